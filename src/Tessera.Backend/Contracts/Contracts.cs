@@ -1,0 +1,58 @@
+using System.Text.Json;
+
+namespace Tessera.Backend.Contracts;
+
+// Shared by the embedded backend, the HTTP server and its clients. Serialised with camelCase member names.
+
+public sealed record DeviceLoginRequest(string DeviceId, bool CreateAccount = true);
+
+public sealed record SocialLoginRequest(string AccessToken, bool CreateAccount = true);
+
+public sealed record LoginResult(string SessionTicket, string PlayerId, bool NewlyCreated, DateTimeOffset ExpiresAt);
+
+public sealed record UpdateDisplayNameRequest(string DisplayName);
+
+public sealed record UpdateDisplayNameResult(string DisplayName);
+
+public sealed record AccountInfoResult(string PlayerId, string? DisplayName, bool HasDeviceLink, bool HasSocialLink);
+
+public sealed record LinkSocialRequest(string AccessToken, bool ForceLink = false);
+
+public sealed record LinkSocialResult(string PlayerId, bool TakenOver);
+
+public sealed record StatisticUpdate(string StatisticName, int Value);
+
+public sealed record UpdateStatisticsRequest(IReadOnlyList<StatisticUpdate> Statistics);
+
+public sealed record StatisticValue(string StatisticName, int Value);
+
+/// <summary>The values after the update, one per distinct statistic named in the request.</summary>
+public sealed record UpdateStatisticsResult(IReadOnlyList<StatisticValue> Statistics);
+
+public sealed record PlayerStatisticsResult(IReadOnlyList<StatisticValue> Statistics);
+
+public sealed record ExecuteFunctionRequest(string FunctionName, JsonElement? FunctionParameter = null, bool GenerateServerEvent = false);
+
+public sealed record ExecuteFunctionResult(string FunctionName, JsonElement? FunctionResult, bool ServerEventGenerated);
+
+public sealed record GetLeaderboardRequest(string StatisticName, int StartPosition, int MaxResultsCount);
+
+public sealed record GetLeaderboardAroundPlayerRequest(string StatisticName, string? PlayerId, int MaxResultsCount);
+
+public sealed record LeaderboardEntry(string? DisplayName, string PlayerId, long Position, int StatValue);
+
+public sealed record LeaderboardResult(IReadOnlyList<LeaderboardEntry> Leaderboard);
+
+public sealed record RemoteConfigResult(string Key, string Value);
+
+public sealed record AnalyticsEventRequest(string EventName, IReadOnlyDictionary<string, string>? Parameters = null);
+
+public sealed record AnalyticsEventResult(bool Accepted);
+
+// The stand-in social network's own messages.
+
+public sealed record SocialSignInRequest(string Name);
+
+public sealed record SocialSignInResult(string AccessToken, string UserId, string Name, DateTimeOffset ExpiresAt);
+
+public sealed record HealthResult(string Status);

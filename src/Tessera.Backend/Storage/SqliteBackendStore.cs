@@ -1,0 +1,558 @@
+using System.Runtime.CompilerServices;
+using Microsoft.Data.Sqlite;
+
+namespace Tessera.Backend.Storage;
+
+/// <summary>
+/// The store over one SQLite file in WAL mode. Statements stay within SQL that PostgreSQL also runs
+/// (ON CONFLICT, RETURNING, LIMIT/OFFSET, no rowid); SQLite allows one writer, so writes queue on a
+/// semaphore here instead of failing with "database is locked", while reads run in parallel.
+/// </summary>
+public sealed class SqliteBackendStore : IBackendStore
+{
+    private readonly string _connectionString;
+    private readonly SemaphoreSlim _writeLock = new(1, 1);
+
+    public SqliteBackendStore(string databasePath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(databasePath);
+        DatabasePath = Path.GetFullPath(databasePath);
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = DatabasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public string DatabasePath { get; }
+
+    public async Task InitializeAsync(IEnumerable<(string Name, StatisticAggregation Aggregation)> statistics, IReadOnlyDictionary<string, string> remoteConfigDefaults, CancellationToken ct = default)
+    {
+        var folder = Path.GetDirectoryName(DatabasePath);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        await _writeLock.WaitAsync(ct);
+        try
+        {
+            await using var c = await OpenAsync(ct);
+            await ExecAsync(c, null, "PRAGMA journal_mode=WAL;", ct);
+            await ExecAsync(c, null, "PRAGMA synchronous=NORMAL;", ct);
+            await SchemaMigrations.ApplyAsync(c, ct);
+
+            await using var tx = c.BeginTransaction();
+            foreach (var (name, aggregation) in statistics)
+            {
+                // New statistics get the next free id; a known one keeps its id and takes the configured aggregation.
+                await ExecAsync(c, tx,
+                    """
+                    INSERT INTO statistic_definitions (statistic_id, name, aggregation)
+                    VALUES ((SELECT COALESCE(MAX(statistic_id), 0) + 1 FROM statistic_definitions), @name, @agg)
+                    ON CONFLICT (name) DO UPDATE SET aggregation = excluded.aggregation
+                    """, ct, ("@name", name), ("@agg", StatisticRules.ToText(aggregation)));
+            }
+
+            foreach (var (key, value) in remoteConfigDefaults)
+            {
+                await ExecAsync(c, tx,
+                    "INSERT INTO remote_config (config_key, value) VALUES (@k, @v) ON CONFLICT (config_key) DO NOTHING",
+                    ct, ("@k", key), ("@v", value));
+            }
+
+            await tx.CommitAsync(ct);
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+    }
+
+    public async Task<IReadOnlyList<StatisticDefinition>> GetStatisticDefinitionsAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, "SELECT statistic_id, name, aggregation FROM statistic_definitions ORDER BY statistic_id");
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<StatisticDefinition>();
+        while (await r.ReadAsync(ct))
+        {
+            list.Add(new StatisticDefinition(r.GetInt32(0), r.GetString(1), StatisticRules.Parse(r.GetString(2))));
+        }
+
+        return list;
+    }
+
+    public async Task<(AccountRecord Account, bool Created)?> LoginWithIdentityAsync(IdentityKind kind, string identityHash, bool create, string newPlayerId, DateTimeOffset now, CancellationToken ct = default)
+    {
+        await using (var c = await OpenAsync(ct))
+        {
+            var found = await FindAccountByIdentityAsync(c, null, kind, identityHash, ct);
+            if (found is not null || !create)
+            {
+                return found is null ? null : (found, false);
+            }
+        }
+
+        await _writeLock.WaitAsync(ct);
+        try
+        {
+            await using var c = await OpenAsync(ct);
+            await using var tx = c.BeginTransaction();
+            // Another log-in with the same identity may have created the account while this one waited.
+            var found = await FindAccountByIdentityAsync(c, tx, kind, identityHash, ct);
+            if (found is not null)
+            {
+                return (found, false);
+            }
+
+            var ms = now.ToUnixTimeMilliseconds();
+            await ExecAsync(c, tx, "INSERT INTO accounts (player_id, display_name, created_at) VALUES (@p, NULL, @t)", ct, ("@p", newPlayerId), ("@t", ms));
+            await ExecAsync(c, tx, "INSERT INTO identities (kind, identity_hash, player_id, linked_at) VALUES (@k, @h, @p, @t)", ct,
+                ("@k", (int)kind), ("@h", identityHash), ("@p", newPlayerId), ("@t", ms));
+            await tx.CommitAsync(ct);
+            return (new AccountRecord(newPlayerId, null, now), true);
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+    }
+
+    public async Task<AccountRecord?> GetAccountAsync(string playerId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        return await ReadAccountAsync(c, null, playerId, ct);
+    }
+
+    public async Task<IReadOnlyList<IdentityKind>> GetLinkedKindsAsync(string playerId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, "SELECT kind FROM identities WHERE player_id = @p ORDER BY kind", ("@p", playerId));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<IdentityKind>();
+        while (await r.ReadAsync(ct))
+        {
+            list.Add((IdentityKind)r.GetInt32(0));
+        }
+
+        return list;
+    }
+
+    public async Task<string?> FindIdentityHolderAsync(IdentityKind kind, string identityHash, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        return await ScalarAsync<string>(c, null, "SELECT player_id FROM identities WHERE kind = @k AND identity_hash = @h", ct, ("@k", (int)kind), ("@h", identityHash));
+    }
+
+    public async Task SetDisplayNameAsync(string playerId, string displayName, CancellationToken ct = default)
+    {
+        await _writeLock.WaitAsync(ct);
+        try
+        {
+            await using var c = await OpenAsync(ct);
+            await ExecAsync(c, null, "UPDATE accounts SET display_name = @n WHERE player_id = @p", ct, ("@n", displayName), ("@p", playerId));
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+    }
+
+    public async Task<IReadOnlyDictionary<string, string?>> GetDisplayNamesAsync(IReadOnlyCollection<string> playerIds, CancellationToken ct = default)
+    {
+        var result = new Dictionary<string, string?>(playerIds.Count, StringComparer.Ordinal);
+        if (playerIds.Count == 0)
+        {
+            return result;
+        }
+
+        await using var c = await OpenAsync(ct);
+        await using var cmd = c.CreateCommand();
+        var names = new List<string>(playerIds.Count);
+        var i = 0;
+        foreach (var id in playerIds)
+        {
+            var p = "@p" + i++;
+            names.Add(p);
+            cmd.Parameters.AddWithValue(p, id);
+        }
+
+        cmd.CommandText = $"SELECT player_id, display_name FROM accounts WHERE player_id IN ({string.Join(',', names)})";
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+        {
+            result[r.GetString(0)] = r.IsDBNull(1) ? null : r.GetString(1);
+        }
+
+        return result;
+    }
+
+    public async Task<LinkOutcomeRecord> LinkIdentityAsync(string playerId, IdentityKind kind, string identityHash, bool force, DateTimeOffset now, CancellationToken ct = default)
+    {
+        await _writeLock.WaitAsync(ct);
+        try
+        {
+            await using var c = await OpenAsync(ct);
+            await using var tx = c.BeginTransaction();
+            var holder = await ScalarAsync<string>(c, tx, "SELECT player_id FROM identities WHERE kind = @k AND identity_hash = @h", ct, ("@k", (int)kind), ("@h", identityHash));
+            if (holder == playerId)
+            {
+                return new LinkOutcomeRecord(LinkOutcome.AlreadyLinked, null);
+            }
+
+            if (holder is not null && !force)
+            {
+                return new LinkOutcomeRecord(LinkOutcome.HeldByOther, holder);
+            }
+
+            var own = await ScalarAsync<string>(c, tx, "SELECT identity_hash FROM identities WHERE player_id = @p AND kind = @k", ct, ("@p", playerId), ("@k", (int)kind));
+            if (own is not null && !force)
+            {
+                return new LinkOutcomeRecord(LinkOutcome.AccountHasOther, null);
+            }
+
+            var ms = now.ToUnixTimeMilliseconds();
+            if (holder is not null)
+            {
+                await ExecAsync(c, tx, "DELETE FROM identities WHERE kind = @k AND identity_hash = @h", ct, ("@k", (int)kind), ("@h", identityHash));
+            }
+
+            if (own is not null)
+            {
+                // An account holds one identity of a kind: a forced link replaces the one it had.
+                await ExecAsync(c, tx, "DELETE FROM identities WHERE player_id = @p AND kind = @k", ct, ("@p", playerId), ("@k", (int)kind));
+            }
+
+            await ExecAsync(c, tx, "INSERT INTO identities (kind, identity_hash, player_id, linked_at) VALUES (@k, @h, @p, @t)", ct,
+                ("@k", (int)kind), ("@h", identityHash), ("@p", playerId), ("@t", ms));
+            if (force)
+            {
+                await ExecAsync(c, tx,
+                    """
+                    INSERT INTO force_link_audit (audit_id, kind, identity_hash, from_player_id, to_player_id, replaced_identity_hash, at)
+                    VALUES (@id, @k, @h, @from, @to, @old, @t)
+                    """, ct,
+                    ("@id", Guid.NewGuid().ToString("N")), ("@k", (int)kind), ("@h", identityHash), ("@from", holder), ("@to", playerId), ("@old", own), ("@t", ms));
+            }
+
+            await tx.CommitAsync(ct);
+            return new LinkOutcomeRecord(holder is null ? LinkOutcome.Linked : LinkOutcome.TakenOver, holder);
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+    }
+
+    public async Task<IReadOnlyList<ForceLinkAuditRecord>> GetForceLinkAuditAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, "SELECT kind, identity_hash, from_player_id, to_player_id, at FROM force_link_audit ORDER BY at, audit_id");
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<ForceLinkAuditRecord>();
+        while (await r.ReadAsync(ct))
+        {
+            list.Add(new ForceLinkAuditRecord((IdentityKind)r.GetInt32(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), r.GetString(3),
+                DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(4))));
+        }
+
+        return list;
+    }
+
+    public async Task CreateSessionAsync(string ticketHash, string playerId, DateTimeOffset createdAt, DateTimeOffset expiresAt, CancellationToken ct = default)
+    {
+        await _writeLock.WaitAsync(ct);
+        try
+        {
+            await using var c = await OpenAsync(ct);
+            await ExecAsync(c, null, "INSERT INTO sessions (ticket_hash, player_id, created_at, expires_at) VALUES (@h, @p, @c, @e)", ct,
+                ("@h", ticketHash), ("@p", playerId), ("@c", createdAt.ToUnixTimeMilliseconds()), ("@e", expiresAt.ToUnixTimeMilliseconds()));
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+    }
+
+    public async Task<SessionRecord?> FindSessionAsync(string ticketHash, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, "SELECT player_id, expires_at FROM sessions WHERE ticket_hash = @h", ("@h", ticketHash));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? new SessionRecord(r.GetString(0), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(1))) : null;
+    }
+
+    public async Task<int> DeleteExpiredSessionsAsync(DateTimeOffset now, CancellationToken ct = default)
+    {
+        await _writeLock.WaitAsync(ct);
+        try
+        {
+            await using var c = await OpenAsync(ct);
+            return await ExecAsync(c, null, "DELETE FROM sessions WHERE expires_at <= @t", ct, ("@t", now.ToUnixTimeMilliseconds()));
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+    }
+
+    public async Task<IReadOnlyList<AppliedStatistic>> UpdateStatisticsAsync(string playerId, IReadOnlyList<(StatisticDefinition Definition, int Value)> updates, DateTimeOffset now, CancellationToken ct = default)
+    {
+        await _writeLock.WaitAsync(ct);
+        try
+        {
+            await using var c = await OpenAsync(ct);
+            await using var tx = c.BeginTransaction();
+            var applied = new List<AppliedStatistic>(updates.Count);
+            var ms = now.ToUnixTimeMilliseconds();
+            foreach (var (definition, value) in updates)
+            {
+                var stored = await ReadStatisticAsync(c, tx, definition.Id, playerId, ct);
+                var combined = StatisticRules.Combine(definition, stored?.Value, value);
+                if (stored is StatisticRow row && row.Value == combined)
+                {
+                    // Same value: who reached it first does not change.
+                    applied.Add(new AppliedStatistic(definition, combined, row.ReachedSeq, false));
+                    continue;
+                }
+
+                var seq = await ScalarAsync<long>(c, tx, "UPDATE counters SET value = value + 1 WHERE name = 'statistic_seq' RETURNING value", ct);
+                await ExecAsync(c, tx,
+                    """
+                    INSERT INTO statistic_values (player_id, statistic_id, value, reached_seq, updated_at) VALUES (@p, @s, @v, @q, @t)
+                    ON CONFLICT (player_id, statistic_id) DO UPDATE SET value = excluded.value, reached_seq = excluded.reached_seq, updated_at = excluded.updated_at
+                    """, ct, ("@p", playerId), ("@s", definition.Id), ("@v", combined), ("@q", seq), ("@t", ms));
+                applied.Add(new AppliedStatistic(definition, combined, seq, true));
+            }
+
+            await tx.CommitAsync(ct);
+            return applied;
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+    }
+
+    /// <summary>Bulk load of (player, value) rows for one statistic, creating the accounts; for imports and benchmarks.</summary>
+    public async Task ImportStatisticAsync(int statisticId, IEnumerable<(string PlayerId, string? DisplayName, int Value)> rows, DateTimeOffset now, CancellationToken ct = default)
+    {
+        await _writeLock.WaitAsync(ct);
+        try
+        {
+            await using var c = await OpenAsync(ct);
+            await using var tx = c.BeginTransaction();
+            var ms = now.ToUnixTimeMilliseconds();
+            var seq = await ScalarAsync<long>(c, tx, "SELECT value FROM counters WHERE name = 'statistic_seq'", ct);
+            await using var account = Command(c, tx, "INSERT INTO accounts (player_id, display_name, created_at) VALUES (@p, @n, @t) ON CONFLICT (player_id) DO NOTHING");
+            var ap = account.Parameters.Add("@p", SqliteType.Text);
+            var an = account.Parameters.Add("@n", SqliteType.Text);
+            account.Parameters.AddWithValue("@t", ms);
+            await using var stat = Command(c, tx,
+                """
+                INSERT INTO statistic_values (player_id, statistic_id, value, reached_seq, updated_at) VALUES (@p, @s, @v, @q, @t)
+                ON CONFLICT (player_id, statistic_id) DO UPDATE SET value = excluded.value, reached_seq = excluded.reached_seq, updated_at = excluded.updated_at
+                """);
+            var sp = stat.Parameters.Add("@p", SqliteType.Text);
+            stat.Parameters.AddWithValue("@s", statisticId);
+            var sv = stat.Parameters.Add("@v", SqliteType.Integer);
+            var sq = stat.Parameters.Add("@q", SqliteType.Integer);
+            stat.Parameters.AddWithValue("@t", ms);
+            account.Prepare();
+            stat.Prepare();
+            foreach (var (playerId, displayName, value) in rows)
+            {
+                ap.Value = playerId;
+                an.Value = (object?)displayName ?? DBNull.Value;
+                await account.ExecuteNonQueryAsync(ct);
+                sp.Value = playerId;
+                sv.Value = value;
+                sq.Value = ++seq;
+                await stat.ExecuteNonQueryAsync(ct);
+            }
+
+            await ExecAsync(c, tx, "UPDATE counters SET value = @v WHERE name = 'statistic_seq'", ct, ("@v", seq));
+            await tx.CommitAsync(ct);
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+    }
+
+    public async Task<IReadOnlyList<(string StatisticName, int Value)>> GetPlayerStatisticsAsync(string playerId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null,
+            """
+            SELECT d.name, v.value FROM statistic_values v JOIN statistic_definitions d ON d.statistic_id = v.statistic_id
+            WHERE v.player_id = @p ORDER BY d.statistic_id
+            """, ("@p", playerId));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<(string, int)>();
+        while (await r.ReadAsync(ct))
+        {
+            list.Add((r.GetString(0), r.GetInt32(1)));
+        }
+
+        return list;
+    }
+
+    public async Task<StatisticRow?> GetStatisticAsync(int statisticId, string playerId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        return await ReadStatisticAsync(c, null, statisticId, playerId, ct);
+    }
+
+    public async IAsyncEnumerable<StatisticRow> ReadStatisticRowsAsync(int statisticId, [EnumeratorCancellation] CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, "SELECT player_id, value, reached_seq FROM statistic_values WHERE statistic_id = @s", ("@s", statisticId));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+        {
+            yield return new StatisticRow(r.GetString(0), r.GetInt32(1), r.GetInt64(2));
+        }
+    }
+
+    public async Task<long> CountStatisticRowsAsync(int statisticId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        return await ScalarAsync<long>(c, null, "SELECT COUNT(*) FROM statistic_values WHERE statistic_id = @s", ct, ("@s", statisticId));
+    }
+
+    public async Task<long> CountBetterAsync(int statisticId, int value, long reachedSeq, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        return await ScalarAsync<long>(c, null,
+            "SELECT COUNT(*) FROM statistic_values WHERE statistic_id = @s AND (value > @v OR (value = @v AND reached_seq < @q))",
+            ct, ("@s", statisticId), ("@v", value), ("@q", reachedSeq));
+    }
+
+    public async Task<IReadOnlyList<StatisticRow>> ReadLeaderboardPageAsync(int statisticId, long start, int count, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null,
+            """
+            SELECT player_id, value, reached_seq FROM statistic_values WHERE statistic_id = @s
+            ORDER BY value DESC, reached_seq ASC LIMIT @n OFFSET @o
+            """, ("@s", statisticId), ("@n", count), ("@o", start));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<StatisticRow>(count);
+        while (await r.ReadAsync(ct))
+        {
+            list.Add(new StatisticRow(r.GetString(0), r.GetInt32(1), r.GetInt64(2)));
+        }
+
+        return list;
+    }
+
+    public async Task<string?> GetRemoteConfigAsync(string key, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        return await ScalarAsync<string>(c, null, "SELECT value FROM remote_config WHERE config_key = @k", ct, ("@k", key));
+    }
+
+    public async Task AddAnalyticsEventAsync(string eventName, string? playerId, string parametersJson, DateTimeOffset at, CancellationToken ct = default)
+    {
+        await _writeLock.WaitAsync(ct);
+        try
+        {
+            await using var c = await OpenAsync(ct);
+            await ExecAsync(c, null, "INSERT INTO analytics_events (event_id, event_name, player_id, parameters, received_at) VALUES (@id, @n, @p, @j, @t)", ct,
+                ("@id", Guid.NewGuid().ToString("N")), ("@n", eventName), ("@p", playerId), ("@j", parametersJson), ("@t", at.ToUnixTimeMilliseconds()));
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+    }
+
+    public async Task AddServerEventAsync(string playerId, string functionName, DateTimeOffset at, CancellationToken ct = default)
+    {
+        await _writeLock.WaitAsync(ct);
+        try
+        {
+            await using var c = await OpenAsync(ct);
+            await ExecAsync(c, null, "INSERT INTO server_events (event_id, player_id, function_name, at) VALUES (@id, @p, @f, @t)", ct,
+                ("@id", Guid.NewGuid().ToString("N")), ("@p", playerId), ("@f", functionName), ("@t", at.ToUnixTimeMilliseconds()));
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        // Pooled connections keep the file open; release them so the file can be moved or deleted.
+        SqliteConnection.ClearAllPools();
+        _writeLock.Dispose();
+        return ValueTask.CompletedTask;
+    }
+
+    private async Task<SqliteConnection> OpenAsync(CancellationToken ct)
+    {
+        var c = new SqliteConnection(_connectionString);
+        await c.OpenAsync(ct);
+        return c;
+    }
+
+    private static async Task<AccountRecord?> FindAccountByIdentityAsync(SqliteConnection c, SqliteTransaction? tx, IdentityKind kind, string identityHash, CancellationToken ct)
+    {
+        await using var cmd = Command(c, tx,
+            """
+            SELECT a.player_id, a.display_name, a.created_at FROM identities i JOIN accounts a ON a.player_id = i.player_id
+            WHERE i.kind = @k AND i.identity_hash = @h
+            """, ("@k", (int)kind), ("@h", identityHash));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? ReadAccount(r) : null;
+    }
+
+    private static async Task<AccountRecord?> ReadAccountAsync(SqliteConnection c, SqliteTransaction? tx, string playerId, CancellationToken ct)
+    {
+        await using var cmd = Command(c, tx, "SELECT player_id, display_name, created_at FROM accounts WHERE player_id = @p", ("@p", playerId));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? ReadAccount(r) : null;
+    }
+
+    private static AccountRecord ReadAccount(SqliteDataReader r) =>
+        new(r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2)));
+
+    private static async Task<StatisticRow?> ReadStatisticAsync(SqliteConnection c, SqliteTransaction? tx, int statisticId, string playerId, CancellationToken ct)
+    {
+        await using var cmd = Command(c, tx, "SELECT value, reached_seq FROM statistic_values WHERE player_id = @p AND statistic_id = @s", ("@p", playerId), ("@s", statisticId));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? new StatisticRow(playerId, r.GetInt32(0), r.GetInt64(1)) : null;
+    }
+
+    internal static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        }
+
+        return cmd;
+    }
+
+    internal static async Task<int> ExecAsync(SqliteConnection c, SqliteTransaction? tx, string sql, CancellationToken ct, params (string Name, object? Value)[] parameters)
+    {
+        await using var cmd = Command(c, tx, sql, parameters);
+        return await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    internal static async Task<T?> ScalarAsync<T>(SqliteConnection c, SqliteTransaction? tx, string sql, CancellationToken ct, params (string Name, object? Value)[] parameters)
+    {
+        await using var cmd = Command(c, tx, sql, parameters);
+        var value = await cmd.ExecuteScalarAsync(ct);
+        var type = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
+        return value is null or DBNull ? default : (T)Convert.ChangeType(value, type, System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
