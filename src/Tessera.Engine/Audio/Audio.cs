@@ -1,0 +1,143 @@
+using System.Numerics;
+
+namespace Tessera.Engine;
+
+/// <summary>Sound in memory: interleaved float samples in -1..1.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, int sampleRate, int channels, float[] samples)
+    {
+        Name = name;
+        SampleRate = sampleRate;
+        Channels = channels;
+        Samples = samples;
+    }
+
+    public string Name { get; }
+    public int SampleRate { get; }
+    public int Channels { get; }
+    public float[] Samples { get; }
+    public int FrameCount => Samples.Length / Math.Max(1, Channels);
+    public float Length => (float)FrameCount / SampleRate;
+    public override string ToString() => Name;
+}
+
+/// <summary>Where sound goes: the desktop's device, nothing, or a recorder in tests.</summary>
+public interface IAudioOutput
+{
+    void Play(AudioSource source, AudioClip clip, bool loop, float volume);
+    void PlayOneShot(AudioSource? source, AudioClip clip, float volume);
+    void Stop(AudioSource source);
+    bool IsPlaying(AudioSource source);
+    /// <summary>Called once per frame with the listener position, for positional sounds and stream refills.</summary>
+    void Update(float deltaTime) { }
+}
+
+public sealed class NullAudioOutput : IAudioOutput
+{
+    public void Play(AudioSource source, AudioClip clip, bool loop, float volume) { }
+    public void PlayOneShot(AudioSource? source, AudioClip clip, float volume) { }
+    public void Stop(AudioSource source) { }
+    public bool IsPlaying(AudioSource source) => false;
+}
+
+public enum AudioEventKind { Play, OneShot, Stop }
+
+public sealed record AudioEvent(AudioEventKind Kind, string Clip, string Source, long Frame, float Time, bool Loop, Vector3? Position);
+
+/// <summary>Lists what played, for tests; a non-looping clip counts as playing for its length.</summary>
+public sealed class RecordingAudioOutput : IAudioOutput
+{
+    private readonly List<AudioEvent> _events = new();
+    private readonly Dictionary<AudioSource, (AudioClip Clip, float StartedAt, bool Loop)> _playing = new();
+    private readonly Func<(long Frame, float Time)> _clock;
+
+    public RecordingAudioOutput(Func<(long Frame, float Time)>? clock = null) => _clock = clock ?? (() => (0, 0));
+
+    /// <summary>Set by the harness once the runtime exists.</summary>
+    public Func<(long Frame, float Time)>? Clock { get; set; }
+
+    public IReadOnlyList<AudioEvent> Events => _events;
+    public void Clear() => _events.Clear();
+
+    private (long, float) Now => (Clock ?? _clock)();
+
+    public void Play(AudioSource source, AudioClip clip, bool loop, float volume)
+    {
+        var (f, t) = Now;
+        _events.Add(new AudioEvent(AudioEventKind.Play, clip.Name, source.Name, f, t, loop, null));
+        _playing[source] = (clip, t, loop);
+    }
+
+    public void PlayOneShot(AudioSource? source, AudioClip clip, float volume)
+    {
+        var (f, t) = Now;
+        _events.Add(new AudioEvent(AudioEventKind.OneShot, clip.Name, source?.Name ?? "", f, t, false, source is null ? null : source.Transform.Position));
+    }
+
+    public void Stop(AudioSource source)
+    {
+        var (f, t) = Now;
+        if (_playing.Remove(source, out var p)) _events.Add(new AudioEvent(AudioEventKind.Stop, p.Clip.Name, source.Name, f, t, p.Loop, null));
+    }
+
+    public bool IsPlaying(AudioSource source)
+    {
+        if (!_playing.TryGetValue(source, out var p)) return false;
+        return p.Loop || Now.Item2 - p.StartedAt < p.Clip.Length;
+    }
+
+    public IEnumerable<string> ClipsPlayed => _events.Where(e => e.Kind != AudioEventKind.Stop).Select(e => e.Clip);
+}
+
+/// <summary>Plays a clip on its object.</summary>
+public sealed class AudioSource : Component
+{
+    public AudioClip? Clip { get; set; }
+    public float Volume { get; set; } = 1f;
+    public bool Loop { get; set; }
+    public bool PlayOnAwake { get; set; }
+
+    private IAudioOutput Output => Runtime.Audio.Output;
+
+    public bool IsPlaying => Output.IsPlaying(this);
+
+    protected internal override void Start()
+    {
+        if (PlayOnAwake) Play();
+    }
+
+    public void Play()
+    {
+        if (Clip is not null) Output.Play(this, Clip, Loop, Volume);
+    }
+
+    public void PlayOneShot(AudioClip clip, float volumeScale = 1f) => Output.PlayOneShot(this, clip, Volume * volumeScale);
+
+    public void Stop() => Output.Stop(this);
+
+    protected internal override void OnDestroy() => Output.Stop(this);
+}
+
+public sealed class AudioSystem
+{
+    private readonly GameRuntime _runtime;
+
+    internal AudioSystem(GameRuntime runtime, IAudioOutput output)
+    {
+        _runtime = runtime;
+        Output = output;
+    }
+
+    public IAudioOutput Output { get; }
+
+    /// <summary>A one-shot at a world position, from a short-lived source there.</summary>
+    public void PlayClipAtPoint(AudioClip clip, Vector3 position, float volume = 1f)
+    {
+        var obj = _runtime.CreateObject("One shot audio");
+        obj.Transform.Position = position;
+        var src = obj.AddComponent<AudioSource>();
+        Output.PlayOneShot(src, clip, volume);
+        _runtime.Destroy(obj, clip.Length + 0.1f);
+    }
+}

@@ -1,0 +1,550 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+
+namespace Tessera.Engine;
+
+public sealed class RuntimeOptions
+{
+    public ISettingsStore? Settings { get; init; }
+    public IAudioOutput? Audio { get; init; }
+    public Log? Log { get; init; }
+    public int? Seed { get; init; }
+    public Platform Platform { get; init; } = Platform.Linux;
+    public IReadOnlyList<SceneRecipe> Scenes { get; init; } = Array.Empty<SceneRecipe>();
+    public int ScreenWidth { get; init; } = 540;
+    public int ScreenHeight { get; init; } = 960;
+}
+
+/// <summary>
+/// The engine: objects, components, the frame loop and the services they use. One frame
+/// (<see cref="Step"/>) runs: main-thread queue, start-up steps, physics steps (with the routines that
+/// wait on them), UI pointer, Update in order, routines, animations and particles, then end of frame:
+/// due destroys and a requested scene load.
+/// </summary>
+public sealed class GameRuntime
+{
+    private static readonly Dictionary<Type, (bool Update, bool Fixed, int Order)> TypeInfo = new();
+
+    private readonly List<SceneObject> _roots = new();
+    private readonly Dictionary<Type, List<Component>> _byType = new();
+    private readonly List<Component> _all = new();
+    private readonly List<Component> _updates = new();
+    private readonly List<Component> _fixedUpdates = new();
+    private readonly List<Component> _startQueue = new();
+    private readonly List<Component> _startBatch = new();
+    private readonly List<Routine> _routines = new();
+    private readonly List<(SceneObject Obj, float Due)> _destroyQueue = new();
+    private readonly List<Component> _pendingAwake = new();
+    private readonly List<SceneObject> _scratchObjects = new();
+    private int _batchDepth;
+    private long _sequence;
+    private float _physicsAccumulator;
+    private bool _compactNeeded;
+    private bool _inFrame;
+
+    public GameRuntime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        Log = options.Log ?? new Log(new ConsoleLogSink());
+        Settings = options.Settings ?? new MemorySettingsStore();
+        Random = new GameRandom(options.Seed);
+        Time = new Time();
+        Input = new Input(this) { Platform = options.Platform };
+        Screen = new Screen { Width = options.ScreenWidth, Height = options.ScreenHeight };
+        Physics = new Physics2D(this);
+        Audio = new AudioSystem(this, options.Audio ?? new NullAudioOutput());
+        Scenes = new SceneManager(this, options.Scenes);
+        Ui = new UiSystem(this);
+        Layers = new LayerNames();
+    }
+
+    public Time Time { get; }
+    public Input Input { get; }
+    public Screen Screen { get; }
+    public Physics2D Physics { get; }
+    public AudioSystem Audio { get; }
+    public ISettingsStore Settings { get; }
+    public Log Log { get; }
+    public GameRandom Random { get; }
+    public MainThreadQueue MainThread { get; } = new();
+    public SceneManager Scenes { get; }
+    public UiSystem Ui { get; }
+    public LayerNames Layers { get; }
+    public bool IsPaused { get; private set; }
+    public bool IsFocused { get; private set; } = true;
+
+    /// <summary>The camera tagged "MainCamera", else the first camera.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var c in ComponentsOf<Camera>())
+            {
+                if (c.Destroyed || !c.SceneObject.ActiveInHierarchy) continue;
+                if (c.SceneObject.Tag == Camera.MainCameraTag) return (Camera)c;
+                first ??= (Camera)c;
+            }
+            return first;
+        }
+    }
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    // ---- objects -------------------------------------------------------------------------
+
+    /// <summary>Creates an object; components added to it inside a scene build or template wake when the build is done.</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var obj = new SceneObject(this, name) { Sequence = ++_sequence };
+        _roots.Add(obj);
+        if (parent is not null) obj.Transform.SetParent(parent, false);
+        return obj;
+    }
+
+    public SceneObject Instantiate(Template template, Vector3 position, Transform? parent = null)
+    {
+        _batchDepth++;
+        SceneObject root;
+        try
+        {
+            root = template.Build(this);
+            root.Transform.Position = position;
+            if (parent is not null) root.Transform.SetParent(parent, true);
+        }
+        finally { _batchDepth--; }
+        if (_batchDepth == 0) FlushAwake();
+        return root;
+    }
+
+    /// <summary>Builds several objects as one batch: none of them wakes before all exist.</summary>
+    public void Batch(Action build)
+    {
+        _batchDepth++;
+        try { build(); }
+        finally { _batchDepth--; }
+        if (_batchDepth == 0) FlushAwake();
+    }
+
+    public void DontDestroyOnLoad(SceneObject obj)
+    {
+        var root = obj.Transform;
+        while (root.Parent is not null) root = root.Parent;
+        root.Owner.IsPersistent = true;
+    }
+
+    /// <summary>Destroys at the end of this frame, or once <paramref name="delay"/> seconds have passed.</summary>
+    public void Destroy(SceneObject? obj, float delay = 0f)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        _destroyQueue.Add((obj, Time.Now + Math.Max(0f, delay)));
+    }
+
+    internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
+
+    internal void OnParentChanged(SceneObject obj, bool wasRoot, bool isRoot)
+    {
+        if (wasRoot && !isRoot) _roots.Remove(obj);
+        else if (!wasRoot && isRoot) _roots.Add(obj);
+    }
+
+    // ---- components ----------------------------------------------------------------------
+
+    internal void RegisterComponent(Component c)
+    {
+        c.Sequence = ++_sequence;
+        var info = Info(c.GetType());
+        c.Order = info.Order;
+        for (var t = c.GetType(); t is not null && t != typeof(object); t = t.BaseType)
+        {
+            if (!_byType.TryGetValue(t, out var list)) _byType[t] = list = new List<Component>();
+            list.Add(c);
+        }
+        _all.Add(c);
+        if (_batchDepth > 0) _pendingAwake.Add(c);
+        else TryAwake(c);
+    }
+
+    private static (bool Update, bool Fixed, int Order) Info(Type type)
+    {
+        lock (TypeInfo)
+        {
+            if (TypeInfo.TryGetValue(type, out var info)) return info;
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+            var update = type.GetMethod(nameof(Component.Update), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+            var fix = type.GetMethod(nameof(Component.FixedUpdate), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+            var order = type.GetCustomAttribute<UpdateOrderAttribute>()?.Order ?? 0;
+            return TypeInfo[type] = (update, fix, order);
+        }
+    }
+
+    private void FlushAwake()
+    {
+        // Wake in creation order; a wake may create more, which then wake too.
+        for (var i = 0; i < _pendingAwake.Count; i++) TryAwake(_pendingAwake[i]);
+        _pendingAwake.Clear();
+    }
+
+    private void TryAwake(Component c)
+    {
+        if (c.Awoken || c.Destroyed || !c.SceneObject.ActiveInHierarchy) return;
+        c.Awoken = true;
+        Guard(c, "creation", static x => x.Awake());
+        if (c.Destroyed) return;
+        RefreshEnabled(c);
+        _startQueue.Add(c);
+    }
+
+    /// <summary>Calls OnEnable or OnDisable when the component's effective state changed.</summary>
+    internal void RefreshEnabled(Component c)
+    {
+        var on = c.Enabled && !c.Destroyed && c.SceneObject.ActiveInHierarchy;
+        if (on == c.EnabledCalled) return;
+        c.EnabledCalled = on;
+        if (on) Guard(c, "enable", static x => x.OnEnable());
+        else Guard(c, "disable", static x => x.OnDisable());
+    }
+
+    internal void OnActiveChanged(SceneObject obj, bool nowActive)
+    {
+        _scratchObjects.Clear();
+        Collect(obj, _scratchObjects);
+        var objs = _scratchObjects.ToArray();
+        foreach (var o in objs)
+        foreach (var c in o.Components.ToArray())
+        {
+            if (nowActive && !c.Awoken) TryAwake(c);
+            else if (c.Awoken) RefreshEnabled(c);
+        }
+    }
+
+    private static void Collect(SceneObject obj, List<SceneObject> into)
+    {
+        into.Add(obj);
+        for (var i = 0; i < obj.Transform.ChildCount; i++) Collect(obj.Transform.GetChild(i).Owner, into);
+    }
+
+    /// <summary>Live components of exactly this type or a subclass; the list is the runtime's own, do not change it.</summary>
+    public IReadOnlyList<Component> ComponentsOf<T>() where T : Component =>
+        _byType.TryGetValue(typeof(T), out var list) ? list : Array.Empty<Component>();
+
+    /// <summary>The first live component of the type on an active object, in creation order.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        if (typeof(Component).IsAssignableFrom(typeof(T)) && !typeof(T).IsInterface)
+        {
+            if (!_byType.TryGetValue(typeof(T), out var list)) return null;
+            foreach (var c in list)
+                if (!c.Destroyed && c.SceneObject.ActiveInHierarchy) return (T)(object)c;
+            return null;
+        }
+        foreach (var c in _all)
+            if (c is T t && !c.Destroyed && c.SceneObject.ActiveInHierarchy) return t;
+        return null;
+    }
+
+    /// <summary>Every live component of the type on active objects, into <paramref name="results"/> (cleared first); allocates nothing.</summary>
+    public void FindObjectsOfType<T>(List<T> results) where T : Component
+    {
+        results.Clear();
+        if (!_byType.TryGetValue(typeof(T), out var list)) return;
+        foreach (var c in list)
+            if (!c.Destroyed && c.SceneObject.ActiveInHierarchy) results.Add((T)c);
+    }
+
+    public T[] FindObjectsOfType<T>() where T : Component
+    {
+        var results = new List<T>();
+        FindObjectsOfType(results);
+        return results.ToArray();
+    }
+
+    // ---- routines ------------------------------------------------------------------------
+
+    public Routine StartRoutine(Component owner, IEnumerator body)
+    {
+        var r = new Routine(owner, body);
+        _routines.Add(r);
+        Advance(r); // runs up to its first yield at once
+        return r;
+    }
+
+    public void StopRoutine(Routine? r)
+    {
+        if (r is not null) r.IsDone = true;
+    }
+
+    public void StopRoutines(Component owner)
+    {
+        foreach (var r in _routines)
+            if (r.Owner == owner) r.IsDone = true;
+    }
+
+    private void Advance(Routine r)
+    {
+        r.Until = null;
+        r.WaitsPhysics = false;
+        r.WaitsFor = null;
+        while (r.Stack.Count > 0)
+        {
+            var top = r.Stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Log.Error($"Routine of {r.Owner.GetType().Name} on '{r.Owner.Name}' failed: {e}");
+                r.IsDone = true;
+                return;
+            }
+            if (!moved) { r.Stack.Pop(); continue; }
+            switch (top.Current)
+            {
+                case null: r.WakeAt = float.NegativeInfinity; return;
+                case WaitForSeconds w: r.WakeAt = Time.Now + w.Seconds; return;
+                case WaitForPhysicsStep: r.WaitsPhysics = true; return;
+                case WaitUntil u: r.Until = u.Condition; return;
+                case Routine other: r.WaitsFor = other; return;
+                case IEnumerator nested: r.Stack.Push(nested); continue;
+                default: r.WakeAt = float.NegativeInfinity; return;
+            }
+        }
+        r.IsDone = true;
+    }
+
+    private void TickRoutines(bool physicsStep)
+    {
+        // Index loop: routines started while ticking join the list and wait for the next tick.
+        var n = _routines.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var r = _routines[i];
+            if (r.IsDone) continue;
+            if (r.Owner.Destroyed) { r.IsDone = true; continue; }
+            if (!r.Owner.SceneObject.ActiveInHierarchy) continue;
+            if (physicsStep)
+            {
+                if (r.WaitsPhysics) Advance(r);
+                continue;
+            }
+            if (r.WaitsPhysics) continue;
+            if (r.WaitsFor is { } other) { if (other.IsDone) Advance(r); continue; }
+            if (r.Until is { } until)
+            {
+                bool ok;
+                try { ok = until(); }
+                catch (Exception e) { Log.Error($"Routine condition failed: {e}"); r.IsDone = true; continue; }
+                if (ok) Advance(r);
+                continue;
+            }
+            if (Time.Now >= r.WakeAt) Advance(r);
+        }
+        _routines.RemoveAll(static r => r.IsDone);
+    }
+
+    // ---- the frame -----------------------------------------------------------------------
+
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
+    public void Step(float deltaTime)
+    {
+        if (_inFrame) throw new InvalidOperationException("Step is not re-entrant.");
+        _inFrame = true;
+        try
+        {
+            Time.DeltaTime = deltaTime;
+            Time.Now += deltaTime;
+            Time.FrameCount++;
+            Input.BeginFrame();
+
+            MainThread.Drain(Log);
+            RunStarts();
+            RunPhysics(deltaTime);
+            Ui.ProcessInput();
+            RunUpdates();
+            TickRoutines(physicsStep: false);
+            Animator.TickAll(this, deltaTime);
+            ParticleSystem.TickAll(this, deltaTime);
+            EndOfFrame();
+        }
+        finally
+        {
+            Input.EndFrame();
+            _inFrame = false;
+        }
+    }
+
+    private void RunStarts()
+    {
+        // Starts may create more components; those start in the same pass, before any Update.
+        while (_startQueue.Count > 0)
+        {
+            _startBatch.Clear();
+            for (var i = _startQueue.Count - 1; i >= 0; i--)
+            {
+                var c = _startQueue[i];
+                if (c.Destroyed) { _startQueue.RemoveAt(i); continue; }
+                if (!c.IsActiveAndEnabled) continue;
+                _startBatch.Add(c);
+                _startQueue.RemoveAt(i);
+            }
+            if (_startBatch.Count == 0) return;
+            _startBatch.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
+            foreach (var c in _startBatch)
+            {
+                if (c.Destroyed || c.Started) continue;
+                c.Started = true;
+                Guard(c, "start-up", static x => x.Start());
+                var info = Info(c.GetType());
+                if (info.Update) InsertOrdered(_updates, c);
+                if (info.Fixed) InsertOrdered(_fixedUpdates, c);
+            }
+        }
+    }
+
+    private static void InsertOrdered(List<Component> list, Component c)
+    {
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) / 2;
+            var m = list[mid];
+            var before = m.Order < c.Order || (m.Order == c.Order && m.Sequence < c.Sequence);
+            if (before) lo = mid + 1; else hi = mid;
+        }
+        list.Insert(lo, c);
+    }
+
+    private void RunPhysics(float deltaTime)
+    {
+        _physicsAccumulator += deltaTime;
+        var steps = 0;
+        while (_physicsAccumulator >= Time.FixedDeltaTime && steps < Time.MaxPhysicsStepsPerFrame)
+        {
+            _physicsAccumulator -= Time.FixedDeltaTime;
+            steps++;
+            Time.PhysicsStepCount++;
+            for (var i = 0; i < _fixedUpdates.Count; i++)
+            {
+                var c = _fixedUpdates[i];
+                if (c.IsActiveAndEnabled) Guard(c, "physics step", static x => x.FixedUpdate());
+            }
+            Physics.Step(Time.FixedDeltaTime);
+            TickRoutines(physicsStep: true);
+        }
+        if (steps == Time.MaxPhysicsStepsPerFrame) _physicsAccumulator = Math.Min(_physicsAccumulator, Time.FixedDeltaTime);
+    }
+
+    private void RunUpdates()
+    {
+        for (var i = 0; i < _updates.Count; i++)
+        {
+            var c = _updates[i];
+            if (c.IsActiveAndEnabled) Guard(c, "frame", static x => x.Update());
+        }
+    }
+
+    private void EndOfFrame()
+    {
+        if (_destroyQueue.Count > 0)
+        {
+            // Destroys scheduled during a destroy wait for the next frame.
+            var n = _destroyQueue.Count;
+            for (var i = 0; i < n; i++)
+            {
+                var (obj, due) = _destroyQueue[i];
+                if (due <= Time.Now + 1e-6f) DestroyNow(obj);
+            }
+            _destroyQueue.RemoveAll(static d => d.Obj.IsDestroyed);
+        }
+        Scenes.ApplyPendingLoad();
+        if (_compactNeeded) Compact();
+    }
+
+    /// <summary>Destroys at once, with the destroy steps; for scene unloads and the host's shutdown.</summary>
+    public void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        _scratchObjects.Clear();
+        Collect(obj, _scratchObjects);
+        var objs = _scratchObjects.ToArray();
+        foreach (var o in objs) o.IsDestroyed = true;
+        foreach (var o in objs)
+        foreach (var c in o.Components)
+        {
+            if (c.EnabledCalled) { c.EnabledCalled = false; Guard(c, "disable", static x => x.OnDisable()); }
+            if (c.Awoken) Guard(c, "destroy", static x => x.OnDestroy());
+            c.Destroyed = true;
+        }
+        if (obj.Transform.Parent is { } parent) parent.DetachChildForDestroy(obj.Transform);
+        else _roots.Remove(obj);
+        _compactNeeded = true;
+    }
+
+    private void Compact()
+    {
+        _compactNeeded = false;
+        _all.RemoveAll(static c => c.Destroyed);
+        foreach (var list in _byType.Values) list.RemoveAll(static c => c.Destroyed);
+        _updates.RemoveAll(static c => c.Destroyed);
+        _fixedUpdates.RemoveAll(static c => c.Destroyed);
+        _startQueue.RemoveAll(static c => c.Destroyed);
+        foreach (var r in _routines)
+            if (r.Owner.Destroyed) r.IsDone = true;
+        _routines.RemoveAll(static r => r.IsDone);
+    }
+
+    /// <summary>Unloads every object that is not kept across loads, at once.</summary>
+    internal void UnloadSceneObjects()
+    {
+        foreach (var root in _roots.ToArray())
+            if (!root.IsPersistent) DestroyNow(root);
+        _destroyQueue.RemoveAll(static d => d.Obj.IsDestroyed);
+        Compact();
+    }
+
+    // ---- application events --------------------------------------------------------------
+
+    /// <summary>The pause step (minimise, close) or the resume step; the settings are flushed after it.</summary>
+    public void Pause(bool paused)
+    {
+        IsPaused = paused;
+        foreach (var c in LiveActive()) Guard(c, "pause", paused ? static x => x.OnPause(true) : static x => x.OnPause(false));
+        FlushSettings();
+    }
+
+    public void Focus(bool focused)
+    {
+        IsFocused = focused;
+        foreach (var c in LiveActive()) Guard(c, "focus", focused ? static x => x.OnFocus(true) : static x => x.OnFocus(false));
+    }
+
+    public void FlushSettings()
+    {
+        try { Settings.Save(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not write the settings: {e.Message}");
+        }
+    }
+
+    private Component[] LiveActive()
+    {
+        var list = new List<Component>();
+        foreach (var c in _all)
+            if (c.Awoken && c.IsActiveAndEnabled) list.Add(c);
+        return list.ToArray();
+    }
+
+    // A failing component is logged and the frame goes on, as a shipped game would.
+    private void Guard(Component c, string step, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) when (!RethrowComponentErrors)
+        {
+            Log.Error($"{c.GetType().Name} on '{c.Name}' failed in its {step} step: {e}");
+        }
+    }
+
+    /// <summary>Tests turn this on so that a component error fails the test instead of being logged.</summary>
+    public bool RethrowComponentErrors { get; set; }
+}

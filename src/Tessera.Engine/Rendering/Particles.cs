@@ -1,0 +1,163 @@
+using System.Numerics;
+
+namespace Tessera.Engine;
+
+public readonly record struct GradientColorKey(Color Color, float Time);
+public readonly record struct GradientAlphaKey(float Alpha, float Time);
+
+/// <summary>Colour and alpha keys over 0..1: linear between keys, the nearest key held outside them.</summary>
+public sealed class Gradient
+{
+    public GradientColorKey[] ColorKeys { get; private set; } = { new(Color.White, 0), new(Color.White, 1) };
+    public GradientAlphaKey[] AlphaKeys { get; private set; } = { new(1, 0), new(1, 1) };
+
+    public void SetKeys(GradientColorKey[] colorKeys, GradientAlphaKey[] alphaKeys)
+    {
+        if (colorKeys.Length == 0 || alphaKeys.Length == 0) throw new ArgumentException("A gradient needs at least one colour and one alpha key.");
+        ColorKeys = colorKeys.OrderBy(k => k.Time).ToArray();
+        AlphaKeys = alphaKeys.OrderBy(k => k.Time).ToArray();
+    }
+
+    public Color Evaluate(float t)
+    {
+        var c = ColorKeys;
+        Color rgb;
+        if (t <= c[0].Time) rgb = c[0].Color;
+        else if (t >= c[^1].Time) rgb = c[^1].Color;
+        else
+        {
+            var i = 1;
+            while (c[i].Time < t) i++;
+            var span = c[i].Time - c[i - 1].Time;
+            rgb = Color.Lerp(c[i - 1].Color, c[i].Color, span <= 0 ? 1 : (t - c[i - 1].Time) / span);
+        }
+        var a = AlphaKeys;
+        float alpha;
+        if (t <= a[0].Time) alpha = a[0].Alpha;
+        else if (t >= a[^1].Time) alpha = a[^1].Alpha;
+        else
+        {
+            var i = 1;
+            while (a[i].Time < t) i++;
+            var span = a[i].Time - a[i - 1].Time;
+            var u = span <= 0 ? 1 : (t - a[i - 1].Time) / span;
+            alpha = a[i - 1].Alpha + (a[i].Alpha - a[i - 1].Alpha) * u;
+        }
+        return rgb.WithAlpha(alpha);
+    }
+}
+
+public struct Particle
+{
+    public Vector2 Position;
+    public Vector2 Velocity;
+    public float Age;
+    public float Lifetime;
+    public float Size;
+    public Color StartColor;
+    public Color Color;
+}
+
+/// <summary>
+/// A burst emitter simulated by the engine in world space: particles start inside a circle, fly out
+/// at a random speed, fall with gravity and take their colour from the gradient over their life.
+/// </summary>
+public sealed class ParticleSystem : Renderer
+{
+    private Particle[] _particles = new Particle[64];
+
+    public int MaxParticles { get; set; } = 64;
+    public int BurstCount { get; set; } = 12;
+    /// <summary>Seconds the system plays; a non-looping system stops emitting after it.</summary>
+    public float Duration { get; set; } = 1f;
+    public bool Loop { get; set; }
+    public bool PlayOnAwake { get; set; }
+    public float StartLifetime { get; set; } = 0.6f;
+    public float StartSpeedMin { get; set; } = 1f;
+    public float StartSpeedMax { get; set; } = 3f;
+    public float StartSizeMin { get; set; } = 0.1f;
+    public float StartSizeMax { get; set; } = 0.25f;
+    public Color StartColor { get; set; } = Color.White;
+    public float GravityModifier { get; set; } = 1f;
+    public float ShapeRadius { get; set; } = 0.3f;
+    public bool UseColorOverLifetime { get; set; } = true;
+    public Gradient ColorOverLifetime { get; set; } = new();
+    public Sprite? Sprite { get; set; }
+
+    public int ParticleCount { get; private set; }
+    public bool IsPlaying { get; private set; }
+    public float PlayTime { get; private set; }
+    public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, ParticleCount);
+
+    protected internal override void Start()
+    {
+        if (PlayOnAwake) Play();
+    }
+
+    public void Play()
+    {
+        IsPlaying = true;
+        PlayTime = 0;
+        Emit(BurstCount);
+    }
+
+    public void Stop() => IsPlaying = false;
+
+    public void Emit(int count)
+    {
+        if (_particles.Length < MaxParticles) Array.Resize(ref _particles, MaxParticles);
+        var rnd = Runtime.Random;
+        var origin = Transform.Position;
+        for (var n = 0; n < count && ParticleCount < MaxParticles; n++)
+        {
+            var angle = rnd.Range(0f, MathF.Tau);
+            var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            ref var p = ref _particles[ParticleCount++];
+            p.Position = new Vector2(origin.X, origin.Y) + dir * rnd.Range(0f, ShapeRadius);
+            p.Velocity = dir * rnd.Range(StartSpeedMin, StartSpeedMax);
+            p.Age = 0;
+            p.Lifetime = StartLifetime;
+            p.Size = rnd.Range(StartSizeMin, StartSizeMax);
+            p.StartColor = StartColor;
+            p.Color = UseColorOverLifetime ? StartColor * ColorOverLifetime.Evaluate(0) : StartColor;
+        }
+    }
+
+    internal static void TickAll(GameRuntime runtime, float dt)
+    {
+        var all = runtime.ComponentsOf<ParticleSystem>();
+        for (var i = 0; i < all.Count; i++)
+        {
+            var ps = (ParticleSystem)all[i];
+            if (ps.IsActiveAndEnabled) ps.Tick(runtime, dt);
+        }
+    }
+
+    private void Tick(GameRuntime runtime, float dt)
+    {
+        if (IsPlaying)
+        {
+            PlayTime += dt;
+            if (PlayTime >= Duration)
+            {
+                if (Loop) { PlayTime = 0; Emit(BurstCount); }
+                else IsPlaying = false;
+            }
+        }
+        var g = runtime.Physics.Gravity * GravityModifier;
+        for (var i = 0; i < ParticleCount;)
+        {
+            ref var p = ref _particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                _particles[i] = _particles[--ParticleCount];
+                continue;
+            }
+            p.Velocity += g * dt;
+            p.Position += p.Velocity * dt;
+            p.Color = UseColorOverLifetime ? p.StartColor * ColorOverLifetime.Evaluate(p.Age / p.Lifetime) : p.StartColor;
+            i++;
+        }
+    }
+}
