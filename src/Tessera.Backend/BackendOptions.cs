@@ -1,0 +1,50 @@
+using Tessera.Backend.Storage;
+
+namespace Tessera.Backend;
+
+public enum RankIndexKind
+{
+    /// <summary>An in-memory order-statistic index per statistic (the default).</summary>
+    Memory,
+    /// <summary>Counting and OFFSET queries on the database.</summary>
+    Sql,
+}
+
+public sealed class BackendOptions
+{
+    public const string ClassicHighScore = "Classic Mode High Score";
+    public const string SurvivalHighScore = "Survival Mode High Score";
+
+    /// <summary>The SQLite file; its folder is created when missing.</summary>
+    public required string DatabasePath { get; init; }
+
+    /// <summary>The server-side secret; when null it is read from (or created in) <see cref="SecretPath"/>.</summary>
+    public Secrets? Secrets { get; init; }
+
+    /// <summary>Where the secret file lives; defaults to "backend.secret" beside the database.</summary>
+    public string? SecretPath { get; init; }
+
+    public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
+
+    public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(24);
+
+    public TimeSpan SocialTokenLifetime { get; init; } = TimeSpan.FromHours(12);
+
+    public RankIndexKind RankIndex { get; init; } = RankIndexKind.Memory;
+
+    /// <summary>Statistics that exist from the start and how each combines a new value with the stored one.</summary>
+    public IReadOnlyList<(string Name, StatisticAggregation Aggregation)> Statistics { get; init; } =
+    [
+        (ClassicHighScore, StatisticAggregation.Max),
+        (SurvivalHighScore, StatisticAggregation.Max),
+    ];
+
+    /// <summary>Remote configuration values written on first start; values already stored are kept.</summary>
+    public IReadOnlyDictionary<string, string> RemoteConfigDefaults { get; init; } = new Dictionary<string, string>
+    {
+        ["cohort_name"] = "default",
+    };
+
+    internal string ResolvedSecretPath =>
+        SecretPath ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(DatabasePath)) ?? ".", "backend.secret");
+}

@@ -1,0 +1,496 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Tessera.Backend.Contracts;
+using Tessera.Backend.Functions;
+using Tessera.Backend.Ranking;
+using Tessera.Backend.Social;
+using Tessera.Backend.Storage;
+
+namespace Tessera.Backend;
+
+/// <summary>
+/// The game backend: accounts, sessions, statistics, leaderboards, server functions, remote configuration
+/// and analytics intake. Every operation but the log-ins takes a session ticket and acts as its player only.
+/// Used in-process by the game and behind HTTP by the server; safe for concurrent use.
+/// </summary>
+public sealed class BackendService : IAsyncDisposable
+{
+    public const int MaxPageSize = 100;
+    public const int MaxStatisticUpdates = 25;
+
+    private readonly BackendOptions _options;
+    private readonly TimeProvider _time;
+    private readonly byte[] _pepper;
+    private readonly ISocialTokenVerifier _socialVerifier;
+    private readonly Dictionary<string, IServerFunction> _functions = new(StringComparer.Ordinal);
+    private Dictionary<string, StatisticDefinition> _statistics = new(StringComparer.Ordinal);
+    private long _nextSessionSweep;
+
+    private BackendService(BackendOptions options, IBackendStore store, IRankIndex ranks, Secrets secrets, ISocialTokenVerifier? socialVerifier)
+    {
+        _options = options;
+        _time = options.TimeProvider;
+        Store = store;
+        Ranks = ranks;
+        _pepper = secrets.IdentityPepper;
+        SocialNetwork = new StandInSocialNetwork(secrets.SocialSigningKey, _time, options.SocialTokenLifetime);
+        _socialVerifier = socialVerifier ?? SocialNetwork;
+        AddFunction(new UpdatePlayerStatsFunction());
+    }
+
+    public IBackendStore Store { get; }
+
+    public IRankIndex Ranks { get; }
+
+    /// <summary>The stand-in social network served beside the backend.</summary>
+    public StandInSocialNetwork SocialNetwork { get; }
+
+    public IReadOnlyCollection<StatisticDefinition> Statistics => _statistics.Values;
+
+    /// <summary>Opens (creating or migrating) the SQLite database and loads the rank index.</summary>
+    public static Task<BackendService> OpenAsync(BackendOptions options, CancellationToken ct = default)
+    {
+        var store = new SqliteBackendStore(options.DatabasePath);
+        return OpenAsync(options, store, ct);
+    }
+
+    /// <summary>Opens over a given store; a social verifier other than the stand-in may be passed.</summary>
+    public static async Task<BackendService> OpenAsync(BackendOptions options, IBackendStore store, CancellationToken ct = default, ISocialTokenVerifier? socialVerifier = null)
+    {
+        var secrets = options.Secrets ?? Secrets.LoadOrCreate(options.ResolvedSecretPath);
+        IRankIndex ranks = options.RankIndex == RankIndexKind.Memory ? new MemoryRankIndex(store) : new SqlRankIndex(store);
+        var service = new BackendService(options, store, ranks, secrets, socialVerifier);
+        try
+        {
+            await store.InitializeAsync(options.Statistics, options.RemoteConfigDefaults, ct);
+            var definitions = await store.GetStatisticDefinitionsAsync(ct);
+            service._statistics = definitions.ToDictionary(d => d.Name, StringComparer.Ordinal);
+            await ranks.InitializeAsync(definitions, ct);
+            return service;
+        }
+        catch
+        {
+            await service.DisposeAsync();
+            throw;
+        }
+    }
+
+    public void AddFunction(IServerFunction function) => _functions[function.Name] = function;
+
+    public ValueTask DisposeAsync() => Store.DisposeAsync();
+
+    // ---- log-ins ----
+
+    public async Task<BackendResult<LoginResult>> LoginWithDeviceAsync(DeviceLoginRequest? request, CancellationToken ct = default)
+    {
+        if (request?.DeviceId is not { Length: > 0 and <= 256 } deviceId || HasControl(deviceId))
+        {
+            return BackendError.BadRequest("The device identifier must be 1 to 256 printable characters.");
+        }
+
+        return await LoginAsync(IdentityKind.Device, HashIdentity(IdentityKind.Device, deviceId), request.CreateAccount, ct);
+    }
+
+    public async Task<BackendResult<LoginResult>> LoginWithSocialAsync(SocialLoginRequest? request, CancellationToken ct = default)
+    {
+        if (request?.AccessToken is not { Length: > 0 } token)
+        {
+            return BackendError.BadRequest("The access token is required.");
+        }
+
+        if (_socialVerifier.Verify(token) is not { } user)
+        {
+            return BackendError.Unauthorized("The social network refused the access token.");
+        }
+
+        return await LoginAsync(IdentityKind.Social, HashIdentity(IdentityKind.Social, user.UserId), request.CreateAccount, ct);
+    }
+
+    private async Task<BackendResult<LoginResult>> LoginAsync(IdentityKind kind, string identityHash, bool create, CancellationToken ct)
+    {
+        var now = _time.GetUtcNow();
+        var found = await Store.LoginWithIdentityAsync(kind, identityHash, create, NewPlayerId(), now, ct);
+        if (found is not var (account, created))
+        {
+            return BackendError.NotFound("No account holds this identity, and none was to be created.");
+        }
+
+        // 256 random bits; only a keyed hash of it is stored.
+        var ticket = System.Buffers.Text.Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
+        var expires = now + _options.SessionLifetime;
+        await Store.CreateSessionAsync(HashTicket(ticket), account.PlayerId, now, expires, ct);
+        await SweepSessionsAsync(now, ct);
+        return new LoginResult(ticket, account.PlayerId, created, expires);
+    }
+
+    /// <summary>The player a ticket stands for, or why it stands for none.</summary>
+    public async Task<BackendResult<string>> AuthenticateAsync(string? ticket, CancellationToken ct = default)
+    {
+        if (string.IsNullOrEmpty(ticket))
+        {
+            return BackendError.Unauthorized("A session ticket is required; log in first.");
+        }
+
+        if (ticket.Length > 128)
+        {
+            return BackendError.Unauthorized("The session ticket is not valid.");
+        }
+
+        var session = await Store.FindSessionAsync(HashTicket(ticket), ct);
+        if (session is null)
+        {
+            return BackendError.Unauthorized("The session ticket is not valid.");
+        }
+
+        if (session.ExpiresAt <= _time.GetUtcNow())
+        {
+            return BackendError.Unauthorized("The session ticket has expired; log in again.");
+        }
+
+        return session.PlayerId;
+    }
+
+    // ---- account ----
+
+    public async Task<BackendResult<UpdateDisplayNameResult>> UpdateDisplayNameAsync(string? ticket, UpdateDisplayNameRequest? request, CancellationToken ct = default)
+    {
+        var player = await AuthenticateAsync(ticket, ct);
+        if (!player.IsSuccess)
+        {
+            return player.Error!;
+        }
+
+        if (NameRules.Validate(request?.DisplayName, "display name") is { } error)
+        {
+            return error;
+        }
+
+        var name = request!.DisplayName.Trim();
+        await Store.SetDisplayNameAsync(player.Value, name, ct);
+        return new UpdateDisplayNameResult(name);
+    }
+
+    public async Task<BackendResult<AccountInfoResult>> GetAccountInfoAsync(string? ticket, CancellationToken ct = default)
+    {
+        var player = await AuthenticateAsync(ticket, ct);
+        if (!player.IsSuccess)
+        {
+            return player.Error!;
+        }
+
+        var account = await Store.GetAccountAsync(player.Value, ct);
+        if (account is null)
+        {
+            return BackendError.NotFound("The account no longer exists.");
+        }
+
+        var kinds = await Store.GetLinkedKindsAsync(player.Value, ct);
+        return new AccountInfoResult(account.PlayerId, account.DisplayName, kinds.Contains(IdentityKind.Device), kinds.Contains(IdentityKind.Social));
+    }
+
+    public async Task<BackendResult<LinkSocialResult>> LinkSocialAsync(string? ticket, LinkSocialRequest? request, CancellationToken ct = default)
+    {
+        var player = await AuthenticateAsync(ticket, ct);
+        if (!player.IsSuccess)
+        {
+            return player.Error!;
+        }
+
+        if (request?.AccessToken is not { Length: > 0 } token)
+        {
+            return BackendError.BadRequest("The access token is required.");
+        }
+
+        if (_socialVerifier.Verify(token) is not { } user)
+        {
+            return BackendError.Unauthorized("The social network refused the access token.");
+        }
+
+        var outcome = await Store.LinkIdentityAsync(player.Value, IdentityKind.Social, HashIdentity(IdentityKind.Social, user.UserId), request.ForceLink, _time.GetUtcNow(), ct);
+        return outcome.Outcome switch
+        {
+            LinkOutcome.Linked or LinkOutcome.AlreadyLinked => new LinkSocialResult(player.Value, false),
+            LinkOutcome.TakenOver => new LinkSocialResult(player.Value, true),
+            LinkOutcome.HeldByOther => BackendError.Conflict("This social account is linked to another player; link with forceLink to take it over."),
+            _ => BackendError.Conflict("This account is linked to another social account; link with forceLink to replace it."),
+        };
+    }
+
+    // ---- statistics ----
+
+    public async Task<BackendResult<UpdateStatisticsResult>> UpdateStatisticsAsync(string? ticket, UpdateStatisticsRequest? request, CancellationToken ct = default)
+    {
+        var player = await AuthenticateAsync(ticket, ct);
+        if (!player.IsSuccess)
+        {
+            return player.Error!;
+        }
+
+        return await UpdateStatisticsForAsync(player.Value, request?.Statistics, ct);
+    }
+
+    private async Task<BackendResult<UpdateStatisticsResult>> UpdateStatisticsForAsync(string playerId, IReadOnlyList<StatisticUpdate>? entries, CancellationToken ct)
+    {
+        if (entries is null || entries.Count == 0)
+        {
+            return BackendError.BadRequest("The statistics list needs at least one entry.");
+        }
+
+        if (entries.Count > MaxStatisticUpdates)
+        {
+            return BackendError.BadRequest($"At most {MaxStatisticUpdates} statistics may be updated at once.");
+        }
+
+        var updates = new List<(StatisticDefinition, int)>(entries.Count);
+        foreach (var entry in entries)
+        {
+            if (entry?.StatisticName is null)
+            {
+                return BackendError.BadRequest("Every entry needs a statisticName and a value.");
+            }
+
+            if (!_statistics.TryGetValue(entry.StatisticName, out var definition))
+            {
+                return UnknownStatistic(entry.StatisticName);
+            }
+
+            updates.Add((definition, entry.Value));
+        }
+
+        IReadOnlyList<AppliedStatistic> applied;
+        try
+        {
+            applied = await Store.UpdateStatisticsAsync(playerId, updates, _time.GetUtcNow(), ct);
+        }
+        catch (StatisticOverflowException e)
+        {
+            return BackendError.BadRequest(e.Message);
+        }
+
+        var values = new Dictionary<string, StatisticValue>(StringComparer.Ordinal);
+        foreach (var a in applied)
+        {
+            if (a.Changed)
+            {
+                Ranks.Apply(a.Definition.Id, new StatisticRow(playerId, a.Value, a.ReachedSeq));
+            }
+
+            values[a.Definition.Name] = new StatisticValue(a.Definition.Name, a.Value);
+        }
+
+        return new UpdateStatisticsResult([.. values.Values]);
+    }
+
+    public async Task<BackendResult<PlayerStatisticsResult>> GetPlayerStatisticsAsync(string? ticket, CancellationToken ct = default)
+    {
+        var player = await AuthenticateAsync(ticket, ct);
+        if (!player.IsSuccess)
+        {
+            return player.Error!;
+        }
+
+        var rows = await Store.GetPlayerStatisticsAsync(player.Value, ct);
+        return new PlayerStatisticsResult([.. rows.Select(r => new StatisticValue(r.StatisticName, r.Value))]);
+    }
+
+    // ---- server functions ----
+
+    public async Task<BackendResult<ExecuteFunctionResult>> ExecuteFunctionAsync(string? ticket, ExecuteFunctionRequest? request, CancellationToken ct = default)
+    {
+        var player = await AuthenticateAsync(ticket, ct);
+        if (!player.IsSuccess)
+        {
+            return player.Error!;
+        }
+
+        if (request?.FunctionName is not { Length: > 0 } name)
+        {
+            return BackendError.BadRequest("The function name is required.");
+        }
+
+        if (!_functions.TryGetValue(name, out var function))
+        {
+            return BackendError.NotFound($"There is no server function \"{Clip(name)}\".");
+        }
+
+        var context = new ServerFunctionContext(player.Value, (updates, token) => UpdateStatisticsForAsync(player.Value, updates, token));
+        var result = await function.InvokeAsync(context, request.FunctionParameter, ct);
+        if (!result.IsSuccess)
+        {
+            return result.Error!;
+        }
+
+        if (request.GenerateServerEvent)
+        {
+            await Store.AddServerEventAsync(player.Value, function.Name, _time.GetUtcNow(), ct);
+        }
+
+        return new ExecuteFunctionResult(function.Name, result.Value, request.GenerateServerEvent);
+    }
+
+    // ---- leaderboards ----
+
+    public async Task<BackendResult<LeaderboardResult>> GetLeaderboardAsync(string? ticket, GetLeaderboardRequest? request, CancellationToken ct = default)
+    {
+        var player = await AuthenticateAsync(ticket, ct);
+        if (!player.IsSuccess)
+        {
+            return player.Error!;
+        }
+
+        if (request is null)
+        {
+            return BackendError.BadRequest("The leaderboard request is required.");
+        }
+
+        if (CheckStatisticAndCount(request.StatisticName, request.MaxResultsCount, out var definition) is { } error)
+        {
+            return error;
+        }
+
+        if (request.StartPosition < 0)
+        {
+            return BackendError.BadRequest("The start position may not be negative.");
+        }
+
+        var rows = await Ranks.GetPageAsync(definition.Id, request.StartPosition, request.MaxResultsCount, ct);
+        return await ToResultAsync(request.StartPosition, rows, ct);
+    }
+
+    public async Task<BackendResult<LeaderboardResult>> GetLeaderboardAroundPlayerAsync(string? ticket, GetLeaderboardAroundPlayerRequest? request, CancellationToken ct = default)
+    {
+        var player = await AuthenticateAsync(ticket, ct);
+        if (!player.IsSuccess)
+        {
+            return player.Error!;
+        }
+
+        if (request is null)
+        {
+            return BackendError.BadRequest("The leaderboard request is required.");
+        }
+
+        if (CheckStatisticAndCount(request.StatisticName, request.MaxResultsCount, out var definition) is { } error)
+        {
+            return error;
+        }
+
+        var target = string.IsNullOrEmpty(request.PlayerId) ? player.Value : request.PlayerId;
+        if (target != player.Value && (target.Length > 64 || await Store.GetAccountAsync(target, ct) is null))
+        {
+            return BackendError.NotFound("There is no such player.");
+        }
+
+        var window = await Ranks.GetAroundAsync(definition.Id, target, request.MaxResultsCount, ct);
+        if (window is not var (start, rows))
+        {
+            return new LeaderboardResult([]);
+        }
+
+        return await ToResultAsync(start, rows, ct);
+    }
+
+    private BackendError? CheckStatisticAndCount(string? statisticName, int maxResultsCount, out StatisticDefinition definition)
+    {
+        definition = null!;
+        if (statisticName is null)
+        {
+            return BackendError.BadRequest("The statistic name is required.");
+        }
+
+        if (!_statistics.TryGetValue(statisticName, out definition!))
+        {
+            return UnknownStatistic(statisticName);
+        }
+
+        return maxResultsCount is < 1 or > MaxPageSize
+            ? BackendError.BadRequest($"The maximum result count must be 1 to {MaxPageSize}.")
+            : null;
+    }
+
+    private async Task<BackendResult<LeaderboardResult>> ToResultAsync(long start, IReadOnlyList<StatisticRow> rows, CancellationToken ct)
+    {
+        var names = await Store.GetDisplayNamesAsync([.. rows.Select(r => r.PlayerId)], ct);
+        var entries = new LeaderboardEntry[rows.Count];
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var r = rows[i];
+            entries[i] = new LeaderboardEntry(names.GetValueOrDefault(r.PlayerId), r.PlayerId, start + i, r.Value);
+        }
+
+        return new LeaderboardResult(entries);
+    }
+
+    // ---- remote configuration and analytics ----
+
+    public async Task<BackendResult<RemoteConfigResult>> GetRemoteConfigAsync(string? key, CancellationToken ct = default)
+    {
+        if (key is not { Length: > 0 and <= 128 })
+        {
+            return BackendError.BadRequest("The configuration key must be 1 to 128 characters.");
+        }
+
+        var value = await Store.GetRemoteConfigAsync(key, ct);
+        return value is null ? BackendError.NotFound($"There is no configuration value \"{Clip(key)}\".") : new RemoteConfigResult(key, value);
+    }
+
+    /// <summary>Takes one analytics event; a ticket is optional and, when given, must be valid.</summary>
+    public async Task<BackendResult<AnalyticsEventResult>> RecordAnalyticsEventAsync(string? ticket, AnalyticsEventRequest? request, CancellationToken ct = default)
+    {
+        string? playerId = null;
+        if (ticket is not null)
+        {
+            var player = await AuthenticateAsync(ticket, ct);
+            if (!player.IsSuccess)
+            {
+                return player.Error!;
+            }
+
+            playerId = player.Value;
+        }
+
+        if (request?.EventName is not { Length: > 0 and <= 64 } name || HasControl(name))
+        {
+            return BackendError.BadRequest("The event name must be 1 to 64 printable characters.");
+        }
+
+        var parameters = request.Parameters ?? new Dictionary<string, string>();
+        if (parameters.Count > 25 || parameters.Any(p => p.Key is not { Length: > 0 and <= 64 } || p.Value is not { Length: <= 256 }))
+        {
+            return BackendError.BadRequest("An event holds at most 25 parameters, keys of 1 to 64 and values of at most 256 characters.");
+        }
+
+        await Store.AddAnalyticsEventAsync(name, playerId, JsonSerializer.Serialize(parameters), _time.GetUtcNow(), ct);
+        return new AnalyticsEventResult(true);
+    }
+
+    // ---- helpers ----
+
+    private static BackendError UnknownStatistic(string name) => BackendError.NotFound($"There is no statistic \"{Clip(name)}\".");
+
+    // Error messages quote input only briefly.
+    private static string Clip(string s) => s.Length > 40 ? s[..40] + "…" : s;
+
+    private static bool HasControl(string s) => s.Any(char.IsControl);
+
+    private static string NewPlayerId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
+
+    private string HashIdentity(IdentityKind kind, string value) =>
+        Convert.ToHexStringLower(HMACSHA256.HashData(_pepper, Encoding.UTF8.GetBytes($"{(int)kind}:{value}")));
+
+    private string HashTicket(string ticket) =>
+        Convert.ToHexStringLower(HMACSHA256.HashData(_pepper, Encoding.UTF8.GetBytes("ticket:" + ticket)));
+
+    private async Task SweepSessionsAsync(DateTimeOffset now, CancellationToken ct)
+    {
+        var due = Interlocked.Read(ref _nextSessionSweep);
+        var nowMs = now.ToUnixTimeMilliseconds();
+        if (nowMs < due || Interlocked.CompareExchange(ref _nextSessionSweep, nowMs + 3_600_000, due) != due)
+        {
+            return;
+        }
+
+        await Store.DeleteExpiredSessionsAsync(now, ct);
+    }
+}

@@ -1,0 +1,73 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Tessera.Backend;
+
+/// <summary>
+/// The server-side secret: identity and ticket hashes are keyed with it (a stolen database alone does not
+/// let anyone test device identifiers), and the stand-in social network signs its tokens with a key derived from it.
+/// </summary>
+public sealed class Secrets
+{
+    private readonly byte[] _master;
+
+    public Secrets(byte[] master)
+    {
+        if (master.Length < 32)
+        {
+            throw new ArgumentException("The secret needs at least 256 bits.", nameof(master));
+        }
+
+        _master = master;
+        IdentityPepper = Derive("identity-pepper");
+        SocialSigningKey = Derive("social-signing-key");
+    }
+
+    public byte[] IdentityPepper { get; }
+
+    public byte[] SocialSigningKey { get; }
+
+    /// <summary>Reads the secret file, creating it (readable by its owner only) with 512 random bits when absent.</summary>
+    public static Secrets LoadOrCreate(string path)
+    {
+        if (File.Exists(path))
+        {
+            return new Secrets(Convert.FromBase64String(File.ReadAllText(path).Trim()));
+        }
+
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        var bytes = RandomNumberGenerator.GetBytes(64);
+        var temp = path + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
+        using (var stream = new FileStream(temp, options))
+        using (var writer = new StreamWriter(stream))
+        {
+            writer.Write(Convert.ToBase64String(bytes));
+        }
+
+        try
+        {
+            // Two servers starting at once on one folder must end with the same secret.
+            File.Move(temp, path, overwrite: false);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            File.Delete(temp);
+            return LoadOrCreate(path);
+        }
+
+        return new Secrets(bytes);
+    }
+
+    private byte[] Derive(string label) => HMACSHA256.HashData(_master, Encoding.UTF8.GetBytes(label));
+}
