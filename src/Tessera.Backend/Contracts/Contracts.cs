@@ -37,7 +37,7 @@ public sealed record ExecuteFunctionResult(string FunctionName, JsonElement? Fun
 
 public sealed record GetLeaderboardRequest(string StatisticName, int StartPosition, int MaxResultsCount);
 
-public sealed record GetLeaderboardAroundPlayerRequest(string StatisticName, string? PlayerId, int MaxResultsCount);
+public sealed record GetLeaderboardAroundPlayerRequest(string StatisticName, int MaxResultsCount, string? PlayerId = null);
 
 public sealed record LeaderboardEntry(string? DisplayName, string PlayerId, long Position, int StatValue);
 
