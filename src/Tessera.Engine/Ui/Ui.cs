@@ -125,9 +125,9 @@ public sealed class UiButton : Component
         }
     }
 
-    protected internal override void Awake() => TargetImage ??= GetComponent<UiImage>();
+    protected override void Awake() => TargetImage ??= GetComponent<UiImage>();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (TargetImage is null) return;
         var tint = !Interactable ? DisabledColor : IsPressed ? PressedColor : IsHovered || IsFocused ? HighlightedColor : NormalColor;
