@@ -39,7 +39,7 @@ public sealed class SqliteBackendStore : IBackendStore
         await _writeLock.WaitAsync(ct);
         try
         {
-            await using var c = await OpenAsync(ct);
+            await using var c = await OpenWriteAsync(ct);
             await ExecAsync(c, null, "PRAGMA journal_mode=WAL;", ct);
             await ExecAsync(c, null, "PRAGMA synchronous=NORMAL;", ct);
             await SchemaMigrations.ApplyAsync(c, ct);
@@ -99,7 +99,7 @@ public sealed class SqliteBackendStore : IBackendStore
         await _writeLock.WaitAsync(ct);
         try
         {
-            await using var c = await OpenAsync(ct);
+            await using var c = await OpenWriteAsync(ct);
             await using var tx = c.BeginTransaction();
             // Another log-in with the same identity may have created the account while this one waited.
             var found = await FindAccountByIdentityAsync(c, tx, kind, identityHash, ct);
@@ -152,7 +152,7 @@ public sealed class SqliteBackendStore : IBackendStore
         await _writeLock.WaitAsync(ct);
         try
         {
-            await using var c = await OpenAsync(ct);
+            await using var c = await OpenWriteAsync(ct);
             await ExecAsync(c, null, "UPDATE accounts SET display_name = @n WHERE player_id = @p", ct, ("@n", displayName), ("@p", playerId));
         }
         finally
@@ -195,7 +195,7 @@ public sealed class SqliteBackendStore : IBackendStore
         await _writeLock.WaitAsync(ct);
         try
         {
-            await using var c = await OpenAsync(ct);
+            await using var c = await OpenWriteAsync(ct);
             await using var tx = c.BeginTransaction();
             var holder = await ScalarAsync<string>(c, tx, "SELECT player_id FROM identities WHERE kind = @k AND identity_hash = @h", ct, ("@k", (int)kind), ("@h", identityHash));
             if (holder == playerId)
@@ -267,7 +267,7 @@ public sealed class SqliteBackendStore : IBackendStore
         await _writeLock.WaitAsync(ct);
         try
         {
-            await using var c = await OpenAsync(ct);
+            await using var c = await OpenWriteAsync(ct);
             await ExecAsync(c, null, "INSERT INTO sessions (ticket_hash, player_id, created_at, expires_at) VALUES (@h, @p, @c, @e)", ct,
                 ("@h", ticketHash), ("@p", playerId), ("@c", createdAt.ToUnixTimeMilliseconds()), ("@e", expiresAt.ToUnixTimeMilliseconds()));
         }
@@ -290,7 +290,7 @@ public sealed class SqliteBackendStore : IBackendStore
         await _writeLock.WaitAsync(ct);
         try
         {
-            await using var c = await OpenAsync(ct);
+            await using var c = await OpenWriteAsync(ct);
             return await ExecAsync(c, null, "DELETE FROM sessions WHERE expires_at <= @t", ct, ("@t", now.ToUnixTimeMilliseconds()));
         }
         finally
@@ -304,7 +304,7 @@ public sealed class SqliteBackendStore : IBackendStore
         await _writeLock.WaitAsync(ct);
         try
         {
-            await using var c = await OpenAsync(ct);
+            await using var c = await OpenWriteAsync(ct);
             await using var tx = c.BeginTransaction();
             var applied = new List<AppliedStatistic>(updates.Count);
             var ms = now.ToUnixTimeMilliseconds();
@@ -343,7 +343,7 @@ public sealed class SqliteBackendStore : IBackendStore
         await _writeLock.WaitAsync(ct);
         try
         {
-            await using var c = await OpenAsync(ct);
+            await using var c = await OpenWriteAsync(ct);
             await using var tx = c.BeginTransaction();
             var ms = now.ToUnixTimeMilliseconds();
             var seq = await ScalarAsync<long>(c, tx, "SELECT value FROM counters WHERE name = 'statistic_seq'", ct);
@@ -461,7 +461,7 @@ public sealed class SqliteBackendStore : IBackendStore
         await _writeLock.WaitAsync(ct);
         try
         {
-            await using var c = await OpenAsync(ct);
+            await using var c = await OpenWriteAsync(ct);
             await ExecAsync(c, null, "INSERT INTO analytics_events (event_id, event_name, player_id, parameters, received_at) VALUES (@id, @n, @p, @j, @t)", ct,
                 ("@id", Guid.NewGuid().ToString("N")), ("@n", eventName), ("@p", playerId), ("@j", parametersJson), ("@t", at.ToUnixTimeMilliseconds()));
         }
@@ -476,7 +476,7 @@ public sealed class SqliteBackendStore : IBackendStore
         await _writeLock.WaitAsync(ct);
         try
         {
-            await using var c = await OpenAsync(ct);
+            await using var c = await OpenWriteAsync(ct);
             await ExecAsync(c, null, "INSERT INTO server_events (event_id, player_id, function_name, at) VALUES (@id, @p, @f, @t)", ct,
                 ("@id", Guid.NewGuid().ToString("N")), ("@p", playerId), ("@f", functionName), ("@t", at.ToUnixTimeMilliseconds()));
         }
@@ -498,6 +498,15 @@ public sealed class SqliteBackendStore : IBackendStore
     {
         var c = new SqliteConnection(_connectionString);
         await c.OpenAsync(ct);
+        return c;
+    }
+
+    // WAL with synchronous=NORMAL: a commit waits for no disk flush, and the file stays consistent even after power loss
+    // (only the last commits may be lost then). The setting belongs to the connection, so every writer sets it.
+    private async Task<SqliteConnection> OpenWriteAsync(CancellationToken ct)
+    {
+        var c = await OpenAsync(ct);
+        await ExecAsync(c, null, "PRAGMA synchronous=NORMAL;", ct);
         return c;
     }
 
