@@ -37,9 +37,17 @@ public sealed class SqliteBackendStore : IBackendStore
     public async Task InitializeAsync(IEnumerable<(string Name, StatisticAggregation Aggregation)> statistics, IReadOnlyDictionary<string, string> remoteConfigDefaults, CancellationToken ct = default)
     {
         var folder = Path.GetDirectoryName(DatabasePath);
-        if (!string.IsNullOrEmpty(folder))
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
         {
-            Directory.CreateDirectory(folder);
+            // The folder holds the database and the server secret: its owner only.
+            if (OperatingSystem.IsWindows())
+            {
+                Directory.CreateDirectory(folder);
+            }
+            else
+            {
+                Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
         }
 
         {
@@ -461,11 +469,25 @@ public sealed class SqliteBackendStore : IBackendStore
         return _writes.Writer.TryWrite(job) ? job.Task : throw new ObjectDisposedException(nameof(SqliteBackendStore));
     }
 
+    // The writer runs the same few statements over and over on its one connection: keep them prepared.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SqliteConnection, Dictionary<string, SqliteCommand>> WriterCommands = [];
+
+    private sealed class CachedCommand : SqliteCommand
+    {
+        // Disposed with its connection, not after each use.
+        public override ValueTask DisposeAsync() => ValueTask.CompletedTask;
+
+        protected override void Dispose(bool disposing)
+        {
+        }
+    }
+
     private async Task WriterLoopAsync()
     {
         const int maxBatch = 256;
         var batch = new List<IWriteJob>(maxBatch);
         await using var c = await OpenWriteAsync(CancellationToken.None);
+        WriterCommands.Add(c, []);
         while (await _writes.Reader.WaitToReadAsync())
         {
             batch.Clear();
@@ -479,16 +501,13 @@ public sealed class SqliteBackendStore : IBackendStore
                 await using var tx = c.BeginTransaction();
                 foreach (var job in batch)
                 {
-                    tx.Save("w");
-                    if (await job.RunAsync(c, tx))
+                    await ExecAsync(c, tx, "SAVEPOINT w", CancellationToken.None);
+                    if (!await job.RunAsync(c, tx))
                     {
-                        tx.Release("w");
+                        await ExecAsync(c, tx, "ROLLBACK TO w", CancellationToken.None);
                     }
-                    else
-                    {
-                        tx.Rollback("w");
-                        tx.Release("w");
-                    }
+
+                    await ExecAsync(c, tx, "RELEASE w", CancellationToken.None);
                 }
 
                 if (_seq != _storedSeq)
@@ -606,9 +625,25 @@ public sealed class SqliteBackendStore : IBackendStore
 
     internal static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
     {
-        var cmd = c.CreateCommand();
+        SqliteCommand cmd;
+        if (WriterCommands.TryGetValue(c, out var cache))
+        {
+            if (!cache.TryGetValue(sql, out var cached))
+            {
+                cached = new CachedCommand { Connection = c, CommandText = sql };
+                cache[sql] = cached;
+            }
+
+            cmd = cached;
+            cmd.Parameters.Clear();
+        }
+        else
+        {
+            cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+        }
+
         cmd.Transaction = tx;
-        cmd.CommandText = sql;
         foreach (var (name, value) in parameters)
         {
             cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
