@@ -115,10 +115,11 @@ public sealed class AccountTests
     }
 
     [Fact]
-    public async Task Remote_config_and_analytics_intake()
+    public async Task Health_remote_config_and_analytics_intake()
     {
         await using var server = await TestServer.StartAsync();
         using var client = server.NewClient();
+        Assert.Equal(new HealthResult("ok"), await client.CallAsync<HealthResult>(HttpMethod.Get, "/health"));
 
         var cohort = await client.CallAsync<RemoteConfigResult>(HttpMethod.Get, "/config/cohort_name");
         var missing = await client.SendAsync(HttpMethod.Get, "/config/no_such_key");

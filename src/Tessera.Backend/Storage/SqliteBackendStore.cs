@@ -50,6 +50,7 @@ public sealed class SqliteBackendStore : IBackendStore
             }
         }
 
+        // Schema work runs on its own connection before the writer starts.
         {
             await using var c = await OpenWriteAsync(ct);
             await ExecAsync(c, null, "PRAGMA journal_mode=WAL;", ct);
@@ -463,6 +464,12 @@ public sealed class SqliteBackendStore : IBackendStore
         if (_writer is null)
         {
             throw new InvalidOperationException("The store is not initialised.");
+        }
+
+        if (_writer.IsFaulted)
+        {
+            // Without a writer a queued job would wait forever.
+            throw new InvalidOperationException("The database writer has stopped.", _writer.Exception);
         }
 
         var job = new WriteJob<T>(work);
