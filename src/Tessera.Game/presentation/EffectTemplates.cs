@@ -44,7 +44,7 @@ public static class EffectTemplates
         });
 
     /// <summary>A one-off burst that fades from white to the colour given to InstantiateParticle.</summary>
-    public static Template BlockParticles(int count = 10, float lifetime = 0.5f, int sortingOrder = 25)
+    public static Template BlockParticles(int count = 10, float lifetime = 0.5f, float endingTime = 1f, float endingAlpha = 0.4f, int sortingOrder = 25)
     {
         Template? template = null;
         template = new Template("Block Particles", rt =>
@@ -67,7 +67,12 @@ public static class EffectTemplates
                 ps.ShapeRadius = 0.3f;
                 ps.SortingOrder = sortingOrder;
             });
-            obj.AddComponent<PrepareBlockParticle>(p => p.template = template);
+            obj.AddComponent<PrepareBlockParticle>(p =>
+            {
+                p.template = template;
+                p.endingTime = endingTime;
+                p.endingAlpha = endingAlpha;
+            });
             return obj;
         });
         return template;
