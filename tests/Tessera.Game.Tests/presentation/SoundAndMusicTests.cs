@@ -135,13 +135,37 @@ public sealed class SoundAndMusicTests
         {
             var button = rt.CreateObject("Music Switch");
             button.AddComponent<UiImage>(i => i.Color = start);
+            button.AddComponent<UiButton>();
             button.AddComponent<HandleSoundButton>(h => { h.settingsKey = "music"; h.soundOn = on; h.soundOff = off; });
         })]);
         if (stored is { } s) g.Settings.SetInt("music", s);
 
-        g.Load("Menu").StepFrames(1);
+        g.Load("Menu").StepFrames(3); // the button's own tint (white at rest) must not wash the colour out
 
         var expected = shown switch { "on" => on, "off" => off, _ => start };
         Assert.Equal(expected, g.Find<UiImage>().Color);
+    }
+
+    [Fact]
+    public void A_switch_button_follows_its_toggle_in_the_same_click()
+    {
+        var g = new HeadlessGame([new SceneRecipe("Menu", rt =>
+        {
+            var sound = SoundObjects.CreateSoundManager(rt);
+            var obj = rt.CreateObject("Effects Switch");
+            obj.AddComponent<UiImage>();
+            var handle = obj.AddComponent<HandleSoundButton>(h => h.settingsKey = "sfx");
+            var button = obj.AddComponent<UiButton>();
+            button.AddListener(sound.TurnOnOffSfx);
+            button.AddListener(() => handle.ChangeSoundSprite("sfx"));
+        })]).Load("Menu").StepFrames(2);
+        var image = g.Find<UiImage>();
+        Assert.Equal(Color.Black, image.Color);
+
+        g.Find<UiButton>().Click();
+        g.StepFrames(2);
+
+        Assert.Equal(1, g.Settings.GetInt("sfx"));
+        Assert.Equal(Color.White, image.Color);
     }
 }
