@@ -34,14 +34,15 @@ public static class PresentationHooks
     /// <summary>Whether the running game is in Survival mode.</summary>
     public static Func<bool> IsSurvivalMode { get; set; } = null!;
 
-    /// <summary>The platform's network state.</summary>
+    /// <summary>The platform's network state; by default the desktop's, without a remote backend.</summary>
     public static INetworkReachability Reachability
     {
-        get => _reachability ??= new DesktopReachability();
+        get => _reachability ??= _ownReachability = new DesktopReachability();
         set => _reachability = value;
     }
 
     private static INetworkReachability? _reachability;
+    private static DesktopReachability? _ownReachability;
 
     static PresentationHooks() => Reset();
 
@@ -56,6 +57,8 @@ public static class PresentationHooks
         GetLeaderboardPlayer = static _ => false;
         GetScore = static () => 0;
         IsSurvivalMode = static () => false;
+        _ownReachability?.Dispose();
+        _ownReachability = null;
         _reachability = null;
     }
 }
