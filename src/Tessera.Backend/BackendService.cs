@@ -416,7 +416,7 @@ public sealed class BackendService : IAsyncDisposable
         for (var i = 0; i < rows.Count; i++)
         {
             var r = rows[i];
-            entries[i] = new LeaderboardEntry(names.GetValueOrDefault(r.PlayerId), r.PlayerId, start + i, r.Value);
+            entries[i] = new LeaderboardEntry(names.GetValueOrDefault(r.PlayerId), r.PlayerId, checked((int)(start + i)), r.Value);
         }
 
         return new LeaderboardResult(entries);
