@@ -15,6 +15,8 @@ internal sealed class BackendHttp : IDisposable
     // Answers are read leniently, so a newer server that adds a member does not break an older game.
     private static readonly JsonSerializerOptions AnswerOptions = new(JsonSerializerDefaults.Web);
 
+    private const int MaxAnswerBytes = 1 << 20;
+
     private readonly HttpClient _http;
     private readonly string _where;
     private readonly TimeSpan _timeout;
@@ -23,8 +25,12 @@ internal sealed class BackendHttp : IDisposable
     {
         BaseUrl = CheckBaseUrl(baseUrl);
         _timeout = timeout > TimeSpan.Zero ? timeout : throw new ArgumentOutOfRangeException(nameof(timeout), "The time-out must be positive.");
-        _http = handler is null ? new HttpClient() : new HttpClient(handler);
-        _http.BaseAddress = BaseUrl;
+        // No redirects: a ticket is only ever sent to the address the player gave.
+        _http = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false, ConnectTimeout = _timeout })
+        {
+            BaseAddress = BaseUrl,
+            MaxResponseContentBufferSize = MaxAnswerBytes,
+        };
         _http.Timeout = Timeout.InfiniteTimeSpan; // the per-request time-out below tells time-outs from closing
         _where = BaseUrl.GetLeftPart(UriPartial.Authority);
     }

@@ -56,6 +56,11 @@ public sealed class OnlineServices : IAsyncDisposable
         }
 
         var http = new HttpBackendClient(backendUrl, runtime.MainThread);
+        if (http.BaseUrl.Scheme == Uri.UriSchemeHttp && !http.BaseUrl.IsLoopback)
+        {
+            runtime.Log.Warning("The backend address uses plain http to another machine: log-in tickets and social tokens cross the network unencrypted. Use an https address.");
+        }
+
         ISocialNetworkClient remoteSocial = withSocialNetwork
             ? SocialNetworkClient.Http(backendUrl, runtime.MainThread, prompt, dataDir, runtime.Log)
             : new NoSocialNetworkClient(runtime.MainThread);

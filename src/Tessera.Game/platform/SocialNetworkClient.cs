@@ -22,6 +22,8 @@ public sealed class SocialNetworkClient : ISocialNetworkClient, IDisposable
     private readonly TimeProvider _time;
     private readonly CancellationTokenSource _closing = new();
     private readonly object _fileGate = new();
+    private readonly object _ioGate = new();
+    private Task _keeping = Task.CompletedTask;
     private volatile Session? _session;
 
     private SocialNetworkClient(ISocialNetworkTransport transport, MainThreadQueue mainThread, ISocialLoginPrompt prompt, string? sessionPath, Log? log, TimeProvider? time)
@@ -187,9 +189,17 @@ public sealed class SocialNetworkClient : ISocialNetworkClient, IDisposable
         }
     }
 
+    /// <summary>Ends requests in flight unanswered and waits (briefly) for the session file to be written.</summary>
     public void Dispose()
     {
         _closing.Cancel();
+        Task keeping;
+        lock (_fileGate)
+        {
+            keeping = _keeping;
+        }
+
+        keeping.Wait(TimeSpan.FromSeconds(5));
         _transport.Dispose();
     }
 
@@ -243,7 +253,7 @@ public sealed class SocialNetworkClient : ISocialNetworkClient, IDisposable
 
         try
         {
-            lock (_fileGate)
+            lock (_ioGate)
             {
                 var kept = JsonSerializer.Deserialize<Session>(File.ReadAllText(_sessionPath));
                 return kept is { AccessToken.Length: > 0 } ? (kept, null) : (null, "The kept social-network session is malformed; no user is logged in.");
@@ -255,7 +265,7 @@ public sealed class SocialNetworkClient : ISocialNetworkClient, IDisposable
         }
     }
 
-    // Off the main thread; whatever the session is when the write runs is what gets kept, so writes can't land out of order.
+    // Off the main thread, one write after another; each keeps whatever the session is when it runs.
     private void KeepSession()
     {
         if (_sessionPath is not { } path)
@@ -263,33 +273,38 @@ public sealed class SocialNetworkClient : ISocialNetworkClient, IDisposable
             return;
         }
 
-        _ = Task.Run(() =>
+        lock (_fileGate)
         {
-            string? problem = null;
-            lock (_fileGate)
-            {
-                try
-                {
-                    if (_session is { } s)
-                    {
-                        PrivateFile.WriteAllText(path, JsonSerializer.Serialize(s));
-                    }
-                    else
-                    {
-                        File.Delete(path);
-                    }
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    problem = $"The social-network session could not be kept ({e.GetType().Name}).";
-                }
-            }
+            _keeping = _keeping.ContinueWith(_ => WriteSession(path), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+    }
 
-            if (problem is not null)
+    private void WriteSession(string path)
+    {
+        string? problem = null;
+        lock (_ioGate)
+        {
+            try
             {
-                _mainThread.Post(() => _log?.Warning(problem));
+                if (_session is { } s)
+                {
+                    PrivateFile.WriteAllText(path, JsonSerializer.Serialize(s));
+                }
+                else
+                {
+                    File.Delete(path);
+                }
             }
-        });
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = $"The social-network session could not be kept ({e.GetType().Name}).";
+            }
+        }
+
+        if (problem is not null)
+        {
+            _mainThread.Post(() => _log?.Warning(problem));
+        }
     }
 
     private sealed record Session(string AccessToken, DateTimeOffset ExpiresAt)
