@@ -1,0 +1,43 @@
+using Tessera.Engine;
+
+namespace Tessera.Game.Presentation;
+
+/// <summary>Changes scenes for controls, animation events and the ad policy. Loads take effect at the end of the frame.</summary>
+public sealed class LevelManager : Component
+{
+    public const string MenuScene = "Menu";
+
+    public void LoadSceneByName(string name)
+    {
+        if (string.Equals(name, MenuScene, StringComparison.Ordinal)) PresentationHooks.HideBanner();
+        Runtime.Scenes.LoadScene(name);
+    }
+
+    /// <summary>The next scene of the build list; past the end, the first one, without a banner.</summary>
+    public void LoadNextScene()
+    {
+        var scenes = Runtime.Scenes;
+        var next = scenes.ActiveSceneIndex + 1;
+        if (next < scenes.SceneCount)
+        {
+            scenes.LoadScene(next);
+            return;
+        }
+        scenes.LoadScene(0);
+        PresentationHooks.HideBanner();
+    }
+
+    /// <summary>Starts the active scene again with an empty board: the current mode's saved board is cleared first.</summary>
+    public void ReloadCurrentScene()
+    {
+        // The showing advertisement reloads the scene itself when it closes.
+        if (PresentationHooks.IsReloadingScene()) return;
+        PresentationHooks.SetIsLoadingSave(false);
+        if (!PresentationHooks.SaveValues(Runtime, true))
+        {
+            Runtime.Log.Error($"Cannot restart '{Runtime.Scenes.ActiveSceneName}': the scene has no board saver.");
+            return;
+        }
+        Runtime.Scenes.LoadScene(Runtime.Scenes.ActiveSceneIndex);
+    }
+}
