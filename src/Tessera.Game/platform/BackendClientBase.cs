@@ -2,7 +2,7 @@ using Tessera.Backend;
 using Tessera.Backend.Contracts;
 using Tessera.Engine;
 
-namespace Tessera.Game.PlatformServices;
+namespace Tessera.Game.Platform;
 
 /// <summary>
 /// The rules both backend clients share: work on the thread pool, answers posted to the main thread,

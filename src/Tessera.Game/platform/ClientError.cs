@@ -1,6 +1,6 @@
 using Tessera.Backend;
 
-namespace Tessera.Game.PlatformServices;
+namespace Tessera.Game.Platform;
 
 public enum ClientErrorKind
 {

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Tessera.Engine;
 
-namespace Tessera.Game.PlatformServices;
+namespace Tessera.Game.Platform;
 
 /// <summary>
 /// This installation's device identifier: 32 lowercase hexadecimal characters made at random on the first

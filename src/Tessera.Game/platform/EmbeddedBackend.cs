@@ -1,6 +1,6 @@
 using Tessera.Backend;
 
-namespace Tessera.Game.PlatformServices;
+namespace Tessera.Game.Platform;
 
 /// <summary>
 /// The backend library run inside the game over a SQLite file in the data folder, so the game works

@@ -2,7 +2,7 @@ using Tessera.Backend;
 using Tessera.Backend.Contracts;
 using Tessera.Engine;
 
-namespace Tessera.Game.PlatformServices;
+namespace Tessera.Game.Platform;
 
 /// <summary>The backend client over the in-process backend (the default).</summary>
 public sealed class EmbeddedBackendClient : BackendClientBase

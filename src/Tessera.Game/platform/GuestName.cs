@@ -1,4 +1,4 @@
-namespace Tessera.Game.PlatformServices;
+namespace Tessera.Game.Platform;
 
 /// <summary>The guest display name derived from the device identifier, the same on every run on one device.</summary>
 public static class GuestName

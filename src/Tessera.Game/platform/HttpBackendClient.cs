@@ -2,7 +2,7 @@ using Tessera.Backend;
 using Tessera.Backend.Contracts;
 using Tessera.Engine;
 
-namespace Tessera.Game.PlatformServices;
+namespace Tessera.Game.Platform;
 
 /// <summary>The backend client over HTTP to a backend server (for players on many machines).</summary>
 public sealed class HttpBackendClient : BackendClientBase

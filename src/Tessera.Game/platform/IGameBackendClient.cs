@@ -1,6 +1,6 @@
 using Tessera.Backend.Contracts;
 
-namespace Tessera.Game.PlatformServices;
+namespace Tessera.Game.Platform;
 
 /// <summary>What a successful log-in tells the game. The session ticket stays inside the client.</summary>
 public sealed record PlayerLogin(string PlayerId, bool NewlyCreated);

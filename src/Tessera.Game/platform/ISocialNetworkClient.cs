@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Tessera.Game.PlatformServices;
+namespace Tessera.Game.Platform;
 
 /// <summary>
 /// The social network as the game uses it. Completions arrive on the main thread between frames, never
@@ -34,13 +34,22 @@ public interface ISocialNetworkClient
 /// </summary>
 public interface ISocialLoginPrompt
 {
-    void AskForName(Action<string?> answer);
+    void AskForCredentials(Action<SocialCredentials?> answer);
+}
+
+/// <summary>
+/// What the player typed. Without a password anyone who types the same name is the same user;
+/// with one, only who knows it. The password is never logged, shown back or kept.
+/// </summary>
+public sealed record SocialCredentials(string Name, string? Password = null)
+{
+    public override string ToString() => $"SocialCredentials {{ Name = {Name}, Password = {(Password is null ? "none" : "***")} }}";
 }
 
 /// <summary>A prompt that always cancels, for runs without a log-in dialog.</summary>
 public sealed class CancellingSocialLoginPrompt : ISocialLoginPrompt
 {
-    public void AskForName(Action<string?> answer) => answer(null);
+    public void AskForCredentials(Action<SocialCredentials?> answer) => answer(null);
 }
 
 /// <summary>

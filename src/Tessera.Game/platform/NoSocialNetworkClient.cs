@@ -1,6 +1,6 @@
 using Tessera.Engine;
 
-namespace Tessera.Game.PlatformServices;
+namespace Tessera.Game.Platform;
 
 /// <summary>No social network: it initialises, never has a logged-in user, and answers every log-in with an error.</summary>
 public sealed class NoSocialNetworkClient(MainThreadQueue mainThread) : ISocialNetworkClient

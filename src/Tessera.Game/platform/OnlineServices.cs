@@ -1,6 +1,6 @@
 using Tessera.Engine;
 
-namespace Tessera.Game.PlatformServices;
+namespace Tessera.Game.Platform;
 
 /// <summary>
 /// The outside services the online components use, built once at start-up. Components read

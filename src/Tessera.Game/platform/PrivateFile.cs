@@ -1,4 +1,4 @@
-namespace Tessera.Game.PlatformServices;
+namespace Tessera.Game.Platform;
 
 /// <summary>Small files only this user may read (owner read/write on Unix), replaced whole through a temporary file.</summary>
 internal static class PrivateFile

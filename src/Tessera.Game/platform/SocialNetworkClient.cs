@@ -2,11 +2,11 @@ using System.Text.Json;
 using Tessera.Backend.Contracts;
 using Tessera.Engine;
 
-namespace Tessera.Game.PlatformServices;
+namespace Tessera.Game.Platform;
 
 /// <summary>
 /// The social-network client over the stand-in network, in-process or over HTTP. A log-in asks the
-/// player's name through <see cref="ISocialLoginPrompt"/>. The session (token and expiry) is kept in a
+/// player's name (and optional password) through <see cref="ISocialLoginPrompt"/>. The session (token and expiry) is kept in a
 /// file only this user may read, so a user stays logged in across runs until the token expires or they
 /// log out, as the network's own clients do.
 /// </summary>
@@ -82,14 +82,14 @@ public sealed class SocialNetworkClient : ISocialNetworkClient, IDisposable
     {
         ArgumentNullException.ThrowIfNull(onComplete);
         var answered = 0;
-        _prompt.AskForName(name =>
+        _prompt.AskForCredentials(credentials =>
         {
             if (Interlocked.Exchange(ref answered, 1) != 0)
             {
                 return; // a prompt answers once
             }
 
-            if (string.IsNullOrWhiteSpace(name))
+            if (credentials is not { Name: var name } || string.IsNullOrWhiteSpace(name))
             {
                 _mainThread.Post(() => onComplete(new SocialLoginResult(null, """{"cancelled":true}""", true)));
                 return;
@@ -102,7 +102,7 @@ public sealed class SocialNetworkClient : ISocialNetworkClient, IDisposable
                 Session? signedIn = null;
                 try
                 {
-                    var answer = await _transport.SignInAsync(new SocialSignInRequest(name), ct).ConfigureAwait(false);
+                    var answer = await _transport.SignInAsync(new SocialSignInRequest(name, string.IsNullOrEmpty(credentials.Password) ? null : credentials.Password), ct).ConfigureAwait(false);
                     if (answer.IsSuccess)
                     {
                         var s = answer.Value;

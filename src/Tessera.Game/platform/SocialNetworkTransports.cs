@@ -1,7 +1,7 @@
 using Tessera.Backend;
 using Tessera.Backend.Contracts;
 
-namespace Tessera.Game.PlatformServices;
+namespace Tessera.Game.Platform;
 
 /// <summary>How the social client reaches the stand-in social network that lives beside the backend.</summary>
 internal interface ISocialNetworkTransport : IDisposable

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
 using Tessera.Backend.Contracts;
-using Tessera.Game.PlatformServices;
+using Tessera.Game.Platform;
 
 namespace Tessera.Game.Tests.Online;
 

@@ -1,5 +1,5 @@
 using Tessera.Engine;
-using Tessera.Game.PlatformServices;
+using Tessera.Game.Platform;
 
 namespace Tessera.Game.Tests.Online;
 

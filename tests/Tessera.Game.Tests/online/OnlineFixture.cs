@@ -1,6 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Tessera.Engine;
-using Tessera.Game.PlatformServices;
+using Tessera.Game.Platform;
 using Tessera.Server;
 
 namespace Tessera.Game.Tests.Online;
@@ -118,13 +118,11 @@ public sealed class LoopbackServer : IAsyncDisposable
 }
 
 /// <summary>A log-in dialog that answers with a fixed name (null: the player cancels).</summary>
-public sealed class FixedNamePrompt(string? name) : ISocialLoginPrompt
+public sealed class FixedNamePrompt(string? name, string? password = null) : ISocialLoginPrompt
 {
-    public int Asked { get; private set; }
+    public string? Name { get; set; } = name;
 
-    public void AskForName(Action<string?> answer)
-    {
-        Asked++;
-        answer(name);
-    }
+    public string? Password { get; set; } = password;
+
+    public void AskForCredentials(Action<SocialCredentials?> answer) => answer(Name is null ? null : new SocialCredentials(Name, Password));
 }

@@ -1,5 +1,5 @@
 using Tessera.Engine;
-using Tessera.Game.PlatformServices;
+using Tessera.Game.Platform;
 
 namespace Tessera.Game.Tests.Online;
 
@@ -56,6 +56,28 @@ public sealed class SocialNetworkClientTests : IDisposable
         }
 
         Assert.DoesNotContain(token, _f.AllLogText);
+    }
+
+    [Fact]
+    public async Task A_password_makes_the_same_name_another_user_and_is_never_logged()
+    {
+        var prompt = new FixedNamePrompt("Ann Lee");
+        await using var services = OnlineServices.Create(_f.DataDir, null, _f.Runtime, prompt);
+        _f.Initialize(services.Social);
+        string UserId() => System.Text.Json.JsonDocument.Parse(LogIn(services.Social).RawResult).RootElement.GetProperty("userId").GetString()!;
+
+        var open = UserId();
+        prompt.Password = "correct horse";
+        var guarded = UserId();
+        var again = UserId();
+        prompt.Password = "wrong horse";
+        var other = UserId();
+
+        Assert.NotEqual(open, guarded);
+        Assert.Equal(guarded, again);
+        Assert.NotEqual(guarded, other);
+        Assert.DoesNotContain("horse", _f.AllLogText);
+        Assert.DoesNotContain("horse", new SocialCredentials("Ann Lee", "correct horse").ToString());
     }
 
     [Fact]
