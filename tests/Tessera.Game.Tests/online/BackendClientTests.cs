@@ -156,6 +156,23 @@ public sealed class BackendClientTests : IDisposable
     }
 
     [Fact]
+    public async Task A_local_backend_that_cannot_be_opened_fails_each_request_with_the_reason()
+    {
+        Directory.CreateDirectory(Path.Combine(_f.DataDir, EmbeddedBackend.DatabaseFileName)); // a folder in the way of the database
+        await using var services = OnlineServices.Create(_f.DataDir, null, _f.Runtime, new FixedNamePrompt("Ann Lee"));
+
+        var (_, error) = _f.Call<PlayerLogin>((ok, fail) => services.Backend.LoginWithDeviceId(new DeviceLoginRequest(services.DeviceId), ok, fail));
+        Assert.Contains("local game backend could not be opened", error!.ErrorReport);
+
+        _f.Initialize(services.Social);
+        SocialLoginResult? login = null;
+        services.Social.LogInWithReadPermissions(r => login = r);
+        _f.StepUntil(() => login is not null);
+        Assert.Contains("could not be opened", login!.Error);
+        Assert.False(services.Social.IsUserLoggedIn);
+    }
+
+    [Fact]
     public async Task A_server_that_is_not_there_gives_a_clear_failure_without_an_exception_or_a_hang()
     {
         var port = FreePort();
