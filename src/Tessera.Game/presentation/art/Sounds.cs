@@ -192,7 +192,8 @@ internal static class SoundArt
                 s[i] += v * Synth.Swell(t, 0.006f, 0.07f, 0.02f);
             }
         }
-        return Synth.Finish(s, 1f, 10f);
+        // A steady tone sounds louder than a struck one at the same peak, so it sits lower.
+        return Synth.Finish(s, 1f, 10f, 0.5f);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
