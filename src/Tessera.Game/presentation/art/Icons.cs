@@ -50,8 +50,8 @@ internal static class IconArt
             var w2 = Sdf.Arc(x, y, -0.06f, 0f, 0.31f, -0.85f, 0.85f, 0.035f);
             return Union(body, Union(w1, w2));
         }
-        var a = Sdf.Segment(x, y, 0.13f, 0.11f, 0.35f, -0.11f, 0.04f);
-        var b = Sdf.Segment(x, y, 0.13f, -0.11f, 0.35f, 0.11f, 0.04f);
+        var a = Sdf.Segment(x, y, 0.14f, 0.13f, 0.38f, -0.13f, 0.045f);
+        var b = Sdf.Segment(x, y, 0.14f, -0.13f, 0.38f, 0.13f, 0.045f);
         return Union(body, Union(a, b));
     });
 
@@ -101,15 +101,16 @@ internal static class IconArt
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Sprite Restart() => Icon("restart", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
     {
-        // Nearly a full circle, open at the top right, ending in an arrowhead.
-        var ring = Sdf.Arc(x, y, 0f, 0f, 0.26f, 1.25f, 1.25f + 4.9f, 0.05f);
-        var end = 1.25f;
-        float ex = 0.26f * MathF.Cos(end), ey = 0.26f * MathF.Sin(end);
-        ReadOnlySpan<float> head = [ex - 0.16f, ey + 0.02f, ex + 0.06f, ey + 0.16f, ex + 0.06f, ey - 0.14f];
-        return Union(ring, Sdf.Polygon(x, y, head) - 0.015f);
+        // Nearly a full circle, open at the top right; its top end turns into an arrowhead pointing clockwise.
+        const float from = 1.45f, to = from + 4.95f, radius = 0.25f;
+        var ring = Sdf.Arc(x, y, 0f, 0f, radius, from, to, 0.05f);
+        float ex = radius * MathF.Cos(from), ey = radius * MathF.Sin(from);
+        float tx = MathF.Sin(from), ty = -MathF.Cos(from); // clockwise along the circle
+        float nx = MathF.Cos(from), ny = MathF.Sin(from);
+        ReadOnlySpan<float> head = [ex + tx * 0.15f, ey + ty * 0.15f, ex + nx * 0.13f - tx * 0.02f, ey + ny * 0.13f - ty * 0.02f, ex - nx * 0.13f - tx * 0.02f, ey - ny * 0.13f - ty * 0.02f];
+        return Union(ring, Sdf.Polygon(x, y, head) - 0.012f);
     });
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Sprite Trophy() => Icon("trophy", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
     {
         // Bowl: flat rim above, rounded below.

@@ -176,10 +176,10 @@ internal static class PictureArt
         for (var i = 1; i <= 8; i++)
         {
             var s = i / 8f;
-            // quadratic curve through (0.20, 0.24) -> (0.26, 0.40) -> (0.38, 0.38)
+            // a quadratic curve from the cap, bowing up, to the spark
             var u = 1f - s;
-            var qx = u * u * 0.20f + 2 * u * s * 0.25f + s * s * 0.37f;
-            var qy = u * u * 0.24f + 2 * u * s * 0.43f + s * s * 0.38f;
+            var qx = u * u * 0.20f + 2 * u * s * 0.25f + s * s * 0.355f;
+            var qy = u * u * 0.24f + 2 * u * s * 0.43f + s * s * 0.365f;
             fuse = MathF.Min(fuse, Sdf.Segment(x, y, px, py, qx, qy, 0.027f));
             px = qx;
             py = qy;
@@ -223,7 +223,7 @@ internal static class PictureArt
         }
 
         // Spark at the end of the fuse: a warm glow and a bright star.
-        const float sx = 0.375f, sy = 0.38f;
+        const float sx = 0.355f, sy = 0.365f;
         var dist = MathF.Sqrt((x - sx) * (x - sx) + (y - sy) * (y - sy));
         var glow = MathF.Exp(-dist * dist / (2f * 0.065f * 0.065f));
         p.Over(1f, 0.55f, 0.1f, 0.75f, glow);

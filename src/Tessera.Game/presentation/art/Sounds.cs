@@ -37,8 +37,8 @@ public static class Sounds
     /// <summary>A bomb going off: a noise burst over a low thump.</summary>
     public static AudioClip Explosion => _explosion.Value;
     /// <summary>
-    /// A calm loop of 36 seconds that loops without a click. Made on first use (about a tenth of a
-    /// second); <see cref="PrepareMusic"/> makes it ahead on a worker thread.
+    /// A calm loop of 36 seconds that loops without a click. Made on first use (a few tenths of a
+    /// second on one core); <see cref="PrepareMusic"/> makes it ahead on a worker thread.
     /// </summary>
     public static AudioClip Music => _music.Value;
 
@@ -124,15 +124,29 @@ internal static class SoundArt
         var f0 = Synth.MidiToHz(midi);
         // Higher notes ring a little shorter, as real bars do.
         var shorten = MathF.Pow(2f, -(midi - 77f) / 24f);
+        var n = BellPartials.Length;
+        Span<float> level = stackalloc float[n + 1], fall = stackalloc float[n + 1];
+        Span<double> phase = stackalloc double[n + 1], step = stackalloc double[n + 1];
+        for (var k = 0; k < n; k++)
+        {
+            level[k] = BellPartials[k].Level;
+            fall[k] = MathF.Exp(-Synth.Dt / (BellPartials[k].Tau * shorten));
+            step[k] = f0 * BellPartials[k].Ratio / Synth.Rate;
+        }
+        // A second, slightly detuned fundamental makes the shimmer.
+        level[n] = 0.3f;
+        fall[n] = MathF.Exp(-Synth.Dt / 0.25f);
+        step[n] = (f0 + 3.1f) / Synth.Rate;
         for (var i = 0; i < s.Length; i++)
         {
-            var t = i * Synth.Dt;
             var v = 0f;
-            foreach (var (ratio, level, tau) in BellPartials)
-                v += level * Synth.Sin(f0 * ratio * (double)t) * MathF.Exp(-t / (tau * shorten));
-            // A second, slightly detuned fundamental makes the shimmer.
-            v += 0.3f * Synth.Sin((f0 + 3.1f) * (double)t) * MathF.Exp(-t / 0.25f);
-            s[i] = v * Synth.Pluck(t, 0.002f, 10f);
+            for (var k = 0; k <= n; k++)
+            {
+                v += level[k] * Synth.Sin(phase[k]);
+                level[k] *= fall[k];
+                phase[k] += step[k];
+            }
+            s[i] = v * Synth.Pluck(i * Synth.Dt, 0.002f, 10f);
         }
         return Synth.Finish(s, 1f, 40f);
     }
