@@ -116,16 +116,16 @@ internal static class PictureArt
         var t = -d;
         var n = Sdf.BoxNormal(x, y, 0, 0, TileHalf, TileHalf, TileRadius);
 
-        // Face: near 0.93, slightly brighter at the top.
-        var shade = 0.88f + 0.07f * (y + 0.5f);
+        // Face: around 0.9, slightly brighter at the top, leaving headroom for the lit bevel and gloss.
+        var shade = 0.86f + 0.07f * (y + 0.5f);
         // Bevel: the outer band tilts towards its edge; lit at the top left, dark at the bottom right.
         const float bevel = 0.10f;
-        var slope = 1f - PictureMaker.SmoothStep(bevel * 0.55f, bevel, t);
+        var slope = 1f - PictureMaker.SmoothStep(bevel * 0.7f, bevel, t);
         var lambert = Vector2.Dot(n, Light);
         shade += slope * (lambert > 0f ? lambert * (1f - shade) * 1.0f : lambert * 0.42f);
         // Gloss: a soft sheen across the upper left of the face, inside the bevel.
-        var gloss = PictureMaker.Soft(Sdf.Ellipse(x, y, -0.12f, 0.16f, 0.30f, 0.20f), 0.12f) * (1f - slope);
-        shade += (1f - shade) * gloss * 0.7f;
+        var gloss = PictureMaker.Soft(Sdf.Ellipse(x, y, -0.1f, 0.17f, 0.28f, 0.17f), 0.1f) * (1f - slope);
+        shade += (1f - shade) * gloss * 0.75f;
         // Crisp darker hairline at the very edge separates neighbouring cells of one colour.
         shade *= 1f - 0.22f * (1f - PictureMaker.SmoothStep(0f, 0.014f, t));
         p.Grey(Math.Clamp(shade, 0f, 1f), cover);

@@ -114,7 +114,7 @@ internal static class SoundArt
     // Partials of a small bell: ratio, level, decay time.
     private static readonly (float Ratio, float Level, float Tau)[] BellPartials =
     [
-        (1f, 1f, 0.30f), (2f, 0.42f, 0.20f), (3.0f, 0.16f, 0.12f), (4.16f, 0.14f, 0.08f), (5.43f, 0.07f, 0.05f), (6.8f, 0.04f, 0.035f),
+        (1f, 1f, 0.17f), (2f, 0.42f, 0.12f), (3.0f, 0.16f, 0.08f), (4.16f, 0.14f, 0.06f), (5.43f, 0.07f, 0.04f), (6.8f, 0.04f, 0.03f),
     ];
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -135,7 +135,7 @@ internal static class SoundArt
         }
         // A second, slightly detuned fundamental makes the shimmer.
         level[n] = 0.3f;
-        fall[n] = MathF.Exp(-Synth.Dt / 0.25f);
+        fall[n] = MathF.Exp(-Synth.Dt / 0.15f);
         step[n] = (f0 + 3.1f) / Synth.Rate;
         for (var i = 0; i < s.Length; i++)
         {
@@ -148,7 +148,7 @@ internal static class SoundArt
             }
             s[i] = v * Synth.Pluck(i * Synth.Dt, 0.002f, 10f);
         }
-        return Synth.Finish(s, 1f, 40f);
+        return Synth.Finish(s, 1f, 60f);
     }
 
     /// <summary>An electric-piano-like note by frequency modulation; rings for <paramref name="tau"/>.</summary>
@@ -232,7 +232,7 @@ internal static class SoundArt
             var thump = Synth.Sin(phase) * Synth.Pluck(t, 0.003f, 0.25f);
             // Debris: sparse crackles in the first few tenths of a second.
             var c = crackle.Next();
-            var spark = MathF.Abs(c) > 0.9985f ? c * MathF.Exp(-t / 0.15f) : 0f;
+            var spark = t < 0.5f && MathF.Abs(c) > 0.9985f ? c * MathF.Exp(-t / 0.12f) : 0f;
             s[i] = MathF.Tanh(roar * 2.2f + thump * 1.1f) + spark * 0.5f;
         }
         Synth.LowPass(s, 9000f);
