@@ -10,7 +10,6 @@ internal static class IconArt
 
     private delegate float Shape(float x, float y);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Sprite Icon(string name, Shape shape) =>
         PictureMaker.Make(name, Pixels, Pixels, 1f, Pixels, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (PictureMaker m, float x, float y, ref Paint p) =>
         {
@@ -18,20 +17,16 @@ internal static class IconArt
             if (c > 0f) p.Over(1f, 1f, 1f, 1f, c);
         });
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Union(float a, float b) => MathF.Min(a, b);
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Cut(float a, float b) => MathF.Max(a, -b);
 
     // The slash of an "off" icon, with a clear gap around it so it reads at small sizes.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Slashed(float shape, float x, float y)
     {
         var slash = Sdf.Segment(x, y, -0.34f, 0.34f, 0.34f, -0.34f, 0.045f);
         return Union(Cut(shape, slash - 0.05f), slash);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float SpeakerBody(float x, float y)
     {
         var box = Sdf.Box(x, y, -0.25f, 0f, 0.08f, 0.11f, 0.025f);
@@ -40,7 +35,6 @@ internal static class IconArt
         return Union(box, horn);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Sprite Speaker(string name, bool on) => Icon(name, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
     {
         var body = SpeakerBody(x + 0.04f, y);
@@ -55,7 +49,6 @@ internal static class IconArt
         return Union(body, Union(a, b));
     });
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float NoteShape(float x, float y)
     {
         // Two beamed eighth notes: tilted heads, stems on their right, a thick slanted beam.
@@ -76,29 +69,24 @@ internal static class IconArt
         return Union(Union(h1, h2), Union(Union(s1, s2), bm));
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Sprite Note(string name, bool on) => Icon(name, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         on ? NoteShape(x, y) : Slashed(NoteShape(x, y), x, y));
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Sprite Close() => Icon("close", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         Union(Sdf.Segment(x, y, -0.24f, -0.24f, 0.24f, 0.24f, 0.055f), Sdf.Segment(x, y, -0.24f, 0.24f, 0.24f, -0.24f, 0.055f)));
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Sprite Chevron(string name, bool left) => Icon(name, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
     {
         var sx = left ? x : -x;
         return Union(Sdf.Segment(sx, y, -0.12f, 0f, 0.12f, 0.26f, 0.06f), Sdf.Segment(sx, y, -0.12f, 0f, 0.12f, -0.26f, 0.06f));
     });
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Sprite Back() => Icon("back", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
     {
         var head = Union(Sdf.Segment(x, y, -0.3f, 0f, -0.08f, 0.22f, 0.05f), Sdf.Segment(x, y, -0.3f, 0f, -0.08f, -0.22f, 0.05f));
         return Union(head, Sdf.Segment(x, y, -0.28f, 0f, 0.3f, 0f, 0.05f));
     });
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Sprite Restart() => Icon("restart", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
     {
         // Nearly a full circle, open at the top right; its top end turns into an arrowhead pointing clockwise.
@@ -123,10 +111,8 @@ internal static class IconArt
         return Cut(cup, Sdf.Star(x, y, 0f, 0.15f, 0.1f, 0.45f));
     });
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static Sprite Star() => Icon("star", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => Sdf.Star(x, y, 0f, -0.02f, 0.40f, 0.45f) + 0.02f - 0.02f);
+    public static Sprite Star() => Icon("star", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => Sdf.Star(x, y, 0f, -0.02f, 0.40f, 0.45f));
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Sprite Warning() => Icon("warning", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
     {
         ReadOnlySpan<float> tri = [0f, 0.33f, 0.37f, -0.3f, -0.37f, -0.3f];

@@ -55,6 +55,10 @@ internal sealed class PictureMaker
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Soft(float d, float blur) => 1f - SmoothStep(-blur, blur, d);
 
+    /// <summary>
+    /// Paints one pixel. Shaders, like the sound loops, run once over many thousands of points at
+    /// start-up, so they are marked to be compiled fully optimised straight away.
+    /// </summary>
     public delegate void Shader(PictureMaker m, float x, float y, ref Paint p);
 
     /// <summary>
@@ -102,8 +106,8 @@ internal sealed class PictureMaker
             {
                 var o = (j * w + i) * 4;
                 if (src[o + 3] != 0 || (src[o] | src[o + 1] | src[o + 2]) != 0) continue;
-                if (TryCopy(src, px, o, i - 1, j, w, h) || TryCopy(src, px, o, i + 1, j, w, h) ||
-                    TryCopy(src, px, o, i, j - 1, w, h) || TryCopy(src, px, o, i, j + 1, w, h)) { }
+                _ = TryCopy(src, px, o, i - 1, j, w, h) || TryCopy(src, px, o, i + 1, j, w, h) ||
+                    TryCopy(src, px, o, i, j - 1, w, h) || TryCopy(src, px, o, i, j + 1, w, h);
             }
         }
     }

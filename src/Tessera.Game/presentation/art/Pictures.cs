@@ -83,7 +83,6 @@ internal static class PictureArt
     private const float TileHalf = 0.47f;
     private const float TileRadius = 0.13f;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Sprite Tile() => PictureMaker.Make("tile", TilePixels, TilePixels, 1f, TilePixels, [MethodImpl(MethodImplOptions.AggressiveOptimization)] static (PictureMaker m, float x, float y, ref Paint p) =>
     {
         var d = Sdf.Box(x, y, 0, 0, TileHalf, TileHalf, TileRadius);
@@ -107,7 +106,6 @@ internal static class PictureArt
         p.Grey(MathF.Min(shade, 1f), cover);
     });
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Sprite Cell() => PictureMaker.Make("cell", TilePixels, TilePixels, 1f, TilePixels, [MethodImpl(MethodImplOptions.AggressiveOptimization)] static (PictureMaker m, float x, float y, ref Paint p) =>
     {
         var d = Sdf.Box(x, y, 0, 0, TileHalf, TileHalf, TileRadius);
@@ -135,7 +133,6 @@ internal static class PictureArt
     public const float BorderPixelsPerUnit = 48f;
     public const float BorderUnits = 10.5f;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Sprite Border()
     {
         var size = (int)(BorderUnits * BorderPixelsPerUnit); // 504
@@ -163,7 +160,6 @@ internal static class PictureArt
         }, new Vector4(slice, slice + 0.1f * BorderPixelsPerUnit, slice, slice));
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Sprite Bomb() => PictureMaker.Make("bomb", TilePixels, TilePixels, 1f, TilePixels, [MethodImpl(MethodImplOptions.AggressiveOptimization)] static (PictureMaker m, float x, float y, ref Paint p) =>
     {
         const float cx = -0.03f, cy = -0.06f, R = 0.375f;
@@ -235,7 +231,6 @@ internal static class PictureArt
 
     public const int BackgroundWidth = 360, BackgroundHeight = 640;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Sprite Background() => PictureMaker.Make("background", BackgroundWidth, BackgroundHeight, 9f, BackgroundWidth / 9f, [MethodImpl(MethodImplOptions.AggressiveOptimization)] static (PictureMaker m, float x, float y, ref Paint p) =>
     {
         // y runs from +8 (top) to -8 (bottom).
@@ -265,7 +260,6 @@ internal static class PictureArt
         p.Over(r * vig + n, g * vig + n, b * vig + n, 1f);
     });
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Sprite ParticleDot() => PictureMaker.Make("particle", 64, 64, 1f, 64f, [MethodImpl(MethodImplOptions.AggressiveOptimization)] static (PictureMaker m, float x, float y, ref Paint p) =>
     {
         var r2 = (x * x + y * y) / 0.25f;
@@ -277,7 +271,6 @@ internal static class PictureArt
 
     public const int ButtonWidth = 240, ButtonHeight = 96;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Sprite Button()
     {
         const float radius = 36f;
@@ -300,7 +293,6 @@ internal static class PictureArt
 
     public const int PanelSize = 192;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Sprite Panel()
     {
         const float radius = 32f;
@@ -328,7 +320,7 @@ internal static class PictureArt
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Sprite Logo()
     {
-        var cell = Cell();
+        var cell = Pictures.Cell;
         var colours = new[]
         {
             new Color(0.98f, 0.45f, 0.35f), new Color(1.0f, 0.78f, 0.25f),
@@ -356,11 +348,9 @@ internal static class PictureArt
         return new Sprite("logo", size, size, px, TilePixels);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Mix(float a, float b, float t) => a + (b - a) * t;
 
     /// <summary>A fixed hash in 0..1, so the dither is the same on every run.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static float Hash(int x, int y)
     {
         var h = (uint)(x * 374761393 + y * 668265263);
