@@ -176,7 +176,7 @@ public static class BasicModeScene
         });
         var p = panel.Transform;
         UiKit.Text(rt, "Title", p, "GAME OVER", center, new Vector2(0, -150), new Vector2(400, 60), 46, Look.TextColor, bold: true);
-        UiKit.Text(rt, "Score Label", p, "SCORE", center, new Vector2(0, -88), new Vector2(300, 30), 22, Look.LabelColor, bold: true);
+        UiKit.Text(rt, "Final Score Label", p, "SCORE", center, new Vector2(0, -88), new Vector2(300, 30), 22, Look.LabelColor, bold: true);
         var final = UiKit.Text(rt, "Final Score", p, "0", center, new Vector2(0, -30), new Vector2(360, 80), 72, Look.TextColor, bold: true);
         final.SceneObject.AddComponent<FinalScore>();
         restart = UiKit.Button(rt, "Restart Button", p, "PLAY AGAIN", center, new Vector2(0, 72), new Vector2(290, 72), Look.PlayColor, 30);
