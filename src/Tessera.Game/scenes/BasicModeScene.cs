@@ -15,13 +15,13 @@ public static class BasicModeScene
 {
     public const int GridSize = 8;
     /// <summary>Row of the starting points; a multiple of 1/4, so cell offsets come out exact.</summary>
-    public const float StartingPointsY = -6.25f;
-    public static readonly float[] StartingPointsX = [-3f, 0f, 3f];
+    public const float StartingPointsY = -6.5f;
+    public static readonly float[] StartingPointsX = [-3.25f, 0f, 3.25f];
 
     // The view keeps the board, the starting points and the score band whole on any window shape.
     private const float CameraY = -1f;
     private const float CameraHalfHeight = 7.5f;
-    private const float CameraMinWidth = 9.6f;
+    private const float CameraMinWidth = 9.8f;
 
     public static void Build(GameRuntime rt)
     {
