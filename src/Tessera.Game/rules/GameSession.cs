@@ -7,7 +7,7 @@ namespace Tessera.Game.Rules;
 /// The running score, the points of one cell and the per-mode high scores. At the end of a game a
 /// score strictly above the mode's stored best is stored and handed to the upload.
 /// </summary>
-public sealed class GameSession : Component
+public sealed partial class GameSession : Component
 {
     public static readonly string HIGHESTSCORECLASSICMODE = "highestScore";
     public static readonly string HIGHESTSCORESURVIVALMODE = "highestScoreSurvival";

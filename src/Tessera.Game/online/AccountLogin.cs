@@ -1,0 +1,121 @@
+using Tessera.Backend.Contracts;
+using Tessera.Engine;
+using Tessera.Game.Platform;
+using Tessera.Game.Rules;
+
+namespace Tessera.Game.Online;
+
+/// <summary>
+/// Logs the player in to the game backend silently with the device identifier (the first run creates the
+/// account), names the account after the device as a guest, and fetches the backend's player identifier.
+/// One instance serves the whole run: the first one kept across scene loads, later ones remove themselves.
+/// </summary>
+public sealed class AccountLogin : Component
+{
+    public int guestRandomNumberLength = GuestName.DefaultLength;
+
+    /// <summary>True once a device log-in has succeeded in this run; enables the leaderboard button.</summary>
+    public static bool isLoggedIn;
+    /// <summary>"Guest " and the guest number; null until the first successful device log-in of the run.</summary>
+    public static string? guestUsername;
+    /// <summary>The backend's identifier of the logged-in account; null until the first account answer of the run.</summary>
+    public static string? playerID;
+
+    private static AccountLogin? _kept;
+
+    /// <summary>Back to a fresh application's values; for tests.</summary>
+    public static void ResetStatics()
+    {
+        isLoggedIn = false;
+        guestUsername = null;
+        playerID = null;
+        _kept = null;
+    }
+
+    protected override void Awake()
+    {
+        if (_kept is { } first && first != this && first.Runtime == Runtime && !first.SceneObject.IsDestroyed)
+        {
+            Runtime.DestroyNow(SceneObject);
+            return;
+        }
+
+        _kept = this;
+        isLoggedIn = false;
+        OnlineWiring.UseLogOf(Runtime);
+        Runtime.DontDestroyOnLoad(SceneObject);
+    }
+
+    protected override void Start()
+    {
+        if (OnlineServices.Current is null)
+        {
+            Runtime.Log.Warning("No online services are set up: no log-in, the game plays offline.");
+            return;
+        }
+
+        // A social user already logged in gets the social log-in instead.
+        if (OnlineWiring.IsSocialUserLoggedIn) return;
+        LoginWithDeviceID();
+    }
+
+    public void LoginWithDeviceID()
+    {
+        if (OnlineServices.Current is not { } services)
+        {
+            Runtime.Log.Warning("No online services are set up: the device log-in is not sent.");
+            return;
+        }
+
+        services.Backend.LoginWithDeviceId(new DeviceLoginRequest(services.DeviceId, CreateAccount: true), OnLoginMobileSuccess, OnLoginMobileFailure);
+    }
+
+    public static void GetAccountInfo()
+    {
+        if (OnlineWiring.Backend is not { } backend)
+        {
+            OnlineWiring.Log.Warning("No online services are set up: the account information is not asked for.");
+            return;
+        }
+
+        backend.GetAccountInfo(Success, Fail);
+    }
+
+    /// <summary>The device identifier of this installation. Never log or show it.</summary>
+    public static string ReturnMobileID() => OnlineServices.Current?.DeviceId ?? "";
+
+    public string GenerateUniqueGuestID() => GuestName.GenerateUniqueGuestID(ReturnMobileID(), guestRandomNumberLength);
+
+    public void OnLoginMobileSuccess(PlayerLogin result)
+    {
+        var log = Runtime.Log;
+        log.Info("Success on Android Anonymous Login");
+        guestUsername = GuestName.Prefix + GenerateUniqueGuestID();
+        isLoggedIn = true;
+        OnlineWiring.Backend?.UpdateDisplayName(new UpdateDisplayNameRequest(guestUsername), OnDisplayName, OnLoginMobileFailure);
+        if (!OnlineWiring.IsSocialUserLoggedIn) GetAccountInfo();
+
+        // The first scene asks for the rank itself, from its play buttons.
+        if (Runtime.Scenes.ActiveSceneIndex != 0)
+        {
+            Runtime.FindObjectOfType<GameSession>()?.GetLeaderboardPlayer(playerID);
+        }
+    }
+
+    public void OnLoginMobileFailure(ClientError error)
+    {
+        var log = Runtime.Log;
+        log.Error("Failure on Android Anonymous Login");
+        log.Error(error.ErrorReport);
+    }
+
+    public void OnDisplayName(UpdateDisplayNameResult result) => Runtime.Log.Info(result.DisplayName + " is your username");
+
+    public static void Success(AccountInfoResult result)
+    {
+        OnlineWiring.Log.Info("Updated account info");
+        playerID = result.PlayerId;
+    }
+
+    public static void Fail(ClientError error) => OnlineWiring.Log.Error(error.ErrorReport);
+}

@@ -1,0 +1,257 @@
+using System.Numerics;
+using Tessera.Engine;
+using Tessera.Game.Presentation.Art;
+using Tessera.Game.Rules;
+using Tessera.Game.Scenes;
+
+namespace Tessera.Game.Online;
+
+/// <summary>What <see cref="LeaderboardUi.AddTo"/> made, for the scene that calls it and for tests.</summary>
+public sealed record LeaderboardUiParts(UiButton OpenButton, OnlineLeaderBoard Board, AccountLogin Login, SceneObject Panel);
+
+/// <summary>
+/// The menu's leaderboard: a button that opens it, the panel with the Classic and Survival boards, and the
+/// run's device log-in holder. Built inside the menu's scene recipe.
+/// </summary>
+public static class LeaderboardUi
+{
+    public static readonly Vector2 ButtonSize = new(320, 76);
+    /// <summary>Where the button goes on a 540 x 960 canvas unless the menu says otherwise: below the middle.</summary>
+    public static readonly Vector2 DefaultButtonAnchor = new(0.5f, 0.62f);
+    public static readonly Vector2 DefaultButtonPosition = new(0, 120);
+
+    public const float RowHeight = 27f;
+    private const float RowWidth = 464f;
+    private const int CanvasSortOrder = 20;
+
+    internal static readonly Color ButtonColor = Color.FromBytes(116, 96, 226);
+    internal static readonly Color HighlightColor = Color.FromBytes(64, 204, 240);
+    internal static readonly Color[] MedalColors =
+    [
+        Color.FromBytes(255, 200, 64),  // gold
+        Color.FromBytes(200, 210, 228), // silver
+        Color.FromBytes(214, 138, 78),  // bronze
+    ];
+
+    private static readonly Vector2 Top = new(0.5f, 0f);
+    private static readonly Vector2 TopPivot = new(0.5f, 0f);
+
+    /// <summary>
+    /// Adds the leaderboard button to <paramref name="menuCanvas"/> (its centre at <paramref name="buttonAnchor"/>
+    /// plus <paramref name="buttonPosition"/>, <see cref="ButtonSize"/> big), the hidden panel on a canvas of its
+    /// own above the menu, and the <see cref="AccountLogin"/> holder.
+    /// </summary>
+    public static LeaderboardUiParts AddTo(GameRuntime rt, Transform menuCanvas, Vector2? buttonAnchor = null, Vector2? buttonPosition = null)
+    {
+        ArgumentNullException.ThrowIfNull(rt);
+        ArgumentNullException.ThrowIfNull(menuCanvas);
+        var login = rt.CreateObject("Account Login").AddComponent<AccountLogin>();
+
+        var canvas = UiKit.Canvas(rt, "Leaderboard Canvas", CanvasSortOrder);
+        var board = canvas.AddComponent<OnlineLeaderBoard>();
+        var panel = BuildPanel(rt, canvas.Transform, board);
+
+        var open = IconButton(rt, "Leaderboard Button", menuCanvas, buttonAnchor ?? DefaultButtonAnchor, buttonPosition ?? DefaultButtonPosition,
+            ButtonSize, ButtonColor, Pictures.Trophy, "LEADERBOARD", 30, () =>
+            {
+                board.CleanLeaderboardPanel();
+                board.GetLeaderboard(board.leaderboardName);
+            });
+        open.SceneObject.AddComponent<HandleLeaderboardButton>();
+        return new LeaderboardUiParts(open, board, login, panel);
+    }
+
+    private static SceneObject BuildPanel(GameRuntime rt, Transform canvas, OnlineLeaderBoard board)
+    {
+        var panel = UiKit.Rect(rt, "Leaderboard Panel", canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 960));
+        panel.GetComponent<UiRect>()!.Stretch = true;
+        // The shade takes the pointer, so the menu behind cannot be pressed while the panel is up.
+        var shade = UiKit.Rect(rt, "Shade", panel.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 960));
+        shade.GetComponent<UiRect>()!.Stretch = true;
+        shade.AddComponent<UiImage>(i => i.Color = new Color(0.02f, 0.02f, 0.06f, 0.7f));
+
+        var window = UiKit.Rect(rt, "Window", panel.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 900)).Transform;
+        window.Owner.AddComponent<UiImage>(i => i.Sprite = Pictures.Panel);
+
+        // Header: trophy, title, close.
+        var trophy = UiKit.Rect(rt, "Trophy", window, Vector2.Zero, new Vector2(26, 24), new Vector2(52, 52), Vector2.Zero);
+        trophy.AddComponent<UiImage>(i => { i.Sprite = Pictures.Trophy; i.Color = MedalColors[0]; i.RaycastTarget = false; });
+        UiKit.Text(rt, "Title", window, "LEADERBOARD", Vector2.Zero, new Vector2(88, 24), new Vector2(300, 52), 36, Look.TextColor, bold: true,
+            align: TextAlign.Left, pivot: Vector2.Zero);
+        var close = IconButton(rt, "Close Button", window, new Vector2(1f, 0f), new Vector2(-50, 50), new Vector2(56, 56), Look.QuietButtonColor,
+            Pictures.Close, null, 0, board.CloseLeaderboardPanel);
+
+        var name = UiKit.Text(rt, "Player Name", window, "", Top, new Vector2(0, 84), new Vector2(460, 30), 20, Look.LabelColor, pivot: TopPivot);
+        name.SceneObject.AddComponent<PlayerNameLabel>();
+
+        // The two boards; a tab starts its board at the first page.
+        var tabs = new (string Label, string Statistic, float X)[]
+        {
+            ("CLASSIC", GameSession.remoteHighestScoreClassicMode, -118),
+            ("SURVIVAL", GameSession.remoteHighestScoreSurvivalMode, 118),
+        };
+        var tabButtons = new UiButton[tabs.Length];
+        for (var i = 0; i < tabs.Length; i++)
+        {
+            var statistic = tabs[i].Statistic;
+            tabButtons[i] = IconButton(rt, tabs[i].Label + " Tab", window, Top, new Vector2(tabs[i].X, 150), new Vector2(220, 52),
+                Look.QuietButtonColor, null, tabs[i].Label, 24, () =>
+                {
+                    board.CleanLeaderboardPanel();
+                    board.SetNextPage(-board.pageNumber);
+                    board.GetLeaderboard(statistic);
+                });
+        }
+
+        // Column heads.
+        var heads = UiKit.Rect(rt, "Column Heads", window, Top, new Vector2(0, 190), new Vector2(RowWidth, 24), TopPivot).Transform;
+        UiKit.Text(rt, "Rank Head", heads, "#", new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(44, 24), 16, Look.LabelColor, bold: true);
+        UiKit.Text(rt, "Name Head", heads, "PLAYER", new Vector2(0, 0.5f), new Vector2(52, 0), new Vector2(200, 24), 16, Look.LabelColor, bold: true,
+            align: TextAlign.Left, pivot: new Vector2(0, 0.5f));
+        UiKit.Text(rt, "Score Head", heads, "SCORE", new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(120, 24), 16, Look.LabelColor, bold: true,
+            align: TextAlign.Right, pivot: new Vector2(1, 0.5f));
+
+        var rows = UiKit.Rect(rt, "Rows", window, Top, new Vector2(0, 220), new Vector2(RowWidth, RowHeight * 20), TopPivot);
+        rows.AddComponent<UiVerticalStack>(s => s.spacing = RowHeight);
+        var empty = UiKit.Text(rt, "Empty Text", window, "No scores here yet", Top, new Vector2(0, 300), new Vector2(460, 40), 22, Look.LabelColor,
+            pivot: TopPivot);
+
+        // The player's own row.
+        var personal = UiKit.Rect(rt, "Personal Row", window, Top, new Vector2(0, 772), new Vector2(RowWidth, 50), TopPivot);
+        personal.AddComponent<UiImage>(i =>
+        {
+            i.Color = HighlightColor.WithAlpha(0.2f);
+            i.CornerRadius = 12;
+            i.OutlineColor = HighlightColor.WithAlpha(0.85f);
+            i.OutlineWidth = 2;
+        });
+        var rank = UiKit.Text(rt, "Rank Text", personal.Transform, "Rank: -", new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(180, 50), 22,
+            Look.TextColor, bold: true, align: TextAlign.Left, pivot: new Vector2(0, 0.5f));
+        UiKit.Text(rt, "Best Caption", personal.Transform, "YOUR BEST", new Vector2(0.5f, 0.5f), new Vector2(10, 0), new Vector2(140, 50), 16,
+            Look.LabelColor, bold: true);
+        var best = UiKit.Text(rt, "Highscore Text", personal.Transform, "-", new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(150, 50), 24,
+            Look.BestColor, bold: true, align: TextAlign.Right, pivot: new Vector2(1, 0.5f));
+        personal.AddComponent<HandlePersonalScore>(h =>
+        {
+            h.rankText = rank;
+            h.highscoreText = best;
+        });
+
+        // Paging.
+        var previous = IconButton(rt, "Previous Button", window, Top, new Vector2(-170, 860), new Vector2(76, 52), Look.QuietButtonColor,
+            Pictures.ArrowLeft, null, 0, () =>
+            {
+                board.CleanLeaderboardPanel();
+                board.SetNextPage(-1);
+                board.GetLeaderboardNextPage();
+            });
+        var next = IconButton(rt, "Next Button", window, Top, new Vector2(170, 860), new Vector2(76, 52), Look.QuietButtonColor,
+            Pictures.ArrowRight, null, 0, () =>
+            {
+                board.CleanLeaderboardPanel();
+                board.SetNextPage(1);
+                board.GetLeaderboardNextPage();
+            });
+        var page = UiKit.Text(rt, "Page Text", window, "", Top, new Vector2(0, 860), new Vector2(200, 52), 20, Look.LabelColor, bold: true);
+
+        window.Owner.AddComponent<LeaderboardPanelView>(v =>
+        {
+            v.board = board;
+            v.tabs = tabButtons;
+            v.tabStatistics = [.. tabs.Select(t => t.Statistic)];
+            v.pageText = page;
+            v.emptyText = empty.SceneObject;
+        });
+
+        board.leaderboardPanel = panel;
+        board.listingContainer = rows.Transform;
+        board.listingTemplate = RowTemplate();
+        board.previousButton = previous;
+        board.nextButton = next;
+        _ = close;
+        panel.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>One leaderboard row: a medal behind the number for the top three, the name and the score.</summary>
+    public static Template RowTemplate() => new("Leaderboard Row", static rt =>
+    {
+        var row = rt.CreateObject("Leaderboard Row");
+        row.Layer = 5;
+        row.AddComponent<UiRect>(r =>
+        {
+            r.Anchor = Top;
+            r.Pivot = TopPivot;
+            r.Size = new Vector2(RowWidth, RowHeight);
+        });
+        var background = row.AddComponent<UiImage>(i =>
+        {
+            i.Color = Color.Clear;
+            i.CornerRadius = 7;
+            i.RaycastTarget = false;
+        });
+        var medal = UiKit.Rect(rt, "Medal", row.Transform, new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(24, 24));
+        var medalImage = medal.AddComponent<UiImage>(i => { i.CornerRadius = 12; i.RaycastTarget = false; });
+        var number = UiKit.Text(rt, "Number", row.Transform, "", new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(44, RowHeight), 16,
+            Look.LabelColor, bold: true);
+        var name = UiKit.Text(rt, "Name", row.Transform, "", new Vector2(0, 0.5f), new Vector2(52, 0), new Vector2(300, RowHeight), 19,
+            Look.TextColor, align: TextAlign.Left, pivot: new Vector2(0, 0.5f));
+        var score = UiKit.Text(rt, "Score", row.Transform, "", new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(110, RowHeight), 19,
+            Look.TextColor, bold: true, align: TextAlign.Right, pivot: new Vector2(1, 0.5f));
+        row.AddComponent<LeaderboardListing>(l =>
+        {
+            l.playerNameText = name;
+            l.playerScoreText = score;
+            l.playerNumber = number;
+        });
+        row.AddComponent<LeaderboardRowStyle>(s =>
+        {
+            s.background = background;
+            s.medal = medalImage;
+            s.numberText = number;
+            s.nameText = name;
+        });
+        return row;
+    });
+
+    /// <summary>A rounded button with an icon, a label, or an icon with the label to its right.</summary>
+    private static UiButton IconButton(GameRuntime rt, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color,
+        Sprite? icon, string? label, float fontSize, Action onClick)
+    {
+        var obj = UiKit.Rect(rt, name, parent, anchor, position, size);
+        obj.AddComponent<UiImage>(i =>
+        {
+            i.Sprite = Pictures.Button;
+            i.Color = color;
+        });
+        var button = obj.AddComponent<UiButton>(b =>
+        {
+            b.NormalColor = Color.White;
+            b.HighlightedColor = new Color(1.15f, 1.15f, 1.15f, 1f);
+            b.PressedColor = new Color(0.78f, 0.78f, 0.78f, 1f);
+        });
+        button.AddListener(onClick);
+        var iconSize = icon is null ? 0f : Math.Min(size.X, size.Y) * 0.62f;
+        if (icon is not null)
+        {
+            var iconX = label is null ? 0f : -size.X / 2f + 20f + iconSize / 2f;
+            var picture = UiKit.Rect(rt, "Icon", obj.Transform, new Vector2(0.5f, 0.5f), new Vector2(iconX, 0), new Vector2(iconSize, iconSize));
+            picture.AddComponent<UiImage>(i =>
+            {
+                i.Sprite = icon;
+                i.Color = label is null ? Look.TextColor : MedalColors[0];
+                i.RaycastTarget = false;
+            });
+        }
+
+        if (label is not null)
+        {
+            var shift = icon is null ? 0f : iconSize / 2f + 6f;
+            var width = icon is null ? size.X - 16f : size.X - iconSize - 30f;
+            UiKit.Text(rt, "Label", obj.Transform, label, new Vector2(0.5f, 0.5f), new Vector2(shift, 0), new Vector2(width, size.Y),
+                fontSize, Look.TextColor, bold: true);
+        }
+
+        return button;
+    }
+}

@@ -1,0 +1,37 @@
+using Tessera.Engine;
+
+namespace Tessera.Game.Online;
+
+/// <summary>The three texts of one leaderboard row.</summary>
+public sealed class LeaderboardListing : Component
+{
+    public UiText? playerNameText;
+    public UiText? playerScoreText;
+    public UiText? playerNumber;
+}
+
+/// <summary>The two texts of the player's own row.</summary>
+public sealed class HandlePersonalScore : Component
+{
+    public UiText? rankText;
+    public UiText? highscoreText;
+}
+
+/// <summary>The leaderboard button is usable only once the device log-in has succeeded.</summary>
+public sealed class HandleLeaderboardButton : Component
+{
+    private UiButton? _button;
+
+    protected override void Awake()
+    {
+        _button = GetComponent<UiButton>();
+        Apply();
+    }
+
+    protected override void Update() => Apply();
+
+    private void Apply()
+    {
+        if (_button is not null) _button.Interactable = AccountLogin.isLoggedIn;
+    }
+}

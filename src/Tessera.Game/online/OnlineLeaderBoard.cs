@@ -1,0 +1,123 @@
+using System.Globalization;
+using System.Numerics;
+using Tessera.Backend.Contracts;
+using Tessera.Engine;
+using Tessera.Game.Platform;
+using Tessera.Game.Rules;
+
+namespace Tessera.Game.Online;
+
+/// <summary>
+/// The paged leaderboard panel: asks for one page of a statistic's leaderboard, adds a row per entry,
+/// shows the previous and next controls as the page allows, and fills the player's own row.
+/// </summary>
+public sealed class OnlineLeaderBoard : Component
+{
+    /// <summary>Every page request asks for this many entries, whatever the page size.</summary>
+    public const int requestedRecordCount = 20;
+
+    public SceneObject? leaderboardPanel;
+    public Template? listingTemplate;
+    public Transform? listingContainer;
+    public int numberOfRecordsPerPage = 20;
+    public UiButton? previousButton;
+    public UiButton? nextButton;
+    public string leaderboardName = GameSession.remoteHighestScoreClassicMode;
+    public int pageNumber;
+
+    private readonly List<HandlePersonalScore> _personal = new();
+
+    public void GetLeaderboard(string leaderboardName)
+    {
+        this.leaderboardName = leaderboardName;
+        if (OnlineWiring.Backend is not { } backend)
+        {
+            Runtime.Log.Warning("No online services are set up: the leaderboard is not asked for.");
+            return;
+        }
+
+        var request = new GetLeaderboardRequest(leaderboardName, numberOfRecordsPerPage * pageNumber, requestedRecordCount);
+        backend.GetLeaderboard(request, OnGetLeaderboard, OnErrorLeaderboard);
+    }
+
+    public void SetNextPage(int val) => pageNumber += val;
+
+    public void GetLeaderboardNextPage() => GetLeaderboard(leaderboardName);
+
+    public void CleanLeaderboardPanel()
+    {
+        if (listingContainer is null) return;
+        for (var i = listingContainer.ChildCount - 1; i >= 0; i--) Runtime.Destroy(listingContainer.GetChild(i).Owner);
+    }
+
+    public void CloseLeaderboardPanel()
+    {
+        leaderboardPanel?.SetActive(false);
+        CleanLeaderboardPanel();
+    }
+
+    public string GetLeadearboardName() => leaderboardName;
+
+    public void GetLeaderboardPlayer(string? playerID, string leaderboardName)
+    {
+        if (OnlineWiring.Backend is not { } backend) return;
+        backend.GetLeaderboardAroundPlayer(new GetLeaderboardAroundPlayerRequest(leaderboardName, 1, playerID), OnGetLeaderboardPlayer, OnLeaderboardPlayerFailure);
+    }
+
+    public void OnGetLeaderboard(LeaderboardResult result)
+    {
+        // The menu may have been left while the page was on its way.
+        if (SceneObject.IsDestroyed) return;
+        leaderboardPanel?.SetActive(true);
+        var number = numberOfRecordsPerPage * pageNumber + 1;
+        var entries = result.Leaderboard;
+        var count = entries.Count;
+        SetNextPageButtons(count * (pageNumber + 1));
+        GetLeaderboardPlayer(AccountLogin.playerID, leaderboardName);
+        if (listingTemplate is null || listingContainer is null) return;
+        for (var i = 0; i < numberOfRecordsPerPage && i < count; i++)
+        {
+            var entry = entries[i];
+            var row = Runtime.Instantiate(listingTemplate, Vector3.Zero, listingContainer);
+            if (row.GetComponentInChildren<LeaderboardListing>() is { } listing)
+            {
+                if (listing.playerNameText is { } name) name.Text = entry.DisplayName ?? "";
+                if (listing.playerScoreText is { } score) score.Text = entry.StatValue.ToString(CultureInfo.InvariantCulture);
+                if (listing.playerNumber is { } rank) rank.Text = number.ToString(CultureInfo.InvariantCulture);
+            }
+
+            row.GetComponentInChildren<LeaderboardRowStyle>()?.Apply(number, AccountLogin.playerID is { } me && entry.PlayerId == me);
+            number++;
+        }
+    }
+
+    public void OnErrorLeaderboard(ClientError error)
+    {
+        if (OnlineWiring.IsRefusedBeforeLogin(error, Runtime.Log)) return;
+        Runtime.Log.Error(error.ErrorReport);
+    }
+
+    public void OnGetLeaderboardPlayer(LeaderboardResult result)
+    {
+        if (SceneObject.IsDestroyed || result.Leaderboard.Count == 0) return;
+        Runtime.FindObjectsOfType(_personal);
+        if (_personal.Count == 0) return;
+        var personal = _personal[0];
+        if (personal.rankText is null || personal.highscoreText is null) return;
+        var entry = result.Leaderboard[0];
+        personal.rankText.Text = "Rank: " + (entry.Position + 1).ToString(CultureInfo.InvariantCulture);
+        personal.highscoreText.Text = entry.StatValue.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void OnLeaderboardPlayerFailure(ClientError error)
+    {
+        if (OnlineWiring.IsRefusedBeforeLogin(error, Runtime.Log)) return;
+        Runtime.Log.Error(error.ErrorReport);
+    }
+
+    public void SetNextPageButtons(int numberOfLeaderboardRecords)
+    {
+        nextButton?.SceneObject.SetActive(numberOfLeaderboardRecords >= numberOfRecordsPerPage * (pageNumber + 1));
+        previousButton?.SceneObject.SetActive(pageNumber > 0);
+    }
+}
