@@ -43,41 +43,43 @@ public sealed class DesktopHost : IDisposable
 
     public int Run()
     {
+        // Opening the window and building the first scene each take a good part of the start-up and
+        // need nothing from each other, so the scene is built on a worker meanwhile. The engine is
+        // handed to the main thread before its first frame and never touched by the worker again.
+        var prepared = Task.Run(Prepare);
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
-        if (!Raylib.IsWindowReady())
+        var windowOpen = Raylib.IsWindowReady();
+        if (windowOpen)
         {
-            Console.Error.WriteLine("Tessera needs a graphical display: the window could not be opened.");
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+            Raylib.SetWindowMinSize(DefaultWidth / 2, DefaultHeight / 2);
+            FitToMonitor();
+            if (_options.Fullscreen) Fullscreen.Toggle();
+        }
+
+        Prepared game;
+        try { game = prepared.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            _log.Error($"The first scene could not be built: {e}");
+            if (windowOpen) Raylib.CloseWindow();
             return 1;
         }
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
-        Raylib.SetWindowMinSize(DefaultWidth / 2, DefaultHeight / 2);
-        Raylib.SetTargetFPS(0);
-        FitToMonitor();
-        if (_options.Fullscreen) Fullscreen.Toggle();
-
-        var audio = new RaylibAudioOutput(_log);
-        var renderer = new SceneRenderer(_log);
-        var settings = new JsonFileSettingsStore(_options.DataDir, _log);
-        var runtime = new GameRuntime(new RuntimeOptions
+        if (!windowOpen)
         {
-            Scenes = _scenes,
-            Settings = settings,
-            Audio = audio,
-            Log = _log,
-            Seed = _options.Seed,
-            Platform = Platform.Linux,
-            ScreenWidth = Raylib.GetRenderWidth(),
-            ScreenHeight = Raylib.GetRenderHeight(),
-        });
-        _log.Info($"Tessera starts with data in {_options.DataDir}{(_options.Seed is { } s ? $", seed {s}" : "")}.");
+            Console.Error.WriteLine("Tessera needs a graphical display: the window could not be opened.");
+            game.Audio.Dispose();
+            return 1;
+        }
 
+        var renderer = new SceneRenderer(_log);
         var code = 0;
         try
         {
-            runtime.Scenes.LoadSceneNow(_firstScene);
-            Loop(runtime, new RaylibInput(), audio, renderer);
+            Loop(game.Runtime, new RaylibInput(), game.Audio, renderer);
         }
         catch (Exception e)
         {
@@ -86,12 +88,41 @@ public sealed class DesktopHost : IDisposable
             code = 1;
         }
         // The pause step first, so the game can save; GPU and audio resources go before the window does.
-        TryPause(runtime);
+        TryPause(game.Runtime);
         renderer.Dispose();
-        audio.Dispose();
+        game.Audio.Dispose();
         Raylib.CloseWindow();
         _log.Info("Tessera closed.");
         return code;
+    }
+
+    private sealed record Prepared(GameRuntime Runtime, RaylibAudioOutput Audio);
+
+    private Prepared Prepare()
+    {
+        var audio = new RaylibAudioOutput(_log);
+        try
+        {
+            var runtime = new GameRuntime(new RuntimeOptions
+            {
+                Scenes = _scenes,
+                Settings = new JsonFileSettingsStore(_options.DataDir, _log),
+                Audio = audio,
+                Log = _log,
+                Seed = _options.Seed,
+                Platform = Platform.Linux,
+                ScreenWidth = DefaultWidth,
+                ScreenHeight = DefaultHeight,
+            });
+            _log.Info($"Tessera starts with data in {_options.DataDir}{(_options.Seed is { } s ? $", seed {s}" : "")}.");
+            runtime.Scenes.LoadSceneNow(_firstScene);
+            return new Prepared(runtime, audio);
+        }
+        catch
+        {
+            audio.Dispose();
+            throw;
+        }
     }
 
     private void Loop(GameRuntime runtime, RaylibInput input, RaylibAudioOutput audio, SceneRenderer renderer)
