@@ -108,7 +108,7 @@ public sealed class Animator : Component
     public void ResetTrigger(string trigger) => _triggers.Remove(trigger);
     public bool HasTrigger(string trigger) => _triggers.Contains(trigger);
 
-    protected internal override void OnEnable() => _needsEnter = true;
+    protected override void OnEnable() => _needsEnter = true;
 
     internal static void TickAll(GameRuntime runtime, float dt)
     {

@@ -102,7 +102,7 @@ public sealed class AudioSource : Component
 
     public bool IsPlaying => Output.IsPlaying(this);
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (PlayOnAwake) Play();
     }
@@ -116,7 +116,7 @@ public sealed class AudioSource : Component
 
     public void Stop() => Output.Stop(this);
 
-    protected internal override void OnDestroy() => Output.Stop(this);
+    protected override void OnDestroy() => Output.Stop(this);
 }
 
 public sealed class AudioSystem

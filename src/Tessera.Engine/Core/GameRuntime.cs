@@ -172,8 +172,8 @@ public sealed class GameRuntime
         {
             if (TypeInfo.TryGetValue(type, out var info)) return info;
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-            var update = type.GetMethod(nameof(Component.Update), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
-            var fix = type.GetMethod(nameof(Component.FixedUpdate), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+            var update = type.GetMethod("Update", flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+            var fix = type.GetMethod("FixedUpdate", flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
             var order = type.GetCustomAttribute<UpdateOrderAttribute>()?.Order ?? 0;
             return TypeInfo[type] = (update, fix, order);
         }
@@ -190,7 +190,7 @@ public sealed class GameRuntime
     {
         if (c.Awoken || c.Destroyed || !c.SceneObject.ActiveInHierarchy) return;
         c.Awoken = true;
-        Guard(c, "creation", static x => x.Awake());
+        Guard(c, "creation", static x => x.CallAwake());
         if (c.Destroyed) return;
         RefreshEnabled(c);
         _startQueue.Add(c);
@@ -202,8 +202,8 @@ public sealed class GameRuntime
         var on = c.Enabled && !c.Destroyed && c.SceneObject.ActiveInHierarchy;
         if (on == c.EnabledCalled) return;
         c.EnabledCalled = on;
-        if (on) Guard(c, "enable", static x => x.OnEnable());
-        else Guard(c, "disable", static x => x.OnDisable());
+        if (on) Guard(c, "enable", static x => x.CallOnEnable());
+        else Guard(c, "disable", static x => x.CallOnDisable());
     }
 
     internal void OnActiveChanged(SceneObject obj, bool nowActive)
@@ -284,6 +284,8 @@ public sealed class GameRuntime
     private void Advance(Routine r)
     {
         r.Until = null;
+        r.WakeAt = float.NegativeInfinity;
+        r.WakeFrame = 0;
         r.WaitsPhysics = false;
         r.WaitsFor = null;
         while (r.Stack.Count > 0)
@@ -300,13 +302,13 @@ public sealed class GameRuntime
             if (!moved) { r.Stack.Pop(); continue; }
             switch (top.Current)
             {
-                case null: r.WakeAt = float.NegativeInfinity; return;
-                case WaitForSeconds w: r.WakeAt = Time.Now + w.Seconds; return;
+                case null: r.WakeFrame = Time.FrameCount + 1; return;
+                case WaitForSeconds w: r.WakeAt = Time.Now + w.Seconds; r.WakeFrame = 0; return;
                 case WaitForPhysicsStep: r.WaitsPhysics = true; return;
                 case WaitUntil u: r.Until = u.Condition; return;
                 case Routine other: r.WaitsFor = other; return;
                 case IEnumerator nested: r.Stack.Push(nested); continue;
-                default: r.WakeAt = float.NegativeInfinity; return;
+                default: r.WakeFrame = Time.FrameCount + 1; return;
             }
         }
         r.IsDone = true;
@@ -337,7 +339,7 @@ public sealed class GameRuntime
                 if (ok) Advance(r);
                 continue;
             }
-            if (Time.Now >= r.WakeAt) Advance(r);
+            if (Time.FrameCount >= r.WakeFrame && Time.Now + 1e-6f >= r.WakeAt) Advance(r);
         }
         _routines.RemoveAll(static r => r.IsDone);
     }
@@ -393,7 +395,7 @@ public sealed class GameRuntime
             {
                 if (c.Destroyed || c.Started) continue;
                 c.Started = true;
-                Guard(c, "start-up", static x => x.Start());
+                Guard(c, "start-up", static x => x.CallStart());
                 var info = Info(c.GetType());
                 if (info.Update) InsertOrdered(_updates, c);
                 if (info.Fixed) InsertOrdered(_fixedUpdates, c);
@@ -426,7 +428,7 @@ public sealed class GameRuntime
             for (var i = 0; i < _fixedUpdates.Count; i++)
             {
                 var c = _fixedUpdates[i];
-                if (c.IsActiveAndEnabled) Guard(c, "physics step", static x => x.FixedUpdate());
+                if (c.IsActiveAndEnabled) Guard(c, "physics step", static x => x.CallFixedUpdate());
             }
             Physics.Step(Time.FixedDeltaTime);
             TickRoutines(physicsStep: true);
@@ -439,7 +441,7 @@ public sealed class GameRuntime
         for (var i = 0; i < _updates.Count; i++)
         {
             var c = _updates[i];
-            if (c.IsActiveAndEnabled) Guard(c, "frame", static x => x.Update());
+            if (c.IsActiveAndEnabled) Guard(c, "frame", static x => x.CallUpdate());
         }
     }
 
@@ -471,8 +473,8 @@ public sealed class GameRuntime
         foreach (var o in objs)
         foreach (var c in o.Components)
         {
-            if (c.EnabledCalled) { c.EnabledCalled = false; Guard(c, "disable", static x => x.OnDisable()); }
-            if (c.Awoken) Guard(c, "destroy", static x => x.OnDestroy());
+            if (c.EnabledCalled) { c.EnabledCalled = false; Guard(c, "disable", static x => x.CallOnDisable()); }
+            if (c.Awoken) Guard(c, "destroy", static x => x.CallOnDestroy());
             c.Destroyed = true;
         }
         if (obj.Transform.Parent is { } parent) parent.DetachChildForDestroy(obj.Transform);
@@ -508,14 +510,14 @@ public sealed class GameRuntime
     public void Pause(bool paused)
     {
         IsPaused = paused;
-        foreach (var c in LiveActive()) Guard(c, "pause", paused ? static x => x.OnPause(true) : static x => x.OnPause(false));
+        foreach (var c in LiveActive()) Guard(c, "pause", paused ? static x => x.CallOnPause(true) : static x => x.CallOnPause(false));
         FlushSettings();
     }
 
     public void Focus(bool focused)
     {
         IsFocused = focused;
-        foreach (var c in LiveActive()) Guard(c, "focus", focused ? static x => x.OnFocus(true) : static x => x.OnFocus(false));
+        foreach (var c in LiveActive()) Guard(c, "focus", focused ? static x => x.CallOnFocus(true) : static x => x.CallOnFocus(false));
     }
 
     public void FlushSettings()

@@ -27,6 +27,7 @@ public sealed class Routine
     internal readonly Stack<IEnumerator> Stack = new();
     internal Component Owner;
     internal float WakeAt;
+    internal long WakeFrame;
     internal Func<bool>? Until;
     internal bool WaitsPhysics;
     internal Routine? WaitsFor;

@@ -55,6 +55,12 @@ public sealed class SceneManager
     {
         if (_pending is not { } index) return;
         _pending = null;
+        Load(index);
+    }
+
+    // Apart from the check above, so that the per-frame path does not allocate the closure.
+    private void Load(int index)
+    {
         _runtime.UnloadSceneObjects();
         var recipe = _buildList[index];
         ActiveSceneName = recipe.Name;

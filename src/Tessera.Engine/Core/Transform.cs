@@ -41,6 +41,15 @@ public sealed class Transform
         }
     }
 
+    /// <summary>World position and scale in one walk up the chain.</summary>
+    public void GetWorld(out Vector3 position, out Vector3 scale)
+    {
+        if (Parent is null) { position = _localPosition; scale = _localScale; return; }
+        Parent.GetWorld(out var pp, out var ps);
+        position = pp + ps * _localPosition;
+        scale = ps * _localScale;
+    }
+
     /// <summary>World scale: the product of the scales up the chain.</summary>
     public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
 

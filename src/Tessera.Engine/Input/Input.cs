@@ -36,7 +36,7 @@ public sealed class Input
     public bool GetMouseButtonUp(int button) => button == 0 && (!_held && _wasHeld || _releasedEdge);
 
     public bool GetKeyDown(Key key) => _keys.Contains(key);
-    public IReadOnlyList<Key> KeysPressed => _keys;
+    public List<Key> KeysPressed => _keys;
     /// <summary>Characters typed this frame, for text fields.</summary>
     public IReadOnlyList<char> CharsTyped => _chars;
 

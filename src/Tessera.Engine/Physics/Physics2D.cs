@@ -43,9 +43,8 @@ public sealed class BoxCollider2D : Collider2D
     {
         get
         {
-            var s = Transform.LossyScale;
+            Transform.GetWorld(out var p, out var s);
             var scale = new Vector2(Math.Abs(s.X), Math.Abs(s.Y));
-            var p = Transform.Position;
             return new Bounds2D(new Vector2(p.X, p.Y) + Offset * scale, Size * scale / 2f);
         }
     }
@@ -112,8 +111,8 @@ public sealed class Physics2D
         for (var i = 0; i < all.Count && count < results.Length; i++)
         {
             var c = (Collider2D)all[i];
-            if (!Queryable(c) || (layerMask & (1 << c.SceneObject.Layer)) == 0) continue;
-            if (c.Bounds.Contains(point)) results[count++] = c;
+            if ((layerMask & (1 << c.SceneObject.Layer)) == 0 || !c.Bounds.Contains(point) || !Queryable(c)) continue;
+            results[count++] = c;
         }
         return count;
     }

@@ -89,7 +89,7 @@ public sealed class ParticleSystem : Renderer
     public float PlayTime { get; private set; }
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, ParticleCount);
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (PlayOnAwake) Play();
     }

@@ -125,9 +125,9 @@ public sealed class UiButton : Component
         }
     }
 
-    protected internal override void Awake() => TargetImage ??= GetComponent<UiImage>();
+    protected override void Awake() => TargetImage ??= GetComponent<UiImage>();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (TargetImage is null) return;
         var tint = !Interactable ? DisabledColor : IsPressed ? PressedColor : IsHovered || IsFocused ? HighlightedColor : NormalColor;
@@ -176,8 +176,10 @@ public sealed class UiSystem
         }
 
         if (Focused is { } f && (f.Destroyed || !f.IsActiveAndEnabled)) Focused = null;
-        foreach (var key in input.KeysPressed)
+        var keys = input.KeysPressed;
+        for (var k = 0; k < keys.Count; k++)
         {
+            var key = keys[k];
             if (key == Key.Tab || key == Key.Down || key == Key.Right) MoveFocus(+1);
             else if (key == Key.Up || key == Key.Left) MoveFocus(-1);
             else if ((key == Key.Enter || key == Key.Space) && Focused is { } focused) focused.Click();
@@ -188,8 +190,9 @@ public sealed class UiSystem
     public void CollectButtons(List<UiButton> into)
     {
         into.Clear();
-        foreach (var canvas in OrderedCanvases())
-            Walk(canvas.SceneObject, into);
+        var canvases = OrderedCanvases();
+        for (var i = 0; i < canvases.Count; i++)
+            Walk(canvases[i].SceneObject, into);
     }
 
     private static void Walk(SceneObject obj, List<UiButton> into)
@@ -202,7 +205,7 @@ public sealed class UiSystem
 
     private readonly List<Canvas> _canvases = new();
 
-    public IReadOnlyList<Canvas> OrderedCanvases()
+    public List<Canvas> OrderedCanvases()
     {
         _canvases.Clear();
         var all = _runtime.ComponentsOf<Canvas>();
@@ -226,8 +229,9 @@ public sealed class UiSystem
     {
         UiButton? hitButton = null;
         overUi = false;
-        foreach (var canvas in OrderedCanvases())
-            HitWalk(canvas.SceneObject, p, ref hitButton, ref overUi, null);
+        var canvases = OrderedCanvases();
+        for (var i = 0; i < canvases.Count; i++)
+            HitWalk(canvases[i].SceneObject, p, ref hitButton, ref overUi, null);
         return hitButton;
     }
 

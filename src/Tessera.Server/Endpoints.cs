@@ -1,0 +1,109 @@
+using System.Text.Json;
+using Tessera.Backend;
+using Tessera.Backend.Contracts;
+
+namespace Tessera.Server;
+
+/// <summary>The routes. Bodies are read here rather than bound, so that every bad body gets a clear problem answer.</summary>
+internal static class Endpoints
+{
+    public static void Map(WebApplication app)
+    {
+        app.MapGet("/health", () => Results.Ok(new HealthResult("ok")));
+
+        app.MapPost("/auth/device", (HttpContext http, BackendService b) =>
+            Body<DeviceLoginRequest, LoginResult>(http, (r, ct) => b.LoginWithDeviceAsync(r, ct))).RequireRateLimiting(ServerApp.LoginPolicy);
+        app.MapPost("/auth/social", (HttpContext http, BackendService b) =>
+            Body<SocialLoginRequest, LoginResult>(http, (r, ct) => b.LoginWithSocialAsync(r, ct))).RequireRateLimiting(ServerApp.LoginPolicy);
+
+        app.MapGet("/account", (HttpContext http, BackendService b) =>
+            Reply(http, b.GetAccountInfoAsync(Ticket(http), http.RequestAborted)));
+        app.MapPut("/account/display-name", (HttpContext http, BackendService b) =>
+            Body<UpdateDisplayNameRequest, UpdateDisplayNameResult>(http, (r, ct) => b.UpdateDisplayNameAsync(Ticket(http), r, ct)));
+        app.MapPost("/account/link-social", (HttpContext http, BackendService b) =>
+            Body<LinkSocialRequest, LinkSocialResult>(http, (r, ct) => b.LinkSocialAsync(Ticket(http), r, ct)));
+
+        app.MapGet("/statistics", (HttpContext http, BackendService b) =>
+            Reply(http, b.GetPlayerStatisticsAsync(Ticket(http), http.RequestAborted)));
+        app.MapPost("/statistics", (HttpContext http, BackendService b) =>
+            Body<UpdateStatisticsRequest, UpdateStatisticsResult>(http, (r, ct) => b.UpdateStatisticsAsync(Ticket(http), r, ct)));
+
+        app.MapPost("/functions/execute", (HttpContext http, BackendService b) =>
+            Body<ExecuteFunctionRequest, ExecuteFunctionResult>(http, (r, ct) => b.ExecuteFunctionAsync(Ticket(http), r, ct)));
+
+        app.MapPost("/leaderboards/page", (HttpContext http, BackendService b) =>
+            Body<GetLeaderboardRequest, LeaderboardResult>(http, (r, ct) => b.GetLeaderboardAsync(Ticket(http), r, ct)));
+        app.MapPost("/leaderboards/around-player", (HttpContext http, BackendService b) =>
+            Body<GetLeaderboardAroundPlayerRequest, LeaderboardResult>(http, (r, ct) => b.GetLeaderboardAroundPlayerAsync(Ticket(http), r, ct)));
+
+        app.MapGet("/config/{key}", (string key, HttpContext http, BackendService b) =>
+            Reply(http, b.GetRemoteConfigAsync(key, http.RequestAborted)));
+        app.MapPost("/analytics/events", (HttpContext http, BackendService b) =>
+            Body<AnalyticsEventRequest, AnalyticsEventResult>(http, (r, ct) => b.RecordAnalyticsEventAsync(Ticket(http), r, ct))).RequireRateLimiting(ServerApp.IntakePolicy);
+
+        // The stand-in social network, served beside the backend.
+        app.MapPost("/social/sign-in", (HttpContext http, BackendService b) =>
+            Body<SocialSignInRequest, SocialSignInResult>(http, (r, _) => Task.FromResult(b.SocialNetwork.SignIn(r)))).RequireRateLimiting(ServerApp.LoginPolicy);
+        app.MapGet("/social/me", (HttpContext http, BackendService b, string? fields) =>
+        {
+            var result = b.SocialNetwork.Me(Ticket(http), fields);
+            return result.IsSuccess ? Results.Ok(result.Value) : Problems.From(result.Error!, http);
+        });
+    }
+
+    /// <summary>The bearer token of the request, or null.</summary>
+    private static string? Ticket(HttpContext http)
+    {
+        var header = http.Request.Headers.Authorization.ToString();
+        const string scheme = "Bearer ";
+        return header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) ? header[scheme.Length..].Trim() : null;
+    }
+
+    private static async Task<IResult> Reply<T>(HttpContext http, Task<BackendResult<T>> operation)
+    {
+        var result = await operation;
+        return result.IsSuccess ? Results.Ok(result.Value) : Problems.From(result.Error!, http);
+    }
+
+    private static async Task<IResult> Body<TRequest, TResult>(HttpContext http, Func<TRequest, CancellationToken, Task<BackendResult<TResult>>> operation)
+        where TRequest : class
+    {
+        if (!http.Request.HasJsonContentType())
+        {
+            return Problems.Status(StatusCodes.Status415UnsupportedMediaType, "Unsupported media type", "The body must be JSON (Content-Type: application/json).");
+        }
+
+        TRequest? request;
+        try
+        {
+            request = await http.Request.ReadFromJsonAsync<TRequest>(BackendJson.Options, http.RequestAborted);
+        }
+        catch (JsonException e)
+        {
+            // The reader's message names the place, never the offending text.
+            return Problems.Status(StatusCodes.Status400BadRequest, "Bad request", "The body is not valid JSON for this request: " + Describe(e));
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return Problems.Status(StatusCodes.Status413PayloadTooLarge, "Payload too large", "The body is larger than this server accepts.");
+        }
+
+        if (request is null)
+        {
+            return Problems.Status(StatusCodes.Status400BadRequest, "Bad request", "The body must be a JSON object.");
+        }
+
+        return await Reply(http, operation(request, http.RequestAborted));
+    }
+
+    private static string Describe(JsonException e)
+    {
+        var where = e.Path is { Length: > 0 } path ? $" at {path}" : "";
+        var what = e.InnerException is InvalidOperationException or FormatException ? "a value has the wrong type" :
+            e.Message.Contains("could not be mapped", StringComparison.Ordinal) ? "it holds a member this request does not take" :
+            e.Message.Contains("missing required", StringComparison.OrdinalIgnoreCase) ? "a required member is missing" :
+            e.Message.Contains("null", StringComparison.OrdinalIgnoreCase) ? "a required member is null" :
+            "it could not be read";
+        return what + where + ".";
+    }
+}

@@ -1,0 +1,31 @@
+using Tessera.Backend;
+
+namespace Tessera.Server;
+
+/// <summary>Errors as problem details (RFC 9457).</summary>
+internal static class Problems
+{
+    public static IResult From(BackendError error, HttpContext http)
+    {
+        var (status, title) = error.Kind switch
+        {
+            BackendErrorKind.BadRequest => (StatusCodes.Status400BadRequest, "Bad request"),
+            BackendErrorKind.Unauthorized => (StatusCodes.Status401Unauthorized, "Unauthorized"),
+            BackendErrorKind.NotFound => (StatusCodes.Status404NotFound, "Not found"),
+            BackendErrorKind.Conflict => (StatusCodes.Status409Conflict, "Conflict"),
+            BackendErrorKind.TooMany => (StatusCodes.Status429TooManyRequests, "Too many requests"),
+            _ => (StatusCodes.Status500InternalServerError, "Server error"),
+        };
+        if (status == StatusCodes.Status401Unauthorized)
+        {
+            http.Response.Headers.WWWAuthenticate = "Bearer";
+        }
+
+        return Results.Problem(title: title, detail: error.Message, statusCode: status);
+    }
+
+    public static IResult Status(int status, string title, string detail) => Results.Problem(title: title, detail: detail, statusCode: status);
+
+    public static Task Write(HttpContext http, int status, string title, string detail) =>
+        Status(status, title, detail).ExecuteAsync(http);
+}
