@@ -39,7 +39,7 @@ public sealed class SceneRenderer : IDisposable
         var all = runtime.ComponentsOf<Engine.Renderer>();
         for (var i = 0; i < all.Count; i++)
             if (all[i] is Engine.Renderer r && r.IsActiveAndEnabled) _world.Add(r);
-        _world.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.DrawSequence.CompareTo(b.DrawSequence));
+        _world.Sort(DrawOrder.Instance);
 
         var ppu = camera.PixelsPerUnit;
         foreach (var r in _world)
@@ -105,6 +105,14 @@ public sealed class SceneRenderer : IDisposable
             else
                 Raylib.DrawCircleV(at, d / 2f, c);
         }
+    }
+
+    private sealed class DrawOrder : IComparer<Engine.Renderer>
+    {
+        public static readonly DrawOrder Instance = new();
+
+        public int Compare(Engine.Renderer? a, Engine.Renderer? b) =>
+            a!.SortingOrder != b!.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.DrawSequence.CompareTo(b.DrawSequence);
     }
 
     /// <summary>A picture stretched over a rectangle; nine-sliced when the sprite has a border.</summary>
