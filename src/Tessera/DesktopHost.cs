@@ -151,11 +151,11 @@ public sealed class DesktopHost : IDisposable
                 focused = nowFocused;
                 runtime.Focus(focused);
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Fullscreen.Toggle();
 
             runtime.Screen.Width = Math.Max(1, Raylib.GetRenderWidth());
             runtime.Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
             input.Fill(runtime.Input);
+            if (input.FullscreenToggled) Fullscreen.Toggle();
 
             var dt = Raylib.GetFrameTime();
             dt = dt <= 0f ? 1f / 60f : Math.Min(dt, 0.1f);

@@ -63,15 +63,15 @@ public static class Program
             Console.Error.WriteLine($"tessera: there is no scene named '{first}'; the scenes are: {string.Join(", ", scenes.Select(s => $"'{s.Name}'"))}.");
             return UsageError;
         }
-        if (!DisplayCheck.TryFind(out var why))
-        {
-            Console.Error.WriteLine($"Tessera needs a graphical display: {why}.");
-            return 1;
-        }
         try { Directory.CreateDirectory(options.DataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Console.Error.WriteLine($"Tessera cannot use the data folder '{options.DataDir}': {e.Message}");
+            return 1;
+        }
+        if (!DisplayCheck.TryFind(out var why))
+        {
+            Console.Error.WriteLine($"Tessera needs a graphical display: {why}.");
             return 1;
         }
         using var host = new DesktopHost(options, scenes, first);

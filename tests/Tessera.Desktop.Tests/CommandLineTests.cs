@@ -37,6 +37,19 @@ public class CommandLineTests
         Assert.DoesNotContain("--quit-after", text);
     }
 
+    [Fact]
+    public void DataFolderThatIsAFile_ClearErrorAndExit1()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            var (code, _, stderr) = TesseraProgram.RunToExit(new[] { "--data-dir", file }, NoWindowNeeded());
+            Assert.Equal(1, code);
+            Assert.Contains(stderr, l => l.StartsWith("Tessera cannot use the data folder", StringComparison.Ordinal));
+        }
+        finally { File.Delete(file); }
+    }
+
     // Opening a window without a display kills the process natively; the program must check first.
     [Theory]
     [InlineData(null, "DISPLAY is not set")]

@@ -24,8 +24,12 @@ public sealed class RaylibInput
         [KeyboardKey.End] = Key.End,
     };
 
+    /// <summary>F11 was pressed this frame: the host switches between window and full screen.</summary>
+    public bool FullscreenToggled { get; private set; }
+
     public void Fill(Engine.Input input)
     {
+        FullscreenToggled = false;
         // The engine works in render pixels; on a scaled desktop the mouse comes in screen points.
         var sw = Math.Max(1, Raylib.GetScreenWidth());
         var sh = Math.Max(1, Raylib.GetScreenHeight());
@@ -35,8 +39,12 @@ public sealed class RaylibInput
         if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !Raylib.IsMouseButtonDown(MouseButton.Left))
             input.SetMouseClickedWithinFrame();
 
+        // The queue keeps presses that were released within the same frame.
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+        {
             if (Keys.TryGetValue(k, out var key)) input.PressKey(key);
+            else if (k == KeyboardKey.F11) FullscreenToggled = true;
+        }
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c <= char.MaxValue && !char.IsControl((char)c)) input.TypeChar((char)c);
     }

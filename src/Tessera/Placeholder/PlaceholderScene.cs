@@ -23,7 +23,7 @@ public static class PlaceholderScene
     {
         var cam = rt.CreateObject("Main Camera");
         cam.Tag = Camera.MainCameraTag;
-        cam.AddComponent<Camera>(c => { c.OrthographicSize = 5.2f; c.MinVisibleWidth = 9.4f; c.BackgroundColor = Color.FromBytes(24, 26, 44); });
+        cam.AddComponent<Camera>(c => { c.OrthographicSize = 6.8f; c.MinVisibleWidth = 9.4f; c.BackgroundColor = Color.FromBytes(24, 26, 44); });
 
         var board = rt.CreateObject("Board");
         board.Transform.Position = new Vector3(0f, 0.4f, 0f);
