@@ -14,12 +14,12 @@ public static class Program
     public static int Main(string[] args)
     {
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for settings, saves and the log", HelpName = "DIR" };
-        var seed = new Option<int?>("--seed") { Description = "Seed for the random source, to replay the same deal", HelpName = "N" };
+        var seed = new Option<int?>("--seed") { Description = "Seed for the random source, to replay the same deal", HelpName = "N", CustomParser = r => WholeNumber(r, "--seed", int.MinValue) };
         var windowed = new Option<bool>("--windowed") { Description = "Start in a window (the default)" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen" };
         var scene = new Option<string>("--scene") { Description = "Open this scene first", HelpName = "NAME" };
         // For tests and the start-up benchmark.
-        var quitAfter = new Option<int?>("--quit-after") { Hidden = true };
+        var quitAfter = new Option<int?>("--quit-after") { Hidden = true, CustomParser = r => WholeNumber(r, "--quit-after", 1) };
         var firstFrameExit = new Option<bool>("--exit-after-first-frame") { Hidden = true };
 
         var root = new RootCommand("Tessera: drag pieces onto the board; full rows and columns clear and score.")
@@ -43,7 +43,6 @@ public static class Program
         var parsed = root.Parse(args);
         var problems = parsed.Errors.Select(e => e.Message).ToList();
         if (parsed.GetValue(windowed) && parsed.GetValue(fullscreen)) problems.Add("--windowed and --fullscreen cannot be used together.");
-        if (parsed.GetValue(quitAfter) is <= 0) problems.Add("--quit-after needs a positive number of frames.");
         if (problems.Count > 0)
         {
             foreach (var p in problems) Console.Error.WriteLine($"tessera: {p}");
@@ -52,6 +51,14 @@ public static class Program
         }
         // The host handles SIGTERM and SIGINT itself, as close requests.
         return parsed.Invoke(new InvocationConfiguration { ProcessTerminationTimeout = null });
+    }
+
+    private static int? WholeNumber(System.CommandLine.Parsing.ArgumentResult result, string option, int min)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var n) && n >= min) return n;
+        result.AddError($"{option} needs a whole number{(min > 0 ? $" of at least {min}" : "")}, not '{text}'.");
+        return null;
     }
 
     private static int Run(DesktopOptions options)

@@ -13,7 +13,8 @@ public class CommandLineTests
 
     [Theory]
     [InlineData("--bogus", "--bogus")]
-    [InlineData("--seed abc", "abc")]
+    [InlineData("--seed abc", "--seed needs a whole number")]
+    [InlineData("--seed 99999999999", "99999999999")]
     [InlineData("--windowed --fullscreen", "--windowed and --fullscreen")]
     [InlineData("--scene Nowhere", "Nowhere")]
     [InlineData("extra", "extra")]
