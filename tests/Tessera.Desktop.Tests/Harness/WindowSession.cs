@@ -68,7 +68,7 @@ public sealed class WindowSession : IDisposable
     private void Launch(string[] extraArgs)
     {
         Program = TesseraProgram.Start(new[] { "--data-dir", DataDir, "--windowed" }.Concat(extraArgs), _env);
-        if (!Program.WaitForLine(l => l.Contains("First frame presented", StringComparison.Ordinal), StartTimeout))
+        if (!Program.WaitForLine(l => l.Contains(DesktopHost.FirstFrameLine, StringComparison.Ordinal), StartTimeout))
             throw new InvalidOperationException($"Tessera showed no first frame in {StartTimeout.TotalSeconds} s\n{Program.Output}");
         long id = 0;
         if (!Tools.WaitUntil(() =>
