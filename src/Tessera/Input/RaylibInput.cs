@@ -34,10 +34,9 @@ public sealed class RaylibInput
         var sw = Math.Max(1, Raylib.GetScreenWidth());
         var sh = Math.Max(1, Raylib.GetScreenHeight());
         var scale = new Vector2((float)Raylib.GetRenderWidth() / sw, (float)Raylib.GetRenderHeight() / sh);
+        // The window library keeps only the button's last state, so a press and release inside one
+        // frame never shows; clicks that span a frame (any a person makes) arrive as edges.
         input.SetMouse(Raylib.GetMousePosition() * scale, Raylib.IsMouseButtonDown(MouseButton.Left));
-        // A press and release inside one poll: the window library reports both edges with the button up.
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !Raylib.IsMouseButtonDown(MouseButton.Left))
-            input.SetMouseClickedWithinFrame();
 
         // The queue keeps presses that were released within the same frame.
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
