@@ -110,7 +110,7 @@ public sealed class DesktopHost : IDisposable
                 Audio = audio,
                 Log = _log,
                 Seed = _options.Seed,
-                Platform = Platform.Linux,
+                Platform = OperatingSystem.IsWindows() ? RuntimePlatform.Windows : OperatingSystem.IsMacOS() ? RuntimePlatform.MacOS : RuntimePlatform.Linux,
                 ScreenWidth = DefaultWidth,
                 ScreenHeight = DefaultHeight,
             });

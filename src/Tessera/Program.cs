@@ -7,9 +7,9 @@ public static class Program
 {
     public const int UsageError = 2;
 
-    /// <summary>Where the scenes come from; the placeholder stands in until the game's scenes exist.</summary>
-    private static readonly Func<IReadOnlyList<SceneRecipe>> Scenes = Placeholder.PlaceholderScene.BuildList;
-    private static readonly Func<string> FirstScene = () => Placeholder.PlaceholderScene.Name;
+    /// <summary>The game's scenes, then the window check scene that the window tests open with --scene.</summary>
+    private static readonly Func<IReadOnlyList<SceneRecipe>> Scenes = () => [.. Game.Scenes.GameScenes.BuildList(), .. Placeholder.PlaceholderScene.BuildList()];
+    private static readonly Func<string> FirstScene = () => Game.Scenes.GameScenes.FirstSceneName;
 
     public static int Main(string[] args)
     {

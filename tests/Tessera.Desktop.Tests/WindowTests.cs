@@ -12,7 +12,7 @@ public class WindowTests
     {
         var why = Tools.WhyNoWindows();
         Skip.If(why is not null, why);
-        return WindowSession.Start(args);
+        return WindowSession.Start(["--scene", PlaceholderScene.Name, .. args]);
     }
 
     [SkippableFact]

@@ -10,7 +10,7 @@ public sealed class RuntimeOptions
     public IAudioOutput? Audio { get; init; }
     public Log? Log { get; init; }
     public int? Seed { get; init; }
-    public Platform Platform { get; init; } = Platform.Linux;
+    public RuntimePlatform Platform { get; init; } = RuntimePlatform.Linux;
     public IReadOnlyList<SceneRecipe> Scenes { get; init; } = Array.Empty<SceneRecipe>();
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
@@ -80,8 +80,11 @@ public sealed class GameRuntime
         get
         {
             Camera? first = null;
-            foreach (var c in ComponentsOf<Camera>())
+            // Index loop: the input step asks for the camera every frame, and an interface foreach allocates.
+            var all = ComponentsOf<Camera>();
+            for (var i = 0; i < all.Count; i++)
             {
+                var c = all[i];
                 if (c.Destroyed || !c.SceneObject.ActiveInHierarchy) continue;
                 if (c.SceneObject.Tag == Camera.MainCameraTag) return (Camera)c;
                 first ??= (Camera)c;

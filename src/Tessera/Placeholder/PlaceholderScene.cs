@@ -6,7 +6,7 @@ namespace Tessera.Desktop.Placeholder;
 /// <summary>A stand-in scene that shows every kind of thing the window draws, until the game's scenes are wired in.</summary>
 public static class PlaceholderScene
 {
-    public const string Name = "Placeholder";
+    public const string Name = "Window Check";
     public const string ClicksKey = "placeholderClicks";
     /// <summary>Where the button sits: its centre, as fractions of the window.</summary>
     public static readonly Vector2 ButtonAnchor = new(0.5f, 0.86f);

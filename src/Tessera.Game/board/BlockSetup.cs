@@ -1,0 +1,254 @@
+using System.Numerics;
+using Tessera.Engine;
+using Tessera.Game.Presentation;
+using Tessera.Game.Rules;
+
+namespace Tessera.Game.Board;
+
+/// <summary>
+/// The root of a piece. It reads the piece's shape from its cells, tests whether the shape still
+/// fits anywhere on the board (dimming the piece when it does not), keeps a waiting or released
+/// piece at its starting point, shades the tiles it would land on, and runs the placement
+/// sequence once all its cells have landed.
+/// </summary>
+/// <remarks>Runs after the cells, so the shading follows the piece in the frame it moves.</remarks>
+[UpdateOrder(10)]
+public sealed class BlockSetup : Component
+{
+    public static readonly string tileTag = "Tile";
+    public static readonly string filledTag = "Filled Tile";
+    public static readonly string defaultTag = "Untagged";
+
+    public Template? pointsToAddText;
+    /// <summary>If not, colors are set with setup colors.</summary>
+    public bool isColorRandom = true;
+    public Color[] setupColors = Array.Empty<Color>();
+    /// <summary>Shade transparency on the grid, while looking for a new place.</summary>
+    public float shadeTransaperncy = 0.5f;
+    /// <summary>Transparency of a piece that cannot be put anywhere.</summary>
+    public float disableTransparency = 0.3f;
+    public float startingScale = 0.5f;
+    public SceneObject? startingPoint;
+    private int currentScore;
+    private bool hasIncreasedNumberOfLockedBlocks;
+    private int randomColor;
+    private int childrenNumber;
+    public bool isLocked;
+    private bool isReadyToDestroy;
+    public Vector2 startingScaleVec;
+    private Color setupColor;
+    /// <summary>For each cell at start-up, the tile under it, or null.</summary>
+    public SceneObject?[]? childrenNearestBlocks;
+    private GameLogic? logic;
+    private SetupStartingPointsBlocks? startingPointsSetup;
+    private ClickManager? click;
+    private GameSession? gameSession;
+    private readonly List<Point> model = new();
+
+    /// <summary>The shape: one offset per cell, in child order.</summary>
+    public IReadOnlyList<Point> Model => model;
+    public int CurrentScore => currentScore;
+
+    protected override void Start()
+    {
+        startingPointsSetup = FindObjectOfType<SetupStartingPointsBlocks>();
+        gameSession = FindObjectOfType<GameSession>();
+        click = FindObjectOfType<ClickManager>();
+        logic = FindObjectOfType<GameLogic>();
+        childrenNumber = Transform.ChildCount;
+        hasIncreasedNumberOfLockedBlocks = false;
+        isLocked = false;
+        isReadyToDestroy = true;
+        startingScaleVec = new Vector2(startingScale, startingScale);
+        childrenNearestBlocks = new SceneObject?[childrenNumber];
+        model.Clear();
+        var random = Runtime.Random;
+        randomColor = random.Range(0, setupColors.Length);
+        if (isColorRandom) setupColor = new Color(random.Range(0f, 1f), random.Range(0f, 1f), random.Range(0f, 1f), 1f);
+        BuildModelForSetup();
+        SetBlockSetupColor();
+        SetScale(startingScaleVec);
+    }
+
+    protected override void Update()
+    {
+        for (var i = 0; i < Transform.ChildCount; i++) ResetBlockSetupPositionIfCurrentChildDoesNotFit(Transform.GetChild(i));
+        SetChildrenNearestBlocks();
+        ColorNearestBlock();
+        if (Transform.ChildCount == 0) RemoveBlockSetupFromGame();
+    }
+
+    // ---- shape and fit ---------------------------------------------------------------------
+
+    private void BuildModelForSetup()
+    {
+        var origin = Transform.Position;
+        for (var i = 0; i < Transform.ChildCount; i++)
+        {
+            var p = Transform.GetChild(i).Position;
+            model.Add(new Point(TileOffset(p.X - origin.X), TileOffset(p.Y - origin.Y)));
+        }
+    }
+
+    /// <summary>
+    /// Truncates toward zero, but first snaps a difference within rounding error of a whole tile to
+    /// it: 1.9 gives 1 and −0.9 gives 0, while 0.99999994 from float arithmetic gives 1.
+    /// </summary>
+    internal static int TileOffset(float d)
+    {
+        var whole = MathF.Round(d);
+        return MathF.Abs(d - whole) < 1e-3f ? (int)whole : (int)d;
+    }
+
+    private bool CanSetupFit()
+    {
+        if (logic is null) return false;
+        var tiles = logic.gameBoardTiles;
+        var n = Math.Min(logic.gridSize, tiles.GetLength(0));
+        for (var i = 0; i < n; i++)
+            for (var j = 0; j < n; j++)
+                if (tiles[i, j].CompareTag(tileTag) && CheckSetupLayoutInPoint(new Point(i, j))) return true;
+        return false;
+    }
+
+    /// <summary>Whether the shape, with its origin on the given tile, lies on the board with no cell on a filled tile.</summary>
+    public bool CheckSetupLayoutInPoint(Point point)
+    {
+        if (logic is null) return false;
+        var tiles = logic.gameBoardTiles;
+        var n = Math.Min(logic.gridSize, tiles.GetLength(0));
+        for (var k = 0; k < model.Count; k++)
+        {
+            var x = point.x + model[k].x;
+            var y = point.y + model[k].y;
+            if (x < 0 || x >= n || y < 0 || y >= n) return false;
+            if (tiles[x, y].CompareTag(filledTag)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Re-runs the fit test, updates the lock and the dealer's count, and tints the cells.</summary>
+    public void SetBlockSetupColor()
+    {
+        var fits = CanSetupFit();
+        var baseColor = isColorRandom ? setupColor : setupColors.Length > 0 ? setupColors[randomColor] : Color.White;
+        Color color;
+        if (fits)
+        {
+            if (hasIncreasedNumberOfLockedBlocks)
+            {
+                hasIncreasedNumberOfLockedBlocks = false;
+                startingPointsSetup?.AddToNumberOfLockedBlocks(-1);
+                isLocked = false;
+            }
+            color = baseColor.WithAlpha(1f);
+        }
+        else
+        {
+            if (!hasIncreasedNumberOfLockedBlocks)
+            {
+                hasIncreasedNumberOfLockedBlocks = true;
+                startingPointsSetup?.AddToNumberOfLockedBlocks(1);
+                isLocked = true;
+            }
+            color = baseColor.WithAlpha(disableTransparency);
+        }
+        SetChildrenColor(color);
+    }
+
+    public void SetChildrenColor(Color setupColor)
+    {
+        for (var i = 0; i < Transform.ChildCount; i++)
+        {
+            var cell = Transform.GetChild(i);
+            if (cell.ChildCount > 0 && cell.GetChild(0).Owner.GetComponent<SpriteRenderer>() is { } picture) picture.Color = setupColor;
+        }
+    }
+
+    private bool AreTilesEmpty()
+    {
+        var targets = childrenNearestBlocks;
+        if (targets is null) return false;
+        for (var i = 0; i < targets.Length; i++)
+            if (targets[i] is not { } tile || tile.CompareTag(filledTag)) return false;
+        return true;
+    }
+
+    public SceneObject?[]? GetNearestBlocks() => childrenNearestBlocks;
+
+    // ---- per frame -------------------------------------------------------------------------
+
+    private bool IsHold => click is { isHold: true };
+
+    private void ResetBlockSetupPositionIfCurrentChildDoesNotFit(Transform child)
+    {
+        if (child.Owner.GetComponent<Block>() is not { } c) return;
+        if (c.nearestBlock is { } tile && !c.IsNearestBlocksEmpty() && tile.CompareTag(filledTag) && !IsHold) SpringBack();
+        if (c.IsNearestBlocksEmpty() && !IsHold) SpringBack();
+    }
+
+    private void SpringBack()
+    {
+        if (startingPoint is not null) Transform.Position = startingPoint.Transform.Position;
+        SetScale(startingScaleVec);
+    }
+
+    private void SetScale(Vector2 s) => Transform.LocalScale = new Vector3(s.X, s.Y, Transform.LocalScale.Z);
+
+    private void SetChildrenNearestBlocks()
+    {
+        var targets = childrenNearestBlocks;
+        if (targets is null) return;
+        for (var i = 0; i < Transform.ChildCount && i < targets.Length; i++)
+        {
+            var c = Transform.GetChild(i).Owner.GetComponent<Block>();
+            targets[i] = c is not null && !c.IsNearestBlocksEmpty() && c.nearestBlock is { } tile ? tile.SceneObject : null;
+        }
+    }
+
+    private void ColorNearestBlock()
+    {
+        var targets = childrenNearestBlocks;
+        if (targets is null) return;
+        for (var i = 0; i < targets.Length; i++)
+        {
+            if (Transform.ChildCount == 0) return;
+            if (targets[i] is not { } tile || !AreTilesEmpty()) continue;
+            var firstCell = Transform.GetChild(0);
+            var tint = firstCell.ChildCount > 0 && firstCell.GetChild(0).Owner.GetComponent<SpriteRenderer>() is { } picture ? picture.Color : Color.White;
+            if (tile.GetComponent<SpriteRenderer>() is { } look)
+            {
+                look.Color = tint.WithAlpha(shadeTransaperncy);
+                look.Sprite = firstCell.Owner.GetComponentInChildren<SpriteRenderer>()?.Sprite;
+            }
+        }
+    }
+
+    // ---- placement -------------------------------------------------------------------------
+
+    private void RemoveBlockSetupFromGame()
+    {
+        if (!isReadyToDestroy) return;
+        isReadyToDestroy = false;
+        logic?.IncreaseTurnNumber();
+        logic?.DecreaseBombsCounter();
+        FindObjectOfType<SoundManager>()?.PlayGettingScore();
+        currentScore += childrenNumber * (gameSession?.GetPointsPerBlock() ?? 0);
+        gameSession?.AddToScore(currentScore);
+        if (pointsToAddText is not null)
+        {
+            var text = Runtime.Instantiate(pointsToAddText, Transform.Position);
+            text.GetComponent<AddPointsDisplay>()?.SetText(currentScore.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        SceneObject.Tag = defaultTag;
+        if (startingPoint is not null) startingPoint.Tag = SetupStartingPointsBlocks.freeStartingPointTag;
+        if (startingPointsSetup is not null)
+        {
+            startingPointsSetup.RemoveObjectFromAvailableBlockSetups(SceneObject);
+            startingPointsSetup.SetCurrentNumberOfBlocks(startingPointsSetup.GetCurrentNumberOfBlocks() - 1);
+        }
+        logic?.DestroyLine();
+        startingPointsSetup?.CheckIfSetupFitsAndDisplayBlocks();
+        Runtime.Destroy(SceneObject);
+    }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Tessera.Engine;
+
+namespace Tessera.Game.Board;
+
+/// <summary>
+/// The square board of tiles. Built once when the scene is created, so every start-up step finds
+/// it whole; every frame it puts last frame's target tiles back to their plain look before the
+/// pieces shade this frame's targets.
+/// </summary>
+[UpdateOrder(-50)]
+public sealed class BoardSetUp : Component
+{
+    public SceneObject? border;
+    /// <summary>Tiles along each side of the board.</summary>
+    public int gridSize = 8;
+    public Template? gridTile;
+    public Color gridColor = Color.White;
+    public Sprite? defaultSprite;
+    /// <summary>[column, row] from the bottom-left; tile [i, j] sits at (i − (gridSize − 1)/2, j − (gridSize − 1)/2).</summary>
+    public SceneObject[,] boardTiles = new SceneObject[0, 0];
+    /// <summary>Every piece in the scene, refreshed every frame.</summary>
+    public readonly List<BlockSetup> blockSetups = new();
+
+    protected override void Awake()
+    {
+        var n = Math.Max(0, gridSize);
+        boardTiles = new SceneObject[n, n];
+        SetBoard();
+    }
+
+    protected override void Start() => ColorGrid();
+
+    protected override void Update() => ColorBoard();
+
+    private void SetBoard()
+    {
+        if (border is not null)
+        {
+            var s = gridSize * 0.1f + 0.02f;
+            border.Transform.LocalScale = new Vector3(s, s, border.Transform.LocalScale.Z);
+        }
+        if (gridSize <= 0 || gridTile is null) return;
+        var h = gridSize / 2;
+        if (gridSize % 2 == 1)
+        {
+            for (var x = -h; x <= h; x++)
+                for (var y = -h; y <= h; y++)
+                    CreateTile(x, y, new Vector3(x, y, 0), h);
+        }
+        else
+        {
+            for (var x = -h; x <= h - 1; x++)
+                for (var y = -h; y <= h - 1; y++)
+                    CreateTile(x, y, new Vector3(x + 0.5f, y + 0.5f, 0), h);
+        }
+    }
+
+    private void CreateTile(int x, int y, Vector3 position, int h)
+    {
+        var tile = Runtime.Instantiate(gridTile!, position);
+        tile.Transform.SetParent(Transform, true);
+        boardTiles[x + h, y + h] = tile;
+    }
+
+    private void ColorGrid()
+    {
+        var n = boardTiles.GetLength(0);
+        for (var i = 0; i < n; i++)
+            for (var j = 0; j < n; j++)
+                SetPlainLook(boardTiles[i, j], tintOnly: true);
+    }
+
+    private void ColorBoard()
+    {
+        Runtime.FindObjectsOfType(blockSetups);
+        for (var p = 0; p < blockSetups.Count; p++)
+            if (blockSetups[p].childrenNearestBlocks is null) return;
+
+        var n = boardTiles.GetLength(0);
+        for (var i = 0; i < n; i++)
+            for (var j = 0; j < n; j++)
+            {
+                var tile = boardTiles[i, j];
+                for (var p = 0; p < blockSetups.Count; p++)
+                {
+                    var targets = blockSetups[p].childrenNearestBlocks!;
+                    for (var k = 0; k < targets.Length; k++)
+                        if (targets[k] is { } t && t == tile)
+                            SetPlainLook(tile, tintOnly: false);
+                }
+            }
+    }
+
+    private void SetPlainLook(SceneObject tile, bool tintOnly)
+    {
+        var sprite = tile.GetComponent<SpriteRenderer>();
+        if (sprite is null) return;
+        sprite.Color = gridColor;
+        if (!tintOnly) sprite.Sprite = defaultSprite;
+    }
+}

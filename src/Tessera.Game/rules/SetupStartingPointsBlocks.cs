@@ -1,0 +1,117 @@
+using Tessera.Engine;
+using Tessera.Game.Board;
+using Tessera.Game.Presentation;
+
+namespace Tessera.Game.Rules;
+
+/// <summary>
+/// The dealer: deals pieces from the templates onto free starting points, keeps the pool of
+/// waiting pieces, and ends the game once every waiting piece is locked.
+/// </summary>
+public sealed class SetupStartingPointsBlocks : Component
+{
+    public static readonly string freeStartingPointTag = "Free Starting Point";
+    public static readonly string occupiedStartingPointTag = "Occupied Starting Point";
+
+    public SceneObject? losePopUp;
+    public bool isReplacingBlocksInstantly;
+    public Template[] blockSetups = Array.Empty<Template>();
+    private int currentNumberOfBlocks;
+    public List<SceneObject> availableBlockSetups = new();
+    public List<Transform> startingPoints = new();
+    private SoundManager? sound;
+    public bool isGameOver;
+    private int maxNumberOfBlocks;
+    private int numberOfLockedBlocks;
+
+    /// <summary>Template indexes dealt before any random draw, in order: lets a test or a replay choose the pieces.</summary>
+    public readonly Queue<int> queuedDeals = new();
+
+    public int NumberOfLockedBlocks => numberOfLockedBlocks;
+
+    protected override void Start()
+    {
+        sound = FindObjectOfType<SoundManager>();
+        startingPoints = new List<Transform>(Transform.ChildCount);
+        for (var i = 0; i < Transform.ChildCount; i++) startingPoints.Add(Transform.GetChild(i));
+        availableBlockSetups = new List<SceneObject>();
+        numberOfLockedBlocks = 0;
+        currentNumberOfBlocks = 0;
+        maxNumberOfBlocks = startingPoints.Count;
+        isGameOver = false;
+        losePopUp?.SetActive(false);
+        LogEventsHandler.SendLogs("game start", "af_level");
+    }
+
+    protected override void Update()
+    {
+        FillPool();
+        var locked = 0;
+        for (var i = 0; i < availableBlockSetups.Count; i++)
+            if (SceneObject.Alive(availableBlockSetups[i]) && availableBlockSetups[i].GetComponent<BlockSetup>() is { isLocked: true }) locked++;
+        numberOfLockedBlocks = locked;
+        if (locked == availableBlockSetups.Count && !isGameOver) GameOver();
+    }
+
+    private void FillPool()
+    {
+        var limit = isReplacingBlocksInstantly ? maxNumberOfBlocks : 1;
+        if (currentNumberOfBlocks >= limit || startingPoints.Count == 0 || blockSetups.Length == 0) return;
+        for (var i = 0; i < startingPoints.Count; i++)
+        {
+            var point = startingPoints[i];
+            if (!point.Owner.CompareTag(freeStartingPointTag)) continue;
+            currentNumberOfBlocks++;
+            var template = blockSetups[NextTemplateIndex()];
+            var piece = Runtime.Instantiate(template, point.Position);
+            if (piece.GetComponent<BlockSetup>() is { } setup) setup.startingPoint = point.Owner;
+            point.Owner.Tag = occupiedStartingPointTag;
+            availableBlockSetups.Add(piece);
+        }
+    }
+
+    private int NextTemplateIndex()
+    {
+        while (queuedDeals.Count > 0)
+        {
+            var queued = queuedDeals.Dequeue();
+            if (queued >= 0 && queued < blockSetups.Length) return queued;
+        }
+        return Runtime.Random.Range(0, blockSetups.Length);
+    }
+
+    public void RemoveObjectFromAvailableBlockSetups(SceneObject piece) => availableBlockSetups.Remove(piece);
+
+    public int GetCurrentNumberOfBlocks() => currentNumberOfBlocks;
+
+    public void SetCurrentNumberOfBlocks(int val) => currentNumberOfBlocks = val;
+
+    /// <summary>Re-runs the fit test and colouring of every waiting piece, in pool order.</summary>
+    public void CheckIfSetupFitsAndDisplayBlocks()
+    {
+        for (var i = 0; i < availableBlockSetups.Count; i++)
+            if (SceneObject.Alive(availableBlockSetups[i])) availableBlockSetups[i].GetComponent<BlockSetup>()?.SetBlockSetupColor();
+    }
+
+    public void AddToNumberOfLockedBlocks(int val) => numberOfLockedBlocks += val;
+
+    /// <summary>The end-of-game sequence; its callers check <see cref="isGameOver"/>.</summary>
+    public void GameOver()
+    {
+        LogEventsHandler.SendLogs("game end", "af_level_achieved");
+        isGameOver = true;
+        FindObjectOfType<GameSession>()?.TurnOnOffColliders(false);
+        losePopUp?.SetActive(true);
+        sound?.PlayGameOver();
+        GameSession.SetNewHighScore();
+    }
+
+    /// <summary>Removes every piece from the scene and empties the pool; the starting points keep their tags.</summary>
+    public void ClearAvailableBlockSetups()
+    {
+        var pieces = Runtime.FindObjectsOfType<BlockSetup>();
+        foreach (var piece in pieces) Runtime.Destroy(piece.SceneObject);
+        availableBlockSetups.Clear();
+        currentNumberOfBlocks = 0;
+    }
+}
