@@ -11,7 +11,8 @@ var frames = new Option<int>("--frames") { Description = "Frames measured per ca
 var frame = new Command("frame", "Headless frame cost and allocations: the empty scene (baseline), 200 colliders with point queries, and the game scene") { frames };
 frame.SetAction(parse =>
 {
-    EngineFrameBench.Run(Console.Out, parse.GetValue(frames), out _);
+    EngineFrameBench.Run(Console.Out, parse.GetValue(frames), out var emptyNs);
+    Tessera.Bench.Game.GameFrameBench.Run(Console.Out, emptyNs);
     return 0;
 });
 
