@@ -38,12 +38,8 @@ public sealed class LeaderboardRowStyle : Component
     public void Apply(int number, bool isPlayer)
     {
         IsPlayer = isPlayer;
-        if (background is not null)
-        {
-            background.Color = isPlayer ? LeaderboardUi.HighlightColor.WithAlpha(0.3f) : number % 2 == 1 ? Stripe : Color.Clear;
-            background.OutlineColor = isPlayer ? LeaderboardUi.HighlightColor.WithAlpha(0.9f) : Color.Clear;
-            background.OutlineWidth = isPlayer ? 1.5f : 0f;
-        }
+        // Fills only: an outline is drawn under the whole fill and would show through a translucent one.
+        if (background is not null) background.Color = isPlayer ? LeaderboardUi.HighlightColor.WithAlpha(0.34f) : number % 2 == 1 ? Stripe : Color.Clear;
 
         var medalled = number is >= 1 and <= 3;
         if (medal is not null)
@@ -52,7 +48,7 @@ public sealed class LeaderboardRowStyle : Component
             if (medalled) medal.Color = LeaderboardUi.MedalColors[number - 1];
         }
 
-        if (numberText is not null) numberText.Color = medalled ? MedalText : Look.LabelColor;
+        if (numberText is not null) numberText.Color = medalled ? MedalText : isPlayer ? Color.White : Look.LabelColor;
         if (nameText is not null)
         {
             nameText.Bold = isPlayer;

@@ -70,6 +70,9 @@ public static class LeaderboardUi
         shade.GetComponent<UiRect>()!.Stretch = true;
         shade.AddComponent<UiImage>(i => i.Color = new Color(0.02f, 0.02f, 0.06f, 0.7f));
 
+        // An opaque backing under the translucent panel, so the menu does not show through the rows.
+        var backing = UiKit.Rect(rt, "Backing", panel.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(492, 892));
+        backing.AddComponent<UiImage>(i => { i.Color = Look.BackgroundColor; i.CornerRadius = 30; });
         var window = UiKit.Rect(rt, "Window", panel.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 900)).Transform;
         window.Owner.AddComponent<UiImage>(i => i.Sprite = Pictures.Panel);
 
@@ -120,16 +123,17 @@ public static class LeaderboardUi
         var personal = UiKit.Rect(rt, "Personal Row", window, Top, new Vector2(0, 772), new Vector2(RowWidth, 50), TopPivot);
         personal.AddComponent<UiImage>(i =>
         {
-            i.Color = HighlightColor.WithAlpha(0.2f);
+            i.Color = HighlightColor.WithAlpha(0.22f);
             i.CornerRadius = 12;
-            i.OutlineColor = HighlightColor.WithAlpha(0.85f);
-            i.OutlineWidth = 2;
+            i.RaycastTarget = false;
         });
-        var rank = UiKit.Text(rt, "Rank Text", personal.Transform, "Rank: -", new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(180, 50), 22,
+        var accent = UiKit.Rect(rt, "Accent", personal.Transform, new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(6, 32));
+        accent.AddComponent<UiImage>(i => { i.Color = HighlightColor; i.CornerRadius = 3; i.RaycastTarget = false; });
+        var rank = UiKit.Text(rt, "Rank Text", personal.Transform, OnlineLeaderBoard.noRankText, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(180, 50), 22,
             Look.TextColor, bold: true, align: TextAlign.Left, pivot: new Vector2(0, 0.5f));
         UiKit.Text(rt, "Best Caption", personal.Transform, "YOUR BEST", new Vector2(0.5f, 0.5f), new Vector2(10, 0), new Vector2(140, 50), 16,
             Look.LabelColor, bold: true);
-        var best = UiKit.Text(rt, "Highscore Text", personal.Transform, "-", new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(150, 50), 24,
+        var best = UiKit.Text(rt, "Highscore Text", personal.Transform, OnlineLeaderBoard.noScoreText, new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(150, 50), 24,
             Look.BestColor, bold: true, align: TextAlign.Right, pivot: new Vector2(1, 0.5f));
         personal.AddComponent<HandlePersonalScore>(h =>
         {

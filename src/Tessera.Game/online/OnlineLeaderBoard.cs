@@ -15,6 +15,8 @@ public sealed class OnlineLeaderBoard : Component
 {
     /// <summary>Every page request asks for this many entries, whatever the page size.</summary>
     public const int requestedRecordCount = 20;
+    public const string noRankText = "Rank: -";
+    public const string noScoreText = "-";
 
     public SceneObject? leaderboardPanel;
     public Template? listingTemplate;
@@ -99,11 +101,19 @@ public sealed class OnlineLeaderBoard : Component
 
     public void OnGetLeaderboardPlayer(LeaderboardResult result)
     {
-        if (SceneObject.IsDestroyed || result.Leaderboard.Count == 0) return;
+        if (SceneObject.IsDestroyed) return;
         Runtime.FindObjectsOfType(_personal);
         if (_personal.Count == 0) return;
         var personal = _personal[0];
         if (personal.rankText is null || personal.highscoreText is null) return;
+        if (result.Leaderboard.Count == 0)
+        {
+            // No score on this board yet: the row must not keep the other board's rank.
+            personal.rankText.Text = noRankText;
+            personal.highscoreText.Text = noScoreText;
+            return;
+        }
+
         var entry = result.Leaderboard[0];
         personal.rankText.Text = "Rank: " + (entry.Position + 1).ToString(CultureInfo.InvariantCulture);
         personal.highscoreText.Text = entry.StatValue.ToString(CultureInfo.InvariantCulture);

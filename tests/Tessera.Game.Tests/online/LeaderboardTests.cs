@@ -120,6 +120,11 @@ public sealed class LeaderboardTests
         Assert.Equal([ownRow - 1], styles.Select((s, i) => (s, i)).Where(x => x.s.IsPlayer).Select(x => x.i));
         Assert.Equal(("Guest 12345678", score.ToString()), (Rows(g)[ownRow - 1].Name, Rows(g)[ownRow - 1].Score));
         Assert.Equal("Playing as Guest 12345678", g.Runtime.FindObjectsOfType<UiText>().Single(t => t.Name == "Player Name").Text);
+
+        // No Survival score yet: the row does not keep the Classic rank.
+        Button(g, "SURVIVAL Tab").Click();
+        g.Settle();
+        Assert.Equal(("Rank: -", "-"), PersonalRow(g));
     }
 
     [Fact]
