@@ -79,11 +79,24 @@ public sealed class LeaderboardPanelView : Component
     public string[] tabStatistics = [];
     public UiText? pageText;
     public SceneObject? emptyText;
+    public UiButton? closeButton;
+    public UiButton? openButton;
 
     private static readonly Color Chosen = Color.FromBytes(116, 96, 226);
 
     private int _shownPage = -1;
     private string? _shownBoard;
+
+    // The keys work the panel while it is up, and go back to the button that opened it.
+    protected override void OnEnable()
+    {
+        if (closeButton is not null) Runtime.Ui.Focused = closeButton;
+    }
+
+    protected override void OnDisable()
+    {
+        if (openButton is { SceneObject.IsDestroyed: false } && Runtime.Ui.Focused is null or { IsActiveAndEnabled: false }) Runtime.Ui.Focused = openButton;
+    }
 
     protected override void Update()
     {

@@ -36,10 +36,15 @@ public static class LeaderboardUi
     private static readonly Vector2 Top = new(0.5f, 0f);
     private static readonly Vector2 TopPivot = new(0.5f, 0f);
 
+    /// <summary>The menu's area for the online controls; the button takes its upper half when the menu has one.</summary>
+    public const string OnlineControlsName = "Online Controls";
+    public static readonly Vector2 SlotButtonSize = new(320, 60);
+
     /// <summary>
-    /// Adds the leaderboard button to <paramref name="menuCanvas"/> (its centre at <paramref name="buttonAnchor"/>
-    /// plus <paramref name="buttonPosition"/>, <see cref="ButtonSize"/> big), the hidden panel on a canvas of its
-    /// own above the menu, and the <see cref="AccountLogin"/> holder.
+    /// Adds the leaderboard button to the menu, the hidden panel on a canvas of its own above the menu, and the
+    /// <see cref="AccountLogin"/> holder. The button goes at the top of the canvas child named
+    /// <see cref="OnlineControlsName"/> when there is one (<see cref="SlotButtonSize"/>), else on the canvas with
+    /// its centre at <paramref name="buttonAnchor"/> plus <paramref name="buttonPosition"/> (<see cref="ButtonSize"/>).
     /// </summary>
     public static LeaderboardUiParts AddTo(GameRuntime rt, Transform menuCanvas, Vector2? buttonAnchor = null, Vector2? buttonPosition = null)
     {
@@ -49,19 +54,36 @@ public static class LeaderboardUi
 
         var canvas = UiKit.Canvas(rt, "Leaderboard Canvas", CanvasSortOrder);
         var board = canvas.AddComponent<OnlineLeaderBoard>();
-        var panel = BuildPanel(rt, canvas.Transform, board);
+        var panel = BuildPanel(rt, canvas.Transform, board, out var view);
 
-        var open = IconButton(rt, "Leaderboard Button", menuCanvas, buttonAnchor ?? DefaultButtonAnchor, buttonPosition ?? DefaultButtonPosition,
-            ButtonSize, ButtonColor, Pictures.Trophy, "LEADERBOARD", 30, () =>
-            {
-                board.CleanLeaderboardPanel();
-                board.GetLeaderboard(board.leaderboardName);
-            });
+        var slot = buttonAnchor is null && buttonPosition is null ? FindChild(menuCanvas, OnlineControlsName) : null;
+        void Open()
+        {
+            board.CleanLeaderboardPanel();
+            board.GetLeaderboard(board.leaderboardName);
+        }
+
+        var open = slot is not null
+            ? IconButton(rt, "Leaderboard Button", slot, Top, new Vector2(0, SlotButtonSize.Y / 2f), SlotButtonSize, ButtonColor, Pictures.Trophy,
+                "LEADERBOARD", 26, Open)
+            : IconButton(rt, "Leaderboard Button", menuCanvas, buttonAnchor ?? DefaultButtonAnchor, buttonPosition ?? DefaultButtonPosition,
+                ButtonSize, ButtonColor, Pictures.Trophy, "LEADERBOARD", 30, Open);
         open.SceneObject.AddComponent<HandleLeaderboardButton>();
+        view.openButton = open;
         return new LeaderboardUiParts(open, board, login, panel);
     }
 
-    private static SceneObject BuildPanel(GameRuntime rt, Transform canvas, OnlineLeaderBoard board)
+    private static Transform? FindChild(Transform parent, string name)
+    {
+        foreach (var child in parent.Children)
+        {
+            if (child.Owner.Name == name) return child;
+        }
+
+        return null;
+    }
+
+    private static SceneObject BuildPanel(GameRuntime rt, Transform canvas, OnlineLeaderBoard board, out LeaderboardPanelView view)
     {
         var panel = UiKit.Rect(rt, "Leaderboard Panel", canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 960));
         panel.GetComponent<UiRect>()!.Stretch = true;
@@ -158,9 +180,10 @@ public static class LeaderboardUi
             });
         var page = UiKit.Text(rt, "Page Text", window, "", Top, new Vector2(0, 860), new Vector2(200, 52), 20, Look.LabelColor, bold: true);
 
-        window.Owner.AddComponent<LeaderboardPanelView>(v =>
+        view = window.Owner.AddComponent<LeaderboardPanelView>(v =>
         {
             v.board = board;
+            v.closeButton = close;
             v.tabs = tabButtons;
             v.tabStatistics = [.. tabs.Select(t => t.Statistic)];
             v.pageText = page;
@@ -172,7 +195,6 @@ public static class LeaderboardUi
         board.listingTemplate = RowTemplate();
         board.previousButton = previous;
         board.nextButton = next;
-        _ = close;
         panel.SetActive(false);
         return panel;
     }

@@ -96,6 +96,35 @@ public sealed class LeaderboardTests
         Assert.Equal(new GetLeaderboardRequest(Survival, 0, 20), g.Backend.SentOf<GetLeaderboardRequest>().Last());
         Assert.Equal([("1", "Survivor", "99")], Rows(g));
         Assert.Equal(Survival, g.Board.GetLeadearboardName());
+
+        // The keys work the panel: it opens with the close control chosen.
+        Assert.Same(Button(g, "Close Button"), g.Runtime.Ui.Focused);
+        g.Game.PressKey(Key.Enter).StepFrames(2);
+        Assert.False(panel.ActiveSelf);
+        Assert.Empty(Rows(g));
+        Assert.Same(Button(g, "Leaderboard Button"), g.Runtime.Ui.Focused);
+    }
+
+    [Fact]
+    public void The_button_takes_the_menus_room_for_online_controls_when_there_is_one()
+    {
+        OnlineGame.ResetStatics();
+        UiButton? open = null;
+        var game = new Tessera.Engine.Testing.HeadlessGame([new SceneRecipe(GameScenes.MenuName, rt =>
+        {
+            var canvas = rt.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var slot = rt.CreateObject(LeaderboardUi.OnlineControlsName, canvas.Transform);
+            slot.AddComponent<UiRect>(r => { r.Position = new System.Numerics.Vector2(0, 320); r.Size = new System.Numerics.Vector2(460, 132); });
+            open = LeaderboardUi.AddTo(rt, canvas.Transform).OpenButton;
+        })]);
+        game.Load(GameScenes.MenuName).StepFrames();
+
+        Assert.Equal(LeaderboardUi.OnlineControlsName, open!.Transform.Parent!.Owner.Name);
+        var slotRect = open.Transform.Parent.Owner.GetComponent<UiRect>()!.ScreenRect;
+        var rect = open.GetComponent<UiRect>()!.ScreenRect;
+        Assert.True(rect.Y >= slotRect.Y && rect.Y + rect.Height <= slotRect.Y + slotRect.Height / 2f + 1f, $"{rect} in {slotRect}");
+        OnlineGame.ResetStatics();
     }
 
     [Theory]
