@@ -51,7 +51,8 @@ public sealed record AnalyticsEventResult(bool Accepted);
 
 // The stand-in social network's own messages.
 
-public sealed record SocialSignInRequest(string Name);
+/// <summary>Signs in to the stand-in social network. The same name with another password is another user.</summary>
+public sealed record SocialSignInRequest(string Name, string? Password = null);
 
 public sealed record SocialSignInResult(string AccessToken, string UserId, string Name, DateTimeOffset ExpiresAt);
 
