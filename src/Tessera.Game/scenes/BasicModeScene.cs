@@ -1,0 +1,186 @@
+using System.Numerics;
+using Tessera.Engine;
+using Tessera.Game.Board;
+using Tessera.Game.Presentation;
+using Tessera.Game.Presentation.Art;
+using Tessera.Game.Rules;
+
+namespace Tessera.Game.Scenes;
+
+/// <summary>
+/// The game scene: an 8 x 8 board centred on the origin, three starting points below it, the
+/// rules, the score on top of the screen and the end-of-game pop-up.
+/// </summary>
+public static class BasicModeScene
+{
+    public const int GridSize = 8;
+    /// <summary>Row of the starting points; a multiple of 1/4, so cell offsets come out exact.</summary>
+    public const float StartingPointsY = -6.25f;
+    public static readonly float[] StartingPointsX = [-3f, 0f, 3f];
+
+    // The view keeps the board, the starting points and the score band whole on any window shape.
+    private const float CameraY = -1f;
+    private const float CameraHalfHeight = 7.5f;
+    private const float CameraMinWidth = 9.6f;
+
+    public static void Build(GameRuntime rt)
+    {
+        GameScenes.DefineLayers(rt);
+        var tileMask = 1 << GameScenes.TileLayer;
+
+        var camera = rt.CreateObject("Main Camera");
+        camera.Tag = Camera.MainCameraTag;
+        camera.Transform.Position = new Vector3(0, CameraY, 0);
+        camera.AddComponent<Camera>(c =>
+        {
+            c.OrthographicSize = CameraHalfHeight;
+            c.MinVisibleWidth = CameraMinWidth;
+            c.BackgroundColor = Look.BackgroundColor;
+        });
+        var background = rt.CreateObject("Background");
+        background.Transform.Position = new Vector3(0, CameraY, 0);
+        background.AddComponent<SpriteRenderer>(s =>
+        {
+            s.Sprite = Pictures.Background;
+            s.Size = new Vector2(32f, 32f);
+            s.SortingOrder = -100;
+        });
+
+        var sound = rt.CreateObject("Sound Manager");
+        sound.AddComponent<AudioSource>();
+        sound.AddComponent<SoundManager>(s =>
+        {
+            s.gettingScoreClip = Sounds.Drop;
+            s.loseClip = Sounds.GameOver;
+            s.buttonClick = Sounds.Click;
+            s.emptyLineSound = Sounds.LineClear;
+        });
+        rt.CreateObject("Game Session").AddComponent<GameSession>(g => g.pointsPerBlock = Look.PointsPerBlock);
+        rt.CreateObject("Level Manager").AddComponent<LevelManager>();
+
+        var placementBurst = Prototype(rt, Effects.PlacementBurst());
+        var lineBurst = Prototype(rt, Effects.LineClearBurst());
+        var pointsText = Effects.PointsText();
+
+        var border = rt.CreateObject("Border");
+        border.AddComponent<SpriteRenderer>(s =>
+        {
+            s.Sprite = Pictures.Border;
+            s.Size = new Vector2(10f, 10f);
+            s.SortingOrder = -5;
+        });
+        var tile = new Template("Tile", r =>
+        {
+            var t = r.CreateObject("Tile");
+            t.Tag = Block.tileTag;
+            t.Layer = GameScenes.TileLayer;
+            t.AddComponent<SpriteRenderer>(s =>
+            {
+                s.Sprite = Pictures.Tile;
+                s.Size = new Vector2(PieceSet.CellSize, PieceSet.CellSize);
+            });
+            t.AddComponent<BoxCollider2D>(c => c.Size = Vector2.One);
+            return t;
+        });
+        rt.CreateObject("Board").AddComponent<BoardSetUp>(b =>
+        {
+            b.border = border;
+            b.gridSize = GridSize;
+            b.gridTile = tile;
+            b.gridColor = Look.GridColor;
+            b.defaultSprite = Pictures.Tile;
+        });
+
+        rt.CreateObject("Game Logic").AddComponent<GameLogic>(g =>
+        {
+            g.emptyLineParticle = lineBurst;
+            g.pointsAddText = pointsText;
+        });
+        rt.CreateObject("Click Manager").AddComponent<ClickManager>(c =>
+        {
+            c.blockLayer = 1 << GameScenes.BlockLayer;
+            c.touchDistance = Look.TouchDistance;
+        });
+
+        var cellAnimations = PieceSet.CellAnimations();
+        var context = new PieceSet.Context
+        {
+            BlockLayer = GameScenes.BlockLayer,
+            TileMask = tileMask,
+            PointsText = pointsText,
+            PlacementParticle = placementBurst,
+            CellAnimations = cellAnimations,
+            Palette = Look.Palette,
+        };
+        var pieces = new Dictionary<string, Template>();
+        foreach (var shape in PieceSet.Shapes) pieces[shape.Name] = PieceSet.Piece(shape, context);
+        rt.CreateObject("Templates").AddComponent<SceneTemplates>(t =>
+        {
+            t.pieces = pieces;
+            t.restoredCell = new Template("Restored Cell", r => PieceSet.Cell(r, tileMask, placementBurst, cellAnimations, animatorOn: true));
+        });
+
+        var popUp = BuildUi(rt, out var restart, out var menu);
+        var dealer = rt.CreateObject("Starting Points");
+        foreach (var x in StartingPointsX)
+        {
+            var point = rt.CreateObject("Starting Point", dealer.Transform);
+            point.Tag = SetupStartingPointsBlocks.freeStartingPointTag;
+            point.Transform.Position = new Vector3(x, StartingPointsY, 0);
+        }
+        dealer.AddComponent<SetupStartingPointsBlocks>(d =>
+        {
+            d.losePopUp = popUp;
+            d.isReplacingBlocksInstantly = false;
+            d.blockSetups = pieces.Values.ToArray();
+        });
+
+        restart.AddListener(() => rt.FindObjectOfType<GameLogic>()?.RestartGame());
+        menu.AddListener(() => rt.FindObjectOfType<LevelManager>()?.LoadSceneByName(GameScenes.MenuName));
+    }
+
+    // An inactive copy of an effect in the scene, whose component makes the bursts.
+    private static SceneObject Prototype(GameRuntime rt, Template effect)
+    {
+        var obj = rt.Instantiate(effect, Vector3.Zero);
+        obj.SetActive(false);
+        return obj;
+    }
+
+    private static SceneObject BuildUi(GameRuntime rt, out UiButton restart, out UiButton menu)
+    {
+        var canvas = UiKit.Canvas(rt, "Canvas").Transform;
+        var top = new Vector2(0.5f, 0f);
+        var labelPivot = new Vector2(0.5f, 0f);
+        UiKit.Text(rt, "Score Label", canvas, "SCORE", top, new Vector2(-120, 14), new Vector2(200, 26), 22, Look.LabelColor, bold: true, pivot: labelPivot);
+        UiKit.Text(rt, "Best Label", canvas, "BEST", top, new Vector2(120, 14), new Vector2(200, 26), 22, Look.BestColor, bold: true, pivot: labelPivot);
+        var best = UiKit.Text(rt, "Best", canvas, "0", top, new Vector2(120, 40), new Vector2(220, 56), 48, Look.BestColor, bold: true, pivot: labelPivot);
+        var score = UiKit.Text(rt, "Score", canvas, "0", top, new Vector2(-120, 40), new Vector2(220, 56), 48, Look.TextColor, bold: true, pivot: labelPivot);
+        score.SceneObject.AddComponent<DisplayScore>(d => d.highestScoreText = best);
+
+        var popUp = UiKit.Rect(rt, "Lose Pop Up", canvas, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        popUp.GetComponent<UiRect>()!.Stretch = true;
+        popUp.AddComponent<UiImage>(i =>
+        {
+            i.Sprite = Pictures.Button;
+            i.Color = new Color(0.02f, 0.03f, 0.07f, 0.62f);
+        });
+        var center = new Vector2(0.5f, 0.5f);
+        var panel = UiKit.Rect(rt, "Panel", popUp.Transform, center, Vector2.Zero, new Vector2(420, 420));
+        panel.AddComponent<UiImage>(i =>
+        {
+            i.Sprite = Pictures.Panel;
+            i.CornerRadius = 28;
+            i.OutlineColor = new Color(1, 1, 1, 0.14f);
+            i.OutlineWidth = 2;
+        });
+        var p = panel.Transform;
+        UiKit.Text(rt, "Title", p, "GAME OVER", center, new Vector2(0, -150), new Vector2(400, 60), 46, Look.TextColor, bold: true);
+        UiKit.Text(rt, "Score Label", p, "SCORE", center, new Vector2(0, -88), new Vector2(300, 30), 22, Look.LabelColor, bold: true);
+        var final = UiKit.Text(rt, "Final Score", p, "0", center, new Vector2(0, -30), new Vector2(360, 80), 72, Look.TextColor, bold: true);
+        final.SceneObject.AddComponent<FinalScore>();
+        restart = UiKit.Button(rt, "Restart Button", p, "PLAY AGAIN", center, new Vector2(0, 72), new Vector2(290, 72), Look.PlayColor, 30);
+        menu = UiKit.Button(rt, "Menu Button", p, "MENU", center, new Vector2(0, 154), new Vector2(290, 56), Look.QuietButtonColor, 26);
+        return popUp;
+    }
+}

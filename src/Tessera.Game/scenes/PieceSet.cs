@@ -1,0 +1,156 @@
+using System.Numerics;
+using Tessera.Engine;
+using Tessera.Game.Board;
+using Tessera.Game.Presentation;
+using Tessera.Game.Presentation.Art;
+
+namespace Tessera.Game.Scenes;
+
+/// <summary>
+/// The pieces that are dealt: one cell, straight lines of 2 to 5 both ways, 2x2 and 3x3 squares,
+/// small and large corners in every orientation, and T, S and Z shapes in theirs.
+/// </summary>
+public static class PieceSet
+{
+    /// <summary>A piece shape: cells on a whole-unit grid, (0, 0) at the bottom-left of its box.</summary>
+    public sealed record Shape(string Name, (int X, int Y)[] Cells);
+
+    public static IReadOnlyList<Shape> Shapes { get; } = BuildShapes();
+
+    private static Shape[] BuildShapes()
+    {
+        var list = new List<Shape> { new("Dot", [(0, 0)]) };
+        for (var n = 2; n <= 5; n++)
+        {
+            list.Add(new($"I{n}h", Enumerable.Range(0, n).Select(i => (i, 0)).ToArray()));
+            list.Add(new($"I{n}v", Enumerable.Range(0, n).Select(i => (0, i)).ToArray()));
+        }
+        list.Add(new("O2", [(0, 0), (1, 0), (0, 1), (1, 1)]));
+        list.Add(new("O3", [.. from x in Enumerable.Range(0, 3) from y in Enumerable.Range(0, 3) select (x, y)]));
+        // Corners: the arm ends point right and up from the corner, then the same turned a quarter each time.
+        list.Add(new("L3a", [(0, 0), (1, 0), (0, 1)]));
+        list.Add(new("L3b", [(0, 0), (1, 0), (1, 1)]));
+        list.Add(new("L3c", [(1, 0), (0, 1), (1, 1)]));
+        list.Add(new("L3d", [(0, 0), (0, 1), (1, 1)]));
+        list.Add(new("L5a", [(0, 0), (1, 0), (2, 0), (0, 1), (0, 2)]));
+        list.Add(new("L5b", [(0, 0), (1, 0), (2, 0), (2, 1), (2, 2)]));
+        list.Add(new("L5c", [(2, 0), (2, 1), (0, 2), (1, 2), (2, 2)]));
+        list.Add(new("L5d", [(0, 0), (0, 1), (0, 2), (1, 2), (2, 2)]));
+        list.Add(new("T-up", [(0, 0), (1, 0), (2, 0), (1, 1)]));
+        list.Add(new("T-down", [(1, 0), (0, 1), (1, 1), (2, 1)]));
+        list.Add(new("T-left", [(1, 0), (0, 1), (1, 1), (1, 2)]));
+        list.Add(new("T-right", [(0, 0), (0, 1), (1, 1), (0, 2)]));
+        list.Add(new("S-h", [(0, 0), (1, 0), (1, 1), (2, 1)]));
+        list.Add(new("S-v", [(1, 0), (1, 1), (0, 1), (0, 2)]));
+        list.Add(new("Z-h", [(1, 0), (2, 0), (0, 1), (1, 1)]));
+        list.Add(new("Z-v", [(0, 0), (0, 1), (1, 1), (1, 2)]));
+        return list.ToArray();
+    }
+
+    /// <summary>What every piece template of a scene shares.</summary>
+    public sealed class Context
+    {
+        public required int BlockLayer { get; init; }
+        public required int TileMask { get; init; }
+        public required Template PointsText { get; init; }
+        public required SceneObject? PlacementParticle { get; init; }
+        public required AnimatorController CellAnimations { get; init; }
+        public required Color[] Palette { get; init; }
+    }
+
+    /// <summary>Drawing order of a waiting piece's cells: above the board, below floating texts.</summary>
+    public const int CellSortingOrder = 10;
+    /// <summary>World size of a cell or tile picture: a little under one unit, for the gap between them.</summary>
+    public const float CellSize = 0.94f;
+    /// <summary>Margin around a piece's box that still picks it, at full size, and the least size of its pick box.</summary>
+    public const float PickMargin = 0.8f;
+    public const float MinPickSize = 2.6f;
+
+    /// <summary>The origin of a piece: the cell of its box nearest the box centre, not necessarily one of its cells.</summary>
+    public static (int X, int Y) Origin(Shape shape)
+    {
+        var (minX, minY, maxX, maxY) = Box(shape);
+        return ((minX + maxX) / 2, (minY + maxY) / 2);
+    }
+
+    private static (int MinX, int MinY, int MaxX, int MaxY) Box(Shape s) =>
+        (s.Cells.Min(c => c.X), s.Cells.Min(c => c.Y), s.Cells.Max(c => c.X), s.Cells.Max(c => c.Y));
+
+    public static Template Piece(Shape shape, Context ctx) => new(shape.Name, rt =>
+    {
+        var (ox, oy) = Origin(shape);
+        var (minX, minY, maxX, maxY) = Box(shape);
+        var root = rt.CreateObject($"Piece {shape.Name}");
+        root.Layer = ctx.BlockLayer;
+        root.AddComponent<BlockSetup>(b =>
+        {
+            b.pointsToAddText = ctx.PointsText;
+            b.isColorRandom = false;
+            b.setupColors = ctx.Palette;
+            b.shadeTransaperncy = Look.ShadeAlpha;
+            b.disableTransparency = Look.LockedAlpha;
+            b.startingScale = Look.StartingScale;
+        });
+        var w = maxX - minX + 1;
+        var h = maxY - minY + 1;
+        root.AddComponent<BoxCollider2D>(c =>
+        {
+            c.Size = new Vector2(Math.Max(w + PickMargin, MinPickSize), Math.Max(h + PickMargin, MinPickSize));
+            c.Offset = new Vector2((minX + maxX) / 2f - ox, (minY + maxY) / 2f - oy);
+        });
+        foreach (var (x, y) in shape.Cells)
+        {
+            var cell = Cell(rt, ctx.TileMask, ctx.PlacementParticle, ctx.CellAnimations, animatorOn: false);
+            cell.Transform.SetParent(root.Transform, false);
+            cell.Transform.LocalPosition = new Vector3(x - ox, y - oy, 0);
+        }
+        return root;
+    });
+
+    /// <summary>A cell: the <see cref="Block"/> with its animator, and its picture as first child.</summary>
+    public static SceneObject Cell(GameRuntime rt, int tileMask, SceneObject? particle, AnimatorController animations, bool animatorOn)
+    {
+        var cell = rt.CreateObject("Cell");
+        cell.AddComponent<Block>(b =>
+        {
+            b.tileMask = tileMask;
+            b.particleSystem = particle;
+        });
+        cell.AddComponent<Animator>(a =>
+        {
+            a.Controller = animations;
+            a.Enabled = animatorOn;
+        });
+        var picture = rt.CreateObject("Picture", cell.Transform);
+        picture.AddComponent<SpriteRenderer>(s =>
+        {
+            s.Sprite = Pictures.Cell;
+            s.Size = new Vector2(CellSize, CellSize);
+            s.SortingOrder = CellSortingOrder;
+        });
+        return cell;
+    }
+
+    /// <summary>
+    /// A cell's animations: a short pop when it lands (its end switches the animator off) and a
+    /// shrink-and-fade when its line is cleared (its end removes the cell).
+    /// </summary>
+    public static AnimatorController CellAnimations() =>
+        new AnimatorController("place")
+            .Add(new AnimationState("place", 0.2f)
+            {
+                Tracks = { new AnimationTrack(AnimatedProperty.Scale, new Keyframe(0f, 0.82f), new Keyframe(0.08f, 1.12f), new Keyframe(0.16f, 1f)) },
+                // After the last key, so the pose is back at full size when the animator stops.
+                Events = { new AnimationEvent(0.2f, o => o.GetComponent<Block>()?.TurnOffAnimator()) },
+            })
+            .Add(new AnimationState("destroy", 0.3f)
+            {
+                Tracks =
+                {
+                    new AnimationTrack(AnimatedProperty.Scale, new Keyframe(0f, 1f), new Keyframe(0.07f, 1.15f), new Keyframe(0.3f, 0f)),
+                    new AnimationTrack(AnimatedProperty.Alpha, new Keyframe(0f, 1f), new Keyframe(0.1f, 1f), new Keyframe(0.3f, 0f)),
+                },
+                Events = { new AnimationEvent(0.3f, o => o.GetComponent<Block>()?.DestroyItself()) },
+            })
+            .On(Block.destroyTrigger, "destroy");
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Tessera.Engine;
+using Tessera.Game.Presentation.Art;
+
+namespace Tessera.Game.Scenes;
+
+/// <summary>Small builders for the screen UI of the scenes, in reference pixels of a 540 x 960 canvas.</summary>
+internal static class UiKit
+{
+    public static SceneObject Canvas(GameRuntime rt, string name, int sortOrder = 0)
+    {
+        var obj = rt.CreateObject(name);
+        obj.Layer = 5;
+        obj.AddComponent<Canvas>(c => c.SortOrder = sortOrder);
+        return obj;
+    }
+
+    public static SceneObject Rect(GameRuntime rt, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var obj = rt.CreateObject(name, parent);
+        obj.Layer = 5;
+        obj.AddComponent<UiRect>(r =>
+        {
+            r.Anchor = anchor;
+            r.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+            r.Position = position;
+            r.Size = size;
+        });
+        return obj;
+    }
+
+    public static UiText Text(GameRuntime rt, string name, Transform parent, string text, Vector2 anchor, Vector2 position, Vector2 size,
+        float fontSize, Color color, bool bold = false, TextAlign align = TextAlign.Center, Vector2? pivot = null)
+    {
+        var obj = Rect(rt, name, parent, anchor, position, size, pivot);
+        return obj.AddComponent<UiText>(t =>
+        {
+            t.Text = text;
+            t.FontSize = fontSize;
+            t.Color = color;
+            t.Bold = bold;
+            t.Align = align;
+        });
+    }
+
+    public static UiButton Button(GameRuntime rt, string name, Transform parent, string label, Vector2 anchor, Vector2 position, Vector2 size,
+        Color color, float fontSize, Action? onClick = null)
+    {
+        var obj = Rect(rt, name, parent, anchor, position, size);
+        obj.AddComponent<UiImage>(i =>
+        {
+            i.Sprite = Pictures.Button;
+            i.Color = color;
+            i.CornerRadius = size.Y / 2f;
+        });
+        var button = obj.AddComponent<UiButton>(b =>
+        {
+            b.NormalColor = color;
+            b.HighlightedColor = Color.Lerp(color, Color.White, 0.18f);
+            b.PressedColor = Color.Lerp(color, Color.Black, 0.22f);
+        });
+        if (onClick is not null) button.AddListener(onClick);
+        Text(rt, "Label", obj.Transform, label, new Vector2(0.5f, 0.5f), Vector2.Zero, size, fontSize, Look.TextColor, bold: true);
+        return button;
+    }
+}
