@@ -117,6 +117,27 @@ internal sealed class ModeGame
         return bomb;
     }
 
+    /// <summary>Back to the menu, the mode chosen as a play button does, and into the game scene again.</summary>
+    public ModeGame PlayFromMenu(bool survival)
+    {
+        Game.Find<LevelManager>().LoadSceneByName(GameScenes.MenuName);
+        StepFrames(2);
+        Assert.True(PresentationHooks.SetMode(Runtime, survival));
+        Runtime.FindObjectsOfType<UiButton>().Single(b => b.Name == "Play Button").Click();
+        StepFrames(1);
+        QueueDots();
+        return this;
+    }
+
+    /// <summary>The game scene loaded again by a control, without the restart's cleared board.</summary>
+    public ModeGame ReloadGameScene()
+    {
+        Runtime.Scenes.LoadScene(GameScenes.BasicModeName);
+        StepFrames(1);
+        QueueDots();
+        return this;
+    }
+
     /// <summary>The application goes to the background (or the window closes).</summary>
     public ModeGame Pause()
     {
@@ -129,12 +150,13 @@ internal sealed class ModeGame
     public BoardValues StoredRecord(bool survival) =>
         BoardValuesXml.Read(StoredText(survival)).Record ?? throw new InvalidOperationException($"No readable record for survival={survival}.");
 
-    /// <summary>Every placed cell by tile, with its picture colour.</summary>
+    /// <summary>Every placed cell by tile, with its picture colour; cells fading out of a cleared line are not counted.</summary>
     public Dictionary<Point, Color> Cells()
     {
         var cells = new Dictionary<Point, Color>();
         foreach (var (p, occupant) in Occupants())
-            if (occupant.GetComponent<Block>() is { isLocked: true } && occupant.Transform.GetChild(0).Owner.GetComponent<SpriteRenderer>() is { } picture)
+            if (Tile(p).CompareTag(Block.filledTile) && occupant.GetComponent<Block>() is { isLocked: true }
+                && occupant.Transform.GetChild(0).Owner.GetComponent<SpriteRenderer>() is { } picture)
                 cells[p] = picture.Color;
         return cells;
     }
