@@ -86,6 +86,34 @@ public sealed class AccountTests
     }
 
     [Fact]
+    public async Task The_games_social_flow_links_the_identity_to_the_account_it_just_logged_in()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var client = server.NewClient();
+        var token = await client.SocialSignInAsync("Ann Lee");
+        var login = await client.LoginSocialAsync(token);
+
+        // Force-linking the identity the account already holds is a plain success, not a take-over.
+        var link = await client.CallAsync<LinkSocialResult>(HttpMethod.Post, "/account/link-social", new LinkSocialRequest(token, ForceLink: true));
+
+        Assert.Equal(new LinkSocialResult(login.PlayerId, TakenOver: false), link);
+        Assert.Empty(await server.Backend.Store.GetForceLinkAuditAsync());
+    }
+
+    [Fact]
+    public async Task An_expired_social_token_is_refused()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var client = server.NewClient();
+        var token = await client.SocialSignInAsync("Ann Lee");
+
+        server.Clock.Advance(TimeSpan.FromDays(1));
+
+        await Client.ProblemAsync(await client.SendAsync(HttpMethod.Post, "/auth/social", new SocialLoginRequest(token)), HttpStatusCode.Unauthorized);
+        await Client.ProblemAsync(await client.SendAsync(HttpMethod.Get, "/social/me?fields=name", ticket: token), HttpStatusCode.Unauthorized);
+    }
+
+    [Fact]
     public async Task Linking_moves_social_log_in_to_the_linking_account_and_force_link_takes_it_over_with_an_audit_row()
     {
         await using var server = await TestServer.StartAsync();

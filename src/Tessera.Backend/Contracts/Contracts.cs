@@ -39,7 +39,7 @@ public sealed record GetLeaderboardRequest(string StatisticName, int StartPositi
 
 public sealed record GetLeaderboardAroundPlayerRequest(string StatisticName, int MaxResultsCount, string? PlayerId = null);
 
-public sealed record LeaderboardEntry(string? DisplayName, string PlayerId, long Position, int StatValue);
+public sealed record LeaderboardEntry(string? DisplayName, string PlayerId, int Position, int StatValue);
 
 public sealed record LeaderboardResult(IReadOnlyList<LeaderboardEntry> Leaderboard);
 
