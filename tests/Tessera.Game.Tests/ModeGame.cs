@@ -24,14 +24,16 @@ internal sealed class ModeGame
     public static readonly Point[] SpreadTiles =
         [.. Enumerable.Range(0, 8).Select(i => new Point(i, i)), .. Enumerable.Range(0, 8).Select(i => new Point(i, (i + 4) % 8))];
 
-    public ModeGame(bool survival, ISettingsStore? settings = null, int seed = 7, bool newApplication = true)
+    /// <param name="throughShortcut">False: the game scene is simply the first scene, in the mode a fresh run has (Classic).</param>
+    public ModeGame(bool survival, ISettingsStore? settings = null, int seed = 7, bool throughShortcut = true)
     {
-        if (newApplication) NewApplication();
+        NewApplication();
         IsSurvival = survival;
         LogEventsHandler.eventSink = (name, _) => Events.Add(name);
         UpdateHighScore.sendStatistic = static (_, _) => { };
         Game = new HeadlessGame(GameScenes.BuildList(), seed, settings);
-        GameWiring.StartIn(Game.Runtime, survival);
+        if (throughShortcut) GameWiring.StartIn(Game.Runtime, survival);
+        else Game.Load(GameScenes.BasicModeName);
         QueueDots();
     }
 
@@ -45,7 +47,7 @@ internal sealed class ModeGame
     }
 
     /// <summary>The process ends and starts again over the same stored settings, in the given mode.</summary>
-    public ModeGame RestartApplication(bool? survival = null) => new(survival ?? IsSurvival, Game.Settings);
+    public ModeGame RestartApplication(bool throughShortcut = true) => new(IsSurvival, Game.Settings, throughShortcut: throughShortcut);
 
     public GameRuntime Runtime => Game.Runtime;
     public ISettingsStore Settings => Game.Settings;

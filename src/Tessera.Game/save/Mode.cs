@@ -34,7 +34,13 @@ public sealed class Mode : Component
             if (m != this && m.isKept) isFirst = false;
         Present.Clear();
         isKept = isFirst;
-        if (isFirst) Runtime.DontDestroyOnLoad(SceneObject);
+        if (isFirst)
+        {
+            Runtime.DontDestroyOnLoad(SceneObject);
+            // The run's first holder: a game scene opened straight away restores its board, as after
+            // the menu, instead of overwriting it with an empty one at the first pause.
+            isLoadingSave = true;
+        }
         else Destroy(SceneObject);
     }
 

@@ -34,9 +34,10 @@ public sealed class SaveAndRestoreTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void The_board_and_score_come_back_after_the_application_restarts(bool survival)
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)] // the game scene opened first, without the menu or the mode shortcut
+    public void The_board_and_score_come_back_after_the_application_restarts(bool survival, bool throughShortcut)
     {
         var g = new ModeGame(survival).Started();
         g.DropDot(new Point(7, 7)).PutCells(Spread(13, new Point(7, 7)));
@@ -57,7 +58,7 @@ public sealed class SaveAndRestoreTests : IDisposable
         Assert.Equal(230, record.currentScore);
         Assert.Equal(survival ? [6, 2] : [], record.bombValues!.bombTurns!);
 
-        var again = g.RestartApplication().StepFrames(1);
+        var again = g.RestartApplication(throughShortcut).StepFrames(1);
 
         Assert.Equal(cells.Keys.Concat(bombs.Keys).ToHashSet(), again.FilledTiles());
         Assert.Equal(cells, again.Cells());
