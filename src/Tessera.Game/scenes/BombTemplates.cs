@@ -7,7 +7,7 @@ namespace Tessera.Game.Scenes;
 
 /// <summary>
 /// The Survival bomb and its effects: a dark bomb with its counter in large outlined digits; at the
-/// warning it pulses, glows red behind, turns its counter red and throws sparks; its explosion is a
+/// warning it pulses, glows and tints red, turns its counter yellow and throws sparks; its explosion is a
 /// hot burst that fades to dark red.
 /// </summary>
 public static class BombTemplates
@@ -18,26 +18,44 @@ public static class BombTemplates
     /// <summary>Drawing orders: the bomb as a placed cell, its glow behind it, the counter above the board but below a held piece.</summary>
     public const int PictureSortingOrder = PieceSet.CellSortingOrder - 1;
     public const int GlowSortingOrder = PictureSortingOrder - 1;
+    public const int TintSortingOrder = PictureSortingOrder + 1;
     public const int CounterSortingOrder = PieceSet.CellSortingOrder + 50;
     public const int SparksSortingOrder = CounterSortingOrder + 1;
 
     public const float CounterSize = 0.62f;
     public static readonly Color CounterColor = Color.FromBytes(250, 250, 255);
-    public static readonly Color CounterWarningColor = Color.FromBytes(255, 84, 64);
+    public static readonly Color CounterWarningColor = Color.FromBytes(255, 232, 130);
     public static readonly Color CounterOutline = new(0.02f, 0.02f, 0.05f, 0.95f);
 
     public const float PulseSeconds = 0.6f;
     public const float BoomSeconds = 0.6f;
 
-    private const string GlowName = "Warning Glow";
+    public static readonly Color WarningRed = Color.FromBytes(255, 36, 20);
 
-    private static readonly Sprite Glow = Sprite.Generate("bomb-glow", 48, 48, (x, y) =>
+    private const string GlowName = "Warning Glow";
+    private const string TintName = "Warning Tint";
+
+    // A red halo, full strength out to a third of its radius, then fading.
+    private static readonly Lazy<Sprite> Glow = new(() => Sprite.Generate("bomb-glow", 64, 64, static (x, y) =>
     {
-        var dx = (x + 0.5f) / 24f - 1f;
-        var dy = (y + 0.5f) / 24f - 1f;
-        var fall = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
-        return new Color(1f, 0.16f, 0.1f, fall * fall);
-    }, 48f);
+        var dx = (x + 0.5f) / 32f - 1f;
+        var dy = (y + 0.5f) / 32f - 1f;
+        var fall = Math.Clamp((1f - MathF.Sqrt(dx * dx + dy * dy)) / 0.67f, 0f, 1f);
+        return new Color(1f, 1f, 1f, fall * fall * (3f - 2f * fall));
+    }, 64f));
+
+    // The bomb's own shape in white, without its soft shadow, to tint the bomb red over its picture.
+    private static readonly Lazy<Sprite> Silhouette = new(() =>
+    {
+        var bomb = Pictures.Bomb;
+        var pixels = new byte[bomb.Pixels.Length];
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+            pixels[i + 3] = (byte)Math.Clamp((bomb.Pixels[i + 3] - 128) * 2, 0, 255);
+        }
+        return new Sprite("bomb-silhouette", bomb.Width, bomb.Height, pixels, bomb.PixelsPerUnit);
+    });
 
     // The bomb: still until the warning, then a heartbeat that shows the glow and reddens the counter.
     private static readonly AnimatorController BombAnimations = new AnimatorController("idle")
@@ -50,24 +68,28 @@ public static class BombTemplates
         })
         .On(Rules.Bomb.warning, Rules.Bomb.warning);
 
-    // The glow's own beat, running from the moment the warning switches it on.
-    private static readonly AnimatorController GlowAnimations = new AnimatorController("pulse")
-        .Add(new AnimationState("pulse", PulseSeconds)
-        {
-            Loop = true,
-            Tracks =
+    // The glow's and the tint's own beats, in step with the bomb's from the moment the warning switches them on.
+    private static readonly AnimatorController GlowAnimations = Beat(0.45f, 1f, 0.9f, 1.2f);
+    private static readonly AnimatorController TintAnimations = Beat(0.1f, 0.7f, 1f, 1f);
+
+    private static AnimatorController Beat(float lowAlpha, float highAlpha, float lowScale, float highScale) =>
+        new AnimatorController("pulse")
+            .Add(new AnimationState("pulse", PulseSeconds)
             {
-                new AnimationTrack(AnimatedProperty.Alpha, new Keyframe(0f, 0.35f), new Keyframe(PulseSeconds * 0.35f, 1f), new Keyframe(PulseSeconds, 0.35f)),
-                new AnimationTrack(AnimatedProperty.Scale, new Keyframe(0f, 0.9f), new Keyframe(PulseSeconds * 0.35f, 1.15f), new Keyframe(PulseSeconds, 0.9f)),
-            },
-        });
+                Loop = true,
+                Tracks =
+                {
+                    new AnimationTrack(AnimatedProperty.Alpha, new Keyframe(0f, lowAlpha), new Keyframe(PulseSeconds * 0.35f, highAlpha), new Keyframe(PulseSeconds, lowAlpha)),
+                    new AnimationTrack(AnimatedProperty.Scale, new Keyframe(0f, lowScale), new Keyframe(PulseSeconds * 0.35f, highScale), new Keyframe(PulseSeconds, lowScale)),
+                },
+            });
 
     private static void ShowWarningLook(SceneObject bomb)
     {
         for (var i = 0; i < bomb.Transform.ChildCount; i++)
         {
             var child = bomb.Transform.GetChild(i).Owner;
-            if (child.Name == GlowName) child.SetActive(true);
+            if (child.Name is GlowName or TintName) child.SetActive(true);
         }
         if (bomb.GetComponent<Rules.Bomb>()?.CounterText is { } counter) counter.Color = CounterWarningColor;
     }
@@ -93,15 +115,8 @@ public static class BombTemplates
             s.SortingOrder = PictureSortingOrder;
         });
 
-        var glow = rt.CreateObject(GlowName, root.Transform);
-        glow.AddComponent<SpriteRenderer>(s =>
-        {
-            s.Sprite = Glow;
-            s.Size = new Vector2(1.5f, 1.5f);
-            s.SortingOrder = GlowSortingOrder;
-        });
-        glow.AddComponent<Animator>(a => a.Controller = GlowAnimations);
-        glow.SetActive(false);
+        WarningLayer(rt, root, GlowName, Glow.Value, 1.6f, GlowSortingOrder, GlowAnimations);
+        WarningLayer(rt, root, TintName, Silhouette.Value, PieceSet.CellSize, TintSortingOrder, TintAnimations);
 
         var counter = rt.CreateObject("Counter", root.Transform);
         counter.AddComponent<TextMesh>(t =>
@@ -115,6 +130,21 @@ public static class BombTemplates
         });
         return root;
     });
+
+    // A red layer of the warning look, hidden until the warning.
+    private static void WarningLayer(GameRuntime rt, SceneObject bomb, string name, Sprite sprite, float size, int sortingOrder, AnimatorController beat)
+    {
+        var layer = rt.CreateObject(name, bomb.Transform);
+        layer.AddComponent<SpriteRenderer>(s =>
+        {
+            s.Sprite = sprite;
+            s.Color = WarningRed;
+            s.Size = new Vector2(size, size);
+            s.SortingOrder = sortingOrder;
+        });
+        layer.AddComponent<Animator>(a => a.Controller = beat);
+        layer.SetActive(false);
+    }
 
     /// <summary>Sparks that keep flying off a bomb from its warning until it goes.</summary>
     public static Template WarningSparks() => new("Warning Sparks", rt =>
