@@ -35,6 +35,9 @@ public sealed partial class GameLogic
         created.Transform.SetSiblingIndex(0);
         tile.Tag = filleTileTag;
         bombsOnBoard.Add(created);
+        // The bomb may take the last spot a waiting piece fitted; without a re-test the game would
+        // neither go on nor end.
+        FindObjectOfType<SetupStartingPointsBlocks>()?.CheckIfSetupFitsAndDisplayBlocks();
     }
 
     /// <summary>A random empty tile, or null when the board has none.</summary>

@@ -12,9 +12,9 @@ public sealed class BombTests : IDisposable
     public void Dispose() => ModeGame.NewApplication();
 
     /// <summary>
-    /// Setup (";"-separated): "bomb x,y=n", "cells row y except a,b", "turn n", "tag all".
+    /// Setup (";"-separated): "bomb x,y=n", "cells row y except a,b", "cells all except x,y", "turn n", "tag all".
     /// Steps (" "-separated): "*" a one-cell move that completes no line, "x,y" a one-cell move onto
-    /// that tile, "free x,y" a tile emptied by hand, "wait" half a second.
+    /// that tile, "free x,y+..." tiles emptied by hand, "wait" half a second.
     /// After each step: the counters of the listed bombs ("!" once their warning shows, "-" for none),
     /// then what happened meanwhile, in order ("over" the end of the game, "boom" an explosion).
     /// </summary>
@@ -30,7 +30,9 @@ public sealed class BombTests : IDisposable
     [InlineData("two bombs count down together", true, 100, "bomb 0,0=6; bomb 5,5=4",
         "* *", "5 3!|4 2!")]
     [InlineData("a full board holds the bomb back until a tile is free, then it comes at once", true, 5, "tag all; turn 10",
-        "wait free 6,2", "-|9")]
+        "wait free 6,2+6,3", "-|9")]
+    [InlineData("a bomb on the last tile where the waiting pieces fitted ends the game", true, 5, "cells all except 4,4; turn 10",
+        "wait", "9 over")]
     public void Bombs(string name, bool survival, int interval, string setup, string steps, string expected)
     {
         var g = new ModeGame(survival).Started();
@@ -85,6 +87,10 @@ public sealed class BombTests : IDisposable
                 var (tile, turns) = (words[1].Split('=')[0], int.Parse(words[1].Split('=')[1], CultureInfo.InvariantCulture));
                 g.PutBomb(PointOf(tile), turns);
                 break;
+            case "cells" when words[1] == "all":
+                var free = PointOf(words[3]);
+                g.PutCells(ModeGame.AllTiles().Where(p => !p.Equals(free)));
+                break;
             case "cells":
                 var y = int.Parse(words[2], CultureInfo.InvariantCulture);
                 var except = words[4].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
@@ -108,7 +114,7 @@ public sealed class BombTests : IDisposable
         else if (step == "wait") g.StepFrames(30);
         else if (step.StartsWith("free ", StringComparison.Ordinal))
         {
-            g.Tile(PointOf(step[5..])).Tag = Block.tileTag;
+            foreach (var tile in step[5..].Split('+')) g.Tile(PointOf(tile)).Tag = Block.tileTag;
             g.StepFrames(10);
         }
         else g.DropDot(PointOf(step));
