@@ -17,7 +17,6 @@ namespace Tessera.Game.Tests;
 internal sealed class ModeGame
 {
     public readonly HeadlessGame Game;
-    public readonly List<string> Events = new();
     public readonly bool IsSurvival;
 
     /// <summary>Tiles that one-cell moves take in turn; no row or column gets more than two of them.</summary>
@@ -29,8 +28,6 @@ internal sealed class ModeGame
     {
         NewApplication();
         IsSurvival = survival;
-        LogEventsHandler.eventSink = (name, _) => Events.Add(name);
-        UpdateHighScore.sendStatistic = static (_, _) => { };
         Game = new HeadlessGame(GameScenes.BuildList(), seed, settings);
         if (throughShortcut) GameWiring.StartIn(Game.Runtime, survival);
         else Game.Load(GameScenes.BasicModeName);
@@ -44,6 +41,8 @@ internal sealed class ModeGame
         GameSession.ResetStatics();
         GameLogic.ResetStatics();
         PresentationHooks.Reset();
+        LogEventsHandler.eventSink = null;
+        UpdateHighScore.sendStatistic = null;
     }
 
     /// <summary>The process ends and starts again over the same stored settings, in the given mode.</summary>
