@@ -137,6 +137,8 @@ public static class BasicModeScene
 
         restart.AddListener(() => rt.FindObjectOfType<GameLogic>()?.RestartGame());
         menu.AddListener(() => rt.FindObjectOfType<LevelManager>()?.LoadSceneByName(GameScenes.MenuName));
+
+        SavedGames.AddToGameScene(rt);
     }
 
     // An inactive copy of an effect in the scene, whose component makes the bursts.
