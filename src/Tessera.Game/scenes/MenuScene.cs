@@ -36,5 +36,7 @@ public static class MenuScene
         UiKit.Text(rt, "Subtitle", canvas, "fill the lines, clear the board", top, new Vector2(0, 10), new Vector2(500, 40), 26, Look.LabelColor);
         UiKit.Button(rt, "Play Button", canvas, "PLAY", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(300, 88), Look.PlayColor, 40,
             () => levels.LoadSceneByName(GameScenes.BasicModeName));
+
+        SavedGames.AddModeHolder(rt);
     }
 }
