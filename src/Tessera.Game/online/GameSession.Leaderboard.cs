@@ -1,7 +1,7 @@
 using Tessera.Backend.Contracts;
 using Tessera.Game.Online;
 using Tessera.Game.Platform;
-using Tessera.Game.Presentation;
+using Tessera.Game.Save;
 
 namespace Tessera.Game.Rules;
 
@@ -11,7 +11,7 @@ public sealed partial class GameSession
     /// <param name="playerID">The player to ask about; null asks about the logged-in player.</param>
     public void GetLeaderboardPlayer(string? playerID)
     {
-        var statistic = PresentationHooks.IsSurvivalMode() ? remoteHighestScoreSurvivalMode : remoteHighestScoreClassicMode;
+        var statistic = Mode.isSurvivalMode ? remoteHighestScoreSurvivalMode : remoteHighestScoreClassicMode;
         if (OnlineWiring.Backend is not { } backend)
         {
             Runtime.Log.Warning("No online services are set up: the own rank is not asked for.");
@@ -27,7 +27,7 @@ public sealed partial class GameSession
         if (result.Leaderboard.Count == 0) return;
         var value = result.Leaderboard[0].StatValue;
         // The mode is read again: the scene may have changed since the question.
-        if (PresentationHooks.IsSurvivalMode())
+        if (Mode.isSurvivalMode)
         {
             survivalScore = value;
             Runtime.Settings.SetInt(HIGHESTSCORESURVIVALMODE, value);
@@ -45,7 +45,7 @@ public sealed partial class GameSession
         if (OnlineWiring.IsRefusedBeforeLogin(error, log)) return;
         log.Error("Failed with connection");
         log.Info(error.ErrorReport);
-        if (PresentationHooks.IsSurvivalMode()) survivalScore = Runtime.Settings.GetInt(HIGHESTSCORESURVIVALMODE);
+        if (Mode.isSurvivalMode) survivalScore = Runtime.Settings.GetInt(HIGHESTSCORESURVIVALMODE);
         else classicScore = Runtime.Settings.GetInt(HIGHESTSCORECLASSICMODE);
     }
 }

@@ -68,6 +68,7 @@ internal sealed class OnlineGame : IAsyncDisposable
         AccountLogin.ResetStatics();
         GameSession.ResetStatics();
         GameLogic.ResetStatics();
+        Tessera.Game.Save.Mode.ResetStatics();
         PresentationHooks.Reset();
         OnlineWiring.Reset();
         UpdateHighScore.sendStatistic = null;

@@ -31,7 +31,7 @@ public sealed class OwnRankTests
         g.Settle();
         g.Game.Settings.SetInt(key, local);
         g.Game.Settings.SetInt(otherKey, 5);
-        PresentationHooks.IsSurvivalMode = () => survival;
+        Tessera.Game.Save.Mode.isSurvivalMode = survival;
 
         // As a play button does, through the hook.
         Assert.True(PresentationHooks.GetLeaderboardPlayer(g.Runtime));
