@@ -1,0 +1,48 @@
+using Tessera.Engine;
+using Tessera.Game.Platform;
+using Tessera.Game.Scenes;
+
+namespace Tessera.Game.Tests.Online;
+
+/// <summary>Two installations, one after the other, against one backend server on loopback.</summary>
+public sealed class ServerPlayTests
+{
+    private const string DeviceA = "11111111aaaaaaaa0123456789abcdef";
+    private const string DeviceB = "22222222bbbbbbbb0123456789abcdef";
+
+    private static OnlineGame Start(LoopbackServer server, string deviceId)
+    {
+        var g = new OnlineGame(rt => new HttpBackendClient(server.BaseUrl, rt.MainThread), deviceId).Load(GameScenes.MenuName);
+        g.StepUntil(() => AccountLogin.playerID is not null).Settle();
+        return g;
+    }
+
+    [Fact]
+    public async Task Each_player_sees_both_scores_in_order_and_their_own_rank()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        foreach (var (device, score) in new[] { (DeviceB, 200), (DeviceA, 300) })
+        {
+            await using var g = Start(server, device);
+            g.Runtime.Scenes.LoadScene(GameScenes.BasicModeName);
+            g.Game.StepFrames(3);
+            g.EndGameWith(score).Settle();
+            Assert.Contains("Stats Updated", g.LogText);
+        }
+
+        foreach (var (device, rank, ownRow) in new[] { (DeviceA, "Rank: 1", 0), (DeviceB, "Rank: 2", 1) })
+        {
+            await using var g = Start(server, device);
+            g.Runtime.FindObjectsOfType<UiButton>().Single(b => b.Name == "Leaderboard Button").Click();
+            g.Settle();
+
+            var rows = g.Board.listingContainer!.Children.Select(t => t.Owner.GetComponent<LeaderboardListing>()!)
+                .Select(l => (l.playerNumber!.Text, l.playerNameText!.Text, l.playerScoreText!.Text));
+            Assert.Equal([("1", "Guest 11111111", "300"), ("2", "Guest 22222222", "200")], rows);
+            var personal = g.Game.Find<HandlePersonalScore>();
+            Assert.Equal((rank, ownRow == 0 ? "300" : "200"), (personal.rankText!.Text, personal.highscoreText!.Text));
+            var own = g.Board.listingContainer.Children.Select((t, i) => (t.Owner.GetComponent<LeaderboardRowStyle>()!.IsPlayer, i)).Where(x => x.IsPlayer);
+            Assert.Equal(ownRow, Assert.Single(own).i);
+        }
+    }
+}
