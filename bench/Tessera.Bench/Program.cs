@@ -1,15 +1,24 @@
 using System.CommandLine;
+using Tessera.Bench.Backend;
 using Tessera.Bench.Frame;
 
 // Every figure is printed as a ratio against a baseline measured in the same run, so a noisy machine moves both.
 var frames = new Option<int>("--frames") { Description = "Frames measured per case", DefaultValueFactory = _ => 3000 };
-
-var frame = new Command("frame", "Headless frame cost and allocations: the empty scene, 200 colliders with point queries, and the game scene") { frames };
+var frame = new Command("frame", "Headless frame cost and allocations: the empty scene (baseline), 200 colliders with point queries, and the game scene") { frames };
 frame.SetAction(parse =>
 {
-    EngineFrameBench.Run(Console.Out, parse.GetValue(frames), out var emptyNs);
+    EngineFrameBench.Run(Console.Out, parse.GetValue(frames), out _);
     return 0;
 });
 
-var root = new RootCommand("Tessera benchmarks; each prints ratios to a baseline from the same run") { frame };
+var seconds = new Option<int>("--seconds") { Description = "How long the load runs", DefaultValueFactory = _ => 20 };
+var clients = new Option<int>("--clients") { Description = "Concurrent clients", DefaultValueFactory = _ => 64 };
+var load = new Command("backend-load", "Server on loopback under mixed load; latencies as ratios to its health endpoint") { seconds, clients };
+load.SetAction(parse => BackendBench.RunLoadAsync(Console.Out, parse.GetValue(seconds), parse.GetValue(clients)).GetAwaiter().GetResult());
+
+var players = new Option<int[]>("--players") { Description = "Board sizes", DefaultValueFactory = _ => new[] { 100_000, 1_000_000 }, AllowMultipleArgumentsPerToken = true };
+var ranks = new Command("backend-ranks", "Rank query and middle page, SQL and in-memory rank indexes side by side") { players };
+ranks.SetAction(parse => BackendBench.RunRanksAsync(Console.Out, parse.GetValue(players)!).GetAwaiter().GetResult());
+
+var root = new RootCommand("Tessera benchmarks; each prints ratios to a baseline from the same run") { frame, load, ranks };
 return root.Parse(args).Invoke();

@@ -14,7 +14,7 @@ namespace Tessera.Backend;
 /// and analytics intake. Every operation but the log-ins takes a session ticket and acts as its player only.
 /// Used in-process by the game and behind HTTP by the server; safe for concurrent use.
 /// </summary>
-public sealed class BackendService : IAsyncDisposable
+public sealed class BackendService : IGameBackend, IAsyncDisposable
 {
     public const int MaxPageSize = 100;
     public const int MaxStatisticUpdates = 25;
@@ -416,7 +416,7 @@ public sealed class BackendService : IAsyncDisposable
         for (var i = 0; i < rows.Count; i++)
         {
             var r = rows[i];
-            entries[i] = new LeaderboardEntry(names.GetValueOrDefault(r.PlayerId), r.PlayerId, start + i, r.Value);
+            entries[i] = new LeaderboardEntry(names.GetValueOrDefault(r.PlayerId), r.PlayerId, checked((int)(start + i)), r.Value);
         }
 
         return new LeaderboardResult(entries);

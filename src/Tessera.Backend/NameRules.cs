@@ -38,6 +38,12 @@ public static class NameRules
                 return BackendError.BadRequest($"The {field} may not hold control characters or line breaks.");
             }
 
+            // Direction overrides would let a name reorder the text shown around it on a leaderboard row.
+            if (rune.Value is >= 0x202A and <= 0x202E or >= 0x2066 and <= 0x2069)
+            {
+                return BackendError.BadRequest($"The {field} may not hold text-direction controls.");
+            }
+
             count++;
             span = span[used..];
         }

@@ -33,6 +33,11 @@ public static class ServerApp
         return 0;
     }
 
+    /// <summary>Builds the app from command-line arguments (see <see cref="CommandLine.Usage"/>).</summary>
+    public static WebApplication Build(string[] args) => BuildAsync(args).GetAwaiter().GetResult();
+
+    public static WebApplication Build(ServerOptions options) => BuildAsync(options).GetAwaiter().GetResult();
+
     public static Task<WebApplication> BuildAsync(string[] args)
     {
         var (options, error) = CommandLine.Parse(args);

@@ -73,10 +73,44 @@ public sealed class AccountTests
         var again = await client.LoginSocialAsync(await client.SocialSignInAsync("Ann Lee"));
         var forged = await client.SendAsync(HttpMethod.Post, "/auth/social", new SocialLoginRequest("sn1.e30.AAAA"));
 
+        var withPassword = await client.CallAsync<SocialSignInResult>(HttpMethod.Post, "/social/sign-in", new SocialSignInRequest("Ann Lee", "s3cret"));
+        var other = await client.LoginSocialAsync(withPassword.AccessToken);
+
         Assert.True(first.NewlyCreated);
         Assert.Equal(first.PlayerId, again.PlayerId);
         Assert.True((await client.AccountAsync()).HasSocialLink);
         await Client.ProblemAsync(forged, HttpStatusCode.Unauthorized);
+        // The same name under a password is another social user, hence another account.
+        Assert.True(other.NewlyCreated);
+        Assert.Equal("Ann Lee", withPassword.Name);
+    }
+
+    [Fact]
+    public async Task The_games_social_flow_links_the_identity_to_the_account_it_just_logged_in()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var client = server.NewClient();
+        var token = await client.SocialSignInAsync("Ann Lee");
+        var login = await client.LoginSocialAsync(token);
+
+        // Force-linking the identity the account already holds is a plain success, not a take-over.
+        var link = await client.CallAsync<LinkSocialResult>(HttpMethod.Post, "/account/link-social", new LinkSocialRequest(token, ForceLink: true));
+
+        Assert.Equal(new LinkSocialResult(login.PlayerId, TakenOver: false), link);
+        Assert.Empty(await server.Backend.Store.GetForceLinkAuditAsync());
+    }
+
+    [Fact]
+    public async Task An_expired_social_token_is_refused()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var client = server.NewClient();
+        var token = await client.SocialSignInAsync("Ann Lee");
+
+        server.Clock.Advance(TimeSpan.FromDays(1));
+
+        await Client.ProblemAsync(await client.SendAsync(HttpMethod.Post, "/auth/social", new SocialLoginRequest(token)), HttpStatusCode.Unauthorized);
+        await Client.ProblemAsync(await client.SendAsync(HttpMethod.Get, "/social/me?fields=name", ticket: token), HttpStatusCode.Unauthorized);
     }
 
     [Fact]
@@ -109,10 +143,11 @@ public sealed class AccountTests
     }
 
     [Fact]
-    public async Task Remote_config_and_analytics_intake()
+    public async Task Health_remote_config_and_analytics_intake()
     {
         await using var server = await TestServer.StartAsync();
         using var client = server.NewClient();
+        Assert.Equal(new HealthResult("ok"), await client.CallAsync<HealthResult>(HttpMethod.Get, "/health"));
 
         var cohort = await client.CallAsync<RemoteConfigResult>(HttpMethod.Get, "/config/cohort_name");
         var missing = await client.SendAsync(HttpMethod.Get, "/config/no_such_key");

@@ -38,6 +38,7 @@ public sealed class BadInputTests
             { "PUT", "/account/display-name", "{\"displayName\":\"" + new string('n', 26) + "\"}", HttpStatusCode.BadRequest },
             { "PUT", "/account/display-name", "{\"displayName\":\"" + new string('n', 10 * 1024) + "\"}", HttpStatusCode.BadRequest },
             { "PUT", "/account/display-name", "{\"displayName\":\"\\ud800x\"}", HttpStatusCode.BadRequest },
+            { "PUT", "/account/display-name", "{\"displayName\":\"abc\\u202Eevil\"}", HttpStatusCode.BadRequest },
             { "POST", "/account/link-social", "{\"accessToken\":\"\"}", HttpStatusCode.BadRequest },
             { "POST", "/account/link-social", "{\"accessToken\":\"forged\",\"forceLink\":true}", HttpStatusCode.Unauthorized },
             { "POST", "/functions/execute", "{\"functionName\":\"UpdatePlayerStats\",\"functionParameter\":{\"classicScore\":true}}", HttpStatusCode.BadRequest },

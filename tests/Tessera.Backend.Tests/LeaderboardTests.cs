@@ -33,10 +33,10 @@ public sealed class LeaderboardTests
         var page1 = await reader.PageAsync(Boards.Classic, 20);
         var beyond = await reader.PageAsync(Boards.Classic, 500);
 
-        Assert.Equal(Enumerable.Range(0, 20).Select(i => (long)i), page0.Select(e => e.Position));
+        Assert.Equal(Enumerable.Range(0, 20).Select(i => i), page0.Select(e => e.Position));
         Assert.Equal(new LeaderboardEntry("p00", clients[0].PlayerId!, 0, 1000), page0[0]);
         Assert.Equal(Enumerable.Range(20, 7).Select(i => $"p{i:D2}"), page1.Select(e => e.DisplayName));
-        Assert.Equal(Enumerable.Range(20, 7).Select(i => (long)i), page1.Select(e => e.Position));
+        Assert.Equal(Enumerable.Range(20, 7).Select(i => i), page1.Select(e => e.Position));
         Assert.Empty(beyond);
     }
 
@@ -63,7 +63,7 @@ public sealed class LeaderboardTests
         var page = await clients[0].PageAsync(Boards.Classic, 0);
 
         Assert.Equal(["p01", "p00", "p02", "p03"], page.Select(e => e.DisplayName));
-        Assert.Equal([0L, 1, 2, 3], page.Select(e => e.Position));
+        Assert.Equal([0, 1, 2, 3], page.Select(e => e.Position));
     }
 
     [Fact]
@@ -73,13 +73,13 @@ public sealed class LeaderboardTests
         var clients = await SeedAsync(server, Descending(30));
         var reader = clients[5];
 
-        async Task<long[]> Window(int who, int max) =>
+        async Task<int[]> Window(int who, int max) =>
             [.. (await reader.AroundAsync(Boards.Classic, clients[who].PlayerId, max)).Select(e => e.Position)];
 
-        Assert.Equal(new long[] { 0, 1, 2, 3, 4 }, await Window(0, 5));
-        Assert.Equal(new long[] { 13, 14, 15, 16, 17 }, await Window(15, 5));
-        Assert.Equal(new long[] { 25, 26, 27, 28, 29 }, await Window(29, 5));
-        Assert.Equal(new long[] { 14, 15, 16, 17 }, await Window(15, 4));
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, await Window(0, 5));
+        Assert.Equal(new[] { 13, 14, 15, 16, 17 }, await Window(15, 5));
+        Assert.Equal(new[] { 25, 26, 27, 28, 29 }, await Window(29, 5));
+        Assert.Equal(new[] { 14, 15, 16, 17 }, await Window(15, 4));
 
         // One entry: the player's own, with its position and value.
         var own = Assert.Single(await reader.AroundAsync(Boards.Classic, clients[15].PlayerId, 1));
@@ -98,7 +98,7 @@ public sealed class LeaderboardTests
         var noValue = await newcomer.AroundAsync(Boards.Classic, null, 1);
         var otherWithoutValue = await clients[0].AroundAsync(Boards.Survival, clients[1].PlayerId, 1);
 
-        Assert.Equal((clients[2].PlayerId, 1L, 20), (own.PlayerId, own.Position, own.StatValue));
+        Assert.Equal((clients[2].PlayerId, 1, 20), (own.PlayerId, own.Position, own.StatValue));
         Assert.Empty(noValue);
         Assert.Empty(otherWithoutValue);
         Assert.DoesNotContain(await clients[0].PageAsync(Boards.Classic, 0), e => e.PlayerId == newcomer.PlayerId);

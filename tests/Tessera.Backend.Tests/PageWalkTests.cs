@@ -69,19 +69,19 @@ public sealed class PageWalkTests
 
             Assert.Equal(expected.Select(e => e.Player), walked.Select(e => e.PlayerId));
             Assert.Equal(expected.Select(e => e.Value), walked.Select(e => e.StatValue));
-            Assert.Equal(Enumerable.Range(0, expected.Count).Select(i => (long)i), walked.Select(e => e.Position));
+            Assert.Equal(Enumerable.Range(0, expected.Count).Select(i => i), walked.Select(e => e.Position));
         }
 
         foreach (var rank in new[] { 0, 1, expected.Count / 2, expected.Count - 2, expected.Count - 1 })
         {
             var player = expected[rank].Player;
             var own = Assert.Single(await client.AroundAsync(Boards.Classic, player, 1));
-            Assert.Equal((player, (long)rank, expected[rank].Value), (own.PlayerId, own.Position, own.StatValue));
+            Assert.Equal((player, rank, expected[rank].Value), (own.PlayerId, own.Position, own.StatValue));
 
             var window = await client.AroundAsync(Boards.Classic, player, 9);
             var start = (int)RankWindow.Start(rank, expected.Count, 9);
             Assert.Equal(expected.Skip(start).Take(9).Select(e => e.Player), window.Select(e => e.PlayerId));
-            Assert.Equal(Enumerable.Range(start, window.Count).Select(i => (long)i), window.Select(e => e.Position));
+            Assert.Equal(Enumerable.Range(start, window.Count).Select(i => i), window.Select(e => e.Position));
             Assert.Contains(window, e => e.PlayerId == player);
         }
     }

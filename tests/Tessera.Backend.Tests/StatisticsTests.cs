@@ -64,6 +64,32 @@ public sealed class StatisticsTests
     }
 
     [Fact]
+    public async Task A_failing_write_among_many_concurrent_ones_undoes_only_itself()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var backend = await BackendService.OpenAsync(new BackendOptions
+        {
+            DatabasePath = Path.Combine(server.Folder, "embedded.db"),
+            Statistics = [("Total", StatisticAggregation.Sum)],
+        });
+        var tickets = new List<string>();
+        for (var i = 0; i < 40; i++)
+        {
+            tickets.Add((await backend.LoginWithDeviceAsync(new DeviceLoginRequest("device-" + i))).Value.SessionTicket);
+        }
+
+        await backend.UpdateStatisticsAsync(tickets[0], new UpdateStatisticsRequest([new StatisticUpdate("Total", int.MaxValue)]));
+
+        // Concurrent writes share transactions; the overflowing one must not take the others down with it.
+        var results = await Task.WhenAll(tickets.Select(t => backend.UpdateStatisticsAsync(t, new UpdateStatisticsRequest([new StatisticUpdate("Total", 1)]))));
+
+        Assert.Equal(BackendErrorKind.BadRequest, results[0].Error?.Kind);
+        Assert.All(results.Skip(1), r => Assert.Equal(1, r.Value.Statistics[0].Value));
+        Assert.Equal(int.MaxValue, (await backend.GetPlayerStatisticsAsync(tickets[0])).Value.Statistics[0].Value);
+        Assert.Equal(39, (await backend.GetLeaderboardAsync(tickets[1], new("Total", 1, 100))).Value.Leaderboard.Count);
+    }
+
+    [Fact]
     public async Task UpdatePlayerStats_applies_both_scores_and_records_a_server_event_when_asked()
     {
         await using var server = await TestServer.StartAsync();

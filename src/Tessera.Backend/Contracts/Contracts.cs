@@ -39,7 +39,7 @@ public sealed record GetLeaderboardRequest(string StatisticName, int StartPositi
 
 public sealed record GetLeaderboardAroundPlayerRequest(string StatisticName, int MaxResultsCount, string? PlayerId = null);
 
-public sealed record LeaderboardEntry(string? DisplayName, string PlayerId, long Position, int StatValue);
+public sealed record LeaderboardEntry(string? DisplayName, string PlayerId, int Position, int StatValue);
 
 public sealed record LeaderboardResult(IReadOnlyList<LeaderboardEntry> Leaderboard);
 
@@ -51,7 +51,8 @@ public sealed record AnalyticsEventResult(bool Accepted);
 
 // The stand-in social network's own messages.
 
-public sealed record SocialSignInRequest(string Name);
+/// <summary>Signs in to the stand-in social network. The same name with another password is another user.</summary>
+public sealed record SocialSignInRequest(string Name, string? Password = null);
 
 public sealed record SocialSignInResult(string AccessToken, string UserId, string Name, DateTimeOffset ExpiresAt);
 

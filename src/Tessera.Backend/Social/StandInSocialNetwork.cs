@@ -16,10 +16,11 @@ public interface ISocialTokenVerifier
 }
 
 /// <summary>
-/// Plays the outside social network on this machine. Signing in takes only a name (there are no passwords
-/// in the stand-in) and answers a signed, expiring access token; the user id follows from the name, so the
-/// same name on another machine is the same user. Tokens are checked by their signature, so they survive a
-/// restart as long as the key does.
+/// Plays the outside social network on this machine. Signing in takes a name and an optional password and
+/// answers a signed, expiring access token. The user id is a keyed hash of both, so the same name and password
+/// on another machine is the same user and nothing needs storing; a user signed in without a password can be
+/// claimed by anyone who types the name. Tokens are checked by their signature, so they survive a restart as
+/// long as the key does.
 /// </summary>
 public sealed class StandInSocialNetwork : ISocialTokenVerifier
 {
@@ -47,8 +48,13 @@ public sealed class StandInSocialNetwork : ISocialTokenVerifier
             return error;
         }
 
-        var name = request!.Name.Trim();
-        var userId = Convert.ToHexStringLower(HMACSHA256.HashData(_key, Encoding.UTF8.GetBytes("user:" + name)))[..16];
+        if (request!.Password is { Length: > 128 })
+        {
+            return BackendError.BadRequest("The password may hold at most 128 characters.");
+        }
+
+        var name = request.Name.Trim();
+        var userId = Convert.ToHexStringLower(HMACSHA256.HashData(_key, Encoding.UTF8.GetBytes($"user:{name.Length}:{name}:{request.Password}")))[..16];
         var expires = _time.GetUtcNow() + _lifetime;
         var payload = JsonSerializer.SerializeToUtf8Bytes(
             new TokenPayload(userId, name, expires.ToUnixTimeSeconds(), Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16))),

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Tessera.Backend.Storage;
@@ -11,7 +12,12 @@ namespace Tessera.Backend.Storage;
 public sealed class SqliteBackendStore : IBackendStore
 {
     private readonly string _connectionString;
-    private readonly SemaphoreSlim _writeLock = new(1, 1);
+    private readonly Channel<IWriteJob> _writes = Channel.CreateUnbounded<IWriteJob>(new UnboundedChannelOptions { SingleReader = true });
+    private Task? _writer;
+
+    // The last "reached" sequence number handed out. Only the writer touches it; it is stored once per batch.
+    private long _seq;
+    private long _storedSeq;
 
     public SqliteBackendStore(string databasePath)
     {
@@ -31,13 +37,20 @@ public sealed class SqliteBackendStore : IBackendStore
     public async Task InitializeAsync(IEnumerable<(string Name, StatisticAggregation Aggregation)> statistics, IReadOnlyDictionary<string, string> remoteConfigDefaults, CancellationToken ct = default)
     {
         var folder = Path.GetDirectoryName(DatabasePath);
-        if (!string.IsNullOrEmpty(folder))
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
         {
-            Directory.CreateDirectory(folder);
+            // The folder holds the database and the server secret: its owner only.
+            if (OperatingSystem.IsWindows())
+            {
+                Directory.CreateDirectory(folder);
+            }
+            else
+            {
+                Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
         }
 
-        await _writeLock.WaitAsync(ct);
-        try
+        // Schema work runs on its own connection before the writer starts.
         {
             await using var c = await OpenWriteAsync(ct);
             await ExecAsync(c, null, "PRAGMA journal_mode=WAL;", ct);
@@ -64,11 +77,10 @@ public sealed class SqliteBackendStore : IBackendStore
             }
 
             await tx.CommitAsync(ct);
+            _seq = _storedSeq = await ScalarAsync<long>(c, null, "SELECT value FROM counters WHERE name = 'statistic_seq'", ct);
         }
-        finally
-        {
-            _writeLock.Release();
-        }
+
+        _writer ??= Task.Run(WriterLoopAsync, CancellationToken.None);
     }
 
     public async Task<IReadOnlyList<StatisticDefinition>> GetStatisticDefinitionsAsync(CancellationToken ct = default)
@@ -96,29 +108,21 @@ public sealed class SqliteBackendStore : IBackendStore
             }
         }
 
-        await _writeLock.WaitAsync(ct);
-        try
+        return await WriteAsync(async (c, tx, token) =>
         {
-            await using var c = await OpenWriteAsync(ct);
-            await using var tx = c.BeginTransaction();
             // Another log-in with the same identity may have created the account while this one waited.
-            var found = await FindAccountByIdentityAsync(c, tx, kind, identityHash, ct);
+            var found = await FindAccountByIdentityAsync(c, tx, kind, identityHash, token);
             if (found is not null)
             {
                 return (found, false);
             }
 
             var ms = now.ToUnixTimeMilliseconds();
-            await ExecAsync(c, tx, "INSERT INTO accounts (player_id, display_name, created_at) VALUES (@p, NULL, @t)", ct, ("@p", newPlayerId), ("@t", ms));
-            await ExecAsync(c, tx, "INSERT INTO identities (kind, identity_hash, player_id, linked_at) VALUES (@k, @h, @p, @t)", ct,
+            await ExecAsync(c, tx, "INSERT INTO accounts (player_id, display_name, created_at) VALUES (@p, NULL, @t)", token, ("@p", newPlayerId), ("@t", ms));
+            await ExecAsync(c, tx, "INSERT INTO identities (kind, identity_hash, player_id, linked_at) VALUES (@k, @h, @p, @t)", token,
                 ("@k", (int)kind), ("@h", identityHash), ("@p", newPlayerId), ("@t", ms));
-            await tx.CommitAsync(ct);
             return (new AccountRecord(newPlayerId, null, now), true);
-        }
-        finally
-        {
-            _writeLock.Release();
-        }
+        }, ct);
     }
 
     public async Task<AccountRecord?> GetAccountAsync(string playerId, CancellationToken ct = default)
@@ -149,16 +153,11 @@ public sealed class SqliteBackendStore : IBackendStore
 
     public async Task SetDisplayNameAsync(string playerId, string displayName, CancellationToken ct = default)
     {
-        await _writeLock.WaitAsync(ct);
-        try
+        await WriteAsync(async (c, tx, token) =>
         {
-            await using var c = await OpenWriteAsync(ct);
-            await ExecAsync(c, null, "UPDATE accounts SET display_name = @n WHERE player_id = @p", ct, ("@n", displayName), ("@p", playerId));
-        }
-        finally
-        {
-            _writeLock.Release();
-        }
+            await ExecAsync(c, tx, "UPDATE accounts SET display_name = @n WHERE player_id = @p", token, ("@n", displayName), ("@p", playerId));
+            return true;
+        }, ct);
     }
 
     public async Task<IReadOnlyDictionary<string, string?>> GetDisplayNamesAsync(IReadOnlyCollection<string> playerIds, CancellationToken ct = default)
@@ -192,12 +191,9 @@ public sealed class SqliteBackendStore : IBackendStore
 
     public async Task<LinkOutcomeRecord> LinkIdentityAsync(string playerId, IdentityKind kind, string identityHash, bool force, DateTimeOffset now, CancellationToken ct = default)
     {
-        await _writeLock.WaitAsync(ct);
-        try
+        return await WriteAsync(async (c, tx, token) =>
         {
-            await using var c = await OpenWriteAsync(ct);
-            await using var tx = c.BeginTransaction();
-            var holder = await ScalarAsync<string>(c, tx, "SELECT player_id FROM identities WHERE kind = @k AND identity_hash = @h", ct, ("@k", (int)kind), ("@h", identityHash));
+            var holder = await ScalarAsync<string>(c, tx, "SELECT player_id FROM identities WHERE kind = @k AND identity_hash = @h", token, ("@k", (int)kind), ("@h", identityHash));
             if (holder == playerId)
             {
                 return new LinkOutcomeRecord(LinkOutcome.AlreadyLinked, null);
@@ -208,7 +204,7 @@ public sealed class SqliteBackendStore : IBackendStore
                 return new LinkOutcomeRecord(LinkOutcome.HeldByOther, holder);
             }
 
-            var own = await ScalarAsync<string>(c, tx, "SELECT identity_hash FROM identities WHERE player_id = @p AND kind = @k", ct, ("@p", playerId), ("@k", (int)kind));
+            var own = await ScalarAsync<string>(c, tx, "SELECT identity_hash FROM identities WHERE player_id = @p AND kind = @k", token, ("@p", playerId), ("@k", (int)kind));
             if (own is not null && !force)
             {
                 return new LinkOutcomeRecord(LinkOutcome.AccountHasOther, null);
@@ -217,16 +213,16 @@ public sealed class SqliteBackendStore : IBackendStore
             var ms = now.ToUnixTimeMilliseconds();
             if (holder is not null)
             {
-                await ExecAsync(c, tx, "DELETE FROM identities WHERE kind = @k AND identity_hash = @h", ct, ("@k", (int)kind), ("@h", identityHash));
+                await ExecAsync(c, tx, "DELETE FROM identities WHERE kind = @k AND identity_hash = @h", token, ("@k", (int)kind), ("@h", identityHash));
             }
 
             if (own is not null)
             {
                 // An account holds one identity of a kind: a forced link replaces the one it had.
-                await ExecAsync(c, tx, "DELETE FROM identities WHERE player_id = @p AND kind = @k", ct, ("@p", playerId), ("@k", (int)kind));
+                await ExecAsync(c, tx, "DELETE FROM identities WHERE player_id = @p AND kind = @k", token, ("@p", playerId), ("@k", (int)kind));
             }
 
-            await ExecAsync(c, tx, "INSERT INTO identities (kind, identity_hash, player_id, linked_at) VALUES (@k, @h, @p, @t)", ct,
+            await ExecAsync(c, tx, "INSERT INTO identities (kind, identity_hash, player_id, linked_at) VALUES (@k, @h, @p, @t)", token,
                 ("@k", (int)kind), ("@h", identityHash), ("@p", playerId), ("@t", ms));
             if (force)
             {
@@ -234,17 +230,12 @@ public sealed class SqliteBackendStore : IBackendStore
                     """
                     INSERT INTO force_link_audit (audit_id, kind, identity_hash, from_player_id, to_player_id, replaced_identity_hash, at)
                     VALUES (@id, @k, @h, @from, @to, @old, @t)
-                    """, ct,
+                    """, token,
                     ("@id", Guid.NewGuid().ToString("N")), ("@k", (int)kind), ("@h", identityHash), ("@from", holder), ("@to", playerId), ("@old", own), ("@t", ms));
             }
 
-            await tx.CommitAsync(ct);
             return new LinkOutcomeRecord(holder is null ? LinkOutcome.Linked : LinkOutcome.TakenOver, holder);
-        }
-        finally
-        {
-            _writeLock.Release();
-        }
+        }, ct);
     }
 
     public async Task<IReadOnlyList<ForceLinkAuditRecord>> GetForceLinkAuditAsync(CancellationToken ct = default)
@@ -264,17 +255,12 @@ public sealed class SqliteBackendStore : IBackendStore
 
     public async Task CreateSessionAsync(string ticketHash, string playerId, DateTimeOffset createdAt, DateTimeOffset expiresAt, CancellationToken ct = default)
     {
-        await _writeLock.WaitAsync(ct);
-        try
+        await WriteAsync(async (c, tx, token) =>
         {
-            await using var c = await OpenWriteAsync(ct);
-            await ExecAsync(c, null, "INSERT INTO sessions (ticket_hash, player_id, created_at, expires_at) VALUES (@h, @p, @c, @e)", ct,
+            await ExecAsync(c, tx, "INSERT INTO sessions (ticket_hash, player_id, created_at, expires_at) VALUES (@h, @p, @c, @e)", token,
                 ("@h", ticketHash), ("@p", playerId), ("@c", createdAt.ToUnixTimeMilliseconds()), ("@e", expiresAt.ToUnixTimeMilliseconds()));
-        }
-        finally
-        {
-            _writeLock.Release();
-        }
+            return true;
+        }, ct);
     }
 
     public async Task<SessionRecord?> FindSessionAsync(string ticketHash, CancellationToken ct = default)
@@ -287,30 +273,21 @@ public sealed class SqliteBackendStore : IBackendStore
 
     public async Task<int> DeleteExpiredSessionsAsync(DateTimeOffset now, CancellationToken ct = default)
     {
-        await _writeLock.WaitAsync(ct);
-        try
+        return await WriteAsync(async (c, tx, token) =>
         {
-            await using var c = await OpenWriteAsync(ct);
-            return await ExecAsync(c, null, "DELETE FROM sessions WHERE expires_at <= @t", ct, ("@t", now.ToUnixTimeMilliseconds()));
-        }
-        finally
-        {
-            _writeLock.Release();
-        }
+            return await ExecAsync(c, tx, "DELETE FROM sessions WHERE expires_at <= @t", token, ("@t", now.ToUnixTimeMilliseconds()));
+        }, ct);
     }
 
     public async Task<IReadOnlyList<AppliedStatistic>> UpdateStatisticsAsync(string playerId, IReadOnlyList<(StatisticDefinition Definition, int Value)> updates, DateTimeOffset now, CancellationToken ct = default)
     {
-        await _writeLock.WaitAsync(ct);
-        try
+        return await WriteAsync(async (c, tx, token) =>
         {
-            await using var c = await OpenWriteAsync(ct);
-            await using var tx = c.BeginTransaction();
             var applied = new List<AppliedStatistic>(updates.Count);
             var ms = now.ToUnixTimeMilliseconds();
             foreach (var (definition, value) in updates)
             {
-                var stored = await ReadStatisticAsync(c, tx, definition.Id, playerId, ct);
+                var stored = await ReadStatisticAsync(c, tx, definition.Id, playerId, token);
                 var combined = StatisticRules.Combine(definition, stored?.Value, value);
                 if (stored is StatisticRow row && row.Value == combined)
                 {
@@ -319,34 +296,26 @@ public sealed class SqliteBackendStore : IBackendStore
                     continue;
                 }
 
-                var seq = await ScalarAsync<long>(c, tx, "UPDATE counters SET value = value + 1 WHERE name = 'statistic_seq' RETURNING value", ct);
+                var seq = ++_seq;
                 await ExecAsync(c, tx,
                     """
                     INSERT INTO statistic_values (player_id, statistic_id, value, reached_seq, updated_at) VALUES (@p, @s, @v, @q, @t)
                     ON CONFLICT (player_id, statistic_id) DO UPDATE SET value = excluded.value, reached_seq = excluded.reached_seq, updated_at = excluded.updated_at
-                    """, ct, ("@p", playerId), ("@s", definition.Id), ("@v", combined), ("@q", seq), ("@t", ms));
+                    """, token, ("@p", playerId), ("@s", definition.Id), ("@v", combined), ("@q", seq), ("@t", ms));
                 applied.Add(new AppliedStatistic(definition, combined, seq, true));
             }
 
-            await tx.CommitAsync(ct);
             return applied;
-        }
-        finally
-        {
-            _writeLock.Release();
-        }
+        }, ct);
     }
 
     /// <summary>Bulk load of (player, value) rows for one statistic, creating the accounts; for imports and benchmarks.</summary>
     public async Task ImportStatisticAsync(int statisticId, IEnumerable<(string PlayerId, string? DisplayName, int Value)> rows, DateTimeOffset now, CancellationToken ct = default)
     {
-        await _writeLock.WaitAsync(ct);
-        try
+        await WriteAsync(async (c, tx, token) =>
         {
-            await using var c = await OpenWriteAsync(ct);
-            await using var tx = c.BeginTransaction();
             var ms = now.ToUnixTimeMilliseconds();
-            var seq = await ScalarAsync<long>(c, tx, "SELECT value FROM counters WHERE name = 'statistic_seq'", ct);
+            var seq = _seq;
             await using var account = Command(c, tx, "INSERT INTO accounts (player_id, display_name, created_at) VALUES (@p, @n, @t) ON CONFLICT (player_id) DO NOTHING");
             var ap = account.Parameters.Add("@p", SqliteType.Text);
             var an = account.Parameters.Add("@n", SqliteType.Text);
@@ -367,20 +336,16 @@ public sealed class SqliteBackendStore : IBackendStore
             {
                 ap.Value = playerId;
                 an.Value = (object?)displayName ?? DBNull.Value;
-                await account.ExecuteNonQueryAsync(ct);
+                await account.ExecuteNonQueryAsync(token);
                 sp.Value = playerId;
                 sv.Value = value;
                 sq.Value = ++seq;
-                await stat.ExecuteNonQueryAsync(ct);
+                await stat.ExecuteNonQueryAsync(token);
             }
 
-            await ExecAsync(c, tx, "UPDATE counters SET value = @v WHERE name = 'statistic_seq'", ct, ("@v", seq));
-            await tx.CommitAsync(ct);
-        }
-        finally
-        {
-            _writeLock.Release();
-        }
+            _seq = seq;
+            return true;
+        }, ct);
     }
 
     public async Task<IReadOnlyList<(string StatisticName, int Value)>> GetPlayerStatisticsAsync(string playerId, CancellationToken ct = default)
@@ -458,40 +423,167 @@ public sealed class SqliteBackendStore : IBackendStore
 
     public async Task AddAnalyticsEventAsync(string eventName, string? playerId, string parametersJson, DateTimeOffset at, CancellationToken ct = default)
     {
-        await _writeLock.WaitAsync(ct);
-        try
+        await WriteAsync(async (c, tx, token) =>
         {
-            await using var c = await OpenWriteAsync(ct);
-            await ExecAsync(c, null, "INSERT INTO analytics_events (event_id, event_name, player_id, parameters, received_at) VALUES (@id, @n, @p, @j, @t)", ct,
+            await ExecAsync(c, tx, "INSERT INTO analytics_events (event_id, event_name, player_id, parameters, received_at) VALUES (@id, @n, @p, @j, @t)", token,
                 ("@id", Guid.NewGuid().ToString("N")), ("@n", eventName), ("@p", playerId), ("@j", parametersJson), ("@t", at.ToUnixTimeMilliseconds()));
-        }
-        finally
-        {
-            _writeLock.Release();
-        }
+            return true;
+        }, ct);
     }
 
     public async Task AddServerEventAsync(string playerId, string functionName, DateTimeOffset at, CancellationToken ct = default)
     {
-        await _writeLock.WaitAsync(ct);
-        try
+        await WriteAsync(async (c, tx, token) =>
         {
-            await using var c = await OpenWriteAsync(ct);
-            await ExecAsync(c, null, "INSERT INTO server_events (event_id, player_id, function_name, at) VALUES (@id, @p, @f, @t)", ct,
+            await ExecAsync(c, tx, "INSERT INTO server_events (event_id, player_id, function_name, at) VALUES (@id, @p, @f, @t)", token,
                 ("@id", Guid.NewGuid().ToString("N")), ("@p", playerId), ("@f", functionName), ("@t", at.ToUnixTimeMilliseconds()));
-        }
-        finally
+            return true;
+        }, ct);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _writes.Writer.TryComplete();
+        if (_writer is not null)
         {
-            _writeLock.Release();
+            await _writer;
+        }
+
+        // Pooled connections keep the file open; release them so the file can be moved or deleted.
+        SqliteConnection.ClearAllPools();
+    }
+
+    /// <summary>
+    /// Queues a write for the single writer. Writes that queue up while one transaction runs share the next
+    /// one (group commit), each inside its own savepoint, so one failing write undoes only itself.
+    /// A write once queued runs even if the caller stops waiting.
+    /// </summary>
+    private Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, CancellationToken, Task<T>> work, CancellationToken ct)
+    {
+        ct.ThrowIfCancellationRequested();
+        if (_writer is null)
+        {
+            throw new InvalidOperationException("The store is not initialised.");
+        }
+
+        if (_writer.IsFaulted)
+        {
+            // Without a writer a queued job would wait forever.
+            throw new InvalidOperationException("The database writer has stopped.", _writer.Exception);
+        }
+
+        var job = new WriteJob<T>(work);
+        return _writes.Writer.TryWrite(job) ? job.Task : throw new ObjectDisposedException(nameof(SqliteBackendStore));
+    }
+
+    // The writer runs the same few statements over and over on its one connection: keep them prepared.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SqliteConnection, Dictionary<string, SqliteCommand>> WriterCommands = [];
+
+    private sealed class CachedCommand : SqliteCommand
+    {
+        // Disposed with its connection, not after each use.
+        public override ValueTask DisposeAsync() => ValueTask.CompletedTask;
+
+        protected override void Dispose(bool disposing)
+        {
         }
     }
 
-    public ValueTask DisposeAsync()
+    private async Task WriterLoopAsync()
     {
-        // Pooled connections keep the file open; release them so the file can be moved or deleted.
-        SqliteConnection.ClearAllPools();
-        _writeLock.Dispose();
-        return ValueTask.CompletedTask;
+        const int maxBatch = 256;
+        var batch = new List<IWriteJob>(maxBatch);
+        await using var c = await OpenWriteAsync(CancellationToken.None);
+        WriterCommands.Add(c, []);
+        while (await _writes.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < maxBatch && _writes.Reader.TryRead(out var job))
+            {
+                batch.Add(job);
+            }
+
+            try
+            {
+                await using var tx = c.BeginTransaction();
+                foreach (var job in batch)
+                {
+                    await ExecAsync(c, tx, "SAVEPOINT w", CancellationToken.None);
+                    if (!await job.RunAsync(c, tx))
+                    {
+                        await ExecAsync(c, tx, "ROLLBACK TO w", CancellationToken.None);
+                    }
+
+                    await ExecAsync(c, tx, "RELEASE w", CancellationToken.None);
+                }
+
+                if (_seq != _storedSeq)
+                {
+                    await ExecAsync(c, tx, "UPDATE counters SET value = @v WHERE name = 'statistic_seq'", CancellationToken.None, ("@v", _seq));
+                }
+
+                await tx.CommitAsync();
+                _storedSeq = _seq;
+                foreach (var job in batch)
+                {
+                    job.Complete();
+                }
+            }
+            catch (Exception e)
+            {
+                foreach (var job in batch)
+                {
+                    job.Fail(e);
+                }
+            }
+        }
+    }
+
+    private interface IWriteJob
+    {
+        /// <summary>Runs the work; false when it threw (its error is kept for <see cref="Complete"/>).</summary>
+        Task<bool> RunAsync(SqliteConnection c, SqliteTransaction tx);
+
+        void Complete();
+
+        void Fail(Exception e);
+    }
+
+    private sealed class WriteJob<T>(Func<SqliteConnection, SqliteTransaction, CancellationToken, Task<T>> work) : IWriteJob
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+        private Exception? _error;
+
+        public Task<T> Task => _done.Task;
+
+        public async Task<bool> RunAsync(SqliteConnection c, SqliteTransaction tx)
+        {
+            try
+            {
+                _result = await work(c, tx, CancellationToken.None);
+                return true;
+            }
+            catch (Exception e)
+            {
+                _error = e;
+                return false;
+            }
+        }
+
+        public void Complete()
+        {
+            if (_error is not null)
+            {
+                _done.TrySetException(_error);
+            }
+            else
+            {
+                _done.TrySetResult(_result!);
+            }
+        }
+
+        public void Fail(Exception e) => _done.TrySetException(_error ?? e);
     }
 
     private async Task<SqliteConnection> OpenAsync(CancellationToken ct)
@@ -540,9 +632,25 @@ public sealed class SqliteBackendStore : IBackendStore
 
     internal static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
     {
-        var cmd = c.CreateCommand();
+        SqliteCommand cmd;
+        if (WriterCommands.TryGetValue(c, out var cache))
+        {
+            if (!cache.TryGetValue(sql, out var cached))
+            {
+                cached = new CachedCommand { Connection = c, CommandText = sql };
+                cache[sql] = cached;
+            }
+
+            cmd = cached;
+            cmd.Parameters.Clear();
+        }
+        else
+        {
+            cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+        }
+
         cmd.Transaction = tx;
-        cmd.CommandText = sql;
         foreach (var (name, value) in parameters)
         {
             cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);

@@ -127,11 +127,20 @@ public sealed class UiButton : Component
 
     protected override void Awake() => TargetImage ??= GetComponent<UiImage>();
 
+    // The state tint multiplies the image's own colour, so other components may still colour the image:
+    // a colour that differs from the one written last frame was set by someone else and becomes the base.
+    private Color _baseColor;
+    private Color? _writtenColor;
+
     protected override void Update()
     {
         if (TargetImage is null) return;
         var tint = !Interactable ? DisabledColor : IsPressed ? PressedColor : IsHovered || IsFocused ? HighlightedColor : NormalColor;
-        TargetImage.Color = tint;
+        var current = TargetImage.Color;
+        if (_writtenColor != current) _baseColor = current;
+        var shown = _baseColor * tint;
+        TargetImage.Color = shown;
+        _writtenColor = shown;
     }
 }
 

@@ -3,20 +3,22 @@ using Tessera.Engine;
 
 namespace Tessera.Game.Presentation;
 
-/// <summary>The floating "+points" text: pushed up (or up and left) once, removed by its animation.</summary>
+/// <summary>The floating "+N" where points were earned: pushed up, or up and to the left, once; its animation removes it.</summary>
 public sealed class AddPointsDisplay : Component
 {
-    public float force = 100f;
+    public float force;
     public string numberText = "";
-    private TextMesh? text;
-    private Rigidbody2D? physicsBody;
+    public TextMesh? text;
+    public Rigidbody2D? physicsBody;
 
+    /// <summary>Called on a fresh copy, before its start-up.</summary>
     public void SetText(string number) => numberText = "+" + number;
 
     protected override void Start()
     {
         text = GetComponent<TextMesh>();
         physicsBody = GetComponent<Rigidbody2D>();
+        // -1 or 0: never to the right, where the next piece comes from.
         var dx = Runtime.Random.Range(-1, 1);
         physicsBody?.AddForce(new Vector2(dx * force, force));
     }
@@ -26,6 +28,6 @@ public sealed class AddPointsDisplay : Component
         if (text is not null) text.Text = numberText;
     }
 
-    /// <summary>End of the text's animation.</summary>
-    public void DestroyItself() => Runtime.Destroy(SceneObject);
+    /// <summary>The end of the floating animation.</summary>
+    public void DestroyItself() => Destroy(SceneObject);
 }

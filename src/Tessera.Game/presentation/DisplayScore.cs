@@ -1,34 +1,46 @@
 using System.Globalization;
 using Tessera.Engine;
-using Tessera.Game.Rules;
 
 namespace Tessera.Game.Presentation;
 
-/// <summary>The running score on its own text and the mode's stored high score on another.</summary>
+/// <summary>The running score and the mode's stored high score, written every frame.</summary>
 public sealed class DisplayScore : Component
 {
+    public const string HIGHESTSCORECLASSICMODE = "highestScore";
+    public const string HIGHESTSCORESURVIVALMODE = "highestScoreSurvival";
+
     public UiText? highestScoreText;
-    private UiText? text;
-    // Texts are formatted only when a value changes, so an idle frame allocates nothing.
-    private int _shownScore = int.MinValue;
-    private int _shownBest = int.MinValue;
+    public UiText? text;
+
+    // The texts are made again only when a number changes, so a steady frame allocates nothing.
+    private readonly CachedNumber _score = new();
+    private readonly CachedNumber _highScore = new();
 
     protected override void Start() => text = GetComponent<UiText>();
 
     protected override void Update()
     {
-        var score = GameSession.GetScore();
-        if (text is not null && score != _shownScore)
+        if (text is not null) text.Text = _score.Text(PresentationHooks.GetScore());
+        if (highestScoreText is not null)
         {
-            _shownScore = score;
-            text.Text = score.ToString(CultureInfo.InvariantCulture);
+            var key = PresentationHooks.IsSurvivalMode() ? HIGHESTSCORESURVIVALMODE : HIGHESTSCORECLASSICMODE;
+            highestScoreText.Text = _highScore.Text(Runtime.Settings.GetInt(key));
         }
-        var key = GameLogic.isSurvivalMode ? GameSession.HIGHESTSCORESURVIVALMODE : GameSession.HIGHESTSCORECLASSICMODE;
-        var best = Runtime.Settings.GetInt(key);
-        if (highestScoreText is not null && best != _shownBest)
+    }
+
+    private sealed class CachedNumber
+    {
+        private int _value;
+        private string? _text;
+
+        public string Text(int value)
         {
-            _shownBest = best;
-            highestScoreText.Text = best.ToString(CultureInfo.InvariantCulture);
+            if (_text is null || value != _value)
+            {
+                _value = value;
+                _text = value.ToString(CultureInfo.InvariantCulture);
+            }
+            return _text;
         }
     }
 }

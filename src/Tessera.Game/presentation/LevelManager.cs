@@ -2,19 +2,42 @@ using Tessera.Engine;
 
 namespace Tessera.Game.Presentation;
 
-/// <summary>Scene changes for controls and the game: by name, the next in the list, or a reload.</summary>
+/// <summary>Changes scenes for controls, animation events and the ad policy. Loads take effect at the end of the frame.</summary>
 public sealed class LevelManager : Component
 {
-    public void LoadSceneByName(string name) => Runtime.Scenes.LoadScene(name);
+    public const string MenuScene = "Menu";
 
-    /// <summary>The scene after the active one, or the first one after the last.</summary>
+    public void LoadSceneByName(string name)
+    {
+        if (string.Equals(name, MenuScene, StringComparison.Ordinal)) PresentationHooks.HideBanner();
+        Runtime.Scenes.LoadScene(name);
+    }
+
+    /// <summary>The next scene of the build list; past the end, the first one, without a banner.</summary>
     public void LoadNextScene()
     {
         var scenes = Runtime.Scenes;
         var next = scenes.ActiveSceneIndex + 1;
-        scenes.LoadScene(next < scenes.SceneCount ? next : 0);
+        if (next < scenes.SceneCount)
+        {
+            scenes.LoadScene(next);
+            return;
+        }
+        scenes.LoadScene(0);
+        PresentationHooks.HideBanner();
     }
 
-    /// <summary>Starts the active scene again with an empty board.</summary>
-    public void ReloadCurrentScene() => Runtime.Scenes.LoadScene(Runtime.Scenes.ActiveSceneIndex);
+    /// <summary>Starts the active scene again with an empty board: the current mode's saved board is cleared first.</summary>
+    public void ReloadCurrentScene()
+    {
+        // The showing advertisement reloads the scene itself when it closes.
+        if (PresentationHooks.IsReloadingScene()) return;
+        PresentationHooks.SetIsLoadingSave(false);
+        if (!PresentationHooks.SaveValues(Runtime, true))
+        {
+            Runtime.Log.Error($"Cannot restart '{Runtime.Scenes.ActiveSceneName}': the scene has no board saver.");
+            return;
+        }
+        Runtime.Scenes.LoadScene(Runtime.Scenes.ActiveSceneIndex);
+    }
 }

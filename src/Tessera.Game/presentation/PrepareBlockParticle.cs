@@ -3,37 +3,46 @@ using Tessera.Engine;
 
 namespace Tessera.Game.Presentation;
 
-/// <summary>
-/// A particle burst that fades from white to a cell's colour. The component on the prototype makes
-/// copies; each copy sets its gradient at start-up and removes itself when its particles are gone.
-/// </summary>
+/// <summary>A burst of a placed cell or a cleared tile whose particles fade from white to the cell's colour.</summary>
 public sealed class PrepareBlockParticle : Component
 {
     public float endingTime = 1f;
     public float endingAlpha = 0.4f;
     public Color endingGradientColor = Color.White;
-    /// <summary>The recipe of this effect object, from which copies are made.</summary>
-    public Template? effectTemplate;
+    /// <summary>The recipe this object was made from; copies are made from it.</summary>
+    public Template? template;
 
-    public SceneObject? InstantiateParticle(Vector3 position, Color color)
+    /// <summary>A new burst at <paramref name="position"/>, fading towards <paramref name="color"/>.</summary>
+    public void InstantiateParticle(Vector3 position, Color color)
     {
-        if (effectTemplate is null) return null;
-        var copy = Runtime.Instantiate(effectTemplate, position);
-        if (copy.GetComponent<PrepareBlockParticle>() is { } effect) effect.endingGradientColor = color;
-        return copy;
+        if (template is null)
+        {
+            Runtime.Log.Error($"Particle '{Name}' has no template to copy.");
+            return;
+        }
+        var copy = Runtime.Instantiate(template, position, null);
+        copy.GetComponent<PrepareBlockParticle>()?.SetEndingGradientColor(color);
     }
 
     public void SetEndingGradientColor(Color color) => endingGradientColor = color;
 
     protected override void Start()
     {
-        if (GetComponent<ParticleSystem>() is not { } ps) return;
+        var ps = GetComponent<ParticleSystem>();
+        if (ps is null) return;
         ps.UseColorOverLifetime = true;
-        var gradient = new Gradient();
-        gradient.SetKeys(
-            [new GradientColorKey(Color.White, 0f), new GradientColorKey(endingGradientColor.WithAlpha(1f), endingTime)],
-            [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(endingAlpha, endingTime)]);
-        ps.ColorOverLifetime = gradient;
-        if (!ps.Loop) Runtime.Destroy(SceneObject, ps.StartLifetime + ps.PlayTime);
+        ps.ColorOverLifetime = BuildGradient(endingGradientColor, endingTime, endingAlpha);
+        if (!ps.Loop) Destroy(SceneObject, ps.StartLifetime + ps.PlayTime);
+    }
+
+    /// <summary>White and opaque at birth, the colour's r, g, b and <paramref name="alpha"/> from <paramref name="time"/> on.</summary>
+    public static Gradient BuildGradient(Color color, float time, float alpha)
+    {
+        var end = Math.Clamp(time, 0f, 1f);
+        var g = new Gradient();
+        g.SetKeys(
+            [new GradientColorKey(Color.White, 0f), new GradientColorKey(new Color(color.r, color.g, color.b), end)],
+            [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(alpha, end)]);
+        return g;
     }
 }

@@ -1,0 +1,34 @@
+using Tessera.Backend.Contracts;
+
+namespace Tessera.Backend;
+
+/// <summary>
+/// The operations a game client makes, so the game can talk to the embedded <see cref="BackendService"/>
+/// or to a server over HTTP through one interface. Every operation but the log-ins acts as the ticket's player.
+/// </summary>
+public interface IGameBackend
+{
+    Task<BackendResult<LoginResult>> LoginWithDeviceAsync(DeviceLoginRequest? request, CancellationToken ct = default);
+
+    Task<BackendResult<LoginResult>> LoginWithSocialAsync(SocialLoginRequest? request, CancellationToken ct = default);
+
+    Task<BackendResult<UpdateDisplayNameResult>> UpdateDisplayNameAsync(string? ticket, UpdateDisplayNameRequest? request, CancellationToken ct = default);
+
+    Task<BackendResult<AccountInfoResult>> GetAccountInfoAsync(string? ticket, CancellationToken ct = default);
+
+    Task<BackendResult<LinkSocialResult>> LinkSocialAsync(string? ticket, LinkSocialRequest? request, CancellationToken ct = default);
+
+    Task<BackendResult<UpdateStatisticsResult>> UpdateStatisticsAsync(string? ticket, UpdateStatisticsRequest? request, CancellationToken ct = default);
+
+    Task<BackendResult<PlayerStatisticsResult>> GetPlayerStatisticsAsync(string? ticket, CancellationToken ct = default);
+
+    Task<BackendResult<ExecuteFunctionResult>> ExecuteFunctionAsync(string? ticket, ExecuteFunctionRequest? request, CancellationToken ct = default);
+
+    Task<BackendResult<LeaderboardResult>> GetLeaderboardAsync(string? ticket, GetLeaderboardRequest? request, CancellationToken ct = default);
+
+    Task<BackendResult<LeaderboardResult>> GetLeaderboardAroundPlayerAsync(string? ticket, GetLeaderboardAroundPlayerRequest? request, CancellationToken ct = default);
+
+    Task<BackendResult<RemoteConfigResult>> GetRemoteConfigAsync(string? key, CancellationToken ct = default);
+
+    Task<BackendResult<AnalyticsEventResult>> RecordAnalyticsEventAsync(string? ticket, AnalyticsEventRequest? request, CancellationToken ct = default);
+}

@@ -1,0 +1,96 @@
+using Tessera.Engine;
+
+namespace Tessera.Game.Platform;
+
+/// <summary>
+/// The outside services the online components use, built once at start-up. Components read
+/// <see cref="Current"/>; tests put fakes there through the public constructor.
+/// </summary>
+public sealed class OnlineServices : IAsyncDisposable
+{
+    private readonly IAsyncDisposable? _owned;
+
+    public OnlineServices(IGameBackendClient backend, ISocialNetworkClient social, string deviceId)
+        : this(backend, social, deviceId, null)
+    {
+    }
+
+    private OnlineServices(IGameBackendClient backend, ISocialNetworkClient social, string deviceId, IAsyncDisposable? owned)
+    {
+        Backend = backend ?? throw new ArgumentNullException(nameof(backend));
+        Social = social ?? throw new ArgumentNullException(nameof(social));
+        ArgumentException.ThrowIfNullOrEmpty(deviceId);
+        DeviceId = deviceId;
+        _owned = owned;
+    }
+
+    /// <summary>The services of this run; null until the program (or a test) sets them.</summary>
+    public static OnlineServices? Current { get; set; }
+
+    public IGameBackendClient Backend { get; }
+
+    public ISocialNetworkClient Social { get; }
+
+    /// <summary>This installation's device identifier, for the device log-in and the guest name. Never log or show it.</summary>
+    public string DeviceId { get; }
+
+    /// <summary>
+    /// The embedded backend in <paramref name="dataDir"/> when <paramref name="backendUrl"/> is null, else the
+    /// backend server at that address (refused with an <see cref="ArgumentException"/> unless it is an absolute
+    /// http or https address). No file or network work is done on the calling thread but reading the device identifier.
+    /// </summary>
+    public static OnlineServices Create(string dataDir, Uri? backendUrl, GameRuntime runtime, ISocialLoginPrompt? loginPrompt = null, bool withSocialNetwork = true)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataDir);
+        ArgumentNullException.ThrowIfNull(runtime);
+        var prompt = loginPrompt ?? new CancellingSocialLoginPrompt();
+        var deviceId = DeviceIdentifier.LoadOrCreate(dataDir, runtime.Log);
+        if (backendUrl is null)
+        {
+            var embedded = EmbeddedBackend.Open(dataDir);
+            var backend = new EmbeddedBackendClient(embedded, runtime.MainThread, ownsBackend: false);
+            ISocialNetworkClient social = withSocialNetwork
+                ? SocialNetworkClient.Embedded(embedded, runtime.MainThread, prompt, dataDir, runtime.Log)
+                : new NoSocialNetworkClient(runtime.MainThread);
+            return new OnlineServices(backend, social, deviceId, new Owned(backend, social, embedded));
+        }
+
+        var http = new HttpBackendClient(backendUrl, runtime.MainThread);
+        if (http.BaseUrl.Scheme == Uri.UriSchemeHttp && !http.BaseUrl.IsLoopback)
+        {
+            runtime.Log.Warning("The backend address uses plain http to another machine: log-in tickets and social tokens cross the network unencrypted. Use an https address.");
+        }
+
+        ISocialNetworkClient remoteSocial = withSocialNetwork
+            ? SocialNetworkClient.Http(backendUrl, runtime.MainThread, prompt, dataDir, runtime.Log)
+            : new NoSocialNetworkClient(runtime.MainThread);
+        return new OnlineServices(http, remoteSocial, deviceId, new Owned(http, remoteSocial, null));
+    }
+
+    /// <summary>Closes what <see cref="Create"/> opened (fakes passed to the constructor are left alone) and clears <see cref="Current"/> if it is this.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (ReferenceEquals(Current, this))
+        {
+            Current = null;
+        }
+
+        if (_owned is not null)
+        {
+            await _owned.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    private sealed class Owned(BackendClientBase backend, ISocialNetworkClient social, EmbeddedBackend? embedded) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync()
+        {
+            await backend.DisposeAsync().ConfigureAwait(false);
+            (social as IDisposable)?.Dispose();
+            if (embedded is not null)
+            {
+                await embedded.DisposeAsync().ConfigureAwait(false);
+            }
+        }
+    }
+}

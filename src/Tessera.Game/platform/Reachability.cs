@@ -1,0 +1,100 @@
+using System.Net.NetworkInformation;
+
+namespace Tessera.Game.Platform;
+
+/// <summary>How the device can reach the outside world.</summary>
+public enum Reachability
+{
+    NotReachable,
+    MobileData,
+    LocalNetwork,
+}
+
+/// <summary>The platform's network state. Reads are cheap and never block: they answer the last check.</summary>
+public interface INetworkReachability
+{
+    Reachability Current { get; }
+}
+
+/// <summary>
+/// The desktop's network state: a local network when a non-loopback interface is up and, when a
+/// backend address is configured, that backend answers. Checks run on the thread pool, at creation
+/// and then periodically; <see cref="Current"/> returns the cached result.
+/// </summary>
+public sealed class DesktopReachability : INetworkReachability, IDisposable
+{
+    private static readonly TimeSpan DefaultPeriod = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(3);
+
+    private readonly Uri? _backend;
+    private readonly Func<bool> _localNetworkUp;
+    private readonly HttpClient? _http;
+    private readonly Timer? _timer;
+    private int _state = (int)Reachability.NotReachable;
+    private readonly Lock _gate = new();
+    private Task _check = Task.CompletedTask;
+
+    /// <param name="backend">The backend's base address; null when the backend runs in-process.</param>
+    /// <param name="period">Time between background checks; <see cref="Timeout.InfiniteTimeSpan"/> checks only on <see cref="RefreshAsync"/>.</param>
+    /// <param name="localNetworkUp">Replaces the interface check (tests).</param>
+    /// <param name="handler">Replaces the HTTP handler of the backend probe (tests).</param>
+    public DesktopReachability(Uri? backend = null, TimeSpan? period = null, Func<bool>? localNetworkUp = null, HttpMessageHandler? handler = null)
+    {
+        _backend = backend;
+        _localNetworkUp = localNetworkUp ?? AnyInterfaceUp;
+        if (backend is not null)
+            _http = handler is null ? new HttpClient { Timeout = ProbeTimeout } : new HttpClient(handler) { Timeout = ProbeTimeout };
+        var every = period ?? DefaultPeriod;
+        if (every != Timeout.InfiniteTimeSpan)
+            _timer = new Timer(static s => _ = ((DesktopReachability)s!).RefreshAsync(), this, TimeSpan.Zero, every);
+    }
+
+    public Reachability Current => (Reachability)Volatile.Read(ref _state);
+
+    /// <summary>Runs one check off the calling thread; a check already running is awaited instead of doubled.</summary>
+    public Task RefreshAsync()
+    {
+        lock (_gate)
+        {
+            if (!_check.IsCompleted) return _check;
+            return _check = Task.Run(async () => Volatile.Write(ref _state, (int)await CheckAsync().ConfigureAwait(false)));
+        }
+    }
+
+    private async Task<Reachability> CheckAsync()
+    {
+        // A backend on this machine answers without any network.
+        var needsInterface = _backend is null || !_backend.IsLoopback;
+        if (needsInterface && !SafeLocalNetworkUp()) return Reachability.NotReachable;
+        if (_backend is null || _http is null) return Reachability.LocalNetwork;
+        try
+        {
+            using var reply = await _http.GetAsync(_backend, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            return Reachability.LocalNetwork; // any answer, even an error status, means it is there
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException)
+        {
+            return Reachability.NotReachable;
+        }
+    }
+
+    private bool SafeLocalNetworkUp()
+    {
+        try { return _localNetworkUp(); }
+        catch (NetworkInformationException) { return false; }
+    }
+
+    private static bool AnyInterfaceUp()
+    {
+        foreach (var ni in NetworkInterface.GetAllNetworkInterfaces())
+            if (ni.OperationalStatus == OperationalStatus.Up && ni.NetworkInterfaceType != NetworkInterfaceType.Loopback)
+                return true;
+        return false;
+    }
+
+    public void Dispose()
+    {
+        _timer?.Dispose();
+        _http?.Dispose();
+    }
+}

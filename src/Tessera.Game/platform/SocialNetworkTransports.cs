@@ -1,0 +1,41 @@
+using Tessera.Backend;
+using Tessera.Backend.Contracts;
+
+namespace Tessera.Game.Platform;
+
+/// <summary>How the social client reaches the stand-in social network that lives beside the backend.</summary>
+internal interface ISocialNetworkTransport : IDisposable
+{
+    Task<BackendResult<SocialSignInResult>> SignInAsync(SocialSignInRequest request, CancellationToken ct);
+
+    Task<BackendResult<IReadOnlyDictionary<string, string>>> MeAsync(string accessToken, string? fields, CancellationToken ct);
+}
+
+internal sealed class EmbeddedSocialTransport(EmbeddedBackend backend) : ISocialNetworkTransport
+{
+    public async Task<BackendResult<SocialSignInResult>> SignInAsync(SocialSignInRequest request, CancellationToken ct) =>
+        (await backend.GetAsync(ct).ConfigureAwait(false)).SocialNetwork.SignIn(request);
+
+    public async Task<BackendResult<IReadOnlyDictionary<string, string>>> MeAsync(string accessToken, string? fields, CancellationToken ct) =>
+        (await backend.GetAsync(ct).ConfigureAwait(false)).SocialNetwork.Me(accessToken, fields);
+
+    public void Dispose()
+    {
+        // The backend belongs to whoever opened it.
+    }
+}
+
+internal sealed class HttpSocialTransport(BackendHttp http) : ISocialNetworkTransport
+{
+    public Task<BackendResult<SocialSignInResult>> SignInAsync(SocialSignInRequest request, CancellationToken ct) =>
+        http.SendAsync<SocialSignInResult>(HttpMethod.Post, "social/sign-in", request, null, ct);
+
+    public async Task<BackendResult<IReadOnlyDictionary<string, string>>> MeAsync(string accessToken, string? fields, CancellationToken ct)
+    {
+        var route = fields is null ? "social/me" : "social/me?fields=" + Uri.EscapeDataString(fields);
+        var result = await http.SendAsync<Dictionary<string, string>>(HttpMethod.Get, route, null, accessToken, ct).ConfigureAwait(false);
+        return result.IsSuccess ? result.Value : result.Error!;
+    }
+
+    public void Dispose() => http.Dispose();
+}
