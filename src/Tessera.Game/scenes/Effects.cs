@@ -37,7 +37,7 @@ public static class Effects
                 p.PlayOnAwake = true;
                 p.SortingOrder = BurstSortingOrder;
             });
-            obj.AddComponent<PrepareBlockParticle>(e => e.effectTemplate = self);
+            obj.AddComponent<PrepareBlockParticle>(e => e.template = self);
             return obj;
         });
         return self;
