@@ -17,7 +17,7 @@ public sealed class Block : Component
     public static readonly string destroyTrigger = "destroy";
 
     /// <summary>Drawing-order lift of a held piece's pictures, so it is drawn above everything.</summary>
-    public const int heldSortingLift = 100;
+    public const int heldSortingLift = 500;
 
     public SceneObject? particleSystem;
     public int tileMask;

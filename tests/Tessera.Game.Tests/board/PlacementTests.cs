@@ -1,0 +1,165 @@
+using System.Numerics;
+using Tessera.Engine;
+using Tessera.Game.Board;
+using Tessera.Game.Presentation.Art;
+using Tessera.Game.Rules;
+using Tessera.Game.Scenes;
+using static Tessera.Game.Tests.TestGame;
+
+namespace Tessera.Game.Tests.Board;
+
+public class PlacementTests
+{
+    private static void AssertWaiting(TestGame g, int slot, BlockSetup piece)
+    {
+        Assert.False(piece.SceneObject.IsDestroyed);
+        Assert.Equal(g.StartingPoint(slot).Transform.Position, piece.Transform.Position);
+        Assert.Equal(new Vector3(Look.StartingScale, Look.StartingScale, 1), piece.Transform.LocalScale);
+        Assert.Contains(piece.SceneObject, g.Dealer.availableBlockSetups);
+    }
+
+    [Theory]
+    [InlineData(3, 3, 4, 3)]    // right cell over a filled tile
+    [InlineData(3, 3, 2, 3)]    // left cell over a filled tile
+    [InlineData(7, 3, -1, -1)]  // right cell off the board
+    [InlineData(0, 5, -1, -1)]  // left cell off the board
+    public void A_piece_lands_whole_or_springs_back_unchanged(int x, int y, int filledX, int filledY)
+    {
+        var g = new TestGame(deal: ["I3h", "Dot", "Dot"]);
+        if (filledX >= 0) g.FillTiles(new Point(filledX, filledY));
+        var filledBefore = g.FilledTiles();
+        var piece = g.Piece(0);
+
+        g.DragPiece(0, to: new Point(x, y)).StepFrames(2);
+
+        Assert.Equal(filledBefore, g.FilledTiles());
+        Assert.Equal(0, g.Logic.turnNumber);
+        Assert.Equal(0, g.Score);
+        Assert.Equal(3, piece.Transform.ChildCount);
+        AssertWaiting(g, 0, piece);
+    }
+
+    [Fact]
+    public void Placement_scores_the_piece_frees_its_point_and_leaves_the_pool()
+    {
+        var g = new TestGame(deal: ["O2", "Dot", "Dot"]);
+        var piece = g.Piece(0);
+
+        g.DragPiece(0, to: new Point(3, 4));
+
+        Point[] landed = [new(3, 4), new(4, 4), new(3, 5), new(4, 5)];
+        Assert.Equal(landed.ToHashSet(), g.FilledTiles());
+        Assert.True(piece.SceneObject.IsDestroyed);
+        Assert.Equal(1, g.Logic.turnNumber);
+        Assert.Equal(4, g.Score);
+        Assert.Equal(["+4"], g.FloatingTexts());
+        Assert.Equal(SetupStartingPointsBlocks.freeStartingPointTag, g.StartingPoint(0).Tag);
+        Assert.Equal(2, g.Dealer.availableBlockSetups.Count);
+        Assert.Equal(2, g.Dealer.GetCurrentNumberOfBlocks());
+        foreach (var p in landed)
+        {
+            // Each cell is its tile's first child, pinned to the tile centre, drawn one step lower than when waiting.
+            var cell = g.Tile(p).Transform.GetChild(0);
+            Assert.NotNull(cell.Owner.GetComponent<Block>());
+            Assert.Equal(g.Tile(p).Transform.Position, cell.Position);
+            Assert.Equal(PieceSet.CellSortingOrder - 1, cell.GetChild(0).Owner.GetComponent<SpriteRenderer>()!.SortingOrder);
+        }
+    }
+
+    [Fact]
+    public void The_held_piece_is_full_size_above_the_pointer_on_top_and_shades_its_targets()
+    {
+        var g = new TestGame(deal: ["I2h", "Dot", "Dot"]);
+        g.FillTiles(new Point(6, 2));
+        var piece = g.Piece(0);
+        var shade = piece.Transform.GetChild(0).GetChild(0).Owner.GetComponent<SpriteRenderer>()!.Color.WithAlpha(Look.ShadeAlpha);
+        var start = g.StartingPoint(0).Transform.Position;
+
+        var pointer = g.TileCentre(new Point(2, 5)) - new Vector2(0, Look.TouchDistance);
+        g.Game.PointerDown(new Vector2(start.X, start.Y)).StepFrames().PointerMove(pointer).StepFrames();
+
+        Assert.True(g.Click.isHold);
+        Assert.Equal(Vector3.One, piece.Transform.LocalScale);
+        Assert.True(Vector3.Distance(new Vector3(pointer.X, pointer.Y + Look.TouchDistance, 0), piece.Transform.Position) < 1e-4f);
+        Assert.All(piece.Transform.Children, c => Assert.Equal(PieceSet.CellSortingOrder + Block.heldSortingLift, c.GetChild(0).Owner.GetComponent<SpriteRenderer>()!.SortingOrder));
+        AssertShaded(g, new Point(2, 5), shade);
+        AssertShaded(g, new Point(3, 5), shade);
+
+        // Over a spot where one target is filled nothing is shaded, and the old targets are plain again.
+        g.Game.PointerMove(g.TileCentre(new Point(5, 2)) - new Vector2(0, Look.TouchDistance)).StepFrames();
+        foreach (var p in new[] { new Point(2, 5), new Point(3, 5), new Point(5, 2) })
+            AssertPlain(g, p);
+
+        // Let go there: it springs back, drawn at its waiting order again.
+        g.Game.PointerUp(g.TileCentre(new Point(5, 2)) - new Vector2(0, Look.TouchDistance)).StepFrames();
+        Assert.False(g.Click.isHold);
+        AssertWaiting(g, 0, piece);
+        Assert.All(piece.Transform.Children, c => Assert.Equal(PieceSet.CellSortingOrder, c.GetChild(0).Owner.GetComponent<SpriteRenderer>()!.SortingOrder));
+    }
+
+    private static void AssertShaded(TestGame g, Point p, Color shade)
+    {
+        var look = g.Tile(p).GetComponent<SpriteRenderer>()!;
+        Assert.Equal(shade, look.Color);
+        Assert.Same(Pictures.Cell, look.Sprite);
+    }
+
+    private static void AssertPlain(TestGame g, Point p)
+    {
+        var look = g.Tile(p).GetComponent<SpriteRenderer>()!;
+        Assert.Equal(Look.GridColor, look.Color);
+        Assert.Same(Pictures.Tile, look.Sprite);
+    }
+
+    [Fact]
+    public void A_dimmed_piece_lights_up_in_the_frame_a_clear_makes_room()
+    {
+        var g = new TestGame(deal: ["Dot", "O3", "O3"]).FillTiles(AllTiles(except: new Point(0, 0)));
+        Assert.True(g.Piece(1).isLocked);
+        Assert.False(g.Dealer.isGameOver);
+
+        g.DragPiece(0, to: new Point(0, 0));
+
+        Assert.Empty(g.FilledTiles());
+        foreach (var slot in new[] { 1, 2 })
+        {
+            Assert.False(g.Piece(slot).isLocked);
+            Assert.Equal(1f, g.PictureAlpha(g.Piece(slot)));
+        }
+        Assert.Equal(0, g.Dealer.NumberOfLockedBlocks);
+    }
+
+    [Fact]
+    public void Cleared_cells_play_their_destroy_animation_even_after_their_landing_pop_ended()
+    {
+        var g = new TestGame(deal: ["Dot", "Dot", "Dot"]).FillTiles(Row(0, exceptX: 7));
+        var oldCell = g.Tile(new Point(0, 0)).Transform.GetChild(0).Owner;
+        Assert.False(oldCell.GetComponent<Animator>()!.Enabled);
+
+        g.DragPiece(0, to: new Point(7, 0)).StepFrames();
+
+        Assert.True(oldCell.GetComponent<Animator>()!.IsInState("destroy"));
+        g.Game.StepUntil(() => oldCell.IsDestroyed, maxFrames: 60);
+        g.StepFrames(30);
+        Assert.All(Row(0), p => Assert.Equal(0, g.Tile(p).Transform.ChildCount));
+    }
+
+    [Fact]
+    public void Touch_path_picks_on_begin_moves_on_move_and_drops_on_end()
+    {
+        var g = new TestGame(deal: ["Dot", "Dot", "Dot"], platform: Platform.Android);
+        var start = g.StartingPoint(1).Transform.Position;
+        var target = g.TileCentre(new Point(5, 6)) - new Vector2(0, Look.TouchDistance);
+        Touch At(Vector2 world, TouchPhase phase) => new(0, g.Game.WorldToScreen(world), phase);
+
+        g.Game.SetTouches(At(new Vector2(start.X, start.Y), TouchPhase.Began)).StepFrames();
+        Assert.True(g.Click.isHold);
+        g.Game.SetTouches(At(target, TouchPhase.Moved)).StepFrames();
+        // A second finger freezes input: the piece stays and the hold goes on.
+        g.Game.SetTouches(At(target + new Vector2(2, 0), TouchPhase.Moved), new Touch(1, Vector2.Zero, TouchPhase.Began)).StepFrames();
+        Assert.True(g.Click.isHold);
+        g.Game.SetTouches(At(target, TouchPhase.Ended)).StepFrames();
+
+        Assert.Equal([new Point(5, 6)], g.FilledTiles());
+    }
+}
