@@ -15,13 +15,13 @@ public static class BasicModeScene
 {
     public const int GridSize = 8;
     /// <summary>Row of the starting points; a multiple of 1/4, so cell offsets come out exact.</summary>
-    public const float StartingPointsY = -6.25f;
-    public static readonly float[] StartingPointsX = [-3f, 0f, 3f];
+    public const float StartingPointsY = -6.5f;
+    public static readonly float[] StartingPointsX = [-3.25f, 0f, 3.25f];
 
     // The view keeps the board, the starting points and the score band whole on any window shape.
     private const float CameraY = -1f;
     private const float CameraHalfHeight = 7.5f;
-    private const float CameraMinWidth = 9.6f;
+    private const float CameraMinWidth = 9.8f;
 
     public static void Build(GameRuntime rt)
     {
@@ -176,7 +176,7 @@ public static class BasicModeScene
         });
         var p = panel.Transform;
         UiKit.Text(rt, "Title", p, "GAME OVER", center, new Vector2(0, -150), new Vector2(400, 60), 46, Look.TextColor, bold: true);
-        UiKit.Text(rt, "Score Label", p, "SCORE", center, new Vector2(0, -88), new Vector2(300, 30), 22, Look.LabelColor, bold: true);
+        UiKit.Text(rt, "Final Score Label", p, "SCORE", center, new Vector2(0, -88), new Vector2(300, 30), 22, Look.LabelColor, bold: true);
         var final = UiKit.Text(rt, "Final Score", p, "0", center, new Vector2(0, -30), new Vector2(360, 80), 72, Look.TextColor, bold: true);
         final.SceneObject.AddComponent<FinalScore>();
         restart = UiKit.Button(rt, "Restart Button", p, "PLAY AGAIN", center, new Vector2(0, 72), new Vector2(290, 72), Look.PlayColor, 30);

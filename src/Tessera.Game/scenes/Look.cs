@@ -18,7 +18,7 @@ public static class Look
         Color.FromBytes(255, 112, 190), // pink
     ];
 
-    public static readonly Color GridColor = Color.FromBytes(52, 58, 84);
+    public static readonly Color GridColor = Color.FromBytes(64, 72, 108);
     public static readonly Color BackgroundColor = Color.FromBytes(22, 24, 40);
     public const float ShadeAlpha = 0.5f;
     public const float LockedAlpha = 0.3f;

@@ -63,8 +63,8 @@ public static class PieceSet
     /// <summary>World size of a cell or tile picture: a little under one unit, for the gap between them.</summary>
     public const float CellSize = 0.94f;
     /// <summary>Margin around a piece's box that still picks it, at full size, and the least size of its pick box.</summary>
-    public const float PickMargin = 0.8f;
-    public const float MinPickSize = 2.6f;
+    public const float PickMargin = 1.2f;
+    public const float MinPickSize = 2.8f;
 
     /// <summary>The origin of a piece: the cell of its box nearest the box centre, not necessarily one of its cells.</summary>
     public static (int X, int Y) Origin(Shape shape)

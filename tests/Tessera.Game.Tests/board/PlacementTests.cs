@@ -145,6 +145,25 @@ public class PlacementTests
     }
 
     [Fact]
+    public void A_cell_placed_where_a_cleared_cell_still_fades_out_becomes_the_occupant()
+    {
+        // Fault guarded: the fading cell stayed first child, so a second clear hit it and left the new cell behind.
+        var g = new TestGame(deal: ["Dot", "Dot", "Dot"]).FillTiles(Row(0, exceptX: 7));
+        g.DragPiece(0, to: new Point(7, 0));
+        var fading = g.Tile(new Point(0, 0)).Transform.GetChild(0).Owner;
+
+        g.DragPiece(1, to: new Point(0, 0));
+
+        Assert.False(fading.IsDestroyed);
+        var occupant = g.Tile(new Point(0, 0)).Transform.GetChild(0).Owner;
+        Assert.NotSame(fading, occupant);
+        g.StepFrames(40);
+        Assert.True(fading.IsDestroyed);
+        Assert.Same(occupant, g.Tile(new Point(0, 0)).Transform.GetChild(0).Owner);
+        Assert.Equal(1, g.Tile(new Point(0, 0)).Transform.ChildCount);
+    }
+
+    [Fact]
     public void Touch_path_picks_on_begin_moves_on_move_and_drops_on_end()
     {
         var g = new TestGame(deal: ["Dot", "Dot", "Dot"], platform: Tessera.Engine.Platform.Android);
