@@ -1,0 +1,169 @@
+using Tessera.Engine;
+using Tessera.Game.Board;
+using Tessera.Game.Presentation;
+using Tessera.Game.Presentation.Art;
+using Tessera.Game.Rules;
+using Tessera.Game.Scenes;
+
+namespace Tessera.Game.Tests.Presentation;
+
+public sealed class MenuFlowTests
+{
+    private static readonly Point[] ThreeCells = [new(0, 0), new(1, 0), new(5, 4)];
+
+    [Theory]
+    [InlineData("Classic Button", "Classic")]
+    [InlineData("Survival Button", "Survival")]
+    public void A_play_button_sets_its_mode_before_the_game_scene_is_built(string button, string mode)
+    {
+        using var f = new MenuFlow();
+
+        f.Click(button);
+
+        // The press opened the game and set the mode while the menu was still the scene.
+        Assert.Equal([$"mode {mode} in Menu, no board yet"], f.Calls);
+        Assert.Equal(GameScenes.BasicModeName, f.Scene);
+        Assert.NotNull(f.Runtime.FindObjectOfType<BoardSetUp>());
+        Assert.DoesNotContain(f.Game.LogSink.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Space)]
+    public void The_menu_opens_with_Classic_focused_and_the_key_presses_it(Key key)
+    {
+        using var f = new MenuFlow();
+        Assert.Equal("Classic Button", f.FocusedRing());
+
+        // Focus moves round the buttons and the ring follows it.
+        f.Game.PressKey(Key.Tab).StepFrames(1);
+        Assert.Equal("Survival Button", f.FocusedRing());
+        f.Game.PressKey(Key.Up).StepFrames(1);
+        Assert.Equal("Classic Button", f.FocusedRing());
+
+        f.Press(key);
+
+        Assert.Equal(GameScenes.BasicModeName, f.Scene);
+        Assert.Equal(["mode Classic in Menu, no board yet"], f.Calls);
+    }
+
+    [Theory]
+    [InlineData("New Game Button", false)] // during play
+    [InlineData("Restart Button", true)]   // on the end-of-game pop-up
+    public void Restart_clears_only_the_current_modes_record_and_reloads_an_empty_board(string button, bool gameOver)
+    {
+        using var f = new MenuFlow();
+        f.Game.Settings.SetString(MenuFlow.SurvivalKey, "survival board");
+        f.Click("Classic Button").PlayCells(230, ThreeCells);
+        if (gameOver) f.Game.Find<SetupStartingPointsBlocks>().GameOver();
+        f.Game.StepFrames(1);
+        var board = f.Game.Find<BoardSetUp>();
+        var loads = f.Runtime.Scenes.LoadCount;
+        f.Calls.Clear();
+
+        f.Click(button);
+
+        Assert.Equal(["loading save False", "save cleared"], f.Calls);
+        Assert.Equal("cleared", f.Game.Settings.GetString(MenuFlow.ClassicKey));
+        Assert.Equal("survival board", f.Game.Settings.GetString(MenuFlow.SurvivalKey));
+        Assert.Equal(loads + 1, f.Runtime.Scenes.LoadCount);
+        Assert.NotSame(board, f.Game.Find<BoardSetUp>());
+        Assert.Empty(f.FilledTiles());
+        Assert.Equal(0, GameSession.score);
+    }
+
+    [Fact]
+    public void The_pop_up_takes_the_focus_so_Enter_plays_again()
+    {
+        using var f = new MenuFlow();
+        f.Click("Classic Button");
+        Assert.Null(f.FocusedRing()); // no key presses anything during play until Tab is used
+
+        f.Game.Find<SetupStartingPointsBlocks>().GameOver();
+        f.Game.StepFrames(1);
+        Assert.Equal("Restart Button", f.FocusedRing());
+        var loads = f.Runtime.Scenes.LoadCount;
+
+        f.Press(Key.Enter);
+
+        Assert.Equal(loads + 1, f.Runtime.Scenes.LoadCount);
+        Assert.Equal(GameScenes.BasicModeName, f.Scene);
+    }
+
+    [Theory]
+    [InlineData(false, "3 cells, score 230")]
+    [InlineData(true, "cleared")] // a finished board is not brought back by the next game
+    public void Escape_in_the_game_saves_the_board_then_opens_the_menu_where_it_does_nothing(bool gameOver, string stored)
+    {
+        using var f = new MenuFlow();
+        f.Click("Survival Button").PlayCells(230, ThreeCells);
+        if (gameOver) f.Game.Find<SetupStartingPointsBlocks>().GameOver();
+        f.Game.StepFrames(1);
+        f.Calls.Clear();
+
+        f.Press(Key.Escape);
+
+        Assert.Equal([$"save {stored}"], f.Calls);
+        Assert.Equal(stored, f.Game.Settings.GetString(MenuFlow.SurvivalKey));
+        Assert.False(f.Game.Settings.HasKey(MenuFlow.ClassicKey));
+        Assert.Equal(GameScenes.MenuName, f.Scene);
+
+        var loads = f.Runtime.Scenes.LoadCount;
+        f.Press(Key.Escape);
+        Assert.Equal(loads, f.Runtime.Scenes.LoadCount);
+        Assert.Single(f.Calls);
+    }
+
+    [Fact]
+    public void The_back_button_does_what_Escape_does()
+    {
+        using var f = new MenuFlow();
+        f.Click("Classic Button").PlayCells(40, ThreeCells);
+        f.Calls.Clear();
+
+        f.Click("Back Button");
+
+        Assert.Equal(["save 3 cells, score 40"], f.Calls);
+        Assert.Equal(GameScenes.MenuName, f.Scene);
+    }
+
+    [Fact]
+    public void Menu_to_game_and_back_keeps_one_music_manager_and_the_music_uninterrupted()
+    {
+        using var f = new MenuFlow(music: 1);
+        var music = f.Game.Find<MusicManager>();
+        Assert.True(music.audio!.IsPlaying);
+
+        f.Click("Classic Button");
+        Assert.Same(music, Assert.Single(f.Runtime.FindObjectsOfType<MusicManager>()));
+        f.Press(Key.Escape);
+        Assert.Equal(GameScenes.MenuName, f.Scene);
+        Assert.Same(music, Assert.Single(f.Runtime.FindObjectsOfType<MusicManager>()));
+
+        var musicEvents = f.Game.Audio.Events.Where(e => e.Clip == Sounds.Music.Name).ToArray();
+        Assert.Equal(AudioEventKind.Play, Assert.Single(musicEvents).Kind);
+        Assert.True(music.audio.IsPlaying);
+    }
+
+    [Fact]
+    public void The_music_switch_turns_the_music_on_and_off_and_shows_its_state()
+    {
+        using var f = new MenuFlow();
+        var music = f.Game.Find<MusicManager>().audio!;
+        var switchButton = f.Button("Music Switch");
+        var icon = switchButton.Transform.GetChild(0).Owner.GetComponent<UiImage>()!;
+        Assert.Same(Pictures.MusicOff, icon.Sprite);
+
+        f.Click("Music Switch");
+        Assert.Equal(1, f.Game.Settings.GetInt(SoundManager.MUSIC));
+        Assert.True(music.IsPlaying);
+        Assert.Same(Pictures.MusicOn, icon.Sprite);
+        var onColour = switchButton.GetComponent<UiImage>()!.Color;
+
+        f.Click("Music Switch");
+        Assert.Equal(0, f.Game.Settings.GetInt(SoundManager.MUSIC));
+        Assert.False(music.IsPlaying);
+        Assert.Same(Pictures.MusicOff, icon.Sprite);
+        Assert.NotEqual(onColour, switchButton.GetComponent<UiImage>()!.Color);
+    }
+}
