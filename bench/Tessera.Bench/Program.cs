@@ -1,13 +1,18 @@
 using System.CommandLine;
 using Tessera.Bench.Backend;
 using Tessera.Bench.Frame;
+using Tessera.Bench.Startup;
+
+// The bare Raylib window the start-up benchmark measures the game against.
+if (args is [StartupBench.BareWindowArgument]) return StartupBench.RunBareWindow();
 
 // Every figure is printed as a ratio against a baseline measured in the same run, so a noisy machine moves both.
 var frames = new Option<int>("--frames") { Description = "Frames measured per case", DefaultValueFactory = _ => 3000 };
 var frame = new Command("frame", "Headless frame cost and allocations: the empty scene (baseline), 200 colliders with point queries, and the game scene") { frames };
 frame.SetAction(parse =>
 {
-    EngineFrameBench.Run(Console.Out, parse.GetValue(frames), out _);
+    EngineFrameBench.Run(Console.Out, parse.GetValue(frames), out var emptyNs);
+    Tessera.Bench.Game.GameFrameBench.Run(Console.Out, emptyNs);
     return 0;
 });
 
@@ -20,5 +25,9 @@ var players = new Option<int[]>("--players") { Description = "Board sizes", Defa
 var ranks = new Command("backend-ranks", "Rank query and middle page, SQL and in-memory rank indexes side by side") { players };
 ranks.SetAction(parse => BackendBench.RunRanksAsync(Console.Out, parse.GetValue(players)!).GetAwaiter().GetResult());
 
-var root = new RootCommand("Tessera benchmarks; each prints ratios to a baseline from the same run") { frame, load, ranks };
+var runs = new Option<int>("--runs") { Description = "Start-ups per program", DefaultValueFactory = _ => 15 };
+var startup = new Command("startup", "Process start to first presented frame and peak memory, against a bare Raylib window (needs Xvfb)") { runs };
+startup.SetAction(parse => StartupBench.Run(Console.Out, parse.GetValue(runs)));
+
+var root = new RootCommand("Tessera benchmarks; each prints ratios to a baseline from the same run") { frame, startup, load, ranks };
 return root.Parse(args).Invoke();

@@ -1,1 +1,97 @@
-Console.WriteLine("Tessera");
+using System.CommandLine;
+using Tessera.Engine;
+
+namespace Tessera.Desktop;
+
+public static class Program
+{
+    public const int UsageError = 2;
+
+    /// <summary>The game's scenes, then the window check scene that the window tests open with --scene.</summary>
+    private static readonly Func<IReadOnlyList<SceneRecipe>> Scenes = () => [.. Game.Scenes.GameScenes.BuildList(), .. Placeholder.PlaceholderScene.BuildList()];
+    private static readonly Func<string> FirstScene = () => Game.Scenes.GameScenes.FirstSceneName;
+
+    public static int Main(string[] args)
+    {
+        var dataDir = new Option<string>("--data-dir") { Description = "Folder for settings, saves and the log", HelpName = "DIR" };
+        var seed = new Option<int?>("--seed") { Description = "Seed for the random source, to replay the same deal", HelpName = "N", CustomParser = r => WholeNumber(r, "--seed", int.MinValue) };
+        var windowed = new Option<bool>("--windowed") { Description = "Start in a window (the default)" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen" };
+        var scene = new Option<string>("--scene") { Description = "Open this scene first", HelpName = "NAME" };
+        // For tests and the start-up benchmark.
+        var quitAfter = new Option<int?>("--quit-after") { Hidden = true, CustomParser = r => WholeNumber(r, "--quit-after", 1) };
+        var firstFrameExit = new Option<bool>("--exit-after-first-frame") { Hidden = true };
+
+        var root = new RootCommand("Tessera: drag pieces onto the board; full rows and columns clear and score.")
+        {
+            dataDir, seed, windowed, fullscreen, scene, quitAfter, firstFrameExit,
+        };
+        root.SetAction(result =>
+        {
+            var options = new DesktopOptions
+            {
+                DataDir = result.GetValue(dataDir) ?? DataFolder.Default(),
+                Seed = result.GetValue(seed),
+                Fullscreen = result.GetValue(fullscreen),
+                Scene = result.GetValue(scene),
+                QuitAfterFrames = result.GetValue(quitAfter),
+                ExitAfterFirstFrame = result.GetValue(firstFrameExit),
+            };
+            return Run(options);
+        });
+
+        var parsed = root.Parse(args);
+        var problems = parsed.Errors.Select(e => e.Message).ToList();
+        if (parsed.GetValue(windowed) && parsed.GetValue(fullscreen)) problems.Add("--windowed and --fullscreen cannot be used together.");
+        if (problems.Count > 0)
+        {
+            foreach (var p in problems) Console.Error.WriteLine($"tessera: {p}");
+            Console.Error.WriteLine("Run 'tessera --help' for the options.");
+            return UsageError;
+        }
+        // The host handles SIGTERM and SIGINT itself, as close requests.
+        return parsed.Invoke(new InvocationConfiguration { ProcessTerminationTimeout = null });
+    }
+
+    private static int? WholeNumber(System.CommandLine.Parsing.ArgumentResult result, string option, int min)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var n) && n >= min) return n;
+        result.AddError($"{option} needs a whole number{(min > 0 ? $" of at least {min}" : "")}, not '{text}'.");
+        return null;
+    }
+
+    private static int Run(DesktopOptions options)
+    {
+        var scenes = Scenes();
+        var first = options.Scene ?? FirstScene();
+        if (!scenes.Any(s => s.Name == first))
+        {
+            Console.Error.WriteLine($"tessera: there is no scene named '{first}'; the scenes are: {string.Join(", ", scenes.Select(s => $"'{s.Name}'"))}.");
+            return UsageError;
+        }
+        try { Directory.CreateDirectory(options.DataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Tessera cannot use the data folder '{options.DataDir}': {e.Message}");
+            return 1;
+        }
+        if (!DisplayCheck.TryFind(out var why))
+        {
+            Console.Error.WriteLine($"Tessera needs a graphical display: {why}.");
+            return 1;
+        }
+        using var host = new DesktopHost(options, scenes, first);
+        return host.Run();
+    }
+}
+
+public sealed class DesktopOptions
+{
+    public required string DataDir { get; init; }
+    public int? Seed { get; init; }
+    public bool Fullscreen { get; init; }
+    public string? Scene { get; init; }
+    public int? QuitAfterFrames { get; init; }
+    public bool ExitAfterFirstFrame { get; init; }
+}

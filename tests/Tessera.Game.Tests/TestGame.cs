@@ -21,7 +21,7 @@ internal sealed class TestGame
 
     /// <param name="deal">Piece names dealt first, in starting-point order; random draws follow.</param>
     public TestGame(string[]? deal = null, bool replaceInstantly = false, bool sfx = true, int seed = 7,
-        Tessera.Engine.Platform platform = Tessera.Engine.Platform.Linux, ISettingsStore? settings = null)
+        RuntimePlatform platform = RuntimePlatform.Linux, ISettingsStore? settings = null)
     {
         GameSession.ResetStatics();
         GameLogic.ResetStatics();

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Tessera.Engine;
 
-public enum Platform { Linux, Windows, MacOS, Android, IOS }
+public enum RuntimePlatform { Linux, Windows, MacOS, Android, IOS }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
@@ -24,8 +24,8 @@ public sealed class Input
 
     internal Input(GameRuntime runtime) => _runtime = runtime;
 
-    public Platform Platform { get; set; }
-    public bool IsPhone => Platform is Platform.Android or Platform.IOS;
+    public RuntimePlatform Platform { get; set; }
+    public bool IsPhone => Platform is RuntimePlatform.Android or RuntimePlatform.IOS;
 
     public Vector2 MousePosition { get; private set; }
     public int TouchCount => _touches.Count;

@@ -11,7 +11,7 @@ public sealed class HeadlessGame
     public const float DefaultDelta = 1f / 60f;
 
     public HeadlessGame(IReadOnlyList<SceneRecipe> scenes, int seed = 1, ISettingsStore? settings = null,
-        Platform platform = Platform.Linux, int screenWidth = 540, int screenHeight = 960, bool rethrow = true)
+        RuntimePlatform platform = RuntimePlatform.Linux, int screenWidth = 540, int screenHeight = 960, bool rethrow = true)
     {
         LogSink = new MemoryLogSink();
         Audio = new RecordingAudioOutput();

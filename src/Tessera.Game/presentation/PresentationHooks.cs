@@ -55,8 +55,8 @@ public static class PresentationHooks
         SaveValues = static (_, _) => false;
         SetMode = static (_, _) => false;
         GetLeaderboardPlayer = static _ => false;
-        GetScore = static () => 0;
-        IsSurvivalMode = static () => false;
+        GetScore = static () => Rules.GameSession.GetScore();
+        IsSurvivalMode = static () => Rules.GameLogic.isSurvivalMode;
         _ownReachability?.Dispose();
         _ownReachability = null;
         _reachability = null;

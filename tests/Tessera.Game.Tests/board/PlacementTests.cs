@@ -166,7 +166,7 @@ public class PlacementTests
     [Fact]
     public void Touch_path_picks_on_begin_moves_on_move_and_drops_on_end()
     {
-        var g = new TestGame(deal: ["Dot", "Dot", "Dot"], platform: Tessera.Engine.Platform.Android);
+        var g = new TestGame(deal: ["Dot", "Dot", "Dot"], platform: RuntimePlatform.Android);
         var start = g.StartingPoint(1).Transform.Position;
         var target = g.TileCentre(new Point(5, 6)) - new Vector2(0, Look.TouchDistance);
         Touch At(Vector2 world, TouchPhase phase) => new(0, g.Game.WorldToScreen(world), phase);

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Raylib_cs;
+using Tessera.Engine;
+
+namespace Tessera.Desktop.Rendering;
+
+/// <summary>Draws one canvas: images and texts in hierarchy order, later ones on top.</summary>
+internal sealed class UiPainter(TextureCache textures, FontSet fonts)
+{
+    public void Draw(SceneObject obj)
+    {
+        if (!obj.ActiveSelf) return;
+        if (obj.GetComponent<UiRect>() is { } rect)
+        {
+            if (obj.GetComponent<UiImage>() is { Enabled: true } image) DrawImage(rect, image);
+            if (obj.GetComponent<UiText>() is { Enabled: true } text) DrawText(rect, text);
+        }
+        for (var i = 0; i < obj.Transform.ChildCount; i++) Draw(obj.Transform.GetChild(i).Owner);
+    }
+
+    private void DrawImage(UiRect rect, UiImage image)
+    {
+        var r = rect.ScreenRect;
+        var scale = rect.Scale;
+        var dest = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        if (image.Sprite is { } sprite)
+        {
+            if (image.Color.a > 0f) SceneRenderer.DrawPicture(textures, sprite, dest, image.Color.ToRaylib());
+            return;
+        }
+        var radius = image.CornerRadius * scale;
+        var outline = image.OutlineWidth * scale;
+        if (image.OutlineColor.a > 0f && outline > 0f)
+        {
+            Rounded(dest, radius, image.OutlineColor.ToRaylib());
+            dest = new Rectangle(dest.X + outline, dest.Y + outline, dest.Width - 2 * outline, dest.Height - 2 * outline);
+            radius = MathF.Max(0f, radius - outline);
+        }
+        if (image.Color.a > 0f) Rounded(dest, radius, image.Color.ToRaylib());
+    }
+
+    private void Rounded(Rectangle dest, float radius, Raylib_cs.Color color)
+    {
+        if (dest.Width <= 0 || dest.Height <= 0) return;
+        var r = (int)MathF.Round(Math.Min(radius, Math.Min(dest.Width, dest.Height) / 2f));
+        if (r < 1)
+        {
+            Raylib.DrawRectangleRec(dest, color);
+            return;
+        }
+        var tex = textures.Rounded(r);
+        var patch = new NPatchInfo
+        {
+            Source = new Rectangle(0, 0, tex.Width, tex.Height), Left = r, Top = r, Right = r, Bottom = r, Layout = NPatchLayout.NinePatch,
+        };
+        Raylib.DrawTextureNPatch(tex, patch, dest, Vector2.Zero, 0f, color);
+    }
+
+    private void DrawText(UiRect rect, UiText text)
+    {
+        if (string.IsNullOrEmpty(text.Text) || text.Color.a <= 0f) return;
+        var r = rect.ScreenRect;
+        var px = text.FontSize * rect.Scale;
+        if (px < 1f) return;
+        var font = fonts.Get(px, text.Bold);
+        var spacing = fonts.Spacing(px);
+        var size = Raylib.MeasureTextEx(font, text.Text, px, spacing);
+        var x = text.Align switch
+        {
+            TextAlign.Left => r.X,
+            TextAlign.Right => r.X + r.Width - size.X,
+            _ => r.X + (r.Width - size.X) / 2f,
+        };
+        var pos = new Vector2(MathF.Round(x), MathF.Round(r.Y + (r.Height - size.Y) / 2f));
+        var color = text.Color.ToRaylib();
+        Raylib.DrawTextEx(font, text.Text, pos, px, spacing, color);
+        if (text.Bold && !fonts.HasBold) Raylib.DrawTextEx(font, text.Text, pos + new Vector2(1, 0), px, spacing, color);
+    }
+}

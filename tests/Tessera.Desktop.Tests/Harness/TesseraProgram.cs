@@ -1,0 +1,31 @@
+namespace Tessera.Desktop.Tests.Harness;
+
+/// <summary>The built program, copied beside the tests by the project reference.</summary>
+public static class TesseraProgram
+{
+    public static string Dll => Path.Combine(AppContext.BaseDirectory, "Tessera.dll");
+
+    /// <summary>The dotnet host that runs the tests, so the child uses the same runtime.</summary>
+    public static string DotnetHost
+    {
+        get
+        {
+            var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+            if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;
+            var self = Environment.ProcessPath;
+            if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+            return Tools.Find("dotnet") ?? "dotnet";
+        }
+    }
+
+    public static ChildProcess Start(IEnumerable<string> args, IDictionary<string, string?>? env = null) =>
+        new(DotnetHost, new[] { Dll }.Concat(args), env);
+
+    /// <summary>Runs the program to its end, for runs that never open a window.</summary>
+    public static (int ExitCode, string[] Stdout, string[] Stderr) RunToExit(IEnumerable<string> args, IDictionary<string, string?>? env = null)
+    {
+        using var p = Start(args, env);
+        if (!p.WaitForExit(TimeSpan.FromSeconds(30))) throw new TimeoutException($"Tessera did not exit in 30 s\n{p.Output}");
+        return (p.ExitCode, p.Stdout.ToArray(), p.Stderr.ToArray());
+    }
+}

@@ -1,0 +1,189 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Tessera.Desktop.Tests.Harness;
+
+/// <summary>
+/// The real program in its own virtual screen with a window manager: started, driven with the mouse
+/// through xdotool, photographed, and closed the way a desktop closes it.
+/// </summary>
+public sealed class WindowSession : IDisposable
+{
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);
+
+    private readonly ChildProcess _xvfb;
+    private readonly ChildProcess? _wm;
+    private readonly Dictionary<string, string?> _env;
+
+    private WindowSession(ChildProcess xvfb, ChildProcess wm, int display, string dataDir, Dictionary<string, string?> env)
+    {
+        _xvfb = xvfb;
+        _wm = wm;
+        Display = display;
+        DataDir = dataDir;
+        _env = env;
+    }
+
+    public int Display { get; }
+    public string DataDir { get; }
+    public ChildProcess Program { get; private set; } = null!;
+    public long WindowId { get; private set; }
+    public string WindowIdHex => "0x" + WindowId.ToString("x", CultureInfo.InvariantCulture);
+
+    /// <summary>Starts the screen, the window manager and the program, and waits for its first frame.</summary>
+    public static WindowSession Start(params string[] extraArgs)
+    {
+        // Xvfb picks a free display itself and writes its number once it accepts connections.
+        var xvfb = new ChildProcess(Tools.Find("Xvfb")!, new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" });
+        if (!xvfb.WaitForLine(l => int.TryParse(l, out _), TimeSpan.FromSeconds(15)))
+        {
+            var output = xvfb.Output;
+            xvfb.Dispose();
+            throw new InvalidOperationException($"Xvfb did not start\n{output}");
+        }
+        var display = int.Parse(xvfb.Stdout.First(l => int.TryParse(l, out _)), CultureInfo.InvariantCulture);
+        var env = new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = $":{display}",
+            ["WAYLAND_DISPLAY"] = null,
+            ["XDG_DATA_HOME"] = null,
+        };
+        var wm = new ChildProcess(Tools.Find("openbox")!, new[] { "--sm-disable" }, env);
+        var dataDir = Path.Combine(Path.GetTempPath(), "tessera-window-" + Guid.NewGuid().ToString("N"));
+        var session = new WindowSession(xvfb, wm, display, dataDir, env);
+        try
+        {
+            if (!Tools.WaitUntil(() => session.X("wmctrl", "-m").ExitCode == 0, TimeSpan.FromSeconds(10)))
+                throw new InvalidOperationException($"openbox did not come up\n{wm.Output}");
+            session.Launch(extraArgs);
+            return session;
+        }
+        catch
+        {
+            session.Dispose();
+            throw;
+        }
+    }
+
+    private void Launch(string[] extraArgs)
+    {
+        Program = TesseraProgram.Start(new[] { "--data-dir", DataDir, "--windowed" }.Concat(extraArgs), _env);
+        if (!Program.WaitForLine(l => l.Contains(DesktopHost.FirstFrameLine, StringComparison.Ordinal), StartTimeout))
+            throw new InvalidOperationException($"Tessera showed no first frame in {StartTimeout.TotalSeconds} s\n{Program.Output}");
+        long id = 0;
+        if (!Tools.WaitUntil(() =>
+            {
+                var r = X("xdotool", "search", "--onlyvisible", "--name", "^Tessera$");
+                return r.ExitCode == 0 && long.TryParse(r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault(), out id);
+            }, TimeSpan.FromSeconds(10), 100))
+            throw new InvalidOperationException($"No visible window named Tessera\n{Program.Output}");
+        WindowId = id;
+        // Let the window manager finish placing it and a few frames land.
+        Thread.Sleep(300);
+    }
+
+    public ToolResult X(string tool, params string[] args) => Tools.Run(tool, args, _env);
+
+    /// <summary>The window's inner size in pixels.</summary>
+    public (int Width, int Height) WindowSize()
+    {
+        var r = X("xdotool", "getwindowgeometry", "--shell", WindowId.ToString(CultureInfo.InvariantCulture));
+        int Field(string name) => int.Parse(r.Stdout.Split('\n').First(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..], CultureInfo.InvariantCulture);
+        return (Field("WIDTH"), Field("HEIGHT"));
+    }
+
+    // ---- mouse ----------------------------------------------------------------------------
+
+    public void MouseMove(int x, int y) => Expect(X("xdotool", "mousemove", "--window", WindowId.ToString(CultureInfo.InvariantCulture), x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture)));
+    public void MouseDown() => Expect(X("xdotool", "mousedown", "1"));
+    public void MouseUp() => Expect(X("xdotool", "mouseup", "1"));
+
+    /// <summary>A click held long enough to span frames: shorter ones are lost by the window library.</summary>
+    public void Click(int x, int y, int holdMs = 80)
+    {
+        MouseMove(x, y);
+        Thread.Sleep(50);
+        MouseDown();
+        Thread.Sleep(Math.Max(50, holdMs));
+        MouseUp();
+        Thread.Sleep(50);
+    }
+
+    /// <summary>Press, move in steps with the button held, release.</summary>
+    public void Drag((int X, int Y) from, (int X, int Y) to, int steps = 12, int stepMs = 20)
+    {
+        MouseMove(from.X, from.Y);
+        Thread.Sleep(50);
+        MouseDown();
+        Thread.Sleep(60);
+        for (var i = 1; i <= steps; i++)
+        {
+            MouseMove(from.X + (to.X - from.X) * i / steps, from.Y + (to.Y - from.Y) * i / steps);
+            Thread.Sleep(stepMs);
+        }
+        Thread.Sleep(60);
+        MouseUp();
+        Thread.Sleep(50);
+    }
+
+    // ---- window manager -------------------------------------------------------------------
+
+    /// <summary>What the window's close button does: a close request from the window manager.</summary>
+    public void RequestClose() => Expect(X("wmctrl", "-i", "-c", WindowIdHex));
+    public void Minimize() => Expect(X("xdotool", "windowminimize", WindowId.ToString(CultureInfo.InvariantCulture)));
+    public void Restore() => Expect(X("xdotool", "windowactivate", WindowId.ToString(CultureInfo.InvariantCulture)));
+
+    /// <summary>The window's pixels; also written as a PNG when <paramref name="pngPath"/> is given.</summary>
+    public Screenshot Screenshot(string? pngPath = null)
+    {
+        var ppm = Path.Combine(Path.GetTempPath(), $"tessera-shot-{Guid.NewGuid():N}.ppm");
+        try
+        {
+            Expect(X("import", "-window", WindowIdHex, "-depth", "8", "ppm:" + ppm));
+            if (pngPath is not null) Expect(X("convert", ppm, pngPath));
+            return Harness.Screenshot.FromPpm(File.ReadAllBytes(ppm));
+        }
+        finally { File.Delete(ppm); }
+    }
+
+    // ---- data folder ----------------------------------------------------------------------
+
+    public string SettingsPath => Path.Combine(DataDir, "settings.json");
+
+    /// <summary>An integer from the settings file as it is on disk now, or null.</summary>
+    public int? StoredInt(string key)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(SettingsPath));
+            return doc.RootElement.TryGetProperty(key, out var v) && v.TryGetInt32(out var i) ? i : null;
+        }
+        catch (Exception e) when (e is IOException or JsonException) { return null; }
+    }
+
+    public int? WaitForStoredInt(string key, Func<int, bool> accept, TimeSpan timeout)
+    {
+        int? value = null;
+        Tools.WaitUntil(() => (value = StoredInt(key)) is { } v && accept(v), timeout);
+        return value;
+    }
+
+    public int WaitForExit(TimeSpan timeout)
+    {
+        if (!Program.WaitForExit(timeout)) throw new TimeoutException($"Tessera did not exit in {timeout.TotalSeconds} s\n{Program.Output}");
+        return Program.ExitCode;
+    }
+
+    private static void Expect(ToolResult r)
+    {
+        if (r.ExitCode != 0) throw new InvalidOperationException($"tool failed ({r.ExitCode}): {r.Stderr}");
+    }
+
+    public void Dispose()
+    {
+        Program?.Dispose();
+        _wm?.Dispose();
+        _xvfb.Dispose();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
