@@ -52,7 +52,8 @@ public static class MenuScene
             s.Sprite = Pictures.Background;
             s.SortingOrder = -100;
         });
-        background.AddComponent<BackgroundScaler>(b => b.body = picture);
+        var scaler = background.AddComponent<BackgroundScaler>(b => b.body = picture);
+        background.AddComponent<FitOnResize>(f => f.scaler = scaler);
 
         // MODE HOLDER SLOT: once the mode holder is in, this line is rt.CreateObject("Mode").AddComponent<Mode>();
         SoundObjects.CreateMusic(rt);

@@ -166,4 +166,19 @@ public sealed class MenuFlowTests
         Assert.Same(Pictures.MusicOff, icon.Sprite);
         Assert.NotEqual(onColour, switchButton.GetComponent<UiImage>()!.Color);
     }
+
+    [Fact]
+    public void The_menu_background_is_fitted_again_when_the_window_is_resized()
+    {
+        using var f = new MenuFlow();
+        var picture = f.Game.Find<BackgroundScaler>().sprite!.Transform;
+        Assert.Equal(1f, picture.LocalScale.X);
+
+        f.Runtime.Screen.Width = 1600; // the window made landscape
+        f.Runtime.Screen.Height = 900;
+        f.Game.StepFrames(1);
+
+        // As wide as the screen: 16:9 against the picture's 9:16.
+        Assert.Equal(16f / 9f * 16f / 9f, picture.LocalScale.X, 3);
+    }
 }
