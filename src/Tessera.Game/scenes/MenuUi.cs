@@ -15,7 +15,8 @@ internal static class MenuUi
     public static readonly Color ChipColor = Color.FromBytes(40, 46, 74);
     public static readonly Color ChipOnColor = Color.FromBytes(64, 160, 220);
     public static readonly Color RingColor = Color.FromBytes(255, 226, 120);
-    public const float RingWidth = 5f;
+    /// <summary>How far the focus ring shows around its button, in reference pixels.</summary>
+    public const float RingWidth = 7f;
 
     // The button's tint multiplies its image's colour: rest a little below full, so hover can brighten.
     private static readonly Color Rest = new(0.9f, 0.9f, 0.9f);
@@ -85,7 +86,7 @@ internal static class MenuUi
     private static FocusRing Ring(GameRuntime rt, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, float radius,
         Vector2? pivot = null)
     {
-        var grow = new Vector2(2f * RingWidth + 4f);
+        var grow = new Vector2(2f * RingWidth);
         var p = pivot ?? new Vector2(0.5f, 0.5f);
         var ring = UiKit.Rect(rt, name + " Focus", parent, anchor, position + (p - new Vector2(0.5f)) * grow, size + grow, p);
         ring.AddComponent<UiImage>(i =>
