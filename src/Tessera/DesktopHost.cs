@@ -115,7 +115,8 @@ public sealed class DesktopHost : IDisposable
                 ScreenHeight = DefaultHeight,
             });
             _log.Info($"Tessera starts with data in {_options.DataDir}{(_options.Seed is { } s ? $", seed {s}" : "")}.");
-            runtime.Scenes.LoadSceneNow(_firstScene);
+            if (_options.Survival is { } survival) Game.Scenes.GameWiring.StartIn(runtime, survival);
+            else runtime.Scenes.LoadSceneNow(_firstScene);
             return new Prepared(runtime, audio);
         }
         catch

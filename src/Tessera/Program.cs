@@ -18,13 +18,15 @@ public static class Program
         var windowed = new Option<bool>("--windowed") { Description = "Start in a window (the default)" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen" };
         var scene = new Option<string>("--scene") { Description = "Open this scene first", HelpName = "NAME" };
+        var mode = new Option<string?>("--mode") { Description = "Open the game directly in this mode, with its saved board", HelpName = "classic|survival" };
+        mode.AcceptOnlyFromAmong("classic", "survival");
         // For tests and the start-up benchmark.
         var quitAfter = new Option<int?>("--quit-after") { Hidden = true, CustomParser = r => WholeNumber(r, "--quit-after", 1) };
         var firstFrameExit = new Option<bool>("--exit-after-first-frame") { Hidden = true };
 
         var root = new RootCommand("Tessera: drag pieces onto the board; full rows and columns clear and score.")
         {
-            dataDir, seed, windowed, fullscreen, scene, quitAfter, firstFrameExit,
+            dataDir, seed, windowed, fullscreen, scene, mode, quitAfter, firstFrameExit,
         };
         root.SetAction(result =>
         {
@@ -34,6 +36,7 @@ public static class Program
                 Seed = result.GetValue(seed),
                 Fullscreen = result.GetValue(fullscreen),
                 Scene = result.GetValue(scene),
+                Survival = result.GetValue(mode) is { } m ? m == "survival" : null,
                 QuitAfterFrames = result.GetValue(quitAfter),
                 ExitAfterFirstFrame = result.GetValue(firstFrameExit),
             };
@@ -43,6 +46,7 @@ public static class Program
         var parsed = root.Parse(args);
         var problems = parsed.Errors.Select(e => e.Message).ToList();
         if (parsed.GetValue(windowed) && parsed.GetValue(fullscreen)) problems.Add("--windowed and --fullscreen cannot be used together.");
+        if (problems.Count == 0 && parsed.GetValue(mode) is not null && parsed.GetValue(scene) is not null) problems.Add("--mode opens the game itself; it cannot be used with --scene.");
         if (problems.Count > 0)
         {
             foreach (var p in problems) Console.Error.WriteLine($"tessera: {p}");
@@ -92,6 +96,8 @@ public sealed class DesktopOptions
     public int? Seed { get; init; }
     public bool Fullscreen { get; init; }
     public string? Scene { get; init; }
+    /// <summary>Open the game scene directly in this mode (true: Survival), restoring its board.</summary>
+    public bool? Survival { get; init; }
     public int? QuitAfterFrames { get; init; }
     public bool ExitAfterFirstFrame { get; init; }
 }

@@ -89,6 +89,9 @@ public sealed class ParticleSystem : Renderer
     public float PlayTime { get; private set; }
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, ParticleCount);
 
+    /// <summary>Still emitting, still has live particles, or is about to play on its first frame.</summary>
+    public bool IsAlive => IsPlaying || ParticleCount > 0 || (PlayOnAwake && !Started && !Destroyed);
+
     protected override void Start()
     {
         if (PlayOnAwake) Play();

@@ -10,7 +10,7 @@ namespace Tessera.Game.Rules;
 /// scores them with a running total, so the later lines of one clear score more. It also keeps the
 /// turn counter and offers the restart.
 /// </summary>
-public sealed class GameLogic : Component
+public sealed partial class GameLogic : Component
 {
     public static readonly string tileTag = "Tile";
     public static readonly string filleTileTag = "Filled Tile";
@@ -53,24 +53,18 @@ public sealed class GameLogic : Component
             gameBoardTiles = board.boardTiles;
         }
         isSurvivalMode = ChosenSurvivalMode();
-        // Survival starts its bomb registration here, once bombs exist.
+        StartBombs();
     }
 
-    // The mode holder carries the menu's choice into this scene; until it exists every game is Classic.
-    private static bool ChosenSurvivalMode() => false;
+    // Bombs: GameLogic.Bombs.cs.
+    protected override void Update() => UpdateBombs();
+
+    // The mode holder carries the menu's choice into this scene.
+    private static bool ChosenSurvivalMode() => Save.Mode.isSurvivalMode;
 
     public int GetGridSize() => gridSize;
 
     public void IncreaseTurnNumber() => turnNumber++;
-
-    /// <summary>Counts every bomb on the board down by one turn; Classic has none.</summary>
-    public void DecreaseBombsCounter()
-    {
-        for (var i = 0; i < bombsOnBoard.Count; i++)
-        {
-            // Bombs count down here once they exist.
-        }
-    }
 
     /// <summary>Starts a new game by reloading the scene.</summary>
     public void RestartGame() => FindObjectOfType<LevelManager>()?.ReloadCurrentScene();
@@ -150,7 +144,7 @@ public sealed class GameLogic : Component
         var color = occupant.GetChild(0).Owner.GetComponent<SpriteRenderer>()?.Color ?? Color.White;
         emptyLineParticle?.GetComponent<PrepareBlockParticle>()?.InstantiateParticle(tile.Position, color);
         if (occupant.Owner.GetComponent<Block>() is { } cell) cell.DestroyBlock();
-        // Any other occupant is a bomb, which a cleared line defuses once bombs exist.
+        else occupant.Owner.GetComponent<Bomb>()?.DestroyBomb();
     }
 
     private SceneObject LineTile(LineDirection direction, Point p, int k) =>

@@ -19,9 +19,9 @@ public static class BasicModeScene
     public static readonly float[] StartingPointsX = [-3.25f, 0f, 3.25f];
 
     // The view keeps the board, the starting points and the score band whole on any window shape.
-    private const float CameraY = -1f;
-    private const float CameraHalfHeight = 7.5f;
-    private const float CameraMinWidth = 9.8f;
+    public const float CameraY = -1f;
+    public const float CameraHalfHeight = 7.5f;
+    public const float CameraMinWidth = 9.8f;
 
     public static void Build(GameRuntime rt)
     {
@@ -136,6 +136,8 @@ public static class BasicModeScene
         });
 
         GameControls.Add(rt, popUp, restart, menu);
+
+        SavedGames.AddToGameScene(rt);
     }
 
     // An inactive copy of an effect in the scene, whose component makes the bursts.

@@ -55,7 +55,7 @@ public static class MenuScene
         var scaler = background.AddComponent<BackgroundScaler>(b => b.body = picture);
         background.AddComponent<FitOnResize>(f => f.scaler = scaler);
 
-        // MODE HOLDER SLOT: once the mode holder is in, this line is rt.CreateObject("Mode").AddComponent<Mode>();
+        SavedGames.AddModeHolder(rt);
         SoundObjects.CreateMusic(rt);
         var sound = SoundObjects.CreateSoundManager(rt);
         rt.CreateObject("Game Session").AddComponent<GameSession>(g => g.pointsPerBlock = Look.PointsPerBlock);

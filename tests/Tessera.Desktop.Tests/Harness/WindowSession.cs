@@ -31,7 +31,10 @@ public sealed class WindowSession : IDisposable
     public string WindowIdHex => "0x" + WindowId.ToString("x", CultureInfo.InvariantCulture);
 
     /// <summary>Starts the screen, the window manager and the program, and waits for its first frame.</summary>
-    public static WindowSession Start(params string[] extraArgs)
+    public static WindowSession Start(params string[] extraArgs) => StartWithData(null, extraArgs);
+
+    /// <summary>Starts over a given data folder, which then outlives the session so a later start can read it.</summary>
+    public static WindowSession StartWithData(string? keptDataDir, params string[] extraArgs)
     {
         // Xvfb picks a free display itself and writes its number once it accepts connections.
         var xvfb = new ChildProcess(Tools.Find("Xvfb")!, new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" });
@@ -49,8 +52,8 @@ public sealed class WindowSession : IDisposable
             ["XDG_DATA_HOME"] = null,
         };
         var wm = new ChildProcess(Tools.Find("openbox")!, new[] { "--sm-disable" }, env);
-        var dataDir = Path.Combine(Path.GetTempPath(), "tessera-window-" + Guid.NewGuid().ToString("N"));
-        var session = new WindowSession(xvfb, wm, display, dataDir, env);
+        var dataDir = keptDataDir ?? Path.Combine(Path.GetTempPath(), "tessera-window-" + Guid.NewGuid().ToString("N"));
+        var session = new WindowSession(xvfb, wm, display, dataDir, env) { _keepData = keptDataDir is not null };
         try
         {
             if (!Tools.WaitUntil(() => session.X("wmctrl", "-m").ExitCode == 0, TimeSpan.FromSeconds(10)))
@@ -179,11 +182,14 @@ public sealed class WindowSession : IDisposable
         if (r.ExitCode != 0) throw new InvalidOperationException($"tool failed ({r.ExitCode}): {r.Stderr}");
     }
 
+    private bool _keepData;
+
     public void Dispose()
     {
         Program?.Dispose();
         _wm?.Dispose();
         _xvfb.Dispose();
+        if (_keepData) return;
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

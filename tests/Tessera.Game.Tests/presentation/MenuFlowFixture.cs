@@ -3,56 +3,36 @@ using Tessera.Engine.Testing;
 using Tessera.Game.Board;
 using Tessera.Game.Presentation;
 using Tessera.Game.Rules;
+using Tessera.Game.Save;
 using Tessera.Game.Scenes;
 
 namespace Tessera.Game.Tests.Presentation;
 
 /// <summary>
-/// The real scenes from the menu on, headless. The mode holder and the board saver stand behind the
-/// presentation hooks: the mode is a field here, and a save writes a short text under the current
-/// mode's key ("cleared", or the count of filled tiles and the score), so a test reads what was
-/// stored for which mode. Every hook call is logged in <see cref="Calls"/>.
+/// A fresh run of the real scenes from the menu on, headless, with named steps: click or press
+/// keys, play cells onto the board, and read back each mode's stored board in short form.
 /// </summary>
-internal sealed class MenuFlow : IDisposable
+internal sealed class MenuFlow
 {
-    public const string SurvivalKey = "board_values";
-    public const string ClassicKey = "board_values_classic";
-
     public readonly HeadlessGame Game;
-    public readonly List<string> Calls = new();
-    public bool IsSurvival;
+    /// <summary>Every scene load, with the mode the mode holder had when the scene's objects had just been made.</summary>
+    public readonly List<string> Loads = new();
 
     public MenuFlow(int? music = null)
     {
+        Mode.ResetStatics();
         GameSession.ResetStatics();
         GameLogic.ResetStatics();
-        LogEventsHandler.eventSink = null;
         PresentationHooks.Reset();
-        PresentationHooks.SetMode = (rt, survival) =>
-        {
-            var board = rt.FindObjectOfType<BoardSetUp>() is null ? "no board yet" : "board exists";
-            Calls.Add($"mode {(survival ? "Survival" : "Classic")} in {rt.Scenes.ActiveSceneName}, {board}");
-            IsSurvival = survival;
-            return true;
-        };
-        PresentationHooks.IsSurvivalMode = () => IsSurvival;
-        PresentationHooks.SetIsLoadingSave = v => Calls.Add($"loading save {v}");
-        PresentationHooks.SaveValues = (rt, clear) =>
-        {
-            var text = clear ? "cleared" : $"{FilledTiles().Count} cells, score {GameSession.score}";
-            Game!.Settings.SetString(IsSurvival ? SurvivalKey : ClassicKey, text);
-            Calls.Add($"save {text}");
-            return true;
-        };
-        PresentationHooks.GetLeaderboardPlayer = _ => true;
-        PresentationHooks.GetScore = GameSession.GetScore;
+        LogEventsHandler.eventSink = null;
+        UpdateHighScore.sendStatistic = null;
 
         Game = new HeadlessGame(GameScenes.BuildList(), seed: 3);
         if (music is { } m) Game.Settings.SetInt(SoundManager.MUSIC, m);
+        Runtime.Scenes.SceneLoaded += name => Loads.Add($"{name} ({(Mode.isSurvivalMode ? "Survival" : "Classic")})");
         Game.Load(GameScenes.MenuName).StepFrames(2);
+        Loads.Clear();
     }
-
-    public void Dispose() => PresentationHooks.Reset();
 
     public GameRuntime Runtime => Game.Runtime;
     public string Scene => Runtime.Scenes.ActiveSceneName;
@@ -63,14 +43,14 @@ internal sealed class MenuFlow : IDisposable
     public MenuFlow Click(string name)
     {
         Game.ClickScreen(Button(name).GetComponent<UiRect>()!.ScreenRect.Center);
-        Game.StepFrames(2);
+        Game.StepFrames(3);
         return this;
     }
 
     public MenuFlow Press(Key key)
     {
         Game.PressKey(key).StepFrames(1);
-        Game.StepFrames(2);
+        Game.StepFrames(3);
         return this;
     }
 
@@ -87,6 +67,21 @@ internal sealed class MenuFlow : IDisposable
         Game.StepFrames(20);
         GameSession.SetScore(score);
         return this;
+    }
+
+    public MenuFlow EndGame()
+    {
+        Game.Find<SetupStartingPointsBlocks>().GameOver();
+        Game.StepFrames(1);
+        return this;
+    }
+
+    /// <summary>The mode's stored board in short: "cleared", "N cells, score S", or the raw text when it is no record.</summary>
+    public string Stored(bool survival)
+    {
+        var text = Game.Settings.GetString(SaveProgress.KeyOf(survival));
+        if (BoardValuesXml.Read(text).Record is not { } record) return text;
+        return record.gameBoardTiles is null ? "cleared" : $"{record.gameBoardTiles.Length} cells, score {record.currentScore}";
     }
 
     public HashSet<Point> FilledTiles()

@@ -3,6 +3,7 @@ using Tessera.Game.Board;
 using Tessera.Game.Presentation;
 using Tessera.Game.Presentation.Art;
 using Tessera.Game.Rules;
+using Tessera.Game.Save;
 using Tessera.Game.Scenes;
 
 namespace Tessera.Game.Tests.Presentation;
@@ -12,19 +13,17 @@ public sealed class MenuFlowTests
     private static readonly Point[] ThreeCells = [new(0, 0), new(1, 0), new(5, 4)];
 
     [Theory]
-    [InlineData("Classic Button", "Classic")]
-    [InlineData("Survival Button", "Survival")]
-    public void A_play_button_sets_its_mode_before_the_game_scene_is_built(string button, string mode)
+    [InlineData("Classic Button", false)]
+    [InlineData("Survival Button", true)]
+    public void A_play_button_sets_its_mode_before_the_game_scene_is_built(string button, bool survival)
     {
-        using var f = new MenuFlow();
+        var f = new MenuFlow();
 
         f.Click(button);
 
-        // The press opened the game and set the mode while the menu was still the scene.
-        Assert.Equal([$"mode {mode} in Menu, no board yet"], f.Calls);
-        Assert.Equal(GameScenes.BasicModeName, f.Scene);
-        Assert.NotNull(f.Runtime.FindObjectOfType<BoardSetUp>());
-        Assert.DoesNotContain(f.Game.LogSink.Entries, e => e.Level == LogLevel.Error);
+        Assert.Equal([$"Basic Mode ({(survival ? "Survival" : "Classic")})"], f.Loads);
+        Assert.Equal(survival, GameLogic.isSurvivalMode);
+        Assert.Single(f.Runtime.FindObjectsOfType<Mode>());
     }
 
     [Theory]
@@ -32,7 +31,7 @@ public sealed class MenuFlowTests
     [InlineData(Key.Space)]
     public void The_menu_opens_with_Classic_focused_and_the_key_presses_it(Key key)
     {
-        using var f = new MenuFlow();
+        var f = new MenuFlow();
         Assert.Equal("Classic Button", f.FocusedRing());
 
         // Focus moves round the buttons and the ring follows it.
@@ -43,8 +42,21 @@ public sealed class MenuFlowTests
 
         f.Press(key);
 
-        Assert.Equal(GameScenes.BasicModeName, f.Scene);
-        Assert.Equal(["mode Classic in Menu, no board yet"], f.Calls);
+        Assert.Equal(["Basic Mode (Classic)"], f.Loads);
+    }
+
+    [Fact]
+    public void Each_play_button_brings_back_its_own_modes_board()
+    {
+        var f = new MenuFlow();
+        f.Click("Survival Button").PlayCells(230, ThreeCells).Press(Key.Escape);
+
+        f.Click("Classic Button");
+        Assert.Empty(f.FilledTiles());
+        f.Press(Key.Escape).Click("Survival Button");
+
+        Assert.Equal(ThreeCells.ToHashSet(), f.FilledTiles());
+        Assert.Equal(230, GameSession.score);
     }
 
     [Theory]
@@ -52,21 +64,17 @@ public sealed class MenuFlowTests
     [InlineData("Restart Button", true)]   // on the end-of-game pop-up
     public void Restart_clears_only_the_current_modes_record_and_reloads_an_empty_board(string button, bool gameOver)
     {
-        using var f = new MenuFlow();
-        f.Game.Settings.SetString(MenuFlow.SurvivalKey, "survival board");
+        var f = new MenuFlow();
+        f.Game.Settings.SetString(SaveProgress.KeyOf(true), "survival board");
         f.Click("Classic Button").PlayCells(230, ThreeCells);
-        if (gameOver) f.Game.Find<SetupStartingPointsBlocks>().GameOver();
-        f.Game.StepFrames(1);
+        if (gameOver) f.EndGame();
         var board = f.Game.Find<BoardSetUp>();
-        var loads = f.Runtime.Scenes.LoadCount;
-        f.Calls.Clear();
 
         f.Click(button);
 
-        Assert.Equal(["loading save False", "save cleared"], f.Calls);
-        Assert.Equal("cleared", f.Game.Settings.GetString(MenuFlow.ClassicKey));
-        Assert.Equal("survival board", f.Game.Settings.GetString(MenuFlow.SurvivalKey));
-        Assert.Equal(loads + 1, f.Runtime.Scenes.LoadCount);
+        Assert.Equal("cleared", f.Stored(survival: false));
+        Assert.Equal("survival board", f.Stored(survival: true));
+        Assert.Equal(["Basic Mode (Classic)", "Basic Mode (Classic)"], f.Loads);
         Assert.NotSame(board, f.Game.Find<BoardSetUp>());
         Assert.Empty(f.FilledTiles());
         Assert.Equal(0, GameSession.score);
@@ -75,19 +83,17 @@ public sealed class MenuFlowTests
     [Fact]
     public void The_pop_up_takes_the_focus_so_Enter_plays_again()
     {
-        using var f = new MenuFlow();
+        var f = new MenuFlow();
         f.Click("Classic Button");
-        Assert.Null(f.FocusedRing()); // no key presses anything during play until Tab is used
+        Assert.Null(f.FocusedRing()); // during play no key presses anything until Tab is used
 
-        f.Game.Find<SetupStartingPointsBlocks>().GameOver();
-        f.Game.StepFrames(1);
+        f.EndGame();
         Assert.Equal("Restart Button", f.FocusedRing());
-        var loads = f.Runtime.Scenes.LoadCount;
 
         f.Press(Key.Enter);
 
-        Assert.Equal(loads + 1, f.Runtime.Scenes.LoadCount);
-        Assert.Equal(GameScenes.BasicModeName, f.Scene);
+        Assert.Equal(2, f.Loads.Count);
+        Assert.False(f.Game.Find<SetupStartingPointsBlocks>().isGameOver);
     }
 
     [Theory]
@@ -95,42 +101,37 @@ public sealed class MenuFlowTests
     [InlineData(true, "cleared")] // a finished board is not brought back by the next game
     public void Escape_in_the_game_saves_the_board_then_opens_the_menu_where_it_does_nothing(bool gameOver, string stored)
     {
-        using var f = new MenuFlow();
+        var f = new MenuFlow();
         f.Click("Survival Button").PlayCells(230, ThreeCells);
-        if (gameOver) f.Game.Find<SetupStartingPointsBlocks>().GameOver();
-        f.Game.StepFrames(1);
-        f.Calls.Clear();
+        if (gameOver) f.EndGame();
 
         f.Press(Key.Escape);
 
-        Assert.Equal([$"save {stored}"], f.Calls);
-        Assert.Equal(stored, f.Game.Settings.GetString(MenuFlow.SurvivalKey));
-        Assert.False(f.Game.Settings.HasKey(MenuFlow.ClassicKey));
+        Assert.Equal(stored, f.Stored(survival: true));
+        Assert.Equal("", f.Stored(survival: false));
         Assert.Equal(GameScenes.MenuName, f.Scene);
 
-        var loads = f.Runtime.Scenes.LoadCount;
         f.Press(Key.Escape);
-        Assert.Equal(loads, f.Runtime.Scenes.LoadCount);
-        Assert.Single(f.Calls);
+        Assert.Equal(GameScenes.MenuName, f.Scene);
+        Assert.Equal(2, f.Loads.Count);
     }
 
     [Fact]
     public void The_back_button_does_what_Escape_does()
     {
-        using var f = new MenuFlow();
+        var f = new MenuFlow();
         f.Click("Classic Button").PlayCells(40, ThreeCells);
-        f.Calls.Clear();
 
         f.Click("Back Button");
 
-        Assert.Equal(["save 3 cells, score 40"], f.Calls);
+        Assert.Equal("3 cells, score 40", f.Stored(survival: false));
         Assert.Equal(GameScenes.MenuName, f.Scene);
     }
 
     [Fact]
     public void Menu_to_game_and_back_keeps_one_music_manager_and_the_music_uninterrupted()
     {
-        using var f = new MenuFlow(music: 1);
+        var f = new MenuFlow(music: 1);
         var music = f.Game.Find<MusicManager>();
         Assert.True(music.audio!.IsPlaying);
 
@@ -148,7 +149,7 @@ public sealed class MenuFlowTests
     [Fact]
     public void The_music_switch_turns_the_music_on_and_off_and_shows_its_state()
     {
-        using var f = new MenuFlow();
+        var f = new MenuFlow();
         var music = f.Game.Find<MusicManager>().audio!;
         var switchButton = f.Button("Music Switch");
         var icon = switchButton.Transform.GetChild(0).Owner.GetComponent<UiImage>()!;
@@ -170,7 +171,7 @@ public sealed class MenuFlowTests
     [Fact]
     public void The_menu_background_is_fitted_again_when_the_window_is_resized()
     {
-        using var f = new MenuFlow();
+        var f = new MenuFlow();
         var picture = f.Game.Find<BackgroundScaler>().sprite!.Transform;
         Assert.Equal(1f, picture.LocalScale.X);
 

@@ -1,0 +1,156 @@
+using System.Collections;
+using Tessera.Engine;
+using Tessera.Game.Board;
+using Tessera.Game.Rules;
+
+namespace Tessera.Game.Save;
+
+/// <summary>
+/// Keeps the unfinished board of each mode in the stored settings: saved on every pause and resume
+/// (a cleared board once the game is over), put back when the game scene starts.
+/// </summary>
+public sealed class SaveProgress : Component
+{
+    /// <summary>A restored cell: a cell as dealt pieces have, animator and picture as first child.</summary>
+    public Template? blockTemplate;
+    /// <summary>A restored bomb: the bombs of play, with their animator.</summary>
+    public Template? bombTemplate;
+    public static readonly string boardValuesSurvivalKey = "board_values";
+    public static readonly string boardValuesClassicKey = "board_values_classic";
+    public static readonly string filledTileTag = "Filled Tile";
+    private GameLogic? logic;
+
+    // The mode this scene plays; its board is saved under this mode's key even if the flag changes meanwhile.
+    private bool isSurvivalGame;
+    private bool hasStarted;
+    // The score of a restored record until the running score takes it after the first physics step,
+    // so a save in between keeps it.
+    private int? pendingScore;
+
+    /// <summary>The stored-settings key of a mode's record.</summary>
+    public static string KeyOf(bool isSurvivalMode) => isSurvivalMode ? boardValuesSurvivalKey : boardValuesClassicKey;
+
+    protected override void Start()
+    {
+        isSurvivalGame = Mode.isSurvivalMode;
+        hasStarted = true;
+        if (Mode.isLoadingSave) LoadBoardValues();
+        else Mode.isLoadingSave = true;
+    }
+
+    // Pause and resume alike. Before the start-up the board is not yet restored: saving it then would
+    // overwrite the stored board with an empty one.
+    protected override void OnPause(bool paused)
+    {
+        if (!hasStarted) return;
+        SaveValues(IsGameOverShowing());
+    }
+
+    private bool IsGameOverShowing() => FindObjectOfType<SetupStartingPointsBlocks>()?.losePopUp is { ActiveSelf: true };
+
+    public void SaveValues(bool isClear) => SaveBoardValues(isClear);
+
+    /// <summary>The next start of the game scene restores nothing; the stored record stays.</summary>
+    public void DontSaveValues() => Mode.isLoadingSave = false;
+
+    public int GetGameBoardFilledTilesSize() =>
+        FindObjectOfType<GameLogic>() is { } l ? BoardRecord.GetGameBoardFilledTilesSize(new SceneBoardTiles(l)) : 0;
+
+    /// <summary>The record of the board now, or a cleared one, which also sets the running score to 0.</summary>
+    public BoardValues UpdateStatus(bool isClear)
+    {
+        logic = FindObjectOfType<GameLogic>();
+        if (logic is null) throw new InvalidOperationException("The scene has no rules component to read the board from.");
+        return BoardRecord.UpdateStatus(new SceneBoardTiles(logic), isClear, new RunningScore(this));
+    }
+
+    private void SaveBoardValues(bool isClear)
+    {
+        if (FindObjectOfType<GameLogic>() is null)
+        {
+            Runtime.Log.Error("The board is not saved: the scene has no rules component.");
+            return;
+        }
+        var text = BoardValuesXml.Write(UpdateStatus(isClear));
+        Runtime.Settings.SetString(KeyOf(hasStarted ? isSurvivalGame : Mode.isSurvivalMode), text);
+    }
+
+    private void LoadBoardValues()
+    {
+        var key = KeyOf(isSurvivalGame);
+        var text = Runtime.Settings.GetString(key);
+        if (string.IsNullOrEmpty(text)) return;
+        var read = BoardValuesXml.Read(text);
+        if (read.Record is not { } record)
+        {
+            Runtime.Log.Error($"The saved board under '{key}' cannot be read ({read.Error}); the game starts with an empty board.");
+            return;
+        }
+        StartRoutine(LoadObjects(record));
+    }
+
+    /// <summary>Puts the record's cells and bombs back at once, and its score after the next physics step.</summary>
+    public IEnumerator LoadObjects(BoardValues record)
+    {
+        var board = FindObjectOfType<BoardSetUp>();
+        if (board is null)
+        {
+            Runtime.Log.Error("The saved board is not restored: the scene has no board.");
+            yield break;
+        }
+        var plan = BoardRecord.ToRestorePlan(record, Math.Min(board.gridSize, board.boardTiles.GetLength(0)));
+        if (plan.IsCleared) yield break;
+        foreach (var o in plan.Occupants)
+        {
+            var template = o.isBomb ? bombTemplate : blockTemplate;
+            if (template is null)
+            {
+                Runtime.Log.Error($"The saved board is restored only in part: no template for a saved {(o.isBomb ? "bomb" : "cell")}.");
+                yield break;
+            }
+            InstantiateTemplate(template, o.point, o.bombIndex, o.colorIndex, record);
+        }
+        if (plan.Error is not null)
+        {
+            Runtime.Log.Error($"The saved board is restored only in part and without its score: {plan.Error}.");
+            yield break;
+        }
+        pendingScore = record.currentScore;
+        yield return WaitForPhysicsStep.Instance;
+        // A cleared record saved meanwhile has taken the score to 0 and dropped this one.
+        if (pendingScore is not { } score) yield break;
+        pendingScore = null;
+        GameSession.SetScore(score);
+    }
+
+    /// <summary>One restored cell or bomb, on its tile's centre.</summary>
+    public SceneObject InstantiateTemplate(Template template, Point point, int bombIndex, int colorIndex, BoardValues record)
+    {
+        var tile = FindObjectOfType<BoardSetUp>()!.boardTiles[point.x, point.y];
+        var created = Runtime.Instantiate(template, tile.Transform.Position, tile.Transform);
+        created.Transform.Position = tile.Transform.Position;
+        if (created.GetComponent<Animator>() is { } animator) animator.Enabled = true;
+        if (created.GetComponent<Bomb>() is { } bomb)
+        {
+            bomb.turnNumbers = record.bombValues!.bombTurns![bombIndex];
+            bomb.ShowCounter();
+            tile.Tag = filledTileTag;
+        }
+        else if (created.Transform.ChildCount > 0 && created.Transform.GetChild(0).Owner.GetComponent<SpriteRenderer>() is { } picture)
+        {
+            picture.Color = record.blockColor![colorIndex];
+        }
+        return created;
+    }
+
+    private sealed class RunningScore(SaveProgress saver) : IRunningScore
+    {
+        public int GetScore() => saver.pendingScore ?? GameSession.GetScore();
+
+        public void SetScore(int score)
+        {
+            saver.pendingScore = null;
+            GameSession.SetScore(score);
+        }
+    }
+}
