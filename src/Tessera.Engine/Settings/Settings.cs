@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Tessera.Engine;
@@ -118,8 +119,9 @@ public sealed class JsonFileSettingsStore : MemorySettingsStore
     public override void Save()
     {
         if (!Dirty && File.Exists(FilePath)) return;
+        // Relaxed escaping keeps the saved boards readable in the file; it is never embedded in a page.
         var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             foreach (var (k, v) in Values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
