@@ -123,8 +123,7 @@ internal sealed class ModeGame
     {
         Game.Find<LevelManager>().LoadSceneByName(GameScenes.MenuName);
         StepFrames(2);
-        Assert.True(PresentationHooks.SetMode(Runtime, survival));
-        Runtime.FindObjectsOfType<UiButton>().Single(b => b.Name == "Play Button").Click();
+        Runtime.FindObjectsOfType<UiButton>().Single(b => b.Name == (survival ? "Survival Button" : "Classic Button")).Click();
         StepFrames(1);
         QueueDots();
         return this;

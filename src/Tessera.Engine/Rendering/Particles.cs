@@ -2,8 +2,13 @@ using System.Numerics;
 
 namespace Tessera.Engine;
 
-public readonly record struct GradientColorKey(Color Color, float Time);
-public readonly record struct GradientAlphaKey(float Alpha, float Time);
+public interface IGradientKey
+{
+    float Time { get; }
+}
+
+public readonly record struct GradientColorKey(Color Color, float Time) : IGradientKey;
+public readonly record struct GradientAlphaKey(float Alpha, float Time) : IGradientKey;
 
 /// <summary>Colour and alpha keys over 0..1: linear between keys, the nearest key held outside them.</summary>
 public sealed class Gradient
@@ -21,29 +26,23 @@ public sealed class Gradient
     public Color Evaluate(float t)
     {
         var c = ColorKeys;
-        Color rgb;
-        if (t <= c[0].Time) rgb = c[0].Color;
-        else if (t >= c[^1].Time) rgb = c[^1].Color;
-        else
-        {
-            var i = 1;
-            while (c[i].Time < t) i++;
-            var span = c[i].Time - c[i - 1].Time;
-            rgb = Color.Lerp(c[i - 1].Color, c[i].Color, span <= 0 ? 1 : (t - c[i - 1].Time) / span);
-        }
+        var (i, u) = Segment(c, t);
+        var rgb = Color.Lerp(c[i].Color, c[Math.Min(i + 1, c.Length - 1)].Color, u);
         var a = AlphaKeys;
-        float alpha;
-        if (t <= a[0].Time) alpha = a[0].Alpha;
-        else if (t >= a[^1].Time) alpha = a[^1].Alpha;
-        else
-        {
-            var i = 1;
-            while (a[i].Time < t) i++;
-            var span = a[i].Time - a[i - 1].Time;
-            var u = span <= 0 ? 1 : (t - a[i - 1].Time) / span;
-            alpha = a[i - 1].Alpha + (a[i].Alpha - a[i - 1].Alpha) * u;
-        }
+        var (j, v) = Segment(a, t);
+        var alpha = a[j].Alpha + (a[Math.Min(j + 1, a.Length - 1)].Alpha - a[j].Alpha) * v;
         return rgb.WithAlpha(alpha);
+    }
+
+    // The key at or before t and how far t is towards the next one; the end keys hold outside them.
+    private static (int Index, float Fraction) Segment<TKey>(TKey[] keys, float t) where TKey : struct, IGradientKey
+    {
+        if (t <= keys[0].Time) return (0, 0f);
+        if (t >= keys[^1].Time) return (keys.Length - 1, 0f);
+        var i = 1;
+        while (keys[i].Time < t) i++;
+        var span = keys[i].Time - keys[i - 1].Time;
+        return (i - 1, span <= 0 ? 1f : (t - keys[i - 1].Time) / span);
     }
 }
 

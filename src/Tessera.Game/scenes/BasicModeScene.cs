@@ -135,8 +135,7 @@ public static class BasicModeScene
             d.blockSetups = pieces.Values.ToArray();
         });
 
-        restart.AddListener(() => rt.FindObjectOfType<GameLogic>()?.RestartGame());
-        menu.AddListener(() => rt.FindObjectOfType<LevelManager>()?.LoadSceneByName(GameScenes.MenuName));
+        GameControls.Add(rt, popUp, restart, menu);
 
         SavedGames.AddToGameScene(rt);
     }

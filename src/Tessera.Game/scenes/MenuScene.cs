@@ -6,9 +6,34 @@ using Tessera.Game.Rules;
 
 namespace Tessera.Game.Scenes;
 
-/// <summary>The first menu: the title and a play button that opens the game scene.</summary>
+/// <summary>
+/// The menu: the logo and title over the background, a centred column with the Classic and
+/// Survival play buttons, the room for the online controls under them, and the music and sound
+/// switches in the top-right corner. Classic has the keyboard focus when the menu opens.
+/// </summary>
 public static class MenuScene
 {
+    public const string OnlineControlsName = "Online Controls";
+
+    /// <summary>
+    /// The area kept for the leaderboard button and the log-in controls: <see cref="OnlineControlsSize"/>
+    /// reference pixels, centred <see cref="OnlineControlsCentreY"/> below the middle of the screen,
+    /// between the play buttons and the foot. Place controls as children of the object named
+    /// <see cref="OnlineControlsName"/>; panels go straight on the canvas, where they cover the menu.
+    /// </summary>
+    public static readonly Vector2 OnlineControlsSize = new(460, 132);
+    public const float OnlineControlsCentreY = 320f;
+
+    /// <summary>
+    /// Later parts of the menu (leaderboard, log-in), run at the end of the recipe with the menu's
+    /// canvas, so what they add is drawn over the rest and comes last in the Tab order.
+    /// </summary>
+    public static readonly List<Action<GameRuntime, Transform>> ExtraControls = new();
+
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 PlaySize = new(360, 104);
+    private const float SwitchSize = 64f;
+
     public static void Build(GameRuntime rt)
     {
         GameScenes.DefineLayers(rt);
@@ -21,22 +46,77 @@ public static class MenuScene
             c.BackgroundColor = Look.BackgroundColor;
         });
         var background = rt.CreateObject("Background");
-        background.AddComponent<SpriteRenderer>(s =>
+        var picture = rt.CreateObject("Picture", background.Transform);
+        picture.AddComponent<SpriteRenderer>(s =>
         {
             s.Sprite = Pictures.Background;
-            s.Size = new Vector2(32f, 32f);
             s.SortingOrder = -100;
         });
+        var scaler = background.AddComponent<BackgroundScaler>(b => b.body = picture);
+        background.AddComponent<FitOnResize>(f => f.scaler = scaler);
+
+        SavedGames.AddModeHolder(rt);
+        SoundObjects.CreateMusic(rt);
+        var sound = SoundObjects.CreateSoundManager(rt);
         rt.CreateObject("Game Session").AddComponent<GameSession>(g => g.pointsPerBlock = Look.PointsPerBlock);
         var levels = rt.CreateObject("Level Manager").AddComponent<LevelManager>();
 
-        var canvas = UiKit.Canvas(rt, "Canvas").Transform;
-        var top = new Vector2(0.5f, 0.38f);
-        UiKit.Text(rt, "Title", canvas, "TESSERA", top, new Vector2(0, -60), new Vector2(500, 100), 88, Look.TextColor, bold: true);
-        UiKit.Text(rt, "Subtitle", canvas, "fill the lines, clear the board", top, new Vector2(0, 10), new Vector2(500, 40), 26, Look.LabelColor);
-        UiKit.Button(rt, "Play Button", canvas, "PLAY", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(300, 88), Look.PlayColor, 40,
-            () => levels.LoadSceneByName(GameScenes.BasicModeName));
+        var canvasObj = UiKit.Canvas(rt, "Canvas");
+        var canvas = canvasObj.Transform;
+        UiKit.Rect(rt, "Logo", canvas, Centre, new Vector2(0, -250), new Vector2(168, 168))
+            .AddComponent<UiImage>(i => { i.Sprite = Pictures.Logo; i.RaycastTarget = false; });
+        UiKit.Text(rt, "Title", canvas, "Tessera", Centre, new Vector2(0, -112), new Vector2(500, 104), 92, Look.TextColor, bold: true);
+        UiKit.Text(rt, "Subtitle", canvas, "fill the lines, clear the board", Centre, new Vector2(0, -50), new Vector2(500, 36), 25, Look.LabelColor);
 
-        SavedGames.AddModeHolder(rt);
+        var classic = PlayButton(rt, "Classic Button", canvas, "CLASSIC", "clear lines, beat your best", 52, Look.PlayColor, levels, survival: false);
+        PlayButton(rt, "Survival Button", canvas, "SURVIVAL", "clear the bombs before they blow", 180, MenuUi.SurvivalColor, levels, survival: true);
+
+        UiKit.Rect(rt, OnlineControlsName, canvas, Centre, new Vector2(0, OnlineControlsCentreY), OnlineControlsSize);
+
+        var corner = new Vector2(1f, 0f);
+        Switch(rt, "Music Switch", canvas, corner, new Vector2(-124, 52), SoundManager.MUSIC, Pictures.MusicOn, Pictures.MusicOff, sound.TurnOnOffMusic, sound);
+        Switch(rt, "Sound Switch", canvas, corner, new Vector2(-48, 52), SoundManager.SFX, Pictures.SoundOn, Pictures.SoundOff, sound.TurnOnOffSfx, sound);
+
+        UiKit.Text(rt, "Keys Hint", canvas, "Tab to choose, Enter to play", new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(500, 28), 19,
+            Look.LabelColor.WithAlpha(0.7f));
+        canvasObj.AddComponent<FocusOnShow>(f => f.button = classic);
+
+        foreach (var add in ExtraControls) add(rt, canvas);
+    }
+
+    // The button's own action opens the game; its HandlePlayButton then sets the mode in the same
+    // press, before the load takes effect at the end of the frame.
+    private static UiButton PlayButton(GameRuntime rt, string name, Transform canvas, string label, string caption, float y, Color color,
+        LevelManager levels, bool survival)
+    {
+        var button = MenuUi.PlayButton(rt, name, canvas, label, caption, Centre, new Vector2(0, y), PlaySize, color);
+        button.AddListener(() => levels.LoadSceneByName(GameScenes.BasicModeName));
+        button.SceneObject.AddComponent<HandlePlayButton>(h => h.isSurvivalMode = survival);
+        return button;
+    }
+
+    // Toggle first, then the colour and the picture follow the new value in the same click.
+    private static void Switch(GameRuntime rt, string name, Transform canvas, Vector2 anchor, Vector2 position, string key,
+        Sprite on, Sprite off, Action toggle, SoundManager sound)
+    {
+        var button = MenuUi.IconButton(rt, name, canvas, off, anchor, position, SwitchSize, out var icon);
+        var obj = button.SceneObject;
+        var colour = obj.AddComponent<HandleSoundButton>(h =>
+        {
+            h.settingsKey = key;
+            h.soundOn = MenuUi.ChipOnColor;
+            h.soundOff = MenuUi.ChipColor;
+        });
+        var picture = obj.AddComponent<SwitchIcon>(s =>
+        {
+            s.settingsKey = key;
+            s.icon = icon;
+            s.onSprite = on;
+            s.offSprite = off;
+        });
+        button.AddListener(toggle);
+        button.AddListener(() => colour.ChangeSoundSprite(key));
+        button.AddListener(picture.Refresh);
+        button.AddListener(sound.PlayClickButton);
     }
 }

@@ -50,14 +50,15 @@ internal static class UiKit
         obj.AddComponent<UiImage>(i =>
         {
             i.Sprite = Pictures.Button;
-            i.Color = color;
+            i.Color = Color.Lerp(color, Color.White, 0.1f);
             i.CornerRadius = size.Y / 2f;
         });
+        // The state tint multiplies the image colour: a little under white at rest leaves room to light up.
         var button = obj.AddComponent<UiButton>(b =>
         {
-            b.NormalColor = color;
-            b.HighlightedColor = Color.Lerp(color, Color.White, 0.18f);
-            b.PressedColor = Color.Lerp(color, Color.Black, 0.22f);
+            b.NormalColor = new Color(0.91f, 0.91f, 0.91f);
+            b.HighlightedColor = Color.White;
+            b.PressedColor = new Color(0.72f, 0.72f, 0.72f);
         });
         if (onClick is not null) button.AddListener(onClick);
         Text(rt, "Label", obj.Transform, label, new Vector2(0.5f, 0.5f), Vector2.Zero, size, fontSize, Look.TextColor, bold: true);
