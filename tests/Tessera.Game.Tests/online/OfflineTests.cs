@@ -34,9 +34,7 @@ public sealed class OfflineTests
 
         // A play button asks for the rank, then a game is played and beats the stored best.
         g.Game.Settings.SetInt(GameSession.HIGHESTSCORECLASSICMODE, 100);
-        var play = g.Runtime.FindObjectsOfType<UiButton>().Single(b => b.Name == "Play Button");
-        play.Click();
-        Assert.True(Tessera.Game.Presentation.PresentationHooks.GetLeaderboardPlayer(g.Runtime));
+        g.Runtime.FindObjectsOfType<UiButton>().Single(b => b.Name == "Classic Button").Click();
         g.Settle();
         Assert.Equal(GameScenes.BasicModeName, g.Runtime.Scenes.ActiveSceneName);
         g.EndGameWith(120).Settle();

@@ -1,4 +1,5 @@
 using Tessera.Backend.Contracts;
+using Tessera.Engine;
 using Tessera.Game.Platform;
 using Tessera.Game.Presentation;
 using Tessera.Game.Rules;
@@ -43,6 +44,21 @@ public sealed class OwnRankTests
         Assert.Equal(remote, survival ? GameSession.survivalScore : GameSession.classicScore);
         Assert.Equal(5, g.Game.Settings.GetInt(otherKey));
         Assert.Equal(0, survival ? GameSession.classicScore : GameSession.survivalScore);
+    }
+
+    [Theory]
+    [InlineData("Classic Button", "Classic Mode High Score")]
+    [InlineData("Survival Button", "Survival Mode High Score")]
+    public async Task A_play_button_asks_for_the_rank_on_the_board_of_the_mode_it_chose(string button, string statistic)
+    {
+        await using var folder = await BackendFolder.OpenAsync();
+        await using var g = LoggedInMenu(folder);
+
+        g.Runtime.FindObjectsOfType<UiButton>().Single(b => b.Name == button).Click();
+        g.Settle();
+
+        Assert.Equal([new GetLeaderboardAroundPlayerRequest(statistic, 1, AccountLogin.playerID)], g.Backend.SentOf<GetLeaderboardAroundPlayerRequest>());
+        Assert.Equal(GameScenes.BasicModeName, g.Runtime.Scenes.ActiveSceneName);
     }
 
     [Fact]
