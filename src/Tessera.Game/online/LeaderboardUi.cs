@@ -37,7 +37,7 @@ public static class LeaderboardUi
     private static readonly Vector2 TopPivot = new(0.5f, 0f);
 
     /// <summary>The menu's area for the online controls; the button takes its upper half when the menu has one.</summary>
-    public const string OnlineControlsName = "Online Controls";
+    public const string OnlineControlsName = MenuScene.OnlineControlsName;
     public static readonly Vector2 SlotButtonSize = new(320, 60);
 
     /// <summary>
@@ -72,6 +72,16 @@ public static class LeaderboardUi
         view.openButton = open;
         return new LeaderboardUiParts(open, board, login, panel);
     }
+
+    private static readonly Action<GameRuntime, Transform> MenuControl = static (rt, canvas) => AddTo(rt, canvas);
+
+    /// <summary>Makes every build of the menu add the leaderboard, in the menu's room for online controls; once is enough.</summary>
+    public static void RegisterWithMenu()
+    {
+        if (!MenuScene.ExtraControls.Contains(MenuControl)) MenuScene.ExtraControls.Add(MenuControl);
+    }
+
+    public static void UnregisterFromMenu() => MenuScene.ExtraControls.Remove(MenuControl);
 
     private static Transform? FindChild(Transform parent, string name)
     {

@@ -24,7 +24,8 @@ public static class OnlineWiring
 
     /// <summary>
     /// Opens the embedded backend in <paramref name="dataDir"/> (or the server at <paramref name="backendUrl"/>),
-    /// makes it the run's services and wires the hooks. The caller disposes the result when the game closes.
+    /// makes it the run's services, wires the hooks and puts the leaderboard in the menu. Call it before the
+    /// first scene loads; the caller disposes the result when the game closes.
     /// </summary>
     public static OnlineServices Install(GameRuntime runtime, string dataDir, Uri? backendUrl, ISocialLoginPrompt? loginPrompt = null)
     {
@@ -32,6 +33,7 @@ public static class OnlineWiring
         var services = OnlineServices.Create(dataDir, backendUrl, runtime, loginPrompt);
         OnlineServices.Current = services;
         Wire(runtime);
+        LeaderboardUi.RegisterWithMenu();
         return services;
     }
 

@@ -1,5 +1,6 @@
 using Tessera.Backend.Contracts;
 using Tessera.Engine;
+using Tessera.Game.Platform;
 using Tessera.Game.Scenes;
 
 namespace Tessera.Game.Tests.Online;
@@ -103,6 +104,42 @@ public sealed class LeaderboardTests
         Assert.False(panel.ActiveSelf);
         Assert.Empty(Rows(g));
         Assert.Same(Button(g, "Leaderboard Button"), g.Runtime.Ui.Focused);
+    }
+
+    [Fact]
+    public async Task Installing_the_online_services_puts_one_leaderboard_in_the_games_own_menu()
+    {
+        OnlineGame.ResetStatics();
+        var game = new Tessera.Engine.Testing.HeadlessGame(GameScenes.BuildList());
+        var dir = Path.Combine(Path.GetTempPath(), "tessera-online-tests", Guid.NewGuid().ToString("N"));
+        var services = OnlineWiring.Install(game.Runtime, dir, null);
+        try
+        {
+            // A second install must not add a second leaderboard.
+            await OnlineWiring.Install(game.Runtime, dir + "-again", null).DisposeAsync();
+            OnlineServices.Current = services;
+            game.Load(GameScenes.MenuName).StepFrames();
+            var button = Assert.Single(game.Runtime.FindObjectsOfType<HandleLeaderboardButton>());
+            Assert.Equal(LeaderboardUi.OnlineControlsName, button.Transform.Parent!.Owner.Name);
+            var stop = DateTime.UtcNow.AddSeconds(20);
+            while (!AccountLogin.isLoggedIn && DateTime.UtcNow < stop)
+            {
+                game.StepFrames();
+                Thread.Sleep(1);
+            }
+
+            Assert.True(AccountLogin.isLoggedIn);
+        }
+        finally
+        {
+            LeaderboardUi.UnregisterFromMenu();
+            await services.DisposeAsync();
+            OnlineGame.ResetStatics();
+            foreach (var d in new[] { dir, dir + "-again" })
+            {
+                try { Directory.Delete(d, recursive: true); } catch (IOException) { }
+            }
+        }
     }
 
     [Fact]
