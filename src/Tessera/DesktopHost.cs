@@ -72,6 +72,7 @@ public sealed class DesktopHost : IDisposable
         {
             Console.Error.WriteLine("Tessera needs a graphical display: the window could not be opened.");
             game.Audio.Dispose();
+            CloseOnline(game.Online);
             return 1;
         }
 
@@ -91,12 +92,23 @@ public sealed class DesktopHost : IDisposable
         TryPause(game.Runtime);
         renderer.Dispose();
         game.Audio.Dispose();
+        CloseOnline(game.Online);
         Raylib.CloseWindow();
         _log.Info("Tessera closed.");
         return code;
     }
 
-    private sealed record Prepared(GameRuntime Runtime, RaylibAudioOutput Audio);
+    private sealed record Prepared(GameRuntime Runtime, RaylibAudioOutput Audio, Game.Platform.OnlineServices Online);
+
+    // A backend that does not close in time must not hold the exit up.
+    private void CloseOnline(Game.Platform.OnlineServices online)
+    {
+        try
+        {
+            if (!online.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3))) _log.Warning("The online services did not close in time.");
+        }
+        catch (Exception e) { _log.Warning($"The online services did not close cleanly: {e.Message}"); }
+    }
 
     private Prepared Prepare()
     {
@@ -115,9 +127,12 @@ public sealed class DesktopHost : IDisposable
                 ScreenHeight = DefaultHeight,
             });
             _log.Info($"Tessera starts with data in {_options.DataDir}{(_options.Seed is { } s ? $", seed {s}" : "")}.");
+            // Online services before the first scene: its components look them up when they wake.
+            Game.Presentation.PresentationHooks.Reachability = new Game.Platform.DesktopReachability(_options.Backend);
+            var online = Game.Online.OnlineWiring.Install(runtime, _options.DataDir, _options.Backend);
             if (_options.Survival is { } survival) Game.Scenes.GameWiring.StartIn(runtime, survival);
             else runtime.Scenes.LoadSceneNow(_firstScene);
-            return new Prepared(runtime, audio);
+            return new Prepared(runtime, audio, online);
         }
         catch
         {

@@ -20,13 +20,14 @@ public static class Program
         var scene = new Option<string>("--scene") { Description = "Open this scene first", HelpName = "NAME" };
         var mode = new Option<string?>("--mode") { Description = "Open the game directly in this mode, with its saved board", HelpName = "classic|survival" };
         mode.AcceptOnlyFromAmong("classic", "survival");
+        var backend = new Option<Uri?>("--backend") { Description = "Use the game server at this address instead of the embedded backend", HelpName = "URL", CustomParser = ServerAddress };
         // For tests and the start-up benchmark.
         var quitAfter = new Option<int?>("--quit-after") { Hidden = true, CustomParser = r => WholeNumber(r, "--quit-after", 1) };
         var firstFrameExit = new Option<bool>("--exit-after-first-frame") { Hidden = true };
 
         var root = new RootCommand("Tessera: drag pieces onto the board; full rows and columns clear and score.")
         {
-            dataDir, seed, windowed, fullscreen, scene, mode, quitAfter, firstFrameExit,
+            dataDir, seed, windowed, fullscreen, scene, mode, backend, quitAfter, firstFrameExit,
         };
         root.SetAction(result =>
         {
@@ -37,6 +38,7 @@ public static class Program
                 Fullscreen = result.GetValue(fullscreen),
                 Scene = result.GetValue(scene),
                 Survival = result.GetValue(mode) is { } m ? m == "survival" : null,
+                Backend = result.GetValue(backend),
                 QuitAfterFrames = result.GetValue(quitAfter),
                 ExitAfterFirstFrame = result.GetValue(firstFrameExit),
             };
@@ -55,6 +57,14 @@ public static class Program
         }
         // The host handles SIGTERM and SIGINT itself, as close requests.
         return parsed.Invoke(new InvocationConfiguration { ProcessTerminationTimeout = null });
+    }
+
+    private static Uri? ServerAddress(System.CommandLine.Parsing.ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && string.IsNullOrEmpty(uri.UserInfo)) return uri;
+        result.AddError($"--backend needs an http:// or https:// address without a user name, not '{text}'.");
+        return null;
     }
 
     private static int? WholeNumber(System.CommandLine.Parsing.ArgumentResult result, string option, int min)
@@ -98,6 +108,8 @@ public sealed class DesktopOptions
     public string? Scene { get; init; }
     /// <summary>Open the game scene directly in this mode (true: Survival), restoring its board.</summary>
     public bool? Survival { get; init; }
+    /// <summary>The game server; none means the embedded backend in the data folder.</summary>
+    public Uri? Backend { get; init; }
     public int? QuitAfterFrames { get; init; }
     public bool ExitAfterFirstFrame { get; init; }
 }

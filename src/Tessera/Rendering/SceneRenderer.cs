@@ -130,7 +130,18 @@ public sealed class SceneRenderer : IDisposable
         {
             Source = source, Left = (int)b.X, Bottom = (int)b.Y, Right = (int)b.Z, Top = (int)b.W, Layout = NPatchLayout.NinePatch,
         };
-        Raylib.DrawTextureNPatch(tex, patch, dest, Vector2.Zero, 0f, tint);
+        // Corners keep their pixel size; where they would meet (a short button), shrink them all alike
+        // by drawing smaller under a scale, so the ends stay round instead of pinched.
+        var fit = MathF.Min(1f, MathF.Min(dest.Width / MathF.Max(1f, b.X + b.Z), dest.Height / MathF.Max(1f, b.Y + b.W)));
+        if (fit >= 1f)
+        {
+            Raylib.DrawTextureNPatch(tex, patch, dest, Vector2.Zero, 0f, tint);
+            return;
+        }
+        Rlgl.PushMatrix();
+        Rlgl.Scalef(fit, fit, 1f);
+        Raylib.DrawTextureNPatch(tex, patch, new Rectangle(dest.X / fit, dest.Y / fit, dest.Width / fit, dest.Height / fit), Vector2.Zero, 0f, tint);
+        Rlgl.PopMatrix();
     }
 
     public void Dispose()
