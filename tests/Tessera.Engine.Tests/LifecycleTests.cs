@@ -103,7 +103,6 @@ public class LifecycleTests
     [Fact]
     public void Keep_first_objects_survive_loads_and_a_duplicate_in_the_new_scene_removes_itself()
     {
-        KeepFirst.Instance = null;
         var scenes = new[] { "menu", "game" }.Select(n => new SceneRecipe(n, rt =>
             rt.CreateObject("holder").AddComponent<KeepFirst>(k => k.Id = n == "menu" ? 1 : 2))).ToArray();
         var game = Scenes.Game(scenes);

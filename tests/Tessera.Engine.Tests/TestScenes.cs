@@ -26,18 +26,11 @@ public sealed class LateProbe : Probe { }
 /// <summary>The first instance stays across loads; a later one removes itself.</summary>
 public sealed class KeepFirst : Component
 {
-    public static KeepFirst? Instance;
     public int Id;
 
     protected override void Awake()
     {
-        if (Instance is not null && SceneObject.Alive(Instance.SceneObject) && Instance != this)
-        {
-            Runtime.DestroyNow(SceneObject);
-            return;
-        }
-        Instance = this;
-        Runtime.DontDestroyOnLoad(SceneObject);
+        if (!Runtime.KeepFirst(this)) Runtime.DestroyNow(SceneObject);
     }
 }
 

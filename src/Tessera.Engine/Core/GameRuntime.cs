@@ -137,6 +137,19 @@ public sealed class GameRuntime
         root.Owner.IsPersistent = true;
     }
 
+    /// <summary>
+    /// For holders that live once per run: the first component of its type is kept across scene loads
+    /// (true); a later one, on a fresh object, answers false and is for the caller to remove.
+    /// </summary>
+    public bool KeepFirst(Component component)
+    {
+        if (_byType.TryGetValue(component.GetType(), out var list))
+            foreach (var other in list)
+                if (other != component && !other.Destroyed && other.SceneObject.IsPersistent) return false;
+        DontDestroyOnLoad(component.SceneObject);
+        return true;
+    }
+
     /// <summary>Destroys at the end of this frame, or once <paramref name="delay"/> seconds have passed.</summary>
     public void Destroy(SceneObject? obj, float delay = 0f)
     {

@@ -21,29 +21,24 @@ public sealed class AccountLogin : Component
     /// <summary>The backend's identifier of the logged-in account; null until the first account answer of the run.</summary>
     public static string? playerID;
 
-    private static AccountLogin? _kept;
-
     /// <summary>Back to a fresh application's values; for tests.</summary>
     public static void ResetStatics()
     {
         isLoggedIn = false;
         guestUsername = null;
         playerID = null;
-        _kept = null;
     }
 
     protected override void Awake()
     {
-        if (_kept is { } first && first != this && first.Runtime == Runtime && !first.SceneObject.IsDestroyed)
+        if (!Runtime.KeepFirst(this))
         {
             Runtime.DestroyNow(SceneObject);
             return;
         }
 
-        _kept = this;
         isLoggedIn = false;
         OnlineWiring.UseLogOf(Runtime);
-        Runtime.DontDestroyOnLoad(SceneObject);
     }
 
     protected override void Start()

@@ -13,21 +13,13 @@ public sealed class MusicManager : Component
 
     public AudioSource? audio;
 
-    private static readonly List<MusicManager> Present = new();
-    private bool isKept;
 
     protected override void Awake()
     {
         // The one already kept wins; objects of one scene wake in order, so the first of them is kept.
-        Runtime.FindObjectsOfType(Present);
-        var isFirst = true;
-        foreach (var m in Present)
-            if (m != this && m.isKept) isFirst = false;
-        Present.Clear();
-        isKept = isFirst;
+        var isFirst = Runtime.KeepFirst(this);
         audio = GetComponent<AudioSource>();
-        if (isFirst) Runtime.DontDestroyOnLoad(SceneObject);
-        else Destroy(SceneObject);
+        if (!isFirst) Destroy(SceneObject);
 
         if (audio is null)
         {

@@ -19,8 +19,6 @@ public sealed class Mode : Component
     /// <summary>Whether the next start of the game scene restores the saved board of the current mode.</summary>
     public static bool isLoadingSave;
 
-    private static readonly List<Mode> Present = new();
-    private bool isKept;
 
     /// <summary>Back to a fresh application's flags; for tests and benchmarks.</summary>
     public static void ResetStatics() => isSurvivalMode = isLoadingSave = false;
@@ -28,15 +26,8 @@ public sealed class Mode : Component
     protected override void Awake()
     {
         // The one already kept wins; objects of one scene wake in order, so the first of them is kept.
-        Runtime.FindObjectsOfType(Present);
-        var isFirst = true;
-        foreach (var m in Present)
-            if (m != this && m.isKept) isFirst = false;
-        Present.Clear();
-        isKept = isFirst;
-        if (isFirst)
+        if (Runtime.KeepFirst(this))
         {
-            Runtime.DontDestroyOnLoad(SceneObject);
             // The run's first holder: a game scene opened straight away restores its board, as after
             // the menu, instead of overwriting it with an empty one at the first pause.
             isLoadingSave = true;
