@@ -21,7 +21,8 @@ public static class EffectTemplates
     });
 
     /// <summary>A world "+N" text that drifts away and fades; call SetText on the copy right after instantiating it.</summary>
-    public static Template PointsText(float force = 100f, float characterSize = 0.6f, Color? color = null, int sortingOrder = 30) =>
+    public static Template PointsText(float force = 100f, float characterSize = 0.6f, Color? color = null, int sortingOrder = 30,
+        float drag = 1.5f, Color? outline = null) =>
         new("Points Text", rt =>
         {
             var obj = rt.CreateObject("Points Text");
@@ -29,14 +30,14 @@ public static class EffectTemplates
             {
                 t.CharacterSize = characterSize;
                 t.Color = color ?? Color.White;
-                t.OutlineColor = new Color(0f, 0f, 0f, 0.6f);
+                t.OutlineColor = outline ?? new Color(0f, 0f, 0f, 0.6f);
                 t.SortingOrder = sortingOrder;
             });
             obj.AddComponent<Rigidbody2D>(b =>
             {
                 b.Mass = 1f;
                 b.GravityScale = 0f;
-                b.Drag = 1.5f;
+                b.Drag = drag;
             });
             obj.AddComponent<AddPointsDisplay>(p => p.force = force);
             obj.AddComponent<Animator>(a => a.Controller = FloatController);
@@ -44,12 +45,14 @@ public static class EffectTemplates
         });
 
     /// <summary>A one-off burst that fades from white to the colour given to InstantiateParticle.</summary>
-    public static Template BlockParticles(int count = 10, float lifetime = 0.5f, float endingTime = 1f, float endingAlpha = 0.4f, int sortingOrder = 25)
+    public static Template BlockParticles(int count = 10, float lifetime = 0.5f, float endingTime = 1f, float endingAlpha = 0.4f, int sortingOrder = 25,
+        string name = "Block Particles", float speedMin = 1.5f, float speedMax = 3.5f, float sizeMin = 0.08f, float sizeMax = 0.2f,
+        float gravity = 0.6f, float radius = 0.3f)
     {
         Template? template = null;
-        template = new Template("Block Particles", rt =>
+        template = new Template(name, rt =>
         {
-            var obj = rt.CreateObject("Block Particles");
+            var obj = rt.CreateObject(name);
             obj.AddComponent<ParticleSystem>(ps =>
             {
                 ps.Sprite = Pictures.ParticleDot;
@@ -59,12 +62,12 @@ public static class EffectTemplates
                 ps.MaxParticles = Math.Max(count, 1);
                 ps.Duration = lifetime;
                 ps.StartLifetime = lifetime;
-                ps.StartSpeedMin = 1.5f;
-                ps.StartSpeedMax = 3.5f;
-                ps.StartSizeMin = 0.08f;
-                ps.StartSizeMax = 0.2f;
-                ps.GravityModifier = 0.6f;
-                ps.ShapeRadius = 0.3f;
+                ps.StartSpeedMin = speedMin;
+                ps.StartSpeedMax = speedMax;
+                ps.StartSizeMin = sizeMin;
+                ps.StartSizeMax = sizeMax;
+                ps.GravityModifier = gravity;
+                ps.ShapeRadius = radius;
                 ps.SortingOrder = sortingOrder;
             });
             obj.AddComponent<PrepareBlockParticle>(p =>
