@@ -42,6 +42,9 @@ public static class OnlineWiring
     {
         ArgumentNullException.ThrowIfNull(runtime);
         _log = runtime.Log;
+        // The game scene may be the first one (the --mode shortcut): it logs in too, so the end of
+        // that game can upload its score; the holder keeps itself once per run.
+        if (!Scenes.BasicModeScene.ExtraObjects.Contains(AddAccountLogin)) Scenes.BasicModeScene.ExtraObjects.Add(AddAccountLogin);
         PresentationHooks.GetLeaderboardPlayer = static rt =>
         {
             var session = rt.FindObjectOfType<GameSession>();
@@ -53,9 +56,12 @@ public static class OnlineWiring
 
     internal static void UseLogOf(GameRuntime runtime) => _log = runtime.Log;
 
+    private static void AddAccountLogin(GameRuntime rt) => rt.CreateObject("Account Login").AddComponent<AccountLogin>();
+
     /// <summary>Back to no log and no services; for tests.</summary>
     public static void Reset()
     {
+        Scenes.BasicModeScene.ExtraObjects.Remove(AddAccountLogin);
         _log = null;
         OnlineServices.Current = null;
     }

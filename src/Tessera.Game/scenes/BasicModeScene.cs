@@ -23,6 +23,9 @@ public static class BasicModeScene
     public const float CameraHalfHeight = 7.5f;
     public const float CameraMinWidth = 9.8f;
 
+    /// <summary>Objects that other parts of the game add to every build of this scene, after its own.</summary>
+    public static readonly List<Action<GameRuntime>> ExtraObjects = new();
+
     public static void Build(GameRuntime rt)
     {
         GameScenes.DefineLayers(rt);
@@ -138,6 +141,7 @@ public static class BasicModeScene
         GameControls.Add(rt, popUp, restart, menu);
 
         SavedGames.AddToGameScene(rt);
+        foreach (var add in ExtraObjects) add(rt);
     }
 
     // An inactive copy of an effect in the scene, whose component makes the bursts.

@@ -49,6 +49,19 @@ public sealed class HighScoreUploadTests
         Assert.Contains("Stats Updated", g.LogText);
     }
 
+    // The game opened straight away, without the menu, must log in itself or its score is never uploaded.
+    [Fact]
+    public async Task A_game_scene_opened_first_logs_in_and_uploads_its_new_high_score()
+    {
+        await using var folder = await BackendFolder.OpenAsync();
+        await using var g = OnlineGame.Embedded(folder.Embedded).Load(GameScenes.BasicModeName);
+        g.StepUntil(() => AccountLogin.playerID is not null).Settle();
+
+        g.EndGameWith(55).Settle();
+
+        Assert.Equal([("Guest 12345678", 55)], await folder.BoardAsync(Classic));
+    }
+
     [Theory]
     [InlineData(false, """{"classicScore":0,"survivalScore":37}""")]
     [InlineData(true, """{"survivalScore":37}""")]
