@@ -7,6 +7,8 @@ using Tessera.Game.Rules;
 using Tessera.Game.Save;
 using Tessera.Game.Scenes;
 
+using Tessera.Game.Online;
+
 namespace Tessera.Game.Tests;
 
 /// <summary>

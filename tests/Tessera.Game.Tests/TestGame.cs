@@ -7,6 +7,8 @@ using Tessera.Game.Presentation.Art;
 using Tessera.Game.Rules;
 using Tessera.Game.Scenes;
 
+using Tessera.Game.Online;
+
 namespace Tessera.Game.Tests;
 
 /// <summary>

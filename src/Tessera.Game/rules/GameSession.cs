@@ -1,4 +1,5 @@
 using Tessera.Engine;
+using Tessera.Game.Online;
 using Tessera.Game.Presentation;
 
 namespace Tessera.Game.Rules;

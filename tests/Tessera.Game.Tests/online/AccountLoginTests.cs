@@ -2,6 +2,8 @@ using Tessera.Backend.Contracts;
 using Tessera.Game.Platform;
 using Tessera.Game.Scenes;
 
+using Tessera.Game.Online;
+
 namespace Tessera.Game.Tests.Online;
 
 public sealed class AccountLoginTests

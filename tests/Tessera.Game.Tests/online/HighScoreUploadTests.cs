@@ -3,6 +3,8 @@ using Tessera.Backend.Contracts;
 using Tessera.Game.Rules;
 using Tessera.Game.Scenes;
 
+using Tessera.Game.Online;
+
 namespace Tessera.Game.Tests.Online;
 
 public sealed class HighScoreUploadTests

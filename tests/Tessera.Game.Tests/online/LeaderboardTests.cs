@@ -3,6 +3,8 @@ using Tessera.Engine;
 using Tessera.Game.Platform;
 using Tessera.Game.Scenes;
 
+using Tessera.Game.Online;
+
 namespace Tessera.Game.Tests.Online;
 
 public sealed class LeaderboardTests

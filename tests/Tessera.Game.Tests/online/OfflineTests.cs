@@ -5,6 +5,8 @@ using Tessera.Game.Platform;
 using Tessera.Game.Rules;
 using Tessera.Game.Scenes;
 
+using Tessera.Game.Online;
+
 namespace Tessera.Game.Tests.Online;
 
 public sealed class OfflineTests

@@ -8,6 +8,8 @@ using Tessera.Game.Presentation;
 using Tessera.Game.Rules;
 using Tessera.Game.Scenes;
 
+using Tessera.Game.Online;
+
 namespace Tessera.Game.Tests.Online;
 
 /// <summary>

@@ -2,6 +2,8 @@ using Tessera.Engine;
 using Tessera.Game.Platform;
 using Tessera.Game.Scenes;
 
+using Tessera.Game.Online;
+
 namespace Tessera.Game.Tests.Online;
 
 /// <summary>Two installations, one after the other, against one backend server on loopback.</summary>

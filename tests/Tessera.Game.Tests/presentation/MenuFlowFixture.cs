@@ -6,6 +6,8 @@ using Tessera.Game.Rules;
 using Tessera.Game.Save;
 using Tessera.Game.Scenes;
 
+using Tessera.Game.Online;
+
 namespace Tessera.Game.Tests.Presentation;
 
 /// <summary>
