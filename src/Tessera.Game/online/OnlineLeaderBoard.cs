@@ -77,9 +77,12 @@ public sealed class OnlineLeaderBoard : Component
         SetNextPageButtons(count * (pageNumber + 1));
         GetLeaderboardPlayer(AccountLogin.playerID, leaderboardName);
         if (listingTemplate is null || listingContainer is null) return;
+        var shown = new List<string>();
         for (var i = 0; i < numberOfRecordsPerPage && i < count; i++)
         {
             var entry = entries[i];
+            var isPlayer = AccountLogin.playerID is { } me && entry.PlayerId == me;
+            shown.Add($"{number.ToString(CultureInfo.InvariantCulture)}. {entry.DisplayName} {entry.StatValue.ToString(CultureInfo.InvariantCulture)}{(isPlayer ? " (you)" : "")}");
             var row = Runtime.Instantiate(listingTemplate, Vector3.Zero, listingContainer);
             if (row.GetComponentInChildren<LeaderboardListing>() is { } listing)
             {
@@ -88,9 +91,12 @@ public sealed class OnlineLeaderBoard : Component
                 if (listing.playerNumber is { } rank) rank.Text = number.ToString(CultureInfo.InvariantCulture);
             }
 
-            row.GetComponentInChildren<LeaderboardRowStyle>()?.Apply(number, AccountLogin.playerID is { } me && entry.PlayerId == me);
+            row.GetComponentInChildren<LeaderboardRowStyle>()?.Apply(number, isPlayer);
             number++;
         }
+
+        // What the rows show, by display name only: the panel's text cannot be read back from the screen.
+        Runtime.Log.Info($"Leaderboard {leaderboardName} page {(pageNumber + 1).ToString(CultureInfo.InvariantCulture)} shows: {(shown.Count == 0 ? "no rows" : string.Join(" | ", shown))}");
     }
 
     public void OnErrorLeaderboard(ClientError error)
@@ -111,12 +117,15 @@ public sealed class OnlineLeaderBoard : Component
             // No score on this board yet: the row must not keep the other board's rank.
             personal.rankText.Text = noRankText;
             personal.highscoreText.Text = noScoreText;
-            return;
+        }
+        else
+        {
+            var entry = result.Leaderboard[0];
+            personal.rankText.Text = "Rank: " + (entry.Position + 1).ToString(CultureInfo.InvariantCulture);
+            personal.highscoreText.Text = entry.StatValue.ToString(CultureInfo.InvariantCulture);
         }
 
-        var entry = result.Leaderboard[0];
-        personal.rankText.Text = "Rank: " + (entry.Position + 1).ToString(CultureInfo.InvariantCulture);
-        personal.highscoreText.Text = entry.StatValue.ToString(CultureInfo.InvariantCulture);
+        Runtime.Log.Info($"Leaderboard {leaderboardName} own row shows: {personal.rankText.Text}, best {personal.highscoreText.Text}");
     }
 
     public void OnLeaderboardPlayerFailure(ClientError error)

@@ -1,0 +1,236 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Builder;
+using Tessera.Backend.Contracts;
+using Tessera.Desktop.Tests.Harness;
+using Tessera.Engine;
+using Tessera.Engine.Testing;
+using Tessera.Game.Board;
+using Tessera.Game.Online;
+using Tessera.Game.Rules;
+using Tessera.Game.Save;
+using Tessera.Game.Scenes;
+using Tessera.Server;
+
+namespace Tessera.Desktop.Tests;
+
+/// <summary>
+/// Two installations against one server: each ends a Classic game with its own score, and the leaderboard
+/// in either window lists both, higher first, with the window's own rank.
+/// </summary>
+public class LeaderboardWindowTests
+{
+    private static readonly TimeSpan OnlineTimeout = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(15);
+    private static readonly string Board = GameSession.remoteHighestScoreClassicMode;
+
+    private sealed record Player(string DataDir, int Score)
+    {
+        public string Name { get; set; } = "";
+    }
+
+    [SkippableFact]
+    public async Task Two_players_scores_show_in_order_with_each_ones_own_rank()
+    {
+        var why = Tools.WhyNoWindows();
+        Skip.If(why is not null, why);
+
+        var root = Path.Combine(Path.GetTempPath(), "tessera-leaderboard-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        WebApplication? server = null;
+        try
+        {
+            server = await ServerApp.BuildAsync(new ServerOptions
+            {
+                DatabasePath = Path.Combine(root, "server", "backend.db"),
+                Urls = "http://127.0.0.1:0",
+                MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+            });
+            await server.StartAsync();
+            var backend = server.Urls.Single();
+
+            var players = new[] { new Player(Path.Combine(root, "first"), 300), new Player(Path.Combine(root, "second"), 120) };
+            foreach (var p in players) EndAGame(p, backend);
+
+            ShowLeaderboard(players[0], backend, players, expectedRank: 1, Path.Combine(Path.GetTempPath(), "tessera-leaderboard.png"));
+            ShowLeaderboard(players[1], backend, players, expectedRank: 2, Path.Combine(Path.GetTempPath(), "tessera-leaderboard-second.png"));
+        }
+        finally
+        {
+            if (server is not null)
+            {
+                await server.StopAsync();
+                await server.DisposeAsync();
+            }
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// A saved Classic board with every tile taken: no dealt piece fits, so opening Classic ends the game at
+    /// once with the saved score, which beats the empty stored best and is uploaded.
+    /// </summary>
+    private static void EndAGame(Player player, string backend)
+    {
+        WriteFullBoard(player.DataDir, player.Score);
+        using var s = WindowSession.StartWithData(player.DataDir, "--backend", backend, "--seed", "7");
+        var layout = new Layout(s.WindowSize());
+        // The upload needs the log-in; the game is only opened once it is done.
+        WaitForLine(s, "Updated account info");
+        player.Name = UserName(s);
+
+        s.Click(layout.Classic.X, layout.Classic.Y);
+        WaitForLine(s, "Stats Updated");
+        s.RequestClose();
+        Assert.Equal(0, s.WaitForExit(ExitTimeout));
+        Assert.Equal(player.Score, s.StoredInt(GameSession.HIGHESTSCORECLASSICMODE));
+    }
+
+    private static void ShowLeaderboard(Player player, string backend, Player[] all, int expectedRank, string png)
+    {
+        using var s = WindowSession.StartWithData(player.DataDir, "--backend", backend, "--seed", "7");
+        var layout = new Layout(s.WindowSize());
+        // The button works once logged in; the own row is lit once the account is known.
+        WaitForLine(s, "Updated account info");
+        Assert.Equal(player.Name, UserName(s));
+
+        s.Click(layout.LeaderboardButton.X, layout.LeaderboardButton.Y);
+        var rowsLine = WaitForLine(s, $"Leaderboard {Board} page 1 shows:");
+        var ownLine = WaitForLine(s, $"Leaderboard {Board} own row shows:");
+        Thread.Sleep(600); // rows laid out and drawn
+        var shot = s.Screenshot(png);
+
+        var ordered = all.OrderByDescending(p => p.Score).ToArray();
+        var expectedRows = string.Join(" | ", ordered.Select((p, i) =>
+            $"{i + 1}. {p.Name} {p.Score.ToString(CultureInfo.InvariantCulture)}{(p == player ? " (you)" : "")}"));
+        Assert.EndsWith($"shows: {expectedRows}", rowsLine);
+        Assert.EndsWith($"shows: Rank: {expectedRank}, best {player.Score}", ownLine);
+
+        // The picture agrees: a gold and a silver medal on the first two rows, nothing on the third, and the
+        // player's own row lit.
+        var gold = Share(shot, layout.Medal(0), layout.MedalColour(0));
+        var silver = Share(shot, layout.Medal(1), layout.MedalColour(1));
+        var third = Math.Max(Share(shot, layout.Medal(2), layout.MedalColour(1)), Share(shot, layout.Medal(2), layout.MedalColour(2)));
+        Assert.True(gold > 0.3, $"a gold medal on row 1: {gold:0.00} of its pixels ({png})");
+        Assert.True(silver > 0.3, $"a silver medal on row 2: {silver:0.00} of its pixels ({png})");
+        Assert.True(third < 0.05, $"no third row: {third:0.00} of a medal's pixels ({png})");
+        var lit = Cyan(shot, layout.RowGap(expectedRank - 1));
+        var other = Cyan(shot, layout.RowGap(2 - expectedRank));
+        Assert.True(lit - other > 20, $"the own row (rank {expectedRank}) is lit: {lit:0.0} against {other:0.0} ({png})");
+
+        s.RequestClose();
+        Assert.Equal(0, s.WaitForExit(ExitTimeout));
+    }
+
+    private static void WriteFullBoard(string dataDir, int score)
+    {
+        var tiles = (from x in Enumerable.Range(0, BasicModeScene.GridSize) from y in Enumerable.Range(0, BasicModeScene.GridSize) select new Point(x, y)).ToArray();
+        var record = new BoardValues
+        {
+            gameBoardTiles = tiles,
+            blockColor = tiles.Select(t => (t.x + t.y) % 2 == 0 ? new Color(0.9f, 0.4f, 0.3f, 1f) : new Color(0.3f, 0.6f, 0.9f, 1f)).ToArray(),
+            isBomb = new bool[tiles.Length],
+            currentScore = score,
+            bombValues = new BombValues { bombTurns = new List<int>() },
+        };
+        var store = new JsonFileSettingsStore(dataDir, new Log());
+        store.SetString(SaveProgress.boardValuesClassicKey, BoardValuesXml.Write(record));
+        store.Save();
+    }
+
+    private static string WaitForLine(WindowSession s, string text)
+    {
+        if (!s.Program.WaitForLine(l => l.Contains(text, StringComparison.Ordinal), OnlineTimeout))
+            throw new TimeoutException($"no line '{text}' in {OnlineTimeout.TotalSeconds} s\n{s.Program.Output}");
+        return s.Program.Stdout.Last(l => l.Contains(text, StringComparison.Ordinal));
+    }
+
+    private static string UserName(WindowSession s)
+    {
+        const string suffix = " is your username";
+        WaitForLine(s, suffix);
+        var line = s.Program.Stdout.Last(l => l.EndsWith(suffix, StringComparison.Ordinal));
+        return Regex.Replace(line[..^suffix.Length], @"^\[\w+\] ", "");
+    }
+
+    /// <summary>The share of pixels in the rectangle within a small distance of the colour.</summary>
+    private static double Share(Screenshot shot, (int X, int Y, int W, int H) r, Color colour)
+    {
+        var (cr, cg, cb) = ((int)(colour.r * 255), (int)(colour.g * 255), (int)(colour.b * 255));
+        int near = 0, n = 0;
+        for (var y = r.Y; y < r.Y + r.H; y++)
+        for (var x = r.X; x < r.X + r.W; x++)
+        {
+            var (pr, pg, pb) = shot[x, y];
+            if (Math.Abs(pr - cr) + Math.Abs(pg - cg) + Math.Abs(pb - cb) < 60) near++;
+            n++;
+        }
+        return n == 0 ? 0 : (double)near / n;
+    }
+
+    /// <summary>How much bluer-green than red the rectangle is on average: the highlight's tint.</summary>
+    private static double Cyan(Screenshot shot, (int X, int Y, int W, int H) r)
+    {
+        double sum = 0;
+        var n = 0;
+        for (var y = r.Y; y < r.Y + r.H; y++)
+        for (var x = r.X; x < r.X + r.W; x++)
+        {
+            var (pr, pg, pb) = shot[x, y];
+            sum += (pg + pb) / 2.0 - pr;
+            n++;
+        }
+        return n == 0 ? 0 : sum / n;
+    }
+
+    /// <summary>Where the menu's buttons and the panel's rows are in a window of this size, from the scenes themselves.</summary>
+    private sealed class Layout
+    {
+        public readonly (int X, int Y) Classic, LeaderboardButton;
+        private readonly List<(UiRect Row, UiRect Medal, Color Colour)> _rows = new();
+
+        public Layout((int Width, int Height) size)
+        {
+            var g = new HeadlessGame(GameScenes.BuildList(), screenWidth: size.Width, screenHeight: size.Height).Load(GameScenes.MenuName);
+            var canvas = g.Runtime.FindObjectsOfType<UiRect>().Single(r => r.Name == MenuScene.OnlineControlsName).Transform.Parent!;
+            var parts = LeaderboardUi.AddTo(g.Runtime, canvas);
+            g.StepFrames(2);
+            Classic = Centre(g.Runtime.FindObjectsOfType<UiButton>().Single(b => b.Name == "Classic Button").GetComponent<UiRect>()!);
+            LeaderboardButton = Centre(parts.OpenButton.GetComponent<UiRect>()!);
+
+            // Three rows laid out as the panel lays out a page; the test's page has two.
+            parts.Panel.SetActive(true);
+            parts.Board.OnGetLeaderboard(new LeaderboardResult(
+                [new LeaderboardEntry("a", "a", 0, 3), new LeaderboardEntry("b", "b", 1, 2), new LeaderboardEntry("c", "c", 2, 1)]));
+            g.StepFrames(2);
+            foreach (var row in parts.Board.listingContainer!.Children)
+            {
+                var medal = row.Children.First(c => c.Owner.Name == "Medal").Owner;
+                _rows.Add((row.Owner.GetComponent<UiRect>()!, medal.GetComponent<UiRect>()!, medal.GetComponent<UiImage>()!.Color));
+            }
+        }
+
+        /// <summary>The medal colour of a row: gold, silver, bronze.</summary>
+        public Color MedalColour(int row) => _rows[row].Colour;
+
+        /// <summary>The square around a row's medal circle; the number sits in its middle.</summary>
+        public (int X, int Y, int W, int H) Medal(int row)
+        {
+            var r = _rows[row].Medal.ScreenRect;
+            return ((int)r.X, (int)r.Y, Math.Max(1, (int)r.Width), Math.Max(1, (int)r.Height));
+        }
+
+        /// <summary>A stretch of a row's background between the name and the score, where no text is drawn.</summary>
+        public (int X, int Y, int W, int H) RowGap(int row)
+        {
+            var r = _rows[row].Row.ScreenRect;
+            return ((int)(r.X + r.Width * 0.55f), (int)(r.Y + r.Height * 0.25f), Math.Max(1, (int)(r.Width * 0.15f)), Math.Max(1, (int)(r.Height * 0.5f)));
+        }
+
+        private static (int X, int Y) Centre(UiRect rect)
+        {
+            var c = rect.ScreenRect.Center;
+            return ((int)c.X, (int)c.Y);
+        }
+    }
+}
