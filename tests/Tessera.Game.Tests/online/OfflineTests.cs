@@ -57,6 +57,24 @@ public sealed class OfflineTests
     }
 
     [Fact]
+    public async Task With_the_server_back_the_next_start_logs_in()
+    {
+        var url = NoServer();
+        await using (var offline = new OnlineGame(rt => new HttpBackendClient(url, rt.MainThread, TimeSpan.FromSeconds(2))).Load(GameScenes.MenuName))
+        {
+            offline.Settle();
+            Assert.False(AccountLogin.isLoggedIn);
+        }
+
+        await using var server = await LoopbackServer.StartAsync(at: url);
+        await using var g = new OnlineGame(rt => new HttpBackendClient(url, rt.MainThread)).Load(GameScenes.MenuName);
+        g.StepUntil(() => AccountLogin.playerID is not null).Settle();
+
+        Assert.True(AccountLogin.isLoggedIn);
+        Assert.True(g.Runtime.FindObjectsOfType<UiButton>().Single(b => b.Name == "Leaderboard Button").Interactable);
+    }
+
+    [Fact]
     public void Without_online_services_the_components_only_log()
     {
         OnlineGame.ResetStatics();

@@ -89,14 +89,15 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     public Uri BaseUrl { get; }
 
-    public static async Task<LoopbackServer> StartAsync()
+    /// <summary>A server on a free loopback port, or at <paramref name="at"/> when given.</summary>
+    public static async Task<LoopbackServer> StartAsync(Uri? at = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "tessera-online-tests", "server-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var app = await ServerApp.BuildAsync(new ServerOptions
         {
             DatabasePath = Path.Combine(folder, "backend.db"),
-            Urls = "http://127.0.0.1:0",
+            Urls = at is null ? "http://127.0.0.1:0" : at.GetLeftPart(UriPartial.Authority),
             LoginPermitsPerMinute = 10_000,
         });
         await app.StartAsync();
