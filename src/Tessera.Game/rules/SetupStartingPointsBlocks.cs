@@ -1,6 +1,7 @@
 using Tessera.Engine;
 using Tessera.Game.Board;
 using Tessera.Game.Presentation;
+using Tessera.Game.Save;
 
 namespace Tessera.Game.Rules;
 
@@ -23,6 +24,7 @@ public sealed class SetupStartingPointsBlocks : Component
     public bool isGameOver;
     private int maxNumberOfBlocks;
     private int numberOfLockedBlocks;
+    private SaveProgress? saver;
 
     /// <summary>Template indexes dealt before any random draw, in order: lets a test or a replay choose the pieces.</summary>
     public readonly Queue<int> queuedDeals = new();
@@ -32,6 +34,7 @@ public sealed class SetupStartingPointsBlocks : Component
     protected override void Start()
     {
         sound = FindObjectOfType<SoundManager>();
+        saver = FindObjectOfType<SaveProgress>();
         startingPoints = new List<Transform>(Transform.ChildCount);
         for (var i = 0; i < Transform.ChildCount; i++) startingPoints.Add(Transform.GetChild(i));
         availableBlockSetups = new List<SceneObject>();
@@ -50,6 +53,9 @@ public sealed class SetupStartingPointsBlocks : Component
         for (var i = 0; i < availableBlockSetups.Count; i++)
             if (SceneObject.Alive(availableBlockSetups[i]) && availableBlockSetups[i].GetComponent<BlockSetup>() is { isLocked: true }) locked++;
         numberOfLockedBlocks = locked;
+        // A restored game gets its score back one physics step after start-up; ending before then would
+        // end it at 0 and lose its high score.
+        if (saver is { IsRestoringScore: true }) return;
         if (locked == availableBlockSetups.Count && !isGameOver) GameOver();
     }
 

@@ -27,6 +27,9 @@ public sealed class SaveProgress : Component
     // so a save in between keeps it.
     private int? pendingScore;
 
+    /// <summary>A restored record's score is still to be set (until the first physics step after start-up).</summary>
+    public bool IsRestoringScore => pendingScore is not null;
+
     /// <summary>The stored-settings key of a mode's record.</summary>
     public static string KeyOf(bool isSurvivalMode) => isSurvivalMode ? boardValuesSurvivalKey : boardValuesClassicKey;
 

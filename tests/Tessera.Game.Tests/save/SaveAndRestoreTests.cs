@@ -159,6 +159,31 @@ public sealed class SaveAndRestoreTests : IDisposable
         Assert.Equal(3, g.ReloadGameScene().Started().Cells().Count);
     }
 
+    // A restored board on which nothing fits ends the game at once; on a fast display that came before the
+    // restored score was back, so the game ended at 0 and its high score was lost.
+    [Fact]
+    public void A_restored_board_that_leaves_no_move_ends_the_game_with_its_restored_score()
+    {
+        ModeGame.NewApplication();
+        var settings = new MemorySettingsStore();
+        var every = (from x in Enumerable.Range(0, 8) from y in Enumerable.Range(0, 8) select new Point(x, y)).ToArray();
+        settings.SetString(SaveProgress.boardValuesClassicKey, BoardValuesXml.Write(new BoardValues
+        {
+            gameBoardTiles = every,
+            blockColor = [.. Enumerable.Repeat(Look.Palette[2], every.Length)],
+            isBomb = new bool[every.Length],
+            currentScore = 300,
+            bombValues = new BombValues { bombTurns = [] },
+        }));
+
+        var g = new ModeGame(survival: false, settings);
+        g.Game.Delta = 1f / 144f; // more frames pass before the first physics step
+        g.StepFrames(10);
+
+        Assert.True(g.Dealer.isGameOver);
+        Assert.Equal(300, settings.GetInt(GameSession.HIGHESTSCORECLASSICMODE));
+    }
+
     public static TheoryData<string, string, int> BadRecords() => new()
     {
         { "not a saved board", "this is not a saved board", 0 },
