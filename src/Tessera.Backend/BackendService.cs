@@ -333,23 +333,13 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
 
     public async Task<BackendResult<LeaderboardResult>> GetLeaderboardAsync(string? ticket, GetLeaderboardRequest? request, CancellationToken ct = default)
     {
-        var player = await AuthenticateAsync(ticket, ct);
-        if (!player.IsSuccess)
-        {
-            return player.Error!;
-        }
-
-        if (request is null)
-        {
-            return BackendError.BadRequest("The leaderboard request is required.");
-        }
-
-        if (CheckStatisticAndCount(request.StatisticName, request.MaxResultsCount, out var definition) is { } error)
+        var (player, definition, error) = await OpenLeaderboardAsync(ticket, request?.StatisticName, request?.MaxResultsCount, ct);
+        if (error is not null)
         {
             return error;
         }
 
-        if (request.StartPosition < 0)
+        if (request!.StartPosition < 0)
         {
             return BackendError.BadRequest("The start position may not be negative.");
         }
@@ -360,24 +350,14 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
 
     public async Task<BackendResult<LeaderboardResult>> GetLeaderboardAroundPlayerAsync(string? ticket, GetLeaderboardAroundPlayerRequest? request, CancellationToken ct = default)
     {
-        var player = await AuthenticateAsync(ticket, ct);
-        if (!player.IsSuccess)
-        {
-            return player.Error!;
-        }
-
-        if (request is null)
-        {
-            return BackendError.BadRequest("The leaderboard request is required.");
-        }
-
-        if (CheckStatisticAndCount(request.StatisticName, request.MaxResultsCount, out var definition) is { } error)
+        var (player, definition, error) = await OpenLeaderboardAsync(ticket, request?.StatisticName, request?.MaxResultsCount, ct);
+        if (error is not null)
         {
             return error;
         }
 
-        var target = string.IsNullOrEmpty(request.PlayerId) ? player.Value : request.PlayerId;
-        if (target != player.Value && (target.Length > 64 || await Store.GetAccountAsync(target, ct) is null))
+        var target = string.IsNullOrEmpty(request!.PlayerId) ? player : request.PlayerId;
+        if (target != player && (target.Length > 64 || await Store.GetAccountAsync(target, ct) is null))
         {
             return BackendError.NotFound("There is no such player.");
         }
@@ -389,6 +369,25 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
         }
 
         return await ToResultAsync(start, rows, ct);
+    }
+
+    // What both leaderboard reads check first: the ticket, the request, the statistic and the count.
+    private async Task<(string Player, StatisticDefinition Definition, BackendError? Error)> OpenLeaderboardAsync(
+        string? ticket, string? statisticName, int? maxResultsCount, CancellationToken ct)
+    {
+        var player = await AuthenticateAsync(ticket, ct);
+        if (!player.IsSuccess)
+        {
+            return (null!, null!, player.Error);
+        }
+
+        if (maxResultsCount is not { } count)
+        {
+            return (null!, null!, BackendError.BadRequest("The leaderboard request is required."));
+        }
+
+        var error = CheckStatisticAndCount(statisticName, count, out var definition);
+        return (player.Value, definition, error);
     }
 
     private BackendError? CheckStatisticAndCount(string? statisticName, int maxResultsCount, out StatisticDefinition definition)
