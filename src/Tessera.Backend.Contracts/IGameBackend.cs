@@ -3,7 +3,7 @@ using Tessera.Backend.Contracts;
 namespace Tessera.Backend;
 
 /// <summary>
-/// The operations a game client makes, so the game can talk to the embedded <see cref="BackendService"/>
+/// The operations a game client makes, so the game can talk to the embedded embedded backend
 /// or to a server over HTTP through one interface. Every operation but the log-ins acts as the ticket's player.
 /// </summary>
 public interface IGameBackend
