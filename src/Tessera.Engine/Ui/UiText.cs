@@ -1,0 +1,14 @@
+namespace Tessera.Engine;
+
+public enum TextAlign { Left, Center, Right }
+
+public sealed class UiText : UiGraphic
+{
+    public UiText() => RaycastTarget = false;
+
+    public string Text { get; set; } = "";
+    /// <summary>Line height in reference pixels.</summary>
+    public float FontSize { get; set; } = 28f;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    public bool Bold { get; set; }
+}
