@@ -60,6 +60,12 @@ public sealed class DesktopHost : IDisposable
             if (_options.Fullscreen) Fullscreen.Toggle();
         }
 
+        if (windowOpen)
+        {
+            WindowIcon.Set();
+            ShowBackgroundUntil(prepared);
+        }
+
         Prepared game;
         try { game = prepared.GetAwaiter().GetResult(); }
         catch (Exception e)
@@ -141,12 +147,39 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>A picture that has not changed is still presented this often, in case the screen lost it.</summary>
+    public const double RefreshSeconds = 1.0;
+    /// <summary>Minimised, the loop wakes this many times a second: enough to feed the music and notice a restore.</summary>
+    public const int MinimizedHz = 10;
+
+    // The first scene is still being built: keep the window alive and in the game's colour, never black.
+    private static void ShowBackgroundUntil(Task prepared)
+    {
+        var colour = Game.Scenes.GameStyle.BackgroundColor.ToRaylib();
+        while (!prepared.Wait(TimeSpan.FromMilliseconds(8)))
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(colour);
+            Raylib.EndDrawing();
+        }
+    }
+
+    /// <summary>
+    /// One pass per tick of the monitor's rate: input, the engine's step and the audio always run,
+    /// so every timer and animation keeps its pace; the picture is drawn only when it would differ
+    /// from the one on screen (and once a second regardless). Minimised, nothing is drawn and the
+    /// loop sleeps between checks.
+    /// </summary>
     private void Loop(GameRuntime runtime, RaylibInput input, RaylibAudioOutput audio, SceneRenderer renderer)
     {
         var minimized = false;
         var focused = runtime.IsFocused;
         long frames = 0;
-        var started = Raylib.GetTime();
+        var pacer = new FramePacer(MonitorHz());
+        var picture = new PictureSignature();
+        ulong shown = 0;
+        var shownAt = double.NegativeInfinity;
+        var redraw = true;
         while (true)
         {
             if (_signals.Requested || Raylib.WindowShouldClose())
@@ -159,12 +192,14 @@ public sealed class DesktopHost : IDisposable
             if (nowMinimized != minimized)
             {
                 minimized = nowMinimized;
+                redraw = true;
                 runtime.Pause(minimized);
             }
             var nowFocused = Raylib.IsWindowFocused();
             if (nowFocused != focused)
             {
                 focused = nowFocused;
+                redraw = true;
                 runtime.Focus(focused);
             }
 
@@ -172,44 +207,52 @@ public sealed class DesktopHost : IDisposable
             runtime.Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
             input.Fill(runtime.Input);
             if (input.FullscreenToggled) Fullscreen.Toggle();
+            if (Raylib.IsWindowResized()) redraw = true;
 
-            var dt = Raylib.GetFrameTime();
+            var dt = pacer.Delta();
             dt = dt <= 0f ? 1f / 60f : Math.Min(dt, 0.1f);
             runtime.Step(dt);
             audio.Update(dt);
 
-            Raylib.BeginDrawing();
-            renderer.Draw(runtime);
-            Raylib.EndDrawing();
+            var drawn = false;
+            if (!minimized)
+            {
+                var now = pacer.Now;
+                var signature = picture.Of(runtime);
+                if (redraw || signature != shown || now - shownAt >= RefreshSeconds)
+                {
+                    Raylib.BeginDrawing();
+                    renderer.Draw(runtime);
+                    Raylib.EndDrawing(); // also reads the new input events
+                    shown = signature;
+                    shownAt = now;
+                    redraw = false;
+                    drawn = true;
+                }
+            }
+            if (!drawn) Raylib.PollInputEvents();
             frames++;
 
             if (frames == 1) OnFirstFrame(runtime);
-            if (_options.ExitAfterFirstFrame) return;
             if (_options.QuitAfterFrames is { } n && frames >= n) return;
-            if (frames == VsyncProbeFrames) CapIfNoVsync(started);
-            // Swaps do not wait for vsync while minimised; do not spin a core.
-            if (minimized) Thread.Sleep(15);
+            pacer.Wait(minimized ? Math.Max(1, (int)Math.Round(1.0 / (pacer.Period * MinimizedHz))) : 1);
         }
     }
 
-    private const int VsyncProbeFrames = 30;
-
-    /// <summary>Some drivers (a virtual screen among them) ignore vsync; then a frame cap keeps the loop from spinning.</summary>
-    private void CapIfNoVsync(double started)
+    private static int MonitorHz()
     {
-        var monitorHz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        var hz = monitorHz is >= 30 and <= 360 ? monitorHz : 60;
-        var perFrame = (Raylib.GetTime() - started) / VsyncProbeFrames;
-        if (perFrame >= 0.6 / hz) return;
-        Raylib.SetTargetFPS(hz);
-        _log.Info($"Vsync is not in effect here; frames are capped at {hz} per second.");
+        var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return hz is >= 30 and <= 360 ? hz : 60;
     }
 
     private void OnFirstFrame(GameRuntime runtime)
     {
         _log.Info($"{FirstFrameLine} at {runtime.Screen.Width}x{runtime.Screen.Height}.");
-        if (_options.ExitAfterFirstFrame)
+        if (_options.MarkFirstFrame)
+        {
             Console.Out.WriteLine(StartupMarker.Line());
+            Console.Out.Flush();
+        }
     }
 
     private void TryPause(GameRuntime runtime)

@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Tessera.Engine;
 
-/// <summary>Sound in memory: interleaved float samples in -1..1.</summary>
+/// <summary>
+/// Sound in memory: interleaved float samples in -1..1, or 16-bit PCM that may still be being made
+/// (a long clip made on a worker); its length is known from the start either way.
+/// </summary>
 public sealed class AudioClip
 {
     public AudioClip(string name, int sampleRate, int channels, float[] samples)
@@ -11,13 +14,28 @@ public sealed class AudioClip
         SampleRate = sampleRate;
         Channels = channels;
         Samples = samples;
+        FrameCount = samples.Length / Math.Max(1, channels);
+    }
+
+    /// <summary>A clip of <paramref name="frameCount"/> frames whose 16-bit samples <paramref name="pcm16"/> delivers.</summary>
+    public AudioClip(string name, int sampleRate, int channels, int frameCount, Task<short[]> pcm16)
+    {
+        Name = name;
+        SampleRate = sampleRate;
+        Channels = channels;
+        Samples = [];
+        FrameCount = frameCount;
+        Pcm16 = pcm16;
     }
 
     public string Name { get; }
     public int SampleRate { get; }
     public int Channels { get; }
+    /// <summary>The float samples; empty for a 16-bit clip.</summary>
     public float[] Samples { get; }
-    public int FrameCount => Samples.Length / Math.Max(1, Channels);
+    /// <summary>The 16-bit samples of a clip made that way, else null.</summary>
+    public Task<short[]>? Pcm16 { get; }
+    public int FrameCount { get; }
     public float Length => (float)FrameCount / SampleRate;
     public override string ToString() => Name;
 }
