@@ -51,6 +51,7 @@ public static class WindowIcon
     /// <summary>Writes the icon as a PNG file, for the desktop entry of a shipped build.</summary>
     public static unsafe bool Export(string path)
     {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         fixed (byte* p = Paint())
             return Raylib.ExportImage(Image(p), path);
     }
