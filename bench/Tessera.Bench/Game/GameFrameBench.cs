@@ -11,38 +11,43 @@ using Tessera.Bench.Frame;
 namespace Tessera.Bench.Game;
 
 /// <summary>
-/// The logic frame of the game scene, headless: idle with three waiting pieces, dragging a piece
-/// across the board (shading every frame), and the release frame that places a piece and clears a
-/// row. Costs are medians printed as ratios to the empty-scene frame of the same run.
+/// The logic frame of the game scene, headless: idle with three waiting pieces, dragging the largest
+/// piece across the board (targets and shading change every frame), and the release frame that
+/// places a piece and clears a row, with the allocations of that frame and the frames after it
+/// while the bursts, texts and cells play out. Each figure beside its ratio to the empty frame's.
 /// </summary>
 public static class GameFrameBench
 {
-    public const int Frames = 3000;
-    public const int PlacementSamples = 200;
+    /// <summary>Frames after the placement whose allocations count with it.</summary>
+    public const int FramesAfterPlacement = 30;
 
-    public static void Run(TextWriter output, double emptyFrameMedianNs)
+    public static void Run(TextWriter output, FrameStats empty, int frames)
     {
-        var idle = MeasureIdle(Frames);
-        var drag = MeasureDrag(Frames);
-        var place = MeasurePlacement(PlacementSamples);
-        output.WriteLine($"Game scene frame (baseline: the empty-scene frame median of the same run, {emptyFrameMedianNs / 1000:0.0} us)");
-        output.WriteLine($"  idle, three pieces waiting  median {idle.MedianNs / emptyFrameMedianNs:0.00}x  p99 {idle.P99Ns / emptyFrameMedianNs:0.00}x  {idle.BytesPerFrame:0} B/frame");
-        output.WriteLine($"  dragging over the board     median {drag.MedianNs / emptyFrameMedianNs:0.00}x  p99 {drag.P99Ns / emptyFrameMedianNs:0.00}x  {drag.BytesPerFrame:0} B/frame (steady drag; target 0)");
-        output.WriteLine($"  placement with a row clear  median {place.MedianNs / emptyFrameMedianNs:0.00}x  p99 {place.P99Ns / emptyFrameMedianNs:0.00}x  {place.BytesPerFrame:0} B/frame");
+        var idle = MeasureIdle(frames);
+        var (drag, piece) = MeasureDrag(frames);
+        var placements = Math.Max(1000, frames / 3);
+        var (place, placeBytes) = MeasurePlacement(placements);
+        output.WriteLine($"Game scene frame; each figure beside its ratio to the same figure of the empty-scene frame of this run");
+        output.WriteLine($"  {$"idle, three pieces waiting",-34} {idle.Against(empty)}  {idle.BytesPerFrame,6:0} B/frame  ({idle.Samples} frames)");
+        output.WriteLine($"  {$"dragging {piece} over the board",-34} {drag.Against(empty)}  {drag.BytesPerFrame,6:0} B/frame  ({drag.Samples} frames; steady, target 0)");
+        output.WriteLine($"  {"placement with a row clear",-34} {place.Against(empty)}  ({place.Samples} placements)");
+        output.WriteLine($"  allocated by the placement frame and the {FramesAfterPlacement} after it: {placeBytes:0} B per placement");
     }
 
-    private static HeadlessGame GameScene(bool onlyDots = false)
+    private static HeadlessGame GameScene(string? onlyPiece = null)
     {
         GameSession.ResetStatics();
         GameLogic.ResetStatics();
         var game = new HeadlessGame(GameScenes.BuildList(), seed: 11, rethrow: false);
         game.Settings.SetInt(SoundManager.SFX, SoundManager.ENABLED);
         game.Load(GameScenes.BasicModeName);
-        if (onlyDots)
+        if (onlyPiece is not null)
         {
             var dealer = game.Find<SetupStartingPointsBlocks>();
-            dealer.blockSetups = [game.Find<SceneTemplates>().pieces["Dot"]];
+            dealer.blockSetups = [game.Find<SceneTemplates>().pieces[onlyPiece]];
             dealer.isReplacingBlocksInstantly = true;
+            // Deal again with the one piece.
+            foreach (var block in game.Runtime.ComponentsOf<Block>().ToArray()) game.Runtime.Destroy(block.Transform.Parent?.Owner ?? block.SceneObject);
         }
         game.StepFrames(3);
         return game;
@@ -54,9 +59,13 @@ public static class GameFrameBench
         return FrameStats.Measure(() => game.StepFrames(), 300, frames);
     }
 
-    public static FrameStats MeasureDrag(int frames)
+    /// <summary>The piece with the most cells: the most point queries and the most shading per frame.</summary>
+    public static string LargestPiece() => PieceSet.Shapes.MaxBy(s => s.Cells.Length)!.Name;
+
+    public static (FrameStats Stats, string Piece) MeasureDrag(int frames)
     {
-        var game = GameScene();
+        var piece = LargestPiece();
+        var game = GameScene(piece);
         var start = game.Find<SetupStartingPointsBlocks>().startingPoints[1].Position;
         game.PointerDown(new Vector2(start.X, start.Y)).StepFrames();
         // Back and forth across the middle of the board, so the targets and shading change every frame.
@@ -70,20 +79,21 @@ public static class GameFrameBench
             game.StepFrames();
         }, 300, frames);
         if (!game.Find<ClickManager>().isHold) throw new InvalidOperationException("The drag case lost its piece; its figures would measure an idle frame.");
-        return stats;
+        return (stats, piece);
     }
 
-    public static FrameStats MeasurePlacement(int samples)
+    public static (FrameStats Release, double BytesPerPlacement) MeasurePlacement(int samples)
     {
-        var game = GameScene(onlyDots: true);
+        var game = GameScene("Dot");
         var board = game.Find<BoardSetUp>();
         var cell = game.Find<SceneTemplates>().restoredCell!;
         var dealer = game.Find<SetupStartingPointsBlocks>();
         var target = board.boardTiles[7, 0].Transform.Position;
         var pointer = new Vector2(target.X, target.Y - game.Find<ClickManager>().touchDistance);
+        const int warmup = 20;
         var times = new double[samples];
         long bytes = 0;
-        for (var s = 0; s < samples + 20; s++)
+        for (var s = 0; s < samples + warmup; s++)
         {
             for (var x = 0; x < 7; x++)
             {
@@ -99,13 +109,13 @@ public static class GameFrameBench
             var t0 = Stopwatch.GetTimestamp();
             game.StepFrames();
             var elapsed = Stopwatch.GetElapsedTime(t0).TotalNanoseconds;
+            game.StepFrames(FramesAfterPlacement);
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (s < 20) continue; // warm-up
-            times[s - 20] = elapsed;
+            if (s < warmup) continue;
+            times[s - warmup] = elapsed;
             bytes += allocated;
-            game.StepFrames(25); // the cleared cells finish their animation
         }
-        Array.Sort(times);
-        return new FrameStats(times[samples / 2], times[Math.Min(samples - 1, (int)(samples * 0.99))], (double)bytes / samples);
+        if (game.Find<GameLogic>() is null) throw new InvalidOperationException("The placement case lost its game.");
+        return (FrameStats.FromSamples(times, 0), (double)bytes / samples);
     }
 }
