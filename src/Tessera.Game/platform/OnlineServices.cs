@@ -3,8 +3,8 @@ using Tessera.Engine;
 namespace Tessera.Game.Platform;
 
 /// <summary>
-/// The outside services the online components use, built once at start-up. Components read
-/// <see cref="Current"/>; tests put fakes there through the public constructor.
+/// The game backend and the social network of one run, held by its <see cref="GameServices"/>; tests
+/// pass fakes through the public constructor.
 /// </summary>
 public sealed class OnlineServices : IAsyncDisposable
 {
@@ -23,9 +23,6 @@ public sealed class OnlineServices : IAsyncDisposable
         DeviceId = deviceId;
         _owned = owned;
     }
-
-    /// <summary>The services of this run; null until the program (or a test) sets them.</summary>
-    public static OnlineServices? Current { get; set; }
 
     public IGameBackendClient Backend { get; }
 
@@ -67,14 +64,9 @@ public sealed class OnlineServices : IAsyncDisposable
         return new OnlineServices(http, remoteSocial, deviceId, new Owned(http, remoteSocial, null));
     }
 
-    /// <summary>Closes what <see cref="Create"/> opened (fakes passed to the constructor are left alone) and clears <see cref="Current"/> if it is this.</summary>
+    /// <summary>Closes what <see cref="Create"/> opened; fakes passed to the constructor are left alone.</summary>
     public async ValueTask DisposeAsync()
     {
-        if (ReferenceEquals(Current, this))
-        {
-            Current = null;
-        }
-
         if (_owned is not null)
         {
             await _owned.DisposeAsync().ConfigureAwait(false);
