@@ -36,15 +36,17 @@ public sealed class OnlineServices : IAsyncDisposable
     /// backend server at that address (refused with an <see cref="ArgumentException"/> unless it is an absolute
     /// http or https address). No file or network work is done on the calling thread but reading the device identifier.
     /// </summary>
-    public static OnlineServices Create(string dataDir, Uri? backendUrl, GameRuntime runtime, ISocialLoginPrompt? loginPrompt = null, bool withSocialNetwork = true)
+    /// <param name="openEmbedded">Opens the in-process backend in the data folder; the host's, as the game holds no storage of its own.</param>
+    public static OnlineServices Create(string dataDir, Uri? backendUrl, GameRuntime runtime, Func<string, EmbeddedBackend>? openEmbedded, ISocialLoginPrompt? loginPrompt = null, bool withSocialNetwork = true)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
         ArgumentNullException.ThrowIfNull(runtime);
+        if (backendUrl is null && openEmbedded is null) throw new ArgumentException("Without a backend address the host must open the embedded backend.", nameof(openEmbedded));
         var prompt = loginPrompt ?? new CancellingSocialLoginPrompt();
         var deviceId = DeviceIdentifier.LoadOrCreate(dataDir, runtime.Log);
         if (backendUrl is null)
         {
-            var embedded = EmbeddedBackend.Open(dataDir);
+            var embedded = openEmbedded!(dataDir);
             var backend = new EmbeddedBackendClient(embedded, runtime.MainThread, ownsBackend: false);
             ISocialNetworkClient social = withSocialNetwork
                 ? SocialNetworkClient.Embedded(embedded, runtime.MainThread, prompt, dataDir, runtime.Log)

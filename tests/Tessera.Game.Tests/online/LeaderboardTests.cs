@@ -1,4 +1,5 @@
 using Tessera.Backend.Contracts;
+using Tessera.Backend.Embedded;
 using Tessera.Engine;
 using Tessera.Game.Platform;
 using Tessera.Game.Scenes;
@@ -114,7 +115,7 @@ public sealed class LeaderboardTests
         OnlineGame.ResetStatics();
         var game = new Tessera.Engine.Testing.HeadlessGame(GameScenes.BuildList());
         var dir = Path.Combine(Path.GetTempPath(), "tessera-online-tests", Guid.NewGuid().ToString("N"));
-        var services = new GameServices(game.Runtime) { Online = OnlineServices.Create(dir, null, game.Runtime) }.StartRun();
+        var services = new GameServices(game.Runtime) { Online = OnlineServices.Create(dir, null, game.Runtime, EmbeddedBackends.Open) }.StartRun();
         try
         {
             // One run, one set of services: a second one is the host's mistake, refused before any scene is built.

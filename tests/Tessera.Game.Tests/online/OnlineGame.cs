@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tessera.Backend;
+using Tessera.Backend.Embedded;
 using Tessera.Backend.Contracts;
 using Tessera.Engine;
 using Tessera.Engine.Testing;
@@ -120,7 +121,7 @@ internal sealed class BackendFolder : IAsyncDisposable
     {
         Dir = dir;
         Service = service;
-        Embedded = EmbeddedBackend.Over(service);
+        Embedded = EmbeddedBackends.Over(service);
     }
 
     public string Dir { get; }
