@@ -142,7 +142,7 @@ public static class LoadBench
     private static async Task<HttpStatusCode> HealthAsync(HttpClient http, Dictionary<string, Latencies> stats)
     {
         var t = Stopwatch.GetTimestamp();
-        using var response = await http.GetAsync("/health");
+        using var response = await http.GetAsync(BackendRoutes.Health);
         await response.Content.ReadAsByteArrayAsync();
         if (stats.TryGetValue("health", out var lat))
         {
@@ -180,7 +180,7 @@ public static class LoadBench
 
         public async Task<HttpStatusCode> LoginAsync(HttpClient http)
         {
-            using var response = await http.PostAsJsonAsync("/auth/device", new DeviceLoginRequest(deviceId), BackendJson.Options);
+            using var response = await http.PostAsJsonAsync(BackendRoutes.AuthDevice, new DeviceLoginRequest(deviceId), BackendJson.Options);
             if (response.IsSuccessStatusCode)
             {
                 _ticket = (await response.Content.ReadFromJsonAsync<LoginResult>(BackendJson.Options))!.SessionTicket;
@@ -191,7 +191,7 @@ public static class LoadBench
 
         public async Task<HttpStatusCode> UpdateAsync(HttpClient http, string board, int value)
         {
-            using var response = await SendAsync(http, HttpMethod.Post, "/statistics", new UpdateStatisticsRequest([new StatisticUpdate(board, value)]));
+            using var response = await SendAsync(http, HttpMethod.Post, BackendRoutes.Statistics, new UpdateStatisticsRequest([new StatisticUpdate(board, value)]));
             if (response.IsSuccessStatusCode)
             {
                 Accepted.AddOrUpdate(board, value, (_, old) => Math.Max(old, value));
@@ -202,28 +202,28 @@ public static class LoadBench
 
         public async Task<HttpStatusCode> PageAsync(HttpClient http, string board, int start)
         {
-            using var response = await SendAsync(http, HttpMethod.Post, "/leaderboards/page", new GetLeaderboardRequest(board, start, 20));
+            using var response = await SendAsync(http, HttpMethod.Post, BackendRoutes.LeaderboardPage, new GetLeaderboardRequest(board, start, 20));
             await response.Content.ReadAsByteArrayAsync();
             return response.StatusCode;
         }
 
         public async Task<HttpStatusCode> RankAsync(HttpClient http, string board)
         {
-            using var response = await SendAsync(http, HttpMethod.Post, "/leaderboards/around-player", new GetLeaderboardAroundPlayerRequest(board, 1));
+            using var response = await SendAsync(http, HttpMethod.Post, BackendRoutes.LeaderboardAroundPlayer, new GetLeaderboardAroundPlayerRequest(board, 1));
             await response.Content.ReadAsByteArrayAsync();
             return response.StatusCode;
         }
 
         public async Task<int?> RankValueAsync(HttpClient http, string board)
         {
-            using var response = await SendAsync(http, HttpMethod.Post, "/leaderboards/around-player", new GetLeaderboardAroundPlayerRequest(board, 1));
+            using var response = await SendAsync(http, HttpMethod.Post, BackendRoutes.LeaderboardAroundPlayer, new GetLeaderboardAroundPlayerRequest(board, 1));
             var result = await response.Content.ReadFromJsonAsync<LeaderboardResult>(BackendJson.Options);
             return result?.Leaderboard.Count == 1 ? result.Leaderboard[0].StatValue : null;
         }
 
         public async Task<Dictionary<string, int>> StatisticsAsync(HttpClient http)
         {
-            using var response = await SendAsync(http, HttpMethod.Get, "/statistics", null);
+            using var response = await SendAsync(http, HttpMethod.Get, BackendRoutes.Statistics, null);
             var result = await response.Content.ReadFromJsonAsync<PlayerStatisticsResult>(BackendJson.Options);
             return result!.Statistics.ToDictionary(s => s.StatisticName, s => s.Value);
         }
