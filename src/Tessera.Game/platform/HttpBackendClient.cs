@@ -9,13 +9,13 @@ public sealed class HttpBackendClient : BackendClientBase
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
 
-    private readonly BackendHttp _http;
+    private readonly BackendHttpTransport _http;
 
     /// <param name="baseUrl">The server's address, e.g. http://127.0.0.1:5080; anything but an absolute http(s) address is refused here.</param>
     public HttpBackendClient(Uri baseUrl, MainThreadQueue mainThread, TimeSpan? timeout = null)
         : base(mainThread)
     {
-        _http = new BackendHttp(baseUrl, timeout ?? DefaultTimeout);
+        _http = new BackendHttpTransport(baseUrl, timeout ?? DefaultTimeout);
     }
 
     public Uri BaseUrl => _http.BaseUrl;

@@ -25,7 +25,7 @@ internal sealed class EmbeddedSocialTransport(EmbeddedBackend backend) : ISocial
     }
 }
 
-internal sealed class HttpSocialTransport(BackendHttp http) : ISocialNetworkTransport
+internal sealed class HttpSocialTransport(BackendHttpTransport http) : ISocialNetworkTransport
 {
     public Task<BackendResult<SocialSignInResult>> SignInAsync(SocialSignInRequest request, CancellationToken ct) =>
         http.SendAsync<SocialSignInResult>(HttpMethod.Post, BackendRoutes.SocialSignIn, request, null, ct);

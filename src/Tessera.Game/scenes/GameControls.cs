@@ -18,12 +18,12 @@ public static class GameControls
     public static void Add(GameRuntime rt, SceneObject losePopUp, UiButton popUpRestart, UiButton popUpMenu)
     {
         // The menu's music plays on; this one is for a game opened directly, and steps aside otherwise.
-        SoundObjects.CreateMusic(rt);
+        AudioObjects.CreateMusic(rt);
 
         // Drawn under the game's own canvas, so the pop-up covers these and takes their clicks.
         var canvas = UiKit.Canvas(rt, "Game Controls", sortOrder: -1).Transform;
-        var back = MenuUi.IconButton(rt, "Back Button", canvas, Pictures.Back, new Vector2(0f, 0f), new Vector2(48, 52), ChipSize, out _);
-        var newGame = MenuUi.IconButton(rt, "New Game Button", canvas, Pictures.Restart, new Vector2(1f, 0f), new Vector2(-48, 52), ChipSize, out _);
+        var back = MenuUi.IconButton(rt, "Back Button", canvas, PictureCache.Back, new Vector2(0f, 0f), new Vector2(48, 52), ChipSize, out _);
+        var newGame = MenuUi.IconButton(rt, "New Game Button", canvas, PictureCache.Restart, new Vector2(1f, 0f), new Vector2(-48, 52), ChipSize, out _);
         back.AddListener(() => SaveAndOpenMenu(rt, losePopUp));
         newGame.AddListener(() => Restart(rt));
 
