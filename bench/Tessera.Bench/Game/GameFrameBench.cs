@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Engine.Testing;
+using Tessera.Game;
 using Tessera.Game.Board;
 using Tessera.Game.Presentation;
 using Tessera.Game.Rules;
@@ -36,9 +37,7 @@ public static class GameFrameBench
 
     private static HeadlessGame GameScene(string? onlyPiece = null)
     {
-        GameSession.ResetStatics();
-        GameLogic.ResetStatics();
-        var game = new HeadlessGame(GameScenes.BuildList(), seed: 11, rethrow: false);
+        var game = new HeadlessGame(GameScenes.BuildList(), seed: 11, rethrow: false).WithServices();
         game.Settings.SetInt(SoundManager.SFX, SoundManager.ENABLED);
         game.Load(GameScenes.BasicModeName);
         if (onlyPiece is not null)
