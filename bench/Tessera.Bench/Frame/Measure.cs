@@ -6,20 +6,27 @@ namespace Tessera.Bench.Frame;
 /// <summary>Per-frame timings and allocations of a frame loop, measured after a warm-up.</summary>
 public readonly record struct FrameStats(double MedianNs, double P99Ns, double BytesPerFrame, int Samples)
 {
+    /// <summary>How long a case runs before it is measured: the JIT recompiles hot code in the background after a while, and the figures are of that code.</summary>
+    public static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(1);
+
     public static FrameStats Measure(Action frame, int warmup, int frames)
     {
-        for (var i = 0; i < warmup; i++) frame();
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < warmup || clock.Elapsed < WarmUp; i++) frame();
         var samples = new double[frames];
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++)
         {
             var t0 = Stopwatch.GetTimestamp();
             frame();
-            samples[i] = Stopwatch.GetElapsedTime(t0).TotalNanoseconds;
+            samples[i] = FrameStats.Nanoseconds(t0);
         }
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         return FromSamples(samples, (double)bytes / frames);
     }
+
+    /// <summary>Nanoseconds since a timestamp, at the clock's own resolution (a TimeSpan would round to 100 ns, more than an empty frame takes).</summary>
+    public static double Nanoseconds(long since) => (Stopwatch.GetTimestamp() - since) * 1e9 / Stopwatch.Frequency;
 
     public static FrameStats FromSamples(double[] samples, double bytesPerSample)
     {

@@ -89,7 +89,8 @@ public static class GameFrameBench
         var dealer = game.Find<SetupStartingPointsBlocks>();
         var target = board.boardTiles[7, 0].Transform.Position;
         var pointer = new Vector2(target.X, target.Y - game.Find<ClickManager>().touchDistance);
-        const int warmup = 20;
+        var warmup = 20;
+        var clock = Stopwatch.StartNew();
         var times = new double[samples];
         long bytes = 0;
         for (var s = 0; s < samples + warmup; s++)
@@ -107,10 +108,14 @@ public static class GameFrameBench
             var before = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
             game.StepFrames();
-            var elapsed = Stopwatch.GetElapsedTime(t0).TotalNanoseconds;
+            var elapsed = FrameStats.Nanoseconds(t0);
             game.StepFrames(FramesAfterPlacement);
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (s < warmup) continue;
+            if (s < warmup)
+            {
+                if (s == warmup - 1 && clock.Elapsed < FrameStats.WarmUp) warmup++;
+                continue;
+            }
             times[s - warmup] = elapsed;
             bytes += allocated;
         }

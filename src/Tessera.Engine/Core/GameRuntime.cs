@@ -74,6 +74,8 @@ public sealed class GameRuntime
     public UiSystem Ui { get; }
     public LayerNames Layers { get; }
     public bool IsPaused { get; private set; }
+    /// <summary>Counts every change that can move a collider's box: transforms, box sizes, colliders added or removed.</summary>
+    internal long GeometryVersion { get; set; }
     public bool IsFocused { get; private set; } = true;
 
     /// <summary>The camera tagged "MainCamera", else the first camera.</summary>
@@ -180,6 +182,7 @@ public sealed class GameRuntime
             list.Add(c);
         }
         _all.Add(c);
+        if (c is Collider2D) GeometryVersion++;
         if (_batchDepth > 0) _pendingAwake.Add(c);
         else TryAwake(c);
     }
@@ -503,6 +506,7 @@ public sealed class GameRuntime
     private void Compact()
     {
         _compactNeeded = false;
+        GeometryVersion++; // colliders' places in their list change
         _all.RemoveAll(static c => c.Destroyed);
         foreach (var list in _byType.Values) list.RemoveAll(static c => c.Destroyed);
         _updates.RemoveAll(static c => c.Destroyed);
