@@ -27,24 +27,26 @@ public static class GameFrameBench
         var idle = MeasureIdle(frames);
         var (drag, piece) = MeasureDrag(frames);
         var placements = Math.Max(1000, frames / 3);
-        var (place, placeBytes) = MeasurePlacement(placements);
+        var (place, placeBytes, lastBytes) = MeasurePlacement(placements);
         output.WriteLine($"Game scene frame; each figure beside its ratio to the same figure of the empty-scene frame of this run");
         output.WriteLine($"  {$"idle, three pieces waiting",-34} {idle.Against(empty)}  {idle.BytesPerFrame,6:0} B/frame  ({idle.Samples} frames)");
         output.WriteLine($"  {$"dragging {piece} over the board",-34} {drag.Against(empty)}  {drag.BytesPerFrame,6:0} B/frame  ({drag.Samples} frames; steady, target 0)");
         output.WriteLine($"  {"placement with a row clear",-34} {place.Against(empty)}  ({place.Samples} placements)");
         output.WriteLine($"  allocated by the placement frame and the {FramesAfterPlacement} after it: {placeBytes:0} B per placement");
+        output.WriteLine($"    (the third placement of a hand, which also deals three new pieces: {lastBytes:0} B; the figure above is of the other two)");
     }
 
-    private static HeadlessGame GameScene(string? onlyPiece = null)
+    private static HeadlessGame GameScene(string? onlyPiece = null, bool dealAtOnce = true)
     {
         var game = new HeadlessGame(GameScenes.BuildList(), seed: 11, rethrow: false).WithServices();
         game.Settings.SetInt(SoundManager.SFX, SoundManager.ENABLED);
+        game.Audio.Listing = false; // the test recorder's list is not the game's memory
         game.Load(GameScenes.BasicModeName);
         if (onlyPiece is not null)
         {
             var dealer = game.Find<SetupStartingPointsBlocks>();
             dealer.blockSetups = [game.Find<SceneTemplates>().pieces[onlyPiece]];
-            dealer.isReplacingBlocksInstantly = true;
+            dealer.isReplacingBlocksInstantly = dealAtOnce;
             // Deal again with the one piece.
             foreach (var block in game.Runtime.ComponentsOf<Block>().ToArray()) game.Runtime.Destroy(block.Transform.Parent?.Owner ?? block.SceneObject);
         }
@@ -81,19 +83,24 @@ public static class GameFrameBench
         return (stats, piece);
     }
 
-    public static (FrameStats Release, double BytesPerPlacement) MeasurePlacement(int samples)
+    /// <summary>
+    /// A dot dropped on the last empty tile of the bottom row, hand after hand of three dots (as in
+    /// play, a new hand is dealt when the last piece of one lands).
+    /// </summary>
+    public static (FrameStats Release, double BytesPerPlacement, double BytesPerLastPlacement) MeasurePlacement(int samples)
     {
-        var game = GameScene("Dot");
+        var game = GameScene("Dot", dealAtOnce: false);
         var board = game.Find<BoardSetUp>();
         var cell = game.Find<SceneTemplates>().restoredCell!;
         var dealer = game.Find<SetupStartingPointsBlocks>();
         var target = board.boardTiles[7, 0].Transform.Position;
         var pointer = new Vector2(target.X, target.Y - game.Find<ClickManager>().touchDistance);
-        var warmup = 20;
+        var warmup = 21;
         var clock = Stopwatch.StartNew();
-        var times = new double[samples];
-        long bytes = 0;
-        for (var s = 0; s < samples + warmup; s++)
+        var times = new List<double>(samples);
+        long bytes = 0, lastBytes = 0;
+        int placed = 0, last = 0;
+        for (var s = 0; times.Count < samples; s++)
         {
             for (var x = 0; x < 7; x++)
             {
@@ -101,7 +108,7 @@ public static class GameFrameBench
                 game.Runtime.Instantiate(cell, tile.Position, tile);
             }
             game.StepFrames(25);
-            var start = dealer.startingPoints[0].Position;
+            var start = dealer.startingPoints[s % 3].Position;
             game.PointerDown(new Vector2(start.X, start.Y)).StepFrames();
             game.PointerDown(pointer).StepFrames(2);
             game.PointerUp(pointer);
@@ -111,15 +118,14 @@ public static class GameFrameBench
             var elapsed = FrameStats.Nanoseconds(t0);
             game.StepFrames(FramesAfterPlacement);
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (s < warmup)
-            {
-                if (s == warmup - 1 && clock.Elapsed < FrameStats.WarmUp) warmup++;
-                continue;
-            }
-            times[s - warmup] = elapsed;
-            bytes += allocated;
+            if (s < warmup || clock.Elapsed < FrameStats.WarmUp) continue;
+            times.Add(elapsed);
+            if (s % 3 == 2) { lastBytes += allocated; last++; }
+            else { bytes += allocated; placed++; }
         }
-        if (game.Find<GameLogic>() is null) throw new InvalidOperationException("The placement case lost its game.");
-        return (FrameStats.FromSamples(times, 0), (double)bytes / samples);
+        // Every sample must have cleared its row, or the next one could not have placed its dot.
+        if (board.boardTiles[7, 0].Tag != Block.tileTag || board.boardTiles[0, 0].Tag != Block.tileTag)
+            throw new InvalidOperationException("The placement case left its row filled; its figures would not be of a placement with a clear.");
+        return (FrameStats.FromSamples([.. times], 0), (double)bytes / Math.Max(1, placed), (double)lastBytes / Math.Max(1, last));
     }
 }

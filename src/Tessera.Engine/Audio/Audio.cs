@@ -78,17 +78,21 @@ public sealed class RecordingAudioOutput : IAudioOutput
     public IReadOnlyList<AudioEvent> Events => _events;
     public void Clear() => _events.Clear();
 
+    /// <summary>Whether events are listed; a benchmark turns it off, since the desktop's output lists nothing and its allocations are not the game's.</summary>
+    public bool Listing { get; set; } = true;
+
     private (long, float) Now => (Clock ?? _clock)();
 
     public void Play(AudioSource source, AudioClip clip, bool loop, float volume)
     {
         var (f, t) = Now;
-        _events.Add(new AudioEvent(AudioEventKind.Play, clip.Name, source.Name, f, t, loop, null));
+        if (Listing) _events.Add(new AudioEvent(AudioEventKind.Play, clip.Name, source.Name, f, t, loop, null));
         _playing[source] = (clip, t, loop);
     }
 
     public void PlayOneShot(AudioSource? source, AudioClip clip, float volume)
     {
+        if (!Listing) return;
         var (f, t) = Now;
         _events.Add(new AudioEvent(AudioEventKind.OneShot, clip.Name, source?.Name ?? "", f, t, false, source is null ? null : source.Transform.Position));
     }
@@ -96,7 +100,7 @@ public sealed class RecordingAudioOutput : IAudioOutput
     public void Stop(AudioSource source)
     {
         var (f, t) = Now;
-        if (_playing.Remove(source, out var p)) _events.Add(new AudioEvent(AudioEventKind.Stop, p.Clip.Name, source.Name, f, t, p.Loop, null));
+        if (_playing.Remove(source, out var p) && Listing) _events.Add(new AudioEvent(AudioEventKind.Stop, p.Clip.Name, source.Name, f, t, p.Loop, null));
     }
 
     public bool IsPlaying(AudioSource source)

@@ -229,16 +229,36 @@ public sealed class GameRuntime
 
     internal void OnActiveChanged(SceneObject obj, bool nowActive)
     {
-        _scratchObjects.Clear();
-        Collect(obj, _scratchObjects);
-        var objs = _scratchObjects.ToArray();
-        foreach (var o in objs)
-        foreach (var c in o.Components.ToArray())
+        // Callbacks may switch other objects on or off, so each call works on a list of its own,
+        // taken from a pool rather than copied, as pooled effects switch on and off all the time.
+        var objs = _activationLists.Count > 0 ? _activationLists.Pop() : new List<SceneObject>();
+        var components = _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>();
+        try
         {
-            if (nowActive && !c.Awoken) TryAwake(c);
-            else if (c.Awoken) RefreshEnabled(c);
+            objs.Clear();
+            Collect(obj, objs);
+            foreach (var o in objs)
+            {
+                components.Clear();
+                components.AddRange(o.Components);
+                foreach (var c in components)
+                {
+                    if (nowActive && !c.Awoken) TryAwake(c);
+                    else if (c.Awoken) RefreshEnabled(c);
+                }
+            }
+        }
+        finally
+        {
+            objs.Clear();
+            components.Clear();
+            _activationLists.Push(objs);
+            _componentLists.Push(components);
         }
     }
+
+    private readonly Stack<List<SceneObject>> _activationLists = new();
+    private readonly Stack<List<Component>> _componentLists = new();
 
     private static void Collect(SceneObject obj, List<SceneObject> into)
     {
