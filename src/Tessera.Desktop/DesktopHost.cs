@@ -120,7 +120,7 @@ public sealed class DesktopHost : IDisposable
 
     private Prepared Prepare()
     {
-        var audio = new RaylibAudioOutput(_log);
+        var audio = new RaylibAudioOutput(_log, _options.CacheDir);
         try
         {
             var runtime = new GameRuntime(new RuntimeOptions

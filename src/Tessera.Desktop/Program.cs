@@ -37,6 +37,8 @@ public static class Program
             var options = new DesktopOptions
             {
                 DataDir = result.GetValue(dataDir) ?? DataFolder.Default(),
+                // A run over a folder of its own (a test, a second installation) keeps its cache there too.
+                CacheDir = result.GetValue(dataDir) is { } d ? Path.Combine(d, "cache") : DataFolder.Cache(),
                 Seed = result.GetValue(seed),
                 Fullscreen = result.GetValue(fullscreen),
                 Scene = result.GetValue(scene),
@@ -105,6 +107,8 @@ public static class Program
 public sealed class DesktopOptions
 {
     public required string DataDir { get; init; }
+    /// <summary>Where things made at start-up are kept for the next one (the music); null keeps nothing.</summary>
+    public string? CacheDir { get; init; }
     public int? Seed { get; init; }
     public bool Fullscreen { get; init; }
     public string? Scene { get; init; }

@@ -12,6 +12,7 @@ namespace Tessera.Desktop.Audio;
 internal sealed unsafe class ClipStream : IDisposable
 {
     private readonly AudioClip _clip;
+    private readonly Task<short[]>? _made;
     private readonly int _chunkFrames;
     private readonly int _channels;
     private readonly Log _log;
@@ -23,9 +24,11 @@ internal sealed unsafe class ClipStream : IDisposable
     private float _volume = 1f;
     private bool _started;
 
-    public ClipStream(AudioClip clip, int chunkFrames, Log log)
+    /// <param name="made">The 16-bit samples of a clip made that way; null for a float clip.</param>
+    public ClipStream(AudioClip clip, Task<short[]>? made, int chunkFrames, Log log)
     {
         _clip = clip;
+        _made = made;
         _chunkFrames = chunkFrames;
         _channels = Math.Max(1, clip.Channels);
         _log = log;
@@ -74,7 +77,7 @@ internal sealed unsafe class ClipStream : IDisposable
 
     private bool TryLoad()
     {
-        if (_clip.Pcm16 is { } pcm)
+        if (_made is { } pcm)
         {
             if (!pcm.IsCompleted) return false;
             if (!pcm.IsCompletedSuccessfully)
@@ -99,7 +102,7 @@ internal sealed unsafe class ClipStream : IDisposable
             Playing = false;
             return false;
         }
-        var pcm = _clip.Pcm16?.Result;
+        var pcm = _made?.Result;
         var floats = _clip.Samples;
         var n = _chunkFrames * _channels;
         for (var i = 0; i < n; i++)

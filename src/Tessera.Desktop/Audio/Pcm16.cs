@@ -13,12 +13,12 @@ internal sealed unsafe class Pcm16 : IDisposable
     public static short ToShort(float v) => (short)Math.Clamp((int)MathF.Round(v * short.MaxValue), short.MinValue, short.MaxValue);
 
     /// <summary>The clip's samples, or null while a clip made on a worker is not ready (or failed).</summary>
-    public static Pcm16? Samples(AudioClip clip)
+    public static Pcm16? Samples(AudioClip clip, Task<short[]>? made)
     {
         var count = clip.FrameCount * Math.Max(1, clip.Channels);
         var data = (short*)NativeMemory.Alloc((nuint)Math.Max(1, count), sizeof(short));
         var target = new Span<short>(data, count);
-        if (clip.Pcm16 is { } pcm)
+        if (made is { } pcm)
         {
             if (!pcm.IsCompletedSuccessfully)
             {

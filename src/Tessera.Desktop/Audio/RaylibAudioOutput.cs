@@ -18,6 +18,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     private readonly Dictionary<AudioClip, (Sound[] Voices, int Next)> _oneShots = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
     private readonly Log _log;
+    private readonly KeptSounds _kept;
 
     private sealed class Voice
     {
@@ -29,9 +30,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         public bool Stopped;
     }
 
-    public RaylibAudioOutput(Log log)
+    /// <param name="cacheFolder">Where long clips made by code are kept between runs; null keeps nothing.</param>
+    public RaylibAudioOutput(Log log, string? cacheFolder = null)
     {
         _log = log;
+        _kept = new KeptSounds(cacheFolder, log);
         AlsaQuiet.Install();
         Raylib.InitAudioDevice();
         IsReady = Raylib.IsAudioDeviceReady();
@@ -115,7 +118,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     private Voice? MakeVoice(AudioClip clip, bool loop)
     {
-        if (WantsStream(clip, loop)) return new Voice { Clip = clip, Stream = new ClipStream(clip, StreamBufferFrames, _log) };
+        if (WantsStream(clip, loop)) return new Voice { Clip = clip, Stream = new ClipStream(clip, _kept.For(clip), StreamBufferFrames, _log) };
         return SoundOf(clip) is { } sound ? new Voice { Clip = clip, Sound = Raylib.LoadSoundAlias(sound) } : null;
     }
 
@@ -123,7 +126,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     private Sound? SoundOf(AudioClip clip)
     {
         if (_sounds.TryGetValue(clip, out var sound)) return sound;
-        using var pcm = Pcm16.Samples(clip);
+        using var pcm = Pcm16.Samples(clip, _kept.For(clip));
         if (pcm is null) return null;
         var wave = new Wave
         {

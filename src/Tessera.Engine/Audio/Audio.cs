@@ -17,15 +17,20 @@ public sealed class AudioClip
         FrameCount = samples.Length / Math.Max(1, channels);
     }
 
-    /// <summary>A clip of <paramref name="frameCount"/> frames whose 16-bit samples <paramref name="pcm16"/> delivers.</summary>
-    public AudioClip(string name, int sampleRate, int channels, int frameCount, Task<short[]> pcm16)
+    /// <summary>
+    /// A clip of <paramref name="frameCount"/> frames whose 16-bit samples <paramref name="make16"/>
+    /// makes when first wanted; <paramref name="version"/> names what they are made from, so a copy
+    /// kept from an earlier run can be told stale.
+    /// </summary>
+    public AudioClip(string name, int sampleRate, int channels, int frameCount, Func<short[]> make16, string version)
     {
         Name = name;
         SampleRate = sampleRate;
         Channels = channels;
         Samples = [];
         FrameCount = frameCount;
-        Pcm16 = pcm16;
+        Make16 = make16;
+        Version = version;
     }
 
     public string Name { get; }
@@ -33,8 +38,14 @@ public sealed class AudioClip
     public int Channels { get; }
     /// <summary>The float samples; empty for a 16-bit clip.</summary>
     public float[] Samples { get; }
-    /// <summary>The 16-bit samples of a clip made that way, else null.</summary>
-    public Task<short[]>? Pcm16 { get; }
+    /// <summary>Makes the 16-bit samples of a clip made that way (a few tenths of a second for a long one); null for a float clip.</summary>
+    public Func<short[]>? Make16 { get; }
+    public string? Version { get; }
+
+    private Task<short[]>? _pcm16;
+
+    /// <summary>The 16-bit samples, made on a worker on first use; null for a float clip.</summary>
+    public Task<short[]>? Pcm16 => Make16 is null ? null : LazyInitializer.EnsureInitialized(ref _pcm16, () => Task.Run(Make16));
     public int FrameCount { get; }
     public float Length => (float)FrameCount / SampleRate;
     public override string ToString() => Name;

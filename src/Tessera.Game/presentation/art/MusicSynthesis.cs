@@ -15,6 +15,8 @@ internal static class MusicSynthesis
     public const int BeatSamples = SynthParts.Rate * 60 / Bpm; // 33075, exact
     public const int BarSamples = BeatSamples * BeatsPerBar;
     public const int LoopSamples = BarSamples * Bars;
+    /// <summary>Change it with any change to the music, so copies kept by players are made again.</summary>
+    public const string Version = "loop-1";
 
     private static readonly int[] Bass = [41, 38, 34, 36];
     private static readonly int[][] PadChords =

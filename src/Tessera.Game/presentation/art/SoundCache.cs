@@ -12,8 +12,8 @@ public static class SoundCache
     private static readonly Lazy<AudioClip> _gameOver = new(() => Clip("game-over", SoundSynthesis.GameOver()));
     private static readonly Lazy<AudioClip> _warning = new(() => Clip("warning", SoundSynthesis.Warning()));
     private static readonly Lazy<AudioClip> _explosion = new(() => Clip("explosion", SoundSynthesis.Explosion()));
-    // Its samples are made on a worker; the clip exists at once, so no scene waits for them.
-    private static readonly Lazy<AudioClip> _music = new(() => new AudioClip("music", SampleRate, 1, MusicSynthesis.LoopSamples, Task.Run(MusicSynthesis.Loop)));
+    // Its samples are made when a player first wants them; the clip exists at once, so no scene waits for them.
+    private static readonly Lazy<AudioClip> _music = new(() => new AudioClip("music", SampleRate, 1, MusicSynthesis.LoopSamples, MusicSynthesis.Loop, MusicSynthesis.Version));
     private static readonly Lazy<AudioClip>[] _lineClearNotes = Enumerable.Range(0, SoundSynthesis.ChimeNotes.Length)
         .Select(i => new Lazy<AudioClip>(() => Clip(i == 0 ? "line-clear" : $"line-clear-{i + 1}", SoundSynthesis.Chime(SoundSynthesis.ChimeNotes[i])))).ToArray();
 
@@ -38,7 +38,7 @@ public static class SoundCache
     public static AudioClip Explosion => _explosion.Value;
     /// <summary>
     /// A calm loop of 36 seconds that loops without a click, as 16-bit PCM. Its samples are made on a
-    /// worker thread (a few tenths of a second) from the first use on; players start it when they arrive.
+    /// worker thread (a few tenths of a second) when first wanted, or read back from where a player kept them.
     /// </summary>
     public static AudioClip Music => _music.Value;
 
