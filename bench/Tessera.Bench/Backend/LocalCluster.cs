@@ -74,12 +74,19 @@ internal sealed class LocalCluster : IAsyncDisposable
     }
 
     /// <summary>SIGKILL to the second instance, as a crash would.</summary>
-    public Task KillOne()
+    public async Task KillOne()
     {
         var pid = int.Parse(File.ReadAllText(Path.Combine(Folder, "server-2.pid")).Trim(), CultureInfo.InvariantCulture);
-        using var process = Process.GetProcessById(pid);
-        process.Kill();
-        return process.WaitForExitAsync();
+        using (var process = Process.GetProcessById(pid))
+        {
+            process.Kill();
+        }
+
+        // Not a child of this process, so it cannot be waited for: watch it leave instead.
+        for (var i = 0; i < 100 && Directory.Exists($"/proc/{pid}"); i++)
+        {
+            await Task.Delay(50);
+        }
     }
 
     public async ValueTask DisposeAsync() => await RunScriptAsync("stop", TimeSpan.FromMinutes(1));
