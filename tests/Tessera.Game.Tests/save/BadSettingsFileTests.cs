@@ -141,8 +141,7 @@ public sealed class BadSettingsFileTests : IDisposable
 
     private static HeadlessGame StartMenu(ISettingsStore store)
     {
-        ModeGame.NewApplication();
-        var game = new HeadlessGame(GameScenes.BuildList(), seed: 3, store);
+        var game = new HeadlessGame(GameScenes.BuildList(), seed: 3, store).WithServices();
         game.Load(GameScenes.MenuName).StepFrames(2);
         return game;
     }
