@@ -30,6 +30,15 @@ internal sealed class UiPainter(TextureCache textures, FontSet fonts)
         }
         var radius = image.CornerRadius * scale;
         var outline = image.OutlineWidth * scale;
+        if (image.Color.a <= 0f && image.OutlineColor.a > 0f && outline > 0f)
+        {
+            // An outline alone, such as the focus ring: a line inside the rect, nothing filled.
+            var shortSide = Math.Min(dest.Width, dest.Height);
+            if (shortSide <= 0f) return;
+            var roundness = Math.Clamp(2f * radius / shortSide, 0f, 1f);
+            Raylib.DrawRectangleRoundedLinesEx(dest, roundness, 16, outline, image.OutlineColor.ToRaylib());
+            return;
+        }
         if (image.OutlineColor.a > 0f && outline > 0f)
         {
             Rounded(dest, radius, image.OutlineColor.ToRaylib());

@@ -69,45 +69,39 @@ public sealed partial class GameLogic : Component
     /// <summary>Starts a new game by reloading the scene.</summary>
     public void RestartGame() => FindObjectOfType<LevelManager>()?.ReloadCurrentScene();
 
-    /// <summary>One clearing pass over the whole board.</summary>
+    /// <summary>
+    /// One clearing pass over the whole board: the lines <see cref="ClearingRule"/> picks, in its order,
+    /// each scored with the running total (a crossing line twice a line's points).
+    /// </summary>
     public void DestroyLine()
     {
         currentScore = 0;
         if (gridSize <= 0) return;
         var b = gridSize * (gameSession?.GetPointsPerBlock() ?? 0);
-        for (var i = 0; i < gridSize; i++)
+        Span<ClearStep> steps = stackalloc ClearStep[ClearingRule.MaxSteps];
+        var count = ClearingRule.Plan(TakenTiles(), gridSize, steps);
+        for (var s = 0; s < count; s++)
         {
-            if (CheckIfLineIsFull(LineDirection.vertical, new Point(0, i)))
-            {
-                for (var j = 0; j < gridSize; j++)
-                {
-                    if (!CheckIfLineIsFull(LineDirection.horizontal, new Point(j, 0))) continue;
-                    EmptyLine(LineDirection.horizontal, new Point(j, 0));
-                    currentScore += 2 * b;
-                    gameSession?.AddToScore(currentScore);
-                }
-                EmptyLine(LineDirection.vertical, new Point(0, i));
-                currentScore += b;
-                gameSession?.AddToScore(currentScore);
-                audio?.PlayEmptyLine();
-                ShowPoints(gameBoardTiles[gridSize / 2, i]);
-            }
-            if (CheckIfLineIsFull(LineDirection.horizontal, new Point(i, 0)))
-            {
-                for (var j = 0; j < gridSize; j++)
-                {
-                    if (!CheckIfLineIsFull(LineDirection.vertical, new Point(0, j))) continue;
-                    EmptyLine(LineDirection.vertical, new Point(0, j));
-                    currentScore += 2 * b;
-                    gameSession?.AddToScore(currentScore);
-                }
-                EmptyLine(LineDirection.horizontal, new Point(i, 0));
-                currentScore += b;
-                gameSession?.AddToScore(currentScore);
-                audio?.PlayEmptyLine();
-                ShowPoints(gameBoardTiles[i, gridSize / 2]);
-            }
+            var step = steps[s];
+            var start = step.Direction == LineDirection.vertical ? new Point(0, step.Index) : new Point(step.Index, 0);
+            EmptyLine(step.Direction, start);
+            currentScore += step.Crossing ? 2 * b : b;
+            gameSession?.AddToScore(currentScore);
+            if (step.Crossing) continue;
+            audio?.PlayEmptyLine();
+            ShowPoints(step.Direction == LineDirection.vertical ? gameBoardTiles[gridSize / 2, step.Index] : gameBoardTiles[step.Index, gridSize / 2]);
         }
+    }
+
+    /// <summary>The board as a bit board for <see cref="ClearingRule"/>: a tile counts as taken unless it is empty.</summary>
+    public ulong TakenTiles()
+    {
+        var n = Math.Min(gridSize, gameBoardTiles.GetLength(0));
+        var taken = 0UL;
+        for (var x = 0; x < n; x++)
+            for (var y = 0; y < n; y++)
+                if (!gameBoardTiles[x, y].CompareTag(tileTag)) taken |= ClearingRule.Bit(gridSize, x, y);
+        return taken;
     }
 
     private void ShowPoints(SceneObject overTile)

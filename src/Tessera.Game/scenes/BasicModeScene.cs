@@ -51,7 +51,7 @@ public static class BasicModeScene
 
         var sound = rt.CreateObject("Sound Manager");
         sound.AddComponent<AudioSource>();
-        sound.AddComponent<SoundManager>(s =>
+        var soundManager = sound.AddComponent<SoundManager>(s =>
         {
             s.gettingScoreClip = Sounds.Drop;
             s.loseClip = Sounds.GameOver;
@@ -104,6 +104,8 @@ public static class BasicModeScene
             c.blockLayer = 1 << GameScenes.BlockLayer;
             c.touchDistance = Look.TouchDistance;
         });
+        rt.CreateObject("Keyboard Play").AddComponent<KeyboardPlay>();
+        rt.CreateObject("Drop Preview").AddComponent<DropPreview>(p => p.lightSprite = Pictures.Tile);
 
         var cellAnimations = PieceSet.CellAnimations();
         var context = new PieceSet.Context
@@ -138,7 +140,8 @@ public static class BasicModeScene
             d.blockSetups = pieces.Values.ToArray();
         });
 
-        GameControls.Add(rt, popUp, restart, menu);
+        GameControls.Add(rt, popUp, restart, menu, soundManager);
+        MenuUi.FocusRing(rt);
 
         SavedGames.AddToGameScene(rt);
         foreach (var add in ExtraObjects) add(rt);

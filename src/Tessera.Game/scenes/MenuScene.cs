@@ -80,6 +80,7 @@ public static class MenuScene
         UiKit.Text(rt, "Keys Hint", canvas, "Tab to choose, Enter to play", new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(500, 28), 19,
             Look.LabelColor.WithAlpha(0.7f));
         canvasObj.AddComponent<FocusOnShow>(f => f.button = classic);
+        MenuUi.FocusRing(rt);
 
         foreach (var add in ExtraControls) add(rt, canvas);
     }
@@ -96,7 +97,7 @@ public static class MenuScene
     }
 
     // Toggle first, then the colour and the picture follow the new value in the same click.
-    private static void Switch(GameRuntime rt, string name, Transform canvas, Vector2 anchor, Vector2 position, string key,
+    internal static void Switch(GameRuntime rt, string name, Transform canvas, Vector2 anchor, Vector2 position, string key,
         Sprite on, Sprite off, Action toggle, SoundManager sound)
     {
         var button = MenuUi.IconButton(rt, name, canvas, off, anchor, position, SwitchSize, out var icon);

@@ -111,6 +111,9 @@ internal static class IconArt
         return Cut(cup, Sdf.Star(x, y, 0f, 0.15f, 0.1f, 0.45f));
     });
 
+    public static Sprite Pause() => Icon("pause", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
+        Union(Sdf.Box(x, y, -0.14f, 0f, 0.07f, 0.27f, 0.03f), Sdf.Box(x, y, 0.14f, 0f, 0.07f, 0.27f, 0.03f)));
+
     public static Sprite Star() => Icon("star", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => Sdf.Star(x, y, 0f, -0.02f, 0.40f, 0.45f));
 
     public static Sprite Warning() => Icon("warning", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>

@@ -24,6 +24,7 @@ public static class Pictures
     private static readonly Lazy<Sprite> _arrowRight = new(() => IconArt.Chevron("arrow-right", left: false));
     private static readonly Lazy<Sprite> _back = new(IconArt.Back);
     private static readonly Lazy<Sprite> _restart = new(IconArt.Restart);
+    private static readonly Lazy<Sprite> _pause = new(IconArt.Pause);
     private static readonly Lazy<Sprite> _trophy = new(IconArt.Trophy);
     private static readonly Lazy<Sprite> _star = new(IconArt.Star);
     private static readonly Lazy<Sprite> _warning = new(IconArt.Warning);
@@ -62,6 +63,7 @@ public static class Pictures
     public static Sprite ArrowRight => _arrowRight.Value;
     public static Sprite Back => _back.Value;
     public static Sprite Restart => _restart.Value;
+    public static Sprite Pause => _pause.Value;
     /// <summary>A trophy cup, for the leaderboards.</summary>
     public static Sprite Trophy => _trophy.Value;
     public static Sprite Star => _star.Value;
