@@ -7,11 +7,10 @@ public static class Program
 {
     public const int UsageError = 2;
 
-    /// <summary>The game's scenes, then the window check scene that the window tests open with --scene.</summary>
-    private static readonly Func<IReadOnlyList<SceneRecipe>> Scenes = () => [.. Game.Scenes.GameScenes.BuildList(), .. Placeholder.PlaceholderScene.BuildList()];
-    private static readonly Func<string> FirstScene = () => Game.Scenes.GameScenes.FirstSceneName;
+    public static int Main(string[] args) => Start(args, []);
 
-    public static int Main(string[] args)
+    /// <summary>Runs the program with the game's scenes and then <paramref name="extraScenes"/> (a probe scene of the window tests).</summary>
+    public static int Start(string[] args, IReadOnlyList<SceneRecipe> extraScenes)
     {
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for settings, saves and the log", HelpName = "DIR" };
         var seed = new Option<int?>("--seed") { Description = "Seed for the random source, to replay the same deal", HelpName = "N", CustomParser = r => WholeNumber(r, "--seed", int.MinValue) };
@@ -42,7 +41,7 @@ public static class Program
                 QuitAfterFrames = result.GetValue(quitAfter),
                 ExitAfterFirstFrame = result.GetValue(firstFrameExit),
             };
-            return Run(options);
+            return Run(options, [.. Game.Scenes.GameScenes.BuildList(), .. extraScenes]);
         });
 
         var parsed = root.Parse(args);
@@ -75,10 +74,9 @@ public static class Program
         return null;
     }
 
-    private static int Run(DesktopOptions options)
+    private static int Run(DesktopOptions options, IReadOnlyList<SceneRecipe> scenes)
     {
-        var scenes = Scenes();
-        var first = options.Scene ?? FirstScene();
+        var first = options.Scene ?? Game.Scenes.GameScenes.FirstSceneName;
         if (!scenes.Any(s => s.Name == first))
         {
             Console.Error.WriteLine($"tessera: there is no scene named '{first}'; the scenes are: {string.Join(", ", scenes.Select(s => $"'{s.Name}'"))}.");

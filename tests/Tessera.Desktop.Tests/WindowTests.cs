@@ -1,4 +1,4 @@
-using Tessera.Desktop.Placeholder;
+using Tessera.Desktop.Probe;
 using Tessera.Desktop.Tests.Harness;
 
 namespace Tessera.Desktop.Tests;
@@ -12,7 +12,7 @@ public class WindowTests
     {
         var why = Tools.WhyNoWindows();
         Skip.If(why is not null, why);
-        return WindowSession.Start(["--scene", PlaceholderScene.Name, .. args]);
+        return WindowSession.StartProbe(["--scene", ProbeScene.Name, .. args]);
     }
 
     [SkippableFact]
@@ -63,13 +63,13 @@ public class WindowTests
     {
         using var s = Open();
         var (w, h) = s.WindowSize();
-        s.Click((int)(w * PlaceholderScene.ButtonAnchor.X), (int)(h * PlaceholderScene.ButtonAnchor.Y));
-        Assert.Equal(1, s.WaitForStoredInt(PlaceholderScene.ClicksKey, v => v >= 1, TimeSpan.FromSeconds(5)));
+        s.Click((int)(w * ProbeScene.ButtonAnchor.X), (int)(h * ProbeScene.ButtonAnchor.Y));
+        Assert.Equal(1, s.WaitForStoredInt(ProbeScene.ClicksKey, v => v >= 1, TimeSpan.FromSeconds(5)));
 
         // A click beside the button does nothing.
         s.Click(5, 5);
         Thread.Sleep(300);
-        Assert.Equal(1, s.StoredInt(PlaceholderScene.ClicksKey));
+        Assert.Equal(1, s.StoredInt(ProbeScene.ClicksKey));
     }
 
     [SkippableFact]

@@ -104,7 +104,7 @@ internal sealed class ModeGame
         return StepFrames(20);
     }
 
-    public ModeGame PutCells(IEnumerable<Point> tiles) => PutCells(tiles.Select((p, i) => (p, Look.Palette[i % Look.Palette.Length])));
+    public ModeGame PutCells(IEnumerable<Point> tiles) => PutCells(tiles.Select((p, i) => (p, GameStyle.Palette[i % GameStyle.Palette.Length])));
 
     /// <summary>A bomb from the scene's template on a tile, as the rules drop one, with the given counter.</summary>
     public Bomb PutBomb(Point p, int turns)

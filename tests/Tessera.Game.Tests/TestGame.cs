@@ -101,7 +101,7 @@ internal sealed class TestGame
         {
             var tile = Tile(p).Transform;
             var cell = Runtime.Instantiate(template, tile.Position, tile);
-            cell.Transform.GetChild(0).Owner.GetComponent<SpriteRenderer>()!.Color = Look.Palette[0];
+            cell.Transform.GetChild(0).Owner.GetComponent<SpriteRenderer>()!.Color = GameStyle.Palette[0];
         }
         Game.StepFrames(20);
         return this;
@@ -139,10 +139,10 @@ internal sealed class TestGame
 
     public int SoundMark => Game.Audio.Events.Count;
 
-    public static string ClickSound => Sounds.Click.Name;
-    public static string DropSound => Sounds.Drop.Name;
-    public static string LineSound => Sounds.LineClear.Name;
-    public static string GameOverSound => Sounds.GameOver.Name;
+    public static string ClickSound => SoundCache.Click.Name;
+    public static string DropSound => SoundCache.Drop.Name;
+    public static string LineSound => SoundCache.LineClear.Name;
+    public static string GameOverSound => SoundCache.GameOver.Name;
 
     public float PictureAlpha(BlockSetup piece) =>
         piece.Transform.GetChild(0).GetChild(0).Owner.GetComponent<SpriteRenderer>()!.Color.a;

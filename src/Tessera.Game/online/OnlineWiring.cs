@@ -33,7 +33,7 @@ public static class OnlineWiring
         var services = OnlineServices.Create(dataDir, backendUrl, runtime, loginPrompt);
         OnlineServices.Current = services;
         Wire(runtime);
-        LeaderboardUi.RegisterWithMenu();
+        Scenes.LeaderboardUi.RegisterWithMenu();
         return services;
     }
 

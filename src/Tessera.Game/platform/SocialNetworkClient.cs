@@ -44,7 +44,7 @@ public sealed class SocialNetworkClient : ISocialNetworkClient, IDisposable
     /// <summary>Over a backend server's network. Its tokens are signed by that server, so the session file is kept per server address.</summary>
     public static SocialNetworkClient Http(Uri baseUrl, MainThreadQueue mainThread, ISocialLoginPrompt prompt, string? dataDir, Log? log = null, TimeSpan? timeout = null, TimeProvider? time = null)
     {
-        var http = new BackendHttp(baseUrl, timeout ?? HttpBackendClient.DefaultTimeout);
+        var http = new BackendHttpTransport(baseUrl, timeout ?? HttpBackendClient.DefaultTimeout);
         var server = new string(http.BaseUrl.Authority.Select(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' ? char.ToLowerInvariant(c) : '_').ToArray());
         return new(new HttpSocialTransport(http), mainThread, prompt, dataDir is null ? null : Path.Combine(dataDir, $"{SessionFileName}-{server}"), log, time);
     }

@@ -55,7 +55,7 @@ public static class EffectTemplates
             var obj = rt.CreateObject(name);
             obj.AddComponent<ParticleSystem>(ps =>
             {
-                ps.Sprite = Pictures.ParticleDot;
+                ps.Sprite = PictureCache.ParticleDot;
                 ps.PlayOnAwake = true;
                 ps.Loop = false;
                 ps.BurstCount = count;

@@ -57,14 +57,14 @@ public sealed class SaveProgress : Component
     public void DontSaveValues() => Mode.isLoadingSave = false;
 
     public int GetGameBoardFilledTilesSize() =>
-        FindObjectOfType<GameLogic>() is { } l ? BoardRecord.GetGameBoardFilledTilesSize(new SceneBoardTiles(l)) : 0;
+        FindObjectOfType<GameLogic>() is { } l ? BoardSaving.GetGameBoardFilledTilesSize(new SceneBoardTiles(l)) : 0;
 
     /// <summary>The record of the board now, or a cleared one, which also sets the running score to 0.</summary>
     public BoardValues UpdateStatus(bool isClear)
     {
         logic = FindObjectOfType<GameLogic>();
         if (logic is null) throw new InvalidOperationException("The scene has no rules component to read the board from.");
-        return BoardRecord.UpdateStatus(new SceneBoardTiles(logic), isClear, new RunningScore(this));
+        return BoardSaving.UpdateStatus(new SceneBoardTiles(logic), isClear, new RunningScore(this));
     }
 
     private void SaveBoardValues(bool isClear)
@@ -101,7 +101,7 @@ public sealed class SaveProgress : Component
             Runtime.Log.Error("The saved board is not restored: the scene has no board.");
             yield break;
         }
-        var plan = BoardRecord.ToRestorePlan(record, Math.Min(board.gridSize, board.boardTiles.GetLength(0)));
+        var plan = BoardSaving.ToRestorePlan(record, Math.Min(board.gridSize, board.boardTiles.GetLength(0)));
         if (plan.IsCleared) yield break;
         foreach (var o in plan.Occupants)
         {

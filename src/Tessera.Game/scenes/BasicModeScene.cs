@@ -38,13 +38,13 @@ public static class BasicModeScene
         {
             c.OrthographicSize = CameraHalfHeight;
             c.MinVisibleWidth = CameraMinWidth;
-            c.BackgroundColor = Look.BackgroundColor;
+            c.BackgroundColor = GameStyle.BackgroundColor;
         });
         var background = rt.CreateObject("Background");
         background.Transform.Position = new Vector3(0, CameraY, 0);
         background.AddComponent<SpriteRenderer>(s =>
         {
-            s.Sprite = Pictures.Background;
+            s.Sprite = PictureCache.Background;
             s.Size = new Vector2(32f, 32f);
             s.SortingOrder = -100;
         });
@@ -53,12 +53,12 @@ public static class BasicModeScene
         sound.AddComponent<AudioSource>();
         var soundManager = sound.AddComponent<SoundManager>(s =>
         {
-            s.gettingScoreClip = Sounds.Drop;
-            s.loseClip = Sounds.GameOver;
-            s.buttonClick = Sounds.Click;
-            s.emptyLineSound = Sounds.LineClear;
+            s.gettingScoreClip = SoundCache.Drop;
+            s.loseClip = SoundCache.GameOver;
+            s.buttonClick = SoundCache.Click;
+            s.emptyLineSound = SoundCache.LineClear;
         });
-        rt.CreateObject("Game Session").AddComponent<GameSession>(g => g.pointsPerBlock = Look.PointsPerBlock);
+        rt.CreateObject("Game Session").AddComponent<GameSession>(g => g.pointsPerBlock = GameStyle.PointsPerBlock);
         rt.CreateObject("Level Manager").AddComponent<LevelManager>();
 
         var placementBurst = Prototype(rt, Effects.PlacementBurst());
@@ -68,7 +68,7 @@ public static class BasicModeScene
         var border = rt.CreateObject("Border");
         border.AddComponent<SpriteRenderer>(s =>
         {
-            s.Sprite = Pictures.Border;
+            s.Sprite = PictureCache.Border;
             s.Size = new Vector2(10f, 10f);
             s.SortingOrder = -5;
         });
@@ -79,7 +79,7 @@ public static class BasicModeScene
             t.Layer = GameScenes.TileLayer;
             t.AddComponent<SpriteRenderer>(s =>
             {
-                s.Sprite = Pictures.Tile;
+                s.Sprite = PictureCache.Tile;
                 s.Size = new Vector2(PieceSet.CellSize, PieceSet.CellSize);
             });
             t.AddComponent<BoxCollider2D>(c => c.Size = Vector2.One);
@@ -90,8 +90,8 @@ public static class BasicModeScene
             b.border = border;
             b.gridSize = GridSize;
             b.gridTile = tile;
-            b.gridColor = Look.GridColor;
-            b.defaultSprite = Pictures.Tile;
+            b.gridColor = GameStyle.GridColor;
+            b.defaultSprite = PictureCache.Tile;
         });
 
         rt.CreateObject("Game Logic").AddComponent<GameLogic>(g =>
@@ -102,10 +102,10 @@ public static class BasicModeScene
         rt.CreateObject("Click Manager").AddComponent<ClickManager>(c =>
         {
             c.blockLayer = 1 << GameScenes.BlockLayer;
-            c.touchDistance = Look.TouchDistance;
+            c.touchDistance = GameStyle.TouchDistance;
         });
         rt.CreateObject("Keyboard Play").AddComponent<KeyboardPlay>();
-        rt.CreateObject("Drop Preview").AddComponent<DropPreview>(p => p.lightSprite = Pictures.Tile);
+        rt.CreateObject("Drop Preview").AddComponent<DropPreview>(p => p.lightSprite = PictureCache.Tile);
 
         var cellAnimations = PieceSet.CellAnimations();
         var context = new PieceSet.Context
@@ -115,7 +115,7 @@ public static class BasicModeScene
             PointsText = pointsText,
             PlacementParticle = placementBurst,
             CellAnimations = cellAnimations,
-            Palette = Look.Palette,
+            Palette = GameStyle.Palette,
         };
         var pieces = new Dictionary<string, Template>();
         foreach (var shape in PieceSet.Shapes) pieces[shape.Name] = PieceSet.Piece(shape, context);
@@ -160,35 +160,35 @@ public static class BasicModeScene
         var canvas = UiKit.Canvas(rt, "Canvas").Transform;
         var top = new Vector2(0.5f, 0f);
         var labelPivot = new Vector2(0.5f, 0f);
-        UiKit.Text(rt, "Score Label", canvas, "SCORE", top, new Vector2(-120, 14), new Vector2(200, 26), 22, Look.LabelColor, bold: true, pivot: labelPivot);
-        UiKit.Text(rt, "Best Label", canvas, "BEST", top, new Vector2(120, 14), new Vector2(200, 26), 22, Look.BestColor, bold: true, pivot: labelPivot);
-        var best = UiKit.Text(rt, "Best", canvas, "0", top, new Vector2(120, 40), new Vector2(220, 56), 48, Look.BestColor, bold: true, pivot: labelPivot);
-        var score = UiKit.Text(rt, "Score", canvas, "0", top, new Vector2(-120, 40), new Vector2(220, 56), 48, Look.TextColor, bold: true, pivot: labelPivot);
+        UiKit.Text(rt, "Score Label", canvas, "SCORE", top, new Vector2(-120, 14), new Vector2(200, 26), 22, GameStyle.LabelColor, bold: true, pivot: labelPivot);
+        UiKit.Text(rt, "Best Label", canvas, "BEST", top, new Vector2(120, 14), new Vector2(200, 26), 22, GameStyle.BestColor, bold: true, pivot: labelPivot);
+        var best = UiKit.Text(rt, "Best", canvas, "0", top, new Vector2(120, 40), new Vector2(220, 56), 48, GameStyle.BestColor, bold: true, pivot: labelPivot);
+        var score = UiKit.Text(rt, "Score", canvas, "0", top, new Vector2(-120, 40), new Vector2(220, 56), 48, GameStyle.TextColor, bold: true, pivot: labelPivot);
         score.SceneObject.AddComponent<DisplayScore>(d => d.highestScoreText = best);
 
         var popUp = UiKit.Rect(rt, "Lose Pop Up", canvas, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         popUp.GetComponent<UiRect>()!.Stretch = true;
         popUp.AddComponent<UiImage>(i =>
         {
-            i.Sprite = Pictures.Button;
+            i.Sprite = PictureCache.Button;
             i.Color = new Color(0.02f, 0.03f, 0.07f, 0.62f);
         });
         var center = new Vector2(0.5f, 0.5f);
         var panel = UiKit.Rect(rt, "Panel", popUp.Transform, center, Vector2.Zero, new Vector2(420, 420));
         panel.AddComponent<UiImage>(i =>
         {
-            i.Sprite = Pictures.Panel;
+            i.Sprite = PictureCache.Panel;
             i.CornerRadius = 28;
             i.OutlineColor = new Color(1, 1, 1, 0.14f);
             i.OutlineWidth = 2;
         });
         var p = panel.Transform;
-        UiKit.Text(rt, "Title", p, "GAME OVER", center, new Vector2(0, -150), new Vector2(400, 60), 46, Look.TextColor, bold: true);
-        UiKit.Text(rt, "Final Score Label", p, "SCORE", center, new Vector2(0, -88), new Vector2(300, 30), 22, Look.LabelColor, bold: true);
-        var final = UiKit.Text(rt, "Final Score", p, "0", center, new Vector2(0, -30), new Vector2(360, 80), 72, Look.TextColor, bold: true);
+        UiKit.Text(rt, "Title", p, "GAME OVER", center, new Vector2(0, -150), new Vector2(400, 60), 46, GameStyle.TextColor, bold: true);
+        UiKit.Text(rt, "Final Score Label", p, "SCORE", center, new Vector2(0, -88), new Vector2(300, 30), 22, GameStyle.LabelColor, bold: true);
+        var final = UiKit.Text(rt, "Final Score", p, "0", center, new Vector2(0, -30), new Vector2(360, 80), 72, GameStyle.TextColor, bold: true);
         final.SceneObject.AddComponent<FinalScore>();
-        restart = UiKit.Button(rt, "Restart Button", p, "PLAY AGAIN", center, new Vector2(0, 72), new Vector2(290, 72), Look.PlayColor, 30);
-        menu = UiKit.Button(rt, "Menu Button", p, "MENU", center, new Vector2(0, 154), new Vector2(290, 56), Look.QuietButtonColor, 26);
+        restart = UiKit.Button(rt, "Restart Button", p, "PLAY AGAIN", center, new Vector2(0, 72), new Vector2(290, 72), GameStyle.PlayColor, 30);
+        menu = UiKit.Button(rt, "Menu Button", p, "MENU", center, new Vector2(0, 154), new Vector2(290, 56), GameStyle.QuietButtonColor, 26);
         return popUp;
     }
 }

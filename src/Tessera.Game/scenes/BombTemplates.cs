@@ -47,7 +47,7 @@ public static class BombTemplates
     // The bomb's own shape in white, without its soft shadow, to tint the bomb red over its picture.
     private static readonly Lazy<Sprite> Silhouette = new(() =>
     {
-        var bomb = Pictures.Bomb;
+        var bomb = PictureCache.Bomb;
         var pixels = new byte[bomb.Pixels.Length];
         for (var i = 0; i < pixels.Length; i += 4)
         {
@@ -110,7 +110,7 @@ public static class BombTemplates
         var picture = rt.CreateObject("Picture", root.Transform);
         picture.AddComponent<SpriteRenderer>(s =>
         {
-            s.Sprite = Pictures.Bomb;
+            s.Sprite = PictureCache.Bomb;
             s.Size = new Vector2(PieceSet.CellSize, PieceSet.CellSize);
             s.SortingOrder = PictureSortingOrder;
         });
@@ -152,7 +152,7 @@ public static class BombTemplates
         var obj = rt.CreateObject("Warning Sparks");
         obj.AddComponent<ParticleSystem>(p =>
         {
-            p.Sprite = Pictures.ParticleDot;
+            p.Sprite = PictureCache.ParticleDot;
             p.Loop = true;
             p.PlayOnAwake = true;
             p.Duration = 0.25f;
@@ -178,7 +178,7 @@ public static class BombTemplates
         var obj = rt.CreateObject("Bomb Explosion");
         obj.AddComponent<ParticleSystem>(p =>
         {
-            p.Sprite = Pictures.ParticleDot;
+            p.Sprite = PictureCache.ParticleDot;
             p.PlayOnAwake = true;
             p.Duration = BoomSeconds;
             p.BurstCount = 36;

@@ -20,6 +20,6 @@ public static class Effects
             speedMin: speedMax * 0.35f, speedMax: speedMax, sizeMin: sizeMax * 0.5f, sizeMax: sizeMax, gravity: 0.35f, radius: radius);
 
     public static Template PointsText() =>
-        EffectTemplates.PointsText(force: 140f, characterSize: 0.9f, color: Look.TextColor, sortingOrder: PointsTextSortingOrder,
+        EffectTemplates.PointsText(force: 140f, characterSize: 0.9f, color: GameStyle.TextColor, sortingOrder: PointsTextSortingOrder,
             drag: 2.5f, outline: new Color(0.05f, 0.06f, 0.12f, 0.85f));
 }

@@ -20,12 +20,12 @@ public static class GameControls
     public static void Add(GameRuntime rt, SceneObject losePopUp, UiButton popUpRestart, UiButton popUpMenu, SoundManager sound)
     {
         // The menu's music plays on; this one is for a game opened directly, and steps aside otherwise.
-        SoundObjects.CreateMusic(rt);
+        AudioObjects.CreateMusic(rt);
 
         // Drawn under the game's own canvas, so the pop-ups cover these and take their clicks.
         var canvas = UiKit.Canvas(rt, "Game Controls", sortOrder: -1).Transform;
-        var pauseButton = MenuUi.IconButton(rt, "Pause Button", canvas, Pictures.Pause, new Vector2(0f, 0f), new Vector2(48, 52), ChipSize, out _);
-        var newGame = MenuUi.IconButton(rt, "New Game Button", canvas, Pictures.Restart, new Vector2(1f, 0f), new Vector2(-48, 52), ChipSize, out _);
+        var pauseButton = MenuUi.IconButton(rt, "Pause Button", canvas, PictureCache.Pause, new Vector2(0f, 0f), new Vector2(48, 52), ChipSize, out _);
+        var newGame = MenuUi.IconButton(rt, "New Game Button", canvas, PictureCache.Restart, new Vector2(1f, 0f), new Vector2(-48, 52), ChipSize, out _);
 
         var panels = UiKit.Canvas(rt, "Pause Canvas", sortOrder: 5).Transform;
         var confirm = BuildConfirm(rt, panels);
@@ -62,12 +62,12 @@ public static class GameControls
         var popUp = Shade(rt, PausePanelName, canvas);
         var centre = new Vector2(0.5f, 0.5f);
         var p = Window(rt, popUp.Transform, new Vector2(400, 470));
-        UiKit.Text(rt, "Title", p, "PAUSED", centre, new Vector2(0, -180), new Vector2(360, 60), 44, Look.TextColor, bold: true);
-        var resume = UiKit.Button(rt, "Resume Button", p, "RESUME", centre, new Vector2(0, -90), new Vector2(290, 68), Look.PlayColor, 30);
-        var restart = UiKit.Button(rt, "Pause Restart Button", p, "RESTART", centre, new Vector2(0, -8), new Vector2(290, 60), Look.QuietButtonColor, 26);
-        var menu = UiKit.Button(rt, "Pause Menu Button", p, "MENU", centre, new Vector2(0, 68), new Vector2(290, 60), Look.QuietButtonColor, 26);
-        MenuScene.Switch(rt, "Music Switch", p, centre, new Vector2(-44, 160), SoundManager.MUSIC, Pictures.MusicOn, Pictures.MusicOff, sound.TurnOnOffMusic, sound);
-        MenuScene.Switch(rt, "Sound Switch", p, centre, new Vector2(44, 160), SoundManager.SFX, Pictures.SoundOn, Pictures.SoundOff, sound.TurnOnOffSfx, sound);
+        UiKit.Text(rt, "Title", p, "PAUSED", centre, new Vector2(0, -180), new Vector2(360, 60), 44, GameStyle.TextColor, bold: true);
+        var resume = UiKit.Button(rt, "Resume Button", p, "RESUME", centre, new Vector2(0, -90), new Vector2(290, 68), GameStyle.PlayColor, 30);
+        var restart = UiKit.Button(rt, "Pause Restart Button", p, "RESTART", centre, new Vector2(0, -8), new Vector2(290, 60), GameStyle.QuietButtonColor, 26);
+        var menu = UiKit.Button(rt, "Pause Menu Button", p, "MENU", centre, new Vector2(0, 68), new Vector2(290, 60), GameStyle.QuietButtonColor, 26);
+        MenuScene.Switch(rt, "Music Switch", p, centre, new Vector2(-44, 160), SoundManager.MUSIC, PictureCache.MusicOn, PictureCache.MusicOff, sound.TurnOnOffMusic, sound);
+        MenuScene.Switch(rt, "Sound Switch", p, centre, new Vector2(44, 160), SoundManager.SFX, PictureCache.SoundOn, PictureCache.SoundOff, sound.TurnOnOffSfx, sound);
 
         var panel = popUp.AddComponent<PausePanel>();
         popUp.AddComponent<UiPanel>(u =>
@@ -91,10 +91,10 @@ public static class GameControls
         var popUp = Shade(rt, ConfirmPanelName, canvas);
         var centre = new Vector2(0.5f, 0.5f);
         var p = Window(rt, popUp.Transform, new Vector2(420, 300));
-        UiKit.Text(rt, "Title", p, "START OVER?", centre, new Vector2(0, -96), new Vector2(380, 56), 38, Look.TextColor, bold: true);
-        var points = UiKit.Text(rt, "Points Text", p, "", centre, new Vector2(0, -40), new Vector2(380, 32), 21, Look.LabelColor);
+        UiKit.Text(rt, "Title", p, "START OVER?", centre, new Vector2(0, -96), new Vector2(380, 56), 38, GameStyle.TextColor, bold: true);
+        var points = UiKit.Text(rt, "Points Text", p, "", centre, new Vector2(0, -40), new Vector2(380, 32), 21, GameStyle.LabelColor);
         var yes = UiKit.Button(rt, "Confirm Restart Button", p, "START OVER", centre, new Vector2(0, 34), new Vector2(290, 60), MenuUi.SurvivalColor, 26);
-        var no = UiKit.Button(rt, "Keep Playing Button", p, "KEEP PLAYING", centre, new Vector2(0, 106), new Vector2(290, 56), Look.QuietButtonColor, 24);
+        var no = UiKit.Button(rt, "Keep Playing Button", p, "KEEP PLAYING", centre, new Vector2(0, 106), new Vector2(290, 56), GameStyle.QuietButtonColor, 24);
         var confirm = popUp.AddComponent<RestartConfirm>(c => c.pointsText = points);
         // Keeping the game is the safe answer, so Enter on a hasty key press keeps it.
         popUp.AddComponent<UiPanel>(u => u.DefaultButton = no);
@@ -111,7 +111,7 @@ public static class GameControls
         popUp.GetComponent<UiRect>()!.Stretch = true;
         popUp.AddComponent<UiImage>(i =>
         {
-            i.Sprite = Pictures.Button;
+            i.Sprite = PictureCache.Button;
             i.Color = new Color(0.02f, 0.03f, 0.07f, 0.62f);
         });
         return popUp;
@@ -122,7 +122,7 @@ public static class GameControls
         var panel = UiKit.Rect(rt, "Panel", popUp, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         panel.AddComponent<UiImage>(i =>
         {
-            i.Color = Look.BackgroundColor;
+            i.Color = GameStyle.BackgroundColor;
             i.CornerRadius = 28;
             i.OutlineColor = new Color(1, 1, 1, 0.14f);
             i.OutlineWidth = 2;

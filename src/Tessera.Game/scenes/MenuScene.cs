@@ -43,42 +43,42 @@ public static class MenuScene
         {
             c.OrthographicSize = 8f;
             c.MinVisibleWidth = 9f;
-            c.BackgroundColor = Look.BackgroundColor;
+            c.BackgroundColor = GameStyle.BackgroundColor;
         });
         var background = rt.CreateObject("Background");
         var picture = rt.CreateObject("Picture", background.Transform);
         picture.AddComponent<SpriteRenderer>(s =>
         {
-            s.Sprite = Pictures.Background;
+            s.Sprite = PictureCache.Background;
             s.SortingOrder = -100;
         });
         var scaler = background.AddComponent<BackgroundScaler>(b => b.body = picture);
         background.AddComponent<FitOnResize>(f => f.scaler = scaler);
 
         SavedGames.AddModeHolder(rt);
-        SoundObjects.CreateMusic(rt);
-        var sound = SoundObjects.CreateSoundManager(rt);
-        rt.CreateObject("Game Session").AddComponent<GameSession>(g => g.pointsPerBlock = Look.PointsPerBlock);
+        AudioObjects.CreateMusic(rt);
+        var sound = AudioObjects.CreateSoundManager(rt);
+        rt.CreateObject("Game Session").AddComponent<GameSession>(g => g.pointsPerBlock = GameStyle.PointsPerBlock);
         var levels = rt.CreateObject("Level Manager").AddComponent<LevelManager>();
 
         var canvasObj = UiKit.Canvas(rt, "Canvas");
         var canvas = canvasObj.Transform;
         UiKit.Rect(rt, "Logo", canvas, Centre, new Vector2(0, -250), new Vector2(168, 168))
-            .AddComponent<UiImage>(i => { i.Sprite = Pictures.Logo; i.RaycastTarget = false; });
-        UiKit.Text(rt, "Title", canvas, "Tessera", Centre, new Vector2(0, -112), new Vector2(500, 104), 92, Look.TextColor, bold: true);
-        UiKit.Text(rt, "Subtitle", canvas, "fill the lines, clear the board", Centre, new Vector2(0, -50), new Vector2(500, 36), 25, Look.LabelColor);
+            .AddComponent<UiImage>(i => { i.Sprite = PictureCache.Logo; i.RaycastTarget = false; });
+        UiKit.Text(rt, "Title", canvas, "Tessera", Centre, new Vector2(0, -112), new Vector2(500, 104), 92, GameStyle.TextColor, bold: true);
+        UiKit.Text(rt, "Subtitle", canvas, "fill the lines, clear the board", Centre, new Vector2(0, -50), new Vector2(500, 36), 25, GameStyle.LabelColor);
 
-        var classic = PlayButton(rt, "Classic Button", canvas, "CLASSIC", "clear lines, beat your best", 52, Look.PlayColor, levels, survival: false);
+        var classic = PlayButton(rt, "Classic Button", canvas, "CLASSIC", "clear lines, beat your best", 52, GameStyle.PlayColor, levels, survival: false);
         PlayButton(rt, "Survival Button", canvas, "SURVIVAL", "clear the bombs before they blow", 180, MenuUi.SurvivalColor, levels, survival: true);
 
         UiKit.Rect(rt, OnlineControlsName, canvas, Centre, new Vector2(0, OnlineControlsCentreY), OnlineControlsSize);
 
         var corner = new Vector2(1f, 0f);
-        Switch(rt, "Music Switch", canvas, corner, new Vector2(-124, 52), SoundManager.MUSIC, Pictures.MusicOn, Pictures.MusicOff, sound.TurnOnOffMusic, sound);
-        Switch(rt, "Sound Switch", canvas, corner, new Vector2(-48, 52), SoundManager.SFX, Pictures.SoundOn, Pictures.SoundOff, sound.TurnOnOffSfx, sound);
+        Switch(rt, "Music Switch", canvas, corner, new Vector2(-124, 52), SoundManager.MUSIC, PictureCache.MusicOn, PictureCache.MusicOff, sound.TurnOnOffMusic, sound);
+        Switch(rt, "Sound Switch", canvas, corner, new Vector2(-48, 52), SoundManager.SFX, PictureCache.SoundOn, PictureCache.SoundOff, sound.TurnOnOffSfx, sound);
 
         UiKit.Text(rt, "Keys Hint", canvas, "Tab to choose, Enter to play", new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(500, 28), 19,
-            Look.LabelColor.WithAlpha(0.7f));
+            GameStyle.LabelColor.WithAlpha(0.7f));
         canvasObj.AddComponent<FocusOnShow>(f => f.button = classic);
         MenuUi.FocusRing(rt);
 

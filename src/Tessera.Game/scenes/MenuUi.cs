@@ -29,12 +29,12 @@ internal static class MenuUi
         var obj = UiKit.Rect(rt, name, parent, anchor, position, size);
         obj.AddComponent<UiImage>(i =>
         {
-            i.Sprite = Pictures.Button;
+            i.Sprite = PictureCache.Button;
             i.Color = color;
             i.CornerRadius = size.Y / 2f;
         });
         var button = Tints(obj);
-        var labelColor = Look.TextColor;
+        var labelColor = GameStyle.TextColor;
         UiKit.Text(rt, "Label", obj.Transform, label, new Vector2(0.5f, 0.5f), new Vector2(0, -12), new Vector2(size.X, 46), 40, labelColor, bold: true);
         UiKit.Text(rt, "Caption", obj.Transform, caption, new Vector2(0.5f, 0.5f), new Vector2(0, 24), new Vector2(size.X, 24), 19, labelColor.WithAlpha(0.82f));
         return button;
@@ -58,7 +58,7 @@ internal static class MenuUi
             .AddComponent<UiImage>(i =>
             {
                 i.Sprite = icon;
-                i.Color = Look.TextColor;
+                i.Color = GameStyle.TextColor;
                 i.RaycastTarget = false;
             });
         return button;

@@ -87,9 +87,9 @@ public static class PieceSet
             b.pointsToAddText = ctx.PointsText;
             b.isColorRandom = false;
             b.setupColors = ctx.Palette;
-            b.shadeTransaperncy = Look.ShadeAlpha;
-            b.disableTransparency = Look.LockedAlpha;
-            b.startingScale = Look.StartingScale;
+            b.shadeTransaperncy = GameStyle.ShadeAlpha;
+            b.disableTransparency = GameStyle.LockedAlpha;
+            b.startingScale = GameStyle.StartingScale;
         });
         var w = maxX - minX + 1;
         var h = maxY - minY + 1;
@@ -124,7 +124,7 @@ public static class PieceSet
         var picture = rt.CreateObject("Picture", cell.Transform);
         picture.AddComponent<SpriteRenderer>(s =>
         {
-            s.Sprite = Pictures.Cell;
+            s.Sprite = PictureCache.Cell;
             s.Size = new Vector2(CellSize, CellSize);
             s.SortingOrder = CellSortingOrder;
         });

@@ -49,7 +49,7 @@ internal static class UiKit
         var obj = Rect(rt, name, parent, anchor, position, size);
         obj.AddComponent<UiImage>(i =>
         {
-            i.Sprite = Pictures.Button;
+            i.Sprite = PictureCache.Button;
             i.Color = Color.Lerp(color, Color.White, 0.1f);
             i.CornerRadius = size.Y / 2f;
         });
@@ -61,7 +61,7 @@ internal static class UiKit
             b.PressedColor = new Color(0.72f, 0.72f, 0.72f);
         });
         if (onClick is not null) button.AddListener(onClick);
-        Text(rt, "Label", obj.Transform, label, new Vector2(0.5f, 0.5f), Vector2.Zero, size, fontSize, Look.TextColor, bold: true);
+        Text(rt, "Label", obj.Transform, label, new Vector2(0.5f, 0.5f), Vector2.Zero, size, fontSize, GameStyle.TextColor, bold: true);
         return button;
     }
 }

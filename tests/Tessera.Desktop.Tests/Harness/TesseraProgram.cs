@@ -5,6 +5,9 @@ public static class TesseraProgram
 {
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "Tessera.dll");
 
+    /// <summary>The program with the window tests' probe scene added.</summary>
+    public static string ProbeDll => Path.Combine(AppContext.BaseDirectory, "Tessera.Probe.dll");
+
     /// <summary>The dotnet host that runs the tests, so the child uses the same runtime.</summary>
     public static string DotnetHost
     {
@@ -18,8 +21,8 @@ public static class TesseraProgram
         }
     }
 
-    public static ChildProcess Start(IEnumerable<string> args, IDictionary<string, string?>? env = null) =>
-        new(DotnetHost, new[] { Dll }.Concat(args), env);
+    public static ChildProcess Start(IEnumerable<string> args, IDictionary<string, string?>? env = null, string? dll = null) =>
+        new(DotnetHost, new[] { dll ?? Dll }.Concat(args), env);
 
     /// <summary>Runs the program to its end, for runs that never open a window.</summary>
     public static (int ExitCode, string[] Stdout, string[] Stderr) RunToExit(IEnumerable<string> args, IDictionary<string, string?>? env = null)

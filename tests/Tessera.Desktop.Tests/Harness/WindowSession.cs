@@ -33,8 +33,13 @@ public sealed class WindowSession : IDisposable
     /// <summary>Starts the screen, the window manager and the program, and waits for its first frame.</summary>
     public static WindowSession Start(params string[] extraArgs) => StartWithData(null, extraArgs);
 
+    /// <summary>Starts the program with the probe scene added (<see cref="TesseraProgram.ProbeDll"/>).</summary>
+    public static WindowSession StartProbe(params string[] extraArgs) => StartWithData(null, extraArgs, TesseraProgram.ProbeDll);
+
     /// <summary>Starts over a given data folder, which then outlives the session so a later start can read it.</summary>
-    public static WindowSession StartWithData(string? keptDataDir, params string[] extraArgs)
+    public static WindowSession StartWithData(string? keptDataDir, params string[] extraArgs) => StartWithData(keptDataDir, extraArgs, null);
+
+    private static WindowSession StartWithData(string? keptDataDir, string[] extraArgs, string? dll)
     {
         // Xvfb picks a free display itself and writes its number once it accepts connections.
         var xvfb = new ChildProcess(Tools.Find("Xvfb")!, new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" });
@@ -58,7 +63,7 @@ public sealed class WindowSession : IDisposable
         {
             if (!Tools.WaitUntil(() => session.X("wmctrl", "-m").ExitCode == 0, TimeSpan.FromSeconds(10)))
                 throw new InvalidOperationException($"openbox did not come up\n{wm.Output}");
-            session.Launch(extraArgs);
+            session.Launch(extraArgs, dll);
             return session;
         }
         catch
@@ -68,9 +73,9 @@ public sealed class WindowSession : IDisposable
         }
     }
 
-    private void Launch(string[] extraArgs)
+    private void Launch(string[] extraArgs, string? dll)
     {
-        Program = TesseraProgram.Start(new[] { "--data-dir", DataDir, "--windowed" }.Concat(extraArgs), _env);
+        Program = TesseraProgram.Start(new[] { "--data-dir", DataDir, "--windowed" }.Concat(extraArgs), _env, dll);
         if (!Program.WaitForLine(l => l.Contains(DesktopHost.FirstFrameLine, StringComparison.Ordinal), StartTimeout))
             throw new InvalidOperationException($"Tessera showed no first frame in {StartTimeout.TotalSeconds} s\n{Program.Output}");
         long id = 0;

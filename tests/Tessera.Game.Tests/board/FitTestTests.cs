@@ -29,7 +29,7 @@ public class FitTestTests
         for (var slot = 0; slot < 3; slot++)
         {
             Assert.True(g.Piece(slot).isLocked);
-            Assert.Equal(Look.LockedAlpha, g.PictureAlpha(g.Piece(slot)), 3);
+            Assert.Equal(GameStyle.LockedAlpha, g.PictureAlpha(g.Piece(slot)), 3);
         }
         Assert.Equal(3, g.Dealer.NumberOfLockedBlocks);
     }

@@ -14,7 +14,7 @@ public class PlacementTests
     {
         Assert.False(piece.SceneObject.IsDestroyed);
         Assert.Equal(g.StartingPoint(slot).Transform.Position, piece.Transform.Position);
-        Assert.Equal(new Vector3(Look.StartingScale, Look.StartingScale, 1), piece.Transform.LocalScale);
+        Assert.Equal(new Vector3(GameStyle.StartingScale, GameStyle.StartingScale, 1), piece.Transform.LocalScale);
         Assert.Contains(piece.SceneObject, g.Dealer.availableBlockSetups);
     }
 
@@ -72,26 +72,26 @@ public class PlacementTests
         var g = new TestGame(deal: ["I2h", "Dot", "Dot"]);
         g.FillTiles(new Point(6, 2));
         var piece = g.Piece(0);
-        var shade = piece.Transform.GetChild(0).GetChild(0).Owner.GetComponent<SpriteRenderer>()!.Color.WithAlpha(Look.ShadeAlpha);
+        var shade = piece.Transform.GetChild(0).GetChild(0).Owner.GetComponent<SpriteRenderer>()!.Color.WithAlpha(GameStyle.ShadeAlpha);
         var start = g.StartingPoint(0).Transform.Position;
 
-        var pointer = g.TileCentre(new Point(2, 5)) - new Vector2(0, Look.TouchDistance);
+        var pointer = g.TileCentre(new Point(2, 5)) - new Vector2(0, GameStyle.TouchDistance);
         g.Game.PointerDown(new Vector2(start.X, start.Y)).StepFrames().PointerMove(pointer).StepFrames();
 
         Assert.True(g.Click.isHold);
         Assert.Equal(Vector3.One, piece.Transform.LocalScale);
-        Assert.True(Vector3.Distance(new Vector3(pointer.X, pointer.Y + Look.TouchDistance, 0), piece.Transform.Position) < 1e-4f);
+        Assert.True(Vector3.Distance(new Vector3(pointer.X, pointer.Y + GameStyle.TouchDistance, 0), piece.Transform.Position) < 1e-4f);
         Assert.All(piece.Transform.Children, c => Assert.Equal(PieceSet.CellSortingOrder + Block.heldSortingLift, c.GetChild(0).Owner.GetComponent<SpriteRenderer>()!.SortingOrder));
         AssertShaded(g, new Point(2, 5), shade);
         AssertShaded(g, new Point(3, 5), shade);
 
         // Over a spot where one target is filled nothing is shaded, and the old targets are plain again.
-        g.Game.PointerMove(g.TileCentre(new Point(5, 2)) - new Vector2(0, Look.TouchDistance)).StepFrames();
+        g.Game.PointerMove(g.TileCentre(new Point(5, 2)) - new Vector2(0, GameStyle.TouchDistance)).StepFrames();
         foreach (var p in new[] { new Point(2, 5), new Point(3, 5), new Point(5, 2) })
             AssertPlain(g, p);
 
         // Let go there: it springs back, drawn at its waiting order again.
-        g.Game.PointerUp(g.TileCentre(new Point(5, 2)) - new Vector2(0, Look.TouchDistance)).StepFrames();
+        g.Game.PointerUp(g.TileCentre(new Point(5, 2)) - new Vector2(0, GameStyle.TouchDistance)).StepFrames();
         Assert.False(g.Click.isHold);
         AssertWaiting(g, 0, piece);
         Assert.All(piece.Transform.Children, c => Assert.Equal(PieceSet.CellSortingOrder, c.GetChild(0).Owner.GetComponent<SpriteRenderer>()!.SortingOrder));
@@ -101,14 +101,14 @@ public class PlacementTests
     {
         var look = g.Tile(p).GetComponent<SpriteRenderer>()!;
         Assert.Equal(shade, look.Color);
-        Assert.Same(Pictures.Cell, look.Sprite);
+        Assert.Same(PictureCache.Cell, look.Sprite);
     }
 
     private static void AssertPlain(TestGame g, Point p)
     {
         var look = g.Tile(p).GetComponent<SpriteRenderer>()!;
-        Assert.Equal(Look.GridColor, look.Color);
-        Assert.Same(Pictures.Tile, look.Sprite);
+        Assert.Equal(GameStyle.GridColor, look.Color);
+        Assert.Same(PictureCache.Tile, look.Sprite);
     }
 
     [Fact]
@@ -168,7 +168,7 @@ public class PlacementTests
     {
         var g = new TestGame(deal: ["Dot", "Dot", "Dot"], platform: RuntimePlatform.Android);
         var start = g.StartingPoint(1).Transform.Position;
-        var target = g.TileCentre(new Point(5, 6)) - new Vector2(0, Look.TouchDistance);
+        var target = g.TileCentre(new Point(5, 6)) - new Vector2(0, GameStyle.TouchDistance);
         Touch At(Vector2 world, TouchPhase phase) => new(0, g.Game.WorldToScreen(world), phase);
 
         g.Game.SetTouches(At(new Vector2(start.X, start.Y), TouchPhase.Began)).StepFrames();

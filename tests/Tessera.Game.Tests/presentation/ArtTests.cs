@@ -24,12 +24,12 @@ public class ArtTests
 
     private static Sprite Picture(string name) => name switch
     {
-        "tile" => Pictures.Tile,
-        "cell" => Pictures.Cell,
-        "bomb" => Pictures.Bomb,
-        "particle" => Pictures.ParticleDot,
-        "border" => Pictures.Border,
-        "background" => Pictures.Background,
+        "tile" => PictureCache.Tile,
+        "cell" => PictureCache.Cell,
+        "bomb" => PictureCache.Bomb,
+        "particle" => PictureCache.ParticleDot,
+        "border" => PictureCache.Border,
+        "background" => PictureCache.Background,
         _ => throw new ArgumentException(name),
     };
 
@@ -50,15 +50,15 @@ public class ArtTests
     public void Board_pictures_fit_their_places()
     {
         // The frame's panel spans 10 units: opaque just inside its edge, clear beyond it except for the shadow.
-        var b = Pictures.Border;
+        var b = PictureCache.Border;
         var ppu = b.PixelsPerUnit;
         var mid = b.Height / 2;
         Assert.Equal(255, Alpha(b, (int)(b.Width / 2f - 4.97f * ppu), mid));
         Assert.True(Alpha(b, (int)(b.Width / 2f - 5.2f * ppu), mid) < 128);
         // Tiles and cells share one outline, so a placed cell covers its slot exactly.
-        for (var i = 3; i < Pictures.Tile.Pixels.Length; i += 4) Assert.Equal(Pictures.Tile.Pixels[i], Pictures.Cell.Pixels[i]);
+        for (var i = 3; i < PictureCache.Tile.Pixels.Length; i += 4) Assert.Equal(PictureCache.Tile.Pixels[i], PictureCache.Cell.Pixels[i]);
         // The bomb's centre stays dark for the light counter drawn over it.
-        var bomb = Pictures.Bomb;
+        var bomb = PictureCache.Bomb;
         var o = (bomb.Height / 2 * bomb.Width + bomb.Width / 2) * 4;
         Assert.True(bomb.Pixels[o] < 80 && bomb.Pixels[o + 1] < 80 && bomb.Pixels[o + 2] < 90);
     }
@@ -66,7 +66,7 @@ public class ArtTests
     [Fact]
     public void Stretched_faces_have_nine_slice_borders_inside_their_size()
     {
-        foreach (var s in new[] { Pictures.Button, Pictures.Panel, Pictures.Border })
+        foreach (var s in new[] { PictureCache.Button, PictureCache.Panel, PictureCache.Border })
         {
             var (l, btm, r, t) = (s.Border.X, s.Border.Y, s.Border.Z, s.Border.W);
             Assert.True(l > 0 && btm > 0 && r > 0 && t > 0, s.Name);
@@ -81,8 +81,8 @@ public class ArtTests
     {
         Sprite[] icons =
         [
-            Pictures.SoundOn, Pictures.SoundOff, Pictures.MusicOn, Pictures.MusicOff, Pictures.Close, Pictures.ArrowLeft,
-            Pictures.ArrowRight, Pictures.Back, Pictures.Restart, Pictures.Trophy, Pictures.Star, Pictures.Warning,
+            PictureCache.SoundOn, PictureCache.SoundOff, PictureCache.MusicOn, PictureCache.MusicOff, PictureCache.Close, PictureCache.ArrowLeft,
+            PictureCache.ArrowRight, PictureCache.Back, PictureCache.Restart, PictureCache.Trophy, PictureCache.Star, PictureCache.Warning,
         ];
         foreach (var s in icons)
         {
@@ -104,12 +104,12 @@ public class ArtTests
 
     private static AudioClip Effect(string name) => name switch
     {
-        "click" => Sounds.Click,
-        "drop" => Sounds.Drop,
-        "line-clear" => Sounds.LineClear,
-        "game-over" => Sounds.GameOver,
-        "warning" => Sounds.Warning,
-        "explosion" => Sounds.Explosion,
+        "click" => SoundCache.Click,
+        "drop" => SoundCache.Drop,
+        "line-clear" => SoundCache.LineClear,
+        "game-over" => SoundCache.GameOver,
+        "warning" => SoundCache.Warning,
+        "explosion" => SoundCache.Explosion,
         _ => throw new ArgumentException(name),
     };
 
@@ -135,9 +135,9 @@ public class ArtTests
     [Fact]
     public void Line_chimes_rise_in_pitch()
     {
-        var notes = Sounds.LineClearNotes;
+        var notes = SoundCache.LineClearNotes;
         Assert.True(notes.Count >= 5);
-        Assert.Same(Sounds.LineClear, notes[0]);
+        Assert.Same(SoundCache.LineClear, notes[0]);
         Assert.Same(notes[^1], notes[notes.Count + 3]); // further lines repeat the top note
         var crossings = notes.Select(n => ZeroCrossings(n.Samples)).ToArray();
         for (var i = 1; i < crossings.Length; i++) Assert.True(crossings[i] > crossings[i - 1], $"note {i} is not higher");
@@ -154,7 +154,7 @@ public class ArtTests
     [Fact]
     public void Music_is_long_and_loops_without_a_step()
     {
-        var m = Sounds.Music;
+        var m = SoundCache.Music;
         Assert.True(m.Length >= 30f, $"{m.Length} s");
         var s = m.Samples;
         AssertLevels(s);
@@ -175,11 +175,11 @@ public class ArtTests
     [Fact]
     public void Generation_is_deterministic()
     {
-        Assert.Equal(PictureArt.Cell().Pixels, PictureArt.Cell().Pixels);
-        Assert.Equal(PictureArt.Background().Pixels, PictureArt.Background().Pixels);
-        Assert.Equal(PictureArt.Bomb().Pixels, PictureArt.Bomb().Pixels);
-        Assert.Equal(SoundArt.Explosion(), SoundArt.Explosion());
-        Assert.Equal(SoundArt.Drop(), SoundArt.Drop());
-        Assert.Equal(MusicArt.Loop(), MusicArt.Loop());
+        Assert.Equal(PicturePainting.Cell().Pixels, PicturePainting.Cell().Pixels);
+        Assert.Equal(PicturePainting.Background().Pixels, PicturePainting.Background().Pixels);
+        Assert.Equal(PicturePainting.Bomb().Pixels, PicturePainting.Bomb().Pixels);
+        Assert.Equal(SoundSynthesis.Explosion(), SoundSynthesis.Explosion());
+        Assert.Equal(SoundSynthesis.Drop(), SoundSynthesis.Drop());
+        Assert.Equal(MusicSynthesis.Loop(), MusicSynthesis.Loop());
     }
 }

@@ -158,7 +158,7 @@ public sealed class MenuFlowTests
         Assert.Equal(GameScenes.MenuName, f.Scene);
         Assert.Same(music, Assert.Single(f.Runtime.FindObjectsOfType<MusicManager>()));
 
-        var musicEvents = f.Game.Audio.Events.Where(e => e.Clip == Sounds.Music.Name).ToArray();
+        var musicEvents = f.Game.Audio.Events.Where(e => e.Clip == SoundCache.Music.Name).ToArray();
         Assert.Equal(AudioEventKind.Play, Assert.Single(musicEvents).Kind);
         Assert.True(music.audio.IsPlaying);
     }
@@ -170,18 +170,18 @@ public sealed class MenuFlowTests
         var music = f.Game.Find<MusicManager>().audio!;
         var switchButton = f.Button("Music Switch");
         var icon = switchButton.Transform.GetChild(0).Owner.GetComponent<UiImage>()!;
-        Assert.Same(Pictures.MusicOff, icon.Sprite);
+        Assert.Same(PictureCache.MusicOff, icon.Sprite);
 
         f.Click("Music Switch");
         Assert.Equal(1, f.Game.Settings.GetInt(SoundManager.MUSIC));
         Assert.True(music.IsPlaying);
-        Assert.Same(Pictures.MusicOn, icon.Sprite);
+        Assert.Same(PictureCache.MusicOn, icon.Sprite);
         var onColour = switchButton.GetComponent<UiImage>()!.Color;
 
         f.Click("Music Switch");
         Assert.Equal(0, f.Game.Settings.GetInt(SoundManager.MUSIC));
         Assert.False(music.IsPlaying);
-        Assert.Same(Pictures.MusicOff, icon.Sprite);
+        Assert.Same(PictureCache.MusicOff, icon.Sprite);
         Assert.NotEqual(onColour, switchButton.GetComponent<UiImage>()!.Color);
     }
 

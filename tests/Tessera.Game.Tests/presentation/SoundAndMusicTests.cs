@@ -1,6 +1,7 @@
 using Tessera.Engine;
 using Tessera.Engine.Testing;
 using Tessera.Game.Presentation;
+using Tessera.Game.Scenes;
 
 namespace Tessera.Game.Tests.Presentation;
 
@@ -13,8 +14,8 @@ public sealed class SoundAndMusicTests
     {
         var scenes = new[] { "A", "B" }.Select(name => new SceneRecipe(name, rt =>
         {
-            SoundObjects.CreateSoundManager(rt).Transform.Position = new(1, 2, 0);
-            SoundObjects.CreateMusic(rt);
+            AudioObjects.CreateSoundManager(rt).Transform.Position = new(1, 2, 0);
+            AudioObjects.CreateMusic(rt);
         })).ToArray();
         var game = new HeadlessGame(scenes);
         if (sfx is { } s) game.Settings.SetInt("sfx", s);
@@ -113,7 +114,7 @@ public sealed class SoundAndMusicTests
     [Fact]
     public void Music_toggled_in_a_scene_without_music_stores_the_value_and_reports_it()
     {
-        var g = new HeadlessGame([new SceneRecipe("Quiet", rt => SoundObjects.CreateSoundManager(rt))]).Load("Quiet").StepFrames(1);
+        var g = new HeadlessGame([new SceneRecipe("Quiet", rt => AudioObjects.CreateSoundManager(rt))]).Load("Quiet").StepFrames(1);
 
         g.Find<SoundManager>().TurnOnOffMusic();
 
@@ -151,7 +152,7 @@ public sealed class SoundAndMusicTests
     {
         var g = new HeadlessGame([new SceneRecipe("Menu", rt =>
         {
-            var sound = SoundObjects.CreateSoundManager(rt);
+            var sound = AudioObjects.CreateSoundManager(rt);
             var obj = rt.CreateObject("Effects Switch");
             obj.AddComponent<UiImage>();
             var handle = obj.AddComponent<HandleSoundButton>(h => h.settingsKey = "sfx");

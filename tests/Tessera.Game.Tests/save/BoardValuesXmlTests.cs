@@ -89,7 +89,7 @@ public class BoardValuesXmlTests
     [Fact]
     public void Writes_the_example_board_byte_for_byte()
     {
-        var record = BoardRecord.UpdateStatus(ExampleBoard(), isClear: false, new Score(120));
+        var record = BoardSaving.UpdateStatus(ExampleBoard(), isClear: false, new Score(120));
 
         var text = BoardValuesXml.Write(record);
 
@@ -101,7 +101,7 @@ public class BoardValuesXmlTests
     public void Writes_a_cleared_record_without_tiles_and_with_an_empty_bomb_list()
     {
         var score = new Score(57);
-        var record = BoardRecord.UpdateStatus(ExampleBoard(), isClear: true, score);
+        var record = BoardSaving.UpdateStatus(ExampleBoard(), isClear: true, score);
 
         Assert.Equal(ClearedExample, BoardValuesXml.Write(record));
         Assert.Equal(0, score.Value);
@@ -110,7 +110,7 @@ public class BoardValuesXmlTests
     [Fact]
     public void An_empty_board_writes_its_arrays_as_empty_element_tags()
     {
-        var record = BoardRecord.UpdateStatus(new BoardSnapshot(8), isClear: false, new Score(33));
+        var record = BoardSaving.UpdateStatus(new BoardSnapshot(8), isClear: false, new Score(33));
 
         var expected = Declaration + "\n" + RootStart + "\n" +
             "  <gameBoardTiles />\n" +
@@ -196,7 +196,7 @@ public class BoardValuesXmlTests
         Assert.Null(result.Record!.gameBoardTiles);
         Assert.Equal(2, result.Record.blockColor!.Length);
         Assert.Empty(result.Record.bombValues!.bombTurns!);
-        Assert.True(BoardRecord.ToRestorePlan(result.Record, 8).IsCleared);
+        Assert.True(BoardSaving.ToRestorePlan(result.Record, 8).IsCleared);
     }
 
     [Fact]

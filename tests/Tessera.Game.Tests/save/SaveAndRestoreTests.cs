@@ -170,7 +170,7 @@ public sealed class SaveAndRestoreTests : IDisposable
         settings.SetString(SaveProgress.boardValuesClassicKey, BoardValuesXml.Write(new BoardValues
         {
             gameBoardTiles = every,
-            blockColor = [.. Enumerable.Repeat(Look.Palette[2], every.Length)],
+            blockColor = [.. Enumerable.Repeat(GameStyle.Palette[2], every.Length)],
             isBomb = new bool[every.Length],
             currentScore = 300,
             bombValues = new BombValues { bombTurns = [] },
@@ -195,7 +195,7 @@ public sealed class SaveAndRestoreTests : IDisposable
     private static string Text(Point[] tiles, int colours, int bombAt = -1) => BoardValuesXml.Write(new BoardValues
     {
         gameBoardTiles = tiles,
-        blockColor = [.. Enumerable.Repeat(Look.Palette[2], colours)],
+        blockColor = [.. Enumerable.Repeat(GameStyle.Palette[2], colours)],
         isBomb = [.. tiles.Select((_, k) => k == bombAt)],
         currentScore = 99,
         bombValues = new BombValues { bombTurns = [] },

@@ -1,10 +1,11 @@
 using Tessera.Engine;
+using Tessera.Game.Presentation;
 using Tessera.Game.Presentation.Art;
 
-namespace Tessera.Game.Presentation;
+namespace Tessera.Game.Scenes;
 
 /// <summary>The scene objects that carry the effects and the music, with the game's clips.</summary>
-public static class SoundObjects
+public static class AudioObjects
 {
     public static SoundManager CreateSoundManager(GameRuntime runtime)
     {
@@ -12,10 +13,10 @@ public static class SoundObjects
         obj.AddComponent<AudioSource>();
         return obj.AddComponent<SoundManager>(s =>
         {
-            s.gettingScoreClip = Sounds.Drop;
-            s.loseClip = Sounds.GameOver;
-            s.buttonClick = Sounds.Click;
-            s.emptyLineSound = Sounds.LineClear;
+            s.gettingScoreClip = SoundCache.Drop;
+            s.loseClip = SoundCache.GameOver;
+            s.buttonClick = SoundCache.Click;
+            s.emptyLineSound = SoundCache.LineClear;
         });
     }
 
@@ -25,7 +26,7 @@ public static class SoundObjects
         var obj = runtime.CreateObject("Music");
         obj.AddComponent<AudioSource>(a =>
         {
-            a.Clip = Sounds.Music;
+            a.Clip = SoundCache.Music;
             a.Loop = true;
             a.PlayOnAwake = true;
             a.Volume = volume;

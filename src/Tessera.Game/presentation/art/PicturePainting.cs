@@ -4,77 +4,8 @@ using Tessera.Engine;
 
 namespace Tessera.Game.Presentation.Art;
 
-/// <summary>The game's pictures, made by code on first use and shared.</summary>
-public static class Pictures
-{
-    private static readonly Lazy<Sprite> _tile = new(PictureArt.Tile);
-    private static readonly Lazy<Sprite> _cell = new(PictureArt.Cell);
-    private static readonly Lazy<Sprite> _border = new(PictureArt.Border);
-    private static readonly Lazy<Sprite> _bomb = new(PictureArt.Bomb);
-    private static readonly Lazy<Sprite> _background = new(PictureArt.Background);
-    private static readonly Lazy<Sprite> _particleDot = new(PictureArt.ParticleDot);
-    private static readonly Lazy<Sprite> _button = new(PictureArt.Button);
-    private static readonly Lazy<Sprite> _panel = new(PictureArt.Panel);
-    private static readonly Lazy<Sprite> _soundOn = new(() => IconArt.Speaker("sound-on", on: true));
-    private static readonly Lazy<Sprite> _soundOff = new(() => IconArt.Speaker("sound-off", on: false));
-    private static readonly Lazy<Sprite> _musicOn = new(() => IconArt.Note("music-on", on: true));
-    private static readonly Lazy<Sprite> _musicOff = new(() => IconArt.Note("music-off", on: false));
-    private static readonly Lazy<Sprite> _close = new(IconArt.Close);
-    private static readonly Lazy<Sprite> _arrowLeft = new(() => IconArt.Chevron("arrow-left", left: true));
-    private static readonly Lazy<Sprite> _arrowRight = new(() => IconArt.Chevron("arrow-right", left: false));
-    private static readonly Lazy<Sprite> _back = new(IconArt.Back);
-    private static readonly Lazy<Sprite> _restart = new(IconArt.Restart);
-    private static readonly Lazy<Sprite> _pause = new(IconArt.Pause);
-    private static readonly Lazy<Sprite> _trophy = new(IconArt.Trophy);
-    private static readonly Lazy<Sprite> _star = new(IconArt.Star);
-    private static readonly Lazy<Sprite> _warning = new(IconArt.Warning);
-    private static readonly Lazy<Sprite> _logo = new(PictureArt.Logo);
-
-    /// <summary>
-    /// An empty board slot: a rounded, recessed grey square, one world unit, tinted per use (with the
-    /// grid colour). Its corners are transparent.
-    /// </summary>
-    public static Sprite Tile => _tile.Value;
-    /// <summary>A piece cell: a raised, glossy rounded grey block of one world unit; tinted with the piece colour.</summary>
-    public static Sprite Cell => _cell.Value;
-    /// <summary>
-    /// The frame around the board: a dark rounded panel 10 world units across at scale 1, with a soft
-    /// drop shadow outside it (the picture is 10.5 units). Nine-slice border set.
-    /// </summary>
-    public static Sprite Border => _border.Value;
-    /// <summary>A round black bomb with a lit fuse, one world unit; its centre is plain dark for a counter drawn over it.</summary>
-    public static Sprite Bomb => _bomb.Value;
-    /// <summary>A calm portrait gradient, 9 x 16 world units, with a faint tile pattern.</summary>
-    public static Sprite Background => _background.Value;
-    /// <summary>A soft white round glow for particles, one world unit.</summary>
-    public static Sprite ParticleDot => _particleDot.Value;
-    /// <summary>A rounded white button face for UI images, tinted in use. Nine-slice border set.</summary>
-    public static Sprite Button => _button.Value;
-    /// <summary>A dark translucent rounded panel with a faint rim. Nine-slice border set.</summary>
-    public static Sprite Panel => _panel.Value;
-    /// <summary>Icons for the sound and music switches, on and off: white on transparent, tinted in use.</summary>
-    public static Sprite SoundOn => _soundOn.Value;
-    public static Sprite SoundOff => _soundOff.Value;
-    public static Sprite MusicOn => _musicOn.Value;
-    public static Sprite MusicOff => _musicOff.Value;
-    /// <summary>Further white icons on transparent (96 px, one world unit), tinted in use.</summary>
-    public static Sprite Close => _close.Value;
-    public static Sprite ArrowLeft => _arrowLeft.Value;
-    public static Sprite ArrowRight => _arrowRight.Value;
-    public static Sprite Back => _back.Value;
-    public static Sprite Restart => _restart.Value;
-    public static Sprite Pause => _pause.Value;
-    /// <summary>A trophy cup, for the leaderboards.</summary>
-    public static Sprite Trophy => _trophy.Value;
-    public static Sprite Star => _star.Value;
-    /// <summary>A triangle with an exclamation mark cut out.</summary>
-    public static Sprite Warning => _warning.Value;
-    /// <summary>A small coloured cluster of cells for the title screen (not meant to be tinted).</summary>
-    public static Sprite Logo => _logo.Value;
-}
-
-/// <summary>How each picture is painted; the <see cref="Pictures"/> properties keep the results.</summary>
-internal static class PictureArt
+/// <summary>How each picture is painted; the <see cref="PictureCache"/> properties keep the results.</summary>
+internal static class PicturePainting
 {
     public const int TilePixels = 128;
 
@@ -85,49 +16,49 @@ internal static class PictureArt
     private const float TileHalf = 0.47f;
     private const float TileRadius = 0.13f;
 
-    public static Sprite Tile() => PictureMaker.Make("tile", TilePixels, TilePixels, 1f, TilePixels, [MethodImpl(MethodImplOptions.AggressiveOptimization)] static (PictureMaker m, float x, float y, ref Paint p) =>
+    public static Sprite Tile() => PixelCanvas.Make("tile", TilePixels, TilePixels, 1f, TilePixels, [MethodImpl(MethodImplOptions.AggressiveOptimization)] static (PixelCanvas m, float x, float y, ref PixelColor p) =>
     {
-        var d = Sdf.Box(x, y, 0, 0, TileHalf, TileHalf, TileRadius);
+        var d = SignedDistance.Box(x, y, 0, 0, TileHalf, TileHalf, TileRadius);
         var cover = m.Cover(d);
         if (cover <= 0f) return;
         var t = -d; // depth inside the edge
-        var n = Sdf.BoxNormal(x, y, 0, 0, TileHalf, TileHalf, TileRadius);
+        var n = SignedDistance.BoxNormal(x, y, 0, 0, TileHalf, TileHalf, TileRadius);
 
         // Floor, a touch lighter towards the bottom where the light falls in.
         var shade = 0.80f + 0.04f * (0.5f - y);
         // The rim casts a shadow down and to the right into the slot.
-        var shifted = Sdf.Box(x, y, 0.035f, -0.045f, TileHalf, TileHalf, TileRadius);
-        var shadow = PictureMaker.SmoothStep(-0.05f, 0.03f, shifted);
+        var shifted = SignedDistance.Box(x, y, 0.035f, -0.045f, TileHalf, TileHalf, TileRadius);
+        var shadow = PixelCanvas.SmoothStep(-0.05f, 0.03f, shifted);
         shade *= 1f - 0.42f * shadow;
         // The far walls catch the light: a thin bright lip at the bottom right.
         var facing = MathF.Max(0f, -Vector2.Dot(n, Light));
-        var lip = 1f - PictureMaker.SmoothStep(0f, 0.03f, t);
+        var lip = 1f - PixelCanvas.SmoothStep(0f, 0.03f, t);
         shade += (1.0f - shade) * facing * lip * 0.8f;
         // And a hairline on the shadowed side keeps the outline readable when tinted dark.
-        shade *= 1f - 0.25f * (1f - PictureMaker.SmoothStep(0f, 0.012f, t)) * MathF.Max(0f, Vector2.Dot(n, Light));
+        shade *= 1f - 0.25f * (1f - PixelCanvas.SmoothStep(0f, 0.012f, t)) * MathF.Max(0f, Vector2.Dot(n, Light));
         p.Grey(MathF.Min(shade, 1f), cover);
     });
 
-    public static Sprite Cell() => PictureMaker.Make("cell", TilePixels, TilePixels, 1f, TilePixels, [MethodImpl(MethodImplOptions.AggressiveOptimization)] static (PictureMaker m, float x, float y, ref Paint p) =>
+    public static Sprite Cell() => PixelCanvas.Make("cell", TilePixels, TilePixels, 1f, TilePixels, [MethodImpl(MethodImplOptions.AggressiveOptimization)] static (PixelCanvas m, float x, float y, ref PixelColor p) =>
     {
-        var d = Sdf.Box(x, y, 0, 0, TileHalf, TileHalf, TileRadius);
+        var d = SignedDistance.Box(x, y, 0, 0, TileHalf, TileHalf, TileRadius);
         var cover = m.Cover(d);
         if (cover <= 0f) return;
         var t = -d;
-        var n = Sdf.BoxNormal(x, y, 0, 0, TileHalf, TileHalf, TileRadius);
+        var n = SignedDistance.BoxNormal(x, y, 0, 0, TileHalf, TileHalf, TileRadius);
 
         // Face: around 0.9, slightly brighter at the top, leaving headroom for the lit bevel and gloss.
         var shade = 0.86f + 0.07f * (y + 0.5f);
         // Bevel: the outer band tilts towards its edge; lit at the top left, dark at the bottom right.
         const float bevel = 0.10f;
-        var slope = 1f - PictureMaker.SmoothStep(bevel * 0.7f, bevel, t);
+        var slope = 1f - PixelCanvas.SmoothStep(bevel * 0.7f, bevel, t);
         var lambert = Vector2.Dot(n, Light);
         shade += slope * (lambert > 0f ? lambert * (1f - shade) * 1.0f : lambert * 0.42f);
         // Gloss: a soft sheen across the upper left of the face, inside the bevel.
-        var gloss = PictureMaker.Soft(Sdf.Ellipse(x, y, -0.1f, 0.17f, 0.28f, 0.17f), 0.1f) * (1f - slope);
+        var gloss = PixelCanvas.Soft(SignedDistance.Ellipse(x, y, -0.1f, 0.17f, 0.28f, 0.17f), 0.1f) * (1f - slope);
         shade += (1f - shade) * gloss * 0.75f;
         // Crisp darker hairline at the very edge separates neighbouring cells of one colour.
-        shade *= 1f - 0.22f * (1f - PictureMaker.SmoothStep(0f, 0.014f, t));
+        shade *= 1f - 0.22f * (1f - PixelCanvas.SmoothStep(0f, 0.014f, t));
         p.Grey(Math.Clamp(shade, 0f, 1f), cover);
     });
 
@@ -141,12 +72,12 @@ internal static class PictureArt
         const float half = 5f, radius = 0.42f;
         // Corners hold the radius, the rim and the shadow margin.
         var slice = (0.25f + radius + 0.15f) * BorderPixelsPerUnit;
-        return PictureMaker.Make("border", size, size, BorderUnits, BorderPixelsPerUnit, [MethodImpl(MethodImplOptions.AggressiveOptimization)] static (PictureMaker m, float x, float y, ref Paint p) =>
+        return PixelCanvas.Make("border", size, size, BorderUnits, BorderPixelsPerUnit, [MethodImpl(MethodImplOptions.AggressiveOptimization)] static (PixelCanvas m, float x, float y, ref PixelColor p) =>
         {
             // Soft drop shadow, a little below.
-            var sd = Sdf.Box(x, y, 0f, -0.08f, half - 0.02f, half - 0.02f, radius);
-            p.Over(0f, 0f, 0.02f, 0.5f, PictureMaker.Soft(sd, 0.16f));
-            var d = Sdf.Box(x, y, 0, 0, half, half, radius);
+            var sd = SignedDistance.Box(x, y, 0f, -0.08f, half - 0.02f, half - 0.02f, radius);
+            p.Over(0f, 0f, 0.02f, 0.5f, PixelCanvas.Soft(sd, 0.16f));
+            var d = SignedDistance.Box(x, y, 0, 0, half, half, radius);
             var cover = m.Cover(d);
             if (cover <= 0f) return;
             var t = -d;
@@ -154,7 +85,7 @@ internal static class PictureArt
             // Deep navy body, lifting slightly towards the top.
             float r = 0.085f + 0.03f * v, g = 0.095f + 0.035f * v, b = 0.16f + 0.05f * v;
             // A thin light rim, brightest along the top edge.
-            var rim = (1f - PictureMaker.SmoothStep(0.015f, 0.06f, t)) * (0.35f + 0.45f * v);
+            var rim = (1f - PixelCanvas.SmoothStep(0.015f, 0.06f, t)) * (0.35f + 0.45f * v);
             r += (0.45f - r) * rim;
             g += (0.50f - g) * rim;
             b += (0.70f - b) * rim;
@@ -162,11 +93,11 @@ internal static class PictureArt
         }, new Vector4(slice, slice + 0.1f * BorderPixelsPerUnit, slice, slice));
     }
 
-    public static Sprite Bomb() => PictureMaker.Make("bomb", TilePixels, TilePixels, 1f, TilePixels, [MethodImpl(MethodImplOptions.AggressiveOptimization)] static (PictureMaker m, float x, float y, ref Paint p) =>
+    public static Sprite Bomb() => PixelCanvas.Make("bomb", TilePixels, TilePixels, 1f, TilePixels, [MethodImpl(MethodImplOptions.AggressiveOptimization)] static (PixelCanvas m, float x, float y, ref PixelColor p) =>
     {
         const float cx = -0.03f, cy = -0.06f, R = 0.375f;
         // Shadow on the tile beneath.
-        p.Over(0f, 0f, 0f, 0.35f, PictureMaker.Soft(Sdf.Ellipse(x, y, cx + 0.03f, cy - 0.05f, R, R * 0.95f), 0.05f));
+        p.Over(0f, 0f, 0f, 0.35f, PixelCanvas.Soft(SignedDistance.Ellipse(x, y, cx + 0.03f, cy - 0.05f, R, R * 0.95f), 0.05f));
 
         // Fuse: a curved rope from the cap to the spark, drawn under the cap.
         var fuse = float.MaxValue;
@@ -178,7 +109,7 @@ internal static class PictureArt
             var u = 1f - s;
             var qx = u * u * 0.20f + 2 * u * s * 0.25f + s * s * 0.355f;
             var qy = u * u * 0.24f + 2 * u * s * 0.43f + s * s * 0.365f;
-            fuse = MathF.Min(fuse, Sdf.Segment(x, y, px, py, qx, qy, 0.027f));
+            fuse = MathF.Min(fuse, SignedDistance.Segment(x, y, px, py, qx, qy, 0.027f));
             px = qx;
             py = qy;
         }
@@ -189,13 +120,13 @@ internal static class PictureArt
         const float ca = 0.785f; // 45 degrees
         float rx = (x - 0.19f) * MathF.Cos(ca) + (y - 0.22f) * MathF.Sin(ca);
         float ry = -(x - 0.19f) * MathF.Sin(ca) + (y - 0.22f) * MathF.Cos(ca);
-        var cap = Sdf.Box(rx, ry, 0f, 0f, 0.075f, 0.085f, 0.025f);
+        var cap = SignedDistance.Box(rx, ry, 0f, 0f, 0.075f, 0.085f, 0.025f);
         var capShade = 0.30f + 0.18f * (1f - MathF.Abs(ry) / 0.085f) * MathF.Max(0f, -rx / 0.1f + 0.5f);
         p.Over(capShade, capShade, capShade * 1.1f, 1f, m.Cover(cap));
         p.Over(0.62f, 0.64f, 0.72f, 0.8f, m.Cover(MathF.Abs(cap + 0.008f) - 0.006f) * MathF.Max(0f, Vector2.Dot(Vector2.Normalize(new Vector2(-rx - 0.001f, ry)), Light)));
 
         // Body: a dark sphere lit from the top left, with a faint cool rim light at the bottom right.
-        var bd = Sdf.Circle(x, y, cx, cy, R);
+        var bd = SignedDistance.Circle(x, y, cx, cy, R);
         var bc = m.Cover(bd);
         if (bc > 0f)
         {
@@ -208,12 +139,12 @@ internal static class PictureArt
             var rimLight = MathF.Pow(1f - nz, 3f) * MathF.Max(0f, 0.6f * nx - 0.8f * ny);
             float r = shade + 0.20f * rimLight, g = shade + 0.24f * rimLight, b = shade * 1.15f + 0.34f * rimLight;
             // Specular highlight, kept to the upper left so the centre stays plain for the counter.
-            var spec = PictureMaker.Soft(Sdf.Ellipse(x, y, cx - 0.15f, cy + 0.17f, 0.075f, 0.05f), 0.06f);
+            var spec = PixelCanvas.Soft(SignedDistance.Ellipse(x, y, cx - 0.15f, cy + 0.17f, 0.075f, 0.05f), 0.06f);
             r += (1f - r) * spec * 0.7f;
             g += (1f - g) * spec * 0.7f;
             b += (1f - b) * spec * 0.7f;
             // A hairline outline so the bomb reads on a dark board.
-            var outline = 1f - PictureMaker.SmoothStep(0f, 0.016f, -bd);
+            var outline = 1f - PixelCanvas.SmoothStep(0f, 0.016f, -bd);
             r += (0.42f - r) * outline * 0.7f;
             g += (0.44f - g) * outline * 0.7f;
             b += (0.52f - b) * outline * 0.7f;
@@ -233,7 +164,7 @@ internal static class PictureArt
 
     public const int BackgroundWidth = 360, BackgroundHeight = 640;
 
-    public static Sprite Background() => PictureMaker.Make("background", BackgroundWidth, BackgroundHeight, 9f, BackgroundWidth / 9f, [MethodImpl(MethodImplOptions.AggressiveOptimization)] static (PictureMaker m, float x, float y, ref Paint p) =>
+    public static Sprite Background() => PixelCanvas.Make("background", BackgroundWidth, BackgroundHeight, 9f, BackgroundWidth / 9f, [MethodImpl(MethodImplOptions.AggressiveOptimization)] static (PixelCanvas m, float x, float y, ref PixelColor p) =>
     {
         // y runs from +8 (top) to -8 (bottom).
         var v = (y + 8f) / 16f;
@@ -249,7 +180,7 @@ internal static class PictureArt
         var uy = -x * 0.34f + y * 0.94f;
         var fx = ux - cell * MathF.Floor(ux / cell + 0.5f);
         var fy = uy - cell * MathF.Floor(uy / cell + 0.5f);
-        var ring = MathF.Abs(Sdf.Box(fx, fy, 0, 0, 0.42f, 0.42f, 0.12f)) - 0.014f;
+        var ring = MathF.Abs(SignedDistance.Box(fx, fy, 0, 0, 0.42f, 0.42f, 0.12f)) - 0.014f;
         var pattern = m.Cover(ring) * 0.045f * (0.5f + 0.5f * v);
         r += pattern;
         g += pattern;
@@ -262,7 +193,7 @@ internal static class PictureArt
         p.Over(r * vig + n, g * vig + n, b * vig + n, 1f);
     });
 
-    public static Sprite ParticleDot() => PictureMaker.Make("particle", 64, 64, 1f, 64f, [MethodImpl(MethodImplOptions.AggressiveOptimization)] static (PictureMaker m, float x, float y, ref Paint p) =>
+    public static Sprite ParticleDot() => PixelCanvas.Make("particle", 64, 64, 1f, 64f, [MethodImpl(MethodImplOptions.AggressiveOptimization)] static (PixelCanvas m, float x, float y, ref PixelColor p) =>
     {
         var r2 = (x * x + y * y) / 0.25f;
         if (r2 >= 1f) return;
@@ -276,19 +207,19 @@ internal static class PictureArt
     public static Sprite Button()
     {
         const float radius = 36f;
-        return PictureMaker.Make("button", ButtonWidth, ButtonHeight, ButtonWidth, 100f, [MethodImpl(MethodImplOptions.AggressiveOptimization)] static (PictureMaker m, float x, float y, ref Paint p) =>
+        return PixelCanvas.Make("button", ButtonWidth, ButtonHeight, ButtonWidth, 100f, [MethodImpl(MethodImplOptions.AggressiveOptimization)] static (PixelCanvas m, float x, float y, ref PixelColor p) =>
         {
             const float hx = ButtonWidth / 2f - 2f, hy = ButtonHeight / 2f - 2f;
             // A darker lip at the bottom gives the face some depth.
-            var lip = Sdf.Box(x, y, 0, -1f, hx, hy - 1f, radius);
+            var lip = SignedDistance.Box(x, y, 0, -1f, hx, hy - 1f, radius);
             p.Over(0.70f, 0.70f, 0.72f, 1f, m.Cover(lip));
-            var face = Sdf.Box(x, y, 0, 3f, hx, hy - 3f, radius - 2f);
+            var face = SignedDistance.Box(x, y, 0, 3f, hx, hy - 3f, radius - 2f);
             var c = m.Cover(face);
             if (c <= 0f) return;
             var v = (y + hy) / (2f * hy);
             var shade = 0.88f + 0.12f * v;
             // A faint gloss band along the top.
-            shade += (1f - shade) * (1f - PictureMaker.SmoothStep(0f, 5f, -face)) * MathF.Max(0f, v - 0.5f) * 2f;
+            shade += (1f - shade) * (1f - PixelCanvas.SmoothStep(0f, 5f, -face)) * MathF.Max(0f, v - 0.5f) * 2f;
             p.Grey(MathF.Min(shade, 1f), c);
         }, new Vector4(radius + 8f, radius + 8f, radius + 8f, radius + 8f));
     }
@@ -298,10 +229,10 @@ internal static class PictureArt
     public static Sprite Panel()
     {
         const float radius = 32f;
-        return PictureMaker.Make("panel", PanelSize, PanelSize, PanelSize, 100f, [MethodImpl(MethodImplOptions.AggressiveOptimization)] static (PictureMaker m, float x, float y, ref Paint p) =>
+        return PixelCanvas.Make("panel", PanelSize, PanelSize, PanelSize, 100f, [MethodImpl(MethodImplOptions.AggressiveOptimization)] static (PixelCanvas m, float x, float y, ref PixelColor p) =>
         {
             const float h = PanelSize / 2f - 1f;
-            var d = Sdf.Box(x, y, 0, 0, h, h, radius);
+            var d = SignedDistance.Box(x, y, 0, 0, h, h, radius);
             var c = m.Cover(d);
             if (c <= 0f) return;
             var t = -d;
@@ -309,7 +240,7 @@ internal static class PictureArt
             float r = 0.075f + 0.02f * v, g = 0.085f + 0.025f * v, b = 0.14f + 0.04f * v;
             var alpha = 0.92f;
             // A faint light rim so the panel separates from a dark scene.
-            var rim = 1f - PictureMaker.SmoothStep(1f, 3f, t);
+            var rim = 1f - PixelCanvas.SmoothStep(1f, 3f, t);
             r += (0.36f - r) * rim * 0.8f;
             g += (0.40f - g) * rim * 0.8f;
             b += (0.58f - b) * rim * 0.8f;
@@ -322,7 +253,7 @@ internal static class PictureArt
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Sprite Logo()
     {
-        var cell = Pictures.Cell;
+        var cell = PictureCache.Cell;
         var colours = new[]
         {
             new Color(0.98f, 0.45f, 0.35f), new Color(1.0f, 0.78f, 0.25f),

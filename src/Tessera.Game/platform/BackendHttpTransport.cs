@@ -10,7 +10,7 @@ namespace Tessera.Game.Platform;
 /// JSON over HTTP to the backend server: the ticket or token as a bearer header, problem answers turned
 /// back into backend refusals, and network trouble into failures with a plain reason.
 /// </summary>
-internal sealed class BackendHttp : IDisposable
+internal sealed class BackendHttpTransport : IDisposable
 {
     // Answers are read leniently, so a newer server that adds a member does not break an older game.
     private static readonly JsonSerializerOptions AnswerOptions = new(JsonSerializerDefaults.Web);
@@ -21,7 +21,7 @@ internal sealed class BackendHttp : IDisposable
     private readonly string _where;
     private readonly TimeSpan _timeout;
 
-    public BackendHttp(Uri baseUrl, TimeSpan timeout, HttpMessageHandler? handler = null)
+    public BackendHttpTransport(Uri baseUrl, TimeSpan timeout, HttpMessageHandler? handler = null)
     {
         BaseUrl = CheckBaseUrl(baseUrl);
         _timeout = timeout > TimeSpan.Zero ? timeout : throw new ArgumentOutOfRangeException(nameof(timeout), "The time-out must be positive.");

@@ -40,7 +40,7 @@ public sealed record RestorePlan(bool IsCleared, IReadOnlyList<SavedOccupant> Oc
 }
 
 /// <summary>Building a saved board record from the board, and reading one back into cells and bombs.</summary>
-public static class BoardRecord
+public static class BoardSaving
 {
     /// <summary>Number of occupied tiles now.</summary>
     public static int GetGameBoardFilledTilesSize(IBoardTiles board)

@@ -7,12 +7,12 @@ namespace Tessera.Game.Presentation.Art;
 /// Every note is written onto a circular timeline, so the tails of the last bar ring on into the
 /// first and the loop has no seam; the room is run over the loop twice for the same reason.
 /// </summary>
-internal static class MusicArt
+internal static class MusicSynthesis
 {
     public const int Bpm = 80;
     public const int BeatsPerBar = 4;
     public const int Bars = 12;
-    public const int BeatSamples = Synth.Rate * 60 / Bpm; // 33075, exact
+    public const int BeatSamples = SynthParts.Rate * 60 / Bpm; // 33075, exact
     public const int BarSamples = BeatSamples * BeatsPerBar;
     public const int LoopSamples = BarSamples * Bars;
 
@@ -70,10 +70,10 @@ internal static class MusicArt
             }
         }
 
-        var wet = new Reverb(0.86f, 0.35f).ProcessLoop(dry, Synth.Samples(5f));
+        var wet = new Reverb(0.86f, 0.35f).ProcessLoop(dry, SynthParts.Samples(5f));
         var mix = new float[LoopSamples];
         for (var i = 0; i < mix.Length; i++) mix[i] = dry[i] * 0.8f + wet[i] * 0.9f;
-        Synth.Normalise(mix);
+        SynthParts.Normalise(mix);
         return mix;
     }
 
@@ -96,8 +96,8 @@ internal static class MusicArt
     {
         private readonly Dictionary<(Voice, int), float[]> _notes = new();
         private readonly float[]?[] _pads = new float[PadChords.Length][];
-        private readonly float[] _bassTable = Synth.Wavetable([1f, 0.3f, 0.08f], []);
-        private readonly float[] _padTable = Synth.Wavetable([1f, 0.45f, 0.25f, 0.12f, 0.07f, 0.04f, 0.025f, 0.015f], [0f, 0.13f, 0.37f, 0.61f, 0.2f, 0.8f, 0.45f, 0.05f]);
+        private readonly float[] _bassTable = SynthParts.Wavetable([1f, 0.3f, 0.08f], []);
+        private readonly float[] _padTable = SynthParts.Wavetable([1f, 0.45f, 0.25f, 0.12f, 0.07f, 0.04f, 0.025f, 0.015f], [0f, 0.13f, 0.37f, 0.61f, 0.2f, 0.8f, 0.45f, 0.05f]);
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public float[] Get(Voice voice, int midi)
@@ -140,23 +140,23 @@ internal static class MusicArt
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] PadNote(float[] table, int midi)
     {
-        var hz = Synth.MidiToHz(midi);
+        var hz = SynthParts.MidiToHz(midi);
         const float attack = 0.9f, releaseAt = 2.85f, release = 0.9f;
-        var n = new float[Synth.Samples(releaseAt + 4f * release)];
+        var n = new float[SynthParts.Samples(releaseAt + 4f * release)];
         // Two voices a few cents apart for width, and a soft sine an octave down for warmth.
         var detune = MathF.Pow(2f, 6f / 1200f);
         double pa = 0, pb = 0.31, pc = 0;
-        double ia = hz * detune / Synth.Rate, ib = hz / detune / Synth.Rate, ic = hz * 0.5 / Synth.Rate;
-        var attackEnd = Synth.Samples(attack);
-        var releaseStart = Synth.Samples(releaseAt);
-        var fall = MathF.Exp(-Synth.Dt / release);
+        double ia = hz * detune / SynthParts.Rate, ib = hz / detune / SynthParts.Rate, ic = hz * 0.5 / SynthParts.Rate;
+        var attackEnd = SynthParts.Samples(attack);
+        var releaseStart = SynthParts.Samples(releaseAt);
+        var fall = MathF.Exp(-SynthParts.Dt / release);
         var env = 1f;
         for (var i = 0; i < n.Length; i++)
         {
             if (i < attackEnd) env = 0.5f - 0.5f * MathF.Cos(MathF.PI * i / attackEnd);
             else if (i >= releaseStart) env *= fall;
             else env = 1f;
-            n[i] = (Synth.Sample(table, pa) + Synth.Sample(table, pb) + 0.25f * Synth.Sin(pc)) * env;
+            n[i] = (SynthParts.Sample(table, pa) + SynthParts.Sample(table, pb) + 0.25f * SynthParts.Sin(pc)) * env;
             pa += ia; pb += ib; pc += ic;
             if (pa >= 1) pa -= 1;
             if (pb >= 1) pb -= 1;
@@ -169,16 +169,16 @@ internal static class MusicArt
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] BassNote(float[] table, int midi, float tau)
     {
-        var hz = Synth.MidiToHz(midi);
-        var n = new float[Synth.Samples(tau * 5f)];
-        var attack = Synth.Samples(0.03f);
-        var fall = MathF.Exp(-Synth.Dt / tau);
+        var hz = SynthParts.MidiToHz(midi);
+        var n = new float[SynthParts.Samples(tau * 5f)];
+        var attack = SynthParts.Samples(0.03f);
+        var fall = MathF.Exp(-SynthParts.Dt / tau);
         var env = 1f;
-        double p = 0, inc = hz / Synth.Rate;
+        double p = 0, inc = hz / SynthParts.Rate;
         for (var i = 0; i < n.Length; i++)
         {
             var a = i < attack ? Smooth((float)i / attack) : env *= fall;
-            n[i] = Synth.Sample(table, p) * a;
+            n[i] = SynthParts.Sample(table, p) * a;
             p += inc;
             if (p >= 1) p -= 1;
         }
@@ -190,20 +190,20 @@ internal static class MusicArt
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] KeyNote(int midi, float tau, float bright)
     {
-        var hz = Synth.MidiToHz(midi);
-        var n = new float[Synth.Samples(tau * 5f)];
-        var attack = Synth.Samples(0.003f);
-        var tineEnd = Synth.Samples(0.15f);
-        float amp = 1f, kAmp = MathF.Exp(-Synth.Dt / tau);
-        float idx = 1f, kIdx = MathF.Exp(-Synth.Dt / 0.18f);
-        float tine = 1f, kTine = MathF.Exp(-Synth.Dt / 0.02f);
-        double p = 0, inc = hz / Synth.Rate;
+        var hz = SynthParts.MidiToHz(midi);
+        var n = new float[SynthParts.Samples(tau * 5f)];
+        var attack = SynthParts.Samples(0.003f);
+        var tineEnd = SynthParts.Samples(0.15f);
+        float amp = 1f, kAmp = MathF.Exp(-SynthParts.Dt / tau);
+        float idx = 1f, kIdx = MathF.Exp(-SynthParts.Dt / 0.18f);
+        float tine = 1f, kTine = MathF.Exp(-SynthParts.Dt / 0.02f);
+        double p = 0, inc = hz / SynthParts.Rate;
         for (var i = 0; i < n.Length; i++)
         {
             var a = i < attack ? Smooth((float)i / attack) : amp *= kAmp;
             var index = bright * (0.3f + 1.6f * idx);
-            var v = Synth.Sin(p + Synth.Sin(p) * index / (2 * Math.PI));
-            if (i < tineEnd) v += 0.06f * bright * tine * Synth.Sin(7 * p);
+            var v = SynthParts.Sin(p + SynthParts.Sin(p) * index / (2 * Math.PI));
+            if (i < tineEnd) v += 0.06f * bright * tine * SynthParts.Sin(7 * p);
             n[i] = v * a;
             idx *= kIdx;
             tine *= kTine;

@@ -3,7 +3,7 @@ using Tessera.Engine;
 namespace Tessera.Game.Scenes;
 
 /// <summary>The designer values of the game scene's look, in one place.</summary>
-public static class Look
+public static class GameStyle
 {
     /// <summary>Bright, clearly different piece colours, one drawn per dealt piece.</summary>
     public static readonly Color[] Palette =

@@ -1,9 +1,9 @@
 using Tessera.Engine;
 
-namespace Tessera.Desktop.Placeholder;
+namespace Tessera.Desktop.Probe;
 
-/// <summary>Pictures and sounds for the stand-in scene, made by code.</summary>
-public static class PlaceholderArt
+/// <summary>Pictures and sounds for the probe scene, made by code.</summary>
+public static class ProbeArt
 {
     /// <summary>A rounded, bevelled grey square of one world unit, lit from the top left; tinted per use.</summary>
     public static Sprite Tile { get; } = MakeTile(64, 11f);

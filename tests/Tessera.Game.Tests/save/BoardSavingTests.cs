@@ -4,7 +4,7 @@ using Tessera.Game.Save;
 
 namespace Tessera.Game.Tests.Save;
 
-public class BoardRecordTests
+public class BoardSavingTests
 {
     private sealed class Score(int value) : IRunningScore
     {
@@ -25,9 +25,9 @@ public class BoardRecordTests
             [(new Point(7, 0), Blue), (new Point(1, 2), Green), (new Point(0, 5), Red)],
             [(new Point(3, 7), 2), (new Point(1, 0), 6)]);
 
-        var record = BoardRecord.UpdateStatus(board, isClear: false, new Score(230));
+        var record = BoardSaving.UpdateStatus(board, isClear: false, new Score(230));
 
-        Assert.Equal(5, BoardRecord.GetGameBoardFilledTilesSize(board));
+        Assert.Equal(5, BoardSaving.GetGameBoardFilledTilesSize(board));
         Assert.Equal([new Point(0, 5), new Point(1, 0), new Point(1, 2), new Point(3, 7), new Point(7, 0)], record.gameBoardTiles!);
         Assert.Equal([false, true, false, true, false], record.isBomb!);
         Assert.Equal([Red, default, Green, default, Blue], record.blockColor!);
@@ -40,7 +40,7 @@ public class BoardRecordTests
     {
         var board = BoardSnapshot.From(8, [(new Point(2, 2), Red), (new Point(2, 3), Green)], []);
 
-        var record = BoardRecord.UpdateStatus(board, isClear: false, new Score(0));
+        var record = BoardSaving.UpdateStatus(board, isClear: false, new Score(0));
 
         Assert.All(record.isBomb!, Assert.False);
         Assert.Empty(record.bombValues!.bombTurns!);
@@ -52,7 +52,7 @@ public class BoardRecordTests
         var board = BoardSnapshot.From(8, [(new Point(0, 0), Red), (new Point(4, 4), Green)], [(new Point(5, 5), 3)]);
         var score = new Score(57);
 
-        var record = BoardRecord.UpdateStatus(board, isClear: true, score);
+        var record = BoardSaving.UpdateStatus(board, isClear: true, score);
 
         Assert.Null(record.gameBoardTiles);
         Assert.Equal(new Color[3], record.blockColor!);
@@ -74,7 +74,7 @@ public class BoardRecordTests
             currentScore = 9,
         };
 
-        var plan = BoardRecord.ToRestorePlan(record, 8);
+        var plan = BoardSaving.ToRestorePlan(record, 8);
 
         Assert.Null(plan.Error);
         Assert.True(plan.RestoresScore);
@@ -103,7 +103,7 @@ public class BoardRecordTests
     [MemberData(nameof(Unusable))]
     public void Restore_plan_stops_at_the_first_unusable_entry_and_keeps_the_ones_before(string because, BoardValues record, int usable)
     {
-        var plan = BoardRecord.ToRestorePlan(record, 8);
+        var plan = BoardSaving.ToRestorePlan(record, 8);
 
         Assert.False(plan.IsCleared, because);
         Assert.NotNull(plan.Error);
@@ -139,12 +139,12 @@ public class BoardRecordTests
             }
             var board = BoardSnapshot.From(size, cells, bombs);
             var score = new Score(random.Next(int.MinValue, int.MaxValue));
-            var record = BoardRecord.UpdateStatus(board, isClear: false, score);
+            var record = BoardSaving.UpdateStatus(board, isClear: false, score);
             var text = BoardValuesXml.Write(record);
 
             var read = BoardValuesXml.Read(text);
             Assert.True(read.Succeeded, read.Error);
-            var plan = BoardRecord.ToRestorePlan(read.Record!, size);
+            var plan = BoardSaving.ToRestorePlan(read.Record!, size);
             Assert.True(plan.RestoresScore, plan.Error);
             Assert.Equal(cells.Count + bombs.Count, plan.Occupants.Count);
 
@@ -155,7 +155,7 @@ public class BoardRecordTests
                 for (var y = 0; y < size; y++)
                     Assert.Equal(board.GetOccupant(x, y), restored.GetOccupant(x, y));
 
-            var again = BoardValuesXml.Write(BoardRecord.UpdateStatus(restored, isClear: false, new Score(read.Record!.currentScore)));
+            var again = BoardValuesXml.Write(BoardSaving.UpdateStatus(restored, isClear: false, new Score(read.Record!.currentScore)));
             Assert.Equal(text, again);
         }
     }

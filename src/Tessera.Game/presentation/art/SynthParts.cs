@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 namespace Tessera.Game.Presentation.Art;
 
 /// <summary>Small sound-making parts: a sine table, envelopes, filters, fixed-seed noise and finishing steps.</summary>
-internal static class Synth
+internal static class SynthParts
 {
     public const int Rate = 44100;
     public const float Dt = 1f / Rate;
@@ -159,7 +159,7 @@ internal struct Noise(uint seed)
 
 internal struct OnePole(float hz)
 {
-    private readonly float _a = 1f - MathF.Exp(-2f * MathF.PI * hz / Synth.Rate);
+    private readonly float _a = 1f - MathF.Exp(-2f * MathF.PI * hz / SynthParts.Rate);
     private float _y;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -175,7 +175,7 @@ internal struct Svf
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public (float Low, float Band) Process(float x, float hz, float q)
     {
-        var g = MathF.Tan(MathF.PI * Math.Clamp(hz, 10f, Synth.Rate * 0.45f) / Synth.Rate);
+        var g = MathF.Tan(MathF.PI * Math.Clamp(hz, 10f, SynthParts.Rate * 0.45f) / SynthParts.Rate);
         var k = 1f / q;
         var a1 = 1f / (1f + g * (g + k));
         var a2 = g * a1;

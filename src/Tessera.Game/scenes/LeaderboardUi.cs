@@ -2,9 +2,9 @@ using System.Numerics;
 using Tessera.Engine;
 using Tessera.Game.Presentation.Art;
 using Tessera.Game.Rules;
-using Tessera.Game.Scenes;
+using Tessera.Game.Online;
 
-namespace Tessera.Game.Online;
+namespace Tessera.Game.Scenes;
 
 /// <summary>What <see cref="LeaderboardUi.AddTo"/> made, for the scene that calls it and for tests.</summary>
 public sealed record LeaderboardUiParts(UiButton OpenButton, OnlineLeaderBoard Board, AccountLogin Login, SceneObject Panel);
@@ -64,10 +64,10 @@ public static class LeaderboardUi
         }
 
         var open = slot is not null
-            ? IconButton(rt, "Leaderboard Button", slot, Top, new Vector2(0, SlotButtonSize.Y / 2f), SlotButtonSize, ButtonColor, Pictures.Trophy,
+            ? IconButton(rt, "Leaderboard Button", slot, Top, new Vector2(0, SlotButtonSize.Y / 2f), SlotButtonSize, ButtonColor, PictureCache.Trophy,
                 "LEADERBOARD", 26, Open)
             : IconButton(rt, "Leaderboard Button", menuCanvas, buttonAnchor ?? DefaultButtonAnchor, buttonPosition ?? DefaultButtonPosition,
-                ButtonSize, ButtonColor, Pictures.Trophy, "LEADERBOARD", 30, Open);
+                ButtonSize, ButtonColor, PictureCache.Trophy, "LEADERBOARD", 30, Open);
         open.SceneObject.AddComponent<HandleLeaderboardButton>();
         view.openButton = open;
         return new LeaderboardUiParts(open, board, login, panel);
@@ -104,19 +104,19 @@ public static class LeaderboardUi
 
         // An opaque backing under the translucent panel, so the menu does not show through the rows.
         var backing = UiKit.Rect(rt, "Backing", panel.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(492, 892));
-        backing.AddComponent<UiImage>(i => { i.Color = Look.BackgroundColor; i.CornerRadius = 30; });
+        backing.AddComponent<UiImage>(i => { i.Color = GameStyle.BackgroundColor; i.CornerRadius = 30; });
         var window = UiKit.Rect(rt, "Window", panel.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 900)).Transform;
-        window.Owner.AddComponent<UiImage>(i => i.Sprite = Pictures.Panel);
+        window.Owner.AddComponent<UiImage>(i => i.Sprite = PictureCache.Panel);
 
         // Header: trophy, title, close.
         var trophy = UiKit.Rect(rt, "Trophy", window, Vector2.Zero, new Vector2(26, 24), new Vector2(52, 52), Vector2.Zero);
-        trophy.AddComponent<UiImage>(i => { i.Sprite = Pictures.Trophy; i.Color = MedalColors[0]; i.RaycastTarget = false; });
-        UiKit.Text(rt, "Title", window, "LEADERBOARD", Vector2.Zero, new Vector2(88, 24), new Vector2(300, 52), 36, Look.TextColor, bold: true,
+        trophy.AddComponent<UiImage>(i => { i.Sprite = PictureCache.Trophy; i.Color = MedalColors[0]; i.RaycastTarget = false; });
+        UiKit.Text(rt, "Title", window, "LEADERBOARD", Vector2.Zero, new Vector2(88, 24), new Vector2(300, 52), 36, GameStyle.TextColor, bold: true,
             align: TextAlign.Left, pivot: Vector2.Zero);
-        var close = IconButton(rt, "Close Button", window, new Vector2(1f, 0f), new Vector2(-50, 50), new Vector2(56, 56), Look.QuietButtonColor,
-            Pictures.Close, null, 0, board.CloseLeaderboardPanel);
+        var close = IconButton(rt, "Close Button", window, new Vector2(1f, 0f), new Vector2(-50, 50), new Vector2(56, 56), GameStyle.QuietButtonColor,
+            PictureCache.Close, null, 0, board.CloseLeaderboardPanel);
 
-        var name = UiKit.Text(rt, "Player Name", window, "", Top, new Vector2(0, 84), new Vector2(460, 30), 20, Look.LabelColor, pivot: TopPivot);
+        var name = UiKit.Text(rt, "Player Name", window, "", Top, new Vector2(0, 84), new Vector2(460, 30), 20, GameStyle.LabelColor, pivot: TopPivot);
         name.SceneObject.AddComponent<PlayerNameLabel>();
 
         // The two boards; a tab starts its board at the first page.
@@ -130,7 +130,7 @@ public static class LeaderboardUi
         {
             var statistic = tabs[i].Statistic;
             tabButtons[i] = IconButton(rt, tabs[i].Label + " Tab", window, Top, new Vector2(tabs[i].X, 150), new Vector2(220, 52),
-                Look.QuietButtonColor, null, tabs[i].Label, 24, () =>
+                GameStyle.QuietButtonColor, null, tabs[i].Label, 24, () =>
                 {
                     board.CleanLeaderboardPanel();
                     board.SetNextPage(-board.pageNumber);
@@ -140,15 +140,15 @@ public static class LeaderboardUi
 
         // Column heads.
         var heads = UiKit.Rect(rt, "Column Heads", window, Top, new Vector2(0, 190), new Vector2(RowWidth, 24), TopPivot).Transform;
-        UiKit.Text(rt, "Rank Head", heads, "#", new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(44, 24), 16, Look.LabelColor, bold: true);
-        UiKit.Text(rt, "Name Head", heads, "PLAYER", new Vector2(0, 0.5f), new Vector2(52, 0), new Vector2(200, 24), 16, Look.LabelColor, bold: true,
+        UiKit.Text(rt, "Rank Head", heads, "#", new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(44, 24), 16, GameStyle.LabelColor, bold: true);
+        UiKit.Text(rt, "Name Head", heads, "PLAYER", new Vector2(0, 0.5f), new Vector2(52, 0), new Vector2(200, 24), 16, GameStyle.LabelColor, bold: true,
             align: TextAlign.Left, pivot: new Vector2(0, 0.5f));
-        UiKit.Text(rt, "Score Head", heads, "SCORE", new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(120, 24), 16, Look.LabelColor, bold: true,
+        UiKit.Text(rt, "Score Head", heads, "SCORE", new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(120, 24), 16, GameStyle.LabelColor, bold: true,
             align: TextAlign.Right, pivot: new Vector2(1, 0.5f));
 
         var rows = UiKit.Rect(rt, "Rows", window, Top, new Vector2(0, 220), new Vector2(RowWidth, RowHeight * 20), TopPivot);
         rows.AddComponent<UiVerticalStack>(s => s.spacing = RowHeight);
-        var empty = UiKit.Text(rt, "Empty Text", window, "No scores here yet", Top, new Vector2(0, 300), new Vector2(460, 40), 22, Look.LabelColor,
+        var empty = UiKit.Text(rt, "Empty Text", window, "No scores here yet", Top, new Vector2(0, 300), new Vector2(460, 40), 22, GameStyle.LabelColor,
             pivot: TopPivot);
 
         // The player's own row.
@@ -162,11 +162,11 @@ public static class LeaderboardUi
         var accent = UiKit.Rect(rt, "Accent", personal.Transform, new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(6, 32));
         accent.AddComponent<UiImage>(i => { i.Color = HighlightColor; i.CornerRadius = 3; i.RaycastTarget = false; });
         var rank = UiKit.Text(rt, "Rank Text", personal.Transform, OnlineLeaderBoard.noRankText, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(180, 50), 22,
-            Look.TextColor, bold: true, align: TextAlign.Left, pivot: new Vector2(0, 0.5f));
+            GameStyle.TextColor, bold: true, align: TextAlign.Left, pivot: new Vector2(0, 0.5f));
         UiKit.Text(rt, "Best Caption", personal.Transform, "YOUR BEST", new Vector2(0.5f, 0.5f), new Vector2(10, 0), new Vector2(140, 50), 16,
-            Look.LabelColor, bold: true);
+            GameStyle.LabelColor, bold: true);
         var best = UiKit.Text(rt, "Highscore Text", personal.Transform, OnlineLeaderBoard.noScoreText, new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(150, 50), 24,
-            Look.BestColor, bold: true, align: TextAlign.Right, pivot: new Vector2(1, 0.5f));
+            GameStyle.BestColor, bold: true, align: TextAlign.Right, pivot: new Vector2(1, 0.5f));
         personal.AddComponent<HandlePersonalScore>(h =>
         {
             h.rankText = rank;
@@ -174,21 +174,21 @@ public static class LeaderboardUi
         });
 
         // Paging.
-        var previous = IconButton(rt, "Previous Button", window, Top, new Vector2(-170, 860), new Vector2(76, 52), Look.QuietButtonColor,
-            Pictures.ArrowLeft, null, 0, () =>
+        var previous = IconButton(rt, "Previous Button", window, Top, new Vector2(-170, 860), new Vector2(76, 52), GameStyle.QuietButtonColor,
+            PictureCache.ArrowLeft, null, 0, () =>
             {
                 board.CleanLeaderboardPanel();
                 board.SetNextPage(-1);
                 board.GetLeaderboardNextPage();
             });
-        var next = IconButton(rt, "Next Button", window, Top, new Vector2(170, 860), new Vector2(76, 52), Look.QuietButtonColor,
-            Pictures.ArrowRight, null, 0, () =>
+        var next = IconButton(rt, "Next Button", window, Top, new Vector2(170, 860), new Vector2(76, 52), GameStyle.QuietButtonColor,
+            PictureCache.ArrowRight, null, 0, () =>
             {
                 board.CleanLeaderboardPanel();
                 board.SetNextPage(1);
                 board.GetLeaderboardNextPage();
             });
-        var page = UiKit.Text(rt, "Page Text", window, "", Top, new Vector2(0, 860), new Vector2(200, 52), 20, Look.LabelColor, bold: true);
+        var page = UiKit.Text(rt, "Page Text", window, "", Top, new Vector2(0, 860), new Vector2(200, 52), 20, GameStyle.LabelColor, bold: true);
 
         view = window.Owner.AddComponent<LeaderboardPanelView>(v =>
         {
@@ -230,11 +230,11 @@ public static class LeaderboardUi
         var medal = UiKit.Rect(rt, "Medal", row.Transform, new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(24, 24));
         var medalImage = medal.AddComponent<UiImage>(i => { i.CornerRadius = 12; i.RaycastTarget = false; });
         var number = UiKit.Text(rt, "Number", row.Transform, "", new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(44, RowHeight), 16,
-            Look.LabelColor, bold: true);
+            GameStyle.LabelColor, bold: true);
         var name = UiKit.Text(rt, "Name", row.Transform, "", new Vector2(0, 0.5f), new Vector2(52, 0), new Vector2(300, RowHeight), 19,
-            Look.TextColor, align: TextAlign.Left, pivot: new Vector2(0, 0.5f));
+            GameStyle.TextColor, align: TextAlign.Left, pivot: new Vector2(0, 0.5f));
         var score = UiKit.Text(rt, "Score", row.Transform, "", new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(110, RowHeight), 19,
-            Look.TextColor, bold: true, align: TextAlign.Right, pivot: new Vector2(1, 0.5f));
+            GameStyle.TextColor, bold: true, align: TextAlign.Right, pivot: new Vector2(1, 0.5f));
         row.AddComponent<LeaderboardListing>(l =>
         {
             l.playerNameText = name;
@@ -258,7 +258,7 @@ public static class LeaderboardUi
         var obj = UiKit.Rect(rt, name, parent, anchor, position, size);
         obj.AddComponent<UiImage>(i =>
         {
-            i.Sprite = Pictures.Button;
+            i.Sprite = PictureCache.Button;
             i.Color = color;
         });
         var button = obj.AddComponent<UiButton>(b =>
@@ -276,7 +276,7 @@ public static class LeaderboardUi
             picture.AddComponent<UiImage>(i =>
             {
                 i.Sprite = icon;
-                i.Color = label is null ? Look.TextColor : MedalColors[0];
+                i.Color = label is null ? GameStyle.TextColor : MedalColors[0];
                 i.RaycastTarget = false;
             });
         }
@@ -286,7 +286,7 @@ public static class LeaderboardUi
             var shift = icon is null ? 0f : iconSize / 2f + 6f;
             var width = icon is null ? size.X - 16f : size.X - iconSize - 30f;
             UiKit.Text(rt, "Label", obj.Transform, label, new Vector2(0.5f, 0.5f), new Vector2(shift, 0), new Vector2(width, size.Y),
-                fontSize, Look.TextColor, bold: true);
+                fontSize, GameStyle.TextColor, bold: true);
         }
 
         return button;

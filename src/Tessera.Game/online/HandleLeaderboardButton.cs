@@ -2,21 +2,6 @@ using Tessera.Engine;
 
 namespace Tessera.Game.Online;
 
-/// <summary>The three texts of one leaderboard row.</summary>
-public sealed class LeaderboardListing : Component
-{
-    public UiText? playerNameText;
-    public UiText? playerScoreText;
-    public UiText? playerNumber;
-}
-
-/// <summary>The two texts of the player's own row.</summary>
-public sealed class HandlePersonalScore : Component
-{
-    public UiText? rankText;
-    public UiText? highscoreText;
-}
-
 /// <summary>The leaderboard button is usable only once the device log-in has succeeded.</summary>
 public sealed class HandleLeaderboardButton : Component
 {

@@ -4,14 +4,14 @@ using Tessera.Engine;
 namespace Tessera.Game.Presentation.Art;
 
 /// <summary>White icons on transparent, one world unit, drawn from a single signed distance each.</summary>
-internal static class IconArt
+internal static class IconPainting
 {
     public const int Pixels = 96;
 
     private delegate float Shape(float x, float y);
 
     private static Sprite Icon(string name, Shape shape) =>
-        PictureMaker.Make(name, Pixels, Pixels, 1f, Pixels, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (PictureMaker m, float x, float y, ref Paint p) =>
+        PixelCanvas.Make(name, Pixels, Pixels, 1f, Pixels, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (PixelCanvas m, float x, float y, ref PixelColor p) =>
         {
             var c = m.Cover(shape(x, y));
             if (c > 0f) p.Over(1f, 1f, 1f, 1f, c);
@@ -23,15 +23,15 @@ internal static class IconArt
     // The slash of an "off" icon, with a clear gap around it so it reads at small sizes.
     private static float Slashed(float shape, float x, float y)
     {
-        var slash = Sdf.Segment(x, y, -0.34f, 0.34f, 0.34f, -0.34f, 0.045f);
+        var slash = SignedDistance.Segment(x, y, -0.34f, 0.34f, 0.34f, -0.34f, 0.045f);
         return Union(Cut(shape, slash - 0.05f), slash);
     }
 
     private static float SpeakerBody(float x, float y)
     {
-        var box = Sdf.Box(x, y, -0.25f, 0f, 0.08f, 0.11f, 0.025f);
+        var box = SignedDistance.Box(x, y, -0.25f, 0f, 0.08f, 0.11f, 0.025f);
         ReadOnlySpan<float> cone = [-0.22f, 0.11f, -0.02f, 0.29f, -0.02f, -0.29f, -0.22f, -0.11f];
-        var horn = Sdf.Polygon(x, y, cone) - 0.02f;
+        var horn = SignedDistance.Polygon(x, y, cone) - 0.02f;
         return Union(box, horn);
     }
 
@@ -40,12 +40,12 @@ internal static class IconArt
         var body = SpeakerBody(x + 0.04f, y);
         if (on)
         {
-            var w1 = Sdf.Arc(x, y, -0.06f, 0f, 0.17f, -0.8f, 0.8f, 0.035f);
-            var w2 = Sdf.Arc(x, y, -0.06f, 0f, 0.31f, -0.85f, 0.85f, 0.035f);
+            var w1 = SignedDistance.Arc(x, y, -0.06f, 0f, 0.17f, -0.8f, 0.8f, 0.035f);
+            var w2 = SignedDistance.Arc(x, y, -0.06f, 0f, 0.31f, -0.85f, 0.85f, 0.035f);
             return Union(body, Union(w1, w2));
         }
-        var a = Sdf.Segment(x, y, 0.14f, 0.13f, 0.38f, -0.13f, 0.045f);
-        var b = Sdf.Segment(x, y, 0.14f, -0.13f, 0.38f, 0.13f, 0.045f);
+        var a = SignedDistance.Segment(x, y, 0.14f, 0.13f, 0.38f, -0.13f, 0.045f);
+        var b = SignedDistance.Segment(x, y, 0.14f, -0.13f, 0.38f, 0.13f, 0.045f);
         return Union(body, Union(a, b));
     });
 
@@ -58,14 +58,14 @@ internal static class IconArt
             float dx = x - cx, dy = y - cy;
             var rx = dx * MathF.Cos(t) + dy * MathF.Sin(t);
             var ry = -dx * MathF.Sin(t) + dy * MathF.Cos(t);
-            return Sdf.Ellipse(rx, ry, 0, 0, 0.1f, 0.072f);
+            return SignedDistance.Ellipse(rx, ry, 0, 0, 0.1f, 0.072f);
         }
         var h1 = Head(x, y, -0.19f, -0.22f);
         var h2 = Head(x, y, 0.19f, -0.16f);
-        var s1 = Sdf.Box(x, y, -0.115f, 0.05f, 0.022f, 0.27f, 0.01f);
-        var s2 = Sdf.Box(x, y, 0.265f, 0.11f, 0.022f, 0.27f, 0.01f);
+        var s1 = SignedDistance.Box(x, y, -0.115f, 0.05f, 0.022f, 0.27f, 0.01f);
+        var s2 = SignedDistance.Box(x, y, 0.265f, 0.11f, 0.022f, 0.27f, 0.01f);
         ReadOnlySpan<float> beam = [-0.137f, 0.33f, 0.287f, 0.39f, 0.287f, 0.27f, -0.137f, 0.21f];
-        var bm = Sdf.Polygon(x, y, beam);
+        var bm = SignedDistance.Polygon(x, y, beam);
         return Union(Union(h1, h2), Union(Union(s1, s2), bm));
     }
 
@@ -73,55 +73,55 @@ internal static class IconArt
         on ? NoteShape(x, y) : Slashed(NoteShape(x, y), x, y));
 
     public static Sprite Close() => Icon("close", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
-        Union(Sdf.Segment(x, y, -0.24f, -0.24f, 0.24f, 0.24f, 0.055f), Sdf.Segment(x, y, -0.24f, 0.24f, 0.24f, -0.24f, 0.055f)));
+        Union(SignedDistance.Segment(x, y, -0.24f, -0.24f, 0.24f, 0.24f, 0.055f), SignedDistance.Segment(x, y, -0.24f, 0.24f, 0.24f, -0.24f, 0.055f)));
 
     public static Sprite Chevron(string name, bool left) => Icon(name, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
     {
         var sx = left ? x : -x;
-        return Union(Sdf.Segment(sx, y, -0.12f, 0f, 0.12f, 0.26f, 0.06f), Sdf.Segment(sx, y, -0.12f, 0f, 0.12f, -0.26f, 0.06f));
+        return Union(SignedDistance.Segment(sx, y, -0.12f, 0f, 0.12f, 0.26f, 0.06f), SignedDistance.Segment(sx, y, -0.12f, 0f, 0.12f, -0.26f, 0.06f));
     });
 
     public static Sprite Back() => Icon("back", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
     {
-        var head = Union(Sdf.Segment(x, y, -0.3f, 0f, -0.08f, 0.22f, 0.05f), Sdf.Segment(x, y, -0.3f, 0f, -0.08f, -0.22f, 0.05f));
-        return Union(head, Sdf.Segment(x, y, -0.28f, 0f, 0.3f, 0f, 0.05f));
+        var head = Union(SignedDistance.Segment(x, y, -0.3f, 0f, -0.08f, 0.22f, 0.05f), SignedDistance.Segment(x, y, -0.3f, 0f, -0.08f, -0.22f, 0.05f));
+        return Union(head, SignedDistance.Segment(x, y, -0.28f, 0f, 0.3f, 0f, 0.05f));
     });
 
     public static Sprite Restart() => Icon("restart", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
     {
         // Nearly a full circle, open at the top right; its top end turns into an arrowhead pointing clockwise.
         const float from = 1.45f, to = from + 4.95f, radius = 0.25f;
-        var ring = Sdf.Arc(x, y, 0f, 0f, radius, from, to, 0.05f);
+        var ring = SignedDistance.Arc(x, y, 0f, 0f, radius, from, to, 0.05f);
         float ex = radius * MathF.Cos(from), ey = radius * MathF.Sin(from);
         float tx = MathF.Sin(from), ty = -MathF.Cos(from); // clockwise along the circle
         float nx = MathF.Cos(from), ny = MathF.Sin(from);
         ReadOnlySpan<float> head = [ex + tx * 0.15f, ey + ty * 0.15f, ex + nx * 0.13f - tx * 0.02f, ey + ny * 0.13f - ty * 0.02f, ex - nx * 0.13f - tx * 0.02f, ey - ny * 0.13f - ty * 0.02f];
-        return Union(ring, Sdf.Polygon(x, y, head) - 0.012f);
+        return Union(ring, SignedDistance.Polygon(x, y, head) - 0.012f);
     });
 
     public static Sprite Trophy() => Icon("trophy", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
     {
         // Bowl: flat rim above, rounded below.
-        var bowl = Union(Sdf.Box(x, y, 0f, 0.2f, 0.25f, 0.12f, 0.02f), MathF.Max(Sdf.Circle(x, y, 0f, 0.14f, 0.25f), y - 0.2f));
-        var handles = Union(Sdf.Arc(x, y, -0.24f, 0.17f, 0.1f, 1.4f, 4.9f, 0.03f), Sdf.Arc(x, y, 0.24f, 0.17f, 0.1f, -1.75f, 1.75f, 0.03f));
-        var stem = Sdf.Box(x, y, 0f, -0.17f, 0.045f, 0.08f, 0.01f);
-        var foot = Sdf.Box(x, y, 0f, -0.3f, 0.18f, 0.06f, 0.025f);
+        var bowl = Union(SignedDistance.Box(x, y, 0f, 0.2f, 0.25f, 0.12f, 0.02f), MathF.Max(SignedDistance.Circle(x, y, 0f, 0.14f, 0.25f), y - 0.2f));
+        var handles = Union(SignedDistance.Arc(x, y, -0.24f, 0.17f, 0.1f, 1.4f, 4.9f, 0.03f), SignedDistance.Arc(x, y, 0.24f, 0.17f, 0.1f, -1.75f, 1.75f, 0.03f));
+        var stem = SignedDistance.Box(x, y, 0f, -0.17f, 0.045f, 0.08f, 0.01f);
+        var foot = SignedDistance.Box(x, y, 0f, -0.3f, 0.18f, 0.06f, 0.025f);
         var cup = Union(Union(bowl, handles), Union(stem, foot));
         // A small star cut into the bowl.
-        return Cut(cup, Sdf.Star(x, y, 0f, 0.15f, 0.1f, 0.45f));
+        return Cut(cup, SignedDistance.Star(x, y, 0f, 0.15f, 0.1f, 0.45f));
     });
 
     public static Sprite Pause() => Icon("pause", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
-        Union(Sdf.Box(x, y, -0.14f, 0f, 0.07f, 0.27f, 0.03f), Sdf.Box(x, y, 0.14f, 0f, 0.07f, 0.27f, 0.03f)));
+        Union(SignedDistance.Box(x, y, -0.14f, 0f, 0.07f, 0.27f, 0.03f), SignedDistance.Box(x, y, 0.14f, 0f, 0.07f, 0.27f, 0.03f)));
 
-    public static Sprite Star() => Icon("star", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => Sdf.Star(x, y, 0f, -0.02f, 0.40f, 0.45f));
+    public static Sprite Star() => Icon("star", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => SignedDistance.Star(x, y, 0f, -0.02f, 0.40f, 0.45f));
 
     public static Sprite Warning() => Icon("warning", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
     {
         ReadOnlySpan<float> tri = [0f, 0.33f, 0.37f, -0.3f, -0.37f, -0.3f];
-        var t = Sdf.Polygon(x, y, tri) - 0.04f;
-        var bar = Sdf.Segment(x, y, 0f, 0.14f, 0f, -0.07f, 0.04f);
-        var dot = Sdf.Circle(x, y, 0f, -0.19f, 0.045f);
+        var t = SignedDistance.Polygon(x, y, tri) - 0.04f;
+        var bar = SignedDistance.Segment(x, y, 0f, 0.14f, 0f, -0.07f, 0.04f);
+        var dot = SignedDistance.Circle(x, y, 0f, -0.19f, 0.045f);
         return Cut(t, Union(bar, dot));
     });
 }

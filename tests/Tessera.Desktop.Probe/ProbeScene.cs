@@ -1,10 +1,10 @@
 using System.Numerics;
 using Tessera.Engine;
 
-namespace Tessera.Desktop.Placeholder;
+namespace Tessera.Desktop.Probe;
 
-/// <summary>A stand-in scene that shows every kind of thing the window draws, until the game's scenes are wired in.</summary>
-public static class PlaceholderScene
+/// <summary>A scene that shows every kind of thing the window draws, for the window tests.</summary>
+public static class ProbeScene
 {
     public const string Name = "Window Check";
     public const string ClicksKey = "placeholderClicks";
@@ -28,7 +28,7 @@ public static class PlaceholderScene
         var board = rt.CreateObject("Board");
         board.Transform.Position = new Vector3(0f, 0.4f, 0f);
         var frame = rt.CreateObject("Frame", board.Transform);
-        frame.AddComponent<SpriteRenderer>(s => { s.Sprite = PlaceholderArt.Tile; s.Size = new Vector2(8.9f, 8.9f); s.Color = Color.FromBytes(44, 48, 78); s.SortingOrder = -1; });
+        frame.AddComponent<SpriteRenderer>(s => { s.Sprite = ProbeArt.Tile; s.Size = new Vector2(8.9f, 8.9f); s.Color = Color.FromBytes(44, 48, 78); s.SortingOrder = -1; });
         for (var y = 0; y < 8; y++)
         for (var x = 0; x < 8; x++)
         {
@@ -36,7 +36,7 @@ public static class PlaceholderScene
             tile.Transform.LocalPosition = new Vector3((x - 3.5f) * 1.08f, (y - 3.5f) * 1.08f, 0f);
             var filled = (x * 3 + y * 5) % 7 < 3;
             var tint = filled ? Palette[(x + 2 * y) % Palette.Length] : Color.FromBytes(62, 68, 104);
-            tile.AddComponent<SpriteRenderer>(s => { s.Sprite = PlaceholderArt.Tile; s.Color = tint; });
+            tile.AddComponent<SpriteRenderer>(s => { s.Sprite = ProbeArt.Tile; s.Color = tint; });
         }
 
         var title = rt.CreateObject("Title");
@@ -56,7 +56,7 @@ public static class PlaceholderScene
         });
 
         var music = rt.CreateObject("Music");
-        music.AddComponent<AudioSource>(a => { a.Clip = PlaceholderArt.Hum; a.Loop = true; a.Volume = 0.12f; a.PlayOnAwake = true; });
+        music.AddComponent<AudioSource>(a => { a.Clip = ProbeArt.Hum; a.Loop = true; a.Volume = 0.12f; a.PlayOnAwake = true; });
 
         BuildUi(rt);
         rt.CreateObject("App Probe").AddComponent<AppProbe>();
@@ -70,7 +70,7 @@ public static class PlaceholderScene
 
         var note = rt.CreateObject("Note", canvas.Transform);
         note.AddComponent<UiRect>(r => { r.Anchor = new Vector2(0.5f, 0f); r.Pivot = new Vector2(0.5f, 0f); r.Position = new Vector2(0, 20); r.Size = new Vector2(500, 36); });
-        note.AddComponent<UiText>(t => { t.Text = "Placeholder scene: the game arrives soon"; t.FontSize = 22; t.Color = new Color(0.8f, 0.82f, 0.95f); });
+        note.AddComponent<UiText>(t => { t.Text = "Window check: sprites, text, particles, a button"; t.FontSize = 22; t.Color = new Color(0.8f, 0.82f, 0.95f); });
 
         var button = rt.CreateObject("Button", canvas.Transform);
         button.AddComponent<UiRect>(r => { r.Anchor = ButtonAnchor; r.Size = new Vector2(280, 76); });
@@ -97,11 +97,11 @@ public sealed class ClickCounter : Component
 
     public void Count()
     {
-        var n = Runtime.Settings.GetInt(PlaceholderScene.ClicksKey) + 1;
-        Runtime.Settings.SetInt(PlaceholderScene.ClicksKey, n);
+        var n = Runtime.Settings.GetInt(ProbeScene.ClicksKey) + 1;
+        Runtime.Settings.SetInt(ProbeScene.ClicksKey, n);
         Runtime.Settings.Save();
         if (Label is not null) Label.Text = n == 1 ? "Clicked once" : $"Clicked {n} times";
-        Runtime.Audio.PlayClipAtPoint(PlaceholderArt.Blip, Vector3.Zero, 0.6f);
+        Runtime.Audio.PlayClipAtPoint(ProbeArt.Blip, Vector3.Zero, 0.6f);
     }
 }
 
