@@ -71,9 +71,7 @@ internal sealed class UiPainter(TextureCache textures, FontSet fonts)
         var r = rect.ScreenRect;
         var px = text.FontSize * rect.Scale;
         if (px < 1f) return;
-        var font = fonts.Get(px, text.Bold);
-        var spacing = fonts.Spacing(px);
-        var size = Raylib.MeasureTextEx(font, text.Text, px, spacing);
+        var size = fonts.Measure(text.Text, px, text.Bold);
         var x = text.Align switch
         {
             TextAlign.Left => r.X,
@@ -81,8 +79,6 @@ internal sealed class UiPainter(TextureCache textures, FontSet fonts)
             _ => r.X + (r.Width - size.X) / 2f,
         };
         var pos = new Vector2(MathF.Round(x), MathF.Round(r.Y + (r.Height - size.Y) / 2f));
-        var color = text.Color.ToRaylib();
-        Raylib.DrawTextEx(font, text.Text, pos, px, spacing, color);
-        if (text.Bold && !fonts.HasBold) Raylib.DrawTextEx(font, text.Text, pos + new Vector2(1, 0), px, spacing, color);
+        fonts.Draw(text.Text, pos, px, text.Bold, text.Color.ToRaylib());
     }
 }
