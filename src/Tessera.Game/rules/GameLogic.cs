@@ -80,6 +80,7 @@ public sealed partial class GameLogic : Component
         var b = gridSize * (gameSession?.GetPointsPerBlock() ?? 0);
         Span<ClearStep> steps = stackalloc ClearStep[ClearingRule.MaxSteps];
         var count = ClearingRule.Plan(TakenTiles(), gridSize, steps);
+        if (count > 0) GameStatistics.LinesCleared(Runtime.Settings, isSurvivalMode, count);
         for (var s = 0; s < count; s++)
         {
             var step = steps[s];
@@ -138,7 +139,12 @@ public sealed partial class GameLogic : Component
         var color = occupant.GetChild(0).Owner.GetComponent<SpriteRenderer>()?.Color ?? Color.White;
         emptyLineParticle?.GetComponent<PrepareBlockParticle>()?.InstantiateParticle(tile.Position, color);
         if (occupant.Owner.GetComponent<Block>() is { } cell) cell.DestroyBlock();
-        else occupant.Owner.GetComponent<Bomb>()?.DestroyBomb();
+        else if (occupant.Owner.GetComponent<Bomb>() is { } bomb)
+        {
+            // Cleared by a line before it went off: defused.
+            if (!bomb.isDestroyed) GameStatistics.BombDefused(Runtime.Settings);
+            bomb.DestroyBomb();
+        }
     }
 
     private SceneObject LineTile(LineDirection direction, Point p, int k) =>

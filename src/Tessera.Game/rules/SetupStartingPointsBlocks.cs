@@ -122,6 +122,7 @@ public sealed class SetupStartingPointsBlocks : Component
         if (reason == GameEndReason.BombWentOff && popUpDelayAfterExplosion > 0f) StartRoutine(ShowPopUpAfter(popUpDelayAfterExplosion));
         else losePopUp?.SetActive(true);
         sound?.PlayGameOver();
+        GameStatistics.GameEnded(Runtime.Settings, GameLogic.isSurvivalMode, GameSession.score);
         GameSession.SetNewHighScore();
         Runtime.Log.Info($"Game over ({(reason == GameEndReason.BombWentOff ? "a bomb went off" : "no piece fits")}), score {GameSession.score}{(isNewBest ? ", a new best" : "")}.");
     }

@@ -108,6 +108,7 @@ public static class BasicModeScene
         rt.CreateObject("Drop Preview").AddComponent<DropPreview>(p => p.lightSprite = PictureCache.Tile);
 
         var cellAnimations = PieceSet.CellAnimations();
+        var palette = GameStyle.PaletteFor(rt.Settings);
         var context = new PieceSet.Context
         {
             BlockLayer = GameScenes.BlockLayer,
@@ -115,14 +116,15 @@ public static class BasicModeScene
             PointsText = pointsText,
             PlacementParticle = placementBurst,
             CellAnimations = cellAnimations,
-            Palette = GameStyle.Palette,
+            Palette = palette,
+            Symbols = palette == GameStyle.ColourBlindPalette ? palette : null,
         };
         var pieces = new Dictionary<string, Template>();
         foreach (var shape in PieceSet.Shapes) pieces[shape.Name] = PieceSet.Piece(shape, context);
         rt.CreateObject("Templates").AddComponent<SceneTemplates>(t =>
         {
             t.pieces = pieces;
-            t.restoredCell = new Template("Restored Cell", r => PieceSet.Cell(r, tileMask, placementBurst, cellAnimations, animatorOn: true));
+            t.restoredCell = new Template("Restored Cell", r => PieceSet.Cell(r, tileMask, placementBurst, cellAnimations, animatorOn: true, context.Symbols));
         });
 
         var popUp = BuildUi(rt, out var restart, out var menu);

@@ -76,10 +76,14 @@ public static class MenuScene
         var corner = new Vector2(1f, 0f);
         Switch(rt, "Music Switch", canvas, corner, new Vector2(-124, 52), SoundManager.MUSIC, PictureCache.MusicOn, PictureCache.MusicOff, sound.TurnOnOffMusic, sound);
         Switch(rt, "Sound Switch", canvas, corner, new Vector2(-48, 52), SoundManager.SFX, PictureCache.SoundOn, PictureCache.SoundOff, sound.TurnOnOffSfx, sound);
+        // Read by the game scene when it is built: its pieces take the palette, and their cells the symbols.
+        Switch(rt, "Colour Switch", canvas, corner, new Vector2(-200, 52), GameStyle.ColourBlindKey, PictureCache.ShapesOn, PictureCache.ShapesOff,
+            () => rt.Settings.SetInt(GameStyle.ColourBlindKey, rt.Settings.GetInt(GameStyle.ColourBlindKey) == 1 ? 0 : 1), sound);
 
         UiKit.Text(rt, "Keys Hint", canvas, "Tab to choose, Enter to play", new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(500, 28), 19,
             GameStyle.LabelColor.WithAlpha(0.7f));
         canvasObj.AddComponent<FocusOnShow>(f => f.button = classic);
+        StatisticsUi.AddTo(rt, canvas);
         MenuUi.FocusRing(rt);
 
         foreach (var add in ExtraControls) add(rt, canvas);

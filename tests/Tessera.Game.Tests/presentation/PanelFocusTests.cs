@@ -13,6 +13,7 @@ public sealed class PanelFocusTests
     public static TheoryData<string> Panels => new()
     {
         "Leaderboard Panel",
+        StatisticsUi.PanelName,
         "Lose Pop Up",
         GameControls.PausePanelName,
         GameControls.ConfirmPanelName,
@@ -28,6 +29,7 @@ public sealed class PanelFocusTests
             f.Game.StepFrames(2);
             return f;
         }
+        if (panel == StatisticsUi.PanelName) return f.Click("Statistics Button");
         f.Click("Classic Button").PlayCells(30, new Tessera.Game.Board.Point(0, 0));
         if (panel == "Lose Pop Up") f.EndGame();
         else if (panel == GameControls.PausePanelName) f.Press(Key.Escape);
@@ -54,14 +56,15 @@ public sealed class PanelFocusTests
             Assert.Equal(focused.Name, f.FocusedRing()); // the ring shows on every control it reaches
             seen.Add(focused.Name);
         }
-        Assert.True(seen.Count >= 2, $"Tab reached {string.Join(", ", seen)}");
+        var buttons = f.Runtime.FindObjectsOfType<UiButton>().Count(b => b.Interactable && ui.TopPanel!.Holds(b.SceneObject));
+        Assert.Equal(buttons, seen.Count); // Tab reaches each of them
 
         f.Press(Key.Escape);
 
         Assert.True(panel.IsDestroyed || !panel.ActiveSelf);
         Assert.Null(ui.TopPanel);
         // Escape closes the pop-up only: a running game stays, the finished one goes to the menu as before.
-        var expected = name == "Lose Pop Up" || name == "Leaderboard Panel" ? GameScenes.MenuName : GameScenes.BasicModeName;
+        var expected = name is "Lose Pop Up" or "Leaderboard Panel" or StatisticsUi.PanelName ? GameScenes.MenuName : GameScenes.BasicModeName;
         Assert.Equal(expected, f.Scene);
         if (expected == GameScenes.BasicModeName) Assert.Equal(30, GameSession.score);
     }
