@@ -5,6 +5,7 @@ using Tessera.Backend.Contracts;
 using Tessera.Desktop.Tests.Harness;
 using Tessera.Engine;
 using Tessera.Engine.Testing;
+using Tessera.Game;
 using Tessera.Game.Board;
 using Tessera.Game.Online;
 using Tessera.Game.Rules;
@@ -222,12 +223,12 @@ public class LeaderboardWindowTests
         var (cr, cg, cb) = ((int)(colour.r * 255), (int)(colour.g * 255), (int)(colour.b * 255));
         int near = 0, n = 0;
         for (var y = r.Y; y < r.Y + r.H; y++)
-        for (var x = r.X; x < r.X + r.W; x++)
-        {
-            var (pr, pg, pb) = shot[x, y];
-            if (Math.Abs(pr - cr) + Math.Abs(pg - cg) + Math.Abs(pb - cb) < 60) near++;
-            n++;
-        }
+            for (var x = r.X; x < r.X + r.W; x++)
+            {
+                var (pr, pg, pb) = shot[x, y];
+                if (Math.Abs(pr - cr) + Math.Abs(pg - cg) + Math.Abs(pb - cb) < 60) near++;
+                n++;
+            }
         return n == 0 ? 0 : (double)near / n;
     }
 
@@ -237,12 +238,12 @@ public class LeaderboardWindowTests
         double sum = 0;
         var n = 0;
         for (var y = r.Y; y < r.Y + r.H; y++)
-        for (var x = r.X; x < r.X + r.W; x++)
-        {
-            var (pr, pg, pb) = shot[x, y];
-            sum += (pg + pb) / 2.0 - pr;
-            n++;
-        }
+            for (var x = r.X; x < r.X + r.W; x++)
+            {
+                var (pr, pg, pb) = shot[x, y];
+                sum += (pg + pb) / 2.0 - pr;
+                n++;
+            }
         return n == 0 ? 0 : sum / n;
     }
 
@@ -254,7 +255,7 @@ public class LeaderboardWindowTests
 
         public Layout((int Width, int Height) size)
         {
-            var g = new HeadlessGame(GameScenes.BuildList(), screenWidth: size.Width, screenHeight: size.Height).Load(GameScenes.MenuName);
+            var g = new HeadlessGame(GameScenes.BuildList(), screenWidth: size.Width, screenHeight: size.Height).WithServices().Load(GameScenes.MenuName);
             var canvas = g.Runtime.FindObjectsOfType<UiRect>().Single(r => r.Name == MenuScene.OnlineControlsName).Transform.Parent!;
             var parts = LeaderboardUi.AddTo(g.Runtime, canvas);
             g.StepFrames(2);

@@ -20,7 +20,7 @@ public sealed class PausePanel : Component
         dealer ??= FindObjectOfType<SetupStartingPointsBlocks>();
         // A finished game has its own panel; a second one over it would only hide it.
         if (IsOpen || dealer is { isGameOver: true }) return;
-        if (!PresentationHooks.SaveValues(Runtime, false))
+        if (!GameServices.Of(Runtime).Flow.SaveValues(Runtime, false))
             Runtime.Log.Warning("No board saver in this scene: the board is not saved on pause.");
         SceneObject.SetActive(true);
     }

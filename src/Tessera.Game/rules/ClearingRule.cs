@@ -13,33 +13,43 @@ public static class ClearingRule
     /// <summary>The most steps a pass can have: every row and every column once.</summary>
     public const int MaxSteps = 2 * 8;
 
-    /// <summary>Fills <paramref name="steps"/> with the pass's lines in order and returns their count.</summary>
+    /// <summary>
+    /// Fills <paramref name="steps"/> with the pass's lines in order and returns their count. Every
+    /// line full on the board as given is emptied once: going up the rows and columns together, a full
+    /// row first takes the full columns that cross it, and a full column the full rows.
+    /// </summary>
     public static int Plan(ulong taken, int n, Span<ClearStep> steps)
     {
         if (n <= 0 || n > 8) return 0;
+        uint fullRows = 0, fullColumns = 0;
+        for (var k = 0; k < n; k++)
+        {
+            if ((taken & RowBits(n, k)) == RowBits(n, k)) fullRows |= 1u << k;
+            if ((taken & ColumnBits(n, k)) == ColumnBits(n, k)) fullColumns |= 1u << k;
+        }
         var count = 0;
         for (var i = 0; i < n; i++)
         {
-            if (RowFull(taken, n, i))
+            if ((fullRows & (1u << i)) != 0)
             {
                 for (var j = 0; j < n; j++)
                 {
-                    if (!ColumnFull(taken, n, j)) continue;
-                    taken &= ~ColumnBits(n, j);
+                    if ((fullColumns & (1u << j)) == 0) continue;
+                    fullColumns &= ~(1u << j);
                     steps[count++] = new ClearStep(GameLogic.LineDirection.horizontal, j, Crossing: true);
                 }
-                taken &= ~RowBits(n, i);
+                fullRows &= ~(1u << i);
                 steps[count++] = new ClearStep(GameLogic.LineDirection.vertical, i, Crossing: false);
             }
-            if (ColumnFull(taken, n, i))
+            if ((fullColumns & (1u << i)) != 0)
             {
                 for (var j = 0; j < n; j++)
                 {
-                    if (!RowFull(taken, n, j)) continue;
-                    taken &= ~RowBits(n, j);
+                    if ((fullRows & (1u << j)) == 0) continue;
+                    fullRows &= ~(1u << j);
                     steps[count++] = new ClearStep(GameLogic.LineDirection.vertical, j, Crossing: true);
                 }
-                taken &= ~ColumnBits(n, i);
+                fullColumns &= ~(1u << i);
                 steps[count++] = new ClearStep(GameLogic.LineDirection.horizontal, i, Crossing: false);
             }
         }
@@ -58,8 +68,4 @@ public static class ClearingRule
         for (var y = 0; y < n; y++) bits |= Bit(n, x, y);
         return bits;
     }
-
-    private static bool RowFull(ulong taken, int n, int y) => (taken & RowBits(n, y)) == RowBits(n, y);
-
-    private static bool ColumnFull(ulong taken, int n, int x) => (taken & ColumnBits(n, x)) == ColumnBits(n, x);
 }

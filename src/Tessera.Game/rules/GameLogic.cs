@@ -71,7 +71,9 @@ public sealed partial class GameLogic : Component
 
     /// <summary>
     /// One clearing pass over the whole board: the lines <see cref="ClearingRule"/> picks, in its order,
-    /// each scored with the running total (a crossing line twice a line's points).
+    /// each scored with the running total (a crossing line twice a line's points). Lines are judged on
+    /// the board as the pass found it, so a full row that loses a tile to a crossing column still
+    /// clears; each line is emptied once.
     /// </summary>
     public void DestroyLine()
     {

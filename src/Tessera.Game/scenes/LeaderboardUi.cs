@@ -1,8 +1,8 @@
 using System.Numerics;
 using Tessera.Engine;
+using Tessera.Game.Online;
 using Tessera.Game.Presentation.Art;
 using Tessera.Game.Rules;
-using Tessera.Game.Online;
 
 namespace Tessera.Game.Scenes;
 
@@ -72,16 +72,6 @@ public static class LeaderboardUi
         view.openButton = open;
         return new LeaderboardUiParts(open, board, login, panel);
     }
-
-    private static readonly Action<GameRuntime, Transform> MenuControl = static (rt, canvas) => AddTo(rt, canvas);
-
-    /// <summary>Makes every build of the menu add the leaderboard, in the menu's room for online controls; once is enough.</summary>
-    public static void RegisterWithMenu()
-    {
-        if (!MenuScene.ExtraControls.Contains(MenuControl)) MenuScene.ExtraControls.Add(MenuControl);
-    }
-
-    public static void UnregisterFromMenu() => MenuScene.ExtraControls.Remove(MenuControl);
 
     private static Transform? FindChild(Transform parent, string name)
     {

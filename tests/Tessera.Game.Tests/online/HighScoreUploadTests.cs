@@ -1,9 +1,8 @@
 using System.Text.Json;
 using Tessera.Backend.Contracts;
+using Tessera.Game.Online;
 using Tessera.Game.Rules;
 using Tessera.Game.Scenes;
-
-using Tessera.Game.Online;
 
 namespace Tessera.Game.Tests.Online;
 
@@ -74,8 +73,8 @@ public sealed class HighScoreUploadTests
         GameSession.classicScore = 0;
         GameSession.survivalScore = 37;
 
-        if (survivalForm) UpdateHighScore.StartCloudUpdateSurvivalHighScore();
-        else UpdateHighScore.StartCloudUpdateClassicHighScore();
+        if (survivalForm) UpdateHighScore.StartCloudUpdateSurvivalHighScore(g.GameServices);
+        else UpdateHighScore.StartCloudUpdateClassicHighScore(g.GameServices);
         g.Settle();
 
         var call = Assert.Single(g.Backend.SentOf<ExecuteFunctionRequest>());

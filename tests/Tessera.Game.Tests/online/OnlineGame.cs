@@ -1,14 +1,14 @@
 using System.Diagnostics;
 using Tessera.Backend;
 using Tessera.Backend.Contracts;
+using Tessera.Backend.Embedded;
 using Tessera.Engine;
 using Tessera.Engine.Testing;
+using Tessera.Game.Online;
 using Tessera.Game.Platform;
 using Tessera.Game.Presentation;
 using Tessera.Game.Rules;
 using Tessera.Game.Scenes;
-
-using Tessera.Game.Online;
 
 namespace Tessera.Game.Tests.Online;
 
@@ -31,11 +31,10 @@ internal sealed class OnlineGame : IAsyncDisposable
         _ownedClient = inner as IAsyncDisposable;
         Backend = new RecordingBackend(inner);
         Services = new OnlineServices(Backend, social ?? new NoSocialNetworkClient(Game.Runtime.MainThread), deviceId);
-        OnlineServices.Current = Services;
-        OnlineWiring.Wire(Game.Runtime);
+        GameServices = new GameServices(Game.Runtime) { Online = Services }.StartRun();
     }
 
-    /// <summary>A game over an embedded backend in <paramref name="dataDir"/>.</summary>
+    /// <summary>A game over the embedded <paramref name="backend"/>.</summary>
     public static OnlineGame Embedded(EmbeddedBackend backend, string deviceId = DefaultDeviceId, ISocialNetworkClient? social = null, ISettingsStore? settings = null) =>
         new(rt => new EmbeddedBackendClient(backend, rt.MainThread, ownsBackend: false), deviceId, social, settings);
 
@@ -47,34 +46,27 @@ internal sealed class OnlineGame : IAsyncDisposable
 
     public OnlineServices Services { get; }
 
+    public GameServices GameServices { get; }
+
     public OnlineLeaderBoard Board => Game.Find<OnlineLeaderBoard>();
 
     public string LogText => string.Join("\n", Game.LogSink.Entries.Select(e => $"[{e.Level}] {e.Message}"));
 
     public static IReadOnlyList<SceneRecipe> Scenes() =>
     [
-        new SceneRecipe(GameScenes.MenuName, rt =>
+        GameScenes.Recipe(GameScenes.MenuName, (rt, services) =>
         {
-            MenuScene.Build(rt);
+            MenuScene.Build(rt, services);
             // Once the menu adds the leaderboard itself this is skipped.
             if (rt.FindObjectOfType<OnlineLeaderBoard>() is null)
             {
                 LeaderboardUi.AddTo(rt, rt.FindObjectOfType<Canvas>()!.Transform);
             }
         }),
-        new SceneRecipe(GameScenes.BasicModeName, BasicModeScene.Build),
+        GameScenes.Recipe(GameScenes.BasicModeName, BasicModeScene.Build),
     ];
 
-    public static void ResetStatics()
-    {
-        AccountLogin.ResetStatics();
-        GameSession.ResetStatics();
-        GameLogic.ResetStatics();
-        Tessera.Game.Save.Mode.ResetStatics();
-        PresentationHooks.Reset();
-        OnlineWiring.Reset();
-        UpdateHighScore.sendStatistic = null;
-    }
+    public static void ResetStatics() => GameStatics.ResetAll();
 
     public OnlineGame Load(string scene)
     {
@@ -128,7 +120,7 @@ internal sealed class BackendFolder : IAsyncDisposable
     {
         Dir = dir;
         Service = service;
-        Embedded = EmbeddedBackend.Over(service);
+        Embedded = EmbeddedBackends.Over(service);
     }
 
     public string Dir { get; }

@@ -1,11 +1,10 @@
 using Tessera.Backend.Contracts;
 using Tessera.Engine;
+using Tessera.Game.Online;
 using Tessera.Game.Platform;
 using Tessera.Game.Presentation;
 using Tessera.Game.Rules;
 using Tessera.Game.Scenes;
-
-using Tessera.Game.Online;
 
 namespace Tessera.Game.Tests.Online;
 
@@ -37,7 +36,7 @@ public sealed class OwnRankTests
         Tessera.Game.Save.Mode.isSurvivalMode = survival;
 
         // As a play button does, through the hook.
-        Assert.True(PresentationHooks.GetLeaderboardPlayer(g.Runtime));
+        Assert.True(g.GameServices.Flow.GetLeaderboardPlayer(g.Runtime));
         g.Settle();
 
         var query = Assert.Single(g.Backend.SentOf<GetLeaderboardAroundPlayerRequest>());

@@ -48,7 +48,8 @@ public sealed class StatisticsAndPaletteTests
 
         public HeadlessGameOver(ISettingsStore settings)
         {
-            var game = new Tessera.Engine.Testing.HeadlessGame(GameScenes.BuildList(), settings: settings).Load(GameScenes.MenuName);
+            var game = new Tessera.Engine.Testing.HeadlessGame(GameScenes.BuildList(), settings: settings)
+                .WithServices(rt => new GameServices(rt)).Load(GameScenes.MenuName);
             game.StepFrames(2);
             game.ClickScreen(game.Runtime.FindObjectsOfType<UiButton>().Single(b => b.Name == "Statistics Button").GetComponent<UiRect>()!.ScreenRect.Center);
             game.StepFrames(2);
