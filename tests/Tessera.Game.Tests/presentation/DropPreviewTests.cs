@@ -69,8 +69,10 @@ public sealed class DropPreviewTests
     {
         var bits = g.Game.Find<DropPreview>().Lit;
         var n = g.Board.gridSize;
-        return (from x in Enumerable.Range(0, n) from y in Enumerable.Range(0, n)
-                where (bits & ClearingRule.Bit(n, x, y)) != 0 select new Point(x, y)).ToHashSet();
+        return (from x in Enumerable.Range(0, n)
+                from y in Enumerable.Range(0, n)
+                where (bits & ClearingRule.Bit(n, x, y)) != 0
+                select new Point(x, y)).ToHashSet();
     }
 
     private static Vector2 Pointer(TestGame g, (int X, int Y) origin) =>
