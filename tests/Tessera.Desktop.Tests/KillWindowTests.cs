@@ -39,13 +39,13 @@ public class KillWindowTests
     {
         long diff = 0, n = 0;
         for (var y = Math.Min(from.Y, to.Y); y <= Math.Max(from.Y, to.Y); y += 2)
-        for (var x = Math.Min(from.X, to.X); x <= Math.Max(from.X, to.X); x += 2)
-        {
-            var (r0, g0, b0) = a[x, y];
-            var (r1, g1, b1) = b[x, y];
-            diff += Math.Abs(r0 - r1) + Math.Abs(g0 - g1) + Math.Abs(b0 - b1);
-            n++;
-        }
+            for (var x = Math.Min(from.X, to.X); x <= Math.Max(from.X, to.X); x += 2)
+            {
+                var (r0, g0, b0) = a[x, y];
+                var (r1, g1, b1) = b[x, y];
+                diff += Math.Abs(r0 - r1) + Math.Abs(g0 - g1) + Math.Abs(b0 - b1);
+                n++;
+            }
         return (double)diff / n;
     }
 
