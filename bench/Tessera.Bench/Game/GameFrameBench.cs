@@ -15,7 +15,8 @@ namespace Tessera.Bench.Game;
 /// The logic frame of the game scene, headless: idle with three waiting pieces, dragging the largest
 /// piece across the board (targets and shading change every frame), and the release frame that
 /// places a piece and clears a row, with the allocations of that frame and the frames after it
-/// while the bursts, texts and cells play out. Each figure beside its ratio to the empty frame's.
+/// while the bursts, texts and cells play out, and the placement with the board saved to a
+/// settings file on disk against the same without. Each figure beside its ratio to the empty frame's.
 /// </summary>
 public static class GameFrameBench
 {
@@ -34,11 +35,24 @@ public static class GameFrameBench
         output.WriteLine($"  {"placement with a row clear",-34} {place.Against(empty)}  ({place.Samples} placements)");
         output.WriteLine($"  allocated by the placement frame and the {FramesAfterPlacement} after it: {placeBytes:0} B per placement");
         output.WriteLine($"    (the third placement of a hand, which also deals three new pieces: {lastBytes:0} B; the figure above is of the other two)");
+
+        var (off, on, offAgain, waiting) = MeasurePlacements(SavingSamples);
+        output.WriteLine($"Saving every placement to disk, on / off, three games stepped in turn ({SavingSamples} placements each; noise: off / off again)");
+        WriteRatio(output, "  placement frame          ", on.Stats(), off.Stats(), offAgain.Stats());
+        WriteRatio(output, "  frame after (it saves)   ", on.FollowingStats(), off.FollowingStats(), offAgain.FollowingStats());
+        var sync = waiting.FollowingStats();
+        var offAfter = off.FollowingStats();
+        output.WriteLine($"  the frame after if it waited for the disk  median {sync.MedianNs / 1000,7:0.00} us {sync.MedianNs / offAfter.MedianNs:0.00}x  p99 {sync.P99Ns / 1000,7:0.00} us {sync.P99Ns / offAfter.P99Ns:0.00}x  (the same write on the main thread)");
     }
 
-    private static HeadlessGame GameScene(string? onlyPiece = null, bool dealAtOnce = true)
+    public const int SavingSamples = 1000;
+
+    private static void WriteRatio(TextWriter output, string label, FrameStats on, FrameStats off, FrameStats offAgain) =>
+        output.WriteLine($"{label}median {on.MedianNs / 1000,7:0.00} us {on.MedianNs / off.MedianNs:0.00}x  p99 {on.P99Ns / 1000,7:0.00} us {on.P99Ns / off.P99Ns:0.00}x  {on.BytesPerFrame - off.BytesPerFrame:+0;-0;0} B/frame  (noise: median {offAgain.MedianNs / off.MedianNs:0.00}x  p99 {offAgain.P99Ns / off.P99Ns:0.00}x)");
+
+    private static HeadlessGame GameScene(string? onlyPiece = null, bool dealAtOnce = true, ISettingsStore? settings = null)
     {
-        var game = new HeadlessGame(GameScenes.BuildList(), seed: 11, rethrow: false).WithServices();
+        var game = new HeadlessGame(GameScenes.BuildList(), seed: 11, settings, rethrow: false).WithServices();
         game.Settings.SetInt(SoundManager.SFX, SoundManager.ENABLED);
         game.Audio.Listing = false; // the test recorder's list is not the game's memory
         game.Load(GameScenes.BasicModeName);
@@ -127,5 +141,114 @@ public static class GameFrameBench
         if (board.boardTiles[7, 0].Tag != Block.tileTag || board.boardTiles[0, 0].Tag != Block.tileTag)
             throw new InvalidOperationException("The placement case left its row filled; its figures would not be of a placement with a clear.");
         return (FrameStats.FromSamples([.. times], 0), (double)bytes / Math.Max(1, placed), (double)lastBytes / Math.Max(1, last));
+    }
+
+    /// <summary>
+    /// The placement frame in three games stepped in turn, sample by sample, so that a busy machine
+    /// weighs on all of them alike: saving off, saving to a settings file on disk, and saving off
+    /// again, whose difference from the first is the noise.
+    /// </summary>
+    public static (Placement Off, Placement On, Placement OffAgain, Placement Waiting) MeasurePlacements(int samples)
+    {
+        var folder = Backend.BenchFolder.Create();
+        var waitingFolder = Backend.BenchFolder.Create();
+        try
+        {
+            var store = new JsonFileSettingsStore(folder, new Log());
+            var waiting = new WaitingForTheDisk(new JsonFileSettingsStore(waitingFolder, new Log()));
+            Placement[] runs = [new(null), new(store), new(null), new(waiting)];
+            for (var s = 0; s < samples + 20; s++)
+                foreach (var run in runs)
+                    run.Sample(record: s >= 20); // the first ones warm up
+            if (!store.WaitForSaves(TimeSpan.FromSeconds(10)) || store.LastSaveFailed || !File.Exists(store.FilePath))
+                throw new InvalidOperationException("The saving case did not write its boards; its figures would measure no saving.");
+            return (runs[0], runs[1], runs[2], runs[3]);
+        }
+        finally
+        {
+            Backend.BenchFolder.Delete(folder);
+            Backend.BenchFolder.Delete(waitingFolder);
+        }
+    }
+
+    /// <summary>One game in which a one-cell piece completes the bottom row, again and again.</summary>
+    public sealed class Placement
+    {
+        private readonly HeadlessGame game;
+        private readonly BoardSetUp board;
+        private readonly Template cell;
+        private readonly SetupStartingPointsBlocks dealer;
+        private readonly Vector2 pointer;
+
+        public Placement(ISettingsStore? store)
+        {
+            game = GameScene("Dot", settings: store);
+            game.Find<Tessera.Game.Save.SaveProgress>().isSavingEveryPlacement = store is not null;
+            board = game.Find<BoardSetUp>();
+            cell = game.Find<SceneTemplates>().restoredCell!;
+            dealer = game.Find<SetupStartingPointsBlocks>();
+            var target = board.boardTiles[7, 0].Transform.Position;
+            pointer = new Vector2(target.X, target.Y - game.Find<ClickManager>().touchDistance);
+        }
+
+        public void Sample(bool record)
+        {
+            for (var x = 0; x < 7; x++)
+            {
+                var tile = board.boardTiles[x, 0].Transform;
+                game.Runtime.Instantiate(cell, tile.Position, tile);
+            }
+            game.StepFrames(25);
+            var start = dealer.startingPoints[0].Position;
+            game.PointerDown(new Vector2(start.X, start.Y)).StepFrames();
+            game.PointerDown(pointer).StepFrames(2);
+            game.PointerUp(pointer);
+            placement.Measure(game, record);
+            following.Measure(game, record);
+            game.StepFrames(24); // the cleared cells finish their animation
+        }
+
+        private readonly Frame placement = new(), following = new();
+
+        public FrameStats Stats() => placement.Stats();
+
+        /// <summary>The frame after the placement, in which the board is saved.</summary>
+        public FrameStats FollowingStats() => following.Stats();
+    }
+
+    private sealed class Frame
+    {
+        private readonly List<double> times = new();
+        private long bytes;
+
+        public void Measure(HeadlessGame game, bool record)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = Stopwatch.GetTimestamp();
+            game.StepFrames();
+            var elapsed = FrameStats.Nanoseconds(t0);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (!record) return;
+            times.Add(elapsed);
+            bytes += allocated;
+        }
+
+        public FrameStats Stats() => FrameStats.FromSamples([.. times], (double)bytes / times.Count);
+    }
+
+    /// <summary>A settings file whose background saves are done at once on the caller's thread: what the frame would cost if it waited for the disk.</summary>
+    private sealed class WaitingForTheDisk(JsonFileSettingsStore inner) : ISettingsStore
+    {
+        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
+        public void SetInt(string key, int value) => inner.SetInt(key, value);
+        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
+        public void SetString(string key, string value) => inner.SetString(key, value);
+        public void SetStringLater(string key, Func<string> make) => inner.SetStringLater(key, make);
+        public bool HasKey(string key) => inner.HasKey(key);
+        public void DeleteKey(string key) => inner.DeleteKey(key);
+        public void Save() => inner.Save();
+        public void SaveInBackground() => inner.Save();
+        public bool WaitForSaves(TimeSpan timeout) => inner.WaitForSaves(timeout);
+        public string? Notice => inner.Notice;
     }
 }

@@ -55,9 +55,17 @@ public static class LocalEngines
     public static string NewFolder(string kind)
     {
         var root = Path.Combine(Path.GetTempPath(), "tessera-engines");
-        Directory.CreateDirectory(root);
         var folder = Path.Combine(root, kind + "-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(folder);
+        if (!OperatingSystem.IsWindows())
+        {
+            // The postgres user must reach its folder whatever the umask.
+            const UnixFileMode open = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
+                | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+            File.SetUnixFileMode(root, open);
+            File.SetUnixFileMode(folder, open);
+        }
+
         return folder;
     }
 
@@ -247,59 +255,3 @@ public sealed class RedisEngine : IAsyncDisposable
         PostgresEngine.TryDelete(_folder);
     }
 }
-
-/// <summary>The engines once per test run, for the tests of the collection "Engines".</summary>
-public sealed class EnginesFixture : IAsyncLifetime
-{
-    public PostgresEngine? Postgres { get; private set; }
-
-    public RedisEngine? Redis { get; private set; }
-
-    public string? MissingReason { get; private set; }
-
-    public async Task InitializeAsync()
-    {
-        MissingReason = LocalEngines.MissingReason();
-        if (MissingReason is not null)
-        {
-            return;
-        }
-
-        var pg = PostgresEngine.StartAsync();
-        var redis = RedisEngine.StartAsync();
-        Postgres = await pg;
-        Redis = await redis;
-    }
-
-    /// <summary>Skips the test when the engines are missing here; on CI they must be there, so it fails instead.</summary>
-    public void RequireEngines()
-    {
-        if (MissingReason is null)
-        {
-            return;
-        }
-
-        if (Environment.GetEnvironmentVariable("CI") == "true")
-        {
-            throw new InvalidOperationException("CI must run the PostgreSQL and Redis tests, but " + MissingReason + ".");
-        }
-
-        Skip.If(true, MissingReason);
-    }
-
-    public async Task DisposeAsync()
-    {
-        if (Postgres is not null)
-        {
-            await Postgres.DisposeAsync();
-        }
-
-        if (Redis is not null)
-        {
-            await Redis.DisposeAsync();
-        }
-    }
-}
-
-[CollectionDefinition("Engines")]
-public sealed class EnginesCollection : ICollectionFixture<EnginesFixture>;

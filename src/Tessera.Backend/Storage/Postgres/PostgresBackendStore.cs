@@ -19,9 +19,17 @@ public sealed class PostgresBackendStore : SqlBackendStore
     private readonly NpgsqlDataSource _source;
 
     public PostgresBackendStore(string connectionString)
+        : base(soleWriter: false)
     {
         ArgumentException.ThrowIfNullOrEmpty(connectionString);
-        _source = NpgsqlDataSource.Create(connectionString);
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (builder.MaxAutoPrepare == 0)
+        {
+            // The same few statements run all the time: let the server keep their plans.
+            builder.MaxAutoPrepare = 32;
+        }
+
+        _source = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
     protected override string ForUpdate => " FOR UPDATE";
