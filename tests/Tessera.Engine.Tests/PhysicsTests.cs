@@ -148,5 +148,11 @@ public class PhysicsTests
             change();
             AssertAgreesWithScan();
         }
+        // Boxes moving between the queries of one frame: past a few builds, the frame scans instead.
+        for (var k = 0; k < 6; k++) // more than the builds allowed in a frame
+        {
+            boxes[k].Transform.Position += new Vector3(0.125f, 0, 0);
+            AssertAgreesWithScan();
+        }
     }
 }

@@ -21,6 +21,11 @@ internal sealed class PointIndex
     private Vector2 _min;
     private float _cell = 1f;
     private bool _usable;
+    private long _frame = -1;
+    private int _buildsThisFrame;
+
+    /// <summary>Past this many builds in one frame (boxes moving between queries), the rest of the frame scans instead.</summary>
+    public const int BuildsPerFrame = 2;
 
     public PointIndex(GameRuntime runtime) => _runtime = runtime;
 
@@ -55,6 +60,18 @@ internal sealed class PointIndex
     {
         var all = _runtime.ComponentsOf<Collider2D>();
         if (_builtAt == _runtime.GeometryVersion && ReferenceEquals(all, _builtFrom) && all.Count == _builtCount) return;
+        if (_frame != _runtime.Time.FrameCount)
+        {
+            _frame = _runtime.Time.FrameCount;
+            _buildsThisFrame = 0;
+        }
+        if (++_buildsThisFrame > BuildsPerFrame)
+        {
+            // Leave the stamp stale, so the next frame builds again.
+            _usable = false;
+            _builtAt = -1;
+            return;
+        }
         _builtAt = _runtime.GeometryVersion;
         _builtFrom = all;
         _builtCount = all.Count;
