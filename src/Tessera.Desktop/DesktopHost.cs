@@ -129,7 +129,7 @@ public sealed class DesktopHost : IDisposable
             _log.Info($"Tessera starts with data in {_options.DataDir}{(_options.Seed is { } s ? $", seed {s}" : "")}.");
             // Online services before the first scene: its components look them up when they wake.
             Game.Presentation.PresentationHooks.Reachability = new Game.Platform.DesktopReachability(_options.Backend);
-            var online = Game.Online.OnlineWiring.Install(runtime, _options.DataDir, _options.Backend);
+            var online = Game.Online.OnlineWiring.Install(runtime, _options.DataDir, _options.Backend, new Game.Online.SocialSignInDialog(runtime));
             if (_options.Survival is { } survival) Game.Scenes.GameWiring.StartIn(runtime, survival);
             else runtime.Scenes.LoadSceneNow(_firstScene);
             return new Prepared(runtime, audio, online);

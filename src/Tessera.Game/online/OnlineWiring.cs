@@ -19,6 +19,8 @@ public static class OnlineWiring
 
     internal static IGameBackendClient? Backend => OnlineServices.Current?.Backend;
 
+    internal static ISocialNetworkClient? Social => OnlineServices.Current?.Social;
+
     /// <summary>False without services, and before the social network has finished starting.</summary>
     internal static bool IsSocialUserLoggedIn => OnlineServices.Current?.Social.IsUserLoggedIn ?? false;
 
@@ -56,7 +58,11 @@ public static class OnlineWiring
 
     internal static void UseLogOf(GameRuntime runtime) => _log = runtime.Log;
 
-    private static void AddAccountLogin(GameRuntime rt) => rt.CreateObject("Account Login").AddComponent<AccountLogin>();
+    private static void AddAccountLogin(GameRuntime rt)
+    {
+        rt.CreateObject("Account Login").AddComponent<AccountLogin>();
+        Scenes.SocialUi.AddHolder(rt);
+    }
 
     /// <summary>Back to no log and no services; for tests.</summary>
     public static void Reset()
