@@ -75,8 +75,8 @@ public static class LeaderboardUi
         var socialParent = slot ?? menuCanvas;
         var socialAnchor = slot is not null ? Top : buttonAnchor ?? DefaultButtonAnchor;
         var socialY = slot is not null ? SlotButtonSize.Y : (buttonPosition ?? DefaultButtonPosition).Y + ButtonSize.Y / 2f;
-        SocialUi.NameLabel(rt, socialParent, socialAnchor, new Vector2(0, socialY + 15), new Vector2(440, 24), 18);
-        SocialUi.LoginControl(rt, socialParent, socialAnchor, new Vector2(0, socialY + 51), new Vector2(320, 42), 20);
+        SocialUi.NameLabel(rt, SocialUi.MenuNameLabel, socialParent, socialAnchor, new Vector2(0, socialY + 15), new Vector2(440, 24), 18);
+        SocialUi.LoginControl(rt, SocialUi.MenuLoginControl, socialParent, socialAnchor, new Vector2(0, socialY + 51), new Vector2(320, 42), 20);
         return new LeaderboardUiParts(open, board, login, panel);
     }
 
@@ -123,8 +123,8 @@ public static class LeaderboardUi
         var close = IconButton(rt, "Close Button", window, new Vector2(1f, 0f), new Vector2(-50, 50), new Vector2(56, 56), GameStyle.QuietButtonColor,
             PictureCache.Close, null, 0, board.CloseLeaderboardPanel);
 
-        SocialUi.NameLabel(rt, window, Top, new Vector2(-102, 84), new Vector2(256, 30), 18, TextAlign.Left, TopPivot);
-        SocialUi.LoginControl(rt, window, Top, new Vector2(126, 99), new Vector2(212, 40), 17);
+        SocialUi.NameLabel(rt, SocialUi.PanelNameLabel, window, Top, new Vector2(-102, 84), new Vector2(256, 30), 18, TextAlign.Left, TopPivot);
+        SocialUi.LoginControl(rt, SocialUi.PanelLoginControl, window, Top, new Vector2(126, 99), new Vector2(212, 40), 17);
 
         // The two boards; a tab starts its board at the first page.
         var tabs = new (string Label, string Statistic, float X)[]
