@@ -13,6 +13,7 @@ public sealed class LoginLeaderboard : Component
     public UiText? text;
 
     private string? _shownName;
+    private GameServices? _services;
 
     protected override void Awake() => text ??= GetComponent<UiText>();
 
@@ -31,5 +32,6 @@ public sealed class LoginLeaderboard : Component
         if (!ReferenceEquals(CurrentName(), _shownName)) ChangeDisplayName();
     }
 
-    private static string? CurrentName() => OnlineWiring.IsSocialUserLoggedIn ? SocialAuth.socialName : AccountLogin.guestUsername;
+    // Looked up on first use: a label in a hidden panel is refreshed before it has woken.
+    private string? CurrentName() => (_services ??= GameServices.Of(Runtime)).IsSocialUserLoggedIn ? SocialAuth.socialName : AccountLogin.guestUsername;
 }

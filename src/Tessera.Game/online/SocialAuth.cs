@@ -16,6 +16,7 @@ public sealed class SocialAuth : Component
 
     public AccountLogin? deviceLogin;
     private string _message = "";
+    private GameServices _services = null!;
 
     /// <summary>The player's name on the social network; the empty text until known.</summary>
     public static string socialName = "";
@@ -49,10 +50,11 @@ public sealed class SocialAuth : Component
         if (live < 2) Runtime.DontDestroyOnLoad(SceneObject);
         else Runtime.Destroy(SceneObject);
 
+        _services = GameServices.Of(Runtime);
         deviceLogin = FindDeviceLogin();
         isSocialInitialized = false;
         SetMessage("Initializing the social network", false);
-        if (OnlineWiring.Social is not { } social)
+        if (_services.Online?.Social is not { } social)
         {
             SetMessage("No online services are set up: the social network is not started.", false);
             return;
@@ -65,7 +67,7 @@ public sealed class SocialAuth : Component
     {
         SetMessage("The social network is initialized", false);
         isSocialInitialized = true;
-        if (OnlineWiring.Social is not { IsUserLoggedIn: true })
+        if (_services.Online?.Social is not { IsUserLoggedIn: true })
         {
             isLoggedIn = false;
             return;
@@ -79,13 +81,13 @@ public sealed class SocialAuth : Component
 
     public void HandleLogInOutSocial()
     {
-        if (OnlineWiring.IsSocialUserLoggedIn)
+        if (_services.IsSocialUserLoggedIn)
         {
             deviceLogin = FindDeviceLogin();
             if (deviceLogin is null) SetMessage("No device log-in is in the scene: the device log-in is not sent.", true);
             deviceLogin?.LoginWithDeviceID();
             SocialLogOut();
-            AccountLogin.GetAccountInfo();
+            AccountLogin.GetAccountInfo(_services);
             isLoggedIn = false;
             RefreshNameLabels();
             return;
@@ -97,7 +99,7 @@ public sealed class SocialAuth : Component
 
     public void LoginWithSocial()
     {
-        if (OnlineWiring.Social is not { } social)
+        if (_services.Online?.Social is not { } social)
         {
             SetMessage("No online services are set up: the social log-in is not started.", true);
             return;
@@ -106,7 +108,7 @@ public sealed class SocialAuth : Component
         social.LogInWithReadPermissions(OnSocialLoggedIn);
     }
 
-    public void SocialLogOut() => OnlineWiring.Social?.LogOut();
+    public void SocialLogOut() => _services.Online?.Social?.LogOut();
 
     public void OnSocialLoggedIn(SocialLoginResult? result)
     {
@@ -117,7 +119,7 @@ public sealed class SocialAuth : Component
         }
 
         // No token: the player cancelled.
-        if (OnlineWiring.Social?.AccessToken is null) return;
+        if (_services.Online?.Social?.AccessToken is null) return;
         SetMessage("The social log-in completed; logging in to the game backend", false);
         LoginToBackend();
     }
@@ -126,10 +128,10 @@ public sealed class SocialAuth : Component
     {
         SetMessage("Logged in to the game backend with the social account", false);
         isLoggedIn = true;
-        AccountLogin.GetAccountInfo();
+        AccountLogin.GetAccountInfo(_services);
         // At start-up the stored name stands: no name query, display-name update or link.
         if (isLoggingOnIntro) return;
-        if (OnlineWiring.Social is not { } social) return;
+        if (_services.Online?.Social is not { } social) return;
         social.GraphRequest(GraphPath, LoginCallback);
     }
 
@@ -147,7 +149,7 @@ public sealed class SocialAuth : Component
             return;
         }
 
-        if (!OnlineWiring.IsSocialUserLoggedIn)
+        if (!_services.IsSocialUserLoggedIn)
         {
             SetMessage("Login cancelled by Player", false);
             return;
@@ -163,8 +165,8 @@ public sealed class SocialAuth : Component
         socialName = name;
         Runtime.Settings.SetString(socialNameKey, socialName);
         RefreshNameLabels();
-        OnlineWiring.Backend?.UpdateDisplayName(new UpdateDisplayNameRequest(socialName), OnDisplayName, OnLoginMobileFailure);
-        LinkSocialAccount(OnlineWiring.Social?.AccessToken);
+        _services.Backend?.UpdateDisplayName(new UpdateDisplayNameRequest(socialName), OnDisplayName, OnLoginMobileFailure);
+        LinkSocialAccount(_services.Online?.Social?.AccessToken);
     }
 
     public void OnDisplayName(UpdateDisplayNameResult result) => SetMessage(result.DisplayName + " is your username", false);
@@ -184,7 +186,7 @@ public sealed class SocialAuth : Component
             return;
         }
 
-        if (OnlineWiring.Backend is not { } backend)
+        if (_services.Backend is not { } backend)
         {
             SetMessage("No online services are set up: the account is not linked.", true);
             return;
@@ -206,7 +208,7 @@ public sealed class SocialAuth : Component
 
     private void LoginToBackend()
     {
-        if (OnlineWiring.Backend is not { } backend || OnlineWiring.Social?.AccessToken is not { } token)
+        if (_services.Backend is not { } backend || _services.Online?.Social?.AccessToken is not { } token)
         {
             OnSocialAuthFailed(new ClientError(ClientErrorKind.NotLoggedIn, "Social log-in", "no backend or no social access token"));
             return;
