@@ -73,8 +73,8 @@ public sealed class UiTextField : Component
             }
         }
 
-        var typed = input.CharsTyped;
-        for (var i = 0; i < typed.Count; i++) Insert(typed[i].ToString());
+        // All at once, so a character typed as a surrogate pair stays whole.
+        if (input.CharsTyped.Count > 0) Insert(string.Concat(input.CharsTyped));
         if (input.PastedText is { Length: > 0 } pasted) Insert(pasted);
     }
 
