@@ -101,12 +101,12 @@ public sealed class PageWalkTests
             if (random.Next(10) == 0 && rows.TryGetValue(player, out var held))
             {
                 // A row older than the one held, as when two writes commit in one order and arrive in the other.
-                index.Apply(1, new StatisticRow(player, row.Value, held.ReachedSeq - 1));
+                await index.ApplyAsync(1, new StatisticRow(player, row.Value, held.ReachedSeq - 1));
                 continue;
             }
 
             rows[player] = row;
-            index.Apply(1, row);
+            await index.ApplyAsync(1, row);
         }
 
         var expected = rows.Values.OrderByDescending(r => r.Value).ThenBy(r => r.ReachedSeq).ToList();

@@ -26,6 +26,10 @@ public static class BasicModeScene
 
     public static void Build(GameRuntime rt, GameServices services)
     {
+        // Every game, PLAY AGAIN included, starts the rule streams of its own seed: that seed and the
+        // moves replay it.
+        var seed = rt.Random.StartGame();
+        services.Log.Info($"Game starts with seed {seed}.");
         GameScenes.DefineLayers(rt);
         var tileMask = 1 << GameScenes.TileLayer;
 
@@ -80,7 +84,12 @@ public static class BasicModeScene
                 s.Sprite = PictureCache.Tile;
                 s.Size = new Vector2(PieceSet.CellSize, PieceSet.CellSize);
             });
-            t.AddComponent<BoxCollider2D>(c => c.Size = Vector2.One);
+            // A trigger: found by the cells' tile queries, never dragged by a touch that begins on it.
+            t.AddComponent<BoxCollider2D>(c =>
+            {
+                c.Size = Vector2.One;
+                c.IsTrigger = true;
+            });
             return t;
         });
         rt.CreateObject("Board").AddComponent<BoardSetUp>(b =>
