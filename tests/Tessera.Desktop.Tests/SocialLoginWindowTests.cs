@@ -94,6 +94,14 @@ public class SocialLoginWindowTests
         WaitForLine(s, $"{SocialUi.MenuNameLabel} reads: Playing as {Name}");
         Assert.DoesNotContain(s.Program.Stdout, l => l.Contains("Success on Android Anonymous Login", StringComparison.Ordinal));
 
+        // Signed in from the start, with no device log-in: the leaderboard opens and lists the player by name.
+        WaitForLine(s, "Updated account info");
+        s.Click(layout.LeaderboardButton.X, layout.LeaderboardButton.Y);
+        var rows = WaitForLine(s, $"Leaderboard {GameSession.remoteHighestScoreClassicMode} page 1 shows:");
+        Assert.EndsWith($"shows: 1. {Name} 150 (you)", rows);
+        s.Click(layout.PanelClose.X, layout.PanelClose.Y);
+        Thread.Sleep(300);
+
         s.Click(layout.MenuLogin.X, layout.MenuLogin.Y);
         WaitForLine(s, "Success on Android Anonymous Login");
         WaitForLine(s, $"{SocialUi.MenuLoginControl} reads: {Prompt}", after: $"{SocialUi.MenuLoginControl} reads: {LoginWithSocialButton.UnlinkText}");
@@ -140,7 +148,7 @@ public class SocialLoginWindowTests
     /// <summary>Where the menu's controls are in a window of this size, from the scenes themselves.</summary>
     private sealed class Layout
     {
-        public readonly (int X, int Y) Classic, LeaderboardButton, MenuLogin;
+        public readonly (int X, int Y) Classic, LeaderboardButton, MenuLogin, PanelClose;
 
         public Layout((int Width, int Height) size)
         {
@@ -151,6 +159,8 @@ public class SocialLoginWindowTests
             Classic = Centre(g.Runtime.FindObjectsOfType<UiButton>().Single(b => b.Name == "Classic Button"));
             LeaderboardButton = Centre(parts.OpenButton);
             MenuLogin = Centre(g.Runtime.FindObjectsOfType<UiButton>().Single(b => b.Name == SocialUi.MenuLoginControl));
+            parts.Panel.SetActive(true);
+            PanelClose = Centre(g.Runtime.FindObjectsOfType<UiButton>().Single(b => b.Name == "Close Button"));
         }
 
         private static (int X, int Y) Centre(UiButton button)
