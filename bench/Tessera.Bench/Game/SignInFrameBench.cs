@@ -1,9 +1,9 @@
+using Tessera.Bench.Frame;
 using Tessera.Engine;
 using Tessera.Engine.Testing;
 using Tessera.Game;
 using Tessera.Game.Online;
 using Tessera.Game.Scenes;
-using Tessera.Bench.Frame;
 
 namespace Tessera.Bench.Game;
 

@@ -230,11 +230,11 @@ public sealed class GameRuntime
         Collect(obj, _scratchObjects);
         var objs = _scratchObjects.ToArray();
         foreach (var o in objs)
-        foreach (var c in o.Components.ToArray())
-        {
-            if (nowActive && !c.Awoken) TryAwake(c);
-            else if (c.Awoken) RefreshEnabled(c);
-        }
+            foreach (var c in o.Components.ToArray())
+            {
+                if (nowActive && !c.Awoken) TryAwake(c);
+                else if (c.Awoken) RefreshEnabled(c);
+            }
     }
 
     private static void Collect(SceneObject obj, List<SceneObject> into)
@@ -489,12 +489,12 @@ public sealed class GameRuntime
         var objs = _scratchObjects.ToArray();
         foreach (var o in objs) o.IsDestroyed = true;
         foreach (var o in objs)
-        foreach (var c in o.Components)
-        {
-            if (c.EnabledCalled) { c.EnabledCalled = false; Guard(c, "disable", static x => x.CallOnDisable()); }
-            if (c.Awoken) Guard(c, "destroy", static x => x.CallOnDestroy());
-            c.Destroyed = true;
-        }
+            foreach (var c in o.Components)
+            {
+                if (c.EnabledCalled) { c.EnabledCalled = false; Guard(c, "disable", static x => x.CallOnDisable()); }
+                if (c.Awoken) Guard(c, "destroy", static x => x.CallOnDestroy());
+                c.Destroyed = true;
+            }
         if (obj.Transform.Parent is { } parent) parent.DetachChildForDestroy(obj.Transform);
         else _roots.Remove(obj);
         _compactNeeded = true;
