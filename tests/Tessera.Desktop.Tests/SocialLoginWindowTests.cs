@@ -53,6 +53,8 @@ public class SocialLoginWindowTests
         var layout = new Layout(s.WindowSize());
         WaitForLine(s, $"{SocialUi.MenuLoginControl} reads: {Prompt}");
         WaitForLine(s, $"{SocialUi.MenuNameLabel} reads: Playing as Guest ");
+        Thread.Sleep(300);
+        s.Screenshot(Path.Combine(Path.GetTempPath(), "tessera-menu-guest.png"));
 
         s.Click(layout.MenuLogin.X, layout.MenuLogin.Y);
         Thread.Sleep(300);
