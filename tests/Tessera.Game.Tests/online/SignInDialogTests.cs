@@ -76,6 +76,7 @@ public sealed class SignInDialogTests
         Assert.False(SocialAuth.isLoggedIn);
 
         Press(g, Key.Backspace);
+        Assert.Equal("", panel.ErrorLine); // the line goes once the name changes
         Press(g, Key.Enter);
         g.SettleSocial();
         Assert.Null(dialog.Panel);
