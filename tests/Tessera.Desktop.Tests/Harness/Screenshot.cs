@@ -80,13 +80,13 @@ public sealed class Screenshot
     {
         long diff = 0, n = 0;
         for (var y = Math.Min(corner.Y, opposite.Y); y <= Math.Max(corner.Y, opposite.Y); y += 2)
-        for (var x = Math.Min(corner.X, opposite.X); x <= Math.Max(corner.X, opposite.X); x += 2)
-        {
-            var (r0, g0, b0) = this[x, y];
-            var (r1, g1, b1) = other[x, y];
-            diff += Math.Abs(r0 - r1) + Math.Abs(g0 - g1) + Math.Abs(b0 - b1);
-            n++;
-        }
+            for (var x = Math.Min(corner.X, opposite.X); x <= Math.Max(corner.X, opposite.X); x += 2)
+            {
+                var (r0, g0, b0) = this[x, y];
+                var (r1, g1, b1) = other[x, y];
+                diff += Math.Abs(r0 - r1) + Math.Abs(g0 - g1) + Math.Abs(b0 - b1);
+                n++;
+            }
         return (double)diff / n;
     }
 }
