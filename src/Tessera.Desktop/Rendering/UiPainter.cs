@@ -30,6 +30,15 @@ internal sealed class UiPainter(TextureCache textures, FontSet fonts)
         }
         var radius = image.CornerRadius * scale;
         var outline = image.OutlineWidth * scale;
+        if (image.Color.a <= 0f && image.OutlineColor.a > 0f && outline > 0f)
+        {
+            // An outline alone, such as the focus ring: a line inside the rect, nothing filled.
+            var shortSide = Math.Min(dest.Width, dest.Height);
+            if (shortSide <= 0f) return;
+            var roundness = Math.Clamp(2f * radius / shortSide, 0f, 1f);
+            Raylib.DrawRectangleRoundedLinesEx(dest, roundness, 16, outline, image.OutlineColor.ToRaylib());
+            return;
+        }
         if (image.OutlineColor.a > 0f && outline > 0f)
         {
             Rounded(dest, radius, image.OutlineColor.ToRaylib());
@@ -51,7 +60,12 @@ internal sealed class UiPainter(TextureCache textures, FontSet fonts)
         var tex = textures.Rounded(r);
         var patch = new NPatchInfo
         {
-            Source = new Rectangle(0, 0, tex.Width, tex.Height), Left = r, Top = r, Right = r, Bottom = r, Layout = NPatchLayout.NinePatch,
+            Source = new Rectangle(0, 0, tex.Width, tex.Height),
+            Left = r,
+            Top = r,
+            Right = r,
+            Bottom = r,
+            Layout = NPatchLayout.NinePatch,
         };
         Raylib.DrawTextureNPatch(tex, patch, dest, Vector2.Zero, 0f, color);
     }
@@ -62,9 +76,7 @@ internal sealed class UiPainter(TextureCache textures, FontSet fonts)
         var r = rect.ScreenRect;
         var px = text.FontSize * rect.Scale;
         if (px < 1f) return;
-        var font = fonts.Get(px, text.Bold);
-        var spacing = fonts.Spacing(px);
-        var size = Raylib.MeasureTextEx(font, text.Text, px, spacing);
+        var size = fonts.Measure(text.Text, px, text.Bold);
         var x = text.Align switch
         {
             TextAlign.Left => r.X,
@@ -72,8 +84,6 @@ internal sealed class UiPainter(TextureCache textures, FontSet fonts)
             _ => r.X + (r.Width - size.X) / 2f,
         };
         var pos = new Vector2(MathF.Round(x), MathF.Round(r.Y + (r.Height - size.Y) / 2f));
-        var color = text.Color.ToRaylib();
-        Raylib.DrawTextEx(font, text.Text, pos, px, spacing, color);
-        if (text.Bold && !fonts.HasBold) Raylib.DrawTextEx(font, text.Text, pos + new Vector2(1, 0), px, spacing, color);
+        fonts.Draw(text.Text, pos, px, text.Bold, text.Color.ToRaylib());
     }
 }

@@ -18,6 +18,8 @@ public sealed class SaveProgress : Component
     public static readonly string boardValuesSurvivalKey = "board_values";
     public static readonly string boardValuesClassicKey = "board_values_classic";
     public static readonly string filledTileTag = "Filled Tile";
+    /// <summary>Also save after every placement and at the end of a game, not only on pause and resume.</summary>
+    public bool isSavingEveryPlacement = true;
     private GameLogic? logic;
 
     // The mode this scene plays; its board is saved under this mode's key even if the flag changes meanwhile.
@@ -46,6 +48,7 @@ public sealed class SaveProgress : Component
     protected override void OnPause(bool paused)
     {
         if (!hasStarted) return;
+        isSavePending = false;
         SaveValues(IsGameOverShowing());
     }
 
@@ -67,6 +70,39 @@ public sealed class SaveProgress : Component
         return BoardSaving.UpdateStatus(new SceneBoardTiles(logic), isClear, new RunningScore(this));
     }
 
+    /// <summary>
+    /// The board after a placement, built in the next frame and written off the main thread. The
+    /// placement frame is the busiest of all (clearing, bursts, fit tests); the board stays as the
+    /// move left it until the next move, which is frames away.
+    /// </summary>
+    public void SaveAfterPlacement()
+    {
+        if (isSavingEveryPlacement && hasStarted) isSavePending = true;
+    }
+
+    private bool isSavePending;
+
+    protected override void Update()
+    {
+        if (!isSavePending) return;
+        isSavePending = false;
+        // The end of the game has stored its cleared board; the board of the last move must not follow it.
+        if (FindObjectOfType<SetupStartingPointsBlocks>() is { isGameOver: true }) return;
+        SaveBoardValues(false);
+    }
+
+    /// <summary>
+    /// A cleared record once the game has ended, so a kill cannot bring back the board before the
+    /// last move. Unlike the pause save it leaves the running score alone: the end-of-game pop-up
+    /// still shows it.
+    /// </summary>
+    public void SaveAtGameOver()
+    {
+        isSavePending = false;
+        if (!isSavingEveryPlacement || !hasStarted || FindObjectOfType<GameLogic>() is not { } l) return;
+        Store(BoardSaving.UpdateStatus(new SceneBoardTiles(l), true, new DetachedScore()), hand: "");
+    }
+
     private void SaveBoardValues(bool isClear)
     {
         if (FindObjectOfType<GameLogic>() is null)
@@ -74,8 +110,39 @@ public sealed class SaveProgress : Component
             Runtime.Log.Error("The board is not saved: the scene has no rules component.");
             return;
         }
-        var text = BoardValuesXml.Write(UpdateStatus(isClear));
-        Runtime.Settings.SetString(KeyOf(hasStarted ? isSurvivalGame : Mode.isSurvivalMode), text);
+        Store(UpdateStatus(isClear), isClear ? "" : WaitingHandText());
+    }
+
+    private void Store(BoardValues record, string hand)
+    {
+        var survival = hasStarted ? isSurvivalGame : Mode.isSurvivalMode;
+        var settings = Runtime.Settings;
+        // The record is this save's own object; its text is written where the settings are written.
+        settings.SetStringLater(KeyOf(survival), () => BoardValuesXml.Write(record));
+        settings.SetString(WaitingPieces.KeyOf(survival), hand);
+        settings.SaveInBackground();
+    }
+
+    private string WaitingHandText() =>
+        FindObjectOfType<SetupStartingPointsBlocks>() is { } dealer ? WaitingPieces.Write(dealer.Transform.ChildCount, dealer.WaitingHand()) : "";
+
+    // A cleared record is built with the score it sets; the running score stays as it is.
+    private sealed class DetachedScore : IRunningScore
+    {
+        private int score;
+        public int GetScore() => score;
+        public void SetScore(int value) => score = value;
+    }
+
+    /// <summary>Deals the saved waiting pieces back; a missing or unusable entry leaves the dealer to deal afresh.</summary>
+    private void DealBackWaitingPieces()
+    {
+        if (FindObjectOfType<SetupStartingPointsBlocks>() is not { } dealer) return;
+        var key = WaitingPieces.KeyOf(isSurvivalGame);
+        var text = Runtime.Settings.GetString(key);
+        var names = new HashSet<string>(dealer.blockSetups.Select(t => t.Name), StringComparer.Ordinal);
+        if (WaitingPieces.Read(text, dealer.Transform.ChildCount, names, out var why) is { } hand) dealer.DealBack(hand);
+        else if (text.Length > 0) Runtime.Log.Warning($"The saved waiting pieces under '{key}' are not used ({why}); new ones are dealt.");
     }
 
     private void LoadBoardValues()
@@ -118,6 +185,7 @@ public sealed class SaveProgress : Component
             Runtime.Log.Error($"The saved board is restored only in part and without its score: {plan.Error}.");
             yield break;
         }
+        DealBackWaitingPieces();
         pendingScore = record.currentScore;
         yield return WaitForPhysicsStep.Instance;
         // A cleared record saved meanwhile has taken the score to 0 and dropped this one.

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Tessera.Engine;
+using Tessera.Game.Online;
 using Tessera.Game.Presentation.Art;
 using Tessera.Game.Rules;
-using Tessera.Game.Online;
 
 namespace Tessera.Game.Scenes;
 
@@ -190,6 +190,7 @@ public static class LeaderboardUi
             v.emptyText = empty.SceneObject;
         });
 
+        panel.AddComponent<UiPanel>(p => p.OnEscape = board.CloseLeaderboardPanel);
         board.leaderboardPanel = panel;
         board.listingContainer = rows.Transform;
         board.listingTemplate = RowTemplate();

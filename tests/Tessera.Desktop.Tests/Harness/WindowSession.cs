@@ -138,6 +138,18 @@ public sealed class WindowSession : IDisposable
         Thread.Sleep(50);
     }
 
+    // ---- keyboard -------------------------------------------------------------------------
+
+    /// <summary>Key presses by their X names ("1", "Return", "Escape", "Right"), one after another, each given time for a frame.</summary>
+    public void Keys(params string[] keys)
+    {
+        foreach (var key in keys)
+        {
+            Expect(X("xdotool", "key", "--window", WindowId.ToString(CultureInfo.InvariantCulture), key));
+            Thread.Sleep(40);
+        }
+    }
+
     // ---- window manager -------------------------------------------------------------------
 
     /// <summary>What the window's close button does: a close request from the window manager.</summary>

@@ -1,12 +1,11 @@
 using Tessera.Engine;
 using Tessera.Engine.Testing;
 using Tessera.Game.Board;
+using Tessera.Game.Online;
 using Tessera.Game.Presentation;
 using Tessera.Game.Rules;
 using Tessera.Game.Save;
 using Tessera.Game.Scenes;
-
-using Tessera.Game.Online;
 
 namespace Tessera.Game.Tests.Presentation;
 
@@ -63,6 +62,16 @@ internal sealed class MenuFlow
         GameSession.SetScore(score);
         return this;
     }
+
+    /// <summary>From a running game to the menu the keyboard's way: Escape pauses, the pause panel's MENU leaves.</summary>
+    public MenuFlow ToMenu()
+    {
+        Press(Key.Escape);
+        return Click("Pause Menu Button");
+    }
+
+    /// <summary>A pop-up of the scene by name, shown or not.</summary>
+    public SceneObject Panel(string name) => Runtime.ComponentsOf<UiPanel>().Single(p => p.Name == name).SceneObject;
 
     public MenuFlow EndGame()
     {
