@@ -25,7 +25,6 @@ internal sealed class OnlineGame : IAsyncDisposable
     public OnlineGame(Func<GameRuntime, IGameBackendClient> backend, string deviceId = DefaultDeviceId, ISocialNetworkClient? social = null,
         ISettingsStore? settings = null)
     {
-        ResetStatics();
         Game = new HeadlessGame(Scenes(), seed: 3, settings: settings);
         var inner = backend(Game.Runtime);
         _ownedClient = inner as IAsyncDisposable;
@@ -65,8 +64,6 @@ internal sealed class OnlineGame : IAsyncDisposable
         }),
         GameScenes.Recipe(GameScenes.BasicModeName, BasicModeScene.Build),
     ];
-
-    public static void ResetStatics() => GameStatics.ResetAll();
 
     public OnlineGame Load(string scene)
     {
@@ -109,7 +106,7 @@ internal sealed class OnlineGame : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (_ownedClient is not null) await _ownedClient.DisposeAsync();
-        ResetStatics();
+        GameStatics.ResetAll();
     }
 }
 
