@@ -71,7 +71,9 @@ public static class BasicModeScene
         border.AddComponent<SpriteRenderer>(s =>
         {
             s.Sprite = PictureCache.Border;
-            s.Size = new Vector2(10f, 10f);
+            // The picture's own size, shadow margin included: its plate is then 10 units at scale 1, so the
+            // board's scale leaves a rim of plate around the outer tiles instead of cutting under them.
+            s.Size = null;
             s.SortingOrder = -5;
         });
         var tile = new Template("Tile", r =>
