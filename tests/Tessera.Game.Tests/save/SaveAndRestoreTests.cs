@@ -12,12 +12,12 @@ public sealed class SaveAndRestoreTests : IDisposable
     private static readonly Point BombAt6 = new(2, 5);
     private static readonly Point BombAt2 = new(6, 1);
     private readonly List<string> _dirs = new();
-    private readonly List<JsonFileSettingsStore> _stores = new();
+    private readonly List<ISettingsStore> _stores = new();
 
     public void Dispose()
     {
         GameStatics.ResetAll();
-        // A background save still writing would refill the folder while it is deleted.
+        // A background save may still be writing into the folder.
         foreach (var store in _stores) store.WaitForSaves(TimeSpan.FromSeconds(5));
         foreach (var dir in _dirs) Directory.Delete(dir, recursive: true);
     }
