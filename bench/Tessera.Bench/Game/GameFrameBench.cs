@@ -28,6 +28,7 @@ public static class GameFrameBench
         var drag = MeasureDrag(Frames);
         var lined = MeasureDrag(Frames, overNearFullRows: true, preview: true);
         var unlit = MeasureDrag(Frames, overNearFullRows: true, preview: false);
+        var unlitAgain = MeasureDrag(Frames, overNearFullRows: true, preview: false);
         var (off, on, offAgain, waiting) = MeasurePlacements(PlacementSamples);
         var place = off.Stats();
         var saving = on.Stats();
@@ -36,6 +37,7 @@ public static class GameFrameBench
         output.WriteLine($"  dragging over the board     median {drag.MedianNs / emptyFrameMedianNs:0.00}x  p99 {drag.P99Ns / emptyFrameMedianNs:0.00}x  {drag.BytesPerFrame:0} B/frame (steady drag; target 0)");
         output.WriteLine($"  dragging a dot over rows it would complete, drop preview on   median {lined.MedianNs / emptyFrameMedianNs:0.00}x  p99 {lined.P99Ns / emptyFrameMedianNs:0.00}x  {lined.BytesPerFrame:0} B/frame  ({lined.Note})");
         output.WriteLine($"  the same drag, drop preview off                              median {unlit.MedianNs / emptyFrameMedianNs:0.00}x  p99 {unlit.P99Ns / emptyFrameMedianNs:0.00}x  {unlit.BytesPerFrame:0} B/frame");
+        WriteRatio(output, "  drop preview on / off    ", lined, unlit, unlitAgain);
         output.WriteLine($"  placement with a row clear  median {place.MedianNs / emptyFrameMedianNs:0.00}x  p99 {place.P99Ns / emptyFrameMedianNs:0.00}x  {place.BytesPerFrame:0} B/frame (no save)");
         output.WriteLine($"  the same, saving to disk    median {saving.MedianNs / emptyFrameMedianNs:0.00}x  p99 {saving.P99Ns / emptyFrameMedianNs:0.00}x  {saving.BytesPerFrame:0} B/frame");
         output.WriteLine("Saving every placement to disk, on / off, games stepped in turn (noise: off / off again)");
