@@ -8,11 +8,12 @@ if (args is [Programs.BareWindowArgument]) return Programs.RunBareWindow();
 
 // Every figure is printed as a ratio against a baseline measured in the same run, so a noisy machine moves both.
 var frames = new Option<int>("--frames") { Description = "Frames measured per case", DefaultValueFactory = _ => 5000 };
-var frame = new Command("frame", "Headless frame cost and allocations: the empty scene (baseline), 200 colliders with point queries, and the game scene") { frames };
+var frame = new Command("frame", "Headless frame cost and allocations: the empty scene (baseline), 200 colliders with point queries, the game scene and the sign-in dialog") { frames };
 frame.SetAction(parse =>
 {
     var empty = EngineFrameBench.Run(Console.Out, parse.GetValue(frames));
     Tessera.Bench.Game.GameFrameBench.Run(Console.Out, empty, parse.GetValue(frames));
+    Tessera.Bench.Game.SignInFrameBench.Run(Console.Out, empty, parse.GetValue(frames));
     return 0;
 });
 

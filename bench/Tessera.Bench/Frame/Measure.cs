@@ -9,6 +9,9 @@ public readonly record struct FrameStats(double MedianNs, double P99Ns, double B
     /// <summary>How long a case runs before it is measured: the JIT recompiles hot code in the background after a while, and the figures are of that code.</summary>
     public static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(1);
 
+    /// <summary>What the case saw besides its timings, for the report line.</summary>
+    public string Note { get; init; } = "";
+
     public static FrameStats Measure(Action frame, int warmup, int frames)
     {
         var clock = Stopwatch.StartNew();

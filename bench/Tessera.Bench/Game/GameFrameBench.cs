@@ -14,7 +14,8 @@ namespace Tessera.Bench.Game;
 /// <summary>
 /// The logic frame of the game scene, headless: idle with three waiting pieces, dragging the largest
 /// piece across the board (targets and shading change every frame), and the release frame that
-/// places a piece and clears a row, with the allocations of that frame and the frames after it
+/// places a piece and clears a row, with the allocations of that frame and the frames after it; a dot
+/// dragged over rows it would complete, with the drop preview on and off;
 /// while the bursts, texts and cells play out, and the placement with the board saved to a
 /// settings file on disk against the same without. Each figure beside its ratio to the empty frame's.
 /// </summary>
@@ -27,11 +28,17 @@ public static class GameFrameBench
     {
         var idle = MeasureIdle(frames);
         var (drag, piece) = MeasureDrag(frames);
+        var lined = MeasureDotDrag(frames, preview: true);
+        var unlit = MeasureDotDrag(frames, preview: false);
+        var unlitAgain = MeasureDotDrag(frames, preview: false);
         var placements = Math.Max(1000, frames / 3);
         var (place, placeBytes, lastBytes) = MeasurePlacement(placements);
         output.WriteLine($"Game scene frame; each figure beside its ratio to the same figure of the empty-scene frame of this run");
         output.WriteLine($"  {$"idle, three pieces waiting",-34} {idle.Against(empty)}  {idle.BytesPerFrame,6:0} B/frame  ({idle.Samples} frames)");
         output.WriteLine($"  {$"dragging {piece} over the board",-34} {drag.Against(empty)}  {drag.BytesPerFrame,6:0} B/frame  ({drag.Samples} frames; steady, target 0)");
+        output.WriteLine($"  {"a dot over rows it would complete",-34} {lined.Against(empty)}  {lined.BytesPerFrame,6:0} B/frame  (drop preview on; {lined.Note})");
+        output.WriteLine($"  {"the same, drop preview off",-34} {unlit.Against(empty)}  {unlit.BytesPerFrame,6:0} B/frame");
+        WriteRatio(output, "  drop preview on / off    ", lined, unlit, unlitAgain);
         output.WriteLine($"  {"placement with a row clear",-34} {place.Against(empty)}  ({place.Samples} placements)");
         output.WriteLine($"  allocated by the placement frame and the {FramesAfterPlacement} after it: {placeBytes:0} B per placement");
         output.WriteLine($"    (the third placement of a hand, which also deals three new pieces: {lastBytes:0} B; the figure above is of the other two)");
@@ -98,6 +105,66 @@ public static class GameFrameBench
     }
 
     /// <summary>
+    /// A dot dragged back and forth across the middle of the board, where every row its path crosses
+    /// is filled but for the first tile the dot passes, so the drop preview lights a row on part of
+    /// the path; the same drag with the preview switched off is its baseline.
+    /// </summary>
+    public static FrameStats MeasureDotDrag(int frames, bool preview)
+    {
+        var game = GameScene("Dot");
+        var a = game.WorldToScreen(new Vector2(-2.5f, -3f));
+        var b = game.WorldToScreen(new Vector2(2.5f, 0f));
+        Vector2 At(int frame)
+        {
+            var t = (frame % 60) / 59f;
+            return Vector2.Lerp(a, b, t < 0.5f ? t * 2 : 2 - t * 2);
+        }
+        FillRowsOnThePath(game, At);
+        game.Find<DropPreview>().Enabled = preview;
+        var start = game.Find<SetupStartingPointsBlocks>().startingPoints[1].Position;
+        game.PointerDown(new Vector2(start.X, start.Y)).StepFrames();
+        var i = 0;
+        var litFrames = 0;
+        var stats = FrameStats.Measure(() =>
+        {
+            game.PointerDownScreen(At(i++));
+            game.StepFrames();
+            if (game.Find<DropPreview>().Lit != 0) litFrames++;
+        }, 300, frames);
+        if (!game.Find<ClickManager>().isHold) throw new InvalidOperationException("The drag case lost its piece; its figures would measure an idle frame.");
+        if (preview && litFrames == 0) throw new InvalidOperationException("The drag never lit a row; the preview case would measure nothing.");
+        return stats with { Note = preview ? $"rows lit in {litFrames} of {frames + 300} frames" : "" };
+    }
+
+    // One pass of the path with the dot held, noting the tiles under it; then each row it crossed is filled but for the first.
+    private static void FillRowsOnThePath(HeadlessGame game, Func<int, Vector2> at)
+    {
+        var board = game.Find<BoardSetUp>();
+        var start = game.Find<SetupStartingPointsBlocks>().startingPoints[1].Position;
+        game.PointerDown(new Vector2(start.X, start.Y)).StepFrames();
+        var gapOfRow = new Dictionary<int, int>();
+        for (var f = 0; f < 60; f++)
+        {
+            game.PointerDownScreen(at(f)).StepFrames();
+            var piece = game.Find<ClickManager>().HeldObject?.GetComponent<BlockSetup>();
+            if (piece?.childrenNearestBlocks is not [{ } tile]) continue;
+            for (var x = 0; x < board.gridSize; x++)
+                for (var y = 0; y < board.gridSize; y++)
+                    if (board.boardTiles[x, y] == tile) gapOfRow.TryAdd(y, x);
+        }
+        game.PointerUpScreen(game.WorldToScreen(new Vector2(start.X, start.Y))).StepFrames(5);
+        var cell = game.Find<SceneTemplates>().restoredCell!;
+        foreach (var (y, gap) in gapOfRow)
+            for (var x = 0; x < board.gridSize; x++)
+            {
+                if (x == gap) continue;
+                var t = board.boardTiles[x, y].Transform;
+                game.Runtime.Instantiate(cell, t.Position, t);
+            }
+        game.StepFrames(25);
+    }
+
+    /// <summary>
     /// A dot dropped on the last empty tile of the bottom row, hand after hand of three dots (as in
     /// play, a new hand is dealt when the last piece of one lands).
     /// </summary>
@@ -144,9 +211,9 @@ public static class GameFrameBench
     }
 
     /// <summary>
-    /// The placement frame in three games stepped in turn, sample by sample, so that a busy machine
-    /// weighs on all of them alike: saving off, saving to a settings file on disk, and saving off
-    /// again, whose difference from the first is the noise.
+    /// The placement frame in games stepped in turn, sample by sample, so that a busy machine weighs
+    /// on all of them alike: saving off, saving to a settings file on disk, saving off again (its
+    /// difference from the first is the noise), and saving to disk on the main thread.
     /// </summary>
     public static (Placement Off, Placement On, Placement OffAgain, Placement Waiting) MeasurePlacements(int samples)
     {
@@ -157,9 +224,10 @@ public static class GameFrameBench
             var store = new JsonFileSettingsStore(folder, new Log());
             var waiting = new WaitingForTheDisk(new JsonFileSettingsStore(waitingFolder, new Log()));
             Placement[] runs = [new(null), new(store), new(null), new(waiting)];
+            // Each sample starts with the next game, so no game always comes first or last.
             for (var s = 0; s < samples + 20; s++)
-                foreach (var run in runs)
-                    run.Sample(record: s >= 20); // the first ones warm up
+                for (var k = 0; k < runs.Length; k++)
+                    runs[(s + k) % runs.Length].Sample(record: s >= 20); // the first ones warm up
             if (!store.WaitForSaves(TimeSpan.FromSeconds(10)) || store.LastSaveFailed || !File.Exists(store.FilePath))
                 throw new InvalidOperationException("The saving case did not write its boards; its figures would measure no saving.");
             return (runs[0], runs[1], runs[2], runs[3]);
