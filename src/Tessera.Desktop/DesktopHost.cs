@@ -49,10 +49,12 @@ public sealed class DesktopHost : IDisposable
         // need nothing from each other, so the scene is built on a worker meanwhile. The engine is
         // handed to the main thread before its first frame and never touched by the worker again.
         var prepared = Task.Run(Prepare);
+        _windowStart = SinceStart();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        _windowOpen = SinceStart();
         var windowOpen = Raylib.IsWindowReady();
         if (windowOpen)
         {
@@ -145,6 +147,7 @@ public sealed class DesktopHost : IDisposable
             }.StartRun();
             if (_options.Survival is { } survival) Game.Scenes.GameWiring.StartIn(runtime, survival);
             else runtime.Scenes.LoadSceneNow(_firstScene);
+            _sceneBuilt = SinceStart();
             return new Prepared(runtime, audio, services);
         }
         catch
@@ -252,9 +255,16 @@ public sealed class DesktopHost : IDisposable
         return hz is >= 30 and <= 360 ? hz : 60;
     }
 
+    // Where the start-up went, from the process start: the runtime and command line, opening the
+    // window and, beside it on a worker, building the first scene; then the first draw.
+    private double _windowStart, _windowOpen, _sceneBuilt;
+
+    private static double SinceStart() => (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
     private void OnFirstFrame(GameRuntime runtime)
     {
-        _log.Info($"{FirstFrameLine} at {runtime.Screen.Width}x{runtime.Screen.Height}.");
+        _log.Info(FormattableString.Invariant(
+            $"{FirstFrameLine} at {runtime.Screen.Width}x{runtime.Screen.Height}, {SinceStart():0} ms after the start (window opened {_windowStart:0}-{_windowOpen:0} ms, first scene built by {_sceneBuilt:0} ms)."));
         if (_options.MarkFirstFrame)
         {
             Console.Out.WriteLine(StartupMarker.Line());

@@ -131,9 +131,10 @@ public static class GameFrameBench
             game.StepFrames();
             if (game.Find<DropPreview>().Lit != 0) litFrames++;
         }, 300, frames);
+        var run = i; // the warm-up included
         if (!game.Find<ClickManager>().isHold) throw new InvalidOperationException("The drag case lost its piece; its figures would measure an idle frame.");
         if (preview && litFrames == 0) throw new InvalidOperationException("The drag never lit a row; the preview case would measure nothing.");
-        return stats with { Note = preview ? $"rows lit in {litFrames} of {frames + 300} frames" : "" };
+        return stats with { Note = preview ? $"rows lit in {litFrames} of {run} frames" : "" };
     }
 
     // One pass of the path with the dot held, noting the tiles under it; then each row it crossed is filled but for the first.

@@ -32,7 +32,6 @@ public sealed class GameRuntime
     private readonly ComponentRegistry _components = new();
     private readonly List<(SceneObject Obj, float Due)> _destroyQueue = new();
     private readonly List<Component> _pendingAwake = new();
-    private readonly List<SceneObject> _scratchObjects = new();
     private int _batchDepth;
     private long _sequence;
     private float _physicsAccumulator;
@@ -389,17 +388,26 @@ public sealed class GameRuntime
     public void DestroyNow(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
-        _scratchObjects.Clear();
-        Collect(obj, _scratchObjects);
-        var objs = _scratchObjects.ToArray();
-        foreach (var o in objs) o.IsDestroyed = true;
-        foreach (var o in objs)
-            foreach (var c in o.Components)
-            {
-                if (c.EnabledCalled) { c.EnabledCalled = false; Guard(c, "disable", static x => x.CallOnDisable()); }
-                if (c.Awoken) Guard(c, "destroy", static x => x.CallOnDestroy());
-                c.Stage = ComponentStage.Destroyed;
-            }
+        // A list of its own from the pool: a destroy step may destroy more.
+        var objs = _activationLists.Count > 0 ? _activationLists.Pop() : new List<SceneObject>();
+        try
+        {
+            objs.Clear();
+            Collect(obj, objs);
+            foreach (var o in objs) o.IsDestroyed = true;
+            foreach (var o in objs)
+                foreach (var c in o.Components)
+                {
+                    if (c.EnabledCalled) { c.EnabledCalled = false; Guard(c, "disable", static x => x.CallOnDisable()); }
+                    if (c.Awoken) Guard(c, "destroy", static x => x.CallOnDestroy());
+                    c.Stage = ComponentStage.Destroyed;
+                }
+        }
+        finally
+        {
+            objs.Clear();
+            _activationLists.Push(objs);
+        }
         if (obj.Transform.Parent is { } parent) parent.DetachChildForDestroy(obj.Transform);
         else _roots.Remove(obj);
         _compactNeeded = true;
