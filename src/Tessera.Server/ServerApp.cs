@@ -105,6 +105,7 @@ public static class ServerApp
         app.UseStatusCodePages();
         app.UseRateLimiter();
         Endpoints.Map(app);
+        HouseAdEndpoints.Map(app, new Tessera.Backend.Ads.HouseAdInventory());
 
         app.Lifetime.ApplicationStarted.Register(() =>
             app.Logger.LogInformation("Tessera server listening on {Urls}; database {Database}; rank index {RankIndex}",
