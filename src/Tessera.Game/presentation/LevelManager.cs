@@ -9,7 +9,7 @@ public sealed class LevelManager : Component
 
     public void LoadSceneByName(string name)
     {
-        if (string.Equals(name, MenuScene, StringComparison.Ordinal)) PresentationHooks.HideBanner();
+        if (string.Equals(name, MenuScene, StringComparison.Ordinal)) Ads.AdsInit.HideBanner(Runtime);
         Runtime.Scenes.LoadScene(name);
     }
 
@@ -24,14 +24,14 @@ public sealed class LevelManager : Component
             return;
         }
         scenes.LoadScene(0);
-        PresentationHooks.HideBanner();
+        Ads.AdsInit.HideBanner(Runtime);
     }
 
     /// <summary>Starts the active scene again with an empty board: the current mode's saved board is cleared first.</summary>
     public void ReloadCurrentScene()
     {
         // The showing advertisement reloads the scene itself when it closes.
-        if (PresentationHooks.IsReloadingScene()) return;
+        if (Ads.AdsInit.GetIsReloadingScene()) return;
         PresentationHooks.SetIsLoadingSave(false);
         if (!PresentationHooks.SaveValues(Runtime, true))
         {

@@ -1,5 +1,6 @@
 using Tessera.Engine;
 using Tessera.Engine.Testing;
+using Tessera.Game.Ads;
 using Tessera.Game.Platform;
 using Tessera.Game.Presentation;
 
@@ -12,19 +13,37 @@ public sealed class SceneFlowTests : IDisposable
     public SceneFlowTests()
     {
         PresentationHooks.Reset();
-        PresentationHooks.HideBanner = () => _calls.Add("hide banner");
+        AdsInit.ResetStatics();
     }
 
-    public void Dispose() => PresentationHooks.Reset();
+    public void Dispose()
+    {
+        PresentationHooks.Reset();
+        AdsInit.ResetStatics();
+    }
 
-    private static HeadlessGame Game(string start, Action<GameRuntime>? extra = null)
+    private HeadlessGame Game(string start, Action<GameRuntime>? extra = null)
     {
         var scenes = new[] { "Menu", "Basic Mode", "Credits" }.Select(name => new SceneRecipe(name, rt =>
         {
             rt.CreateObject("Level Manager").AddComponent<LevelManager>();
             extra?.Invoke(rt);
         })).ToArray();
-        return new HeadlessGame(scenes).Load(start).StepFrames(1);
+        var game = new HeadlessGame(scenes);
+        AdServices.Attach(game.Runtime, new AdServices { Client = new BannerHideRecorder(_calls) });
+        return game.Load(start).StepFrames(1);
+    }
+
+    private sealed class BannerHideRecorder(List<string> calls) : IAdMediationClient
+    {
+        public void SetExtraData(string key, string value) { }
+        public void Initialize(string applicationKey, int adTypes, bool hasConsent) { }
+        public void SetInterstitialListener(IInterstitialListener? listener) { }
+        public void SetBannerListener(IBannerListener? listener) { }
+        public void Show(int adType, string placement) { }
+        public void Hide(int adType) { if (adType == AdTypes.BottomBanner) calls.Add("hide banner"); }
+        public bool IsLoaded(int adType) => false;
+        public void OnResume(int adType) { }
     }
 
     [Theory]
@@ -64,7 +83,7 @@ public sealed class SceneFlowTests : IDisposable
     [InlineData(false, false, "loading save False", false)] // no board saver: reported, not reloaded
     public void Reloading_clears_the_saved_board_first(bool adReloads, bool hasSaver, string calls, bool reloads)
     {
-        PresentationHooks.IsReloadingScene = () => adReloads;
+        AdsInit.isReloadingScene = adReloads;
         PresentationHooks.SetIsLoadingSave = v => _calls.Add($"loading save {v}");
         PresentationHooks.SaveValues = (_, clear) => { if (hasSaver) _calls.Add($"save {clear}"); return hasSaver; };
         var g = Game("Basic Mode");
