@@ -7,7 +7,7 @@ internal static class HouseAdEndpoints
 {
     public static void Map(WebApplication app, HouseAdInventory inventory)
     {
-        app.MapGet("/ads/fill", (string? format, string? placement, string? keywords) =>
+        app.MapGet("/" + Tessera.Backend.Contracts.HouseAdRoutes.Fill, (string? format, string? placement, string? keywords) =>
         {
             var answer = inventory.Fill(format, placement, keywords);
             return answer.Kind switch

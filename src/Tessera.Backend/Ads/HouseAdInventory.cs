@@ -1,11 +1,6 @@
-namespace Tessera.Backend.Ads;
+using Tessera.Backend.Contracts;
 
-/// <summary>One house advertisement handed to a client: which creative to draw and how long the fill stays valid.</summary>
-/// <param name="FillId">Unique per fill, so a client can tell two fills of the same creative apart.</param>
-/// <param name="Format"><see cref="HouseAdInventory.BannerFormat"/> or <see cref="HouseAdInventory.InterstitialFormat"/>.</param>
-/// <param name="CreativeId">Which of the game's own pictures the client draws (see <see cref="HouseAdInventory.Creatives"/>).</param>
-/// <param name="TtlSeconds">Seconds after receipt at which an unshown fill expires.</param>
-public sealed record HouseAdFill(string FillId, string Format, string CreativeId, string Headline, string Body, int TtlSeconds);
+namespace Tessera.Backend.Ads;
 
 /// <summary>A creative of the house inventory; its picture is drawn by the client from <see cref="Id"/>.</summary>
 public sealed record HouseCreative(string Id, string Headline, string Body);
@@ -38,8 +33,8 @@ public sealed record HouseAdOptions
 /// </summary>
 public sealed class HouseAdInventory
 {
-    public const string BannerFormat = "banner";
-    public const string InterstitialFormat = "interstitial";
+    public const string BannerFormat = HouseAdRoutes.BannerFormat;
+    public const string InterstitialFormat = HouseAdRoutes.InterstitialFormat;
     public const int MaxPlacementLength = 32;
     public const int MaxKeywordsLength = 64;
 

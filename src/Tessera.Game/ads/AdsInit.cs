@@ -36,8 +36,12 @@ public sealed class AdsInit : Component, IInterstitialListener, IBannerListener
     public static readonly string attributionIdKey = "attribution_id";
     public const int adTypes = AdTypes.Interstitial | AdTypes.BottomBanner;
 
-    private IAdMediationClient client = null!;
+    private GameServices services = null!;
+    private IAdMediation client = null!;
     private ClickManager? clickManager;
+    // A stream of its own, so the ad breaks never shift a rule's draws.
+    private RandomStream adWait = null!;
+    private const ulong AdWaitStreamId = 0xAD;
     private bool hasHomeMenuListener;
     // The placement of the interstitial asked for last, so its close does what that placement means.
     private string? shownPlacement;
@@ -51,14 +55,14 @@ public sealed class AdsInit : Component, IInterstitialListener, IBannerListener
     public static void ResetStatics() => isReloadingScene = false;
 
     /// <summary>Hides the bottom banner of the run <paramref name="runtime"/> belongs to.</summary>
-    public static void HideBanner(GameRuntime runtime) => AdServices.Of(runtime).Client.Hide(AdTypes.BottomBanner);
+    public static void HideBanner(GameRuntime runtime) => GameServices.Of(runtime).Ads.Hide(AdTypes.BottomBanner);
 
     protected override void Awake()
     {
-        var services = AdServices.Of(Runtime);
-        client = services.Client;
-        if (services.TimeBetweenInterstitials is { } mean) timeBetweenInterstitials = mean;
-        if (services.RandomTimeDiffrence is { } spread) randomTimeDiffrence = spread;
+        services = GameServices.Of(Runtime);
+        client = services.Ads;
+        if (services.AdSettings.TimeBetweenInterstitials is { } mean) timeBetweenInterstitials = mean;
+        if (services.AdSettings.RandomTimeDiffrence is { } spread) randomTimeDiffrence = spread;
     }
 
     protected override void Start()
@@ -66,16 +70,16 @@ public sealed class AdsInit : Component, IInterstitialListener, IBannerListener
         isTimerStarted = true;
         isReloadingScene = false;
         clickManager = FindObjectOfType<ClickManager>();
+        adWait = new RandomStream(RandomStream.Mix((ulong)Runtime.Random.GameSeed, AdWaitStreamId));
 
-        var services = AdServices.Of(Runtime);
-        attributionId = services.AttributionId() ?? "";
+        attributionId = AttributionId();
         client.SetExtraData(attributionIdKey, attributionId);
 
         var settings = Runtime.Settings;
         if (settings.GetInt(isOpening) == 1)
         {
             settings.SetInt(isOpening, 0);
-            client.Initialize(services.ApplicationKey, adTypes, true);
+            client.Initialize(services.AdSettings.ApplicationKey, adTypes, true);
         }
 
         if (!IsMenu)
@@ -90,7 +94,7 @@ public sealed class AdsInit : Component, IInterstitialListener, IBannerListener
     {
         if (!isTimerStarted || Runtime.Scenes.ActiveSceneName != gameScene) return;
         var spread = Math.Clamp(randomTimeDiffrence, 0f, 1f);
-        var minutes = spread == 0f ? timeBetweenInterstitials : Runtime.Random.Range(timeBetweenInterstitials - spread, timeBetweenInterstitials + spread);
+        var minutes = spread == 0f ? timeBetweenInterstitials : adWait.Range(timeBetweenInterstitials - spread, timeBetweenInterstitials + spread);
         StartRoutine(WaitRandomTimeAndDisplayAd(minutes));
     }
 
@@ -152,6 +156,8 @@ public sealed class AdsInit : Component, IInterstitialListener, IBannerListener
         isTimerStarted = true;
     }
 
+    private string AttributionId() => "";
+
     private bool IsMenu => Runtime.Scenes.ActiveSceneName == menuScene;
 
     private bool IsPieceHeld => clickManager is { isHold: true };
@@ -197,7 +203,7 @@ public sealed class AdsInit : Component, IInterstitialListener, IBannerListener
 
     public void OnInterstitialShown() => OnMain(() =>
     {
-        LogEventsHandler.SendLogs("Interstitial shown", "af_event_start");
+        LogEventsHandler.SendLogs(services, "Interstitial shown", "af_event_start");
         Runtime.Log.Info("Interstitial opened");
     });
 
@@ -226,7 +232,7 @@ public sealed class AdsInit : Component, IInterstitialListener, IBannerListener
 
     public void OnBannerShown() => OnMain(() =>
     {
-        LogEventsHandler.SendLogs("Banner shown", "af_event_start");
+        LogEventsHandler.SendLogs(services, "Banner shown", "af_event_start");
         Runtime.Log.Info("Banner shown");
     });
 

@@ -1,4 +1,4 @@
-using Tessera.Backend.Ads;
+using Tessera.Backend.Contracts;
 using Tessera.Engine;
 
 namespace Tessera.Game.Platform;
@@ -11,9 +11,9 @@ public sealed record ShownHouseAd(HouseAdFill Fill, string Placement);
 /// for the inventory's time to live; a failed load is tried again later, with a growing pause. Every
 /// event is raised on a worker thread, as a network's client would, so listeners must hand them over
 /// to the main thread. The host draws <see cref="Banner"/> and <see cref="Interstitial"/> and reports
-/// the player's close and clicks back.
+/// the player's close and clicks back. It owns its source and closes it with itself.
 /// </summary>
-public sealed class HouseAdMediation : IAdMediationClient, IDisposable
+public sealed class HouseAdMediation : IAdMediation, IDisposable
 {
     public const string ExtraKeywords = "keywords";
     public static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(5);
@@ -27,8 +27,8 @@ public sealed class HouseAdMediation : IAdMediationClient, IDisposable
     private readonly CancellationTokenSource _closing = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _events = new();
     private int _delivering;
-    private readonly Slot _interstitial = new(HouseAdInventory.InterstitialFormat);
-    private readonly Slot _banner = new(HouseAdInventory.BannerFormat);
+    private readonly Slot _interstitial = new(HouseAdRoutes.InterstitialFormat);
+    private readonly Slot _banner = new(HouseAdRoutes.BannerFormat);
     private IInterstitialListener? _interstitialListener;
     private IBannerListener? _bannerListener;
     private bool _initialized;
@@ -153,6 +153,7 @@ public sealed class HouseAdMediation : IAdMediationClient, IDisposable
         }
         _closing.Cancel();
         _closing.Dispose();
+        (_source as IDisposable)?.Dispose();
     }
 
     // ---- interstitial and banner -------------------------------------------------------------

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Http.Json;
 using Tessera.Backend;
-using Tessera.Backend.Ads;
+using Tessera.Backend.Contracts;
 
 namespace Tessera.Game.Platform;
 
@@ -10,22 +10,6 @@ public interface IHouseAdSource
 {
     /// <summary>A fill, or null when the inventory has none; throws when the inventory cannot be reached.</summary>
     Task<HouseAdFill?> RequestAsync(string format, string placement, string? keywords, CancellationToken ct);
-}
-
-/// <summary>The inventory in this process, beside the embedded backend.</summary>
-public sealed class EmbeddedHouseAdSource(HouseAdInventory inventory) : IHouseAdSource
-{
-    public Task<HouseAdFill?> RequestAsync(string format, string placement, string? keywords, CancellationToken ct)
-    {
-        ct.ThrowIfCancellationRequested();
-        var answer = inventory.Fill(format, placement, keywords);
-        return answer.Kind switch
-        {
-            HouseAdAnswerKind.Filled => Task.FromResult(answer.Fill),
-            HouseAdAnswerKind.NoFill => Task.FromResult<HouseAdFill?>(null),
-            _ => throw new InvalidOperationException(answer.Error),
-        };
-    }
 }
 
 /// <summary>The inventory of a backend server: GET /ads/fill, 204 for no fill.</summary>
@@ -46,9 +30,7 @@ public sealed class HttpHouseAdSource : IHouseAdSource, IDisposable
 
     public async Task<HouseAdFill?> RequestAsync(string format, string placement, string? keywords, CancellationToken ct)
     {
-        var query = $"ads/fill?format={Uri.EscapeDataString(format)}&placement={Uri.EscapeDataString(placement)}";
-        if (!string.IsNullOrEmpty(keywords)) query += $"&keywords={Uri.EscapeDataString(keywords)}";
-        using var response = await _http.GetAsync(query, ct).ConfigureAwait(false);
+        using var response = await _http.GetAsync(HouseAdRoutes.FillFor(format, placement, keywords), ct).ConfigureAwait(false);
         if (response.StatusCode == HttpStatusCode.NoContent) return null;
         if (!response.IsSuccessStatusCode)
             throw new HttpRequestException($"The ad inventory answered {(int)response.StatusCode}.", null, response.StatusCode);

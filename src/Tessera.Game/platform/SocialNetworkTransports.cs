@@ -14,10 +14,10 @@ internal interface ISocialNetworkTransport : IDisposable
 internal sealed class EmbeddedSocialTransport(EmbeddedBackend backend) : ISocialNetworkTransport
 {
     public async Task<BackendResult<SocialSignInResult>> SignInAsync(SocialSignInRequest request, CancellationToken ct) =>
-        (await backend.GetAsync(ct).ConfigureAwait(false)).SocialNetwork.SignIn(request);
+        (await backend.GetAsync(ct).ConfigureAwait(false)).SocialSignIn(request);
 
     public async Task<BackendResult<IReadOnlyDictionary<string, string>>> MeAsync(string accessToken, string? fields, CancellationToken ct) =>
-        (await backend.GetAsync(ct).ConfigureAwait(false)).SocialNetwork.Me(accessToken, fields);
+        (await backend.GetAsync(ct).ConfigureAwait(false)).SocialMe(accessToken, fields);
 
     public void Dispose()
     {
@@ -28,11 +28,11 @@ internal sealed class EmbeddedSocialTransport(EmbeddedBackend backend) : ISocial
 internal sealed class HttpSocialTransport(BackendHttpTransport http) : ISocialNetworkTransport
 {
     public Task<BackendResult<SocialSignInResult>> SignInAsync(SocialSignInRequest request, CancellationToken ct) =>
-        http.SendAsync<SocialSignInResult>(HttpMethod.Post, "social/sign-in", request, null, ct);
+        http.SendAsync<SocialSignInResult>(HttpMethod.Post, BackendRoutes.SocialSignIn, request, null, ct);
 
     public async Task<BackendResult<IReadOnlyDictionary<string, string>>> MeAsync(string accessToken, string? fields, CancellationToken ct)
     {
-        var route = fields is null ? "social/me" : "social/me?fields=" + Uri.EscapeDataString(fields);
+        var route = BackendRoutes.SocialMeWith(fields);
         var result = await http.SendAsync<Dictionary<string, string>>(HttpMethod.Get, route, null, accessToken, ct).ConfigureAwait(false);
         return result.IsSuccess ? result.Value : result.Error!;
     }

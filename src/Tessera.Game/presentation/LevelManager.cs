@@ -7,6 +7,10 @@ public sealed class LevelManager : Component
 {
     public const string MenuScene = "Menu";
 
+    private GameServices _services = null!;
+
+    protected override void Awake() => _services = GameServices.Of(Runtime);
+
     public void LoadSceneByName(string name)
     {
         if (string.Equals(name, MenuScene, StringComparison.Ordinal)) Ads.AdsInit.HideBanner(Runtime);
@@ -32,8 +36,8 @@ public sealed class LevelManager : Component
     {
         // The showing advertisement reloads the scene itself when it closes.
         if (Ads.AdsInit.GetIsReloadingScene()) return;
-        PresentationHooks.SetIsLoadingSave(false);
-        if (!PresentationHooks.SaveValues(Runtime, true))
+        _services.Flow.SetIsLoadingSave(false);
+        if (!_services.Flow.SaveValues(Runtime, true))
         {
             Runtime.Log.Error($"Cannot restart '{Runtime.Scenes.ActiveSceneName}': the scene has no board saver.");
             return;

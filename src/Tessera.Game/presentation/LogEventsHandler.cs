@@ -1,13 +1,14 @@
 namespace Tessera.Game.Presentation;
 
-/// <summary>
-/// Hands a named game event to the analytics services. Until those are connected the events go to
-/// <see cref="eventSink"/>, when one is set.
-/// </summary>
+/// <summary>Hands a named game event to the run's analytics and attribution services.</summary>
 public static class LogEventsHandler
 {
-    /// <summary>Receives (event name, attribution key) for every event.</summary>
-    public static Action<string, string>? eventSink;
+    public static void SendLogs(GameServices services, string logName, string attributionKey)
+    {
+        SendLogsAnalytics(services, logName);
+        services.Attribution.TrackEvent(logName, attributionKey);
+    }
 
-    public static void SendLogs(string logName, string attributionKey) => eventSink?.Invoke(logName, attributionKey);
+    /// <summary>The event to analytics only.</summary>
+    public static void SendLogsAnalytics(GameServices services, string logName) => services.Analytics.LogEvent(logName);
 }

@@ -43,7 +43,7 @@ public sealed class SetupStartingPointsBlocks : Component
         maxNumberOfBlocks = startingPoints.Count;
         isGameOver = false;
         losePopUp?.SetActive(false);
-        LogEventsHandler.SendLogs("game start", "af_level");
+        LogEventsHandler.SendLogs(GameServices.Of(Runtime), "game start", "af_level");
     }
 
     protected override void Update()
@@ -83,7 +83,7 @@ public sealed class SetupStartingPointsBlocks : Component
             var queued = queuedDeals.Dequeue();
             if (queued >= 0 && queued < blockSetups.Length) return queued;
         }
-        return Runtime.Random.Range(0, blockSetups.Length);
+        return Runtime.Random.Deal.Range(0, blockSetups.Length);
     }
 
     public void RemoveObjectFromAvailableBlockSetups(SceneObject piece) => availableBlockSetups.Remove(piece);
@@ -104,12 +104,12 @@ public sealed class SetupStartingPointsBlocks : Component
     /// <summary>The end-of-game sequence; its callers check <see cref="isGameOver"/>.</summary>
     public void GameOver()
     {
-        LogEventsHandler.SendLogs("game end", "af_level_achieved");
+        LogEventsHandler.SendLogs(GameServices.Of(Runtime), "game end", "af_level_achieved");
         isGameOver = true;
         FindObjectOfType<GameSession>()?.TurnOnOffColliders(false);
         losePopUp?.SetActive(true);
         sound?.PlayGameOver();
-        GameSession.SetNewHighScore();
+        GameSession.SetNewHighScore(GameServices.Of(Runtime));
     }
 
     /// <summary>Removes every piece from the scene and empties the pool; the starting points keep their tags.</summary>

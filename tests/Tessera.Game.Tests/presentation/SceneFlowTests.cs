@@ -1,26 +1,18 @@
 using Tessera.Engine;
 using Tessera.Engine.Testing;
-using Tessera.Game.Ads;
 using Tessera.Game.Platform;
 using Tessera.Game.Presentation;
 
 namespace Tessera.Game.Tests.Presentation;
 
-public sealed class SceneFlowTests : IDisposable
+public sealed class SceneFlowTests
 {
     private readonly List<string> _calls = new();
+    private readonly FakeFlow _flow = new();
+    private readonly FakeAds _ads;
+    private INetworkReachability _network = new FixedReachability(Reachability.LocalNetwork);
 
-    public SceneFlowTests()
-    {
-        PresentationHooks.Reset();
-        AdsInit.ResetStatics();
-    }
-
-    public void Dispose()
-    {
-        PresentationHooks.Reset();
-        AdsInit.ResetStatics();
-    }
+    public SceneFlowTests() => _ads = new FakeAds(() => _calls.Add("hide banner"));
 
     private HeadlessGame Game(string start, Action<GameRuntime>? extra = null)
     {
@@ -29,21 +21,9 @@ public sealed class SceneFlowTests : IDisposable
             rt.CreateObject("Level Manager").AddComponent<LevelManager>();
             extra?.Invoke(rt);
         })).ToArray();
-        var game = new HeadlessGame(scenes);
-        AdServices.Attach(game.Runtime, new AdServices { Client = new BannerHideRecorder(_calls) });
-        return game.Load(start).StepFrames(1);
-    }
-
-    private sealed class BannerHideRecorder(List<string> calls) : IAdMediationClient
-    {
-        public void SetExtraData(string key, string value) { }
-        public void Initialize(string applicationKey, int adTypes, bool hasConsent) { }
-        public void SetInterstitialListener(IInterstitialListener? listener) { }
-        public void SetBannerListener(IBannerListener? listener) { }
-        public void Show(int adType, string placement) { }
-        public void Hide(int adType) { if (adType == AdTypes.BottomBanner) calls.Add("hide banner"); }
-        public bool IsLoaded(int adType) => false;
-        public void OnResume(int adType) { }
+        return new HeadlessGame(scenes)
+            .WithServices(rt => new GameServices(rt) { Flow = _flow, Ads = _ads, Reachability = _network })
+            .Load(start).StepFrames(1);
     }
 
     [Theory]
@@ -83,10 +63,10 @@ public sealed class SceneFlowTests : IDisposable
     [InlineData(false, false, "loading save False", false)] // no board saver: reported, not reloaded
     public void Reloading_clears_the_saved_board_first(bool adReloads, bool hasSaver, string calls, bool reloads)
     {
-        AdsInit.isReloadingScene = adReloads;
-        PresentationHooks.SetIsLoadingSave = v => _calls.Add($"loading save {v}");
-        PresentationHooks.SaveValues = (_, clear) => { if (hasSaver) _calls.Add($"save {clear}"); return hasSaver; };
+        _flow.OnSetIsLoadingSave = v => _calls.Add($"loading save {v}");
+        _flow.OnSaveValues = (_, clear) => { if (hasSaver) _calls.Add($"save {clear}"); return hasSaver; };
         var g = Game("Basic Mode");
+        Ads.AdsInit.isReloadingScene = adReloads;
         var loads = g.Runtime.Scenes.LoadCount;
 
         g.Find<LevelManager>().ReloadCurrentScene();
@@ -103,8 +83,8 @@ public sealed class SceneFlowTests : IDisposable
     [InlineData(false, false)] // no session in the scene: the mode is still set, the rank query is reported
     public void A_play_button_runs_the_scene_action_then_sets_the_mode_then_asks_for_the_rank(bool hasSession, bool survival)
     {
-        PresentationHooks.SetMode = (_, v) => { _calls.Add($"mode {v}"); return true; };
-        PresentationHooks.GetLeaderboardPlayer = _ => { if (hasSession) _calls.Add("rank"); return hasSession; };
+        _flow.OnSetMode = (_, v) => { _calls.Add($"mode {v}"); return true; };
+        _flow.OnGetLeaderboardPlayer = _ => { if (hasSession) _calls.Add("rank"); return hasSession; };
         var g = Game("Menu", rt =>
         {
             var obj = rt.CreateObject("Play");
@@ -135,7 +115,7 @@ public sealed class SceneFlowTests : IDisposable
     public void Online_buttons_follow_the_network_state_when_their_panel_is_shown(Reachability state, bool interactable)
     {
         var net = new FakeReachability { Value = state };
-        PresentationHooks.Reachability = net;
+        _network = net;
         var g = Game("Menu", rt =>
         {
             var panel = rt.CreateObject("Leaderboard Panel");

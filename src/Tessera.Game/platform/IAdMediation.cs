@@ -33,7 +33,7 @@ public interface IBannerListener
 /// The ad-mediation client: what the ad policy asks of an ad network. Outcomes come back as listener
 /// events, never as return values; nothing here throws for a missing ad.
 /// </summary>
-public interface IAdMediationClient
+public interface IAdMediation
 {
     void SetExtraData(string key, string value);
 
@@ -56,7 +56,7 @@ public interface IAdMediationClient
 }
 
 /// <summary>No ad network: nothing loads, nothing shows, no event ever comes.</summary>
-public sealed class NoAdMediationClient : IAdMediationClient
+public sealed class NoAdMediation : IAdMediation
 {
     public void SetExtraData(string key, string value) { }
     public void Initialize(string applicationKey, int adTypes, bool hasConsent) { }

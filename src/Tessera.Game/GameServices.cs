@@ -1,0 +1,74 @@
+using Tessera.Engine;
+using Tessera.Game.Platform;
+using Tessera.Game.Presentation;
+
+namespace Tessera.Game;
+
+/// <summary>
+/// The services of one run of the game. Its host (the desktop program, a window-test probe, a headless
+/// test, a benchmark) makes one per run, sets what it has, and calls <see cref="StartRun"/> before the
+/// first scene loads. Scene recipes get it as an argument; components reach it through their runtime
+/// (<see cref="Of"/>). Every outside service has a harmless stand-alone default, so a run that sets
+/// nothing plays offline and reports nowhere.
+/// </summary>
+public sealed class GameServices : IAsyncDisposable
+{
+    private readonly GameRuntime _runtime;
+
+    public GameServices(GameRuntime runtime)
+    {
+        _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
+    }
+
+    public Log Log => _runtime.Log;
+
+    public ISettingsStore Settings => _runtime.Settings;
+
+    /// <summary>The game backend and the social network; null plays offline.</summary>
+    public OnlineServices? Online { get; init; }
+
+    public IGameBackendClient? Backend => Online?.Backend;
+
+    /// <summary>False without online services, and before the social network has finished starting.</summary>
+    public bool IsSocialUserLoggedIn => Online?.Social.IsUserLoggedIn ?? false;
+
+    public INetworkReachability Reachability { get; init; } = new FixedReachability(Platform.Reachability.LocalNetwork);
+
+    public IAnalytics Analytics { get; init; } = new NoAnalytics();
+
+    public IAttribution Attribution { get; init; } = new NoAttribution();
+
+    public IPushMessages Push { get; init; } = new NoPushMessages();
+
+    public IRemoteConfiguration RemoteConfiguration { get; init; } = new NoRemoteConfiguration();
+
+    public IAdMediation Ads { get; init; } = new NoAdMediation();
+
+    /// <summary>The ad-mediation application key and the designers' ad-break values.</summary>
+    public Ads.AdSettings AdSettings { get; init; } = new();
+
+    /// <summary>What the presentation asks of the rules, save and online components.</summary>
+    public IGameFlow Flow { get; init; } = new GameFlow();
+
+    /// <summary>
+    /// Starts a run: puts the game's application-wide statics back to their start values and attaches
+    /// these services to the runtime. Call it once, before the first scene loads.
+    /// </summary>
+    public GameServices StartRun()
+    {
+        GameStatics.ResetAll();
+        _runtime.Services.Add(this);
+        return this;
+    }
+
+    /// <summary>The services of the run <paramref name="runtime"/> belongs to.</summary>
+    public static GameServices Of(GameRuntime runtime) => runtime.Services.Get<GameServices>();
+
+    /// <summary>Closes the online services and anything else this run opened; time-bounded by the caller.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (Online is not null) await Online.DisposeAsync().ConfigureAwait(false);
+        (Reachability as IDisposable)?.Dispose();
+        (Ads as IDisposable)?.Dispose();
+    }
+}
