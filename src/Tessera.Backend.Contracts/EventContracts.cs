@@ -30,3 +30,14 @@ public sealed record PushSendResult(int Delivered);
 
 /// <summary>A push message as it reaches an installation.</summary>
 public sealed record PushMessage(string Sender, string Text);
+
+/// <summary>What the intakes take, so clients batch within it.</summary>
+public static class EventLimits
+{
+    public const int MaxEventsPerBatch = 100;
+    public const int MaxCountPerEvent = 1_000_000;
+    public const int MaxValues = 25;
+
+    /// <summary>An installation's attribution id: 32 lowercase hexadecimal characters.</summary>
+    public static bool IsInstallationId(string? id) => id is { Length: 32 } && id.All(char.IsAsciiHexDigitLower);
+}

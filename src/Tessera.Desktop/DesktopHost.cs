@@ -3,6 +3,8 @@ using Tessera.Desktop.Audio;
 using Tessera.Desktop.Input;
 using Tessera.Desktop.Rendering;
 using Tessera.Engine;
+using Tessera.Game;
+using Tessera.Game.Platform;
 
 namespace Tessera.Desktop;
 
@@ -72,7 +74,7 @@ public sealed class DesktopHost : IDisposable
         {
             Console.Error.WriteLine("Tessera needs a graphical display: the window could not be opened.");
             game.Audio.Dispose();
-            CloseOnline(game.Online);
+            CloseServices(game.Services);
             return 1;
         }
 
@@ -92,20 +94,20 @@ public sealed class DesktopHost : IDisposable
         TryPause(game.Runtime);
         renderer.Dispose();
         game.Audio.Dispose();
-        CloseOnline(game.Online);
+        CloseServices(game.Services);
         Raylib.CloseWindow();
         _log.Info("Tessera closed.");
         return code;
     }
 
-    private sealed record Prepared(GameRuntime Runtime, RaylibAudioOutput Audio, Game.Platform.OnlineServices Online);
+    private sealed record Prepared(GameRuntime Runtime, RaylibAudioOutput Audio, GameServices Services);
 
     // A backend that does not close in time must not hold the exit up.
-    private void CloseOnline(Game.Platform.OnlineServices online)
+    private void CloseServices(GameServices services)
     {
         try
         {
-            if (!online.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3))) _log.Warning("The online services did not close in time.");
+            if (!services.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3))) _log.Warning("The online services did not close in time.");
         }
         catch (Exception e) { _log.Warning($"The online services did not close cleanly: {e.Message}"); }
     }
@@ -127,12 +129,15 @@ public sealed class DesktopHost : IDisposable
                 ScreenHeight = DefaultHeight,
             });
             _log.Info($"Tessera starts with data in {_options.DataDir}{(_options.Seed is { } s ? $", seed {s}" : "")}.");
-            // Online services before the first scene: its components look them up when they wake.
-            Game.Presentation.PresentationHooks.Reachability = new Game.Platform.DesktopReachability(_options.Backend);
-            var online = Game.Online.OnlineWiring.Install(runtime, _options.DataDir, _options.Backend);
+            // The run's services before the first scene: its components read them when they wake.
+            var services = new GameServices(runtime)
+            {
+                Online = OnlineServices.Create(_options.DataDir, _options.Backend, runtime, Backend.Embedded.EmbeddedBackends.Open),
+                Reachability = new DesktopReachability(_options.Backend),
+            }.StartRun();
             if (_options.Survival is { } survival) Game.Scenes.GameWiring.StartIn(runtime, survival);
             else runtime.Scenes.LoadSceneNow(_firstScene);
-            return new Prepared(runtime, audio, online);
+            return new Prepared(runtime, audio, services);
         }
         catch
         {

@@ -5,6 +5,7 @@ using Tessera.Backend.Contracts;
 using Tessera.Desktop.Tests.Harness;
 using Tessera.Engine;
 using Tessera.Engine.Testing;
+using Tessera.Game;
 using Tessera.Game.Board;
 using Tessera.Game.Online;
 using Tessera.Game.Rules;
@@ -191,7 +192,7 @@ public class LeaderboardWindowTests
 
         public Layout((int Width, int Height) size)
         {
-            var g = new HeadlessGame(GameScenes.BuildList(), screenWidth: size.Width, screenHeight: size.Height).Load(GameScenes.MenuName);
+            var g = new HeadlessGame(GameScenes.BuildList(), screenWidth: size.Width, screenHeight: size.Height).WithServices().Load(GameScenes.MenuName);
             var canvas = g.Runtime.FindObjectsOfType<UiRect>().Single(r => r.Name == MenuScene.OnlineControlsName).Transform.Parent!;
             var parts = LeaderboardUi.AddTo(g.Runtime, canvas);
             g.StepFrames(2);

@@ -1,6 +1,7 @@
 using Tessera.Desktop.Tests.Harness;
 using Tessera.Engine;
 using Tessera.Engine.Testing;
+using Tessera.Game;
 using Tessera.Game.Scenes;
 
 namespace Tessera.Desktop.Tests;
@@ -50,7 +51,7 @@ public class MenuFlowWindowTests
 
         public Layout(int width, int height)
         {
-            var menu = new HeadlessGame(GameScenes.BuildList(), screenWidth: width, screenHeight: height).Load(GameScenes.MenuName);
+            var menu = new HeadlessGame(GameScenes.BuildList(), screenWidth: width, screenHeight: height).WithServices().Load(GameScenes.MenuName);
             Classic = Centre(menu, "Classic Button");
             Survival = Centre(menu, "Survival Button");
             var view = new GameView(width, height);

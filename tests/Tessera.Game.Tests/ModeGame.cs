@@ -28,24 +28,15 @@ internal sealed class ModeGame
     /// <param name="throughShortcut">False: the game scene is simply the first scene, in the mode a fresh run has (Classic).</param>
     public ModeGame(bool survival, ISettingsStore? settings = null, int seed = 7, bool throughShortcut = true)
     {
-        NewApplication();
         IsSurvival = survival;
-        Game = new HeadlessGame(GameScenes.BuildList(), seed, settings);
+        Game = new HeadlessGame(GameScenes.BuildList(), seed, settings)
+            .WithServices(rt => new GameServices(rt) { Analytics = Analytics });
         if (throughShortcut) GameWiring.StartIn(Game.Runtime, survival);
         else Game.Load(GameScenes.BasicModeName);
         QueueDots();
     }
 
-    /// <summary>The statics as a fresh process has them.</summary>
-    public static void NewApplication()
-    {
-        Mode.ResetStatics();
-        GameSession.ResetStatics();
-        GameLogic.ResetStatics();
-        PresentationHooks.Reset();
-        LogEventsHandler.eventSink = null;
-        UpdateHighScore.sendStatistic = null;
-    }
+    public RecordingAnalytics Analytics { get; } = new();
 
     /// <summary>The process ends and starts again over the same stored settings, in the given mode.</summary>
     public ModeGame RestartApplication(bool throughShortcut = true) => new(IsSurvival, Game.Settings, throughShortcut: throughShortcut);

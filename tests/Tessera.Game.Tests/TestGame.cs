@@ -18,18 +18,14 @@ namespace Tessera.Game.Tests;
 internal sealed class TestGame
 {
     public readonly HeadlessGame Game;
-    public readonly List<string> Events = new();
-    public readonly List<(int Value, string Statistic)> Uploads = new();
+    private readonly RecordingAnalytics _analytics = new();
 
     /// <param name="deal">Piece names dealt first, in starting-point order; random draws follow.</param>
     public TestGame(string[]? deal = null, bool replaceInstantly = false, bool sfx = true, int seed = 7,
         RuntimePlatform platform = RuntimePlatform.Linux, ISettingsStore? settings = null)
     {
-        GameSession.ResetStatics();
-        GameLogic.ResetStatics();
-        LogEventsHandler.eventSink = (name, _) => Events.Add(name);
-        UpdateHighScore.sendStatistic = (value, name) => Uploads.Add((value, name));
-        Game = new HeadlessGame(GameScenes.BuildList(), seed, settings, platform);
+        Game = new HeadlessGame(GameScenes.BuildList(), seed, settings, platform)
+            .WithServices(rt => new GameServices(rt) { Analytics = _analytics });
         if (sfx) Game.Settings.SetInt(SoundManager.SFX, SoundManager.ENABLED);
         Game.Load(GameScenes.BasicModeName);
         Dealer.isReplacingBlocksInstantly = replaceInstantly;
@@ -39,6 +35,14 @@ internal sealed class TestGame
     }
 
     public GameRuntime Runtime => Game.Runtime;
+    public List<string> Events => _analytics.Events;
+
+    /// <summary>The high scores this offline game would have uploaded, from its log.</summary>
+    public List<(int Value, string Statistic)> Uploads =>
+        Game.LogSink.Entries.Select(e => UploadLine.Match(e.Message)).Where(m => m.Success)
+            .Select(m => (int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), m.Groups[2].Value)).ToList();
+
+    private static readonly System.Text.RegularExpressions.Regex UploadLine = new(@"the new high score (\d+) of '([^']*)' is not uploaded");
     public SetupStartingPointsBlocks Dealer => Game.Find<SetupStartingPointsBlocks>();
     public GameLogic Logic => Game.Find<GameLogic>();
     public BoardSetUp Board => Game.Find<BoardSetUp>();

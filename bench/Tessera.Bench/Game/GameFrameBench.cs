@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Engine.Testing;
+using Tessera.Game;
 using Tessera.Game.Board;
 using Tessera.Game.Presentation;
 using Tessera.Game.Rules;
@@ -33,9 +34,7 @@ public static class GameFrameBench
 
     private static HeadlessGame GameScene(bool onlyDots = false)
     {
-        GameSession.ResetStatics();
-        GameLogic.ResetStatics();
-        var game = new HeadlessGame(GameScenes.BuildList(), seed: 11, rethrow: false);
+        var game = new HeadlessGame(GameScenes.BuildList(), seed: 11, rethrow: false).WithServices();
         game.Settings.SetInt(SoundManager.SFX, SoundManager.ENABLED);
         game.Load(GameScenes.BasicModeName);
         if (onlyDots)

@@ -11,9 +11,9 @@ namespace Tessera.Backend.Events;
 /// </summary>
 public sealed class EventIntake(EventStore store, ISocialTokenVerifier social, TimeProvider time)
 {
-    public const int MaxEventsPerBatch = 100;
-    public const int MaxCountPerEvent = 1_000_000;
-    public const int MaxValues = 25;
+    public const int MaxEventsPerBatch = EventLimits.MaxEventsPerBatch;
+    public const int MaxCountPerEvent = EventLimits.MaxCountPerEvent;
+    public const int MaxValues = EventLimits.MaxValues;
 
     public Task<BackendResult<EventBatchResult>> RecordAnalyticsAsync(EventBatchRequest? request, CancellationToken ct = default) =>
         RecordAsync(EventServices.Analytics, "", request, ct);
@@ -63,7 +63,7 @@ public sealed class EventIntake(EventStore store, ISocialTokenVerifier social, T
     public static bool IsDay(string? text) =>
         text is { Length: 10 } && DateOnly.TryParseExact(text, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out _);
 
-    public static bool IsInstallationId(string? id) => id is { Length: 32 } && id.All(char.IsAsciiHexDigitLower);
+    public static bool IsInstallationId(string? id) => EventLimits.IsInstallationId(id);
 
     private async Task<BackendResult<EventBatchResult>> RecordAsync(string service, string subject, EventBatchRequest? request, CancellationToken ct)
     {

@@ -68,6 +68,8 @@ public sealed class GameRuntime
     public Log Log { get; }
     public GameRandom Random { get; }
     public MainThreadQueue MainThread { get; } = new();
+    /// <summary>The run's services beyond the engine's own, added by the host before the first scene loads.</summary>
+    public RuntimeServices Services { get; } = new();
     public SceneManager Scenes { get; }
     public UiSystem Ui { get; }
     public LayerNames Layers { get; }

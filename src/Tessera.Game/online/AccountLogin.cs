@@ -21,7 +21,9 @@ public sealed class AccountLogin : Component
     /// <summary>The backend's identifier of the logged-in account; null until the first account answer of the run.</summary>
     public static string? playerID;
 
-    /// <summary>Back to a fresh application's values; for tests.</summary>
+    private GameServices _services = null!;
+
+    /// <summary>Back to a fresh application's values, at the start of a run.</summary>
     public static void ResetStatics()
     {
         isLoggedIn = false;
@@ -38,25 +40,25 @@ public sealed class AccountLogin : Component
         }
 
         isLoggedIn = false;
-        OnlineWiring.UseLogOf(Runtime);
+        _services = GameServices.Of(Runtime);
     }
 
     protected override void Start()
     {
-        if (OnlineServices.Current is null)
+        if (_services.Online is null)
         {
             Runtime.Log.Warning("No online services are set up: no log-in, the game plays offline.");
             return;
         }
 
         // A social user already logged in gets the social log-in instead.
-        if (OnlineWiring.IsSocialUserLoggedIn) return;
+        if (_services.IsSocialUserLoggedIn) return;
         LoginWithDeviceID();
     }
 
     public void LoginWithDeviceID()
     {
-        if (OnlineServices.Current is not { } services)
+        if (_services.Online is not { } services)
         {
             Runtime.Log.Warning("No online services are set up: the device log-in is not sent.");
             return;
@@ -65,21 +67,23 @@ public sealed class AccountLogin : Component
         services.Backend.LoginWithDeviceId(new DeviceLoginRequest(services.DeviceId, CreateAccount: true), OnLoginMobileSuccess, OnLoginMobileFailure);
     }
 
-    public static void GetAccountInfo()
+    /// <param name="services">The services of the run that asks.</param>
+    public static void GetAccountInfo(GameServices services)
     {
-        if (OnlineWiring.Backend is not { } backend)
+        var log = services.Log;
+        if (services.Backend is not { } backend)
         {
-            OnlineWiring.Log.Warning("No online services are set up: the account information is not asked for.");
+            log.Warning("No online services are set up: the account information is not asked for.");
             return;
         }
 
-        backend.GetAccountInfo(Success, Fail);
+        backend.GetAccountInfo(r => Success(log, r), e => Fail(log, e));
     }
 
     /// <summary>The device identifier of this installation. Never log or show it.</summary>
-    public static string ReturnMobileID() => OnlineServices.Current?.DeviceId ?? "";
+    public static string ReturnMobileID(GameServices services) => services.Online?.DeviceId ?? "";
 
-    public string GenerateUniqueGuestID() => GuestName.GenerateUniqueGuestID(ReturnMobileID(), guestRandomNumberLength);
+    public string GenerateUniqueGuestID() => GuestName.GenerateUniqueGuestID(ReturnMobileID(_services), guestRandomNumberLength);
 
     public void OnLoginMobileSuccess(PlayerLogin result)
     {
@@ -87,8 +91,8 @@ public sealed class AccountLogin : Component
         log.Info("Success on Android Anonymous Login");
         guestUsername = GuestName.Prefix + GenerateUniqueGuestID();
         isLoggedIn = true;
-        OnlineWiring.Backend?.UpdateDisplayName(new UpdateDisplayNameRequest(guestUsername), OnDisplayName, OnLoginMobileFailure);
-        if (!OnlineWiring.IsSocialUserLoggedIn) GetAccountInfo();
+        _services.Backend?.UpdateDisplayName(new UpdateDisplayNameRequest(guestUsername), OnDisplayName, OnLoginMobileFailure);
+        if (!_services.IsSocialUserLoggedIn) GetAccountInfo(_services);
 
         // The first scene asks for the rank itself, from its play buttons.
         if (Runtime.Scenes.ActiveSceneIndex != 0)
@@ -106,11 +110,11 @@ public sealed class AccountLogin : Component
 
     public void OnDisplayName(UpdateDisplayNameResult result) => Runtime.Log.Info(result.DisplayName + " is your username");
 
-    public static void Success(AccountInfoResult result)
+    public static void Success(Log log, AccountInfoResult result)
     {
-        OnlineWiring.Log.Info("Updated account info");
+        log.Info("Updated account info");
         playerID = result.PlayerId;
     }
 
-    public static void Fail(ClientError error) => OnlineWiring.Log.Error(error.ErrorReport);
+    public static void Fail(Log log, ClientError error) => log.Error(error.ErrorReport);
 }

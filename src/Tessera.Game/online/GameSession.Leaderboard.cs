@@ -12,7 +12,7 @@ public sealed partial class GameSession
     public void GetLeaderboardPlayer(string? playerID)
     {
         var statistic = Mode.isSurvivalMode ? remoteHighestScoreSurvivalMode : remoteHighestScoreClassicMode;
-        if (OnlineWiring.Backend is not { } backend)
+        if (GameServices.Of(Runtime).Backend is not { } backend)
         {
             Runtime.Log.Warning("No online services are set up: the own rank is not asked for.");
             return;
@@ -42,7 +42,7 @@ public sealed partial class GameSession
     public void OnLeaderboardPlayerFailure(ClientError error)
     {
         var log = Runtime.Log;
-        if (OnlineWiring.IsRefusedBeforeLogin(error, log)) return;
+        if (OnlineAnswers.IsRefusedBeforeLogin(error, log)) return;
         log.Error("Failed with connection");
         log.Info(error.ErrorReport);
         if (Mode.isSurvivalMode) survivalScore = Runtime.Settings.GetInt(HIGHESTSCORESURVIVALMODE);

@@ -32,7 +32,7 @@ public sealed class OnlineLeaderBoard : Component
     public void GetLeaderboard(string leaderboardName)
     {
         this.leaderboardName = leaderboardName;
-        if (OnlineWiring.Backend is not { } backend)
+        if (GameServices.Of(Runtime).Backend is not { } backend)
         {
             Runtime.Log.Warning("No online services are set up: the leaderboard is not asked for.");
             return;
@@ -62,7 +62,7 @@ public sealed class OnlineLeaderBoard : Component
 
     public void GetLeaderboardPlayer(string? playerID, string leaderboardName)
     {
-        if (OnlineWiring.Backend is not { } backend) return;
+        if (GameServices.Of(Runtime).Backend is not { } backend) return;
         backend.GetLeaderboardAroundPlayer(new GetLeaderboardAroundPlayerRequest(leaderboardName, 1, playerID), OnGetLeaderboardPlayer, OnLeaderboardPlayerFailure);
     }
 
@@ -101,7 +101,7 @@ public sealed class OnlineLeaderBoard : Component
 
     public void OnErrorLeaderboard(ClientError error)
     {
-        if (OnlineWiring.IsRefusedBeforeLogin(error, Runtime.Log)) return;
+        if (OnlineAnswers.IsRefusedBeforeLogin(error, Runtime.Log)) return;
         Runtime.Log.Error(error.ErrorReport);
     }
 
@@ -130,7 +130,7 @@ public sealed class OnlineLeaderBoard : Component
 
     public void OnLeaderboardPlayerFailure(ClientError error)
     {
-        if (OnlineWiring.IsRefusedBeforeLogin(error, Runtime.Log)) return;
+        if (OnlineAnswers.IsRefusedBeforeLogin(error, Runtime.Log)) return;
         Runtime.Log.Error(error.ErrorReport);
     }
 

@@ -8,51 +8,50 @@ namespace Tessera.Game.Online;
 
 /// <summary>
 /// Sends a new high score to the game backend as the mode's statistic, and passes both high scores to the
-/// backend's "UpdatePlayerStats" function. Nothing waits for an answer; a failure is only logged.
+/// backend's "UpdatePlayerStats" function. Nothing waits for an answer; a failure is only logged. Each
+/// operation takes the services of the run it serves.
 /// </summary>
 public sealed class UpdateHighScore : Component
 {
     public const string updatePlayerStatsFunction = "UpdatePlayerStats";
 
-    /// <summary>Told (value, statistic name) of every upload as it is sent; tests listen here.</summary>
-    public static Action<int, string>? sendStatistic;
-
-    public static void SetNewHighScore(int value, string highScore)
+    public static void SetNewHighScore(GameServices services, int value, string highScore)
     {
-        sendStatistic?.Invoke(value, highScore);
-        if (OnlineWiring.Backend is not { } backend)
+        var log = services.Log;
+        if (services.Backend is not { } backend)
         {
-            OnlineWiring.Log.Warning($"No online services are set up: the new high score {value} is not uploaded.");
+            log.Warning($"No online services are set up: the new high score {value} of '{highScore}' is not uploaded.");
             return;
         }
 
         var updates = new List<StatisticUpdate> { new(highScore, value) };
-        backend.UpdatePlayerStatistics(new UpdateStatisticsRequest(updates), OnStatisticsUpdated, OnStatisticsUpdateFailure);
+        backend.UpdatePlayerStatistics(new UpdateStatisticsRequest(updates), r => OnStatisticsUpdated(log, r), e => OnStatisticsUpdateFailure(log, e));
     }
 
-    public static void StartCloudUpdateClassicHighScore() =>
-        CallUpdatePlayerStats(JsonSerializer.SerializeToElement(new ClassicArgument(GameSession.classicScore, GameSession.survivalScore)));
+    public static void StartCloudUpdateClassicHighScore(GameServices services) =>
+        CallUpdatePlayerStats(services, JsonSerializer.SerializeToElement(new ClassicArgument(GameSession.classicScore, GameSession.survivalScore)));
 
-    public static void StartCloudUpdateSurvivalHighScore() =>
-        CallUpdatePlayerStats(JsonSerializer.SerializeToElement(new SurvivalArgument(GameSession.survivalScore)));
+    public static void StartCloudUpdateSurvivalHighScore(GameServices services) =>
+        CallUpdatePlayerStats(services, JsonSerializer.SerializeToElement(new SurvivalArgument(GameSession.survivalScore)));
 
-    public static void OnCloudUpdateStats(ExecuteFunctionResult result) => OnlineWiring.Log.Info("Updated Cloud");
+    public static void OnCloudUpdateStats(Log log, ExecuteFunctionResult result) => log.Info("Updated Cloud");
 
-    public static void OnErrorShared(ClientError error) => OnlineWiring.Log.Info(error.ErrorReport);
+    public static void OnErrorShared(Log log, ClientError error) => log.Info(error.ErrorReport);
 
-    private static void OnStatisticsUpdated(UpdateStatisticsResult result) => OnlineWiring.Log.Info("Stats Updated");
+    private static void OnStatisticsUpdated(Log log, UpdateStatisticsResult result) => log.Info("Stats Updated");
 
-    private static void OnStatisticsUpdateFailure(ClientError error) => OnlineWiring.Log.Error(error.ErrorReport);
+    private static void OnStatisticsUpdateFailure(Log log, ClientError error) => log.Error(error.ErrorReport);
 
-    private static void CallUpdatePlayerStats(JsonElement argument)
+    private static void CallUpdatePlayerStats(GameServices services, JsonElement argument)
     {
-        if (OnlineWiring.Backend is not { } backend)
+        var log = services.Log;
+        if (services.Backend is not { } backend)
         {
-            OnlineWiring.Log.Warning("No online services are set up: the high scores are not passed to the backend.");
+            log.Warning("No online services are set up: the high scores are not passed to the backend.");
             return;
         }
 
-        backend.ExecuteFunction(new ExecuteFunctionRequest(updatePlayerStatsFunction, argument, GenerateServerEvent: true), OnCloudUpdateStats, OnErrorShared);
+        backend.ExecuteFunction(new ExecuteFunctionRequest(updatePlayerStatsFunction, argument, GenerateServerEvent: true), r => OnCloudUpdateStats(log, r), e => OnErrorShared(log, e));
     }
 
     // The server reads the members by these exact names.

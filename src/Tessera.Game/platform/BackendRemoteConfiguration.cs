@@ -24,7 +24,7 @@ public sealed class BackendRemoteConfiguration : IRemoteConfiguration
                     if (result.IsSuccess) _values[key] = result.Value.Value;
                     else if (result.Error!.Kind != BackendErrorKind.NotFound) log.Warning($"The remote configuration value \"{key}\" was refused: {result.Error.Message}");
                 }
-                catch (Exception e) when (e is ClientFailureException or HttpRequestException or IOException)
+                catch (Exception e) when (e is not OutOfMemoryException)
                 {
                     log.Info($"The remote configuration could not be fetched ({e.Message}).");
                     return;

@@ -1,32 +1,23 @@
-using Tessera.Backend;
-
 namespace Tessera.Game.Platform;
 
 /// <summary>
-/// The backend library run inside the game over a SQLite file in the data folder, so the game works
-/// offline and alone. Opening starts on the thread pool at once; requests wait for it, and an open that
-/// failed turns every request into a failure with the reason.
+/// The backend library run inside the game (by default over a file in the data folder, so the game works
+/// offline and alone), as the host opens it. Opening runs in the background; requests wait for it, and an
+/// open that failed turns every request into a failure with the reason.
 /// </summary>
 public sealed class EmbeddedBackend : IAsyncDisposable
 {
+    /// <summary>The backend's database in the data folder.</summary>
     public const string DatabaseFileName = "backend.db";
 
-    private readonly Task<BackendService> _opening;
+    private readonly Task<IInProcessBackend> _opening;
 
-    private EmbeddedBackend(Task<BackendService> opening) => _opening = opening;
+    private EmbeddedBackend(Task<IInProcessBackend> opening) => _opening = opening;
 
-    /// <summary>Starts opening (or creating) &lt;dataDir&gt;/backend.db; the call itself does no file work.</summary>
-    public static EmbeddedBackend Open(string dataDir)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(dataDir);
-        var options = new BackendOptions { DatabasePath = Path.Combine(dataDir, DatabaseFileName) };
-        return new EmbeddedBackend(Task.Run(() => BackendService.OpenAsync(options)));
-    }
+    /// <summary>Over a backend that is opening (or open); it is disposed with this one.</summary>
+    public static EmbeddedBackend Over(Task<IInProcessBackend> opening) => new(opening ?? throw new ArgumentNullException(nameof(opening)));
 
-    /// <summary>Wraps a backend that is already open (tests, tools); it is disposed with this one.</summary>
-    public static EmbeddedBackend Over(BackendService service) => new(Task.FromResult(service));
-
-    internal async Task<BackendService> GetAsync(CancellationToken ct)
+    internal async Task<IInProcessBackend> GetAsync(CancellationToken ct)
     {
         try
         {

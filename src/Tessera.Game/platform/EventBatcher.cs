@@ -1,6 +1,5 @@
 using Tessera.Backend;
 using Tessera.Backend.Contracts;
-using Tessera.Backend.Events;
 using Tessera.Engine;
 
 namespace Tessera.Game.Platform;
@@ -63,7 +62,7 @@ public sealed class EventBatcher : IAsyncDisposable
                 var r = _records[i];
                 if (r.Name == name && SameValues(r.Values, values))
                 {
-                    if (r.Count < EventIntake.MaxCountPerEvent) r.Count++;
+                    if (r.Count < EventLimits.MaxCountPerEvent) r.Count++;
                     return;
                 }
             }
@@ -118,7 +117,7 @@ public sealed class EventBatcher : IAsyncDisposable
                     _hasDropped = false;
                 }
             }
-            catch (Exception e) when (e is ClientFailureException or HttpRequestException or IOException or OperationCanceledException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
                 PutBack(batch);
                 bool first;
@@ -180,10 +179,10 @@ public sealed class EventBatcher : IAsyncDisposable
         {
             // Records that stayed empty a whole interval go; the rest keep their place for the next counts.
             _records.RemoveAll(r => r.Count == 0);
-            var batch = new List<(Record, EventCount)>(Math.Min(_records.Count, EventIntake.MaxEventsPerBatch));
+            var batch = new List<(Record, EventCount)>(Math.Min(_records.Count, EventLimits.MaxEventsPerBatch));
             foreach (var r in _records)
             {
-                if (batch.Count == EventIntake.MaxEventsPerBatch) break;
+                if (batch.Count == EventLimits.MaxEventsPerBatch) break;
                 batch.Add((r, new EventCount(r.Name, r.Count, r.Values)));
                 r.Count = 0;
             }
@@ -200,7 +199,7 @@ public sealed class EventBatcher : IAsyncDisposable
             {
                 if (_records.Contains(record))
                 {
-                    record.Count = Math.Min(EventIntake.MaxCountPerEvent, record.Count + sent.Count);
+                    record.Count = Math.Min(EventLimits.MaxCountPerEvent, record.Count + sent.Count);
                 }
             }
         }

@@ -63,7 +63,7 @@ public sealed class HttpEventServer : IEventServer, IDisposable
         {
             if (response.StatusCode is HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden)
             {
-                throw new ClientFailureException(ClientErrorKind.Unauthorized, "the push registration token is not known; register again.");
+                throw new PushTokenRejectedException();
             }
 
             if (!response.IsSuccessStatusCode)

@@ -8,8 +8,8 @@ public readonly record struct PushStreamItem(bool IsOpened, PushMessage? Message
 
 /// <summary>
 /// The server side of analytics, social app events, attribution, push and remote configuration: the embedded
-/// backend in-process, or the game server over HTTP. Calls run on the caller's thread pool task; network
-/// trouble throws <see cref="ClientFailureException"/>, a refusal comes back as a failed result.
+/// backend in-process, or the game server over HTTP. Called from workers, never from the main thread;
+/// trouble on the way throws, a refusal comes back as a failed result.
 /// </summary>
 public interface IEventServer
 {
@@ -27,7 +27,10 @@ public interface IEventServer
     /// <summary>
     /// The push stream of the token: first an opened item, then messages and keep-alives until the server ends
     /// it (the enumeration finishes) or the connection breaks (it throws). A token the server does not know
-    /// throws a <see cref="ClientFailureException"/> of kind <see cref="ClientErrorKind.Unauthorized"/>.
+    /// throws <see cref="PushTokenRejectedException"/>.
     /// </summary>
     IAsyncEnumerable<PushStreamItem> OpenPushStreamAsync(string token, CancellationToken ct);
 }
+
+/// <summary>The push service does not know the registration token (any more): register again.</summary>
+public sealed class PushTokenRejectedException() : Exception("The push registration token is not known; register again.");

@@ -33,3 +33,11 @@ public sealed class MissingServiceDependencies : IServiceDependencies
 
     public object DefaultInstance => this;
 }
+
+/// <summary>A run without outside services: the check passes, and nothing more comes of it.</summary>
+public sealed class StandAloneServiceDependencies : IServiceDependencies
+{
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.FromResult(DependencyStatus.Available);
+
+    public object DefaultInstance => this;
+}

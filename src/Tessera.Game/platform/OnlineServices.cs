@@ -3,8 +3,8 @@ using Tessera.Engine;
 namespace Tessera.Game.Platform;
 
 /// <summary>
-/// The outside services the online components use, built once at start-up. Components read
-/// <see cref="Current"/>; tests put fakes there through the public constructor.
+/// The game backend and the social network of one run, held by its <see cref="GameServices"/>; tests
+/// pass fakes through the public constructor.
 /// </summary>
 public sealed class OnlineServices : IAsyncDisposable
 {
@@ -24,9 +24,6 @@ public sealed class OnlineServices : IAsyncDisposable
         _owned = owned;
     }
 
-    /// <summary>The services of this run; null until the program (or a test) sets them.</summary>
-    public static OnlineServices? Current { get; set; }
-
     public IGameBackendClient Backend { get; }
 
     public ISocialNetworkClient Social { get; }
@@ -39,15 +36,17 @@ public sealed class OnlineServices : IAsyncDisposable
     /// backend server at that address (refused with an <see cref="ArgumentException"/> unless it is an absolute
     /// http or https address). No file or network work is done on the calling thread but reading the device identifier.
     /// </summary>
-    public static OnlineServices Create(string dataDir, Uri? backendUrl, GameRuntime runtime, ISocialLoginPrompt? loginPrompt = null, bool withSocialNetwork = true)
+    /// <param name="openEmbedded">Opens the in-process backend in the data folder; the host's, as the game holds no storage of its own.</param>
+    public static OnlineServices Create(string dataDir, Uri? backendUrl, GameRuntime runtime, Func<string, EmbeddedBackend>? openEmbedded, ISocialLoginPrompt? loginPrompt = null, bool withSocialNetwork = true)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
         ArgumentNullException.ThrowIfNull(runtime);
+        if (backendUrl is null && openEmbedded is null) throw new ArgumentException("Without a backend address the host must open the embedded backend.", nameof(openEmbedded));
         var prompt = loginPrompt ?? new CancellingSocialLoginPrompt();
         var deviceId = DeviceIdentifier.LoadOrCreate(dataDir, runtime.Log);
         if (backendUrl is null)
         {
-            var embedded = EmbeddedBackend.Open(dataDir);
+            var embedded = openEmbedded!(dataDir);
             var backend = new EmbeddedBackendClient(embedded, runtime.MainThread, ownsBackend: false);
             ISocialNetworkClient social = withSocialNetwork
                 ? SocialNetworkClient.Embedded(embedded, runtime.MainThread, prompt, dataDir, runtime.Log)
@@ -67,14 +66,9 @@ public sealed class OnlineServices : IAsyncDisposable
         return new OnlineServices(http, remoteSocial, deviceId, new Owned(http, remoteSocial, null));
     }
 
-    /// <summary>Closes what <see cref="Create"/> opened (fakes passed to the constructor are left alone) and clears <see cref="Current"/> if it is this.</summary>
+    /// <summary>Closes what <see cref="Create"/> opened; fakes passed to the constructor are left alone.</summary>
     public async ValueTask DisposeAsync()
     {
-        if (ReferenceEquals(Current, this))
-        {
-            Current = null;
-        }
-
         if (_owned is not null)
         {
             await _owned.DisposeAsync().ConfigureAwait(false);

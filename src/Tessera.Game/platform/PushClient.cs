@@ -136,11 +136,11 @@ public sealed class PushClient : IPushMessages, IAsyncDisposable
             {
                 break;
             }
-            catch (ClientFailureException e) when (e.Kind == ClientErrorKind.Unauthorized)
+            catch (PushTokenRejectedException)
             {
                 Volatile.Write(ref _token, null);
             }
-            catch (Exception e) when (e is ClientFailureException or HttpRequestException or IOException or OperationCanceledException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
                 if (!wasLost)
                 {

@@ -14,10 +14,10 @@ internal interface ISocialNetworkTransport : IDisposable
 internal sealed class EmbeddedSocialTransport(EmbeddedBackend backend) : ISocialNetworkTransport
 {
     public async Task<BackendResult<SocialSignInResult>> SignInAsync(SocialSignInRequest request, CancellationToken ct) =>
-        (await backend.GetAsync(ct).ConfigureAwait(false)).SocialNetwork.SignIn(request);
+        (await backend.GetAsync(ct).ConfigureAwait(false)).SocialSignIn(request);
 
     public async Task<BackendResult<IReadOnlyDictionary<string, string>>> MeAsync(string accessToken, string? fields, CancellationToken ct) =>
-        (await backend.GetAsync(ct).ConfigureAwait(false)).SocialNetwork.Me(accessToken, fields);
+        (await backend.GetAsync(ct).ConfigureAwait(false)).SocialMe(accessToken, fields);
 
     public void Dispose()
     {

@@ -8,8 +8,12 @@ public sealed class CheckInternetConnection : Component
 {
     public UiButton[] buttons = [];
 
+    private INetworkReachability? _network;
+
+    protected override void Awake() => _network = GameServices.Of(Runtime).Reachability;
+
     protected override void OnEnable() =>
-        TurnOnOffButtons(PresentationHooks.Reachability.Current != Reachability.NotReachable);
+        TurnOnOffButtons(_network!.Current != Reachability.NotReachable);
 
     public void TurnOnOffButtons(bool val)
     {

@@ -16,14 +16,20 @@ public sealed class DisplayScore : Component
     private readonly CachedNumber _score = new();
     private readonly CachedNumber _highScore = new();
 
-    protected override void Start() => text = GetComponent<UiText>();
+    private IGameFlow _flow = null!;
+
+    protected override void Start()
+    {
+        text = GetComponent<UiText>();
+        _flow = GameServices.Of(Runtime).Flow;
+    }
 
     protected override void Update()
     {
-        if (text is not null) text.Text = _score.Text(PresentationHooks.GetScore());
+        if (text is not null) text.Text = _score.Text(_flow.GetScore());
         if (highestScoreText is not null)
         {
-            var key = PresentationHooks.IsSurvivalMode() ? HIGHESTSCORESURVIVALMODE : HIGHESTSCORECLASSICMODE;
+            var key = _flow.IsSurvivalMode ? HIGHESTSCORESURVIVALMODE : HIGHESTSCORECLASSICMODE;
             highestScoreText.Text = _highScore.Text(Runtime.Settings.GetInt(key));
         }
     }

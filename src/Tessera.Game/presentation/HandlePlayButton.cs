@@ -7,8 +7,11 @@ public sealed class HandlePlayButton : Component
 {
     public bool isSurvivalMode;
 
+    private IGameFlow _flow = null!;
+
     protected override void Start()
     {
+        _flow = GameServices.Of(Runtime).Flow;
         var button = GetComponent<UiButton>();
         if (button is null)
         {
@@ -21,13 +24,13 @@ public sealed class HandlePlayButton : Component
 
     private void SetMode()
     {
-        if (!PresentationHooks.SetMode(Runtime, isSurvivalMode))
+        if (!_flow.SetMode(Runtime, isSurvivalMode))
             Runtime.Log.Error($"Play button '{Name}': no mode holder, the mode stays as it was.");
     }
 
     private void RequestOwnRank()
     {
-        if (!PresentationHooks.GetLeaderboardPlayer(Runtime))
+        if (!_flow.GetLeaderboardPlayer(Runtime))
             Runtime.Log.Error($"Play button '{Name}': no game session in the scene, the own rank is not asked for.");
     }
 }

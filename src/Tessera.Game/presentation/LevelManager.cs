@@ -7,9 +7,13 @@ public sealed class LevelManager : Component
 {
     public const string MenuScene = "Menu";
 
+    private GameServices _services = null!;
+
+    protected override void Awake() => _services = GameServices.Of(Runtime);
+
     public void LoadSceneByName(string name)
     {
-        if (string.Equals(name, MenuScene, StringComparison.Ordinal)) PresentationHooks.HideBanner();
+        if (string.Equals(name, MenuScene, StringComparison.Ordinal)) _services.Ads.HideBanner();
         Runtime.Scenes.LoadScene(name);
     }
 
@@ -24,16 +28,16 @@ public sealed class LevelManager : Component
             return;
         }
         scenes.LoadScene(0);
-        PresentationHooks.HideBanner();
+        _services.Ads.HideBanner();
     }
 
     /// <summary>Starts the active scene again with an empty board: the current mode's saved board is cleared first.</summary>
     public void ReloadCurrentScene()
     {
         // The showing advertisement reloads the scene itself when it closes.
-        if (PresentationHooks.IsReloadingScene()) return;
-        PresentationHooks.SetIsLoadingSave(false);
-        if (!PresentationHooks.SaveValues(Runtime, true))
+        if (_services.Ads.IsReloadingScene) return;
+        _services.Flow.SetIsLoadingSave(false);
+        if (!_services.Flow.SaveValues(Runtime, true))
         {
             Runtime.Log.Error($"Cannot restart '{Runtime.Scenes.ActiveSceneName}': the scene has no board saver.");
             return;

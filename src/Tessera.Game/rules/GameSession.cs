@@ -20,23 +20,16 @@ public sealed partial class GameSession : Component
 
     public int pointsPerBlock = 1;
 
-    // The store of the scene's session, for the static high-score decision.
-    private static ISettingsStore? settings;
     private readonly List<Collider2D> _colliders = new();
 
-    /// <summary>Back to a fresh application's values; for tests and benchmarks.</summary>
-    public static void ResetStatics()
-    {
-        score = classicScore = survivalScore = 0;
-        settings = null;
-    }
+    /// <summary>Back to a fresh application's values, at the start of a run.</summary>
+    public static void ResetStatics() => score = classicScore = survivalScore = 0;
 
     protected override void Start()
     {
         score = 0;
         classicScore = 0;
         survivalScore = 0;
-        settings = Runtime.Settings;
     }
 
     public static int GetScore() => score;
@@ -55,22 +48,23 @@ public sealed partial class GameSession : Component
     }
 
     /// <summary>Stores and uploads the score when it beats the current mode's stored high score.</summary>
-    public static void SetNewHighScore()
+    /// <param name="services">The services of the run whose game ended: its stored settings and backend.</param>
+    public static void SetNewHighScore(GameServices services)
     {
-        if (settings is null) return;
+        var settings = services.Settings;
         if (GameLogic.isSurvivalMode)
         {
             if (settings.GetInt(HIGHESTSCORESURVIVALMODE) >= score) return;
             survivalScore = score;
             settings.SetInt(HIGHESTSCORESURVIVALMODE, survivalScore);
-            UpdateHighScore.SetNewHighScore(survivalScore, remoteHighestScoreSurvivalMode);
+            UpdateHighScore.SetNewHighScore(services, survivalScore, remoteHighestScoreSurvivalMode);
         }
         else
         {
             if (settings.GetInt(HIGHESTSCORECLASSICMODE) >= score) return;
             classicScore = score;
             settings.SetInt(HIGHESTSCORECLASSICMODE, classicScore);
-            UpdateHighScore.SetNewHighScore(classicScore, remoteHighestScoreClassicMode);
+            UpdateHighScore.SetNewHighScore(services, classicScore, remoteHighestScoreClassicMode);
         }
     }
 }

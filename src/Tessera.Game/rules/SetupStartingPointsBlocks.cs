@@ -1,4 +1,5 @@
 using Tessera.Engine;
+using Tessera.Game.Ads;
 using Tessera.Game.Board;
 using Tessera.Game.Presentation;
 using Tessera.Game.Save;
@@ -43,7 +44,7 @@ public sealed class SetupStartingPointsBlocks : Component
         maxNumberOfBlocks = startingPoints.Count;
         isGameOver = false;
         losePopUp?.SetActive(false);
-        LogEventsHandler.SendLogs("game start", "af_level");
+        LogEventsHandler.SendLogs(GameServices.Of(Runtime), "game start", "af_level");
     }
 
     protected override void Update()
@@ -104,12 +105,12 @@ public sealed class SetupStartingPointsBlocks : Component
     /// <summary>The end-of-game sequence; its callers check <see cref="isGameOver"/>.</summary>
     public void GameOver()
     {
-        LogEventsHandler.SendLogs("game end", "af_level_achieved");
+        LogEventsHandler.SendLogs(GameServices.Of(Runtime), "game end", "af_level_achieved");
         isGameOver = true;
         FindObjectOfType<GameSession>()?.TurnOnOffColliders(false);
         losePopUp?.SetActive(true);
         sound?.PlayGameOver();
-        GameSession.SetNewHighScore();
+        GameSession.SetNewHighScore(GameServices.Of(Runtime));
     }
 
     /// <summary>Removes every piece from the scene and empties the pool; the starting points keep their tags.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Game.Board;
+using Tessera.Game.Online;
 using Tessera.Game.Presentation;
 using Tessera.Game.Presentation.Art;
 using Tessera.Game.Rules;
@@ -23,10 +24,7 @@ public static class BasicModeScene
     public const float CameraHalfHeight = 7.5f;
     public const float CameraMinWidth = 9.8f;
 
-    /// <summary>Objects that other parts of the game add to every build of this scene, after its own.</summary>
-    public static readonly List<Action<GameRuntime>> ExtraObjects = new();
-
-    public static void Build(GameRuntime rt)
+    public static void Build(GameRuntime rt, GameServices services)
     {
         GameScenes.DefineLayers(rt);
         var tileMask = 1 << GameScenes.TileLayer;
@@ -141,7 +139,9 @@ public static class BasicModeScene
         GameControls.Add(rt, popUp, restart, menu);
 
         SavedGames.AddToGameScene(rt);
-        foreach (var add in ExtraObjects) add(rt);
+        // The game scene may be the first one (the --mode shortcut): it logs in too, so the end of
+        // that game can upload its score; the holder keeps itself once per run.
+        if (services.Online is not null) rt.CreateObject("Account Login").AddComponent<AccountLogin>();
     }
 
     // An inactive copy of an effect in the scene, whose component makes the bursts.

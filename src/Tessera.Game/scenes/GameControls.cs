@@ -45,7 +45,7 @@ public static class GameControls
     /// </summary>
     public static void SaveAndOpenMenu(GameRuntime rt, SceneObject losePopUp)
     {
-        if (!PresentationHooks.SaveValues(rt, losePopUp.ActiveSelf))
+        if (!GameServices.Of(rt).Flow.SaveValues(rt, losePopUp.ActiveSelf))
             rt.Log.Warning("No board saver in this scene: the board is not saved on the way to the menu.");
         rt.FindObjectOfType<LevelManager>()?.LoadSceneByName(GameScenes.MenuName);
     }

@@ -15,9 +15,13 @@ public static class GameScenes
 
     public static IReadOnlyList<SceneRecipe> BuildList() =>
     [
-        new SceneRecipe(MenuName, MenuScene.Build),
-        new SceneRecipe(BasicModeName, BasicModeScene.Build),
+        Recipe(MenuName, MenuScene.Build),
+        Recipe(BasicModeName, BasicModeScene.Build),
     ];
+
+    /// <summary>A scene recipe that gets the services of the run it is built in.</summary>
+    public static SceneRecipe Recipe(string name, Action<GameRuntime, GameServices> build) =>
+        new(name, rt => build(rt, GameServices.Of(rt)));
 
     internal static void DefineLayers(GameRuntime rt)
     {

@@ -73,16 +73,6 @@ public static class LeaderboardUi
         return new LeaderboardUiParts(open, board, login, panel);
     }
 
-    private static readonly Action<GameRuntime, Transform> MenuControl = static (rt, canvas) => AddTo(rt, canvas);
-
-    /// <summary>Makes every build of the menu add the leaderboard, in the menu's room for online controls; once is enough.</summary>
-    public static void RegisterWithMenu()
-    {
-        if (!MenuScene.ExtraControls.Contains(MenuControl)) MenuScene.ExtraControls.Add(MenuControl);
-    }
-
-    public static void UnregisterFromMenu() => MenuScene.ExtraControls.Remove(MenuControl);
-
     private static Transform? FindChild(Transform parent, string name)
     {
         foreach (var child in parent.Children)

@@ -24,17 +24,11 @@ public static class MenuScene
     public static readonly Vector2 OnlineControlsSize = new(460, 132);
     public const float OnlineControlsCentreY = 320f;
 
-    /// <summary>
-    /// Later parts of the menu (leaderboard, log-in), run at the end of the recipe with the menu's
-    /// canvas, so what they add is drawn over the rest and comes last in the Tab order.
-    /// </summary>
-    public static readonly List<Action<GameRuntime, Transform>> ExtraControls = new();
-
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Vector2 PlaySize = new(360, 104);
     private const float SwitchSize = 64f;
 
-    public static void Build(GameRuntime rt)
+    public static void Build(GameRuntime rt, GameServices services)
     {
         GameScenes.DefineLayers(rt);
         var camera = rt.CreateObject("Main Camera");
@@ -81,7 +75,8 @@ public static class MenuScene
             GameStyle.LabelColor.WithAlpha(0.7f));
         canvasObj.AddComponent<FocusOnShow>(f => f.button = classic);
 
-        foreach (var add in ExtraControls) add(rt, canvas);
+        // The online controls come last, so they are drawn over the rest and end the Tab order.
+        if (services.Online is not null) LeaderboardUi.AddTo(rt, canvas);
     }
 
     // The button's own action opens the game; its HandlePlayButton then sets the mode in the same

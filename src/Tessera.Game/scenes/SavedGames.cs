@@ -25,10 +25,6 @@ public static class SavedGames
         AddModeHolder(rt);
     }
 
-    /// <summary>A mode holder; the first one of the run stays, and the wiring to the presentation is in place.</summary>
-    public static void AddModeHolder(GameRuntime rt)
-    {
-        GameWiring.Install();
-        rt.CreateObject("Mode").AddComponent<Mode>();
-    }
+    /// <summary>A mode holder; the first one of the run stays.</summary>
+    public static void AddModeHolder(GameRuntime rt) => rt.CreateObject("Mode").AddComponent<Mode>();
 }

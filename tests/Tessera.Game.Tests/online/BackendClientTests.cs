@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
 using Tessera.Backend.Contracts;
+using Tessera.Backend.Embedded;
 using Tessera.Game.Platform;
 
 namespace Tessera.Game.Tests.Online;
@@ -18,7 +19,7 @@ public sealed class BackendClientTests : IDisposable
     {
         string firstPlayer;
         string firstDevice;
-        await using (var services = OnlineServices.Create(_f.DataDir, null, _f.Runtime, withSocialNetwork: false))
+        await using (var services = OnlineServices.Create(_f.DataDir, null, _f.Runtime, EmbeddedBackends.Open, withSocialNetwork: false))
         {
             firstDevice = services.DeviceId;
             var login = _f.Ok<PlayerLogin>((ok, fail) => services.Backend.LoginWithDeviceId(new DeviceLoginRequest(services.DeviceId), ok, fail));
@@ -28,7 +29,7 @@ public sealed class BackendClientTests : IDisposable
             Assert.Equal(login.PlayerId, firstPlayer);
         }
 
-        await using (var again = OnlineServices.Create(_f.DataDir, null, _f.Runtime, withSocialNetwork: false))
+        await using (var again = OnlineServices.Create(_f.DataDir, null, _f.Runtime, EmbeddedBackends.Open, withSocialNetwork: false))
         {
             Assert.Equal(firstDevice, again.DeviceId);
             Assert.False(again.Backend.IsLoggedIn);
@@ -43,7 +44,7 @@ public sealed class BackendClientTests : IDisposable
     [Fact]
     public async Task Answers_and_refusals_arrive_only_when_a_frame_drains_the_main_thread_queue()
     {
-        await using var services = OnlineServices.Create(_f.DataDir, null, _f.Runtime, withSocialNetwork: false);
+        await using var services = OnlineServices.Create(_f.DataDir, null, _f.Runtime, EmbeddedBackends.Open, withSocialNetwork: false);
         var events = new List<(string What, int Thread)>();
         var caller = Environment.CurrentManagedThreadId;
 
@@ -69,7 +70,7 @@ public sealed class BackendClientTests : IDisposable
     [Fact]
     public async Task Every_player_request_before_a_log_in_is_refused_with_a_clear_report()
     {
-        await using var services = OnlineServices.Create(_f.DataDir, null, _f.Runtime, withSocialNetwork: false);
+        await using var services = OnlineServices.Create(_f.DataDir, null, _f.Runtime, EmbeddedBackends.Open, withSocialNetwork: false);
         var b = services.Backend;
         var argument = JsonSerializer.SerializeToElement(new { classicScore = 0, survivalScore = 37 });
         var requests = new Action<Action<ClientError>>[]
@@ -105,7 +106,7 @@ public sealed class BackendClientTests : IDisposable
     {
         await using var server = overHttp ? await LoopbackServer.StartAsync() : null;
         var prompt = new FixedNamePrompt("Ann Lee");
-        await using var services = OnlineServices.Create(_f.DataDir, server?.BaseUrl, _f.Runtime, prompt);
+        await using var services = OnlineServices.Create(_f.DataDir, server?.BaseUrl, _f.Runtime, EmbeddedBackends.Open, prompt);
         var b = services.Backend;
         Assert.IsType(overHttp ? typeof(HttpBackendClient) : typeof(EmbeddedBackendClient), b);
 
@@ -159,7 +160,7 @@ public sealed class BackendClientTests : IDisposable
     public async Task A_local_backend_that_cannot_be_opened_fails_each_request_with_the_reason()
     {
         Directory.CreateDirectory(Path.Combine(_f.DataDir, EmbeddedBackend.DatabaseFileName)); // a folder in the way of the database
-        await using var services = OnlineServices.Create(_f.DataDir, null, _f.Runtime, new FixedNamePrompt("Ann Lee"));
+        await using var services = OnlineServices.Create(_f.DataDir, null, _f.Runtime, EmbeddedBackends.Open, new FixedNamePrompt("Ann Lee"));
 
         var (_, error) = _f.Call<PlayerLogin>((ok, fail) => services.Backend.LoginWithDeviceId(new DeviceLoginRequest(services.DeviceId), ok, fail));
         Assert.Contains("local game backend could not be opened", error!.ErrorReport);
@@ -207,7 +208,7 @@ public sealed class BackendClientTests : IDisposable
     [InlineData("http://user:secret@127.0.0.1:5080/")]
     public void A_backend_address_that_is_not_plain_http_is_refused_when_the_services_are_built(string url)
     {
-        var e = Assert.Throws<ArgumentException>(() => OnlineServices.Create(_f.DataDir, new Uri(url, UriKind.RelativeOrAbsolute), _f.Runtime));
+        var e = Assert.Throws<ArgumentException>(() => OnlineServices.Create(_f.DataDir, new Uri(url, UriKind.RelativeOrAbsolute), _f.Runtime, EmbeddedBackends.Open));
         Assert.DoesNotContain("secret", e.Message);
     }
 

@@ -74,8 +74,8 @@ public sealed class HighScoreUploadTests
         GameSession.classicScore = 0;
         GameSession.survivalScore = 37;
 
-        if (survivalForm) UpdateHighScore.StartCloudUpdateSurvivalHighScore();
-        else UpdateHighScore.StartCloudUpdateClassicHighScore();
+        if (survivalForm) UpdateHighScore.StartCloudUpdateSurvivalHighScore(g.GameServices);
+        else UpdateHighScore.StartCloudUpdateClassicHighScore(g.GameServices);
         g.Settle();
 
         var call = Assert.Single(g.Backend.SentOf<ExecuteFunctionRequest>());

@@ -1,4 +1,5 @@
 using Tessera.Backend.Contracts;
+using Tessera.Backend.Embedded;
 using Tessera.Engine;
 using Tessera.Game.Platform;
 using Tessera.Game.Scenes;
@@ -114,12 +115,11 @@ public sealed class LeaderboardTests
         OnlineGame.ResetStatics();
         var game = new Tessera.Engine.Testing.HeadlessGame(GameScenes.BuildList());
         var dir = Path.Combine(Path.GetTempPath(), "tessera-online-tests", Guid.NewGuid().ToString("N"));
-        var services = OnlineWiring.Install(game.Runtime, dir, null);
+        var services = new GameServices(game.Runtime) { Online = OnlineServices.Create(dir, null, game.Runtime, EmbeddedBackends.Open) }.StartRun();
         try
         {
-            // A second install must not add a second leaderboard.
-            await OnlineWiring.Install(game.Runtime, dir + "-again", null).DisposeAsync();
-            OnlineServices.Current = services;
+            // One run, one set of services: a second one is the host's mistake, refused before any scene is built.
+            Assert.Throws<InvalidOperationException>(() => new GameServices(game.Runtime).StartRun());
             game.Load(GameScenes.MenuName).StepFrames();
             var button = Assert.Single(game.Runtime.FindObjectsOfType<HandleLeaderboardButton>());
             Assert.Equal(LeaderboardUi.OnlineControlsName, button.Transform.Parent!.Owner.Name);
@@ -134,7 +134,6 @@ public sealed class LeaderboardTests
         }
         finally
         {
-            LeaderboardUi.UnregisterFromMenu();
             await services.DisposeAsync();
             OnlineGame.ResetStatics();
             foreach (var d in new[] { dir, dir + "-again" })
@@ -156,7 +155,7 @@ public sealed class LeaderboardTests
             var slot = rt.CreateObject(LeaderboardUi.OnlineControlsName, canvas.Transform);
             slot.AddComponent<UiRect>(r => { r.Position = new System.Numerics.Vector2(0, 320); r.Size = new System.Numerics.Vector2(460, 132); });
             open = LeaderboardUi.AddTo(rt, canvas.Transform).OpenButton;
-        })]);
+        })]).WithServices();
         game.Load(GameScenes.MenuName).StepFrames();
 
         Assert.Equal(LeaderboardUi.OnlineControlsName, open!.Transform.Parent!.Owner.Name);

@@ -45,7 +45,7 @@ public sealed class OfflineTests
         Assert.Equal(120, GameSession.classicScore);
         Assert.Contains("[Info] Leaderboard around player failed: not logged in", g.LogText);
         Assert.Contains("[Error] Statistics update failed: not logged in", g.LogText);
-        UpdateHighScore.StartCloudUpdateClassicHighScore();
+        UpdateHighScore.StartCloudUpdateClassicHighScore(g.GameServices);
         g.Settle();
         Assert.Contains("[Info] Server function failed: not logged in", g.LogText);
 
@@ -78,12 +78,12 @@ public sealed class OfflineTests
     public void Without_online_services_the_components_only_log()
     {
         OnlineGame.ResetStatics();
-        var game = new Tessera.Engine.Testing.HeadlessGame(OnlineGame.Scenes());
+        var game = new Tessera.Engine.Testing.HeadlessGame(OnlineGame.Scenes()).WithServices();
         game.Load(GameScenes.MenuName).StepFrames(3);
         game.Runtime.FindObjectsOfType<UiButton>().Single(b => b.Name == "Leaderboard Button").Click();
         game.Find<OnlineLeaderBoard>().GetLeaderboard("Classic Mode High Score");
         game.Find<GameSession>().GetLeaderboardPlayer(null);
-        UpdateHighScore.SetNewHighScore(5, "Classic Mode High Score");
+        UpdateHighScore.SetNewHighScore(GameServices.Of(game.Runtime), 5, "Classic Mode High Score");
         game.StepFrames(3);
 
         Assert.False(AccountLogin.isLoggedIn);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tessera.Backend;
+using Tessera.Backend.Embedded;
 using Tessera.Backend.Contracts;
 using Tessera.Engine;
 using Tessera.Engine.Testing;
@@ -31,8 +32,7 @@ internal sealed class OnlineGame : IAsyncDisposable
         _ownedClient = inner as IAsyncDisposable;
         Backend = new RecordingBackend(inner);
         Services = new OnlineServices(Backend, social ?? new NoSocialNetworkClient(Game.Runtime.MainThread), deviceId);
-        OnlineServices.Current = Services;
-        OnlineWiring.Wire(Game.Runtime);
+        GameServices = new GameServices(Game.Runtime) { Online = Services }.StartRun();
     }
 
     /// <summary>A game over an embedded backend in <paramref name="dataDir"/>.</summary>
@@ -47,34 +47,27 @@ internal sealed class OnlineGame : IAsyncDisposable
 
     public OnlineServices Services { get; }
 
+    public GameServices GameServices { get; }
+
     public OnlineLeaderBoard Board => Game.Find<OnlineLeaderBoard>();
 
     public string LogText => string.Join("\n", Game.LogSink.Entries.Select(e => $"[{e.Level}] {e.Message}"));
 
     public static IReadOnlyList<SceneRecipe> Scenes() =>
     [
-        new SceneRecipe(GameScenes.MenuName, rt =>
+        GameScenes.Recipe(GameScenes.MenuName, (rt, services) =>
         {
-            MenuScene.Build(rt);
+            MenuScene.Build(rt, services);
             // Once the menu adds the leaderboard itself this is skipped.
             if (rt.FindObjectOfType<OnlineLeaderBoard>() is null)
             {
                 LeaderboardUi.AddTo(rt, rt.FindObjectOfType<Canvas>()!.Transform);
             }
         }),
-        new SceneRecipe(GameScenes.BasicModeName, BasicModeScene.Build),
+        GameScenes.Recipe(GameScenes.BasicModeName, BasicModeScene.Build),
     ];
 
-    public static void ResetStatics()
-    {
-        AccountLogin.ResetStatics();
-        GameSession.ResetStatics();
-        GameLogic.ResetStatics();
-        Tessera.Game.Save.Mode.ResetStatics();
-        PresentationHooks.Reset();
-        OnlineWiring.Reset();
-        UpdateHighScore.sendStatistic = null;
-    }
+    public static void ResetStatics() => GameStatics.ResetAll();
 
     public OnlineGame Load(string scene)
     {
@@ -128,7 +121,7 @@ internal sealed class BackendFolder : IAsyncDisposable
     {
         Dir = dir;
         Service = service;
-        Embedded = EmbeddedBackend.Over(service);
+        Embedded = EmbeddedBackends.Over(service);
     }
 
     public string Dir { get; }

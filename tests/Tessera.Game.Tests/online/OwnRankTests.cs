@@ -37,7 +37,7 @@ public sealed class OwnRankTests
         Tessera.Game.Save.Mode.isSurvivalMode = survival;
 
         // As a play button does, through the hook.
-        Assert.True(PresentationHooks.GetLeaderboardPlayer(g.Runtime));
+        Assert.True(g.GameServices.Flow.GetLeaderboardPlayer(g.Runtime));
         g.Settle();
 
         var query = Assert.Single(g.Backend.SentOf<GetLeaderboardAroundPlayerRequest>());

@@ -1,3 +1,4 @@
+using Tessera.Backend.Embedded;
 using Tessera.Engine;
 using Tessera.Game.Platform;
 
@@ -21,7 +22,7 @@ public sealed class SocialNetworkClientTests : IDisposable
     public async Task A_logged_in_user_stays_logged_in_on_the_next_start_until_logging_out()
     {
         string token;
-        await using (var services = OnlineServices.Create(_f.DataDir, null, _f.Runtime, new FixedNamePrompt("Ann Lee")))
+        await using (var services = OnlineServices.Create(_f.DataDir, null, _f.Runtime, EmbeddedBackends.Open, new FixedNamePrompt("Ann Lee")))
         {
             var social = services.Social;
             Assert.False(social.IsUserLoggedIn);
@@ -34,7 +35,7 @@ public sealed class SocialNetworkClientTests : IDisposable
             Assert.StartsWith("sn1.", token);
         }
 
-        await using (var again = OnlineServices.Create(_f.DataDir, null, _f.Runtime))
+        await using (var again = OnlineServices.Create(_f.DataDir, null, _f.Runtime, EmbeddedBackends.Open))
         {
             // The kept session counts only once initialisation has completed.
             Assert.False(again.Social.IsUserLoggedIn);
@@ -49,7 +50,7 @@ public sealed class SocialNetworkClientTests : IDisposable
             _f.StepUntil(() => !File.Exists(Path.Combine(_f.DataDir, SocialNetworkClient.SessionFileName)));
         }
 
-        await using (var third = OnlineServices.Create(_f.DataDir, null, _f.Runtime))
+        await using (var third = OnlineServices.Create(_f.DataDir, null, _f.Runtime, EmbeddedBackends.Open))
         {
             _f.Initialize(third.Social);
             Assert.False(third.Social.IsUserLoggedIn);
@@ -62,7 +63,7 @@ public sealed class SocialNetworkClientTests : IDisposable
     public async Task A_password_makes_the_same_name_another_user_and_is_never_logged()
     {
         var prompt = new FixedNamePrompt("Ann Lee");
-        await using var services = OnlineServices.Create(_f.DataDir, null, _f.Runtime, prompt);
+        await using var services = OnlineServices.Create(_f.DataDir, null, _f.Runtime, EmbeddedBackends.Open, prompt);
         _f.Initialize(services.Social);
         string UserId() => System.Text.Json.JsonDocument.Parse(LogIn(services.Social).RawResult).RootElement.GetProperty("userId").GetString()!;
 
@@ -84,7 +85,7 @@ public sealed class SocialNetworkClientTests : IDisposable
     public async Task Cancelling_the_dialog_logs_nobody_in_and_graph_requests_then_fail()
     {
         var prompt = new FixedNamePrompt(null);
-        await using var services = OnlineServices.Create(_f.DataDir, null, _f.Runtime, prompt);
+        await using var services = OnlineServices.Create(_f.DataDir, null, _f.Runtime, EmbeddedBackends.Open, prompt);
         _f.Initialize(services.Social);
 
         var login = LogIn(services.Social);
@@ -104,7 +105,7 @@ public sealed class SocialNetworkClientTests : IDisposable
     [InlineData("A name far longer than twenty-five characters", false, "at most 25 characters")]
     public async Task A_name_the_network_refuses_is_an_error_text_not_a_crash(string name, bool cancelled, string? error)
     {
-        await using var services = OnlineServices.Create(_f.DataDir, null, _f.Runtime, new FixedNamePrompt(name));
+        await using var services = OnlineServices.Create(_f.DataDir, null, _f.Runtime, EmbeddedBackends.Open, new FixedNamePrompt(name));
         _f.Initialize(services.Social);
 
         var login = LogIn(services.Social);

@@ -5,14 +5,14 @@ using Tessera.Game.Presentation;
 
 namespace Tessera.Game.Tests.Presentation;
 
-public sealed class EffectsAndLayoutTests : IDisposable
+public sealed class EffectsAndLayoutTests
 {
-    public EffectsAndLayoutTests() => PresentationHooks.Reset();
+    private readonly FakeFlow _flow = new();
 
-    public void Dispose() => PresentationHooks.Reset();
-
-    private static HeadlessGame Game(Action<GameRuntime>? build = null, int width = 540, int height = 960) =>
-        new HeadlessGame([new SceneRecipe("Basic Mode", rt => build?.Invoke(rt))], seed: 7, screenWidth: width, screenHeight: height).Load("Basic Mode");
+    private HeadlessGame Game(Action<GameRuntime>? build = null, int width = 540, int height = 960) =>
+        new HeadlessGame([new SceneRecipe("Basic Mode", rt => build?.Invoke(rt))], seed: 7, screenWidth: width, screenHeight: height)
+            .WithServices(rt => new GameServices(rt) { Flow = _flow })
+            .Load("Basic Mode");
 
     [Fact]
     public void Floating_texts_drift_up_left_or_straight_up_never_right()
@@ -116,8 +116,8 @@ public sealed class EffectsAndLayoutTests : IDisposable
     public void The_score_texts_show_the_running_score_and_the_modes_stored_high_score(bool survival, int? classic, int? survivalHigh, string shown)
     {
         var score = 45;
-        PresentationHooks.GetScore = () => score;
-        PresentationHooks.IsSurvivalMode = () => survival;
+        _flow.Score = () => score;
+        _flow.Survival = () => survival;
         var g = Game(rt =>
         {
             var high = rt.CreateObject("High Score").AddComponent<UiText>();

@@ -22,14 +22,7 @@ internal sealed class MenuFlow
 
     public MenuFlow(int? music = null)
     {
-        Mode.ResetStatics();
-        GameSession.ResetStatics();
-        GameLogic.ResetStatics();
-        PresentationHooks.Reset();
-        LogEventsHandler.eventSink = null;
-        UpdateHighScore.sendStatistic = null;
-
-        Game = new HeadlessGame(GameScenes.BuildList(), seed: 3);
+        Game = new HeadlessGame(GameScenes.BuildList(), seed: 3).WithServices();
         if (music is { } m) Game.Settings.SetInt(SoundManager.MUSIC, m);
         Runtime.Scenes.SceneLoaded += name => Loads.Add($"{name} ({(Mode.isSurvivalMode ? "Survival" : "Classic")})");
         Game.Load(GameScenes.MenuName).StepFrames(2);

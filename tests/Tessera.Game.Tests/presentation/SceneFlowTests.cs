@@ -5,26 +5,25 @@ using Tessera.Game.Presentation;
 
 namespace Tessera.Game.Tests.Presentation;
 
-public sealed class SceneFlowTests : IDisposable
+public sealed class SceneFlowTests
 {
     private readonly List<string> _calls = new();
+    private readonly FakeFlow _flow = new();
+    private readonly FakeAds _ads;
+    private INetworkReachability _network = new FixedReachability(Reachability.LocalNetwork);
 
-    public SceneFlowTests()
-    {
-        PresentationHooks.Reset();
-        PresentationHooks.HideBanner = () => _calls.Add("hide banner");
-    }
+    public SceneFlowTests() => _ads = new FakeAds(() => _calls.Add("hide banner"));
 
-    public void Dispose() => PresentationHooks.Reset();
-
-    private static HeadlessGame Game(string start, Action<GameRuntime>? extra = null)
+    private HeadlessGame Game(string start, Action<GameRuntime>? extra = null)
     {
         var scenes = new[] { "Menu", "Basic Mode", "Credits" }.Select(name => new SceneRecipe(name, rt =>
         {
             rt.CreateObject("Level Manager").AddComponent<LevelManager>();
             extra?.Invoke(rt);
         })).ToArray();
-        return new HeadlessGame(scenes).Load(start).StepFrames(1);
+        return new HeadlessGame(scenes)
+            .WithServices(rt => new GameServices(rt) { Flow = _flow, Ads = _ads, Reachability = _network })
+            .Load(start).StepFrames(1);
     }
 
     [Theory]
@@ -64,9 +63,9 @@ public sealed class SceneFlowTests : IDisposable
     [InlineData(false, false, "loading save False", false)] // no board saver: reported, not reloaded
     public void Reloading_clears_the_saved_board_first(bool adReloads, bool hasSaver, string calls, bool reloads)
     {
-        PresentationHooks.IsReloadingScene = () => adReloads;
-        PresentationHooks.SetIsLoadingSave = v => _calls.Add($"loading save {v}");
-        PresentationHooks.SaveValues = (_, clear) => { if (hasSaver) _calls.Add($"save {clear}"); return hasSaver; };
+        _ads.Reloads = adReloads;
+        _flow.OnSetIsLoadingSave = v => _calls.Add($"loading save {v}");
+        _flow.OnSaveValues = (_, clear) => { if (hasSaver) _calls.Add($"save {clear}"); return hasSaver; };
         var g = Game("Basic Mode");
         var loads = g.Runtime.Scenes.LoadCount;
 
@@ -84,8 +83,8 @@ public sealed class SceneFlowTests : IDisposable
     [InlineData(false, false)] // no session in the scene: the mode is still set, the rank query is reported
     public void A_play_button_runs_the_scene_action_then_sets_the_mode_then_asks_for_the_rank(bool hasSession, bool survival)
     {
-        PresentationHooks.SetMode = (_, v) => { _calls.Add($"mode {v}"); return true; };
-        PresentationHooks.GetLeaderboardPlayer = _ => { if (hasSession) _calls.Add("rank"); return hasSession; };
+        _flow.OnSetMode = (_, v) => { _calls.Add($"mode {v}"); return true; };
+        _flow.OnGetLeaderboardPlayer = _ => { if (hasSession) _calls.Add("rank"); return hasSession; };
         var g = Game("Menu", rt =>
         {
             var obj = rt.CreateObject("Play");
@@ -116,7 +115,7 @@ public sealed class SceneFlowTests : IDisposable
     public void Online_buttons_follow_the_network_state_when_their_panel_is_shown(Reachability state, bool interactable)
     {
         var net = new FakeReachability { Value = state };
-        PresentationHooks.Reachability = net;
+        _network = net;
         var g = Game("Menu", rt =>
         {
             var panel = rt.CreateObject("Leaderboard Panel");

@@ -9,7 +9,7 @@ namespace Tessera.Game.Tests.Rules;
 
 public sealed class BombTests : IDisposable
 {
-    public void Dispose() => ModeGame.NewApplication();
+    public void Dispose() => GameStatics.ResetAll();
 
     /// <summary>
     /// Setup (";"-separated): "bomb x,y=n", "cells row y except a,b", "cells all except x,y", "turn n", "tag all".
@@ -138,7 +138,7 @@ public sealed class BombTests : IDisposable
         {
             _game = game;
             // Looked at inside the end-of-game sequence: an explosion before it would show up first.
-            LogEventsHandler.eventSink = (name, _) =>
+            game.Analytics.OnEvent = name =>
             {
                 if (name != "game end") return;
                 Poll();

@@ -15,7 +15,7 @@ public sealed class SaveAndRestoreTests : IDisposable
 
     public void Dispose()
     {
-        ModeGame.NewApplication();
+        GameStatics.ResetAll();
         foreach (var dir in _dirs) Directory.Delete(dir, recursive: true);
     }
 
@@ -164,7 +164,7 @@ public sealed class SaveAndRestoreTests : IDisposable
     [Fact]
     public void A_restored_board_that_leaves_no_move_ends_the_game_with_its_restored_score()
     {
-        ModeGame.NewApplication();
+        GameStatics.ResetAll();
         var settings = new MemorySettingsStore();
         var every = (from x in Enumerable.Range(0, 8) from y in Enumerable.Range(0, 8) select new Point(x, y)).ToArray();
         settings.SetString(SaveProgress.boardValuesClassicKey, BoardValuesXml.Write(new BoardValues
@@ -205,7 +205,7 @@ public sealed class SaveAndRestoreTests : IDisposable
     [MemberData(nameof(BadRecords))]
     public void A_bad_stored_record_is_reported_restores_what_it_can_and_is_replaced_at_the_next_save(string name, string stored, int restored)
     {
-        ModeGame.NewApplication();
+        GameStatics.ResetAll();
         var settings = new MemorySettingsStore();
         settings.SetString(SaveProgress.boardValuesClassicKey, stored);
 

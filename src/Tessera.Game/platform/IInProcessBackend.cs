@@ -1,0 +1,15 @@
+using Tessera.Backend;
+using Tessera.Backend.Contracts;
+
+namespace Tessera.Game.Platform;
+
+/// <summary>
+/// The backend library running in this process, as its host opened it: the game's operations and the
+/// stand-in social network beside them. The game sees only this; the storage behind it is the host's.
+/// </summary>
+public interface IInProcessBackend : IGameBackend, IAsyncDisposable
+{
+    BackendResult<SocialSignInResult> SocialSignIn(SocialSignInRequest request);
+
+    BackendResult<IReadOnlyDictionary<string, string>> SocialMe(string accessToken, string? fields);
+}
