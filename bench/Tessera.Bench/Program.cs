@@ -19,11 +19,11 @@ frame.SetAction(parse =>
 var seconds = new Option<int>("--seconds") { Description = "How long the load runs", DefaultValueFactory = _ => 20 };
 var clients = new Option<int>("--clients") { Description = "Concurrent clients", DefaultValueFactory = _ => 64 };
 var load = new Command("backend-load", "Server on loopback under mixed load; latencies as ratios to its health endpoint") { seconds, clients };
-load.SetAction(parse => BackendBench.RunLoadAsync(Console.Out, parse.GetValue(seconds), parse.GetValue(clients)).GetAwaiter().GetResult());
+load.SetAction(parse => LoadBench.RunAsync(Console.Out, parse.GetValue(seconds), parse.GetValue(clients)).GetAwaiter().GetResult());
 
 var players = new Option<int[]>("--players") { Description = "Board sizes", DefaultValueFactory = _ => new[] { 100_000, 1_000_000 }, AllowMultipleArgumentsPerToken = true };
 var ranks = new Command("backend-ranks", "Rank query and middle page, SQL and in-memory rank indexes side by side") { players };
-ranks.SetAction(parse => BackendBench.RunRanksAsync(Console.Out, parse.GetValue(players)!).GetAwaiter().GetResult());
+ranks.SetAction(parse => RankBench.RunAsync(Console.Out, parse.GetValue(players)!).GetAwaiter().GetResult());
 
 var runs = new Option<int>("--runs") { Description = "Start-ups per program", DefaultValueFactory = _ => 15 };
 var startup = new Command("startup", "Process start to first presented frame and peak memory, against a bare Raylib window (needs Xvfb)") { runs };

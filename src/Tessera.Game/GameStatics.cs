@@ -18,5 +18,6 @@ public static class GameStatics
         Mode.ResetStatics();
         AccountLogin.ResetStatics();
         Ads.ServicesInit.ResetStatics();
+        SocialAuth.ResetStatics();
     }
 }

@@ -9,42 +9,42 @@ internal static class Endpoints
 {
     public static void Map(WebApplication app)
     {
-        app.MapGet("/health", () => Results.Ok(new HealthResult("ok")));
+        app.MapGet(BackendRoutes.Health, () => Results.Ok(new HealthResult("ok")));
 
-        app.MapPost("/auth/device", (HttpContext http, BackendService b) =>
+        app.MapPost(BackendRoutes.AuthDevice, (HttpContext http, BackendService b) =>
             Body<DeviceLoginRequest, LoginResult>(http, (r, ct) => b.LoginWithDeviceAsync(r, ct))).RequireRateLimiting(ServerApp.LoginPolicy);
-        app.MapPost("/auth/social", (HttpContext http, BackendService b) =>
+        app.MapPost(BackendRoutes.AuthSocial, (HttpContext http, BackendService b) =>
             Body<SocialLoginRequest, LoginResult>(http, (r, ct) => b.LoginWithSocialAsync(r, ct))).RequireRateLimiting(ServerApp.LoginPolicy);
 
-        app.MapGet("/account", (HttpContext http, BackendService b) =>
+        app.MapGet(BackendRoutes.Account, (HttpContext http, BackendService b) =>
             Reply(http, b.GetAccountInfoAsync(Ticket(http), http.RequestAborted)));
-        app.MapPut("/account/display-name", (HttpContext http, BackendService b) =>
+        app.MapPut(BackendRoutes.DisplayName, (HttpContext http, BackendService b) =>
             Body<UpdateDisplayNameRequest, UpdateDisplayNameResult>(http, (r, ct) => b.UpdateDisplayNameAsync(Ticket(http), r, ct)));
-        app.MapPost("/account/link-social", (HttpContext http, BackendService b) =>
+        app.MapPost(BackendRoutes.LinkSocial, (HttpContext http, BackendService b) =>
             Body<LinkSocialRequest, LinkSocialResult>(http, (r, ct) => b.LinkSocialAsync(Ticket(http), r, ct)));
 
-        app.MapGet("/statistics", (HttpContext http, BackendService b) =>
+        app.MapGet(BackendRoutes.Statistics, (HttpContext http, BackendService b) =>
             Reply(http, b.GetPlayerStatisticsAsync(Ticket(http), http.RequestAborted)));
-        app.MapPost("/statistics", (HttpContext http, BackendService b) =>
+        app.MapPost(BackendRoutes.Statistics, (HttpContext http, BackendService b) =>
             Body<UpdateStatisticsRequest, UpdateStatisticsResult>(http, (r, ct) => b.UpdateStatisticsAsync(Ticket(http), r, ct)));
 
-        app.MapPost("/functions/execute", (HttpContext http, BackendService b) =>
+        app.MapPost(BackendRoutes.ExecuteFunction, (HttpContext http, BackendService b) =>
             Body<ExecuteFunctionRequest, ExecuteFunctionResult>(http, (r, ct) => b.ExecuteFunctionAsync(Ticket(http), r, ct)));
 
-        app.MapPost("/leaderboards/page", (HttpContext http, BackendService b) =>
+        app.MapPost(BackendRoutes.LeaderboardPage, (HttpContext http, BackendService b) =>
             Body<GetLeaderboardRequest, LeaderboardResult>(http, (r, ct) => b.GetLeaderboardAsync(Ticket(http), r, ct)));
-        app.MapPost("/leaderboards/around-player", (HttpContext http, BackendService b) =>
+        app.MapPost(BackendRoutes.LeaderboardAroundPlayer, (HttpContext http, BackendService b) =>
             Body<GetLeaderboardAroundPlayerRequest, LeaderboardResult>(http, (r, ct) => b.GetLeaderboardAroundPlayerAsync(Ticket(http), r, ct)));
 
-        app.MapGet("/config/{key}", (string key, HttpContext http, BackendService b) =>
+        app.MapGet(BackendRoutes.RemoteConfig, (string key, HttpContext http, BackendService b) =>
             Reply(http, b.GetRemoteConfigAsync(key, http.RequestAborted)));
-        app.MapPost("/analytics/events", (HttpContext http, BackendService b) =>
+        app.MapPost(BackendRoutes.AnalyticsEvents, (HttpContext http, BackendService b) =>
             Body<AnalyticsEventRequest, AnalyticsEventResult>(http, (r, ct) => b.RecordAnalyticsEventAsync(Ticket(http), r, ct))).RequireRateLimiting(ServerApp.IntakePolicy);
 
         // The stand-in social network, served beside the backend.
-        app.MapPost("/social/sign-in", (HttpContext http, BackendService b) =>
+        app.MapPost(BackendRoutes.SocialSignIn, (HttpContext http, BackendService b) =>
             Body<SocialSignInRequest, SocialSignInResult>(http, (r, _) => Task.FromResult(b.SocialNetwork.SignIn(r)))).RequireRateLimiting(ServerApp.LoginPolicy);
-        app.MapGet("/social/me", (HttpContext http, BackendService b, string? fields) =>
+        app.MapGet(BackendRoutes.SocialMe, (HttpContext http, BackendService b, string? fields) =>
         {
             var result = b.SocialNetwork.Me(Ticket(http), fields);
             return result.IsSuccess ? Results.Ok(result.Value) : Problems.From(result.Error!, http);

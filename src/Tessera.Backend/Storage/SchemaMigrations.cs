@@ -1,12 +1,14 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Tessera.Backend.Storage;
 
-/// <summary>Ordered schema steps; the schema_version table records how many have run, so a newer server upgrades an older file.</summary>
+/// <summary>
+/// Ordered schema steps per engine; the schema_version table records how many have run, so a newer server
+/// upgrades an older database. The engines share the tables and differ only where the "reached" sequence lives.
+/// </summary>
 internal static class SchemaMigrations
 {
-    private static readonly string[] Steps =
-    [
+    private const string Tables =
         """
         CREATE TABLE accounts (
             player_id TEXT NOT NULL PRIMARY KEY,
@@ -45,11 +47,6 @@ internal static class SchemaMigrations
             PRIMARY KEY (player_id, statistic_id)
         );
         CREATE INDEX ix_statistic_values_rank ON statistic_values (statistic_id, value DESC, reached_seq ASC);
-        CREATE TABLE counters (
-            name TEXT NOT NULL PRIMARY KEY,
-            value BIGINT NOT NULL
-        );
-        INSERT INTO counters (name, value) VALUES ('statistic_seq', 0);
         CREATE TABLE force_link_audit (
             audit_id TEXT NOT NULL PRIMARY KEY,
             kind INTEGER NOT NULL,
@@ -76,25 +73,54 @@ internal static class SchemaMigrations
             function_name TEXT NOT NULL,
             at BIGINT NOT NULL
         );
+        """;
+
+    /// <summary>SQLite's single writer counts in memory and stores the counter with each batch.</summary>
+    public static readonly string[] Sqlite =
+    [
+        Tables +
+        """
+        CREATE TABLE counters (
+            name TEXT NOT NULL PRIMARY KEY,
+            value BIGINT NOT NULL
+        );
+        INSERT INTO counters (name, value) VALUES ('statistic_seq', 0);
         """,
     ];
 
-    public static int LatestVersion => Steps.Length;
+    /// <summary>PostgreSQL's writers share a sequence.</summary>
+    public static readonly string[] Postgres =
+    [
+        Tables + "CREATE SEQUENCE statistic_seq AS BIGINT;",
+    ];
 
-    public static async Task ApplyAsync(SqliteConnection c, CancellationToken ct)
+    /// <summary>Runs the steps the database lacks, each in its own transaction.</summary>
+    public static async Task ApplyAsync(SqlBackendStore store, DbConnection c, string[] steps, CancellationToken ct, string lockStatement = "")
     {
-        await SqliteBackendStore.ExecAsync(c, null, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", ct);
-        var current = await SqliteBackendStore.ScalarAsync<long?>(c, null, "SELECT MAX(version) FROM schema_version", ct) ?? 0;
-        if (current > Steps.Length)
+        await store.Exec(c, null, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", ct);
+        while (true)
         {
-            throw new InvalidOperationException($"The database has schema version {current}, newer than this server's {Steps.Length}.");
-        }
+            await using var tx = await c.BeginTransactionAsync(ct);
+            if (lockStatement.Length > 0)
+            {
+                // Several servers starting at once over one database: one migrates, the others wait and find it done.
+                await store.Exec(c, tx, lockStatement, ct);
+            }
 
-        for (var v = (int)current; v < Steps.Length; v++)
-        {
-            await using var tx = c.BeginTransaction();
-            await SqliteBackendStore.ExecAsync(c, tx, Steps[v], ct);
-            await SqliteBackendStore.ExecAsync(c, tx, "INSERT INTO schema_version (version) VALUES (@v)", ct, ("@v", v + 1));
+            var current = await store.Scalar<long?>(c, tx, "SELECT MAX(version) FROM schema_version", ct) ?? 0;
+            if (current > steps.Length)
+            {
+                throw new InvalidOperationException($"The database has schema version {current}, newer than this server's {steps.Length}.");
+            }
+
+            if (current == steps.Length)
+            {
+                await tx.CommitAsync(ct);
+                return;
+            }
+
+            await store.Exec(c, tx, steps[current], ct);
+            await store.Exec(c, tx, "INSERT INTO schema_version (version) VALUES (@v)", ct, ("@v", (int)current + 1));
             await tx.CommitAsync(ct);
         }
     }

@@ -27,29 +27,29 @@ public sealed class HttpBackendClient : BackendClientBase
     }
 
     protected override Task<BackendResult<LoginResult>> LoginWithDeviceCoreAsync(DeviceLoginRequest request, CancellationToken ct) =>
-        _http.SendAsync<LoginResult>(HttpMethod.Post, "auth/device", request, null, ct);
+        _http.SendAsync<LoginResult>(HttpMethod.Post, BackendRoutes.AuthDevice, request, null, ct);
 
     protected override Task<BackendResult<LoginResult>> LoginWithSocialCoreAsync(SocialLoginRequest request, CancellationToken ct) =>
-        _http.SendAsync<LoginResult>(HttpMethod.Post, "auth/social", request, null, ct);
+        _http.SendAsync<LoginResult>(HttpMethod.Post, BackendRoutes.AuthSocial, request, null, ct);
 
     protected override Task<BackendResult<UpdateDisplayNameResult>> UpdateDisplayNameCoreAsync(string ticket, UpdateDisplayNameRequest request, CancellationToken ct) =>
-        _http.SendAsync<UpdateDisplayNameResult>(HttpMethod.Put, "account/display-name", request, ticket, ct);
+        _http.SendAsync<UpdateDisplayNameResult>(HttpMethod.Put, BackendRoutes.DisplayName, request, ticket, ct);
 
     protected override Task<BackendResult<AccountInfoResult>> GetAccountInfoCoreAsync(string ticket, CancellationToken ct) =>
-        _http.SendAsync<AccountInfoResult>(HttpMethod.Get, "account", null, ticket, ct);
+        _http.SendAsync<AccountInfoResult>(HttpMethod.Get, BackendRoutes.Account, null, ticket, ct);
 
     protected override Task<BackendResult<UpdateStatisticsResult>> UpdateStatisticsCoreAsync(string ticket, UpdateStatisticsRequest request, CancellationToken ct) =>
-        _http.SendAsync<UpdateStatisticsResult>(HttpMethod.Post, "statistics", request, ticket, ct);
+        _http.SendAsync<UpdateStatisticsResult>(HttpMethod.Post, BackendRoutes.Statistics, request, ticket, ct);
 
     protected override Task<BackendResult<ExecuteFunctionResult>> ExecuteFunctionCoreAsync(string ticket, ExecuteFunctionRequest request, CancellationToken ct) =>
-        _http.SendAsync<ExecuteFunctionResult>(HttpMethod.Post, "functions/execute", request, ticket, ct);
+        _http.SendAsync<ExecuteFunctionResult>(HttpMethod.Post, BackendRoutes.ExecuteFunction, request, ticket, ct);
 
     protected override Task<BackendResult<LeaderboardResult>> GetLeaderboardCoreAsync(string ticket, GetLeaderboardRequest request, CancellationToken ct) =>
-        _http.SendAsync<LeaderboardResult>(HttpMethod.Post, "leaderboards/page", request, ticket, ct);
+        _http.SendAsync<LeaderboardResult>(HttpMethod.Post, BackendRoutes.LeaderboardPage, request, ticket, ct);
 
     protected override Task<BackendResult<LeaderboardResult>> GetLeaderboardAroundPlayerCoreAsync(string ticket, GetLeaderboardAroundPlayerRequest request, CancellationToken ct) =>
-        _http.SendAsync<LeaderboardResult>(HttpMethod.Post, "leaderboards/around-player", request, ticket, ct);
+        _http.SendAsync<LeaderboardResult>(HttpMethod.Post, BackendRoutes.LeaderboardAroundPlayer, request, ticket, ct);
 
     protected override Task<BackendResult<LinkSocialResult>> LinkSocialCoreAsync(string ticket, LinkSocialRequest request, CancellationToken ct) =>
-        _http.SendAsync<LinkSocialResult>(HttpMethod.Post, "account/link-social", request, ticket, ct);
+        _http.SendAsync<LinkSocialResult>(HttpMethod.Post, BackendRoutes.LinkSocial, request, ticket, ct);
 }

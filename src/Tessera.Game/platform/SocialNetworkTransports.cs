@@ -28,11 +28,11 @@ internal sealed class EmbeddedSocialTransport(EmbeddedBackend backend) : ISocial
 internal sealed class HttpSocialTransport(BackendHttpTransport http) : ISocialNetworkTransport
 {
     public Task<BackendResult<SocialSignInResult>> SignInAsync(SocialSignInRequest request, CancellationToken ct) =>
-        http.SendAsync<SocialSignInResult>(HttpMethod.Post, "social/sign-in", request, null, ct);
+        http.SendAsync<SocialSignInResult>(HttpMethod.Post, BackendRoutes.SocialSignIn, request, null, ct);
 
     public async Task<BackendResult<IReadOnlyDictionary<string, string>>> MeAsync(string accessToken, string? fields, CancellationToken ct)
     {
-        var route = fields is null ? "social/me" : "social/me?fields=" + Uri.EscapeDataString(fields);
+        var route = BackendRoutes.SocialMeWith(fields);
         var result = await http.SendAsync<Dictionary<string, string>>(HttpMethod.Get, route, null, accessToken, ct).ConfigureAwait(false);
         return result.IsSuccess ? result.Value : result.Error!;
     }

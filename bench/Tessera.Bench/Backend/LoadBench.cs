@@ -14,10 +14,9 @@ using Tessera.Server;
 namespace Tessera.Bench.Backend;
 
 /// <summary>
-/// Backend benchmarks. Figures are printed as ratios to a baseline measured in the same run:
-/// the load run against the server's health endpoint, the rank run against an account-information call.
+/// Many clients on loopback against the server, as ratios to its health endpoint measured in the same run.
 /// </summary>
-public static class BackendBench
+public static class LoadBench
 {
     private static readonly string[] Boards = [BackendOptions.ClassicHighScore, BackendOptions.SurvivalHighScore];
 
@@ -27,10 +26,10 @@ public static class BackendBench
     /// Many clients on loopback mixing log-ins, statistic updates, pages and rank queries for a bounded time.
     /// Returns 0 when no answer was a 5xx and every accepted update is visible afterwards.
     /// </summary>
-    public static async Task<int> RunLoadAsync(TextWriter output, int seconds, int clients)
+    public static async Task<int> RunAsync(TextWriter output, int seconds, int clients)
     {
         const int maxRequests = 5_000_000;
-        var folder = TempFolder();
+        var folder = BenchFolder.Create();
         try
         {
             await using var app = await ServerApp.BuildAsync(new ServerOptions
@@ -107,104 +106,8 @@ public static class BackendBench
         }
         finally
         {
-            DeleteFolder(folder);
+            BenchFolder.Delete(folder);
         }
-    }
-
-    /// <summary>Rank query and middle page at each board size, for both rank implementations side by side.</summary>
-    public static async Task<int> RunRanksAsync(TextWriter output, int[] playerCounts)
-    {
-        output.WriteLine("Backend ranks: in-process, through the backend facade (ticket check + rank + names)");
-        output.WriteLine("  players    index   load s  baseline p50/p99 ms   rank p50/p99 ms (x base)          middle page p50/p99 ms (x base)");
-        foreach (var count in playerCounts)
-        {
-            var folder = TempFolder();
-            try
-            {
-                var path = Path.Combine(folder, "backend.db");
-                var secrets = new Secrets(System.Security.Cryptography.RandomNumberGenerator.GetBytes(64));
-                await SeedAsync(path, secrets, count);
-                foreach (var kind in new[] { RankIndexKind.Memory, RankIndexKind.Sql })
-                {
-                    var load = Stopwatch.StartNew();
-                    await using var backend = await BackendService.OpenAsync(new BackendOptions { DatabasePath = path, Secrets = secrets, RankIndex = kind });
-                    load.Stop();
-                    var ticket = (await backend.LoginWithDeviceAsync(new DeviceLoginRequest("bench-reader"))).Value.SessionTicket;
-                    var random = new Random(42);
-                    var budget = TimeSpan.FromSeconds(kind == RankIndexKind.Sql ? 6 : 3);
-
-                    var baseline = await MeasureAsync(budget, 20_000, async () => Check((await backend.GetAccountInfoAsync(ticket)).IsSuccess));
-                    var rank = await MeasureAsync(budget, 20_000, async () =>
-                    {
-                        var player = PlayerId(random.Next(count));
-                        var r = await backend.GetLeaderboardAroundPlayerAsync(ticket, new GetLeaderboardAroundPlayerRequest(BackendOptions.ClassicHighScore, 1, player));
-                        Check(r.IsSuccess && r.Value.Leaderboard.Count == 1);
-                    });
-                    var page = await MeasureAsync(budget, 20_000, async () =>
-                    {
-                        var start = count / 2 - 500 + random.Next(1000);
-                        var r = await backend.GetLeaderboardAsync(ticket, new GetLeaderboardRequest(BackendOptions.ClassicHighScore, start, 20));
-                        Check(r.IsSuccess && r.Value.Leaderboard.Count == 20);
-                    });
-
-                    double b50 = baseline.Percentile(50), b99 = baseline.Percentile(99);
-                    double r50 = rank.Percentile(50), r99 = rank.Percentile(99), g50 = page.Percentile(50), g99 = page.Percentile(99);
-                    output.WriteLine(string.Create(Inv,
-                        $"  {count,9} {kind,7} {load.Elapsed.TotalSeconds,7:F1}  {b50,7:F3} / {b99,7:F3}     {r50,8:F3} / {r99,8:F3} ({r50 / b50,6:F1} / {r99 / b99,6:F1})   {g50,8:F3} / {g99,8:F3} ({g50 / b50,6:F1} / {g99 / b99,6:F1})"));
-                }
-            }
-            finally
-            {
-                DeleteFolder(folder);
-            }
-        }
-
-        return 0;
-    }
-
-    private static string PlayerId(int i) => "P" + i.ToString("D15", Inv);
-
-    private static async Task SeedAsync(string path, Secrets secrets, int count)
-    {
-        await using (var backend = await BackendService.OpenAsync(new BackendOptions { DatabasePath = path, Secrets = secrets, RankIndex = RankIndexKind.Sql }))
-        {
-            var store = (SqliteBackendStore)backend.Store;
-            var random = new Random(7);
-            var classic = backend.Statistics.Single(s => s.Name == BackendOptions.ClassicHighScore).Id;
-            // Scores cluster like real ones: many ties low on the board, a long thin tail at the top.
-            await store.ImportStatisticAsync(classic,
-                Enumerable.Range(0, count).Select(i => (PlayerId(i), (string?)("Guest " + i.ToString(Inv)), (int)(-Math.Log(1 - random.NextDouble()) * 2000))),
-                DateTimeOffset.UtcNow);
-        }
-    }
-
-    private static void Check(bool ok)
-    {
-        if (!ok)
-        {
-            throw new InvalidOperationException("A benchmark call failed.");
-        }
-    }
-
-    private static async Task<Latencies> MeasureAsync(TimeSpan budget, int maxIterations, Func<Task> operation)
-    {
-        for (var i = 0; i < 20; i++)
-        {
-            await operation();
-        }
-
-        var samples = new List<long>();
-        var total = Stopwatch.StartNew();
-        while (samples.Count < maxIterations && (total.Elapsed < budget || samples.Count < 30))
-        {
-            var t = Stopwatch.GetTimestamp();
-            await operation();
-            samples.Add(Stopwatch.GetTimestamp() - t);
-        }
-
-        var lat = new Latencies();
-        lat.AddRange(samples);
-        return lat;
     }
 
     private static async Task<(long Count, TimeSpan Elapsed, long FiveXx)> RunPhaseAsync(int clients, TimeSpan duration, int maxRequests, Func<int, Random, Task<HttpStatusCode>> step)
@@ -239,7 +142,7 @@ public static class BackendBench
     private static async Task<HttpStatusCode> HealthAsync(HttpClient http, Dictionary<string, Latencies> stats)
     {
         var t = Stopwatch.GetTimestamp();
-        using var response = await http.GetAsync("/health");
+        using var response = await http.GetAsync(BackendRoutes.Health);
         await response.Content.ReadAsByteArrayAsync();
         if (stats.TryGetValue("health", out var lat))
         {
@@ -268,24 +171,6 @@ public static class BackendBench
         return failures;
     }
 
-    private static string TempFolder()
-    {
-        var folder = Path.Combine(Path.GetTempPath(), "tessera-bench", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        return folder;
-    }
-
-    private static void DeleteFolder(string folder)
-    {
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     /// <summary>One player of the load run, with the highest value the server accepted per statistic.</summary>
     private sealed class Player(string deviceId)
     {
@@ -295,7 +180,7 @@ public static class BackendBench
 
         public async Task<HttpStatusCode> LoginAsync(HttpClient http)
         {
-            using var response = await http.PostAsJsonAsync("/auth/device", new DeviceLoginRequest(deviceId), BackendJson.Options);
+            using var response = await http.PostAsJsonAsync(BackendRoutes.AuthDevice, new DeviceLoginRequest(deviceId), BackendJson.Options);
             if (response.IsSuccessStatusCode)
             {
                 _ticket = (await response.Content.ReadFromJsonAsync<LoginResult>(BackendJson.Options))!.SessionTicket;
@@ -306,7 +191,7 @@ public static class BackendBench
 
         public async Task<HttpStatusCode> UpdateAsync(HttpClient http, string board, int value)
         {
-            using var response = await SendAsync(http, HttpMethod.Post, "/statistics", new UpdateStatisticsRequest([new StatisticUpdate(board, value)]));
+            using var response = await SendAsync(http, HttpMethod.Post, BackendRoutes.Statistics, new UpdateStatisticsRequest([new StatisticUpdate(board, value)]));
             if (response.IsSuccessStatusCode)
             {
                 Accepted.AddOrUpdate(board, value, (_, old) => Math.Max(old, value));
@@ -317,28 +202,28 @@ public static class BackendBench
 
         public async Task<HttpStatusCode> PageAsync(HttpClient http, string board, int start)
         {
-            using var response = await SendAsync(http, HttpMethod.Post, "/leaderboards/page", new GetLeaderboardRequest(board, start, 20));
+            using var response = await SendAsync(http, HttpMethod.Post, BackendRoutes.LeaderboardPage, new GetLeaderboardRequest(board, start, 20));
             await response.Content.ReadAsByteArrayAsync();
             return response.StatusCode;
         }
 
         public async Task<HttpStatusCode> RankAsync(HttpClient http, string board)
         {
-            using var response = await SendAsync(http, HttpMethod.Post, "/leaderboards/around-player", new GetLeaderboardAroundPlayerRequest(board, 1));
+            using var response = await SendAsync(http, HttpMethod.Post, BackendRoutes.LeaderboardAroundPlayer, new GetLeaderboardAroundPlayerRequest(board, 1));
             await response.Content.ReadAsByteArrayAsync();
             return response.StatusCode;
         }
 
         public async Task<int?> RankValueAsync(HttpClient http, string board)
         {
-            using var response = await SendAsync(http, HttpMethod.Post, "/leaderboards/around-player", new GetLeaderboardAroundPlayerRequest(board, 1));
+            using var response = await SendAsync(http, HttpMethod.Post, BackendRoutes.LeaderboardAroundPlayer, new GetLeaderboardAroundPlayerRequest(board, 1));
             var result = await response.Content.ReadFromJsonAsync<LeaderboardResult>(BackendJson.Options);
             return result?.Leaderboard.Count == 1 ? result.Leaderboard[0].StatValue : null;
         }
 
         public async Task<Dictionary<string, int>> StatisticsAsync(HttpClient http)
         {
-            using var response = await SendAsync(http, HttpMethod.Get, "/statistics", null);
+            using var response = await SendAsync(http, HttpMethod.Get, BackendRoutes.Statistics, null);
             var result = await response.Content.ReadFromJsonAsync<PlayerStatisticsResult>(BackendJson.Options);
             return result!.Statistics.ToDictionary(s => s.StatisticName, s => s.Value);
         }

@@ -1,0 +1,19 @@
+namespace Tessera.Backend.Storage;
+
+// Table sessions.
+public abstract partial class SqlBackendStore
+{
+    public Task CreateSessionAsync(string ticketHash, string playerId, DateTimeOffset createdAt, DateTimeOffset expiresAt, CancellationToken ct = default) =>
+        WriteAsync((c, tx, token) => ExecAsync(c, tx, "INSERT INTO sessions (ticket_hash, player_id, created_at, expires_at) VALUES (@h, @p, @c, @e)", token,
+            ("@h", ticketHash), ("@p", playerId), ("@c", createdAt.ToUnixTimeMilliseconds()), ("@e", expiresAt.ToUnixTimeMilliseconds())), ct);
+
+    public Task<SessionRecord?> FindSessionAsync(string ticketHash, CancellationToken ct = default) =>
+        ReadAsync(c => FirstAsync(c, null, "SELECT player_id, expires_at FROM sessions WHERE ticket_hash = @h",
+            r => new SessionRecord(r.GetString(0), FromMs(r.GetInt64(1))), ct, ("@h", ticketHash)), ct);
+
+    public async Task<bool> DeleteSessionAsync(string ticketHash, CancellationToken ct = default) =>
+        await WriteAsync((c, tx, token) => ExecAsync(c, tx, "DELETE FROM sessions WHERE ticket_hash = @h", token, ("@h", ticketHash)), ct) > 0;
+
+    public Task<int> DeleteExpiredSessionsAsync(DateTimeOffset now, CancellationToken ct = default) =>
+        WriteAsync((c, tx, token) => ExecAsync(c, tx, "DELETE FROM sessions WHERE expires_at <= @t", token, ("@t", now.ToUnixTimeMilliseconds())), ct);
+}
