@@ -13,7 +13,7 @@ public static class Program
     public static int Start(string[] args, IReadOnlyList<SceneRecipe> extraScenes)
     {
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for settings, saves and the log", HelpName = "DIR" };
-        var seed = new Option<int?>("--seed") { Description = "Seed for the random source, to replay the same deal", HelpName = "N", CustomParser = r => WholeNumber(r, "--seed", int.MinValue) };
+        var seed = new Option<int?>("--seed") { Description = "Seed of every game, so the same moves replay the same deals and bombs", HelpName = "N", CustomParser = r => WholeNumber(r, "--seed", int.MinValue) };
         var windowed = new Option<bool>("--windowed") { Description = "Start in a window (the default)" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen" };
         var scene = new Option<string>("--scene") { Description = "Open this scene first", HelpName = "NAME" };

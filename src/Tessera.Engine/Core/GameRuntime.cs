@@ -48,7 +48,7 @@ public sealed class GameRuntime
         options ??= new RuntimeOptions();
         Log = options.Log ?? new Log(new ConsoleLogSink());
         Settings = options.Settings ?? new MemorySettingsStore();
-        Random = new GameRandom(options.Seed);
+        Random = new RandomStreams(options.Seed);
         Time = new Time();
         Input = new Input(this) { Platform = options.Platform };
         Screen = new Screen { Width = options.ScreenWidth, Height = options.ScreenHeight };
@@ -66,7 +66,7 @@ public sealed class GameRuntime
     public AudioSystem Audio { get; }
     public ISettingsStore Settings { get; }
     public Log Log { get; }
-    public GameRandom Random { get; }
+    public RandomStreams Random { get; }
     public MainThreadQueue MainThread { get; } = new();
     /// <summary>The run's services beyond the engine's own, added by the host before the first scene loads.</summary>
     public RuntimeServices Services { get; } = new();

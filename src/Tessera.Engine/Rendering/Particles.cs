@@ -108,7 +108,7 @@ public sealed class ParticleSystem : Renderer
     public void Emit(int count)
     {
         if (_particles.Length < MaxParticles) Array.Resize(ref _particles, MaxParticles);
-        var rnd = Runtime.Random;
+        var rnd = Runtime.Random.Looks;
         var origin = Transform.Position;
         for (var n = 0; n < count && ParticleCount < MaxParticles; n++)
         {

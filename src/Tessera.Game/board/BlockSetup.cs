@@ -62,7 +62,7 @@ public sealed class BlockSetup : Component
         startingScaleVec = new Vector2(startingScale, startingScale);
         childrenNearestBlocks = new SceneObject?[childrenNumber];
         model.Clear();
-        var random = Runtime.Random;
+        var random = Runtime.Random.PieceColors;
         randomColor = random.Range(0, setupColors.Length);
         if (isColorRandom) setupColor = new Color(random.Range(0f, 1f), random.Range(0f, 1f), random.Range(0f, 1f), 1f);
         BuildModelForSetup();

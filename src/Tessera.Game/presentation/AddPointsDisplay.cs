@@ -19,7 +19,7 @@ public sealed class AddPointsDisplay : Component
         text = GetComponent<TextMesh>();
         physicsBody = GetComponent<Rigidbody2D>();
         // -1 or 0: never to the right, where the next piece comes from.
-        var dx = Runtime.Random.Range(-1, 1);
+        var dx = Runtime.Random.Looks.Range(-1, 1);
         physicsBody?.AddForce(new Vector2(dx * force, force));
     }
 

@@ -22,14 +22,20 @@ public sealed partial class GameLogic
         if (isSurvivalMode) PlaceBomb();
     }
 
+    // Bombs this game has placed; with the turn number it names the moment the threshold is drawn for.
+    private int _bombsPlaced;
+
     // The threshold is drawn anew every frame, so a bomb comes within a few frames of the
-    // (A-1)-th placement since the last one.
+    // (A-1)-th placement since the last one. The numbers come from a stream that starts afresh at each
+    // moment of the game, so the same moves bring the bomb at the same turn at any frame rate.
     private void PlaceBomb()
     {
-        var threshold = Runtime.Random.Range(amountOfTurnsBetweenNextBomb - 1, amountOfTurnsBetweenNextBomb + 1);
+        var draws = Runtime.Random.BombThreshold(((long)_bombsPlaced << 32) | (uint)turnNumber);
+        var threshold = draws.Range(amountOfTurnsBetweenNextBomb - 1, amountOfTurnsBetweenNextBomb + 1);
         if (turnNumber < threshold || bomb is null) return;
         if (ChooseRandomTile() is not { } tile) return;
         turnNumber = 0;
+        _bombsPlaced++;
         var created = Runtime.Instantiate(bomb, tile.Transform.Position, tile.Transform);
         // The occupant is the tile's first child; a cell or bomb still leaving a cleared tile must not shadow it.
         created.Transform.SetSiblingIndex(0);
@@ -48,7 +54,7 @@ public sealed partial class GameLogic
         for (var x = 0; x < n; x++)
             for (var y = 0; y < n; y++)
                 if (gameBoardTiles[x, y].CompareTag(tileTag)) _emptyTiles.Add(gameBoardTiles[x, y]);
-        return _emptyTiles.Count == 0 ? null : _emptyTiles[Runtime.Random.Range(0, _emptyTiles.Count)];
+        return _emptyTiles.Count == 0 ? null : _emptyTiles[Runtime.Random.BombTiles.Range(0, _emptyTiles.Count)];
     }
 
     /// <summary>Counts every bomb on the board down by one turn; Classic has none.</summary>

@@ -84,7 +84,7 @@ public sealed class SetupStartingPointsBlocks : Component
             var queued = queuedDeals.Dequeue();
             if (queued >= 0 && queued < blockSetups.Length) return queued;
         }
-        return Runtime.Random.Range(0, blockSetups.Length);
+        return Runtime.Random.Deal.Range(0, blockSetups.Length);
     }
 
     public void RemoveObjectFromAvailableBlockSetups(SceneObject piece) => availableBlockSetups.Remove(piece);

@@ -26,6 +26,10 @@ public static class BasicModeScene
 
     public static void Build(GameRuntime rt, GameServices services)
     {
+        // Every game, PLAY AGAIN included, starts the rule streams of its own seed: that seed and the
+        // moves replay it.
+        var seed = rt.Random.StartGame();
+        services.Log.Info($"Game starts with seed {seed}.");
         GameScenes.DefineLayers(rt);
         var tileMask = 1 << GameScenes.TileLayer;
 
