@@ -25,6 +25,7 @@ public static class GameControls
         var back = MenuUi.IconButton(rt, "Back Button", canvas, PictureCache.Back, new Vector2(0f, 0f), new Vector2(48, 52), ChipSize, out _);
         var newGame = MenuUi.IconButton(rt, "New Game Button", canvas, PictureCache.Restart, new Vector2(1f, 0f), new Vector2(-48, 52), ChipSize, out _);
         back.AddListener(() => SaveAndOpenMenu(rt, losePopUp));
+        AnalyticsUi.AddToGame(rt, back);
         newGame.AddListener(() => Restart(rt));
 
         popUpRestart.AddListener(() => Restart(rt));
