@@ -133,13 +133,7 @@ public sealed class DesktopHost : IDisposable
             _log.Info($"Tessera starts with data in {_options.DataDir}{(_options.Seed is { } s ? $", seed {s}" : "")}.");
             // The run's services before the first scene: its components read them when they wake.
             var ads = DesktopAds.Create(_options.Backend, AdConfig.Load(_log), _log);
-            var services = new GameServices(runtime)
-            {
-                Online = OnlineServices.Create(_options.DataDir, _options.Backend, runtime, Backend.Embedded.EmbeddedBackends.Open),
-                Reachability = new DesktopReachability(_options.Backend),
-                Ads = ads.Client,
-                AdSettings = ads.Settings,
-            }.StartRun();
+            var services = DesktopServices.Compose(runtime, _options, ads.Client, ads.Settings).StartRun();
             if (_options.Survival is { } survival) Game.Scenes.GameWiring.StartIn(runtime, survival);
             else runtime.Scenes.LoadSceneNow(_firstScene);
             return new Prepared(runtime, audio, services, ads);

@@ -94,6 +94,7 @@ public static class ServerApp
             SessionLifetime = options.SessionLifetime,
         });
         builder.Services.AddSingleton(backend);
+        EventEndpoints.AddServices(builder.Services, options);
 
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(() => backend.DisposeAsync().AsTask().GetAwaiter().GetResult());
@@ -105,6 +106,7 @@ public static class ServerApp
         app.UseStatusCodePages();
         app.UseRateLimiter();
         Endpoints.Map(app);
+        EventEndpoints.Map(app);
         HouseAdEndpoints.Map(app, new Tessera.Backend.Ads.HouseAdInventory());
 
         app.Lifetime.ApplicationStarted.Register(() =>

@@ -12,6 +12,8 @@ public sealed class UiSystem
     internal UiSystem(GameRuntime runtime) => _runtime = runtime;
 
     public UiButton? Focused { get; set; }
+    /// <summary>While set and active, the keys belong to it (a dialog with text fields): they neither move nor press the button focus.</summary>
+    public Component? KeyboardOwner { get; set; }
     /// <summary>True when the pointer is over a UI element that takes hits.</summary>
     public bool IsPointerOverUi { get; private set; }
 
@@ -43,6 +45,11 @@ public sealed class UiSystem
         }
 
         if (Focused is { } f && (f.Destroyed || !f.IsActiveAndEnabled)) Focused = null;
+        if (KeyboardOwner is { } owner)
+        {
+            if (owner.IsActiveAndEnabled) return;
+            KeyboardOwner = null;
+        }
         var keys = input.KeysPressed;
         for (var k = 0; k < keys.Count; k++)
         {

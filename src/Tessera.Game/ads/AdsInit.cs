@@ -156,7 +156,7 @@ public sealed class AdsInit : Component, IInterstitialListener, IBannerListener
         isTimerStarted = true;
     }
 
-    private string AttributionId() => "";
+    private string AttributionId() => services.Attribution.AttributionId ?? "";
 
     private bool IsMenu => Runtime.Scenes.ActiveSceneName == menuScene;
 

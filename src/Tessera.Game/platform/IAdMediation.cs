@@ -33,10 +33,8 @@ public interface IBannerListener
 /// The ad-mediation client: what the ad policy asks of an ad network. Outcomes come back as listener
 /// events, never as return values; nothing here throws for a missing ad.
 /// </summary>
-public interface IAdMediation
+public interface IAdMediation : IAdExtraData
 {
-    void SetExtraData(string key, string value);
-
     /// <summary>Starts the client with the game's application key for the given <see cref="AdTypes"/>.</summary>
     void Initialize(string applicationKey, int adTypes, bool hasConsent);
 

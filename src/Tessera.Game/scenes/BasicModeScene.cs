@@ -153,7 +153,11 @@ public static class BasicModeScene
         SavedGames.AddToGameScene(rt);
         // The game scene may be the first one (the --mode shortcut): it logs in too, so the end of
         // that game can upload its score; the holder keeps itself once per run.
-        if (services.Online is not null) rt.CreateObject("Account Login").AddComponent<AccountLogin>();
+        if (services.Online is not null)
+        {
+            rt.CreateObject("Account Login").AddComponent<AccountLogin>();
+            SocialUi.AddHolder(rt);
+        }
     }
 
     // An inactive copy of an effect in the scene, whose component makes the bursts.

@@ -28,6 +28,7 @@ public static class GameControls
         var ads = AdObjects.AddToGame(rt, back);
         // After an interstitial failure the ad policy's own listener on this button opens the menu.
         back.AddListener(() => SaveAndLeave(rt, losePopUp, ads, ads.HasHomeMenuListener));
+        AnalyticsUi.AddToGame(rt, back);
         newGame.AddListener(() => Restart(rt));
 
         // The restart waits for the interstitial to close, and goes ahead at once when none is loaded.

@@ -51,6 +51,7 @@ public static class LeaderboardUi
         ArgumentNullException.ThrowIfNull(rt);
         ArgumentNullException.ThrowIfNull(menuCanvas);
         var login = rt.CreateObject("Account Login").AddComponent<AccountLogin>();
+        SocialUi.AddHolder(rt);
 
         var canvas = UiKit.Canvas(rt, "Leaderboard Canvas", CanvasSortOrder);
         var board = canvas.AddComponent<OnlineLeaderBoard>();
@@ -70,6 +71,12 @@ public static class LeaderboardUi
                 ButtonSize, ButtonColor, PictureCache.Trophy, "LEADERBOARD", 30, Open);
         open.SceneObject.AddComponent<HandleLeaderboardButton>();
         view.openButton = open;
+        // Under the leaderboard button: the name the player plays under, then the log-in control.
+        var socialParent = slot ?? menuCanvas;
+        var socialAnchor = slot is not null ? Top : buttonAnchor ?? DefaultButtonAnchor;
+        var socialY = slot is not null ? SlotButtonSize.Y : (buttonPosition ?? DefaultButtonPosition).Y + ButtonSize.Y / 2f;
+        SocialUi.NameLabel(rt, SocialUi.MenuNameLabel, socialParent, socialAnchor, new Vector2(0, socialY + 15), new Vector2(440, 24), 18);
+        SocialUi.LoginControl(rt, SocialUi.MenuLoginControl, socialParent, socialAnchor, new Vector2(0, socialY + 51), new Vector2(320, 42), 20);
         return new LeaderboardUiParts(open, board, login, panel);
     }
 
@@ -106,8 +113,8 @@ public static class LeaderboardUi
         var close = IconButton(rt, "Close Button", window, new Vector2(1f, 0f), new Vector2(-50, 50), new Vector2(56, 56), GameStyle.QuietButtonColor,
             PictureCache.Close, null, 0, board.CloseLeaderboardPanel);
 
-        var name = UiKit.Text(rt, "Player Name", window, "", Top, new Vector2(0, 84), new Vector2(460, 30), 20, GameStyle.LabelColor, pivot: TopPivot);
-        name.SceneObject.AddComponent<PlayerNameLabel>();
+        SocialUi.NameLabel(rt, SocialUi.PanelNameLabel, window, Top, new Vector2(-102, 84), new Vector2(256, 30), 18, TextAlign.Left, TopPivot);
+        SocialUi.LoginControl(rt, SocialUi.PanelLoginControl, window, Top, new Vector2(126, 99), new Vector2(212, 40), 17);
 
         // The two boards; a tab starts its board at the first page.
         var tabs = new (string Label, string Statistic, float X)[]

@@ -14,6 +14,9 @@ internal sealed class RecordingBackend(IGameBackendClient inner) : IGameBackendC
 
     public List<(string Operation, object? Request)> Sent { get; } = new();
 
+    /// <summary>Called as each request goes out, with its operation's name.</summary>
+    public Action<string>? OnSend { get; set; }
+
     /// <summary>Requests sent whose answer has not been delivered yet (held log-ins included).</summary>
     public int InFlight { get; private set; }
 
@@ -91,6 +94,7 @@ internal sealed class RecordingBackend(IGameBackendClient inner) : IGameBackendC
     {
         Sent.Add((operation, request));
         InFlight++;
+        OnSend?.Invoke(operation);
         return (v => { InFlight--; onSuccess(v); }, e => { InFlight--; onFailure(e); });
     }
 }

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Tessera.Engine;
+using Tessera.Game.Ads;
+using Tessera.Game.Presentation;
+
+namespace Tessera.Game.Scenes;
+
+/// <summary>
+/// The analytics parts of the scenes: the services' start-up and the per-frame menu event in the menu,
+/// the player's analytics switch (top left of the menu), and the events bound to the leaderboard button
+/// and to the game's way back to the menu.
+/// </summary>
+internal static class AnalyticsUi
+{
+    public const string SwitchName = "Analytics Switch";
+
+    public static EventsLogger AddToMenu(GameRuntime rt, Transform canvas, GameServices services)
+    {
+        rt.CreateObject("Services Init").AddComponent<ServicesInit>();
+        var logger = rt.CreateObject("Events Logger").AddComponent<EventsLogger>();
+
+        var button = UiKit.Button(rt, SwitchName, canvas, Label(services.AnalyticsSwitch.IsOn), new Vector2(0f, 0f), new Vector2(104, 52),
+            new Vector2(176, 44), GameStyle.QuietButtonColor, 17);
+        var label = button.GetComponentInChildren<UiText>()!;
+        button.AddListener(() =>
+        {
+            var analytics = services.AnalyticsSwitch;
+            analytics.Set(!analytics.IsOn);
+            label.Text = Label(analytics.IsOn);
+            rt.Log.Info(analytics.IsOn ? "Analytics turned on by the player." : "Analytics turned off by the player: no events are sent.");
+        });
+        return logger;
+    }
+
+    /// <summary>The leaderboard button sends "open leaderboards".</summary>
+    public static void BindLeaderboard(this EventsLogger logger, UiButton openLeaderboards) => openLeaderboards.AddListener(logger.OpenLeaderboards);
+
+    /// <summary>"pause menu open" goes with the game's way back to the menu (its back button and Escape).</summary>
+    public static void AddToGame(GameRuntime rt, UiButton back)
+    {
+        var logger = rt.CreateObject("Events Logger").AddComponent<EventsLogger>();
+        back.AddListener(logger.OpenPauseLog);
+    }
+
+    private static string Label(bool on) => on ? "ANALYTICS ON" : "ANALYTICS OFF";
+}
