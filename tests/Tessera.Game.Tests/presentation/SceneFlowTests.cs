@@ -66,7 +66,7 @@ public sealed class SceneFlowTests
         _flow.OnSetIsLoadingSave = v => _calls.Add($"loading save {v}");
         _flow.OnSaveValues = (_, clear) => { if (hasSaver) _calls.Add($"save {clear}"); return hasSaver; };
         var g = Game("Basic Mode");
-        Ads.AdsInit.isReloadingScene = adReloads;
+        Tessera.Game.Ads.AdsInit.isReloadingScene = adReloads;
         var loads = g.Runtime.Scenes.LoadCount;
 
         g.Find<LevelManager>().ReloadCurrentScene();
