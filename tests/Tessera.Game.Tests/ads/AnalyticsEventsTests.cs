@@ -117,21 +117,25 @@ public sealed class AnalyticsEventsTests
     }
 
     [Fact]
-    public void A_push_message_writes_only_its_sender_line_once_even_after_the_menu_was_opened_again()
+    public void A_push_message_writes_only_its_sender_line_once_in_a_game_and_after_the_menu_was_opened_again()
     {
         var game = Start(GameScenes.MenuName);
         WaitForCheck(game);
         game.Runtime.Scenes.LoadScene(GameScenes.BasicModeName);
         game.StepFrames(2);
+        Assert.Equal(["Received a new message from: during a game"], LinesOf(game, () => _push.SendMessage("during a game", "text")));
+
         game.Runtime.Scenes.LoadScene(GameScenes.MenuName);
         game.StepFrames(2);
         WaitForCheck(game);
+        Assert.Equal(["Received a new message from: operator"], LinesOf(game, () => _push.SendMessage("operator", "the text is for the player, not the log")));
+    }
+
+    private static List<string> LinesOf(HeadlessGame game, Action act)
+    {
         var before = game.LogSink.Entries.Count;
-
-        _push.SendMessage("operator", "the text is for the player, not the log");
-
-        var lines = game.LogSink.Entries.Skip(before).Select(e => e.Message).ToList();
-        Assert.Equal(["Received a new message from: operator"], lines);
+        act();
+        return game.LogSink.Entries.Skip(before).Select(e => e.Message).ToList();
     }
 
     [Fact]
