@@ -59,6 +59,9 @@ public sealed class GameServices : IAsyncDisposable
     /// <summary>Where "keywords" and "attribution_id" go until the ad-mediation client takes them.</summary>
     public IAdExtraData AdExtraData { get; init; } = new RecordingAdExtraData();
 
+    /// <summary>Which services start-up of this run the push service calls back.</summary>
+    public Ads.PushHandlers PushHandlers { get; } = new();
+
     /// <summary>The event and push clients the host opened for this run; closed with it.</summary>
     public IAsyncDisposable? Reporting { get; init; }
 

@@ -18,7 +18,8 @@ public static class OperatorCommand
         The operator key is read from TESSERA_OPERATOR_KEY and must match the server's.
         """;
 
-    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, HttpMessageHandler? handler = null)
+    /// <param name="operatorKey">The key; by default read from TESSERA_OPERATOR_KEY.</param>
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, HttpMessageHandler? handler = null, string? operatorKey = null)
     {
         if (args.Length == 0 || args[0] is "--help" or "-h")
         {
@@ -46,7 +47,7 @@ public static class OperatorCommand
             }
         }
 
-        var key = Environment.GetEnvironmentVariable(OperatorKey.Variable);
+        var key = operatorKey ?? Environment.GetEnvironmentVariable(OperatorKey.Variable);
         if (string.IsNullOrWhiteSpace(key))
         {
             await error.WriteLineAsync($"Set {OperatorKey.Variable} to the server's operator key.");

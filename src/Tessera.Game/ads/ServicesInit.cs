@@ -15,10 +15,7 @@ public sealed class ServicesInit : Component
     /// <summary>True once a push registration token has arrived; false again when a <see cref="ServicesInit"/> starts.</summary>
     public static volatile bool isServicesInitialized;
 
-    private readonly object _gate = new();
     private GameServices? _services;
-    private IPushMessages? _subscribedTo;
-    private volatile bool _isDestroyed;
 
     /// <summary>Back to a fresh application's value; the run's start calls it.</summary>
     public static void ResetStatics() => isServicesInitialized = false;
@@ -32,21 +29,6 @@ public sealed class ServicesInit : Component
         _services = GameServices.Of(Runtime);
         var services = _services;
         Completion = CheckAsync(services);
-    }
-
-    protected override void OnDestroy()
-    {
-        // The next menu's instance subscribes itself; this one must not answer a second time.
-        _isDestroyed = true;
-        lock (_gate)
-        {
-            if (_subscribedTo is { } push)
-            {
-                push.TokenReceived -= OnTokenReceived;
-                push.MessageReceived -= OnMessageReceived;
-                _subscribedTo = null;
-            }
-        }
     }
 
     public void OnTokenReceived(object? sender, TokenReceivedEventArgs token)
@@ -80,13 +62,7 @@ public sealed class ServicesInit : Component
 
         services.Analytics.SetAnalyticsCollectionEnabled(true);
         _ = services.ServiceDependencies.DefaultInstance;
-        lock (_gate)
-        {
-            if (_isDestroyed) return;
-            _subscribedTo = services.Push;
-            services.Push.TokenReceived += OnTokenReceived;
-            services.Push.MessageReceived += OnMessageReceived;
-        }
+        services.PushHandlers.Subscribe(services.Push, this);
 
         services.Log.Info("The analytics, push and remote-configuration services work.");
     }
