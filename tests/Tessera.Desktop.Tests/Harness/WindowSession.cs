@@ -39,7 +39,11 @@ public sealed class WindowSession : IDisposable
     /// <summary>Starts over a given data folder, which then outlives the session so a later start can read it.</summary>
     public static WindowSession StartWithData(string? keptDataDir, params string[] extraArgs) => StartWithData(keptDataDir, extraArgs, null);
 
-    private static WindowSession StartWithData(string? keptDataDir, string[] extraArgs, string? dll)
+    /// <summary>Starts over a given data folder with extra environment variables for the program (designer and test settings).</summary>
+    public static WindowSession StartWithEnvironment(IReadOnlyDictionary<string, string> programEnv, string? keptDataDir, params string[] extraArgs) =>
+        StartWithData(keptDataDir, extraArgs, null, programEnv);
+
+    private static WindowSession StartWithData(string? keptDataDir, string[] extraArgs, string? dll, IReadOnlyDictionary<string, string>? programEnv = null)
     {
         // Xvfb picks a free display itself and writes its number once it accepts connections.
         var xvfb = new ChildProcess(Tools.Find("Xvfb")!, new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" });
@@ -56,6 +60,7 @@ public sealed class WindowSession : IDisposable
             ["WAYLAND_DISPLAY"] = null,
             ["XDG_DATA_HOME"] = null,
         };
+        foreach (var (k, v) in programEnv ?? new Dictionary<string, string>()) env[k] = v;
         var wm = new ChildProcess(Tools.Find("openbox")!, new[] { "--sm-disable" }, env);
         var dataDir = keptDataDir ?? Path.Combine(Path.GetTempPath(), "tessera-window-" + Guid.NewGuid().ToString("N"));
         var session = new WindowSession(xvfb, wm, display, dataDir, env) { _keepData = keptDataDir is not null };
