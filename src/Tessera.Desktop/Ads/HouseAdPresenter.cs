@@ -288,17 +288,5 @@ public sealed class HouseAdPresenter(HouseAdMediation ads, TextureCache textures
         return "";
     }
 
-    private void Rounded(Rectangle dest, float radius, RColor colour)
-    {
-        if (dest.Width <= 0 || dest.Height <= 0) return;
-        var r = (int)MathF.Round(Math.Min(radius, Math.Min(dest.Width, dest.Height) / 2f));
-        if (r < 1)
-        {
-            Raylib.DrawRectangleRec(dest, colour);
-            return;
-        }
-        var tex = textures.Rounded(r);
-        var patch = new NPatchInfo { Source = new Rectangle(0, 0, tex.Width, tex.Height), Left = r, Top = r, Right = r, Bottom = r, Layout = NPatchLayout.NinePatch };
-        Raylib.DrawTextureNPatch(tex, patch, dest, Vector2.Zero, 0f, colour);
-    }
+    private void Rounded(Rectangle dest, float radius, RColor colour) => UiPainter.Rounded(textures, dest, radius, colour);
 }
