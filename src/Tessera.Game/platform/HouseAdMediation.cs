@@ -18,6 +18,7 @@ public sealed class HouseAdMediation : IAdMediation, IDisposable
     public const string ExtraKeywords = "keywords";
     public static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(5);
     public static readonly TimeSpan LongestRetry = TimeSpan.FromMinutes(2);
+    public static readonly TimeSpan LongestTtl = TimeSpan.FromHours(4);
 
     private readonly IHouseAdSource _source;
     private readonly Log _log;
@@ -229,10 +230,12 @@ public sealed class HouseAdMediation : IAdMediation, IDisposable
             if (_disposed) return;
             if (fill is not null)
             {
-                var ad = new LoadedAd(fill, _clock.GetUtcNow() + TimeSpan.FromSeconds(fill.TtlSeconds));
+                // A server's odd time to live (none, negative, years) still gives a fill that expires.
+                var ttl = TimeSpan.FromSeconds(Math.Clamp(fill.TtlSeconds, 1, (int)LongestTtl.TotalSeconds));
+                var ad = new LoadedAd(fill, _clock.GetUtcNow() + ttl);
                 slot.Loaded = ad;
                 slot.NextRetry = FirstRetry;
-                slot.Expiry = _clock.CreateTimer(_ => Expire(slot, ad), null, TimeSpan.FromSeconds(fill.TtlSeconds), Timeout.InfiniteTimeSpan);
+                slot.Expiry = _clock.CreateTimer(_ => Expire(slot, ad), null, ttl, Timeout.InfiniteTimeSpan);
                 showBanner = slot == _banner && _bannerWanted;
             }
             else

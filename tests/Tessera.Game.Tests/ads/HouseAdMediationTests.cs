@@ -104,6 +104,19 @@ public sealed class HouseAdMediationTests : IDisposable
         Assert.Contains("interstitial show failed", _events.NextSorted(2)); // beside the next load's outcome
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-5)]
+    public void A_fill_whose_time_to_live_is_not_positive_loads_and_expires_a_second_later(int ttl)
+    {
+        _source.Answers.Enqueue(Fill(HouseAdRoutes.InterstitialFormat, ttl));
+        _ads.Initialize(AdsGame.Key, AdTypes.Interstitial, true);
+        Assert.Equal("interstitial loaded", _events.Next());
+
+        _clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal("interstitial expired", _events.Next());
+    }
+
     [Fact]
     public void The_banner_shows_once_loaded_comes_back_with_a_fresh_fill_after_expiry_and_hides()
     {
