@@ -10,6 +10,8 @@ public sealed record SocialLoginRequest(string AccessToken, bool CreateAccount =
 
 public sealed record LoginResult(string SessionTicket, string PlayerId, bool NewlyCreated, DateTimeOffset ExpiresAt);
 
+public sealed record RevokeSessionResult(bool Revoked);
+
 public sealed record UpdateDisplayNameRequest(string DisplayName);
 
 public sealed record UpdateDisplayNameResult(string DisplayName);
@@ -45,7 +47,8 @@ public sealed record LeaderboardResult(IReadOnlyList<LeaderboardEntry> Leaderboa
 
 public sealed record RemoteConfigResult(string Key, string Value);
 
-public sealed record AnalyticsEventRequest(string EventName, IReadOnlyDictionary<string, string>? Parameters = null);
+/// <summary>An analytics event; <see cref="InstallationId"/> names the sending installation, which the intake bounds per day.</summary>
+public sealed record AnalyticsEventRequest(string EventName, IReadOnlyDictionary<string, string>? Parameters = null, string? InstallationId = null);
 
 public sealed record AnalyticsEventResult(bool Accepted);
 

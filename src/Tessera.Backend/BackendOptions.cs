@@ -1,3 +1,4 @@
+using Tessera.Backend.Ranking;
 using Tessera.Backend.Storage;
 
 namespace Tessera.Backend;
@@ -8,6 +9,8 @@ public enum RankIndexKind
     Memory,
     /// <summary>Counting and OFFSET queries on the database.</summary>
     Sql,
+    /// <summary>Redis sorted sets, shared by several server instances (<see cref="BackendOptions.Redis"/>).</summary>
+    Redis,
 }
 
 public sealed class BackendOptions
@@ -15,8 +18,14 @@ public sealed class BackendOptions
     public const string ClassicHighScore = "Classic Mode High Score";
     public const string SurvivalHighScore = "Survival Mode High Score";
 
-    /// <summary>The SQLite file; its folder is created when missing.</summary>
-    public required string DatabasePath { get; init; }
+    /// <summary>The SQLite file; its folder is created when missing. Unused when <see cref="PostgresConnectionString"/> is set.</summary>
+    public string DatabasePath { get; init; } = "";
+
+    /// <summary>When set, the store is this PostgreSQL database instead of the SQLite file.</summary>
+    public string? PostgresConnectionString { get; init; }
+
+    /// <summary>The Redis connection for <see cref="RankIndexKind.Redis"/>; its owner disposes it.</summary>
+    public RedisLink? Redis { get; init; }
 
     /// <summary>The server-side secret; when null it is read from (or created in) <see cref="SecretPath"/>.</summary>
     public Secrets? Secrets { get; init; }

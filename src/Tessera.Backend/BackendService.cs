@@ -48,18 +48,32 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
 
     public IReadOnlyCollection<StatisticDefinition> Statistics => _statistics.Values;
 
-    /// <summary>Opens (creating or migrating) the SQLite database and loads the rank index.</summary>
+    /// <summary>Opens (creating or migrating) the configured store, SQLite or PostgreSQL, and loads the rank index.</summary>
     public static Task<BackendService> OpenAsync(BackendOptions options, CancellationToken ct = default)
     {
-        var store = new SqliteBackendStore(options.DatabasePath);
+        IBackendStore store = options.PostgresConnectionString is { Length: > 0 } pg
+            ? new PostgresBackendStore(pg)
+            : new SqliteBackendStore(options.DatabasePath);
         return OpenAsync(options, store, ct);
     }
 
     /// <summary>Opens over a given store; a social verifier other than the stand-in may be passed.</summary>
     public static async Task<BackendService> OpenAsync(BackendOptions options, IBackendStore store, CancellationToken ct = default, ISocialTokenVerifier? socialVerifier = null)
     {
+        if (options.Secrets is null && store is not SqliteBackendStore)
+        {
+            // A secret file made here would differ from the other instances': their tickets and identity hashes would not match.
+            await store.DisposeAsync();
+            throw new InvalidOperationException("A shared store needs the server secret given as a setting, the same for every instance.");
+        }
+
         var secrets = options.Secrets ?? Secrets.LoadOrCreate(options.ResolvedSecretPath);
-        IRankIndex ranks = options.RankIndex == RankIndexKind.Memory ? new MemoryRankIndex(store) : new SqlRankIndex(store);
+        IRankIndex ranks = options.RankIndex switch
+        {
+            RankIndexKind.Memory => new MemoryRankIndex(store),
+            RankIndexKind.Sql => new SqlRankIndex(store),
+            _ => new RedisRankIndex(options.Redis ?? throw new InvalidOperationException("The Redis rank index needs a Redis connection."), store),
+        };
         var service = new BackendService(options, store, ranks, secrets, socialVerifier);
         try
         {
@@ -122,6 +136,19 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
         await Store.CreateSessionAsync(HashTicket(ticket), account.PlayerId, now, expires, ct);
         await SweepSessionsAsync(now, ct);
         return new LoginResult(ticket, account.PlayerId, created, expires);
+    }
+
+    /// <summary>Ends the ticket's session: the ticket is refused from now on, by every instance over the same store.</summary>
+    public async Task<BackendResult<RevokeSessionResult>> RevokeSessionAsync(string? ticket, CancellationToken ct = default)
+    {
+        var player = await AuthenticateAsync(ticket, ct);
+        if (!player.IsSuccess)
+        {
+            return player.Error!;
+        }
+
+        await Store.DeleteSessionAsync(HashTicket(ticket!), ct);
+        return new RevokeSessionResult(true);
     }
 
     /// <summary>The player a ticket stands for, or why it stands for none.</summary>
@@ -273,7 +300,8 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
         {
             if (a.Changed)
             {
-                Ranks.Apply(a.Definition.Id, new StatisticRow(playerId, a.Value, a.ReachedSeq));
+                // Committed already: the rank follows even if the caller has stopped waiting.
+                await Ranks.ApplyAsync(a.Definition.Id, new StatisticRow(playerId, a.Value, a.ReachedSeq));
             }
 
             values[a.Definition.Name] = new StatisticValue(a.Definition.Name, a.Value);

@@ -3,14 +3,20 @@ using System.Runtime.InteropServices;
 namespace Tessera.Desktop;
 
 /// <summary>SIGTERM and SIGINT become a close request that the loop handles on the main thread.</summary>
-public sealed class CloseSignals : IDisposable
+public sealed partial class CloseSignals : IDisposable
 {
+    private const int SigInt = 2;
+    private static readonly nint DefaultAction = 0;
+
     private readonly List<PosixSignalRegistration> _registrations = new();
     private volatile string? _name;
 
     public CloseSignals()
     {
         if (OperatingSystem.IsWindows()) return;
+        // A parent that ignores SIGINT (a non-interactive shell, a test runner's worker) passes that on,
+        // and the runtime then leaves it ignored, so SIGINT would not close the game at all.
+        SetSignalAction(SigInt, DefaultAction);
         foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
         {
             _registrations.Add(PosixSignalRegistration.Create(signal, ctx =>
@@ -23,6 +29,9 @@ public sealed class CloseSignals : IDisposable
 
     public bool Requested => _name is not null;
     public string Name => _name ?? "";
+
+    [LibraryImport("libc", EntryPoint = "signal")]
+    private static partial nint SetSignalAction(int signal, nint action);
 
     public void Dispose()
     {

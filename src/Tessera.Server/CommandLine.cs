@@ -1,27 +1,45 @@
 using System.Globalization;
 using Tessera.Backend;
+using Tessera.Backend.Ranking;
+using Tessera.Backend.Storage;
 
 namespace Tessera.Server;
 
-/// <summary>The server's few options; anything unknown is an error rather than silently ignored.</summary>
+/// <summary>The server's options; anything unknown is an error rather than silently ignored.</summary>
 public static class CommandLine
 {
+    public const string StoreVariable = "TESSERA_STORE";
+    public const string RanksVariable = "TESSERA_RANKS";
+    public const string SecretVariable = "TESSERA_BACKEND_SECRET";
+
     public const string Usage = """
         Usage: Tessera.Server [options]
-          --urls URL[;URL]     where to listen (default http://127.0.0.1:5080)
-          --address HOST:PORT  the same, as an address (http is assumed)
-          --db PATH            the SQLite database file (default: backend.db in the user's data folder)
-          --secret-file PATH   the server secret (default: backend.secret beside the database)
-          --rank-index KIND    memory (default) or sql
-          --login-limit N      log-ins per client address and minute (default 60)
-          --help               this text
-        The secret may instead be given in TESSERA_BACKEND_SECRET (base64, at least 32 bytes).
+          --urls URL[;URL]        where to listen (default http://127.0.0.1:5080)
+          --address HOST:PORT     the same, as an address (http is assumed)
+          --store ADDRESS         postgres://user:password@host:port/database, or a SQLite file
+                                  (default: backend.db in the user's data folder)
+          --db PATH               the SQLite database file
+          --ranks KIND            memory (default), sql, or redis://host:port[/db] (shared by instances)
+          --redis-prefix TEXT     put before every Redis key (default "tessera:")
+          --secret-file PATH      the server secret (default: backend.secret beside the SQLite file)
+          --session-minutes N     how long a session ticket lives (default 1440, a day)
+          --login-limit N         log-ins per client address and minute (default 60)
+          --read-limit N          reads per ticket and minute (default 600)
+          --address-read-limit N  reads per client address and minute (default 6000)
+          --intake-daily-limit N  analytics events per installation and UTC day (default 5000)
+          --max-connections N     open connections at once (default 10000)
+          --help                  this text
+        Environment: TESSERA_STORE and TESSERA_RANKS stand for --store and --ranks when those are not given;
+        TESSERA_BACKEND_SECRET holds the secret (base64, at least 32 bytes), which every instance over one
+        shared store must share.
         """;
 
     /// <summary>The options, or an error message; help is reported as a null options with no error.</summary>
-    public static (ServerOptions? Options, string? Error) Parse(string[] args)
+    public static (ServerOptions? Options, string? Error) Parse(string[] args, Func<string, string?>? environment = null)
     {
+        environment ??= Environment.GetEnvironmentVariable;
         var options = new ServerOptions();
+        string? store = null, ranks = null;
         for (var i = 0; i < args.Length; i++)
         {
             var arg = args[i];
@@ -57,24 +75,38 @@ public static class CommandLine
                         var address = Value();
                         options.Urls = address.Contains("://", StringComparison.Ordinal) ? address : "http://" + address;
                         break;
+                    case "--store":
+                        store = Value();
+                        break;
                     case "--db":
                         options.DatabasePath = Path.GetFullPath(Value());
+                        break;
+                    case "--ranks" or "--rank-index":
+                        ranks = Value();
+                        break;
+                    case "--redis-prefix":
+                        options.RedisPrefix = Value();
                         break;
                     case "--secret-file":
                         options.SecretPath = Path.GetFullPath(Value());
                         break;
-                    case "--rank-index":
-                        options.RankIndex = Value() switch
-                        {
-                            "memory" => RankIndexKind.Memory,
-                            "sql" => RankIndexKind.Sql,
-                            var other => throw new FormatException($"--rank-index takes memory or sql, not \"{other}\"."),
-                        };
+                    case "--session-minutes":
+                        options.SessionLifetime = TimeSpan.FromMinutes(Positive(name, Value()));
                         break;
                     case "--login-limit":
-                        options.LoginPermitsPerMinute = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
-                            ? n
-                            : throw new FormatException("--login-limit takes a positive whole number.");
+                        options.LoginPermitsPerMinute = Positive(name, Value());
+                        break;
+                    case "--read-limit":
+                        options.ReadPermitsPerMinute = Positive(name, Value());
+                        break;
+                    case "--address-read-limit":
+                        options.ReadPermitsPerAddressPerMinute = Positive(name, Value());
+                        break;
+                    case "--intake-daily-limit":
+                        options.IntakePermitsPerInstallationPerDay = Positive(name, Value());
+                        break;
+                    case "--max-connections":
+                        options.MaxConnections = Positive(name, Value());
                         break;
                     default:
                         return (null, $"Unknown option \"{arg}\".");
@@ -86,6 +118,68 @@ public static class CommandLine
             }
         }
 
+        try
+        {
+            ApplyStore(options, store ?? NonEmpty(environment(StoreVariable)));
+            ApplyRanks(options, ranks ?? NonEmpty(environment(RanksVariable)));
+        }
+        catch (FormatException e)
+        {
+            return (null, e.Message);
+        }
+
         return (options, null);
     }
+
+    private static void ApplyStore(ServerOptions options, string? store)
+    {
+        if (store is null)
+        {
+            return;
+        }
+
+        if (PostgresAddress.IsAddress(store))
+        {
+            // Checked now, so a malformed address stops the start with its reason.
+            PostgresAddress.ToConnectionString(store);
+            options.PostgresAddress = store;
+        }
+        else if (store.Contains("://", StringComparison.Ordinal))
+        {
+            throw new FormatException("--store takes a postgres:// address or a SQLite file.");
+        }
+        else
+        {
+            options.DatabasePath = Path.GetFullPath(store);
+        }
+    }
+
+    private static void ApplyRanks(ServerOptions options, string? ranks)
+    {
+        switch (ranks)
+        {
+            case null:
+                return;
+            case "memory":
+                options.RankIndex = RankIndexKind.Memory;
+                return;
+            case "sql":
+                options.RankIndex = RankIndexKind.Sql;
+                return;
+            case var url when RedisLink.IsAddress(url):
+                RedisLink.ToOptions(url);
+                options.RankIndex = RankIndexKind.Redis;
+                options.RedisAddress = url;
+                return;
+            default:
+                throw new FormatException($"--ranks takes memory, sql or a redis:// address, not \"{(ranks.Length > 40 ? ranks[..40] : ranks)}\".");
+        }
+    }
+
+    private static string? NonEmpty(string? text) => string.IsNullOrWhiteSpace(text) ? null : text.Trim();
+
+    private static int Positive(string name, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : throw new FormatException($"{name} takes a positive whole number.");
 }

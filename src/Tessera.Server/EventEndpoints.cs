@@ -7,6 +7,7 @@ using Tessera.Backend;
 using Tessera.Backend.Contracts;
 using Tessera.Backend.Events;
 using Tessera.Backend.Push;
+using Tessera.Server.Limits;
 
 namespace Tessera.Server;
 
@@ -27,17 +28,22 @@ internal static class EventEndpoints
         services.AddSingleton(new OperatorKey(options.OperatorKey ?? Environment.GetEnvironmentVariable(OperatorKey.Variable)));
     }
 
-    public static void Map(WebApplication app)
+    public static void Map(WebApplication app, ServerOptions options, IRequestLimiter limiter)
     {
+        var minute = TimeSpan.FromMinutes(1);
+        var intakeLimit = new LimitFilter(limiter, new RequestLimit("intake", LimitFilter.ByAddress, options.IntakePermitsPerMinute, minute));
+        // Registrations, stream opens and the operator's key checks are as rare as log-ins.
+        var rareLimit = new LimitFilter(limiter, new RequestLimit("login", LimitFilter.ByAddress, options.LoginPermitsPerMinute, minute));
+
         app.MapPost("/analytics/batch", (HttpContext http, EventIntake intake) =>
-            Endpoints.Body<EventBatchRequest, EventBatchResult>(http, (r, ct) => intake.RecordAnalyticsAsync(r, ct))).RequireRateLimiting(ServerApp.IntakePolicy);
+            Endpoints.Body<EventBatchRequest, EventBatchResult>(http, (r, ct) => intake.RecordAnalyticsAsync(r, ct))).AddEndpointFilter(intakeLimit);
         app.MapPost("/social/app-events", (HttpContext http, EventIntake intake) =>
-            Endpoints.Body<EventBatchRequest, EventBatchResult>(http, (r, ct) => intake.RecordSocialAsync(Endpoints.Ticket(http), r, ct))).RequireRateLimiting(ServerApp.IntakePolicy);
+            Endpoints.Body<EventBatchRequest, EventBatchResult>(http, (r, ct) => intake.RecordSocialAsync(Endpoints.Ticket(http), r, ct))).AddEndpointFilter(intakeLimit);
         app.MapPost("/attribution/events", (HttpContext http, EventIntake intake) =>
-            Endpoints.Body<EventBatchRequest, EventBatchResult>(http, (r, ct) => intake.RecordAttributionAsync(r, ct))).RequireRateLimiting(ServerApp.IntakePolicy);
+            Endpoints.Body<EventBatchRequest, EventBatchResult>(http, (r, ct) => intake.RecordAttributionAsync(r, ct))).AddEndpointFilter(intakeLimit);
 
         app.MapPost("/push/register", (HttpContext http, PushHub hub) =>
-            Endpoints.Body<PushRegisterRequest, PushRegisterResult>(http, (r, ct) => hub.RegisterAsync(r, ct))).RequireRateLimiting(ServerApp.LoginPolicy);
+            Endpoints.Body<PushRegisterRequest, PushRegisterResult>(http, (r, ct) => hub.RegisterAsync(r, ct))).AddEndpointFilter(rareLimit);
         app.MapGet("/push/stream", async (HttpContext http, PushHub hub, IHostApplicationLifetime lifetime) =>
         {
             if (await hub.InstallationOfAsync(Endpoints.Ticket(http), http.RequestAborted) is not { } installation)
@@ -48,9 +54,10 @@ internal static class EventEndpoints
             // Buffered proxies would hold the events back.
             http.Response.Headers["X-Accel-Buffering"] = "no";
             return TypedResults.ServerSentEvents(Stream(hub.Subscribe(installation), http.RequestAborted, lifetime.ApplicationStopping));
-        }).RequireRateLimiting(ServerApp.LoginPolicy);
+        }).AddEndpointFilter(rareLimit);
 
-        var operatorRoutes = app.MapGroup("/operator").AddEndpointFilter(async (context, next) =>
+        // The limit first, so guessing at the key is slowed too.
+        var operatorRoutes = app.MapGroup("/operator").AddEndpointFilter(rareLimit).AddEndpointFilter(async (context, next) =>
         {
             var http = context.HttpContext;
             var key = http.RequestServices.GetRequiredService<OperatorKey>();
@@ -60,7 +67,7 @@ internal static class EventEndpoints
                 OperatorKey.Verdict.Wrong => Problems.Status(StatusCodes.Status401Unauthorized, "Unauthorized", $"The {OperatorKeyHeader} header is missing or wrong."),
                 _ => await next(context),
             };
-        }).RequireRateLimiting(ServerApp.LoginPolicy);
+        });
 
         operatorRoutes.MapPost("/push", (HttpContext http, PushHub hub) =>
             Endpoints.Body<PushSendRequest, PushSendResult>(http, (r, _) => Task.FromResult(hub.Send(r))));

@@ -26,6 +26,17 @@ internal static class Problems
 
     public static IResult Status(int status, string title, string detail) => Results.Problem(title: title, detail: detail, statusCode: status);
 
+    /// <summary>A detail for answers that come with none of their own (route not found, method not allowed, unexpected errors).</summary>
+    public static string DefaultDetail(int? status) => status switch
+    {
+        StatusCodes.Status404NotFound => "There is no such route on this server.",
+        StatusCodes.Status405MethodNotAllowed => "This route does not take this method.",
+        StatusCodes.Status413PayloadTooLarge => "The body is larger than this server accepts.",
+        StatusCodes.Status400BadRequest => "The request could not be read.",
+        >= 500 => "The server met an unexpected error; the request may be tried again.",
+        _ => "The request was refused.",
+    };
+
     public static Task Write(HttpContext http, int status, string title, string detail) =>
         Status(status, title, detail).ExecuteAsync(http);
 }

@@ -1,17 +1,16 @@
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.Http.Json;
-using Microsoft.AspNetCore.RateLimiting;
+using MinDataRate = Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate;
 using Tessera.Backend;
+using Tessera.Backend.Ranking;
+using Tessera.Backend.Storage;
+using Tessera.Server.Limits;
 
 namespace Tessera.Server;
 
 /// <summary>The backend over HTTP: JSON bodies, the session ticket as a bearer token, problem details for every error.</summary>
 public static class ServerApp
 {
-    public const string LoginPolicy = "login";
-    public const string IntakePolicy = "intake";
-
     /// <summary>Parses the command line, runs until stopped, and returns the exit code.</summary>
     public static async Task<int> RunAsync(string[] args)
     {
@@ -54,6 +53,13 @@ public static class ServerApp
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            // A client that trickles its headers or body holds a connection: cut it early, and cap how many are open.
+            k.Limits.MaxConcurrentConnections = options.MaxConnections;
+            k.Limits.MaxConcurrentUpgradedConnections = options.MaxConnections;
+            k.Limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
+            k.Limits.KeepAliveTimeout = options.KeepAliveTimeout;
+            k.Limits.MinRequestBodyDataRate = new MinDataRate(bytesPerSecond: 240, gracePeriod: TimeSpan.FromSeconds(5));
+            k.Limits.MinResponseDataRate = new MinDataRate(bytesPerSecond: 240, gracePeriod: TimeSpan.FromSeconds(5));
         });
 
         builder.Logging.ClearProviders();
@@ -69,60 +75,68 @@ public static class ServerApp
         builder.Logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
 
         builder.Services.Configure<JsonOptions>(o => BackendJson.Configure(o.SerializerOptions));
-        builder.Services.AddProblemDetails();
-        builder.Services.AddRateLimiter(r =>
-        {
-            r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            r.AddPolicy(LoginPolicy, http => PerClient(http, options.LoginPermitsPerMinute));
-            r.AddPolicy(IntakePolicy, http => PerClient(http, options.IntakePermitsPerMinute));
-            r.OnRejected = async (context, ct) =>
-            {
-                context.HttpContext.Response.Headers.RetryAfter = "60";
-                await Problems.Write(context.HttpContext, StatusCodes.Status429TooManyRequests, "Too many requests",
-                    "This client has made too many of these requests; wait a minute and try again.");
-            };
-        });
+        // Route-level answers (404, 405) and unexpected errors get a detail too, like every answer of the backend.
+        builder.Services.AddProblemDetails(o => o.CustomizeProblemDetails = c => c.ProblemDetails.Detail ??= Problems.DefaultDetail(c.ProblemDetails.Status));
+        builder.Services.AddSingleton(options.TimeProvider);
 
-        var secrets = options.Secrets ?? SecretFromEnvironment();
-        var backend = await BackendService.OpenAsync(new BackendOptions
+        var redis = options.RankIndex == RankIndexKind.Redis
+            ? await RedisLink.ConnectAsync(options.RedisAddress ?? throw new InvalidOperationException("The Redis rank index needs a redis:// address."), options.RedisPrefix)
+            : null;
+        BackendService backend;
+        try
         {
-            DatabasePath = options.ResolvedDatabasePath,
-            Secrets = secrets,
-            SecretPath = options.SecretPath,
-            TimeProvider = options.TimeProvider,
-            RankIndex = options.RankIndex,
-            SessionLifetime = options.SessionLifetime,
-        });
+            backend = await BackendService.OpenAsync(new BackendOptions
+            {
+                DatabasePath = options.ResolvedDatabasePath,
+                PostgresConnectionString = options.PostgresAddress is { } pg ? PostgresAddress.ToConnectionString(pg) : null,
+                Secrets = options.Secrets ?? SecretFromEnvironment() ?? (options.PostgresAddress is not null && options.SecretPath is { } file ? Secrets.LoadOrCreate(file) : null),
+                SecretPath = options.SecretPath,
+                TimeProvider = options.TimeProvider,
+                RankIndex = options.RankIndex,
+                Redis = redis,
+                SessionLifetime = options.SessionLifetime,
+            });
+        }
+        catch
+        {
+            if (redis is not null)
+            {
+                await redis.DisposeAsync();
+            }
+
+            throw;
+        }
+
+        IRequestLimiter limiter = redis is null ? new MemoryRequestLimiter() : new RedisRequestLimiter(redis);
         builder.Services.AddSingleton(backend);
         EventEndpoints.AddServices(builder.Services, options);
 
         var app = builder.Build();
-        app.Lifetime.ApplicationStopped.Register(() => backend.DisposeAsync().AsTask().GetAwaiter().GetResult());
+        app.Lifetime.ApplicationStopped.Register(() =>
+        {
+            backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            limiter.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            redis?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        });
 
         app.UseExceptionHandler(new ExceptionHandlerOptions
         {
             StatusCodeSelector = e => e is BadHttpRequestException b ? b.StatusCode : StatusCodes.Status500InternalServerError,
         });
         app.UseStatusCodePages();
-        app.UseRateLimiter();
-        Endpoints.Map(app);
-        EventEndpoints.Map(app);
+        Endpoints.Map(app, options, limiter);
+        EventEndpoints.Map(app, options, limiter);
         HouseAdEndpoints.Map(app, new Tessera.Backend.Ads.HouseAdInventory());
 
         app.Lifetime.ApplicationStarted.Register(() =>
-            app.Logger.LogInformation("Tessera server listening on {Urls}; database {Database}; rank index {RankIndex}",
-                string.Join(", ", app.Urls), options.ResolvedDatabasePath, options.RankIndex));
+            app.Logger.LogInformation("Tessera server listening on {Urls}; store {Store}; rank index {RankIndex}",
+                string.Join(", ", app.Urls), options.StoreDescription, options.RankIndex));
         return app;
     }
 
-    private static RateLimitPartition<string> PerClient(HttpContext http, int permitsPerMinute) =>
-        RateLimitPartition.GetFixedWindowLimiter(
-            http.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-            _ => new FixedWindowRateLimiterOptions { PermitLimit = permitsPerMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 });
-
     private static Secrets? SecretFromEnvironment()
     {
-        var text = Environment.GetEnvironmentVariable("TESSERA_BACKEND_SECRET");
+        var text = Environment.GetEnvironmentVariable(CommandLine.SecretVariable);
         if (string.IsNullOrWhiteSpace(text))
         {
             return null;

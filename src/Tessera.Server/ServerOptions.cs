@@ -17,7 +17,35 @@ public sealed class ServerOptions
 
     public RankIndexKind RankIndex { get; set; } = RankIndexKind.Memory;
 
+    /// <summary>A postgres:// address: the store is that database instead of the SQLite file.</summary>
+    public string? PostgresAddress { get; set; }
+
+    /// <summary>A redis:// address, with <see cref="RankIndexKind.Redis"/>: ranks and rate limits live there, shared by the instances.</summary>
+    public string? RedisAddress { get; set; }
+
+    /// <summary>Put before every Redis key, so deployments sharing one Redis stay apart.</summary>
+    public string RedisPrefix { get; set; } = "tessera:";
+
+    /// <summary>How long a session ticket is accepted after its log-in.</summary>
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(24);
+
+    /// <summary>Reads (account, statistics, leaderboards, configuration) per ticket and per minute.</summary>
+    public int ReadPermitsPerMinute { get; set; } = 600;
+
+    /// <summary>Reads per client address and per minute.</summary>
+    public int ReadPermitsPerAddressPerMinute { get; set; } = 6000;
+
+    /// <summary>Analytics events each installation may send per UTC day.</summary>
+    public int IntakePermitsPerInstallationPerDay { get; set; } = 5000;
+
+    /// <summary>Open connections Kestrel accepts at once; more wait in the listen queue.</summary>
+    public long MaxConnections { get; set; } = 10_000;
+
+    /// <summary>A client must send all its request headers within this time.</summary>
+    public TimeSpan RequestHeadersTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>An idle kept-alive connection is closed after this time.</summary>
+    public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(60);
 
     /// <summary>Log-in and sign-in requests each client address may make per minute.</summary>
     public int LoginPermitsPerMinute { get; set; } = 60;
@@ -41,6 +69,9 @@ public sealed class ServerOptions
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
 
     public string ResolvedDatabasePath => DatabasePath ?? Path.Combine(ServerPaths.DefaultDataFolder(), "backend.db");
+
+    /// <summary>What the log may say about the store: never a password.</summary>
+    public string StoreDescription => PostgresAddress is { } pg ? Tessera.Backend.Storage.PostgresAddress.Redact(pg) : ResolvedDatabasePath;
 }
 
 public static class ServerPaths

@@ -39,6 +39,14 @@ public sealed class BadInputTests
             { "PUT", "/account/display-name", "{\"displayName\":\"" + new string('n', 10 * 1024) + "\"}", HttpStatusCode.BadRequest },
             { "PUT", "/account/display-name", "{\"displayName\":\"\\ud800x\"}", HttpStatusCode.BadRequest },
             { "PUT", "/account/display-name", "{\"displayName\":\"abc\\u202Eevil\"}", HttpStatusCode.BadRequest },
+            // Every Bidi_Control character, not only the overrides and isolates.
+            { "PUT", "/account/display-name", "{\"displayName\":\"Left\\u200Emark\"}", HttpStatusCode.BadRequest },
+            { "PUT", "/account/display-name", "{\"displayName\":\"Right\\u200Fmark\"}", HttpStatusCode.BadRequest },
+            { "PUT", "/account/display-name", "{\"displayName\":\"Arabic\\u061Cmark\"}", HttpStatusCode.BadRequest },
+            // Names that draw nothing.
+            { "PUT", "/account/display-name", "{\"displayName\":\"\\u200B\\u200C\\u200D\"}", HttpStatusCode.BadRequest },
+            { "PUT", "/account/display-name", "{\"displayName\":\"\\u2060\\uFEFF\\u3164\"}", HttpStatusCode.BadRequest },
+            { "PUT", "/account/display-name", "{\"displayName\":\"\\u0301\\u115F\\u2800\"}", HttpStatusCode.BadRequest },
             { "POST", "/account/link-social", "{\"accessToken\":\"\"}", HttpStatusCode.BadRequest },
             { "POST", "/account/link-social", "{\"accessToken\":\"forged\",\"forceLink\":true}", HttpStatusCode.Unauthorized },
             { "POST", "/functions/execute", "{\"functionName\":\"UpdatePlayerStats\",\"functionParameter\":{\"classicScore\":true}}", HttpStatusCode.BadRequest },
@@ -46,6 +54,7 @@ public sealed class BadInputTests
             { "POST", "/auth/device", "{\"deviceId\":\"" + new string('d', 300) + "\"}", HttpStatusCode.BadRequest },
             { "POST", "/analytics/events", "{\"eventName\":\"\"}", HttpStatusCode.BadRequest },
             { "GET", "/no/such/route", "", HttpStatusCode.NotFound },
+            { "DELETE", "/statistics", "{}", HttpStatusCode.MethodNotAllowed },
         };
         return data;
     }
@@ -68,6 +77,36 @@ public sealed class BadInputTests
         var detail = await Client.ProblemAsync(response, status);
         Assert.False(string.IsNullOrWhiteSpace(detail));
         Assert.Equal(before, await SnapshotAsync(client));
+    }
+
+    [Theory]
+    [InlineData("/statistics", "application/json; charset=foo")]
+    [InlineData("/statistics", "application/json; charset=utf-7")]
+    [InlineData("/auth/device", "application/json; charset=utf-7")]
+    [InlineData("/auth/device", "application/json; charset=\"no such\"")]
+    [InlineData("/account/display-name", "application/json; charset=utf-16")]
+    public async Task A_body_in_another_charset_gets_415_changes_nothing_and_logs_no_error(string path, string contentType)
+    {
+        await using var server = await TestServer.StartAsync();
+        using var client = server.NewClient();
+        await client.LoginDeviceAsync("device-1");
+        await client.UpdateAsync(Classic, 10);
+        var before = await SnapshotAsync(client);
+        var body = path == "/auth/device" ? "{\"deviceId\":\"other\"}" : path == "/statistics"
+            ? $"{{\"statistics\":[{{\"statisticName\":\"{Classic}\",\"value\":99}}]}}" : "{\"displayName\":\"Other\"}";
+        var content = new ByteArrayContent(System.Text.Encoding.UTF8.GetBytes(body));
+        content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        var request = new HttpRequestMessage(path == "/account/display-name" ? HttpMethod.Put : HttpMethod.Post, path) { Content = content };
+        if (path != "/auth/device")
+        {
+            request.Headers.Authorization = new("Bearer", client.Ticket);
+        }
+
+        var detail = await Client.ProblemAsync(await client.Http.SendAsync(request), HttpStatusCode.UnsupportedMediaType);
+
+        Assert.Contains("UTF-8", detail, StringComparison.Ordinal);
+        Assert.Equal(before, await SnapshotAsync(client));
+        Assert.DoesNotContain(server.Logs.Lines, l => l.Contains(" Error ", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -90,23 +90,28 @@ public sealed class PageWalkTests
     public async Task The_in_memory_index_follows_moves_out_of_order_writes_and_stale_rows()
     {
         await using var store = new SqliteBackendStore(Path.Combine(Path.GetTempPath(), "tessera-backend-tests", Guid.NewGuid().ToString("N"), "unused.db"));
-        var index = new MemoryRankIndex(store);
+        await FollowsMovesOutOfOrderWritesAndStaleRowsAsync(new MemoryRankIndex(store));
+    }
+
+    /// <summary>Random moves on a board with many ties, a tenth of them stale rows arriving late, against a sorted model.</summary>
+    internal static async Task FollowsMovesOutOfOrderWritesAndStaleRowsAsync(IRankIndex index, int steps = 20_000)
+    {
         var rows = new Dictionary<string, StatisticRow>();
         var random = new Random(99);
         long seq = 0;
-        for (var step = 0; step < 20_000; step++)
+        for (var step = 0; step < steps; step++)
         {
             var player = "p" + random.Next(500);
             var row = new StatisticRow(player, random.Next(-5, 6), ++seq);
             if (random.Next(10) == 0 && rows.TryGetValue(player, out var held))
             {
                 // A row older than the one held, as when two writes commit in one order and arrive in the other.
-                index.Apply(1, new StatisticRow(player, row.Value, held.ReachedSeq - 1));
+                await index.ApplyAsync(1, new StatisticRow(player, row.Value, held.ReachedSeq - 1));
                 continue;
             }
 
             rows[player] = row;
-            index.Apply(1, row);
+            await index.ApplyAsync(1, row);
         }
 
         var expected = rows.Values.OrderByDescending(r => r.Value).ThenBy(r => r.ReachedSeq).ToList();
@@ -116,9 +121,14 @@ public sealed class PageWalkTests
         {
             Assert.Equal(i, await index.GetRankAsync(1, expected[i].PlayerId));
             Assert.Equal(expected.Skip(i).Take(13), await index.GetPageAsync(1, i, 13));
+            var around = await index.GetAroundAsync(1, expected[i].PlayerId, 5);
+            var start = RankWindow.Start(i, expected.Count, 5);
+            Assert.Equal(start, around!.Value.Start);
+            Assert.Equal(expected.Skip((int)start).Take(5), around.Value.Rows);
         }
 
         Assert.Null(await index.GetRankAsync(1, "nobody"));
+        Assert.Null(await index.GetAroundAsync(1, "nobody", 5));
         Assert.Empty(await index.GetPageAsync(1, expected.Count, 5));
     }
 }

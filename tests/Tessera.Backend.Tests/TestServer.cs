@@ -86,8 +86,10 @@ public sealed class TestServer : IAsyncDisposable
             TimeProvider = Clock,
             LoggerProvider = Logs,
             MinimumLogLevel = LogLevel.Debug,
-            // Seeding boards logs in many players from one address; the limit has its own test.
+            // Seeding boards logs in and reads as many players from one address; the limits have their own tests.
             LoginPermitsPerMinute = 1_000_000,
+            ReadPermitsPerMinute = 1_000_000,
+            ReadPermitsPerAddressPerMinute = 1_000_000,
         };
         Configure?.Invoke(options);
         _app = await ServerApp.BuildAsync(options);
@@ -217,7 +219,9 @@ public sealed class Client(HttpClient http) : IDisposable
         Assert.Equal("application/problem+json", response.Content.Headers.ContentType?.MediaType);
         using var doc = JsonDocument.Parse(text);
         Assert.Equal((int)status, doc.RootElement.GetProperty("status").GetInt32());
-        return doc.RootElement.TryGetProperty("detail", out var d) ? d.GetString() ?? "" : doc.RootElement.GetProperty("title").GetString()!;
+        // Every problem carries a detail, route-level ones too.
+        Assert.True(doc.RootElement.TryGetProperty("detail", out var d) && d.GetString() is { Length: > 0 }, "no detail: " + text);
+        return d.GetString()!;
     }
 
     public void Dispose() => Http.Dispose();

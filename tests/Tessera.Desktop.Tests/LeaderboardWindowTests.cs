@@ -123,7 +123,7 @@ public class LeaderboardWindowTests
         Assert.Equal(0, s.WaitForExit(ExitTimeout));
     }
 
-    private static void WriteFullBoard(string dataDir, int score)
+    internal static void WriteFullBoard(string dataDir, int score)
     {
         var tiles = (from x in Enumerable.Range(0, BasicModeScene.GridSize) from y in Enumerable.Range(0, BasicModeScene.GridSize) select new Point(x, y)).ToArray();
         var record = new BoardValues

@@ -8,11 +8,14 @@ public class WindowTests
 {
     private static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(15);
 
-    private static WindowSession Open(params string[] args)
+    private static WindowSession Open(params string[] args) => Open(sigintIgnored: false, args);
+
+    private static WindowSession Open(bool sigintIgnored, params string[] args)
     {
         var why = Tools.WhyNoWindows();
         Skip.If(why is not null, why);
-        return WindowSession.StartProbe(["--scene", ProbeScene.Name, .. args]);
+        string[] all = ["--scene", ProbeScene.Name, .. args];
+        return sigintIgnored ? WindowSession.StartProbeWithSigintIgnored(all) : WindowSession.StartProbe(all);
     }
 
     [SkippableFact]
@@ -26,21 +29,23 @@ public class WindowTests
         Assert.True(shot.DistinctColours() > 50, $"only {shot.DistinctColours()} colours: text and shaded tiles are missing");
     }
 
-    public enum CloseBy { WindowManager, Sigterm, Sigint }
+    public enum CloseBy { WindowManager, Sigterm, Sigint, SigintIgnoredByTheParent }
 
     [SkippableTheory]
     [InlineData(CloseBy.WindowManager)]
     [InlineData(CloseBy.Sigterm)]
     [InlineData(CloseBy.Sigint)]
+    // Failed in full runs only: the runner's worker ignored SIGINT, the program inherited that and never saw the signal.
+    [InlineData(CloseBy.SigintIgnoredByTheParent)]
     public void CloseRequest_RunsThePauseStepThenExits0(CloseBy how)
     {
-        using var s = Open();
+        using var s = Open(sigintIgnored: how == CloseBy.SigintIgnoredByTheParent);
         Assert.Null(s.StoredInt(AppProbe.PauseKey));
         switch (how)
         {
             case CloseBy.WindowManager: s.RequestClose(); break;
             case CloseBy.Sigterm: s.Program.Signal(ChildProcess.SIGTERM); break;
-            case CloseBy.Sigint: s.Program.Signal(ChildProcess.SIGINT); break;
+            case CloseBy.Sigint or CloseBy.SigintIgnoredByTheParent: s.Program.Signal(ChildProcess.SIGINT); break;
         }
         Assert.Equal(0, s.WaitForExit(ExitTimeout));
         Assert.True(s.StoredInt(AppProbe.PauseKey) > 0, $"the pause step must run before the exit\n{s.Program.Output}");

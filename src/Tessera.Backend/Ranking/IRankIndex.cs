@@ -12,7 +12,7 @@ public interface IRankIndex
     Task InitializeAsync(IReadOnlyList<StatisticDefinition> statistics, CancellationToken ct = default);
 
     /// <summary>Takes a committed value. Rows arrive in any order; a row older (by seq) than the one held is ignored.</summary>
-    void Apply(int statisticId, StatisticRow row);
+    Task ApplyAsync(int statisticId, StatisticRow row);
 
     Task<long> CountAsync(int statisticId, CancellationToken ct = default);
 

@@ -25,13 +25,15 @@ public sealed class MemoryRankIndex(IBackendStore store) : IRankIndex
         }
     }
 
-    public void Apply(int statisticId, StatisticRow row)
+    public Task ApplyAsync(int statisticId, StatisticRow row)
     {
         var board = Board(statisticId);
         lock (board)
         {
             board.Upsert(row);
         }
+
+        return Task.CompletedTask;
     }
 
     public Task<long> CountAsync(int statisticId, CancellationToken ct = default)

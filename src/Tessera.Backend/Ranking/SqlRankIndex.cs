@@ -7,10 +7,8 @@ public sealed class SqlRankIndex(IBackendStore store) : IRankIndex
 {
     public Task InitializeAsync(IReadOnlyList<StatisticDefinition> statistics, CancellationToken ct = default) => Task.CompletedTask;
 
-    public void Apply(int statisticId, StatisticRow row)
-    {
-        // The database already holds it.
-    }
+    // The database already holds it.
+    public Task ApplyAsync(int statisticId, StatisticRow row) => Task.CompletedTask;
 
     public Task<long> CountAsync(int statisticId, CancellationToken ct = default) => store.CountStatisticRowsAsync(statisticId, ct);
 

@@ -34,6 +34,9 @@ public interface IBackendStore : IAsyncDisposable
 
     Task<SessionRecord?> FindSessionAsync(string ticketHash, CancellationToken ct = default);
 
+    /// <summary>Removes one session; false when there was none.</summary>
+    Task<bool> DeleteSessionAsync(string ticketHash, CancellationToken ct = default);
+
     Task<int> DeleteExpiredSessionsAsync(DateTimeOffset now, CancellationToken ct = default);
 
     /// <summary>Applies the entries in order, atomically. Throws <see cref="StatisticOverflowException"/> (nothing stored) when a sum overflows.</summary>

@@ -24,6 +24,7 @@ public sealed class EventBatcher : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly SemaphoreSlim _sending = new(1, 1);
     private readonly Task _loop;
+    private int _disposed;
     private bool _hasDropped;
     private bool _hasFailed;
 
@@ -142,6 +143,7 @@ public sealed class EventBatcher : IAsyncDisposable
     /// <summary>Stops the loop and sends what is waiting, once.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         await _stop.CancelAsync().ConfigureAwait(false);
         try
         {
@@ -221,8 +223,12 @@ public sealed class EventBatcher : IAsyncDisposable
             return true;
         }
 
-        return b.All(p => a.TryGetValue(p.Key, out var other) && other == p.Value);
+        return SameAsEnumerated(a, b);
     }
+
+    // Apart, so that the lambda's closure is not made on every call of the fast path above.
+    private static bool SameAsEnumerated(IReadOnlyDictionary<string, string> a, IReadOnlyDictionary<string, string> b) =>
+        b.All(p => a.TryGetValue(p.Key, out var other) && other == p.Value);
 
     private sealed class Record(string name, IReadOnlyDictionary<string, string>? values)
     {

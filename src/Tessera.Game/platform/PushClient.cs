@@ -24,6 +24,7 @@ public sealed class PushClient : IPushMessages, IAsyncDisposable
     private Task? _loop;
     private string? _token;
     private int _connections;
+    private int _disposed;
     private volatile bool _isConnected;
 
     public PushClient(IEventServer server, string installationId, Log log, TimeSpan? minDelay = null, TimeSpan? maxDelay = null)
@@ -46,7 +47,7 @@ public sealed class PushClient : IPushMessages, IAsyncDisposable
             {
                 _tokenReceived += value;
                 known = _token;
-                _loop ??= Task.Run(LoopAsync);
+                if (Volatile.Read(ref _disposed) == 0) _loop ??= Task.Run(LoopAsync);
             }
 
             // A late subscriber learns the token it missed, on a worker like every notification.
@@ -76,11 +77,17 @@ public sealed class PushClient : IPushMessages, IAsyncDisposable
     /// <summary>True while the stream is open.</summary>
     public bool IsConnected => _isConnected;
 
+    /// <summary>Registration requests made so far.</summary>
+    public int Registrations => Volatile.Read(ref _registrations);
+
+    private int _registrations;
+
     /// <summary>How many times a stream has opened: more than one means it reconnected.</summary>
     public int Connections => Volatile.Read(ref _connections);
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         await _stop.CancelAsync().ConfigureAwait(false);
         Task? loop;
         lock (_gate) loop = _loop;
@@ -177,6 +184,7 @@ public sealed class PushClient : IPushMessages, IAsyncDisposable
 
     private async Task<string?> RegisterAsync(CancellationToken ct)
     {
+        Interlocked.Increment(ref _registrations);
         var result = await _server.RegisterPushAsync(new PushRegisterRequest(_installationId), ct).ConfigureAwait(false);
         if (!result.IsSuccess)
         {

@@ -12,6 +12,7 @@ public sealed class ReportingServices : IAsyncDisposable
     public static readonly TimeSpan DefaultBatchInterval = TimeSpan.FromSeconds(30);
 
     private readonly IEventServer _server;
+    private int _disposed;
 
     private ReportingServices(IEventServer server, BatchedAnalytics analytics, BatchedSocialAppEvents social, BatchedAttribution attribution,
         PushClient push, BackendRemoteConfiguration remote, IServiceDependencies dependencies, AnalyticsSwitch analyticsSwitch)
@@ -84,6 +85,7 @@ public sealed class ReportingServices : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         await Task.WhenAll(
             Analytics.DisposeAsync().AsTask(),
             SocialAppEvents.DisposeAsync().AsTask(),

@@ -69,44 +69,83 @@ public sealed partial class GameLogic : Component
     /// <summary>Starts a new game by reloading the scene.</summary>
     public void RestartGame() => FindObjectOfType<LevelManager>()?.ReloadCurrentScene();
 
-    /// <summary>One clearing pass over the whole board.</summary>
+    // Which lines were full when the pass began, and which of them the pass has emptied; kept
+    // between passes so a pass allocates nothing.
+    private bool[] fullRows = [], fullColumns = [], emptiedRows = [], emptiedColumns = [];
+
+    /// <summary>
+    /// One clearing pass over the whole board. Lines are judged on the board as the pass found it, so
+    /// a full row that loses a tile to a crossing column still clears; each line is emptied once.
+    /// </summary>
     public void DestroyLine()
     {
         currentScore = 0;
         if (gridSize <= 0) return;
         var b = gridSize * (gameSession?.GetPointsPerBlock() ?? 0);
+        TakeFullLines();
         for (var i = 0; i < gridSize; i++)
         {
-            if (CheckIfLineIsFull(LineDirection.vertical, new Point(0, i)))
+            if (fullRows[i] && !emptiedRows[i])
             {
                 for (var j = 0; j < gridSize; j++)
                 {
-                    if (!CheckIfLineIsFull(LineDirection.horizontal, new Point(j, 0))) continue;
-                    EmptyLine(LineDirection.horizontal, new Point(j, 0));
+                    if (!fullColumns[j] || emptiedColumns[j]) continue;
+                    EmptyOnce(LineDirection.horizontal, j);
                     currentScore += 2 * b;
                     gameSession?.AddToScore(currentScore);
                 }
-                EmptyLine(LineDirection.vertical, new Point(0, i));
+                EmptyOnce(LineDirection.vertical, i);
                 currentScore += b;
                 gameSession?.AddToScore(currentScore);
                 audio?.PlayEmptyLine();
                 ShowPoints(gameBoardTiles[gridSize / 2, i]);
             }
-            if (CheckIfLineIsFull(LineDirection.horizontal, new Point(i, 0)))
+            if (fullColumns[i] && !emptiedColumns[i])
             {
                 for (var j = 0; j < gridSize; j++)
                 {
-                    if (!CheckIfLineIsFull(LineDirection.vertical, new Point(0, j))) continue;
-                    EmptyLine(LineDirection.vertical, new Point(0, j));
+                    if (!fullRows[j] || emptiedRows[j]) continue;
+                    EmptyOnce(LineDirection.vertical, j);
                     currentScore += 2 * b;
                     gameSession?.AddToScore(currentScore);
                 }
-                EmptyLine(LineDirection.horizontal, new Point(i, 0));
+                EmptyOnce(LineDirection.horizontal, i);
                 currentScore += b;
                 gameSession?.AddToScore(currentScore);
                 audio?.PlayEmptyLine();
                 ShowPoints(gameBoardTiles[i, gridSize / 2]);
             }
+        }
+    }
+
+    private void TakeFullLines()
+    {
+        if (fullRows.Length != gridSize)
+        {
+            fullRows = new bool[gridSize];
+            fullColumns = new bool[gridSize];
+            emptiedRows = new bool[gridSize];
+            emptiedColumns = new bool[gridSize];
+        }
+        for (var k = 0; k < gridSize; k++)
+        {
+            fullRows[k] = CheckIfLineIsFull(LineDirection.vertical, new Point(0, k));
+            fullColumns[k] = CheckIfLineIsFull(LineDirection.horizontal, new Point(k, 0));
+            emptiedRows[k] = emptiedColumns[k] = false;
+        }
+    }
+
+    private void EmptyOnce(LineDirection direction, int line)
+    {
+        if (direction == LineDirection.vertical)
+        {
+            emptiedRows[line] = true;
+            EmptyLine(direction, new Point(0, line));
+        }
+        else
+        {
+            emptiedColumns[line] = true;
+            EmptyLine(direction, new Point(line, 0));
         }
     }
 

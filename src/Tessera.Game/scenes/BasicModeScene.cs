@@ -92,7 +92,12 @@ public static class BasicModeScene
                 s.Sprite = PictureCache.Tile;
                 s.Size = new Vector2(PieceSet.CellSize, PieceSet.CellSize);
             });
-            t.AddComponent<BoxCollider2D>(c => c.Size = Vector2.One);
+            // A trigger: found by the cells' tile queries, never dragged by a touch that begins on it.
+            t.AddComponent<BoxCollider2D>(c =>
+            {
+                c.Size = Vector2.One;
+                c.IsTrigger = true;
+            });
             return t;
         });
         rt.CreateObject("Board").AddComponent<BoardSetUp>(b =>

@@ -66,11 +66,18 @@ public static class PieceSet
     public const float PickMargin = 1.2f;
     public const float MinPickSize = 2.8f;
 
-    /// <summary>The origin of a piece: the cell of its box nearest the box centre, not necessarily one of its cells.</summary>
+    /// <summary>
+    /// The origin of a piece: always one of its cells, since the fit test also asks for the tile under
+    /// the origin to be empty and a drop needs only the cells' tiles. It is the box-centre cell when
+    /// the shape has one, else the cell nearest the box centre (the first such in cell order).
+    /// </summary>
     public static (int X, int Y) Origin(Shape shape)
     {
         var (minX, minY, maxX, maxY) = Box(shape);
-        return ((minX + maxX) / 2, (minY + maxY) / 2);
+        var centre = ((minX + maxX) / 2, (minY + maxY) / 2);
+        if (shape.Cells.Contains(centre)) return centre;
+        float cx = (minX + maxX) / 2f, cy = (minY + maxY) / 2f;
+        return shape.Cells.MinBy(c => (c.X - cx) * (c.X - cx) + (c.Y - cy) * (c.Y - cy));
     }
 
     private static (int MinX, int MinY, int MaxX, int MaxY) Box(Shape s) =>

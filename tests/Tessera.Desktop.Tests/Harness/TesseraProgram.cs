@@ -21,8 +21,14 @@ public static class TesseraProgram
         }
     }
 
-    public static ChildProcess Start(IEnumerable<string> args, IDictionary<string, string?>? env = null, string? dll = null) =>
-        new(DotnetHost, new[] { dll ?? Dll }.Concat(args), env);
+    /// <param name="sigintIgnored">Start it as a parent that ignores SIGINT does (a non-interactive shell, a test runner's worker): the child inherits that.</param>
+    public static ChildProcess Start(IEnumerable<string> args, IDictionary<string, string?>? env = null, string? dll = null, bool sigintIgnored = false)
+    {
+        var command = new[] { DotnetHost, dll ?? Dll }.Concat(args);
+        return sigintIgnored
+            ? new ChildProcess("/bin/sh", new[] { "-c", "trap '' INT; exec \"$@\"", "sh" }.Concat(command), env)
+            : new ChildProcess(command.First(), command.Skip(1), env);
+    }
 
     /// <summary>Runs the program to its end, for runs that never open a window.</summary>
     public static (int ExitCode, string[] Stdout, string[] Stderr) RunToExit(IEnumerable<string> args, IDictionary<string, string?>? env = null)

@@ -36,14 +36,18 @@ public sealed class WindowSession : IDisposable
     /// <summary>Starts the program with the probe scene added (<see cref="TesseraProgram.ProbeDll"/>).</summary>
     public static WindowSession StartProbe(params string[] extraArgs) => StartWithData(null, extraArgs, TesseraProgram.ProbeDll);
 
+    /// <summary>As <see cref="StartProbe"/>, from a parent that ignores SIGINT, as some test runners' workers do.</summary>
+    public static WindowSession StartProbeWithSigintIgnored(params string[] extraArgs) =>
+        StartWithData(null, extraArgs, TesseraProgram.ProbeDll, sigintIgnored: true);
+
     /// <summary>Starts over a given data folder, which then outlives the session so a later start can read it.</summary>
     public static WindowSession StartWithData(string? keptDataDir, params string[] extraArgs) => StartWithData(keptDataDir, extraArgs, null);
 
     /// <summary>Starts over a given data folder with extra environment variables for the program (designer and test settings).</summary>
     public static WindowSession StartWithEnvironment(IReadOnlyDictionary<string, string> programEnv, string? keptDataDir, params string[] extraArgs) =>
-        StartWithData(keptDataDir, extraArgs, null, programEnv);
+        StartWithData(keptDataDir, extraArgs, null, programEnv: programEnv);
 
-    private static WindowSession StartWithData(string? keptDataDir, string[] extraArgs, string? dll, IReadOnlyDictionary<string, string>? programEnv = null)
+    private static WindowSession StartWithData(string? keptDataDir, string[] extraArgs, string? dll, bool sigintIgnored = false, IReadOnlyDictionary<string, string>? programEnv = null)
     {
         // Xvfb picks a free display itself and writes its number once it accepts connections.
         var xvfb = new ChildProcess(Tools.Find("Xvfb")!, new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" });
@@ -68,7 +72,7 @@ public sealed class WindowSession : IDisposable
         {
             if (!Tools.WaitUntil(() => session.X("wmctrl", "-m").ExitCode == 0, TimeSpan.FromSeconds(10)))
                 throw new InvalidOperationException($"openbox did not come up\n{wm.Output}");
-            session.Launch(extraArgs, dll);
+            session.Launch(extraArgs, dll, sigintIgnored);
             return session;
         }
         catch
@@ -78,9 +82,9 @@ public sealed class WindowSession : IDisposable
         }
     }
 
-    private void Launch(string[] extraArgs, string? dll)
+    private void Launch(string[] extraArgs, string? dll, bool sigintIgnored)
     {
-        Program = TesseraProgram.Start(new[] { "--data-dir", DataDir, "--windowed" }.Concat(extraArgs), _env, dll);
+        Program = TesseraProgram.Start(new[] { "--data-dir", DataDir, "--windowed" }.Concat(extraArgs), _env, dll, sigintIgnored);
         if (!Program.WaitForLine(l => l.Contains(DesktopHost.FirstFrameLine, StringComparison.Ordinal), StartTimeout))
             throw new InvalidOperationException($"Tessera showed no first frame in {StartTimeout.TotalSeconds} s\n{Program.Output}");
         long id = 0;

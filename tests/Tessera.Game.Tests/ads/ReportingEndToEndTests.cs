@@ -87,6 +87,8 @@ public sealed class ReportingEndToEndTests : IDisposable
         Assert.Contains(("keywords", "default"), ((RecordingAdExtraData)services.AdExtraData).Calls);
 
         await services.DisposeAsync();
+        // A second close (the host's and a test's) once threw on a disposed token source.
+        await reporting.DisposeAsync();
         var intake = await events.IntakeAsync();
         var summary = (await intake.SummaryAsync(Today)).Rows;
         foreach (var service in new[] { "analytics", "social", "attribution" })
@@ -98,6 +100,22 @@ public sealed class ReportingEndToEndTests : IDisposable
         var own = (await intake.AttributionEventsAsync(attributionId)).Value.Events;
         Assert.Equal(new Dictionary<string, string> { ["af_level"] = EventsLogger.MainMenuOpen }, Assert.Single(own).Values);
         Assert.DoesNotContain(game.LogSink.Entries, e => e.Message.Contains(attributionId, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task With_analytics_switched_off_in_the_menu_nothing_reaches_any_intake()
+    {
+        var (backend, events) = EmbeddedEvents.Open(_dataDir);
+        var (game, services, _) = Start(events, _ => backend, null);
+        var analyticsSwitch = game.Runtime.FindObjectsOfType<UiButton>().Single(b => b.Name == AnalyticsUi.SwitchName);
+        analyticsSwitch.Click();
+        game.StepFrames(10);
+        Assert.Equal("ANALYTICS OFF", analyticsSwitch.GetComponentInChildren<UiText>()!.Text);
+        Assert.Equal(1, game.Settings.GetInt(AnalyticsSwitch.ANALYTICSOFF));
+        PlayAGameToItsEnd(game);
+
+        await services.DisposeAsync();
+        Assert.Empty((await (await events.IntakeAsync()).SummaryAsync(null)).Rows);
     }
 
     [Fact]

@@ -181,4 +181,25 @@ public class PlacementTests
 
         Assert.Equal([new Point(5, 6)], g.FilledTiles());
     }
+
+    // A touch that began on a board tile dragged the tile off the board.
+    [Fact]
+    public void A_touch_that_begins_on_a_tile_moves_nothing_and_every_collider_off_the_block_layer_is_a_trigger()
+    {
+        var g = new TestGame(deal: ["Dot", "Dot", "Dot"], platform: RuntimePlatform.Android);
+        var tile = new Point(3, 3);
+        var home = g.Tile(tile).Transform.Position;
+        Touch At(Vector2 world, TouchPhase phase) => new(0, g.Game.WorldToScreen(world), phase);
+
+        g.Game.SetTouches(At(g.TileCentre(tile), TouchPhase.Began)).StepFrames();
+        Assert.False(g.Click.isHold);
+        g.Game.SetTouches(At(g.TileCentre(tile) + new Vector2(1.5f, 2f), TouchPhase.Moved)).StepFrames();
+        g.Game.SetTouches(At(g.TileCentre(tile) + new Vector2(1.5f, 2f), TouchPhase.Ended)).StepFrames();
+
+        Assert.Equal(home, g.Tile(tile).Transform.Position);
+        Assert.Empty(g.FilledTiles());
+        var blockLayer = g.Click.blockLayer;
+        Assert.All(g.Runtime.FindObjectsOfType<Collider2D>().Where(c => (blockLayer & (1 << c.SceneObject.Layer)) == 0),
+            c => Assert.True(c.IsTrigger, $"the collider of '{c.SceneObject.Name}' can be dragged by a touch"));
+    }
 }

@@ -20,8 +20,9 @@ public class ScoringTests
         ["three full rows"] = new(Row(1, 0).Concat(Row(2, 0)).Concat(Row(3, 0)), "I3v", new(0, 2), 3 + 8 + 16 + 24, ["+3", "+8", "+16", "+24"], 3, None),
         // The column is found first and takes the row with it: 16, then itself: 24; one text with the running total.
         ["row and column crossing"] = new(Row(4, 2).Concat(Column(2, 4)), "Dot", new(2, 4), 1 + 16 + 24, ["+1", "+24"], 1, None),
-        // Row 2 takes column 5 (16) and itself (24); row 3 has lost its tile in column 5 and stays.
-        ["rows 2 and 3 and column 5"] = new(Row(2, 5).Concat(Row(3)).Concat(Column(5, 2, 3)), "Dot", new(5, 2), 1 + 16 + 24, ["+1", "+24"], 1, Row(3, 5)),
+        // Row 2 takes column 5 (16) and itself (24); row 3 was full when the pass began, so it clears
+        // too (32) although column 5 took its tile: no full line stays on the board.
+        ["rows 2 and 3 and column 5"] = new(Row(2, 5).Concat(Row(3)).Concat(Column(5, 2, 3)), "Dot", new(5, 2), 1 + 16 + 24 + 32, ["+1", "+24", "+32"], 2, None),
         // Column 1 is found first at i = 1 and takes both rows (16, 32), then itself (40).
         ["rows 2 and 3 and column 1"] = new(Row(2, 1).Concat(Row(3, 1)).Concat(Column(1, 2)), "Dot", new(1, 2), 1 + 16 + 32 + 40, ["+1", "+40"], 1, None),
     };
@@ -43,6 +44,34 @@ public class ScoringTests
         Assert.Equal(c.Texts, g.FloatingTexts());
         Assert.Equal([ClickSound, DropSound, .. Enumerable.Repeat(LineSound, c.LineSounds)], g.SoundsSince(mark));
         Assert.Equal(c.LeftFilled.ToHashSet(), g.FilledTiles());
+    }
+
+    public static TheoryData<int> BoardSeeds() => new(Enumerable.Range(1, 12));
+
+    // A full line left standing after a pass (a row that lost a tile to a crossing column).
+    [Theory]
+    [MemberData(nameof(BoardSeeds))]
+    public void After_any_pass_no_line_is_full(int seed)
+    {
+        var random = new Random(seed);
+        var full = new HashSet<Point>();
+        // A few full rows and columns, and scattered cells besides.
+        foreach (var y in Enumerable.Range(0, 8).Where(_ => random.Next(3) == 0)) full.UnionWith(Row(y));
+        foreach (var x in Enumerable.Range(0, 8).Where(_ => random.Next(3) == 0)) full.UnionWith(Column(x));
+        full.UnionWith(AllTiles().Where(_ => random.Next(4) == 0));
+        var g = new TestGame(deal: ["Dot", "Dot", "Dot"]).FillTiles(full);
+        var rows = Enumerable.Range(0, 8).Count(y => Row(y).All(full.Contains));
+        var columns = Enumerable.Range(0, 8).Count(x => Column(x).All(full.Contains));
+        var before = g.Score;
+
+        g.Logic.DestroyLine();
+
+        var left = g.FilledTiles();
+        Assert.DoesNotContain(Enumerable.Range(0, 8), y => Row(y).All(left.Contains));
+        Assert.DoesNotContain(Enumerable.Range(0, 8), x => Column(x).All(left.Contains));
+        // Every line that was full is gone, and only those: what stays is what no full line covered.
+        Assert.Equal(full.Where(p => !Row(p.y).All(full.Contains) && !Column(p.x).All(full.Contains)).ToHashSet(), left);
+        Assert.Equal(rows + columns > 0, g.Score > before);
     }
 
     [Fact]

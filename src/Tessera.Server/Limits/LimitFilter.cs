@@ -1,0 +1,50 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Tessera.Server.Limits;
+
+/// <summary>One rate limit on a route: the bucket, whom it counts (null: this limit does not apply), and how many per window.</summary>
+public sealed record RequestLimit(string Bucket, Func<HttpContext, string?> Key, int Permits, TimeSpan Window);
+
+/// <summary>Applies a route's limits before its handler runs; a refused request gets 429 with Retry-After.</summary>
+public sealed class LimitFilter(IRequestLimiter limiter, params RequestLimit[] limits) : IEndpointFilter
+{
+    public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    {
+        foreach (var limit in limits)
+        {
+            if (limit.Key(context.HttpContext) is not { } key)
+            {
+                continue;
+            }
+
+            if (await limiter.TryTakeAsync(limit.Bucket, key, limit.Permits, limit.Window) is { } after)
+            {
+                return TooMany(context.HttpContext, after);
+            }
+        }
+
+        return await next(context);
+    }
+
+    public static IResult TooMany(HttpContext http, TimeSpan after)
+    {
+        var seconds = Math.Max(1, (int)Math.Ceiling(after.TotalSeconds));
+        http.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+        return Problems.Status(StatusCodes.Status429TooManyRequests, "Too many requests",
+            $"Too many of these requests from this client; try again in {seconds} s.");
+    }
+
+    /// <summary>The client's address.</summary>
+    public static string ByAddress(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
+    /// <summary>A hash of the bearer ticket, so no counter key holds a ticket; null without one.</summary>
+    public static string? ByTicket(HttpContext http)
+    {
+        var header = http.Request.Headers.Authorization.ToString();
+        return header.Length > 7 ? Hash(header) : null;
+    }
+
+    public static string Hash(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)).AsSpan(0, 16));
+}

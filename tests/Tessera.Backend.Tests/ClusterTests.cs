@@ -1,0 +1,113 @@
+using System.Net;
+using Tessera.Backend.Contracts;
+using Tessera.Backend.Ranking;
+using Tessera.Backend.Tests.Engines;
+using Tessera.Server;
+
+namespace Tessera.Backend.Tests;
+
+/// <summary>Two server instances over one PostgreSQL database and one Redis, as behind a load balancer.</summary>
+[Collection("Engines")]
+public sealed class ClusterTests(EnginesFixture engines)
+{
+    private static readonly Secrets SharedSecret = new(Enumerable.Range(100, 64).Select(i => (byte)i).ToArray());
+
+    private async Task<(TestServer A, TestServer B)> StartPairAsync(Action<ServerOptions>? more = null)
+    {
+        engines.RequireEngines();
+        var store = await engines.Postgres!.CreateDatabaseAsync();
+        var prefix = RedisEngine.NewPrefix();
+        void Configure(ServerOptions o)
+        {
+            o.PostgresAddress = store;
+            o.RankIndex = RankIndexKind.Redis;
+            o.RedisAddress = engines.Redis!.Address;
+            o.RedisPrefix = prefix;
+            o.Secrets = SharedSecret;
+            more?.Invoke(o);
+        }
+
+        var a = TestServer.StartAsync(Configure);
+        var b = TestServer.StartAsync(Configure);
+        return (await a, await b);
+    }
+
+    [SkippableFact]
+    public async Task Two_players_served_round_robin_see_each_others_scores_and_ranks_at_once()
+    {
+        var (a, b) = await StartPairAsync();
+        await using var _a = a;
+        await using var _b = b;
+        using var aliceOnA = a.NewClient();
+        using var bobOnB = b.NewClient();
+        await aliceOnA.LoginDeviceAsync("alice");
+        await bobOnB.LoginDeviceAsync("bob");
+        await aliceOnA.SetNameAsync("Alice");
+        await bobOnB.SetNameAsync("Bob");
+
+        // Each ticket, issued by one instance, works on the other.
+        using var aliceOnB = b.NewClient();
+        using var bobOnA = a.NewClient();
+        aliceOnB.Ticket = aliceOnA.Ticket;
+        bobOnA.Ticket = bobOnB.Ticket;
+        Assert.Equal(aliceOnA.PlayerId, (await aliceOnB.AccountAsync()).PlayerId);
+
+        var rounds = new[] { (Alice: 100, Bob: 50), (Alice: 100, Bob: 150), (Alice: 200, Bob: 200), (Alice: 90, Bob: 300) };
+        var turn = 0;
+        foreach (var (alice, bob) in rounds)
+        {
+            // Requests alternate between the instances, as round-robin balancing sends them.
+            var (aliceClient, bobClient) = turn++ % 2 == 0 ? (aliceOnB, bobOnA) : (aliceOnA, bobOnB);
+            await aliceClient.UpdateAsync(Boards.Classic, alice);
+            await bobClient.UpdateAsync(Boards.Classic, bob);
+
+            var page = await bobOnB.PageAsync(Boards.Classic, 0);
+            var expected = ExpectedBoard(rounds.Take(turn));
+            Assert.Equal(expected, page.Select(e => (e.DisplayName!, e.Position, e.StatValue)));
+            Assert.Equal(expected, (await aliceOnA.PageAsync(Boards.Classic, 0)).Select(e => (e.DisplayName!, e.Position, e.StatValue)));
+            Assert.Equal(expected.Single(e => e.Name == "Alice").Position, Assert.Single(await aliceOnB.AroundAsync(Boards.Classic, null, 1)).Position);
+        }
+
+        // A ticket revoked on one instance is refused by the other at once.
+        Assert.Equal(HttpStatusCode.OK, (await aliceOnA.SendAsync(HttpMethod.Delete, "/auth/session")).StatusCode);
+        await Client.ProblemAsync(await aliceOnB.SendAsync(HttpMethod.Get, "/account"), HttpStatusCode.Unauthorized);
+    }
+
+    [SkippableFact]
+    public async Task Rate_limits_are_counted_across_the_instances()
+    {
+        var (a, b) = await StartPairAsync(o => o.LoginPermitsPerMinute = 3);
+        await using var _a = a;
+        await using var _b = b;
+        using var onA = a.NewClient();
+        using var onB = b.NewClient();
+
+        await onA.LoginDeviceAsync("d1");
+        await onB.LoginDeviceAsync("d2");
+        await onA.LoginDeviceAsync("d3");
+        var limited = await onB.SendAsync(HttpMethod.Post, "/auth/device", new DeviceLoginRequest("d4"));
+
+        await Client.ProblemAsync(limited, HttpStatusCode.TooManyRequests);
+        Assert.InRange(limited.Headers.RetryAfter!.Delta!.Value.TotalSeconds, 1, 60);
+    }
+
+    // Higher value first; equal values in the order reached, which a max statistic only moves on a rise.
+    private static List<(string Name, int Position, int StatValue)> ExpectedBoard(IEnumerable<(int Alice, int Bob)> rounds)
+    {
+        var best = new Dictionary<string, (int Value, int ReachedAt)>();
+        var step = 0;
+        foreach (var (alice, bob) in rounds)
+        {
+            foreach (var (name, value) in new[] { ("Alice", alice), ("Bob", bob) })
+            {
+                step++;
+                if (!best.TryGetValue(name, out var old) || value > old.Value)
+                {
+                    best[name] = (value, step);
+                }
+            }
+        }
+
+        return [.. best.OrderByDescending(p => p.Value.Value).ThenBy(p => p.Value.ReachedAt).Select((p, i) => (p.Key, i, p.Value.Value))];
+    }
+}

@@ -1,0 +1,219 @@
+using Tessera.Backend.Contracts;
+using Tessera.Backend.Ranking;
+using Tessera.Backend.Storage;
+using Tessera.Backend.Tests.Engines;
+
+namespace Tessera.Backend.Tests;
+
+/// <summary>
+/// What every store promises, run against each: SQLite with the in-memory ranks, PostgreSQL with the Redis ranks.
+/// Each test opens a fresh, empty backend.
+/// </summary>
+public abstract class StoreContract
+{
+    private const string Coins = "Coins";
+    private static readonly Secrets Secret = new(Enumerable.Range(1, 64).Select(i => (byte)i).ToArray());
+
+    protected ManualClock Clock { get; } = new(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
+
+    /// <summary>Options for this engine over one place: the same place for every call within a test.</summary>
+    protected abstract Task<BackendOptions> OptionsAsync(BackendOptions common);
+
+    private BackendOptions? _options;
+
+    protected async Task<BackendService> OpenAsync()
+    {
+        _options ??= await OptionsAsync(new BackendOptions
+        {
+            Secrets = Secret,
+            TimeProvider = Clock,
+            Statistics = [(Boards.Classic, StatisticAggregation.Max), (Boards.Survival, StatisticAggregation.Max), (Coins, StatisticAggregation.Sum)],
+        });
+        return await BackendService.OpenAsync(_options);
+    }
+
+    protected virtual void Require()
+    {
+    }
+
+    [SkippableFact]
+    public async Task Parallel_first_log_ins_with_one_device_make_one_account()
+    {
+        Require();
+        await using var backend = await OpenAsync();
+
+        var logins = await Task.WhenAll(Enumerable.Range(0, 24).Select(_ => Task.Run(() => backend.LoginWithDeviceAsync(new DeviceLoginRequest("shared")))));
+
+        Assert.All(logins, l => Assert.True(l.IsSuccess));
+        Assert.Single(logins.Select(l => l.Value.PlayerId).Distinct());
+        Assert.Single(logins, l => l.Value.NewlyCreated);
+    }
+
+    [SkippableFact]
+    public async Task Parallel_max_writes_keep_the_maximum_in_the_store_and_on_the_board()
+    {
+        Require();
+        await using var backend = await OpenAsync();
+        var tickets = new List<string>();
+        for (var p = 0; p < 4; p++)
+        {
+            tickets.Add((await backend.LoginWithDeviceAsync(new DeviceLoginRequest("racer-" + p))).Value.SessionTicket);
+        }
+
+        var values = Enumerable.Range(1, 40).OrderBy(v => (v * 7919) % 41).ToArray();
+        await Task.WhenAll(tickets.SelectMany((t, p) => values.Select(v => Task.Run(() => Update(backend, t, Boards.Classic, v * 10 + p)))));
+
+        for (var p = 0; p < 4; p++)
+        {
+            Assert.Equal(400 + p, (await backend.GetPlayerStatisticsAsync(tickets[p])).Value.Statistics.Single().Value);
+        }
+
+        Assert.Equal([403, 402, 401, 400], (await Page(backend, tickets[0], 0, 10)).Select(e => e.StatValue));
+    }
+
+    [SkippableFact]
+    public async Task Equal_values_are_ordered_by_who_reached_them_first_and_stay_so_after_a_reopen()
+    {
+        Require();
+        var names = new[] { "first", "second", "third" };
+        var tickets = new Dictionary<string, string>();
+        await using (var backend = await OpenAsync())
+        {
+            foreach (var name in names)
+            {
+                tickets[name] = (await backend.LoginWithDeviceAsync(new DeviceLoginRequest(name))).Value.SessionTicket;
+                await backend.UpdateDisplayNameAsync(tickets[name], new UpdateDisplayNameRequest(name));
+            }
+
+            await Update(backend, tickets["third"], Boards.Classic, 50);
+            foreach (var name in names)
+            {
+                await Update(backend, tickets[name], Boards.Classic, 100);
+            }
+
+            // A lower score and a repeat of the same score change nobody's place.
+            await Update(backend, tickets["first"], Boards.Classic, 60);
+            await Update(backend, tickets["second"], Boards.Classic, 100);
+            Assert.Equal(names, (await Page(backend, tickets["first"], 0, 10)).Select(e => e.DisplayName));
+        }
+
+        await using (var reopened = await OpenAsync())
+        {
+            Assert.Equal(names, (await Page(reopened, tickets["first"], 0, 10)).Select(e => e.DisplayName));
+            await Update(reopened, tickets["third"], Boards.Classic, 101);
+            Assert.Equal(["third", "first", "second"], (await Page(reopened, tickets["first"], 0, 10)).Select(e => e.DisplayName));
+            var own = (await reopened.GetLeaderboardAroundPlayerAsync(tickets["second"], new GetLeaderboardAroundPlayerRequest(Boards.Classic, 1))).Value.Leaderboard;
+            Assert.Equal((2, 100), (own.Single().Position, own.Single().StatValue));
+        }
+    }
+
+    [SkippableFact]
+    public async Task Parallel_forced_links_of_one_identity_leave_one_holder_and_an_audit_row_each()
+    {
+        Require();
+        await using var backend = await OpenAsync();
+        var a = (await backend.LoginWithDeviceAsync(new DeviceLoginRequest("device-a"))).Value;
+        var b = (await backend.LoginWithDeviceAsync(new DeviceLoginRequest("device-b"))).Value;
+        for (var round = 0; round < 5; round++)
+        {
+            var token = backend.SocialNetwork.SignIn(new SocialSignInRequest("Contested " + round)).Value.AccessToken;
+            var link = new LinkSocialRequest(token, ForceLink: true);
+            var results = await Task.WhenAll(
+                Task.Run(() => backend.LinkSocialAsync(a.SessionTicket, link)),
+                Task.Run(() => backend.LinkSocialAsync(b.SessionTicket, link)));
+
+            Assert.Single(results, r => r.Value.TakenOver);
+            var holder = results.Single(r => r.Value.TakenOver).Value.PlayerId;
+            Assert.Equal(holder, (await backend.LoginWithSocialAsync(new SocialLoginRequest(token, false))).Value.PlayerId);
+        }
+
+        var audit = await backend.Store.GetForceLinkAuditAsync();
+        Assert.Equal(10, audit.Count);
+        Assert.All(audit, r => Assert.Contains(r.ToPlayerId, new[] { a.PlayerId, b.PlayerId }));
+    }
+
+    [SkippableFact]
+    public async Task An_update_whose_sum_overflows_stores_none_of_its_entries()
+    {
+        Require();
+        await using var backend = await OpenAsync();
+        var ticket = (await backend.LoginWithDeviceAsync(new DeviceLoginRequest("saver"))).Value.SessionTicket;
+        await Update(backend, ticket, Coins, int.MaxValue - 1);
+
+        var result = await backend.UpdateStatisticsAsync(ticket, new UpdateStatisticsRequest([new StatisticUpdate(Boards.Classic, 500), new StatisticUpdate(Coins, 2)]));
+
+        Assert.Equal(BackendErrorKind.BadRequest, result.Error?.Kind);
+        Assert.Equal([(Coins, int.MaxValue - 1)], (await backend.GetPlayerStatisticsAsync(ticket)).Value.Statistics.Select(s => (s.StatisticName, s.Value)));
+        Assert.Empty(await Page(backend, ticket, 0, 10));
+    }
+
+    [SkippableFact]
+    public async Task A_revoked_ticket_is_refused_while_the_players_other_ticket_works()
+    {
+        Require();
+        await using var backend = await OpenAsync();
+        var first = (await backend.LoginWithDeviceAsync(new DeviceLoginRequest("phone"))).Value;
+        var second = (await backend.LoginWithDeviceAsync(new DeviceLoginRequest("phone"))).Value;
+
+        Assert.True((await backend.RevokeSessionAsync(first.SessionTicket)).IsSuccess);
+
+        Assert.Equal(BackendErrorKind.Unauthorized, (await backend.GetAccountInfoAsync(first.SessionTicket)).Error?.Kind);
+        Assert.Equal(BackendErrorKind.Unauthorized, (await backend.RevokeSessionAsync(first.SessionTicket)).Error?.Kind);
+        Assert.Equal(first.PlayerId, (await backend.GetAccountInfoAsync(second.SessionTicket)).Value.PlayerId);
+        Clock.Advance(TimeSpan.FromHours(25));
+        Assert.Equal(BackendErrorKind.Unauthorized, (await backend.GetAccountInfoAsync(second.SessionTicket)).Error?.Kind);
+    }
+
+    private static async Task Update(BackendService backend, string ticket, string statistic, int value) =>
+        Assert.True((await backend.UpdateStatisticsAsync(ticket, new UpdateStatisticsRequest([new StatisticUpdate(statistic, value)]))).IsSuccess);
+
+    private static async Task<IReadOnlyList<LeaderboardEntry>> Page(BackendService backend, string ticket, int start, int count) =>
+        (await backend.GetLeaderboardAsync(ticket, new GetLeaderboardRequest(Boards.Classic, start, count))).Value.Leaderboard;
+}
+
+public sealed class SqliteStoreContractTests : StoreContract, IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tessera-backend-tests", Guid.NewGuid().ToString("N"));
+
+    protected override Task<BackendOptions> OptionsAsync(BackendOptions common) => Task.FromResult(new BackendOptions
+    {
+        DatabasePath = Path.Combine(_folder, "backend.db"),
+        Secrets = common.Secrets,
+        TimeProvider = common.TimeProvider,
+        Statistics = common.Statistics,
+    });
+
+    public void Dispose() => PostgresEngine.TryDelete(_folder);
+}
+
+[Collection("Engines")]
+public sealed class PostgresStoreContractTests(EnginesFixture engines) : StoreContract, IAsyncLifetime
+{
+    private RedisLink? _redis;
+
+    protected override void Require() => engines.RequireEngines();
+
+    protected override async Task<BackendOptions> OptionsAsync(BackendOptions common)
+    {
+        _redis = await RedisLink.ConnectAsync(engines.Redis!.Address, RedisEngine.NewPrefix());
+        return new BackendOptions
+        {
+            PostgresConnectionString = PostgresAddress.ToConnectionString(await engines.Postgres!.CreateDatabaseAsync()),
+            Secrets = common.Secrets,
+            TimeProvider = common.TimeProvider,
+            Statistics = common.Statistics,
+            RankIndex = RankIndexKind.Redis,
+            Redis = _redis,
+        };
+    }
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
+    {
+        if (_redis is not null)
+        {
+            await _redis.DisposeAsync();
+        }
+    }
+}
