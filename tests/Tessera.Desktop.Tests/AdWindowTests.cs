@@ -43,7 +43,7 @@ public class AdWindowTests
     {
         var n = 0;
         for (var y = s.Height * 2 / 5; y < s.Height * 3 / 5; y++)
-        for (var x = s.Width / 5; x < s.Width * 4 / 5; x++) if (Near(s[x, y], Gold, 60)) n++;
+            for (var x = s.Width / 5; x < s.Width * 4 / 5; x++) if (Near(s[x, y], Gold, 60)) n++;
         return n;
     }
 
@@ -51,13 +51,13 @@ public class AdWindowTests
     {
         int changed = 0, total = 0;
         for (var y = top; y < bottom; y++)
-        for (var x = 0; x < a.Width; x++)
-        {
-            var (r0, g0, b0) = a[x, y];
-            var (r1, g1, b1) = b[x, y];
-            total++;
-            if (Math.Abs(r0 - r1) + Math.Abs(g0 - g1) + Math.Abs(b0 - b1) > 60) changed++;
-        }
+            for (var x = 0; x < a.Width; x++)
+            {
+                var (r0, g0, b0) = a[x, y];
+                var (r1, g1, b1) = b[x, y];
+                total++;
+                if (Math.Abs(r0 - r1) + Math.Abs(g0 - g1) + Math.Abs(b0 - b1) > 60) changed++;
+            }
         return (double)changed / total;
     }
 

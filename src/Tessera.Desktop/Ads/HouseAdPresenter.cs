@@ -223,13 +223,13 @@ public sealed class HouseAdPresenter(HouseAdMediation ads, TextureCache textures
         var palette = GameStyle.Palette;
         var random = new Random(seed);
         for (var row = 0; row < n; row++)
-        for (var col = 0; col < n; col++)
-        {
-            var dest = new Rectangle(x0 + col * cell + 1, y0 + row * cell + 1, cell - 2, cell - 2);
-            var filled = fullRow && row == n / 2 || random.NextDouble() < fill;
-            Picture(filled ? PictureCache.Cell : PictureCache.Tile, dest,
-                filled ? palette[(row * n + col + seed) % palette.Length] : GameStyle.GridColor);
-        }
+            for (var col = 0; col < n; col++)
+            {
+                var dest = new Rectangle(x0 + col * cell + 1, y0 + row * cell + 1, cell - 2, cell - 2);
+                var filled = fullRow && row == n / 2 || random.NextDouble() < fill;
+                Picture(filled ? PictureCache.Cell : PictureCache.Tile, dest,
+                    filled ? palette[(row * n + col + seed) % palette.Length] : GameStyle.GridColor);
+            }
     }
 
     // ---- drawing helpers -------------------------------------------------------------------------

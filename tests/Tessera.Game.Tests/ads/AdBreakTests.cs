@@ -1,7 +1,7 @@
-using Tessera.Game.Board;
-using Tessera.Game.Rules;
 using Tessera.Engine;
 using Tessera.Game.Ads;
+using Tessera.Game.Board;
+using Tessera.Game.Rules;
 using Tessera.Game.Scenes;
 
 namespace Tessera.Game.Tests.Ads;

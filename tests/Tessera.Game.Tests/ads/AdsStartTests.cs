@@ -1,7 +1,7 @@
-using Tessera.Game.Presentation;
 using Tessera.Engine;
 using Tessera.Game.Ads;
 using Tessera.Game.Platform;
+using Tessera.Game.Presentation;
 using Tessera.Game.Scenes;
 
 namespace Tessera.Game.Tests.Ads;

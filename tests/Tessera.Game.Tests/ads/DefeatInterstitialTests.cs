@@ -1,5 +1,5 @@
-using Tessera.Game.Presentation;
 using Tessera.Game.Ads;
+using Tessera.Game.Presentation;
 using Tessera.Game.Scenes;
 
 namespace Tessera.Game.Tests.Ads;
