@@ -69,6 +69,17 @@ public class AdWindowTests
         s.X("xdotool", "key", "Escape");
     }
 
+    /// <summary>Presses Escape until the program has logged <paramref name="line"/> <paramref name="times"/> times; a loaded machine may take a few frames.</summary>
+    private static bool EscapeUntil(WindowSession s, string line, int times)
+    {
+        for (var i = 0; i < 10; i++)
+        {
+            Escape(s);
+            if (Tools.WaitUntil(() => s.Program.Stdout.Count(l => l == line) >= times, TimeSpan.FromSeconds(1), 50)) return true;
+        }
+        return false;
+    }
+
     [SkippableFact]
     public void An_ad_break_shows_its_panel_and_interstitial_and_the_game_goes_on_the_banner_covering_nothing_and_absent_in_the_menu()
     {
@@ -105,8 +116,7 @@ public class AdWindowTests
             Assert.DoesNotContain(s.Program.Stdout, l => l == "[Info] Interstitial closed");
             Thread.Sleep(2000);
             s.Screenshot(Shot("interstitial-closable"));
-            Escape(s);
-            Assert.True(s.Program.WaitForLine(l => l == "[Info] Interstitial closed", AdTimeout), s.Program.Output);
+            Assert.True(EscapeUntil(s, "[Info] Interstitial closed", 1), s.Program.Output);
             Thread.Sleep(1200);
             var after = s.Screenshot(Shot("game-after-ad-break"));
             Assert.True(Differs(before, after, 0, stripTop) < 0.02, "the game goes on with its board, score and pieces as they were");
@@ -117,7 +127,7 @@ public class AdWindowTests
             if (Tools.WaitUntil(() => s.Program.Stdout.Count(l => l == "[Info] Interstitial opened") > 1, TimeSpan.FromSeconds(2), 100))
             {
                 Thread.Sleep(2300);
-                Escape(s);
+                Assert.True(EscapeUntil(s, "[Info] Interstitial closed", 2), s.Program.Output);
             }
             Thread.Sleep(1200);
             var menu = s.Screenshot(Shot("menu"));

@@ -54,8 +54,12 @@ public sealed class HouseAdPresenter(HouseAdMediation ads, TextureCache textures
             return false;
         }
 
+        // The key queue keeps a press released within the frame; the game gets no keys meanwhile.
+        var escape = false;
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            escape |= k == KeyboardKey.Escape;
         var layout = Layout(width, height);
-        if (CanClose && (Raylib.IsKeyPressed(KeyboardKey.Escape) || pressed && Raylib.CheckCollisionPointCircle(mouse, layout.Close, layout.CloseRadius)))
+        if (CanClose && (escape || pressed && Raylib.CheckCollisionPointCircle(mouse, layout.Close, layout.CloseRadius)))
         {
             // The press that closed it must not reach the game underneath.
             _swallowUntilRelease = Raylib.IsMouseButtonDown(MouseButton.Left);
