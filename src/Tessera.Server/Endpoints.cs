@@ -1,8 +1,8 @@
 using System.Text.Json;
 using Microsoft.Net.Http.Headers;
-using Tessera.Server.Limits;
 using Tessera.Backend;
 using Tessera.Backend.Contracts;
+using Tessera.Server.Limits;
 
 namespace Tessera.Server;
 

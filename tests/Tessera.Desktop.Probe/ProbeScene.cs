@@ -30,14 +30,14 @@ public static class ProbeScene
         var frame = rt.CreateObject("Frame", board.Transform);
         frame.AddComponent<SpriteRenderer>(s => { s.Sprite = ProbeArt.Tile; s.Size = new Vector2(8.9f, 8.9f); s.Color = Color.FromBytes(44, 48, 78); s.SortingOrder = -1; });
         for (var y = 0; y < 8; y++)
-        for (var x = 0; x < 8; x++)
-        {
-            var tile = rt.CreateObject($"Tile {x},{y}", board.Transform);
-            tile.Transform.LocalPosition = new Vector3((x - 3.5f) * 1.08f, (y - 3.5f) * 1.08f, 0f);
-            var filled = (x * 3 + y * 5) % 7 < 3;
-            var tint = filled ? Palette[(x + 2 * y) % Palette.Length] : Color.FromBytes(62, 68, 104);
-            tile.AddComponent<SpriteRenderer>(s => { s.Sprite = ProbeArt.Tile; s.Color = tint; });
-        }
+            for (var x = 0; x < 8; x++)
+            {
+                var tile = rt.CreateObject($"Tile {x},{y}", board.Transform);
+                tile.Transform.LocalPosition = new Vector3((x - 3.5f) * 1.08f, (y - 3.5f) * 1.08f, 0f);
+                var filled = (x * 3 + y * 5) % 7 < 3;
+                var tint = filled ? Palette[(x + 2 * y) % Palette.Length] : Color.FromBytes(62, 68, 104);
+                tile.AddComponent<SpriteRenderer>(s => { s.Sprite = ProbeArt.Tile; s.Color = tint; });
+            }
 
         var title = rt.CreateObject("Title");
         title.Transform.Position = new Vector3(0f, 5.1f, 0f);

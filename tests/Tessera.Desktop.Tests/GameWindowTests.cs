@@ -16,14 +16,14 @@ public class GameWindowTests
     {
         int changed = 0, total = 0;
         for (var y = centre.Y - half; y <= centre.Y + half; y++)
-        for (var x = centre.X - half; x <= centre.X + half; x++)
-        {
-            if (x < 0 || y < 0 || x >= before.Width || y >= before.Height) continue;
-            var (r0, g0, b0) = before[x, y];
-            var (r1, g1, b1) = after[x, y];
-            total++;
-            if (Math.Abs(r0 - r1) + Math.Abs(g0 - g1) + Math.Abs(b0 - b1) > 60) changed++;
-        }
+            for (var x = centre.X - half; x <= centre.X + half; x++)
+            {
+                if (x < 0 || y < 0 || x >= before.Width || y >= before.Height) continue;
+                var (r0, g0, b0) = before[x, y];
+                var (r1, g1, b1) = after[x, y];
+                total++;
+                if (Math.Abs(r0 - r1) + Math.Abs(g0 - g1) + Math.Abs(b0 - b1) > 60) changed++;
+            }
         return total == 0 ? 0 : (double)changed / total;
     }
 

@@ -160,12 +160,12 @@ public class LeaderboardWindowTests
         var (cr, cg, cb) = ((int)(colour.r * 255), (int)(colour.g * 255), (int)(colour.b * 255));
         int near = 0, n = 0;
         for (var y = r.Y; y < r.Y + r.H; y++)
-        for (var x = r.X; x < r.X + r.W; x++)
-        {
-            var (pr, pg, pb) = shot[x, y];
-            if (Math.Abs(pr - cr) + Math.Abs(pg - cg) + Math.Abs(pb - cb) < 60) near++;
-            n++;
-        }
+            for (var x = r.X; x < r.X + r.W; x++)
+            {
+                var (pr, pg, pb) = shot[x, y];
+                if (Math.Abs(pr - cr) + Math.Abs(pg - cg) + Math.Abs(pb - cb) < 60) near++;
+                n++;
+            }
         return n == 0 ? 0 : (double)near / n;
     }
 
@@ -175,12 +175,12 @@ public class LeaderboardWindowTests
         double sum = 0;
         var n = 0;
         for (var y = r.Y; y < r.Y + r.H; y++)
-        for (var x = r.X; x < r.X + r.W; x++)
-        {
-            var (pr, pg, pb) = shot[x, y];
-            sum += (pg + pb) / 2.0 - pr;
-            n++;
-        }
+            for (var x = r.X; x < r.X + r.W; x++)
+            {
+                var (pr, pg, pb) = shot[x, y];
+                sum += (pg + pb) / 2.0 - pr;
+                n++;
+            }
         return n == 0 ? 0 : sum / n;
     }
 

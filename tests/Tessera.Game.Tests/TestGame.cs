@@ -2,12 +2,11 @@ using System.Numerics;
 using Tessera.Engine;
 using Tessera.Engine.Testing;
 using Tessera.Game.Board;
+using Tessera.Game.Online;
 using Tessera.Game.Presentation;
 using Tessera.Game.Presentation.Art;
 using Tessera.Game.Rules;
 using Tessera.Game.Scenes;
-
-using Tessera.Game.Online;
 
 namespace Tessera.Game.Tests;
 

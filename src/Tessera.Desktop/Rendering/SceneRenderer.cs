@@ -74,9 +74,15 @@ public sealed class SceneRenderer : IDisposable
         var size = Raylib.MeasureTextEx(font, t.Text, px, spacing);
         var (ax, ay) = t.Anchor switch
         {
-            TextAnchor.UpperLeft => (0f, 0f), TextAnchor.UpperCenter => (0.5f, 0f), TextAnchor.UpperRight => (1f, 0f),
-            TextAnchor.MiddleLeft => (0f, 0.5f), TextAnchor.MiddleCenter => (0.5f, 0.5f), TextAnchor.MiddleRight => (1f, 0.5f),
-            TextAnchor.LowerLeft => (0f, 1f), TextAnchor.LowerCenter => (0.5f, 1f), _ => (1f, 1f),
+            TextAnchor.UpperLeft => (0f, 0f),
+            TextAnchor.UpperCenter => (0.5f, 0f),
+            TextAnchor.UpperRight => (1f, 0f),
+            TextAnchor.MiddleLeft => (0f, 0.5f),
+            TextAnchor.MiddleCenter => (0.5f, 0.5f),
+            TextAnchor.MiddleRight => (1f, 0.5f),
+            TextAnchor.LowerLeft => (0f, 1f),
+            TextAnchor.LowerCenter => (0.5f, 1f),
+            _ => (1f, 1f),
         };
         var pos = new Vector2(at.X - size.X * ax, at.Y - size.Y * ay);
         if (t.OutlineColor.a > 0f)
@@ -84,8 +90,8 @@ public sealed class SceneRenderer : IDisposable
             var o = MathF.Max(1f, px / 24f);
             var oc = t.OutlineColor.ToRaylib();
             for (var dx = -1; dx <= 1; dx++)
-            for (var dy = -1; dy <= 1; dy++)
-                if (dx != 0 || dy != 0) Raylib.DrawTextEx(font, t.Text, pos + new Vector2(dx * o, dy * o), px, spacing, oc);
+                for (var dy = -1; dy <= 1; dy++)
+                    if (dx != 0 || dy != 0) Raylib.DrawTextEx(font, t.Text, pos + new Vector2(dx * o, dy * o), px, spacing, oc);
         }
         Raylib.DrawTextEx(font, t.Text, pos, px, spacing, t.Color.ToRaylib());
     }
@@ -128,7 +134,12 @@ public sealed class SceneRenderer : IDisposable
         var b = sprite.Border; // left, bottom, right, top
         var patch = new NPatchInfo
         {
-            Source = source, Left = (int)b.X, Bottom = (int)b.Y, Right = (int)b.Z, Top = (int)b.W, Layout = NPatchLayout.NinePatch,
+            Source = source,
+            Left = (int)b.X,
+            Bottom = (int)b.Y,
+            Right = (int)b.Z,
+            Top = (int)b.W,
+            Layout = NPatchLayout.NinePatch,
         };
         // Corners keep their pixel size; where they would meet (a short button), shrink them all alike
         // by drawing smaller under a scale, so the ends stay round instead of pinched.

@@ -23,17 +23,17 @@ public sealed class TextureCache : IDisposable
         var size = radius * 2 + 2;
         var px = new byte[size * size * 4];
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            // Distance from the pixel centre to the nearest corner circle, for an anti-aliased edge.
-            var cx = Math.Clamp(x + 0.5f, radius, size - radius);
-            var cy = Math.Clamp(y + 0.5f, radius, size - radius);
-            var d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
-            var a = Math.Clamp(radius - d + 0.5f, 0f, 1f);
-            var i = (y * size + x) * 4;
-            px[i] = px[i + 1] = px[i + 2] = 255;
-            px[i + 3] = (byte)(a * 255f);
-        }
+            for (var x = 0; x < size; x++)
+            {
+                // Distance from the pixel centre to the nearest corner circle, for an anti-aliased edge.
+                var cx = Math.Clamp(x + 0.5f, radius, size - radius);
+                var cy = Math.Clamp(y + 0.5f, radius, size - radius);
+                var d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
+                var a = Math.Clamp(radius - d + 0.5f, 0f, 1f);
+                var i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(a * 255f);
+            }
         return _rounded[radius] = Upload(px, size, size);
     }
 

@@ -51,7 +51,12 @@ internal sealed class UiPainter(TextureCache textures, FontSet fonts)
         var tex = textures.Rounded(r);
         var patch = new NPatchInfo
         {
-            Source = new Rectangle(0, 0, tex.Width, tex.Height), Left = r, Top = r, Right = r, Bottom = r, Layout = NPatchLayout.NinePatch,
+            Source = new Rectangle(0, 0, tex.Width, tex.Height),
+            Left = r,
+            Top = r,
+            Right = r,
+            Bottom = r,
+            Layout = NPatchLayout.NinePatch,
         };
         Raylib.DrawTextureNPatch(tex, patch, dest, Vector2.Zero, 0f, color);
     }

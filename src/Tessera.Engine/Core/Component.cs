@@ -13,6 +13,19 @@ public sealed class UpdateOrderAttribute(int order) : Attribute
     public int Order { get; } = order;
 }
 
+/// <summary>The steps of a component's life, in order; a component destroyed before it woke goes from Created to Destroyed.</summary>
+public enum ComponentStage
+{
+    /// <summary>Added to its object, configured, not woken yet (its object is inactive, or a build is under way).</summary>
+    Created,
+    /// <summary>Awake has run; Start has not.</summary>
+    Awake,
+    /// <summary>Start has run; it takes part in the frame.</summary>
+    Started,
+    /// <summary>OnDestroy has run (when it had woken); the runtime forgets it at the end of the frame.</summary>
+    Destroyed,
+}
+
 /// <summary>
 /// Game logic attached to a scene object. The steps, in the order the runtime calls them:
 /// <list type="number">
@@ -36,10 +49,15 @@ public abstract class Component
 
     internal long Sequence;
     internal int Order;
-    internal bool Awoken;
-    internal bool Started;
-    internal bool Destroyed;
+    /// <summary>Whether OnEnable was the last of OnEnable and OnDisable called; it goes back and forth, so it is no stage.</summary>
     internal bool EnabledCalled;
+
+    /// <summary>How far the component has come; it only ever moves forward.</summary>
+    public ComponentStage Stage { get; internal set; }
+
+    internal bool Awoken => Stage is ComponentStage.Awake or ComponentStage.Started;
+    internal bool Started => Stage == ComponentStage.Started;
+    internal bool Destroyed => Stage == ComponentStage.Destroyed;
 
     /// <summary>A switched-off component is not started, updated or drawn.</summary>
     public bool Enabled

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Reflection;
 
 namespace Tessera.Engine;
 
@@ -24,16 +23,13 @@ public sealed class RuntimeOptions
 /// </summary>
 public sealed class GameRuntime
 {
-    private static readonly Dictionary<Type, (bool Update, bool Fixed, int Order)> TypeInfo = new();
-
     private readonly List<SceneObject> _roots = new();
-    private readonly Dictionary<Type, List<Component>> _byType = new();
-    private readonly List<Component> _all = new();
     private readonly List<Component> _updates = new();
     private readonly List<Component> _fixedUpdates = new();
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _startBatch = new();
-    private readonly List<Routine> _routines = new();
+    private readonly RoutineScheduler _routines;
+    private readonly ComponentRegistry _components = new();
     private readonly List<(SceneObject Obj, float Due)> _destroyQueue = new();
     private readonly List<Component> _pendingAwake = new();
     private readonly List<SceneObject> _scratchObjects = new();
@@ -54,6 +50,7 @@ public sealed class GameRuntime
         Screen = new Screen { Width = options.ScreenWidth, Height = options.ScreenHeight };
         Physics = new Physics2D(this);
         Audio = new AudioSystem(this, options.Audio ?? new NullAudioOutput());
+        _routines = new RoutineScheduler(Time, Log);
         Scenes = new SceneManager(this, options.Scenes);
         Ui = new UiSystem(this);
         Layers = new LayerNames();
@@ -145,9 +142,8 @@ public sealed class GameRuntime
     /// </summary>
     public bool KeepFirst(Component component)
     {
-        if (_byType.TryGetValue(component.GetType(), out var list))
-            foreach (var other in list)
-                if (other != component && !other.Destroyed && other.SceneObject.IsPersistent) return false;
+        foreach (var other in _components.OfExactType(component.GetType()))
+            if (other != component && !other.Destroyed && other.SceneObject.IsPersistent) return false;
         DontDestroyOnLoad(component.SceneObject);
         return true;
     }
@@ -172,29 +168,10 @@ public sealed class GameRuntime
     internal void RegisterComponent(Component c)
     {
         c.Sequence = ++_sequence;
-        var info = Info(c.GetType());
-        c.Order = info.Order;
-        for (var t = c.GetType(); t is not null && t != typeof(object); t = t.BaseType)
-        {
-            if (!_byType.TryGetValue(t, out var list)) _byType[t] = list = new List<Component>();
-            list.Add(c);
-        }
-        _all.Add(c);
+        c.Order = ComponentRegistry.Info(c.GetType()).Order;
+        _components.Add(c);
         if (_batchDepth > 0) _pendingAwake.Add(c);
         else TryAwake(c);
-    }
-
-    private static (bool Update, bool Fixed, int Order) Info(Type type)
-    {
-        lock (TypeInfo)
-        {
-            if (TypeInfo.TryGetValue(type, out var info)) return info;
-            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-            var update = type.GetMethod("Update", flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
-            var fix = type.GetMethod("FixedUpdate", flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
-            var order = type.GetCustomAttribute<UpdateOrderAttribute>()?.Order ?? 0;
-            return TypeInfo[type] = (update, fix, order);
-        }
     }
 
     private void FlushAwake()
@@ -207,7 +184,7 @@ public sealed class GameRuntime
     private void TryAwake(Component c)
     {
         if (c.Awoken || c.Destroyed || !c.SceneObject.ActiveInHierarchy) return;
-        c.Awoken = true;
+        c.Stage = ComponentStage.Awake;
         Guard(c, "creation", static x => x.CallAwake());
         if (c.Destroyed) return;
         RefreshEnabled(c);
@@ -230,11 +207,11 @@ public sealed class GameRuntime
         Collect(obj, _scratchObjects);
         var objs = _scratchObjects.ToArray();
         foreach (var o in objs)
-        foreach (var c in o.Components.ToArray())
-        {
-            if (nowActive && !c.Awoken) TryAwake(c);
-            else if (c.Awoken) RefreshEnabled(c);
-        }
+            foreach (var c in o.Components.ToArray())
+            {
+                if (nowActive && !c.Awoken) TryAwake(c);
+                else if (c.Awoken) RefreshEnabled(c);
+            }
     }
 
     private static void Collect(SceneObject obj, List<SceneObject> into)
@@ -244,32 +221,13 @@ public sealed class GameRuntime
     }
 
     /// <summary>Live components of exactly this type or a subclass; the list is the runtime's own, do not change it.</summary>
-    public IReadOnlyList<Component> ComponentsOf<T>() where T : Component =>
-        _byType.TryGetValue(typeof(T), out var list) ? list : Array.Empty<Component>();
+    public IReadOnlyList<Component> ComponentsOf<T>() where T : Component => _components.Of<T>();
 
     /// <summary>The first live component of the type on an active object, in creation order.</summary>
-    public T? FindObjectOfType<T>() where T : class
-    {
-        if (typeof(Component).IsAssignableFrom(typeof(T)) && !typeof(T).IsInterface)
-        {
-            if (!_byType.TryGetValue(typeof(T), out var list)) return null;
-            foreach (var c in list)
-                if (!c.Destroyed && c.SceneObject.ActiveInHierarchy) return (T)(object)c;
-            return null;
-        }
-        foreach (var c in _all)
-            if (c is T t && !c.Destroyed && c.SceneObject.ActiveInHierarchy) return t;
-        return null;
-    }
+    public T? FindObjectOfType<T>() where T : class => _components.FindFirst<T>();
 
     /// <summary>Every live component of the type on active objects, into <paramref name="results"/> (cleared first); allocates nothing.</summary>
-    public void FindObjectsOfType<T>(List<T> results) where T : Component
-    {
-        results.Clear();
-        if (!_byType.TryGetValue(typeof(T), out var list)) return;
-        foreach (var c in list)
-            if (!c.Destroyed && c.SceneObject.ActiveInHierarchy) results.Add((T)c);
-    }
+    public void FindObjectsOfType<T>(List<T> results) where T : Component => _components.FindAll(results);
 
     public T[] FindObjectsOfType<T>() where T : Component
     {
@@ -280,87 +238,11 @@ public sealed class GameRuntime
 
     // ---- routines ------------------------------------------------------------------------
 
-    public Routine StartRoutine(Component owner, IEnumerator body)
-    {
-        var r = new Routine(owner, body);
-        _routines.Add(r);
-        Advance(r); // runs up to its first yield at once
-        return r;
-    }
+    public Routine StartRoutine(Component owner, IEnumerator body) => _routines.Start(owner, body);
 
-    public void StopRoutine(Routine? r)
-    {
-        if (r is not null) r.IsDone = true;
-    }
+    public void StopRoutine(Routine? r) => RoutineScheduler.Stop(r);
 
-    public void StopRoutines(Component owner)
-    {
-        foreach (var r in _routines)
-            if (r.Owner == owner) r.IsDone = true;
-    }
-
-    private void Advance(Routine r)
-    {
-        r.Until = null;
-        r.WakeAt = float.NegativeInfinity;
-        r.WakeFrame = 0;
-        r.WaitsPhysics = false;
-        r.WaitsFor = null;
-        while (r.Stack.Count > 0)
-        {
-            var top = r.Stack.Peek();
-            bool moved;
-            try { moved = top.MoveNext(); }
-            catch (Exception e)
-            {
-                Log.Error($"Routine of {r.Owner.GetType().Name} on '{r.Owner.Name}' failed: {e}");
-                r.IsDone = true;
-                return;
-            }
-            if (!moved) { r.Stack.Pop(); continue; }
-            switch (top.Current)
-            {
-                case null: r.WakeFrame = Time.FrameCount + 1; return;
-                case WaitForSeconds w: r.WakeAt = Time.Now + w.Seconds; r.WakeFrame = 0; return;
-                case WaitForPhysicsStep: r.WaitsPhysics = true; return;
-                case WaitUntil u: r.Until = u.Condition; return;
-                case Routine other: r.WaitsFor = other; return;
-                case IEnumerator nested: r.Stack.Push(nested); continue;
-                default: r.WakeFrame = Time.FrameCount + 1; return;
-            }
-        }
-        r.IsDone = true;
-    }
-
-    private void TickRoutines(bool physicsStep)
-    {
-        // Index loop: routines started while ticking join the list and wait for the next tick.
-        var n = _routines.Count;
-        for (var i = 0; i < n; i++)
-        {
-            var r = _routines[i];
-            if (r.IsDone) continue;
-            if (r.Owner.Destroyed) { r.IsDone = true; continue; }
-            if (!r.Owner.SceneObject.ActiveInHierarchy) continue;
-            if (physicsStep)
-            {
-                if (r.WaitsPhysics) Advance(r);
-                continue;
-            }
-            if (r.WaitsPhysics) continue;
-            if (r.WaitsFor is { } other) { if (other.IsDone) Advance(r); continue; }
-            if (r.Until is { } until)
-            {
-                bool ok;
-                try { ok = until(); }
-                catch (Exception e) { Log.Error($"Routine condition failed: {e}"); r.IsDone = true; continue; }
-                if (ok) Advance(r);
-                continue;
-            }
-            if (Time.FrameCount >= r.WakeFrame && Time.Now + 1e-6f >= r.WakeAt) Advance(r);
-        }
-        _routines.RemoveAll(static r => r.IsDone);
-    }
+    public void StopRoutines(Component owner) => _routines.StopAll(owner);
 
     // ---- the frame -----------------------------------------------------------------------
 
@@ -381,7 +263,7 @@ public sealed class GameRuntime
             RunPhysics(deltaTime);
             Ui.ProcessInput();
             RunUpdates();
-            TickRoutines(physicsStep: false);
+            _routines.Tick(physicsStep: false);
             Animator.TickAll(this, deltaTime);
             ParticleSystem.TickAll(this, deltaTime);
             EndOfFrame();
@@ -412,9 +294,9 @@ public sealed class GameRuntime
             foreach (var c in _startBatch)
             {
                 if (c.Destroyed || c.Started) continue;
-                c.Started = true;
+                c.Stage = ComponentStage.Started;
                 Guard(c, "start-up", static x => x.CallStart());
-                var info = Info(c.GetType());
+                var info = ComponentRegistry.Info(c.GetType());
                 if (info.Update) InsertOrdered(_updates, c);
                 if (info.Fixed) InsertOrdered(_fixedUpdates, c);
             }
@@ -449,7 +331,7 @@ public sealed class GameRuntime
                 if (c.IsActiveAndEnabled) Guard(c, "physics step", static x => x.CallFixedUpdate());
             }
             Physics.Step(Time.FixedDeltaTime);
-            TickRoutines(physicsStep: true);
+            _routines.Tick(physicsStep: true);
         }
         if (steps == Time.MaxPhysicsStepsPerFrame) _physicsAccumulator = Math.Min(_physicsAccumulator, Time.FixedDeltaTime);
     }
@@ -489,12 +371,12 @@ public sealed class GameRuntime
         var objs = _scratchObjects.ToArray();
         foreach (var o in objs) o.IsDestroyed = true;
         foreach (var o in objs)
-        foreach (var c in o.Components)
-        {
-            if (c.EnabledCalled) { c.EnabledCalled = false; Guard(c, "disable", static x => x.CallOnDisable()); }
-            if (c.Awoken) Guard(c, "destroy", static x => x.CallOnDestroy());
-            c.Destroyed = true;
-        }
+            foreach (var c in o.Components)
+            {
+                if (c.EnabledCalled) { c.EnabledCalled = false; Guard(c, "disable", static x => x.CallOnDisable()); }
+                if (c.Awoken) Guard(c, "destroy", static x => x.CallOnDestroy());
+                c.Stage = ComponentStage.Destroyed;
+            }
         if (obj.Transform.Parent is { } parent) parent.DetachChildForDestroy(obj.Transform);
         else _roots.Remove(obj);
         _compactNeeded = true;
@@ -503,14 +385,11 @@ public sealed class GameRuntime
     private void Compact()
     {
         _compactNeeded = false;
-        _all.RemoveAll(static c => c.Destroyed);
-        foreach (var list in _byType.Values) list.RemoveAll(static c => c.Destroyed);
+        _components.ForgetDestroyed();
         _updates.RemoveAll(static c => c.Destroyed);
         _fixedUpdates.RemoveAll(static c => c.Destroyed);
         _startQueue.RemoveAll(static c => c.Destroyed);
-        foreach (var r in _routines)
-            if (r.Owner.Destroyed) r.IsDone = true;
-        _routines.RemoveAll(static r => r.IsDone);
+        _routines.ForgetDestroyedOwners();
     }
 
     /// <summary>Unloads every object that is not kept across loads, at once.</summary>
@@ -528,14 +407,14 @@ public sealed class GameRuntime
     public void Pause(bool paused)
     {
         IsPaused = paused;
-        foreach (var c in LiveActive()) Guard(c, "pause", paused ? static x => x.CallOnPause(true) : static x => x.CallOnPause(false));
+        foreach (var c in _components.LiveActive()) Guard(c, "pause", paused ? static x => x.CallOnPause(true) : static x => x.CallOnPause(false));
         FlushSettings();
     }
 
     public void Focus(bool focused)
     {
         IsFocused = focused;
-        foreach (var c in LiveActive()) Guard(c, "focus", focused ? static x => x.CallOnFocus(true) : static x => x.CallOnFocus(false));
+        foreach (var c in _components.LiveActive()) Guard(c, "focus", focused ? static x => x.CallOnFocus(true) : static x => x.CallOnFocus(false));
     }
 
     public void FlushSettings()
@@ -545,14 +424,6 @@ public sealed class GameRuntime
         {
             Log.Error($"Could not write the settings: {e.Message}");
         }
-    }
-
-    private Component[] LiveActive()
-    {
-        var list = new List<Component>();
-        foreach (var c in _all)
-            if (c.Awoken && c.IsActiveAndEnabled) list.Add(c);
-        return list.ToArray();
     }
 
     // A failing component is logged and the frame goes on, as a shipped game would.

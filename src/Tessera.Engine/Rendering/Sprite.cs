@@ -33,15 +33,15 @@ public sealed class Sprite
     {
         var px = new byte[width * height * 4];
         for (var y = 0; y < height; y++)
-        for (var x = 0; x < width; x++)
-        {
-            var c = shade(x, y);
-            var i = (y * width + x) * 4;
-            px[i] = ToByte(c.r);
-            px[i + 1] = ToByte(c.g);
-            px[i + 2] = ToByte(c.b);
-            px[i + 3] = ToByte(c.a);
-        }
+            for (var x = 0; x < width; x++)
+            {
+                var c = shade(x, y);
+                var i = (y * width + x) * 4;
+                px[i] = ToByte(c.r);
+                px[i + 1] = ToByte(c.g);
+                px[i + 2] = ToByte(c.b);
+                px[i + 3] = ToByte(c.a);
+            }
         return new Sprite(name, width, height, px, pixelsPerUnit, border);
     }
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Tessera.Engine;
+using Tessera.Game.Online;
 using Tessera.Game.Presentation.Art;
 using Tessera.Game.Rules;
-using Tessera.Game.Online;
 
 namespace Tessera.Game.Scenes;
 

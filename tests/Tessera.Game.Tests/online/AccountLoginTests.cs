@@ -1,8 +1,7 @@
 using Tessera.Backend.Contracts;
+using Tessera.Game.Online;
 using Tessera.Game.Platform;
 using Tessera.Game.Scenes;
-
-using Tessera.Game.Online;
 
 namespace Tessera.Game.Tests.Online;
 

@@ -1,9 +1,8 @@
 using System.Text.Json;
 using Tessera.Backend.Contracts;
+using Tessera.Game.Online;
 using Tessera.Game.Rules;
 using Tessera.Game.Scenes;
-
-using Tessera.Game.Online;
 
 namespace Tessera.Game.Tests.Online;
 

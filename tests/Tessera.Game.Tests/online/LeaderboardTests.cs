@@ -1,10 +1,9 @@
 using Tessera.Backend.Contracts;
 using Tessera.Backend.Embedded;
 using Tessera.Engine;
+using Tessera.Game.Online;
 using Tessera.Game.Platform;
 using Tessera.Game.Scenes;
-
-using Tessera.Game.Online;
 
 namespace Tessera.Game.Tests.Online;
 

@@ -1,11 +1,10 @@
 using System.Net;
 using System.Net.Sockets;
 using Tessera.Engine;
+using Tessera.Game.Online;
 using Tessera.Game.Platform;
 using Tessera.Game.Rules;
 using Tessera.Game.Scenes;
-
-using Tessera.Game.Online;
 
 namespace Tessera.Game.Tests.Online;
 

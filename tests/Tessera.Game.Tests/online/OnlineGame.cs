@@ -1,15 +1,14 @@
 using System.Diagnostics;
 using Tessera.Backend;
-using Tessera.Backend.Embedded;
 using Tessera.Backend.Contracts;
+using Tessera.Backend.Embedded;
 using Tessera.Engine;
 using Tessera.Engine.Testing;
+using Tessera.Game.Online;
 using Tessera.Game.Platform;
 using Tessera.Game.Presentation;
 using Tessera.Game.Rules;
 using Tessera.Game.Scenes;
-
-using Tessera.Game.Online;
 
 namespace Tessera.Game.Tests.Online;
 
@@ -38,7 +37,7 @@ internal sealed class OnlineGame : IAsyncDisposable
         GameServices = new GameServices(Game.Runtime) { Online = Services }.StartRun();
     }
 
-    /// <summary>A game over an embedded backend in <paramref name="dataDir"/>.</summary>
+    /// <summary>A game over the embedded <paramref name="backend"/>.</summary>
     public static OnlineGame Embedded(EmbeddedBackend backend, string deviceId = DefaultDeviceId, ISocialNetworkClient? social = null, ISettingsStore? settings = null,
         Func<GameRuntime, ISocialNetworkClient>? makeSocial = null) =>
         new(rt => new EmbeddedBackendClient(backend, rt.MainThread, ownsBackend: false), deviceId, social, settings, makeSocial);

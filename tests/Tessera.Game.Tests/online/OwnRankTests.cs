@@ -1,11 +1,10 @@
 using Tessera.Backend.Contracts;
 using Tessera.Engine;
+using Tessera.Game.Online;
 using Tessera.Game.Platform;
 using Tessera.Game.Presentation;
 using Tessera.Game.Rules;
 using Tessera.Game.Scenes;
-
-using Tessera.Game.Online;
 
 namespace Tessera.Game.Tests.Online;
 

@@ -172,14 +172,12 @@ public class ArtTests
             Assert.True(s.AsSpan(start, 44100).ToArray().Max(MathF.Abs) > 0.05f, $"near-silence at {start / 44100} s");
     }
 
+    // The build bans unseeded randoms in game code; this guards the fixed-seed noise the art uses itself,
+    // on a small picture and a short sound with noise in it (the music and background cost seconds).
     [Fact]
     public void Generation_is_deterministic()
     {
-        Assert.Equal(PicturePainting.Cell().Pixels, PicturePainting.Cell().Pixels);
-        Assert.Equal(PicturePainting.Background().Pixels, PicturePainting.Background().Pixels);
         Assert.Equal(PicturePainting.Bomb().Pixels, PicturePainting.Bomb().Pixels);
         Assert.Equal(SoundSynthesis.Explosion(), SoundSynthesis.Explosion());
-        Assert.Equal(SoundSynthesis.Drop(), SoundSynthesis.Drop());
-        Assert.Equal(MusicSynthesis.Loop(), MusicSynthesis.Loop());
     }
 }

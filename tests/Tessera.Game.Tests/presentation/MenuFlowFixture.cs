@@ -1,12 +1,11 @@
 using Tessera.Engine;
 using Tessera.Engine.Testing;
 using Tessera.Game.Board;
+using Tessera.Game.Online;
 using Tessera.Game.Presentation;
 using Tessera.Game.Rules;
 using Tessera.Game.Save;
 using Tessera.Game.Scenes;
-
-using Tessera.Game.Online;
 
 namespace Tessera.Game.Tests.Presentation;
 

@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tessera.Engine;
 
 namespace Tessera.Game.Presentation.Art;
@@ -268,15 +268,15 @@ internal static class PicturePainting
         {
             var col = colours[k];
             for (var j = 0; j < TilePixels; j++)
-            for (var i = 0; i < TilePixels; i++)
-            {
-                var s = (j * TilePixels + i) * 4;
-                var o = ((r * TilePixels + j) * size + c * TilePixels + i) * 4;
-                px[o] = (byte)(cell.Pixels[s] * col.r);
-                px[o + 1] = (byte)(cell.Pixels[s + 1] * col.g);
-                px[o + 2] = (byte)(cell.Pixels[s + 2] * col.b);
-                px[o + 3] = cell.Pixels[s + 3];
-            }
+                for (var i = 0; i < TilePixels; i++)
+                {
+                    var s = (j * TilePixels + i) * 4;
+                    var o = ((r * TilePixels + j) * size + c * TilePixels + i) * 4;
+                    px[o] = (byte)(cell.Pixels[s] * col.r);
+                    px[o + 1] = (byte)(cell.Pixels[s + 1] * col.g);
+                    px[o + 2] = (byte)(cell.Pixels[s + 2] * col.b);
+                    px[o + 3] = cell.Pixels[s + 3];
+                }
         }
         return new Sprite("logo", size, size, px, TilePixels);
     }

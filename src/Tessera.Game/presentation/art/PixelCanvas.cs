@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tessera.Engine;
 
 namespace Tessera.Game.Presentation.Art;
@@ -77,13 +77,13 @@ internal sealed class PixelCanvas
         {
             var src = (byte[])px.Clone();
             for (var j = 0; j < h; j++)
-            for (var i = 0; i < w; i++)
-            {
-                var o = (j * w + i) * 4;
-                if (src[o + 3] != 0 || (src[o] | src[o + 1] | src[o + 2]) != 0) continue;
-                _ = TryCopy(src, px, o, i - 1, j, w, h) || TryCopy(src, px, o, i + 1, j, w, h) ||
-                    TryCopy(src, px, o, i, j - 1, w, h) || TryCopy(src, px, o, i, j + 1, w, h);
-            }
+                for (var i = 0; i < w; i++)
+                {
+                    var o = (j * w + i) * 4;
+                    if (src[o + 3] != 0 || (src[o] | src[o + 1] | src[o + 2]) != 0) continue;
+                    _ = TryCopy(src, px, o, i - 1, j, w, h) || TryCopy(src, px, o, i + 1, j, w, h) ||
+                        TryCopy(src, px, o, i, j - 1, w, h) || TryCopy(src, px, o, i, j + 1, w, h);
+                }
         }
     }
 

@@ -3,7 +3,7 @@ using Tessera.Engine;
 
 namespace Tessera.Game.Presentation.Art;
 
-/// <summary>One pixel being painted, premultiplied so layers can be stacked with <see cref="Over"/>.</summary>
+/// <summary>One pixel being painted, premultiplied so layers can be stacked with <see cref="Over(float, float, float, float, float)"/>.</summary>
 internal struct PixelColor
 {
     public float R, G, B, A;

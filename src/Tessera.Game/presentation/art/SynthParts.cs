@@ -67,7 +67,7 @@ internal static class SynthParts
         return MathF.Exp(-(t - attack) / tau);
     }
 
-    /// <summary>Rise over <paramref name="attack"/>, hold until <paramref name="release"/> starts, then fall with time constant <paramref name="tau"/>.</summary>
+    /// <summary>Rise over <paramref name="attack"/>, hold until <paramref name="releaseAt"/>, then fall with time constant <paramref name="tau"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Swell(float t, float attack, float releaseAt, float tau)
     {
