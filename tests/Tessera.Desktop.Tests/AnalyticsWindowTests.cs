@@ -42,7 +42,7 @@ public class AnalyticsWindowTests
             op.DefaultRequestHeaders.Add("X-Operator-Key", OperatorKey);
 
             // A full saved board: the game opened from the menu ends on its first deal.
-            LeaderboardWindowTests.WriteFullBoard(dataDir, 40);
+            SavedBoards.WriteFullClassic(dataDir, 40);
             using var s = WindowSession.StartWithData(dataDir, "--backend", backend, "--seed", "7");
             WaitForLine(s, "Received a push registration token.");
             Thread.Sleep(400);

@@ -28,9 +28,6 @@ public sealed class SocialAuth : Component
     /// <summary>True when the current social log-in was already in place at start-up: the name is not fetched again.</summary>
     public bool isLoggingOnIntro;
 
-    /// <summary>The last status message; for the log and for tests.</summary>
-    public string Message => _message;
-
     /// <summary>Back to a fresh application's values; the run's start and tests call it.</summary>
     public static void ResetStatics()
     {
