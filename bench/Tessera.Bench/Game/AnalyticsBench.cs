@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Logging;
+using Tessera.Bench.Backend;
+using Tessera.Bench.Frame;
 using Tessera.Engine;
 using Tessera.Engine.Testing;
 using Tessera.Game;
@@ -7,8 +9,6 @@ using Tessera.Game.Ads;
 using Tessera.Game.Online;
 using Tessera.Game.Platform;
 using Tessera.Game.Scenes;
-using Tessera.Bench.Backend;
-using Tessera.Bench.Frame;
 using Tessera.Server;
 
 namespace Tessera.Bench.Game;
