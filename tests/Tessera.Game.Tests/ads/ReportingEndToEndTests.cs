@@ -39,7 +39,8 @@ public sealed class ReportingEndToEndTests : IDisposable
             return services = reporting.ComposeInto(rt, online);
         });
         game.Load(GameScenes.MenuName);
-        WaitUntil(game, () => ServicesInit.isServicesInitialized, "the push token");
+        // The token comes with the registration, before the stream is open: messages need the stream.
+        WaitUntil(game, () => ServicesInit.isServicesInitialized && reporting!.Push.IsConnected, "the push token and stream");
         SocialAuth.isSocialInitialized = true;
         return (game, services!, reporting!);
     }
