@@ -98,8 +98,8 @@ start() {
     done
 
     # nginx, our own instance (never the system one), balancing round-robin. A request whose instance
-    # fails before answering goes to the next one; every write of the backend may safely be sent twice
-    # (max statistics, log-ins, names, links), except that an analytics event may then count twice.
+    # fails before answering goes to the next one: the game's writes may be sent twice (log-ins, names,
+    # links, max statistics); an analytics event, a server event or a sum statistic may then count twice.
     mkdir -p "$dir/nginx"
     {
         echo "worker_processes 2;"

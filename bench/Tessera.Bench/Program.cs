@@ -19,8 +19,9 @@ frame.SetAction(parse =>
 
 var seconds = new Option<int>("--seconds") { Description = "How long the load runs", DefaultValueFactory = _ => 20 };
 var clients = new Option<int>("--clients") { Description = "Concurrent clients", DefaultValueFactory = _ => 64 };
-var load = new Command("backend-load", "Server on loopback under mixed load; latencies as ratios to its health endpoint") { seconds, clients };
-load.SetAction(parse => LoadBench.RunAsync(Console.Out, parse.GetValue(seconds), parse.GetValue(clients)).GetAwaiter().GetResult());
+var cluster = new Option<bool>("--cluster") { Description = "Also run the mix against three instances over PostgreSQL and Redis behind nginx, and kill one halfway through a second run" };
+var load = new Command("backend-load", "Server on loopback under mixed load; latencies as ratios to its health endpoint") { seconds, clients, cluster };
+load.SetAction(parse => LoadBench.RunAsync(Console.Out, parse.GetValue(seconds), parse.GetValue(clients), parse.GetValue(cluster)).GetAwaiter().GetResult());
 
 var players = new Option<int[]>("--players") { Description = "Board sizes", DefaultValueFactory = _ => new[] { 100_000, 1_000_000 }, AllowMultipleArgumentsPerToken = true };
 var ranks = new Command("backend-ranks", "Rank query and middle page, SQL and in-memory rank indexes side by side") { players };

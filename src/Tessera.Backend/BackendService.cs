@@ -298,11 +298,10 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
         var values = new Dictionary<string, StatisticValue>(StringComparer.Ordinal);
         foreach (var a in applied)
         {
-            if (a.Changed)
-            {
-                // Committed already: the rank follows even if the caller has stopped waiting.
-                await Ranks.ApplyAsync(a.Definition.Id, new StatisticRow(playerId, a.Value, a.ReachedSeq));
-            }
+            // Committed already: the rank follows even if the caller has stopped waiting. An unchanged value goes
+            // too (the index ignores a row it holds), so a retried write whose first instance died between the
+            // commit and a shared index puts the rank right.
+            await Ranks.ApplyAsync(a.Definition.Id, new StatisticRow(playerId, a.Value, a.ReachedSeq));
 
             values[a.Definition.Name] = new StatisticValue(a.Definition.Name, a.Value);
         }

@@ -36,7 +36,4 @@ internal static class Problems
         >= 500 => "The server met an unexpected error; the request may be tried again.",
         _ => "The request was refused.",
     };
-
-    public static Task Write(HttpContext http, int status, string title, string detail) =>
-        Status(status, title, detail).ExecuteAsync(http);
 }

@@ -58,6 +58,13 @@ public class SocialLoginWindowTests
 
         s.Click(layout.MenuLogin.X, layout.MenuLogin.Y);
         Thread.Sleep(300);
+        // A name the network refuses, wider than its field: the dialog stays, says why, and takes another try.
+        Type(s, new string('W', 26));
+        Key(s, "Return");
+        WaitForLine(s, "may hold at most 25 characters", after: $"{SocialUi.MenuNameLabel} reads: Playing as Guest ");
+        Thread.Sleep(300);
+        s.Screenshot(Path.Combine(Path.GetTempPath(), "tessera-sign-in-refused.png"));
+        Assert.Equal(0, s.X("xdotool", "key", "--window", s.WindowId.ToString(CultureInfo.InvariantCulture), "--repeat", "26", "--delay", "20", "BackSpace").ExitCode);
         Type(s, Name);
         Key(s, "Tab");
         Type(s, "pw-42");

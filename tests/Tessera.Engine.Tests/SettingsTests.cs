@@ -45,8 +45,9 @@ public sealed class SettingsTests : IDisposable
 
         store.SetInt("highestScore", 200);
         store.BeforeRename = () => throw new IOException("killed");
-        Assert.Throws<IOException>(store.Save);
+        store.Save();
 
+        Assert.True(store.LastSaveFailed);
         Assert.True(File.Exists(store.TempPath));
         var again = Open();
         Assert.Equal(100, again.GetInt("highestScore"));
@@ -74,5 +75,88 @@ public sealed class SettingsTests : IDisposable
         store.SetInt("sfx", 1);
         store.Save();
         Assert.Equal(1, Open().GetInt("sfx"));
+    }
+
+    [Fact]
+    public void Background_saves_leave_the_latest_values_and_skip_the_ones_superseded_meanwhile()
+    {
+        var store = Open();
+        var renames = 0;
+        // A slow disk: every write takes a while, so later saves pile up behind the first.
+        store.BeforeRename = () =>
+        {
+            Interlocked.Increment(ref renames);
+            Thread.Sleep(30);
+        };
+        for (var i = 1; i <= 20; i++)
+        {
+            store.SetInt("highestScore", i);
+            store.SaveInBackground();
+        }
+        Assert.True(store.WaitForSaves(TimeSpan.FromSeconds(10)));
+
+        Assert.Equal(20, Open().GetInt("highestScore"));
+        Assert.InRange(renames, 1, 5);
+        Assert.False(File.Exists(store.TempPath));
+    }
+
+    [Fact]
+    public void A_save_in_flight_ends_before_a_save_now_returns_and_never_overwrites_it()
+    {
+        var store = Open();
+        using var writing = new ManualResetEventSlim();
+        store.BeforeRename = () =>
+        {
+            writing.Set();
+            Thread.Sleep(100);
+        };
+        store.SetInt("highestScore", 1);
+        store.SaveInBackground();
+        Assert.True(writing.Wait(TimeSpan.FromSeconds(5)));
+        store.BeforeRename = null;
+        store.SetInt("highestScore", 2);
+        store.Save();
+
+        Assert.True(store.WaitForSaves(TimeSpan.FromSeconds(5)));
+        Assert.Equal(2, Open().GetInt("highestScore"));
+    }
+
+    [Fact]
+    public void Saves_that_keep_failing_are_logged_once_and_noticed_until_one_succeeds()
+    {
+        var store = Open();
+        store.BeforeRename = () => throw new IOException("No space left on device");
+        for (var i = 0; i < 4; i++)
+        {
+            store.SetInt("sfx", i);
+            store.Save();
+        }
+        Assert.Equal(JsonFileSettingsStore.SaveFailingNotice, store.Notice);
+        Assert.Single(_log.Entries, e => e.Message.Contains("No space left", StringComparison.Ordinal));
+
+        store.BeforeRename = null;
+        store.Save();
+        Assert.Null(store.Notice);
+        Assert.Equal(3, Open().GetInt("sfx"));
+    }
+
+    [Fact]
+    public void An_oversized_file_is_set_aside_without_being_read()
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, JsonFileSettingsStore.FileName);
+        using (var f = new FileStream(path, FileMode.Create))
+        {
+            f.Write("{\"sfx\": 1, \"x\": \""u8);
+            f.SetLength(JsonFileSettingsStore.MaxFileBytes + 1);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+
+        var store = Open();
+
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - allocated < JsonFileSettingsStore.MaxFileBytes / 4);
+        Assert.False(store.HasKey("sfx"));
+        Assert.Equal(JsonFileSettingsStore.MaxFileBytes + 1, new FileInfo(store.MovedAsidePath!).Length);
+        Assert.Equal(JsonFileSettingsStore.SetAsideNotice, store.Notice);
     }
 }

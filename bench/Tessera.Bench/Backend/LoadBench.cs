@@ -22,13 +22,31 @@ public static class LoadBench
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
+    private const int MaxRequests = 5_000_000;
+    private const int PlayerCount = 2000;
+
     /// <summary>
-    /// Many clients on loopback mixing log-ins, statistic updates, pages and rank queries for a bounded time.
-    /// Returns 0 when no answer was a 5xx and every accepted update is visible afterwards.
+    /// Many clients on loopback for a bounded time: the health endpoint alone (the baseline), pages alone, own ranks
+    /// alone, then a mix of log-ins, statistic updates, pages and rank queries, against one instance over SQLite; with
+    /// <paramref name="cluster"/> the same mix against three instances over PostgreSQL and Redis behind nginx, once
+    /// as it is and once with one instance killed halfway. Returns 0 when no answer was a 5xx outside the kill run
+    /// and every accepted update is visible afterwards, in every run.
     /// </summary>
-    public static async Task<int> RunAsync(TextWriter output, int seconds, int clients)
+    public static async Task<int> RunAsync(TextWriter output, int seconds, int clients, bool cluster)
     {
-        const int maxRequests = 5_000_000;
+        output.WriteLine($"Backend load: {clients} clients on loopback, {seconds} s per mixed run (5% log-in, 35% update, 30% page, 30% rank), {PlayerCount} players");
+        var (singleRate, singleOk) = await RunSingleAsync(output, seconds, clients);
+        if (!cluster)
+        {
+            return singleOk ? 0 : 1;
+        }
+
+        var clusterOk = await RunClusterAsync(output, seconds, clients, singleRate);
+        return singleOk && clusterOk ? 0 : 1;
+    }
+
+    private static async Task<(double MixRate, bool Ok)> RunSingleAsync(TextWriter output, int seconds, int clients)
+    {
         var folder = BenchFolder.Create();
         try
         {
@@ -37,72 +55,36 @@ public static class LoadBench
                 DatabasePath = Path.Combine(folder, "backend.db"),
                 Urls = "http://127.0.0.1:0",
                 LoginPermitsPerMinute = int.MaxValue,
+                ReadPermitsPerMinute = int.MaxValue,
+                ReadPermitsPerAddressPerMinute = int.MaxValue,
                 MinimumLogLevel = LogLevel.Warning,
             });
             await app.StartAsync();
-            var baseAddress = new Uri(app.Urls.Single());
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
-            {
-                BaseAddress = baseAddress,
-                Timeout = TimeSpan.FromSeconds(30),
-            };
+            using var http = NewClient(new Uri(app.Urls.Single()), clients);
+            var players = await SeedAsync(http, clients);
 
-            // A populated board, so pages and ranks are not trivially small.
-            var players = new List<Player>();
-            for (var i = 0; i < 2000; i++)
-            {
-                players.Add(new Player("bench-device-" + i.ToString(Inv)));
-            }
-
-            await Parallel.ForEachAsync(players, new ParallelOptions { MaxDegreeOfParallelism = clients }, async (p, ct) =>
-            {
-                await p.LoginAsync(http);
-                await p.UpdateAsync(http, Boards[0], Random.Shared.Next(0, 5000));
-            });
-
-            var warmup = TimeSpan.FromSeconds(Math.Max(2, seconds / 10));
-            await RunPhaseAsync(clients, warmup, maxRequests, (_, _) => HealthAsync(http, new Dictionary<string, Latencies>()));
-
-            // Baseline: the health endpoint alone.
-            var healthStats = new Dictionary<string, Latencies> { ["health"] = new() };
-            var healthTime = TimeSpan.FromSeconds(Math.Max(3, seconds / 4));
-            var (healthCount, healthElapsed, health5xx) = await RunPhaseAsync(clients, healthTime, maxRequests, (_, _) => HealthAsync(http, healthStats));
-
-            // The mix.
-            var stats = new Dictionary<string, Latencies> { ["login"] = new(), ["update"] = new(), ["page"] = new(), ["rank"] = new() };
-            var (mixCount, mixElapsed, mix5xx) = await RunPhaseAsync(clients, TimeSpan.FromSeconds(seconds), maxRequests, (worker, random) =>
-            {
-                var player = players[random.Next(players.Count)];
-                var roll = random.Next(100);
-                return roll switch
-                {
-                    < 5 => Timed(stats["login"], () => player.LoginAsync(http)),
-                    < 40 => Timed(stats["update"], () => player.UpdateAsync(http, Boards[random.Next(2)], random.Next(0, 100_000))),
-                    < 70 => Timed(stats["page"], () => player.PageAsync(http, Boards[random.Next(2)], random.Next(0, 100) * 20)),
-                    _ => Timed(stats["rank"], () => player.RankAsync(http, Boards[random.Next(2)])),
-                };
-            });
-
+            await RunPhaseAsync(clients, TimeSpan.FromSeconds(Math.Max(2, seconds / 10)), (_, _) => HealthAsync(http, null));
+            var phase = TimeSpan.FromSeconds(Math.Max(3, seconds / 4));
+            var health = new Latencies();
+            var healthRun = await RunPhaseAsync(clients, phase, (_, _) => HealthAsync(http, health));
+            var page = new Latencies();
+            var pageRun = await RunPhaseAsync(clients, phase, (_, random) => Timed(page, () => players[random.Next(players.Count)].PageAsync(http, Boards[random.Next(2)], random.Next(0, 100) * 20)));
+            var rank = new Latencies();
+            var rankRun = await RunPhaseAsync(clients, phase, (_, random) => Timed(rank, () => players[random.Next(players.Count)].RankAsync(http, Boards[random.Next(2)])));
+            var (mixRun, stats) = await MixAsync(http, players, clients, TimeSpan.FromSeconds(seconds), null);
             var failures = await VerifyAsync(http, players);
-            var healthP50 = healthStats["health"].Percentile(50);
-            var healthP99 = healthStats["health"].Percentile(99);
 
-            output.WriteLine($"Backend load: {clients} clients on loopback, {seconds} s mixed (5% log-in, 35% update, 30% page, 30% rank), 2000 players");
-            output.WriteLine($"  baseline GET /health: {healthCount / healthElapsed.TotalSeconds:F0} req/s, p50 {healthP50:F3} ms, p99 {healthP99:F3} ms");
-            output.WriteLine($"  mixed: {mixCount / mixElapsed.TotalSeconds:F0} req/s = {mixCount / mixElapsed.TotalSeconds / (healthCount / healthElapsed.TotalSeconds):F2} x health throughput");
-            output.WriteLine("  operation   count     p50 ms   p99 ms   p50/health  p99/health");
-            foreach (var (name, lat) in stats)
-            {
-                var p50 = lat.Percentile(50);
-                var p99 = lat.Percentile(99);
-                output.WriteLine($"  {name,-10} {lat.Count,7} {p50,9:F3} {p99,8:F3} {p50 / healthP50,10:F2} {p99 / healthP99,11:F2}");
-            }
-
-            var fiveXx = health5xx + mix5xx;
-            output.WriteLine($"  5xx answers: {fiveXx}");
-            output.WriteLine($"  accepted updates not visible afterwards: {failures}");
+            output.WriteLine("One instance, SQLite, in-memory ranks (server in this process):");
+            output.WriteLine($"  baseline GET /health: {healthRun.Rate:F0} req/s, p50 {health.Percentile(50):F3} ms, p99 {health.Percentile(99):F3} ms");
+            output.WriteLine($"  page alone: {pageRun.Rate:F0} req/s = {pageRun.Rate / healthRun.Rate:F2} x health; p50 {page.Percentile(50):F3} ms, p99 {page.Percentile(99):F3} ms");
+            output.WriteLine($"  own rank alone: {rankRun.Rate:F0} req/s = {rankRun.Rate / healthRun.Rate:F2} x health; p50 {rank.Percentile(50):F3} ms, p99 {rank.Percentile(99):F3} ms");
+            output.WriteLine($"  mixed: {mixRun.Rate:F0} req/s = {mixRun.Rate / healthRun.Rate:F2} x health throughput");
+            WriteOperations(output, stats, health);
+            var fiveXx = healthRun.FiveXx + pageRun.FiveXx + rankRun.FiveXx + mixRun.FiveXx;
+            var errors = healthRun.Errors + pageRun.Errors + rankRun.Errors + mixRun.Errors;
+            output.WriteLine($"  5xx answers: {fiveXx}; failed connections: {errors}; accepted updates not visible afterwards: {failures}");
             await app.StopAsync();
-            return fiveXx == 0 && failures == 0 ? 0 : 1;
+            return (mixRun.Rate, fiveXx == 0 && errors == 0 && failures == 0);
         }
         finally
         {
@@ -110,25 +92,131 @@ public static class LoadBench
         }
     }
 
-    private static async Task<(long Count, TimeSpan Elapsed, long FiveXx)> RunPhaseAsync(int clients, TimeSpan duration, int maxRequests, Func<int, Random, Task<HttpStatusCode>> step)
+    private static async Task<bool> RunClusterAsync(TextWriter output, int seconds, int clients, double singleRate)
     {
-        long count = 0, fiveXx = 0;
+        await using var cluster = await LocalCluster.StartAsync(["--login-limit", "2000000000", "--read-limit", "2000000000", "--address-read-limit", "2000000000"]);
+        if (cluster is null)
+        {
+            output.WriteLine("Three instances: skipped (" + LocalCluster.MissingReason() + ").");
+            return true;
+        }
+
+        using var http = NewClient(cluster.Address, clients);
+        var players = await SeedAsync(http, clients);
+        await RunPhaseAsync(clients, TimeSpan.FromSeconds(Math.Max(2, seconds / 10)), (_, _) => HealthAsync(http, null));
+        var health = new Latencies();
+        var healthRun = await RunPhaseAsync(clients, TimeSpan.FromSeconds(Math.Max(3, seconds / 4)), (_, _) => HealthAsync(http, health));
+        var (mixRun, stats) = await MixAsync(http, players, clients, TimeSpan.FromSeconds(seconds), null);
+        var failures = await VerifyAsync(http, players);
+
+        output.WriteLine("Three instances, PostgreSQL, Redis ranks and limits, behind nginx (separate processes):");
+        output.WriteLine($"  GET /health through nginx: {healthRun.Rate:F0} req/s, p50 {health.Percentile(50):F3} ms, p99 {health.Percentile(99):F3} ms");
+        output.WriteLine($"  mixed: {mixRun.Rate:F0} req/s = {mixRun.Rate / singleRate:F2} x the single instance's mixed throughput");
+        WriteOperations(output, stats, health);
+        output.WriteLine($"  5xx answers: {healthRun.FiveXx + mixRun.FiveXx}; failed connections: {healthRun.Errors + mixRun.Errors}; accepted updates not visible afterwards: {failures}");
+        var ok = healthRun.FiveXx + mixRun.FiveXx + healthRun.Errors + mixRun.Errors == 0 && failures == 0;
+
+        // The same mix again; halfway through one instance is killed with SIGKILL.
+        var (killRun, _) = await MixAsync(http, players, clients, TimeSpan.FromSeconds(seconds), cluster.KillOne);
+        var killFailures = await VerifyAsync(http, players);
+        output.WriteLine($"  kill -9 of one instance halfway through a second mixed run: {killRun.Rate:F0} req/s; answered after the kill: {killRun.AnsweredAfterMidway}; "
+            + $"5xx answers: {killRun.FiveXx}; failed connections: {killRun.Errors}; accepted updates not visible afterwards: {killFailures}");
+        return ok && killFailures == 0 && killRun.AnsweredAfterMidway > 0;
+    }
+
+    private static HttpClient NewClient(Uri address, int clients) =>
+        new(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
+        {
+            BaseAddress = address,
+            Timeout = TimeSpan.FromSeconds(30),
+        };
+
+    // A populated board, so pages and ranks are not trivially small.
+    private static async Task<List<Player>> SeedAsync(HttpClient http, int clients)
+    {
+        var players = Enumerable.Range(0, PlayerCount).Select(i => new Player("bench-device-" + i.ToString(Inv))).ToList();
+        await Parallel.ForEachAsync(players, new ParallelOptions { MaxDegreeOfParallelism = clients }, async (p, ct) =>
+        {
+            await p.LoginAsync(http);
+            await p.UpdateAsync(http, Boards[0], Random.Shared.Next(0, 5000));
+        });
+        return players;
+    }
+
+    private static async Task<(PhaseResult Run, Dictionary<string, Latencies> Stats)> MixAsync(HttpClient http, List<Player> players, int clients, TimeSpan duration, Func<Task>? midway)
+    {
+        var stats = new Dictionary<string, Latencies> { ["login"] = new(), ["update"] = new(), ["page"] = new(), ["rank"] = new() };
+        var run = await RunPhaseAsync(clients, duration, (_, random) =>
+        {
+            var player = players[random.Next(players.Count)];
+            return random.Next(100) switch
+            {
+                < 5 => Timed(stats["login"], () => player.LoginAsync(http)),
+                < 40 => Timed(stats["update"], () => player.UpdateAsync(http, Boards[random.Next(2)], random.Next(0, 100_000))),
+                < 70 => Timed(stats["page"], () => player.PageAsync(http, Boards[random.Next(2)], random.Next(0, 100) * 20)),
+                _ => Timed(stats["rank"], () => player.RankAsync(http, Boards[random.Next(2)])),
+            };
+        }, midway);
+        return (run, stats);
+    }
+
+    private static void WriteOperations(TextWriter output, Dictionary<string, Latencies> stats, Latencies health)
+    {
+        var healthP50 = health.Percentile(50);
+        var healthP99 = health.Percentile(99);
+        output.WriteLine("  operation   count     p50 ms   p99 ms   p50/health  p99/health");
+        foreach (var (name, lat) in stats)
+        {
+            var p50 = lat.Percentile(50);
+            var p99 = lat.Percentile(99);
+            output.WriteLine($"  {name,-10} {lat.Count,7} {p50,9:F3} {p99,8:F3} {p50 / healthP50,10:F2} {p99 / healthP99,11:F2}");
+        }
+    }
+
+    private sealed record PhaseResult(long Count, TimeSpan Elapsed, long FiveXx, long Errors, long AnsweredAfterMidway)
+    {
+        public double Rate => Count / Elapsed.TotalSeconds;
+    }
+
+    /// <summary>Runs the step on every client until the time is up; <paramref name="midway"/>, when given, runs halfway.</summary>
+    private static async Task<PhaseResult> RunPhaseAsync(int clients, TimeSpan duration, Func<int, Random, Task<HttpStatusCode>> step, Func<Task>? midway = null)
+    {
+        long count = 0, fiveXx = 0, errors = 0, afterMidway = 0;
+        var pastMidway = 0;
         var watch = Stopwatch.StartNew();
+        var halfway = midway is null ? Task.CompletedTask : Task.Run(async () =>
+        {
+            await Task.Delay(duration / 2);
+            await midway();
+            Volatile.Write(ref pastMidway, 1);
+        });
         var workers = Enumerable.Range(0, clients).Select(worker => Task.Run(async () =>
         {
             var random = new Random(worker * 7919 + 1);
-            while (watch.Elapsed < duration && Interlocked.Increment(ref count) <= maxRequests)
+            while (watch.Elapsed < duration && Interlocked.Increment(ref count) <= MaxRequests)
             {
-                var status = await step(worker, random);
-                if ((int)status >= 500)
+                try
                 {
-                    Interlocked.Increment(ref fiveXx);
+                    var status = await step(worker, random);
+                    if ((int)status >= 500)
+                    {
+                        Interlocked.Increment(ref fiveXx);
+                    }
+                    else if (Volatile.Read(ref pastMidway) == 1 && (int)status < 300)
+                    {
+                        Interlocked.Increment(ref afterMidway);
+                    }
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+                {
+                    Interlocked.Increment(ref errors);
                 }
             }
         })).ToArray();
         await Task.WhenAll(workers);
+        await halfway;
         watch.Stop();
-        return (Math.Min(Interlocked.Read(ref count) - clients, maxRequests), watch.Elapsed, fiveXx);
+        return new PhaseResult(Math.Min(Interlocked.Read(ref count) - clients, MaxRequests), watch.Elapsed, fiveXx, errors, afterMidway);
     }
 
     private static async Task<HttpStatusCode> Timed(Latencies into, Func<Task<HttpStatusCode>> call)
@@ -139,16 +227,12 @@ public static class LoadBench
         return status;
     }
 
-    private static async Task<HttpStatusCode> HealthAsync(HttpClient http, Dictionary<string, Latencies> stats)
+    private static async Task<HttpStatusCode> HealthAsync(HttpClient http, Latencies? into)
     {
         var t = Stopwatch.GetTimestamp();
         using var response = await http.GetAsync(BackendRoutes.Health);
         await response.Content.ReadAsByteArrayAsync();
-        if (stats.TryGetValue("health", out var lat))
-        {
-            lat.Add(Stopwatch.GetTimestamp() - t);
-        }
-
+        into?.Add(Stopwatch.GetTimestamp() - t);
         return response.StatusCode;
     }
 

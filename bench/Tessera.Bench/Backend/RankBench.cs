@@ -1,15 +1,10 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Http.Headers;
-using System.Net.Http.Json;
-using System.Text.Json;
-using Microsoft.Extensions.Logging;
 using Tessera.Backend;
 using Tessera.Backend.Contracts;
+using Tessera.Backend.Ranking;
 using Tessera.Backend.Storage;
-using Tessera.Server;
+using Tessera.Backend.Tests.Engines;
 
 namespace Tessera.Bench.Backend;
 
@@ -21,10 +16,11 @@ public static class RankBench
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    /// <summary>Rank query and middle page at each board size, for both rank implementations side by side.</summary>
+    /// <summary>Rank query and middle page at each board size, for the rank implementations side by side (Redis where it is installed).</summary>
     public static async Task<int> RunAsync(TextWriter output, int[] playerCounts)
     {
-        output.WriteLine("Backend ranks: in-process, through the backend facade (ticket check + rank + names)");
+        await using var redis = LocalEngines.FindOnPath("redis-server") is null ? null : await RedisEngine.StartAsync();
+        output.WriteLine("Backend ranks: in-process, through the backend facade (ticket check + rank + names)" + (redis is null ? "; Redis skipped: redis-server is not installed" : "; Redis on loopback"));
         output.WriteLine("  players    index   load s  baseline p50/p99 ms   rank p50/p99 ms (x base)          middle page p50/p99 ms (x base)");
         foreach (var count in playerCounts)
         {
@@ -34,10 +30,12 @@ public static class RankBench
                 var path = Path.Combine(folder, "backend.db");
                 var secrets = new Secrets(System.Security.Cryptography.RandomNumberGenerator.GetBytes(64));
                 await SeedAsync(path, secrets, count);
-                foreach (var kind in new[] { RankIndexKind.Memory, RankIndexKind.Sql })
+                RankIndexKind[] kinds = redis is null ? [RankIndexKind.Memory, RankIndexKind.Sql] : [RankIndexKind.Memory, RankIndexKind.Redis, RankIndexKind.Sql];
+                foreach (var kind in kinds)
                 {
+                    await using var link = kind == RankIndexKind.Redis ? await RedisLink.ConnectAsync(redis!.Address, RedisEngine.NewPrefix()) : null;
                     var load = Stopwatch.StartNew();
-                    await using var backend = await BackendService.OpenAsync(new BackendOptions { DatabasePath = path, Secrets = secrets, RankIndex = kind });
+                    await using var backend = await BackendService.OpenAsync(new BackendOptions { DatabasePath = path, Secrets = secrets, RankIndex = kind, Redis = link });
                     load.Stop();
                     var ticket = (await backend.LoginWithDeviceAsync(new DeviceLoginRequest("bench-reader"))).Value.SessionTicket;
                     var random = new Random(42);
@@ -61,6 +59,14 @@ public static class RankBench
                     double r50 = rank.Percentile(50), r99 = rank.Percentile(99), g50 = page.Percentile(50), g99 = page.Percentile(99);
                     output.WriteLine(string.Create(Inv,
                         $"  {count,9} {kind,7} {load.Elapsed.TotalSeconds,7:F1}  {b50,7:F3} / {b99,7:F3}     {r50,8:F3} / {r99,8:F3} ({r50 / b50,6:F1} / {r99 / b99,6:F1})   {g50,8:F3} / {g99,8:F3} ({g50 / b50,6:F1} / {g99 / b99,6:F1})"));
+                    if (kind == RankIndexKind.Redis)
+                    {
+                        // The index alone: one script round trip to Redis per rank.
+                        var statistic = backend.Statistics.Single(d => d.Name == BackendOptions.ClassicHighScore).Id;
+                        var alone = await MeasureAsync(budget, 20_000, async () => Check(await backend.Ranks.GetRankAsync(statistic, PlayerId(random.Next(count))) is not null));
+                        output.WriteLine(string.Create(Inv,
+                            $"  {count,9}   Redis index alone: rank p50 {alone.Percentile(50):F3} ms, p99 {alone.Percentile(99):F3} ms ({alone.Percentile(50) / b50:F1} / {alone.Percentile(99) / b99:F1} x base)"));
+                    }
                 }
             }
             finally

@@ -48,23 +48,44 @@ public abstract partial class SqlBackendStore
     public Task<string?> FindIdentityHolderAsync(IdentityKind kind, string identityHash, CancellationToken ct = default) =>
         ReadAsync(c => ScalarAsync<string>(c, null, "SELECT player_id FROM identities WHERE kind = @k AND identity_hash = @h", ct, ("@k", (int)kind), ("@h", identityHash)), ct);
 
-    public Task SetDisplayNameAsync(string playerId, string displayName, CancellationToken ct = default) =>
-        WriteAsync((c, tx, token) => ExecAsync(c, tx, "UPDATE accounts SET display_name = @n WHERE player_id = @p", token, ("@n", displayName), ("@p", playerId)), ct);
+    public async Task SetDisplayNameAsync(string playerId, string displayName, CancellationToken ct = default)
+    {
+        await WriteAsync((c, tx, token) => ExecAsync(c, tx, "UPDATE accounts SET display_name = @n WHERE player_id = @p", token, ("@n", displayName), ("@p", playerId)), ct);
+        _names?.Drop(playerId);
+    }
+
+    /// <summary>After a write that may have changed names in bulk.</summary>
+    protected void DropKeptNames() => _names?.DropAll();
 
     public async Task<IReadOnlyDictionary<string, string?>> GetDisplayNamesAsync(IReadOnlyCollection<string> playerIds, CancellationToken ct = default)
     {
         var result = new Dictionary<string, string?>(playerIds.Count, StringComparer.Ordinal);
-        if (playerIds.Count == 0)
+        var missing = new List<string>(_names is null ? playerIds.Count : 0);
+        foreach (var id in playerIds)
+        {
+            if (_names is not null && _names.TryGet(id, out var kept))
+            {
+                result[id] = kept;
+            }
+            else
+            {
+                missing.Add(id);
+            }
+        }
+
+        if (missing.Count == 0)
         {
             return result;
         }
 
-        var parameters = playerIds.Select((id, i) => ("@p" + i, (object?)id)).ToArray();
+        var generation = _names?.Generation ?? 0;
+        var parameters = missing.Select((id, i) => ("@p" + i, (object?)id)).ToArray();
         var sql = $"SELECT player_id, display_name FROM accounts WHERE player_id IN ({string.Join(',', parameters.Select(p => p.Item1))})";
         var rows = await ReadAsync(c => ListAsync(c, null, sql, r => (r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1)), ct, parameters), ct);
         foreach (var (id, name) in rows)
         {
             result[id] = name;
+            _names?.Keep(id, name, generation);
         }
 
         return result;

@@ -7,13 +7,35 @@ public abstract partial class SqlBackendStore
         WriteAsync((c, tx, token) => ExecAsync(c, tx, "INSERT INTO sessions (ticket_hash, player_id, created_at, expires_at) VALUES (@h, @p, @c, @e)", token,
             ("@h", ticketHash), ("@p", playerId), ("@c", createdAt.ToUnixTimeMilliseconds()), ("@e", expiresAt.ToUnixTimeMilliseconds())), ct);
 
-    public Task<SessionRecord?> FindSessionAsync(string ticketHash, CancellationToken ct = default) =>
-        ReadAsync(c => FirstAsync(c, null, "SELECT player_id, expires_at FROM sessions WHERE ticket_hash = @h",
+    public async Task<SessionRecord?> FindSessionAsync(string ticketHash, CancellationToken ct = default)
+    {
+        if (_sessions is not null && _sessions.TryGet(ticketHash, out var kept))
+        {
+            return kept;
+        }
+
+        var generation = _sessions?.Generation ?? 0;
+        var session = await ReadAsync(c => FirstAsync(c, null, "SELECT player_id, expires_at FROM sessions WHERE ticket_hash = @h",
             r => new SessionRecord(r.GetString(0), FromMs(r.GetInt64(1))), ct, ("@h", ticketHash)), ct);
+        if (session is not null)
+        {
+            _sessions?.Keep(ticketHash, session, generation);
+        }
 
-    public async Task<bool> DeleteSessionAsync(string ticketHash, CancellationToken ct = default) =>
-        await WriteAsync((c, tx, token) => ExecAsync(c, tx, "DELETE FROM sessions WHERE ticket_hash = @h", token, ("@h", ticketHash)), ct) > 0;
+        return session;
+    }
 
-    public Task<int> DeleteExpiredSessionsAsync(DateTimeOffset now, CancellationToken ct = default) =>
-        WriteAsync((c, tx, token) => ExecAsync(c, tx, "DELETE FROM sessions WHERE expires_at <= @t", token, ("@t", now.ToUnixTimeMilliseconds())), ct);
+    public async Task<bool> DeleteSessionAsync(string ticketHash, CancellationToken ct = default)
+    {
+        var deleted = await WriteAsync((c, tx, token) => ExecAsync(c, tx, "DELETE FROM sessions WHERE ticket_hash = @h", token, ("@h", ticketHash)), ct) > 0;
+        _sessions?.Drop(ticketHash);
+        return deleted;
+    }
+
+    public async Task<int> DeleteExpiredSessionsAsync(DateTimeOffset now, CancellationToken ct = default)
+    {
+        var deleted = await WriteAsync((c, tx, token) => ExecAsync(c, tx, "DELETE FROM sessions WHERE expires_at <= @t", token, ("@t", now.ToUnixTimeMilliseconds())), ct);
+        _sessions?.DropAll();
+        return deleted;
+    }
 }

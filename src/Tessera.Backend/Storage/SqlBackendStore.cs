@@ -10,6 +10,23 @@ namespace Tessera.Backend.Storage;
 /// </summary>
 public abstract partial class SqlBackendStore : IBackendStore
 {
+    private const int CacheCapacity = 200_000;
+
+    // Sessions and display names are read on every leaderboard call. Only a store that is the sole writer of its
+    // database may keep them: several servers over one database would each miss the others' changes.
+    private readonly ReadCache<string, SessionRecord>? _sessions;
+    private readonly ReadCache<string, string?>? _names;
+
+    /// <param name="soleWriter">True when every change to the database goes through this store.</param>
+    protected SqlBackendStore(bool soleWriter)
+    {
+        if (soleWriter)
+        {
+            _sessions = new ReadCache<string, SessionRecord>(CacheCapacity);
+            _names = new ReadCache<string, string?>(CacheCapacity);
+        }
+    }
+
     public abstract Task InitializeAsync(IEnumerable<(string Name, StatisticAggregation Aggregation)> statistics, IReadOnlyDictionary<string, string> remoteConfigDefaults, CancellationToken ct = default);
 
     public abstract ValueTask DisposeAsync();

@@ -14,7 +14,18 @@ public sealed class UiTextField : Component
     private string? _shown;
     private (string, int, bool, bool, bool, char, string) _shownState;
 
-    public UiText? Display { get; set; }
+    private UiText? _display;
+
+    public UiText? Display
+    {
+        get => _display;
+        set
+        {
+            _display = value;
+            if (value is not null) value.KeepsEndInView = true;
+        }
+    }
+
     public int MaxLength { get; set; } = 64;
     public bool IsPassword { get; set; }
     public char MaskChar { get; set; } = '\u2022';

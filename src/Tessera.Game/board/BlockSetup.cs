@@ -44,10 +44,17 @@ public sealed class BlockSetup : Component
     private ClickManager? click;
     private GameSession? gameSession;
     private readonly List<Point> model = new();
+    private Save.SaveProgress? saver;
+    /// <summary>The name of the template the dealer made this piece from; a saved hand names its pieces by it.</summary>
+    public string? dealtFrom;
+    /// <summary>A palette colour to take instead of a drawn one, so a hand dealt back from a save keeps its colours.</summary>
+    public int presetColor = -1;
 
     /// <summary>The shape: one offset per cell, in child order.</summary>
     public IReadOnlyList<Point> Model => model;
     public int CurrentScore => currentScore;
+    /// <summary>The palette colour index of the piece.</summary>
+    public int ColorIndex => randomColor;
 
     protected override void Start()
     {
@@ -55,6 +62,7 @@ public sealed class BlockSetup : Component
         gameSession = FindObjectOfType<GameSession>();
         click = FindObjectOfType<ClickManager>();
         logic = FindObjectOfType<GameLogic>();
+        saver = FindObjectOfType<Save.SaveProgress>();
         childrenNumber = Transform.ChildCount;
         hasIncreasedNumberOfLockedBlocks = false;
         isLocked = false;
@@ -64,6 +72,7 @@ public sealed class BlockSetup : Component
         model.Clear();
         var random = Runtime.Random.PieceColors;
         randomColor = random.Range(0, setupColors.Length);
+        if (presetColor >= 0 && presetColor < setupColors.Length) randomColor = presetColor;
         if (isColorRandom) setupColor = new Color(random.Range(0f, 1f), random.Range(0f, 1f), random.Range(0f, 1f), 1f);
         BuildModelForSetup();
         SetBlockSetupColor();
@@ -249,6 +258,8 @@ public sealed class BlockSetup : Component
         }
         logic?.DestroyLine();
         startingPointsSetup?.CheckIfSetupFitsAndDisplayBlocks();
+        // Every move is kept: a crash or a kill loses nothing played.
+        saver?.SaveAfterPlacement();
         Runtime.Destroy(SceneObject);
     }
 }

@@ -20,7 +20,7 @@ public sealed class SocialAuth : Component
 
     /// <summary>The player's name on the social network; the empty text until known.</summary>
     public static string socialName = "";
-    public static readonly string socialNameKey = "fbNamePlayerPrefs";
+    public const string socialNameKey = "fbNamePlayerPrefs";
     /// <summary>True while the game counts the player as logged in with the social network.</summary>
     public static bool isLoggedIn;
     /// <summary>True once the social network has finished starting in this run.</summary>

@@ -27,6 +27,9 @@ public sealed class SetupStartingPointsBlocks : Component
     private int numberOfLockedBlocks;
     private SaveProgress? saver;
 
+    // A hand from the saved game, dealt at the first fill instead of new pieces.
+    private IReadOnlyList<WaitingPiece>? handToDealBack;
+
     /// <summary>Template indexes dealt before any random draw, in order: lets a test or a replay choose the pieces.</summary>
     public readonly Queue<int> queuedDeals = new();
 
@@ -62,6 +65,11 @@ public sealed class SetupStartingPointsBlocks : Component
 
     private void FillPool()
     {
+        if (handToDealBack is { } hand)
+        {
+            handToDealBack = null;
+            if (DealBackHand(hand)) return;
+        }
         var limit = isReplacingBlocksInstantly ? maxNumberOfBlocks : 1;
         if (currentNumberOfBlocks >= limit || startingPoints.Count == 0 || blockSetups.Length == 0) return;
         for (var i = 0; i < startingPoints.Count; i++)
@@ -69,12 +77,53 @@ public sealed class SetupStartingPointsBlocks : Component
             var point = startingPoints[i];
             if (!point.Owner.CompareTag(freeStartingPointTag)) continue;
             currentNumberOfBlocks++;
-            var template = blockSetups[NextTemplateIndex()];
-            var piece = Runtime.Instantiate(template, point.Position);
-            if (piece.GetComponent<BlockSetup>() is { } setup) setup.startingPoint = point.Owner;
-            point.Owner.Tag = occupiedStartingPointTag;
-            availableBlockSetups.Add(piece);
+            DealOnto(point, blockSetups[NextTemplateIndex()], presetColor: -1);
         }
+    }
+
+    private void DealOnto(Transform point, Template template, int presetColor)
+    {
+        var piece = Runtime.Instantiate(template, point.Position);
+        if (piece.GetComponent<BlockSetup>() is { } setup)
+        {
+            setup.startingPoint = point.Owner;
+            setup.dealtFrom = template.Name;
+            setup.presetColor = presetColor;
+        }
+        point.Owner.Tag = occupiedStartingPointTag;
+        availableBlockSetups.Add(piece);
+    }
+
+    /// <summary>At the first fill, deals these pieces onto their starting points instead of new ones.</summary>
+    public void DealBack(IReadOnlyList<WaitingPiece> hand) => handToDealBack = hand;
+
+    private bool DealBackHand(IReadOnlyList<WaitingPiece> hand)
+    {
+        var dealt = 0;
+        foreach (var p in hand)
+        {
+            var template = Array.Find(blockSetups, t => t.Name == p.template);
+            if (template is null || p.startingPoint >= startingPoints.Count) continue;
+            var point = startingPoints[p.startingPoint];
+            if (!point.Owner.CompareTag(freeStartingPointTag)) continue;
+            DealOnto(point, template, p.colorIndex);
+            currentNumberOfBlocks++;
+            dealt++;
+        }
+        return dealt > 0;
+    }
+
+    /// <summary>The pieces waiting now, by starting point, as a save keeps them.</summary>
+    public List<WaitingPiece> WaitingHand()
+    {
+        var hand = new List<WaitingPiece>(availableBlockSetups.Count);
+        foreach (var piece in availableBlockSetups)
+        {
+            if (!SceneObject.Alive(piece) || piece.GetComponent<BlockSetup>() is not { dealtFrom: { } name, startingPoint: { } point } setup) continue;
+            var slot = startingPoints.IndexOf(point.Transform);
+            if (slot >= 0) hand.Add(new WaitingPiece(slot, name, setup.ColorIndex));
+        }
+        return hand;
     }
 
     private int NextTemplateIndex()
@@ -111,6 +160,8 @@ public sealed class SetupStartingPointsBlocks : Component
         losePopUp?.SetActive(true);
         sound?.PlayGameOver();
         GameSession.SetNewHighScore(GameServices.Of(Runtime));
+        // A kill from here on must not bring back the board before the last move.
+        saver?.SaveAtGameOver();
     }
 
     /// <summary>Removes every piece from the scene and empties the pool; the starting points keep their tags.</summary>

@@ -42,6 +42,13 @@ public sealed record RestorePlan(bool IsCleared, IReadOnlyList<SavedOccupant> Oc
 /// <summary>Building a saved board record from the board, and reading one back into cells and bombs.</summary>
 public static class BoardSaving
 {
+    /// <summary>
+    /// Bounds of a restored score and bomb counter. A game never comes near them; past them a damaged
+    /// record would wrap the score negative within a few moves, or end the game at the first move.
+    /// </summary>
+    public const int MaxScore = 999_999_999;
+    public const int MaxBombTurns = 999;
+
     /// <summary>Number of occupied tiles now.</summary>
     public static int GetGameBoardFilledTilesSize(IBoardTiles board)
     {
@@ -101,7 +108,8 @@ public static class BoardSaving
 
     /// <summary>
     /// The cells and bombs a record puts back, in record order. Stops at the first entry whose
-    /// arrays disagree, whose tile lies off the board or repeats an earlier tile.
+    /// arrays disagree, whose tile lies off the board or repeats an earlier tile, or whose bomb counter
+    /// is out of range; a score out of range keeps the entries but is not restored.
     /// </summary>
     public static RestorePlan ToRestorePlan(BoardValues record, int gridSize)
     {
@@ -125,6 +133,8 @@ public static class BoardSaving
                 error = $"entry {k} has no bomb flag";
             else if (record.isBomb[k] && (turns is null || bombIndex >= turns.Count))
                 error = $"bomb {bombIndex} of entry {k} has no counter";
+            else if (record.isBomb[k] && turns![bombIndex] is < 1 or > MaxBombTurns)
+                error = $"bomb {bombIndex} of entry {k} has the counter {turns[bombIndex]}, outside 1 to {MaxBombTurns}";
             else if (!record.isBomb[k] && (record.blockColor is null || k >= record.blockColor.Length))
                 error = $"cell of entry {k} has no colour";
 
@@ -141,6 +151,8 @@ public static class BoardSaving
                 occupants.Add(new SavedOccupant(p, false, bombIndex, k, record.blockColor![k], 0));
             }
         }
+        if (record.currentScore is < 0 or > MaxScore)
+            return new RestorePlan(false, occupants, $"the score {record.currentScore} lies outside 0 to {MaxScore}");
         return new RestorePlan(false, occupants, null);
     }
 }

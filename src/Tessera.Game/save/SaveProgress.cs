@@ -18,6 +18,8 @@ public sealed class SaveProgress : Component
     public static readonly string boardValuesSurvivalKey = "board_values";
     public static readonly string boardValuesClassicKey = "board_values_classic";
     public static readonly string filledTileTag = "Filled Tile";
+    /// <summary>Also save after every placement and at the end of a game, not only on pause and resume.</summary>
+    public bool isSavingEveryPlacement = true;
     private GameLogic? logic;
 
     // The mode this scene plays; its board is saved under this mode's key even if the flag changes meanwhile.
@@ -67,6 +69,25 @@ public sealed class SaveProgress : Component
         return BoardSaving.UpdateStatus(new SceneBoardTiles(logic), isClear, new RunningScore(this));
     }
 
+    /// <summary>The board after a placement, written off the main thread.</summary>
+    public void SaveAfterPlacement()
+    {
+        if (!isSavingEveryPlacement || !hasStarted) return;
+        SaveBoardValues(false);
+    }
+
+    /// <summary>
+    /// A cleared record once the game has ended, so a kill cannot bring back the board before the
+    /// last move. Unlike the pause save it leaves the running score alone: the end-of-game pop-up
+    /// still shows it.
+    /// </summary>
+    public void SaveAtGameOver()
+    {
+        if (!isSavingEveryPlacement || !hasStarted || FindObjectOfType<GameLogic>() is not { } l) return;
+        var record = BoardSaving.UpdateStatus(new SceneBoardTiles(l), true, new DetachedScore());
+        Store(BoardValuesXml.Write(record), hand: "");
+    }
+
     private void SaveBoardValues(bool isClear)
     {
         if (FindObjectOfType<GameLogic>() is null)
@@ -75,7 +96,38 @@ public sealed class SaveProgress : Component
             return;
         }
         var text = BoardValuesXml.Write(UpdateStatus(isClear));
-        Runtime.Settings.SetString(KeyOf(hasStarted ? isSurvivalGame : Mode.isSurvivalMode), text);
+        Store(text, isClear ? "" : WaitingHandText());
+    }
+
+    private void Store(string record, string hand)
+    {
+        var survival = hasStarted ? isSurvivalGame : Mode.isSurvivalMode;
+        var settings = Runtime.Settings;
+        settings.SetString(KeyOf(survival), record);
+        settings.SetString(WaitingPieces.KeyOf(survival), hand);
+        settings.SaveInBackground();
+    }
+
+    private string WaitingHandText() =>
+        FindObjectOfType<SetupStartingPointsBlocks>() is { } dealer ? WaitingPieces.Write(dealer.Transform.ChildCount, dealer.WaitingHand()) : "";
+
+    // A cleared record is built with the score it sets; the running score stays as it is.
+    private sealed class DetachedScore : IRunningScore
+    {
+        private int score;
+        public int GetScore() => score;
+        public void SetScore(int value) => score = value;
+    }
+
+    /// <summary>Deals the saved waiting pieces back; a missing or unusable entry leaves the dealer to deal afresh.</summary>
+    private void DealBackWaitingPieces()
+    {
+        if (FindObjectOfType<SetupStartingPointsBlocks>() is not { } dealer) return;
+        var key = WaitingPieces.KeyOf(isSurvivalGame);
+        var text = Runtime.Settings.GetString(key);
+        var names = new HashSet<string>(dealer.blockSetups.Select(t => t.Name), StringComparer.Ordinal);
+        if (WaitingPieces.Read(text, dealer.Transform.ChildCount, names, out var why) is { } hand) dealer.DealBack(hand);
+        else if (text.Length > 0) Runtime.Log.Warning($"The saved waiting pieces under '{key}' are not used ({why}); new ones are dealt.");
     }
 
     private void LoadBoardValues()
@@ -118,6 +170,7 @@ public sealed class SaveProgress : Component
             Runtime.Log.Error($"The saved board is restored only in part and without its score: {plan.Error}.");
             yield break;
         }
+        DealBackWaitingPieces();
         pendingScore = record.currentScore;
         yield return WaitForPhysicsStep.Instance;
         // A cleared record saved meanwhile has taken the score to 0 and dropped this one.

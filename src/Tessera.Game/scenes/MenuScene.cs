@@ -25,6 +25,7 @@ public static class MenuScene
     public const float OnlineControlsCentreY = 320f;
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Color NoticeColor = Color.FromBytes(255, 196, 92);
     private static readonly Vector2 PlaySize = new(360, 104);
     private const float SwitchSize = 64f;
 
@@ -74,6 +75,8 @@ public static class MenuScene
         UiKit.Text(rt, "Keys Hint", canvas, "Tab to choose, Enter to play", new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(500, 28), 19,
             GameStyle.LabelColor.WithAlpha(0.7f));
         canvasObj.AddComponent<FocusOnShow>(f => f.button = classic);
+        var notice = UiKit.Text(rt, "Settings Notice", canvas, "", new Vector2(0.5f, 1f), new Vector2(0, -76), new Vector2(520, 30), 19, NoticeColor);
+        notice.SceneObject.AddComponent<SettingsNotice>(n => n.text = notice);
 
         var events = AnalyticsUi.AddToMenu(rt, canvas, services);
         // The online controls come last, so they are drawn over the rest and end the Tab order.

@@ -51,6 +51,11 @@ public sealed class SocialAuthTests
         Assert.Contains(g.Runtime.FindObjectsOfType<LeaderboardListing>(), row => row.playerNameText!.Text == "Ann Lee" && row.playerScoreText!.Text == "120");
         Assert.Equal("Playing as Ann Lee", g.Runtime.FindObjectsOfType<UiText>().Single(t => t.Name == SocialUi.PanelNameLabel).Text);
 
+        // A graph answer without a name changes nothing and sends nothing.
+        var sent = g.Backend.Sent.Count;
+        g.Game.Find<SocialAuth>().LoginCallback(new SocialGraphResult(null, "{}"));
+        Assert.Equal(("Ann Lee", "Ann Lee", sent), (SocialAuth.socialName, install.Settings.GetString(SocialAuth.socialNameKey), g.Backend.Sent.Count));
+
         // Never a token or a ticket in the log.
         Assert.DoesNotContain(install.KeptToken()!, g.LogText);
         Assert.DoesNotContain("sn1.", g.LogText);

@@ -97,7 +97,20 @@ public class BoardSavingTests
         { "off the board", Record([new(0, 0), new(8, 0)], [false, false], [Red, Red], []), 1 },
         { "negative coordinate", Record([new(0, -1)], [false], [Red], []), 0 },
         { "same tile twice", Record([new(3, 3), new(3, 3)], [false, true], [Red, default], [2]), 1 },
+        // A damaged counter would end the game at the first move, or never let the bomb go off.
+        { "bomb counter far below zero", Record([new(0, 0), new(1, 1)], [false, true], [Red, default], [int.MinValue]), 1 },
+        { "bomb counter at zero", Record([new(0, 0)], [true], [default], [0]), 0 },
+        { "bomb counter too high", Record([new(0, 0)], [true], [default], [BoardSaving.MaxBombTurns + 1]), 0 },
+        // A damaged score would wrap negative within a few moves: the cells come back, the score does not.
+        { "score at the top of the range", WithScore(Record([new(0, 0)], [false], [Red], []), int.MaxValue), 1 },
+        { "negative score", WithScore(Record([new(0, 0)], [false], [Red], []), -1), 1 },
     };
+
+    private static BoardValues WithScore(BoardValues record, int score)
+    {
+        record.currentScore = score;
+        return record;
+    }
 
     [Theory]
     [MemberData(nameof(Unusable))]
@@ -134,11 +147,11 @@ public class BoardSavingTests
                 {
                     var roll = random.Next(4);
                     if (roll == 1) cells.Add((new Point(x, y), RandomColor(random)));
-                    else if (roll == 2) bombs.Add((new Point(x, y), random.Next(-3, 12)));
+                    else if (roll == 2) bombs.Add((new Point(x, y), random.Next(1, BoardSaving.MaxBombTurns + 1)));
                 }
             }
             var board = BoardSnapshot.From(size, cells, bombs);
-            var score = new Score(random.Next(int.MinValue, int.MaxValue));
+            var score = new Score(random.Next(0, BoardSaving.MaxScore + 1));
             var record = BoardSaving.UpdateStatus(board, isClear: false, score);
             var text = BoardValuesXml.Write(record);
 

@@ -19,6 +19,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
     private readonly NpgsqlDataSource _source;
 
     public PostgresBackendStore(string connectionString)
+        : base(soleWriter: false)
     {
         ArgumentException.ThrowIfNullOrEmpty(connectionString);
         _source = NpgsqlDataSource.Create(connectionString);

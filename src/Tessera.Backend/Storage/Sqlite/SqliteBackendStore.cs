@@ -20,6 +20,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
     private long _storedSeq;
 
     public SqliteBackendStore(string databasePath)
+        : base(soleWriter: true)
     {
         ArgumentException.ThrowIfNullOrEmpty(databasePath);
         DatabasePath = Path.GetFullPath(databasePath);
@@ -105,6 +106,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
             _seq = seq;
             return true;
         }, ct);
+        DropKeptNames();
     }
 
     public override async ValueTask DisposeAsync()

@@ -1,0 +1,45 @@
+using System.Collections.Concurrent;
+
+namespace Tessera.Backend.Storage;
+
+/// <summary>
+/// Rows a store with one writer may keep in memory: every change goes through that store, which drops the
+/// row. A read that raced a change does not put back what it read (the generation moved meanwhile).
+/// </summary>
+internal sealed class ReadCache<TKey, TValue>(int capacity)
+    where TKey : notnull
+{
+    private readonly ConcurrentDictionary<TKey, TValue> _rows = new();
+    private long _generation;
+
+    /// <summary>Taken before reading the database; hand it back to <see cref="Keep"/>.</summary>
+    public long Generation => Interlocked.Read(ref _generation);
+
+    public bool TryGet(TKey key, out TValue value) => _rows.TryGetValue(key, out value!);
+
+    public void Keep(TKey key, TValue value, long generation)
+    {
+        if (_rows.Count >= capacity)
+        {
+            _rows.Clear();
+        }
+
+        if (Generation == generation)
+        {
+            _rows.TryAdd(key, value);
+        }
+    }
+
+    /// <summary>Call after the change is committed.</summary>
+    public void Drop(TKey key)
+    {
+        Interlocked.Increment(ref _generation);
+        _rows.TryRemove(key, out _);
+    }
+
+    public void DropAll()
+    {
+        Interlocked.Increment(ref _generation);
+        _rows.Clear();
+    }
+}

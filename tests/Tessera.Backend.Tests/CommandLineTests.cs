@@ -1,0 +1,66 @@
+using Tessera.Backend.Ranking;
+using Tessera.Backend.Storage;
+using Tessera.Server;
+
+namespace Tessera.Backend.Tests;
+
+public sealed class CommandLineTests
+{
+    private static readonly Dictionary<string, string> Cluster = new()
+    {
+        [CommandLine.StoreVariable] = "postgres://tessera:s3cret@db.local:6543/game",
+        [CommandLine.RanksVariable] = "redis://cache.local:6380/2",
+    };
+
+    [Fact]
+    public void Store_and_ranks_come_from_the_environment_unless_the_command_line_names_them()
+    {
+        var (fromEnvironment, error) = CommandLine.Parse(["--session-minutes", "30"], Cluster.GetValueOrDefault);
+        Assert.Null(error);
+        Assert.Equal(Cluster[CommandLine.StoreVariable], fromEnvironment!.PostgresAddress);
+        Assert.Equal((RankIndexKind.Redis, "redis://cache.local:6380/2"), (fromEnvironment.RankIndex, fromEnvironment.RedisAddress));
+        Assert.Equal(TimeSpan.FromMinutes(30), fromEnvironment.SessionLifetime);
+        // The log names the store without its password.
+        Assert.Equal("postgres://tessera:***@db.local:6543/game", fromEnvironment.StoreDescription);
+
+        var (fromArguments, _) = CommandLine.Parse(["--store", "local.db", "--ranks", "memory"], Cluster.GetValueOrDefault);
+        Assert.Null(fromArguments!.PostgresAddress);
+        Assert.Equal(Path.GetFullPath("local.db"), fromArguments.DatabasePath);
+        Assert.Equal(RankIndexKind.Memory, fromArguments.RankIndex);
+    }
+
+    [Fact]
+    public void A_postgres_address_becomes_a_connection_string_with_its_options()
+    {
+        var text = PostgresAddress.ToConnectionString("postgres://tessera:p%40ss@127.0.0.1:6543/game?Maximum%20Pool%20Size=20");
+
+        var b = new Npgsql.NpgsqlConnectionStringBuilder(text);
+        Assert.Equal(("127.0.0.1", 6543, "game", "tessera", "p@ss", 20), (b.Host, b.Port, b.Database, b.Username, b.Password, b.MaxPoolSize));
+    }
+
+    [Theory]
+    [InlineData("--store", "mysql://db/game")]
+    [InlineData("--store", "postgres://")]
+    [InlineData("--store", "postgres://tessera:s3cret@db/game?no_such_option=1")]
+    [InlineData("--store", "postgres://tessera:s3cret@/game")]
+    [InlineData("--ranks", "memcached://cache")]
+    [InlineData("--ranks", "redis://cache:6379/notanumber")]
+    [InlineData("--session-minutes", "0")]
+    [InlineData("--read-limit", "-5")]
+    public void A_bad_value_is_an_error_that_names_the_option_and_never_the_password(string option, string value)
+    {
+        var (options, error) = CommandLine.Parse([option, value], _ => null);
+
+        Assert.Null(options);
+        Assert.False(string.IsNullOrWhiteSpace(error));
+        Assert.DoesNotContain("s3cret", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_redis_address_keeps_its_password_and_database()
+    {
+        var options = RedisLink.ToOptions("redis://:pw@127.0.0.1:6390/3");
+
+        Assert.Equal(("pw", 3), (options.Password, options.DefaultDatabase));
+    }
+}
