@@ -7,6 +7,8 @@ using Tessera.Backend;
 using Tessera.Backend.Contracts;
 using Tessera.Backend.Events;
 using Tessera.Backend.Push;
+using Tessera.Backend.Ranking;
+using Tessera.Backend.Storage;
 using Tessera.Server.Limits;
 
 namespace Tessera.Server;
@@ -20,11 +22,13 @@ internal static class EventEndpoints
     private static readonly TimeSpan Heartbeat = TimeSpan.FromSeconds(15);
 
     /// <summary>The intake, the hub and the operator key of this server, made once it has its backend.</summary>
-    public static void AddServices(IServiceCollection services, ServerOptions options)
+    /// <param name="redis">The instances' shared Redis, when they have one: push messages then reach the streams of all of them.</param>
+    public static void AddServices(IServiceCollection services, ServerOptions options, RedisLink? redis)
     {
-        services.AddSingleton(_ => new EventStore(options.ResolvedDatabasePath));
+        // In the backend's own database: the instances' shared PostgreSQL one, else the SQLite file.
+        services.AddSingleton(_ => options.PostgresAddress is { } pg ? EventStore.Postgres(PostgresAddress.ToConnectionString(pg)) : new EventStore(options.ResolvedDatabasePath));
         services.AddSingleton(sp => new EventIntake(sp.GetRequiredService<EventStore>(), sp.GetRequiredService<BackendService>().SocialNetwork, options.TimeProvider));
-        services.AddSingleton(sp => new PushHub(sp.GetRequiredService<EventStore>(), options.TimeProvider));
+        services.AddSingleton(sp => new PushHub(sp.GetRequiredService<EventStore>(), options.TimeProvider, redis is null ? null : new RedisPushRelay(redis)));
         services.AddSingleton(new OperatorKey(options.OperatorKey ?? Environment.GetEnvironmentVariable(OperatorKey.Variable)));
     }
 
@@ -70,7 +74,7 @@ internal static class EventEndpoints
         });
 
         operatorRoutes.MapPost("/push", (HttpContext http, PushHub hub) =>
-            Endpoints.Body<PushSendRequest, PushSendResult>(http, (r, _) => Task.FromResult(hub.Send(r))));
+            Endpoints.Body<PushSendRequest, PushSendResult>(http, (r, _) => hub.SendAsync(r)));
         operatorRoutes.MapGet("/events/summary", async (HttpContext http, EventIntake intake, string? day) =>
             day is not null && !EventIntake.IsDay(day)
                 ? Problems.Status(StatusCodes.Status400BadRequest, "Bad request", "The day must be written YYYY-MM-DD.")

@@ -109,7 +109,7 @@ public static class ServerApp
 
         IRequestLimiter limiter = redis is null ? new MemoryRequestLimiter() : new RedisRequestLimiter(redis);
         builder.Services.AddSingleton(backend);
-        EventEndpoints.AddServices(builder.Services, options);
+        EventEndpoints.AddServices(builder.Services, options, redis);
 
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(() =>

@@ -42,7 +42,7 @@ public class AnalyticsWindowTests
             op.DefaultRequestHeaders.Add("X-Operator-Key", OperatorKey);
 
             // A full saved board: the game opened from the menu ends on its first deal.
-            LeaderboardWindowTests.WriteFullBoard(dataDir, 40);
+            SavedBoards.WriteFullClassic(dataDir, 40);
             using var s = WindowSession.StartWithData(dataDir, "--backend", backend, "--seed", "7");
             WaitForLine(s, "Received a push registration token.");
             Thread.Sleep(400);
@@ -105,15 +105,27 @@ public class AnalyticsWindowTests
         return app;
     }
 
-    /// <summary>Sends a message to the installation and waits for the game's line; the time from sending to the line.</summary>
+    /// <summary>
+    /// Sends a message to the installation and waits for the game's line; the time from the send that reached
+    /// its open connection to the line. A send while the game is still connecting reaches nobody and is repeated.
+    /// </summary>
     private static TimeSpan PushAndWait(WindowSession s, HttpClient op, string installation, string sender)
     {
-        var clock = Stopwatch.StartNew();
-        var answer = op.PostAsJsonAsync("operator/push", new PushSendRequest("hello", sender, installation), BackendJson.Options).GetAwaiter().GetResult();
-        var sent = answer.Content.ReadFromJsonAsync<PushSendResult>(BackendJson.Options).GetAwaiter().GetResult();
-        Assert.Equal(1, sent!.Delivered);
-        WaitForLine(s, "Received a new message from: " + sender);
-        return clock.Elapsed;
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (true)
+        {
+            var clock = Stopwatch.StartNew();
+            var answer = op.PostAsJsonAsync("operator/push", new PushSendRequest("hello", sender, installation), BackendJson.Options).GetAwaiter().GetResult();
+            var sent = answer.Content.ReadFromJsonAsync<PushSendResult>(BackendJson.Options).GetAwaiter().GetResult();
+            if (sent!.Delivered == 1)
+            {
+                WaitForLine(s, "Received a new message from: " + sender);
+                return clock.Elapsed;
+            }
+
+            Assert.True(DateTime.UtcNow < until, "the game's push connection never opened");
+            Thread.Sleep(100);
+        }
     }
 
     private static void WaitForLine(WindowSession s, string text)

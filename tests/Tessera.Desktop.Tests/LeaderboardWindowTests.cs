@@ -73,7 +73,7 @@ public class LeaderboardWindowTests
     /// </summary>
     private static void EndAGame(Player player, string backend)
     {
-        WriteFullBoard(player.DataDir, player.Score);
+        SavedBoards.WriteFullClassic(player.DataDir, player.Score);
         using var s = WindowSession.StartWithData(player.DataDir, "--backend", backend, "--seed", "7");
         var layout = new Layout(s.WindowSize());
         // The upload needs the log-in; the game is only opened once it is done.
@@ -121,22 +121,6 @@ public class LeaderboardWindowTests
 
         s.RequestClose();
         Assert.Equal(0, s.WaitForExit(ExitTimeout));
-    }
-
-    internal static void WriteFullBoard(string dataDir, int score)
-    {
-        var tiles = (from x in Enumerable.Range(0, BasicModeScene.GridSize) from y in Enumerable.Range(0, BasicModeScene.GridSize) select new Point(x, y)).ToArray();
-        var record = new BoardValues
-        {
-            gameBoardTiles = tiles,
-            blockColor = tiles.Select(t => (t.x + t.y) % 2 == 0 ? new Color(0.9f, 0.4f, 0.3f, 1f) : new Color(0.3f, 0.6f, 0.9f, 1f)).ToArray(),
-            isBomb = new bool[tiles.Length],
-            currentScore = score,
-            bombValues = new BombValues { bombTurns = new List<int>() },
-        };
-        var store = new JsonFileSettingsStore(dataDir, new Log());
-        store.SetString(SaveProgress.boardValuesClassicKey, BoardValuesXml.Write(record));
-        store.Save();
     }
 
     private static string WaitForLine(WindowSession s, string text)

@@ -1,12 +1,16 @@
+using System.Data;
+using System.Data.Common;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 
 namespace Tessera.Backend.Events;
 
 /// <summary>
 /// Event counts per intake, day, name, subject and values, and the push registrations, in their own tables
-/// of the backend's SQLite file. Writes go one at a time here, so they never meet "database is locked"
-/// among themselves; the busy time-out covers the backend's own writer.
+/// of the backend's database: its SQLite file, or the PostgreSQL database the server instances share. The
+/// SQL is the same for both. Writes of one instance go one at a time, so on SQLite they never meet
+/// "database is locked" among themselves; the busy time-out covers the backend's own writer.
 /// </summary>
 public sealed class EventStore : IDisposable
 {
@@ -17,29 +21,56 @@ public sealed class EventStore : IDisposable
             event_name TEXT NOT NULL,
             subject TEXT NOT NULL,
             event_values TEXT NOT NULL,
-            count INTEGER NOT NULL,
+            count BIGINT NOT NULL,
             PRIMARY KEY (service, day, event_name, subject, event_values));
         CREATE TABLE IF NOT EXISTS push_registrations (
             installation_id TEXT PRIMARY KEY,
             token_hash TEXT NOT NULL UNIQUE,
-            registered_at INTEGER NOT NULL);
+            registered_at BIGINT NOT NULL);
         """;
 
-    private readonly string _connectionString;
+    private readonly Func<CancellationToken, Task<DbConnection>> _open;
+    private readonly IAsyncDisposable? _source;
     private readonly SemaphoreSlim _write = new(1, 1);
     private readonly SemaphoreSlim _schema = new(1, 1);
     private volatile bool _ready;
 
+    private EventStore(Func<CancellationToken, Task<DbConnection>> open, IAsyncDisposable? source)
+    {
+        _open = open;
+        _source = source;
+    }
+
+    /// <summary>Over the backend's SQLite file.</summary>
     public EventStore(string databasePath)
+        : this(SqliteOpener(databasePath), null)
+    {
+    }
+
+    /// <summary>Over a PostgreSQL database, shared by every server instance that uses it.</summary>
+    public static EventStore Postgres(string connectionString)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(connectionString);
+        var source = NpgsqlDataSource.Create(connectionString);
+        return new EventStore(async ct => await source.OpenConnectionAsync(ct), source);
+    }
+
+    private static Func<CancellationToken, Task<DbConnection>> SqliteOpener(string databasePath)
     {
         ArgumentException.ThrowIfNullOrEmpty(databasePath);
-        _connectionString = new SqliteConnectionStringBuilder
+        var connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = Path.GetFullPath(databasePath),
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
+        return async ct =>
+        {
+            var c = new SqliteConnection(connectionString);
+            await c.OpenAsync(ct);
+            return c;
+        };
     }
 
     /// <summary>Adds each (day, name, subject, values) count to what is stored, in one transaction.</summary>
@@ -49,7 +80,7 @@ public sealed class EventStore : IDisposable
         await _write.WaitAsync(ct);
         try
         {
-            await using var tx = c.BeginTransaction();
+            await using var tx = await c.BeginTransactionAsync(ct);
             foreach (var (name, values, count) in counts)
             {
                 await using var cmd = Command(c, tx,
@@ -74,7 +105,7 @@ public sealed class EventStore : IDisposable
         await using var c = await OpenAsync(ct);
         await using var cmd = Command(c, null,
             """
-            SELECT service, day, event_name, SUM(count) FROM event_counts
+            SELECT service, day, event_name, CAST(SUM(count) AS BIGINT) FROM event_counts
             WHERE @d IS NULL OR day = @d
             GROUP BY service, day, event_name ORDER BY day DESC, service, event_name
             """, ("@d", day));
@@ -135,16 +166,16 @@ public sealed class EventStore : IDisposable
 
     public void Dispose()
     {
+        _source?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _write.Dispose();
         _schema.Dispose();
     }
 
-    private async Task<SqliteConnection> OpenAsync(CancellationToken ct)
+    private async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
-        var c = new SqliteConnection(_connectionString);
+        var c = await _open(ct);
         try
         {
-            await c.OpenAsync(ct);
             if (!_ready)
             {
                 await EnsureSchemaAsync(c, ct);
@@ -159,7 +190,7 @@ public sealed class EventStore : IDisposable
         }
     }
 
-    private async Task EnsureSchemaAsync(SqliteConnection c, CancellationToken ct)
+    private async Task EnsureSchemaAsync(DbConnection c, CancellationToken ct)
     {
         await _schema.WaitAsync(ct);
         try
@@ -169,8 +200,18 @@ public sealed class EventStore : IDisposable
                 return;
             }
 
-            await using var cmd = Command(c, null, Schema);
-            await cmd.ExecuteNonQueryAsync(ct);
+            try
+            {
+                await using var cmd = Command(c, null, Schema);
+                await cmd.ExecuteNonQueryAsync(ct);
+            }
+            catch (DbException)
+            {
+                // Another instance made the tables at the same moment; now they are there.
+                await using var again = Command(c, null, Schema);
+                await again.ExecuteNonQueryAsync(ct);
+            }
+
             _ready = true;
         }
         finally
@@ -179,14 +220,19 @@ public sealed class EventStore : IDisposable
         }
     }
 
-    private static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
+    private static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
     {
         var cmd = c.CreateCommand();
         cmd.Transaction = tx;
         cmd.CommandText = sql;
         foreach (var (name, value) in parameters)
         {
-            cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            // Typed, so that PostgreSQL knows a null's type too.
+            p.DbType = value is long or int ? DbType.Int64 : DbType.String;
+            p.Value = value is int i ? (long)i : value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
         }
 
         return cmd;

@@ -8,11 +8,25 @@ namespace Tessera.Backend.Push;
 
 /// <summary>
 /// Push messages: hands out a registration token per installation (only its hash is kept), and delivers an
-/// operator's message to the connections open for one installation or for all. Messages are not kept:
-/// an installation that is not connected does not get them. Safe for concurrent use.
+/// operator's message to the connections open for one installation or for all; with a relay, to those of
+/// every server instance. Messages are not kept: an installation that is not connected does not get them.
+/// Safe for concurrent use.
 /// </summary>
-public sealed class PushHub(EventStore store, TimeProvider time)
+public sealed class PushHub
 {
+    private readonly EventStore _store;
+    private readonly TimeProvider _time;
+    private readonly RedisPushRelay? _relay;
+
+    public PushHub(EventStore store, TimeProvider time, RedisPushRelay? relay = null)
+    {
+        _store = store;
+        _time = time;
+        _relay = relay;
+        // Subscribed before the first stream opens, so no message sent meanwhile is missed.
+        relay?.SubscribeAsync(e => DeliverHere(e)).GetAwaiter().GetResult();
+    }
+
     public const int MaxTextLength = 1000;
     public const int MaxSenderLength = 64;
 
@@ -28,13 +42,13 @@ public sealed class PushHub(EventStore store, TimeProvider time)
         }
 
         var token = "pt1." + Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-        await store.SetPushTokenHashAsync(request!.InstallationId, Hash(token), time.GetUtcNow(), ct);
+        await _store.SetPushTokenHashAsync(request!.InstallationId, Hash(token), _time.GetUtcNow(), ct);
         return new PushRegisterResult(token);
     }
 
     /// <summary>The installation a token belongs to, or null for an unknown or replaced token.</summary>
     public async Task<string?> InstallationOfAsync(string? token, CancellationToken ct = default) =>
-        token is { Length: > 4 and < 200 } ? await store.InstallationOfTokenHashAsync(Hash(token), ct) : null;
+        token is { Length: > 4 and < 200 } ? await _store.InstallationOfTokenHashAsync(Hash(token), ct) : null;
 
     /// <summary>Opens a stream of messages for the installation; disposing it closes the stream.</summary>
     public Subscription Subscribe(string installationId)
@@ -53,8 +67,11 @@ public sealed class PushHub(EventStore store, TimeProvider time)
         return new Subscription(this, installationId, channel);
     }
 
-    /// <summary>Sends to the installation named in the request, or to all when asked; answers how many streams got it.</summary>
-    public BackendResult<PushSendResult> Send(PushSendRequest? request)
+    /// <summary>
+    /// Sends to the installation named in the request, or to all when asked. Answers how many open streams got
+    /// it; with a relay, how many server instances took it (each hands it to its own streams).
+    /// </summary>
+    public async Task<BackendResult<PushSendResult>> SendAsync(PushSendRequest? request)
     {
         if (request?.Text is not { Length: > 0 and <= MaxTextLength } text)
         {
@@ -77,23 +94,28 @@ public sealed class PushHub(EventStore store, TimeProvider time)
             return BackendError.BadRequest("The installation id must be 32 lowercase hexadecimal characters.");
         }
 
-        var message = new PushMessage(sender, text);
+        var envelope = new PushEnvelope(request.All ? null : request.InstallationId, new PushMessage(sender, text));
+        return new PushSendResult(_relay is null ? DeliverHere(envelope) : await _relay.PublishAsync(envelope));
+    }
+
+    private int DeliverHere(PushEnvelope envelope)
+    {
         var delivered = 0;
         lock (_gate)
         {
-            IEnumerable<List<Channel<PushMessage>>> targets = request.All
+            IEnumerable<List<Channel<PushMessage>>> targets = envelope.InstallationId is null
                 ? _open.Values
-                : _open.TryGetValue(request.InstallationId!, out var one) ? [one] : [];
+                : _open.TryGetValue(envelope.InstallationId, out var one) ? [one] : [];
             foreach (var channel in targets.SelectMany(l => l))
             {
-                if (channel.Writer.TryWrite(message))
+                if (channel.Writer.TryWrite(envelope.Message))
                 {
                     delivered++;
                 }
             }
         }
 
-        return new PushSendResult(delivered);
+        return delivered;
     }
 
     public int OpenStreams

@@ -73,7 +73,8 @@ internal sealed class UiPainter(TextureCache textures, FontSet fonts)
         var font = fonts.Get(px, text.Bold);
         var spacing = fonts.Spacing(px);
         var size = Raylib.MeasureTextEx(font, text.Text, px, spacing);
-        var x = text.Align switch
+        var cut = text.KeepsEndInView && size.X > r.Width;
+        var x = cut ? r.X + r.Width - size.X : text.Align switch
         {
             TextAlign.Left => r.X,
             TextAlign.Right => r.X + r.Width - size.X,
@@ -81,7 +82,9 @@ internal sealed class UiPainter(TextureCache textures, FontSet fonts)
         };
         var pos = new Vector2(MathF.Round(x), MathF.Round(r.Y + (r.Height - size.Y) / 2f));
         var color = text.Color.ToRaylib();
+        if (cut) Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
         Raylib.DrawTextEx(font, text.Text, pos, px, spacing, color);
         if (text.Bold && !fonts.HasBold) Raylib.DrawTextEx(font, text.Text, pos + new Vector2(1, 0), px, spacing, color);
+        if (cut) Raylib.EndScissorMode();
     }
 }

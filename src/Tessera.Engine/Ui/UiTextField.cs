@@ -12,8 +12,20 @@ public sealed class UiTextField : Component
 
     private string _text = "";
     private string? _shown;
+    private (string, int, bool, bool, bool, char, string) _shownState;
 
-    public UiText? Display { get; set; }
+    private UiText? _display;
+
+    public UiText? Display
+    {
+        get => _display;
+        set
+        {
+            _display = value;
+            if (value is not null) value.KeepsEndInView = true;
+        }
+    }
+
     public int MaxLength { get; set; } = 64;
     public bool IsPassword { get; set; }
     public char MaskChar { get; set; } = '\u2022';
@@ -73,8 +85,8 @@ public sealed class UiTextField : Component
             }
         }
 
-        var typed = input.CharsTyped;
-        for (var i = 0; i < typed.Count; i++) Insert(typed[i].ToString());
+        // All at once, so a character typed as a surrogate pair stays whole.
+        if (input.CharsTyped.Count > 0) Insert(string.Concat(input.CharsTyped));
         if (input.PastedText is { Length: > 0 } pasted) Insert(pasted);
     }
 
@@ -86,10 +98,13 @@ public sealed class UiTextField : Component
         CaretIndex += clean.Length;
     }
 
-    // Text is built only when something changed, so an idle field costs nothing per frame.
+    // Text is built only when something it shows changed, so an idle field costs nothing per frame.
     private void Refresh()
     {
         if (Display is null) return;
+        var state = (_text, CaretIndex, HasFocus, Interactable, IsPassword, MaskChar, Placeholder);
+        if (_shown is not null && state == _shownState) return;
+        _shownState = state;
         string shown;
         if (_text.Length == 0 && !HasFocus) shown = Placeholder;
         else

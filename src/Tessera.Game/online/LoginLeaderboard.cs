@@ -23,7 +23,11 @@ public sealed class LoginLeaderboard : Component
     {
         var name = CurrentName();
         _shownName = name;
-        if (text is not null) text.Text = string.IsNullOrEmpty(name) ? "" : Prefix + name;
+        if (text is null) return;
+        var shown = string.IsNullOrEmpty(name) ? "" : Prefix + name;
+        if (shown == text.Text) return;
+        text.Text = shown;
+        Runtime.Log.Info($"{Name} reads: {shown}");
     }
 
     // The guest name arrives with the device log-in's answer, after the label has opened; follow it then.

@@ -29,7 +29,11 @@ public sealed class LoginWithSocialButton : Component
     protected override void Update()
     {
         if (_label is null) return;
-        _label.Text = SocialAuth.isLoggedIn ? UnlinkText : LoginText();
+        var text = SocialAuth.isLoggedIn ? UnlinkText : LoginText();
+        if (ReferenceEquals(text, _label.Text)) return;
+        _label.Text = text;
+        // Said once per change, so a run's log shows what the player was offered.
+        Runtime.Log.Info($"{Name} reads: {text}");
     }
 
     // Built again only when the setting changes, so the label costs nothing per frame.

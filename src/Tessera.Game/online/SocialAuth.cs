@@ -20,16 +20,13 @@ public sealed class SocialAuth : Component
 
     /// <summary>The player's name on the social network; the empty text until known.</summary>
     public static string socialName = "";
-    public static readonly string socialNameKey = "fbNamePlayerPrefs";
+    public const string socialNameKey = "fbNamePlayerPrefs";
     /// <summary>True while the game counts the player as logged in with the social network.</summary>
     public static bool isLoggedIn;
     /// <summary>True once the social network has finished starting in this run.</summary>
     public static bool isSocialInitialized;
     /// <summary>True when the current social log-in was already in place at start-up: the name is not fetched again.</summary>
     public bool isLoggingOnIntro;
-
-    /// <summary>The last status message; for the log and for tests.</summary>
-    public string Message => _message;
 
     /// <summary>Back to a fresh application's values; the run's start and tests call it.</summary>
     public static void ResetStatics()

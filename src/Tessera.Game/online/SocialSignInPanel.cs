@@ -142,6 +142,7 @@ public sealed class SocialSignInPanel : Component
     private void SetError(string text)
     {
         if (errorText is not null) errorText.Text = text;
+        if (text.Length > 0) Runtime.Log.Info("The sign-in dialog shows: " + text);
     }
 
     private void Outline(UiTextField? field)

@@ -27,6 +27,7 @@ public sealed class EventBatcher : IAsyncDisposable
     private int _disposed;
     private bool _hasDropped;
     private bool _hasFailed;
+    private bool _hasRefused;
 
     /// <param name="interval">Time between sends; <see cref="Timeout.InfiniteTimeSpan"/> sends only on <see cref="FlushAsync"/> and dispose.</param>
     public EventBatcher(string service, Func<IReadOnlyList<EventCount>, CancellationToken, Task<BackendResult<EventBatchResult>>> send,
@@ -106,14 +107,15 @@ public sealed class EventBatcher : IAsyncDisposable
                     return;
                 }
 
-                // Any other refusal will not change on a retry: the batch is dropped.
-                if (!result.IsSuccess)
+                // Any other refusal will not change on a retry: the batch is dropped, said once until a batch goes through.
+                if (!result.IsSuccess && !_hasRefused)
                 {
                     _log.Warning($"The {_service} service refused {batch.Count} event record(s): {result.Error!.Message}");
                 }
 
                 lock (_gate)
                 {
+                    _hasRefused = !result.IsSuccess;
                     _hasFailed = false;
                     _hasDropped = false;
                 }

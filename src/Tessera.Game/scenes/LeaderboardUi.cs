@@ -94,16 +94,8 @@ public static class LeaderboardUi
     {
         var panel = UiKit.Rect(rt, "Leaderboard Panel", canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 960));
         panel.GetComponent<UiRect>()!.Stretch = true;
-        // The shade takes the pointer, so the menu behind cannot be pressed while the panel is up.
-        var shade = UiKit.Rect(rt, "Shade", panel.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 960));
-        shade.GetComponent<UiRect>()!.Stretch = true;
-        shade.AddComponent<UiImage>(i => i.Color = new Color(0.02f, 0.02f, 0.06f, 0.7f));
-
-        // An opaque backing under the translucent panel, so the menu does not show through the rows.
-        var backing = UiKit.Rect(rt, "Backing", panel.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(492, 892));
-        backing.AddComponent<UiImage>(i => { i.Color = GameStyle.BackgroundColor; i.CornerRadius = 30; });
-        var window = UiKit.Rect(rt, "Window", panel.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 900)).Transform;
-        window.Owner.AddComponent<UiImage>(i => i.Sprite = PictureCache.Panel);
+        // Shaded and backed, so the menu behind can neither be pressed nor show through the rows.
+        var window = UiKit.ModalWindow(rt, panel.Transform, new Vector2(500, 900), 0.7f);
 
         // Header: trophy, title, close.
         var trophy = UiKit.Rect(rt, "Trophy", window, Vector2.Zero, new Vector2(26, 24), new Vector2(52, 52), Vector2.Zero);

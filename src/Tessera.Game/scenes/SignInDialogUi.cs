@@ -27,15 +27,7 @@ public static class SignInDialogUi
     private static SocialSignInPanel BuildObjects(GameRuntime rt, string networkName)
     {
         var canvas = UiKit.Canvas(rt, CanvasName, CanvasSortOrder);
-        // The shade takes the pointer, so nothing behind the dialog can be pressed.
-        var shade = UiKit.Rect(rt, "Shade", canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 960));
-        shade.GetComponent<UiRect>()!.Stretch = true;
-        shade.AddComponent<UiImage>(i => i.Color = new Color(0.02f, 0.02f, 0.06f, 0.78f));
-
-        var backing = UiKit.Rect(rt, "Backing", canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(472, 472));
-        backing.AddComponent<UiImage>(i => { i.Color = GameStyle.BackgroundColor; i.CornerRadius = 28; });
-        var window = UiKit.Rect(rt, "Window", canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480, 480)).Transform;
-        window.Owner.AddComponent<UiImage>(i => i.Sprite = PictureCache.Panel);
+        var window = UiKit.ModalWindow(rt, canvas.Transform, new Vector2(480, 480), 0.78f);
 
         UiKit.Text(rt, "Title", window, LoginWithSocialButton.LoginPrefix + networkName, Top, new Vector2(0, 50), new Vector2(430, 44), 30,
             GameStyle.TextColor, bold: true);

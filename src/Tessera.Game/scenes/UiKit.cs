@@ -64,4 +64,21 @@ internal static class UiKit
         Text(rt, "Label", obj.Transform, label, new Vector2(0.5f, 0.5f), Vector2.Zero, size, fontSize, GameStyle.TextColor, bold: true);
         return button;
     }
+
+    /// <summary>
+    /// A window over everything under <paramref name="parent"/>: a shade that takes the pointer, so nothing
+    /// behind can be pressed, an opaque backing so nothing shows through, and the panel picture; answers the window.
+    /// </summary>
+    public static Transform ModalWindow(GameRuntime rt, Transform parent, Vector2 size, float shadeAlpha)
+    {
+        var centre = new Vector2(0.5f, 0.5f);
+        var shade = Rect(rt, "Shade", parent, centre, Vector2.Zero, new Vector2(540, 960));
+        shade.GetComponent<UiRect>()!.Stretch = true;
+        shade.AddComponent<UiImage>(i => i.Color = new Color(0.02f, 0.02f, 0.06f, shadeAlpha));
+        var backing = Rect(rt, "Backing", parent, centre, Vector2.Zero, size - new Vector2(8, 8));
+        backing.AddComponent<UiImage>(i => { i.Color = GameStyle.BackgroundColor; i.CornerRadius = 30; });
+        var window = Rect(rt, "Window", parent, centre, Vector2.Zero, size);
+        window.AddComponent<UiImage>(i => i.Sprite = PictureCache.Panel);
+        return window.Transform;
+    }
 }

@@ -86,8 +86,12 @@ public sealed class EventBatcherTests
         _answer = () => new BackendError(refusal, "no");
         batcher.Add("game start");
         await batcher.FlushAsync();
-
         Assert.Equal(keptRecords, batcher.Waiting);
+
+        // An expired social token would otherwise say so every interval.
+        batcher.Add("game end");
+        await batcher.FlushAsync();
+        Assert.True(_logSink.Entries.Count(e => e.Message.Contains("refused", StringComparison.Ordinal)) <= 1);
     }
 
     [Fact]

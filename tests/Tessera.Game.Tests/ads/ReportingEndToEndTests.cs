@@ -39,7 +39,8 @@ public sealed class ReportingEndToEndTests : IDisposable
             return services = reporting.ComposeInto(rt, online);
         });
         game.Load(GameScenes.MenuName);
-        WaitUntil(game, () => ServicesInit.isServicesInitialized, "the push token");
+        // The token comes with the registration, before the stream is open: messages need the stream.
+        WaitUntil(game, () => ServicesInit.isServicesInitialized && reporting!.Push.IsConnected, "the push token and stream");
         SocialAuth.isSocialInitialized = true;
         return (game, services!, reporting!);
     }
@@ -82,7 +83,7 @@ public sealed class ReportingEndToEndTests : IDisposable
         game.StepFrames(10);
         var attributionId = reporting.Attribution.AttributionId;
 
-        var took = TimeToLogLine(game, () => Assert.Equal(1, events.Hub.Send(new PushSendRequest("hello", "tester", attributionId)).Value.Delivered), "tester");
+        var took = TimeToLogLine(game, () => Assert.Equal(1, events.Hub.SendAsync(new PushSendRequest("hello", "tester", attributionId)).GetAwaiter().GetResult().Value.Delivered), "tester");
         Assert.True(took < TimeSpan.FromSeconds(1), $"took {took}");
         Assert.Contains(("keywords", "default"), ((RecordingAdExtraData)services.AdExtraData).Calls);
 

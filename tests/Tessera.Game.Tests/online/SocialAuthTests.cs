@@ -51,6 +51,11 @@ public sealed class SocialAuthTests
         Assert.Contains(g.Runtime.FindObjectsOfType<LeaderboardListing>(), row => row.playerNameText!.Text == "Ann Lee" && row.playerScoreText!.Text == "120");
         Assert.Equal("Playing as Ann Lee", g.Runtime.FindObjectsOfType<UiText>().Single(t => t.Name == SocialUi.PanelNameLabel).Text);
 
+        // A graph answer without a name changes nothing and sends nothing.
+        var sent = g.Backend.Sent.Count;
+        g.Game.Find<SocialAuth>().LoginCallback(new SocialGraphResult(null, "{}"));
+        Assert.Equal(("Ann Lee", "Ann Lee", sent), (SocialAuth.socialName, install.Settings.GetString(SocialAuth.socialNameKey), g.Backend.Sent.Count));
+
         // Never a token or a ticket in the log.
         Assert.DoesNotContain(install.KeptToken()!, g.LogText);
         Assert.DoesNotContain("sn1.", g.LogText);
@@ -77,6 +82,25 @@ public sealed class SocialAuthTests
         Assert.True(g.Game.Find<SocialAuth>().isLoggingOnIntro);
         Assert.Equal(LoginWithSocialButton.UnlinkText, g.MenuLoginLabel());
         Assert.Equal("Playing as Ann Lee", g.MenuNameLabel());
+        // No device log-in ran, yet the signed-in player can open the leaderboard.
+        Assert.False(AccountLogin.isLoggedIn);
+        Assert.True(g.Runtime.FindObjectsOfType<UiButton>().Single(b => b.Name == "Leaderboard Button").Interactable);
+    }
+
+    [Fact]
+    public async Task A_social_network_that_never_starts_leaves_the_device_log_in_to_go_out_after_a_wait()
+    {
+        await using var folder = await BackendFolder.OpenAsync();
+        await using var g = OnlineGame.Embedded(folder.Embedded, social: new NeverStartingSocialNetwork()).Load(GameScenes.MenuName);
+        var wait = g.Game.Find<AccountLogin>().socialStartWait;
+
+        g.StepUntil(() => g.Backend.Sent.Count > 0).Settle();
+
+        Assert.True(g.Runtime.Time.Now >= wait);
+        Assert.Equal("device log-in", g.Operations()[0]);
+        Assert.True(AccountLogin.isLoggedIn);
+        Assert.False(SocialAuth.isSocialInitialized);
+        Assert.Equal(Prompt, g.MenuLoginLabel());
     }
 
     [Fact]
@@ -166,6 +190,36 @@ public sealed class SocialAuthTests
         var errors = g.LogSink().Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
         if (error is null) Assert.Empty(errors);
         else Assert.Contains(error, Assert.Single(errors), StringComparison.Ordinal);
+    }
+}
+
+/// <summary>A network whose start never completes.</summary>
+internal sealed class NeverStartingSocialNetwork : ISocialNetworkClient
+{
+    public bool IsInitialized => false;
+
+    public bool IsUserLoggedIn => false;
+
+    public string? AccessToken => null;
+
+    public void Initialize(Action onInitialized)
+    {
+    }
+
+    public void LogInWithReadPermissions(Action<SocialLoginResult> onComplete)
+    {
+    }
+
+    public void LogOut()
+    {
+    }
+
+    public void GraphRequest(string path, Action<SocialGraphResult> onComplete)
+    {
+    }
+
+    public void LogAppEvent(string eventName)
+    {
     }
 }
 

@@ -28,12 +28,14 @@ internal sealed class Installation : IDisposable
     public MemorySettingsStore Settings { get; } = new();
 
     /// <summary>Starts a run whose network asks <paramref name="prompt"/> (cancels when null) and opens the menu.</summary>
-    public OnlineGame Start(ISocialLoginPrompt? prompt = null)
+    public OnlineGame Start(ISocialLoginPrompt? prompt = null) => Start(_ => prompt ?? new CancellingSocialLoginPrompt());
+
+    /// <summary>Starts a run whose network asks the prompt made for its runtime (the game's own dialog).</summary>
+    public OnlineGame Start(Func<GameRuntime, ISocialLoginPrompt> makePrompt)
     {
         RecordingSocialNetwork? social = null;
         var g = OnlineGame.Embedded(Backend.Embedded, DeviceId, settings: Settings, makeSocial: rt =>
-            social = new RecordingSocialNetwork(SocialNetworkClient.Embedded(Backend.Embedded, rt.MainThread,
-                prompt ?? new CancellingSocialLoginPrompt(), DataDir, rt.Log)));
+            social = new RecordingSocialNetwork(SocialNetworkClient.Embedded(Backend.Embedded, rt.MainThread, makePrompt(rt), DataDir, rt.Log)));
         social!.Sent = g.Backend.Sent;
         return g.Load(GameScenes.MenuName);
     }
