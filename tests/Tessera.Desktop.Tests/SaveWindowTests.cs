@@ -46,7 +46,8 @@ public class SaveWindowTests
         Skip.If(why is not null, why);
         var dataDir = Path.Combine(Path.GetTempPath(), "tessera-save-window-" + Guid.NewGuid().ToString("N"));
         try { Run(dataDir); }
-        finally { Directory.Delete(dataDir, recursive: true); }
+        // A run that failed before the program made the folder must report its own error, not this one.
+        finally { if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true); }
     }
 
     private static void Run(string dataDir)

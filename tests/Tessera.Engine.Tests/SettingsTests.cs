@@ -101,6 +101,26 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_text_set_later_is_made_once_by_the_writer_and_reads_back_the_same()
+    {
+        var store = Open();
+        var made = 0;
+        store.SetStringLater("board_values", () =>
+        {
+            Interlocked.Increment(ref made);
+            return "<BoardValues />";
+        });
+        Assert.Equal(0, made);
+        store.SaveInBackground();
+        Assert.True(store.WaitForSaves(TimeSpan.FromSeconds(5)));
+
+        Assert.Equal(1, made);
+        Assert.Equal("<BoardValues />", store.GetString("board_values"));
+        Assert.Equal("<BoardValues />", Open().GetString("board_values"));
+        Assert.Equal(1, made);
+    }
+
+    [Fact]
     public void A_save_in_flight_ends_before_a_save_now_returns_and_never_overwrites_it()
     {
         var store = Open();

@@ -303,7 +303,7 @@ public sealed class JsonFileSettingsStore : MemorySettingsStore
             foreach (var (k, v) in values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
             {
                 if (v is int i) w.WriteNumber(k, i);
-                else w.WriteString(k, (string)v);
+                else w.WriteString(k, v is Lazy<string> later ? later.Value : (string)v);
             }
             w.WriteEndObject();
         }

@@ -9,6 +9,8 @@ namespace Tessera.Desktop.Tests.Harness;
 /// </summary>
 public sealed class WindowSession : IDisposable
 {
+    // A busy machine can take many seconds to bring up the screen, the window manager and the program;
+    // each wait ends as soon as its part is ready.
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);
 
     private readonly ChildProcess _xvfb;
@@ -65,7 +67,7 @@ public sealed class WindowSession : IDisposable
         var session = new WindowSession(xvfb, wm, display, dataDir, env) { _keepData = keptDataDir is not null };
         try
         {
-            if (!Tools.WaitUntil(() => session.X("wmctrl", "-m").ExitCode == 0, TimeSpan.FromSeconds(10)))
+            if (!Tools.WaitUntil(() => session.X("wmctrl", "-m").ExitCode == 0, StartTimeout))
                 throw new InvalidOperationException($"openbox did not come up\n{wm.Output}");
             session.Launch(extraArgs, dll, sigintIgnored);
             return session;
@@ -87,7 +89,7 @@ public sealed class WindowSession : IDisposable
             {
                 var r = X("xdotool", "search", "--onlyvisible", "--name", "^Tessera$");
                 return r.ExitCode == 0 && long.TryParse(r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault(), out id);
-            }, TimeSpan.FromSeconds(10), 100))
+            }, StartTimeout, 100))
             throw new InvalidOperationException($"No visible window named Tessera\n{Program.Output}");
         WindowId = id;
         // Let the window manager finish placing it and a few frames land.
@@ -136,6 +138,18 @@ public sealed class WindowSession : IDisposable
         Thread.Sleep(60);
         MouseUp();
         Thread.Sleep(50);
+    }
+
+    // ---- keyboard -------------------------------------------------------------------------
+
+    /// <summary>Key presses by their X names ("1", "Return", "Escape", "Right"), one after another, each given time for a frame.</summary>
+    public void Keys(params string[] keys)
+    {
+        foreach (var key in keys)
+        {
+            Expect(X("xdotool", "key", "--window", WindowId.ToString(CultureInfo.InvariantCulture), key));
+            Thread.Sleep(40);
+        }
     }
 
     // ---- window manager -------------------------------------------------------------------

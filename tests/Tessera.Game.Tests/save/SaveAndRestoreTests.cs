@@ -12,10 +12,13 @@ public sealed class SaveAndRestoreTests : IDisposable
     private static readonly Point BombAt6 = new(2, 5);
     private static readonly Point BombAt2 = new(6, 1);
     private readonly List<string> _dirs = new();
+    private readonly List<ISettingsStore> _stores = new();
 
     public void Dispose()
     {
         GameStatics.ResetAll();
+        // A background save may still be writing into the folder.
+        foreach (var store in _stores) store.WaitForSaves(TimeSpan.FromSeconds(5));
         foreach (var dir in _dirs) Directory.Delete(dir, recursive: true);
     }
 
@@ -128,6 +131,7 @@ public sealed class SaveAndRestoreTests : IDisposable
         GameSession.SetScore(57);
         g.DropDotAnywhere();
         Assert.True(g.Dealer.isGameOver);
+        g.StepFrames(90); // the explosion plays before the pop-up rises
 
         g.Pause();
         AssertCleared(g.StoredRecord(survival: true));
@@ -226,7 +230,12 @@ public sealed class SaveAndRestoreTests : IDisposable
     {
         var dir = Path.Combine(Path.GetTempPath(), "tessera-save-" + Guid.NewGuid().ToString("N"));
         _dirs.Add(dir);
-        JsonFileSettingsStore Store() => new(dir, new Log());
+        JsonFileSettingsStore Store()
+        {
+            var store = new JsonFileSettingsStore(dir, new Log());
+            _stores.Add(store);
+            return store;
+        }
 
         var first = new ModeGame(survival: true, Store()).Started().PutCells(Row(3, exceptX: 7)).PutCells(Spread(3, new Point(3, 3), new Point(7, 3)));
         first.PutBomb(new Point(5, 6), 6);
