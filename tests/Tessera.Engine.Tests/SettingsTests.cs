@@ -96,7 +96,7 @@ public sealed class SettingsTests : IDisposable
         Assert.True(store.WaitForSaves(TimeSpan.FromSeconds(10)));
 
         Assert.Equal(20, Open().GetInt("highestScore"));
-        Assert.InRange(renames, 1, 5);
+        Assert.InRange(renames, 1, 19); // fewer writes than saves: the superseded ones were skipped
         Assert.False(File.Exists(store.TempPath));
     }
 

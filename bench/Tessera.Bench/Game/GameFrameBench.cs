@@ -34,7 +34,7 @@ public static class GameFrameBench
         output.WriteLine($"  dragging over the board     median {drag.MedianNs / emptyFrameMedianNs:0.00}x  p99 {drag.P99Ns / emptyFrameMedianNs:0.00}x  {drag.BytesPerFrame:0} B/frame (steady drag; target 0)");
         output.WriteLine($"  placement with a row clear  median {place.MedianNs / emptyFrameMedianNs:0.00}x  p99 {place.P99Ns / emptyFrameMedianNs:0.00}x  {place.BytesPerFrame:0} B/frame (no save)");
         output.WriteLine($"  the same, saving to disk    median {saving.MedianNs / emptyFrameMedianNs:0.00}x  p99 {saving.P99Ns / emptyFrameMedianNs:0.00}x  {saving.BytesPerFrame:0} B/frame");
-        output.WriteLine("Saving every placement to disk, on / off, three games stepped in turn (noise: off / off again)");
+        output.WriteLine("Saving every placement to disk, on / off, games stepped in turn (noise: off / off again)");
         WriteRatio(output, "  placement frame          ", on.Stats(), off.Stats(), offAgain.Stats());
         WriteRatio(output, "  frame after (it saves)   ", on.FollowingStats(), off.FollowingStats(), offAgain.FollowingStats());
         var sync = waiting.FollowingStats();
@@ -85,9 +85,9 @@ public static class GameFrameBench
     }
 
     /// <summary>
-    /// The placement frame in three games stepped in turn, sample by sample, so that a busy machine
-    /// weighs on all of them alike: saving off, saving to a settings file on disk, and saving off
-    /// again, whose difference from the first is the noise.
+    /// The placement frame in games stepped in turn, sample by sample, so that a busy machine weighs
+    /// on all of them alike: saving off, saving to a settings file on disk, saving off again (its
+    /// difference from the first is the noise), and saving to disk on the main thread.
     /// </summary>
     public static (Placement Off, Placement On, Placement OffAgain, Placement Waiting) MeasurePlacements(int samples)
     {
@@ -98,9 +98,10 @@ public static class GameFrameBench
             var store = new JsonFileSettingsStore(folder, new Log());
             var waiting = new WaitingForTheDisk(new JsonFileSettingsStore(waitingFolder, new Log()));
             Placement[] runs = [new(null), new(store), new(null), new(waiting)];
+            // Each sample starts with the next game, so no game always comes first or last.
             for (var s = 0; s < samples + 20; s++)
-                foreach (var run in runs)
-                    run.Sample(record: s >= 20); // the first ones warm up
+                for (var k = 0; k < runs.Length; k++)
+                    runs[(s + k) % runs.Length].Sample(record: s >= 20); // the first ones warm up
             if (!store.WaitForSaves(TimeSpan.FromSeconds(10)) || store.LastSaveFailed || !File.Exists(store.FilePath))
                 throw new InvalidOperationException("The saving case did not write its boards; its figures would measure no saving.");
             return (runs[0], runs[1], runs[2], runs[3]);

@@ -255,7 +255,12 @@ public sealed class JsonFileSettingsStore : MemorySettingsStore
                     return;
                 }
             }
-            Write(values, version);
+            try { Write(values, version); }
+            catch (Exception e)
+            {
+                // Nothing may escape a pool thread: it would end the process, and the waiters with it.
+                _log.Error($"Writing the settings failed: {e}");
+            }
         }
     }
 
