@@ -94,6 +94,7 @@ public sealed class DesktopHost : IDisposable
         }
         // The pause step first, so the game can save; GPU and audio resources go before the window does.
         TryPause(game.Runtime);
+        WaitForSaves(game.Runtime);
         renderer.Dispose();
         game.Audio.Dispose();
         CloseServices(game.Services);
@@ -229,6 +230,17 @@ public sealed class DesktopHost : IDisposable
     {
         try { runtime.Pause(true); }
         catch (Exception e) { _log.Error($"The pause step failed: {e}"); }
+    }
+
+    // Saves run off the main thread; one still writing must end before the process does, or the
+    // last moves are lost. A disk that hangs must not keep the process alive for ever.
+    private void WaitForSaves(GameRuntime runtime)
+    {
+        try
+        {
+            if (!runtime.Settings.WaitForSaves(TimeSpan.FromSeconds(10))) _log.Warning("A settings save was still being written when the game closed.");
+        }
+        catch (Exception e) { _log.Error($"Waiting for the settings save failed: {e.Message}"); }
     }
 
     /// <summary>Shrinks the portrait window on a short monitor, keeping its shape.</summary>

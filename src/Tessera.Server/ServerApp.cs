@@ -27,8 +27,24 @@ public static class ServerApp
             return error is null ? 0 : 2;
         }
 
-        await using var app = await BuildAsync(options);
-        await app.RunAsync();
+        WebApplication app;
+        try
+        {
+            app = await BuildAsync(options);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or IOException or Npgsql.NpgsqlException
+            or StackExchange.Redis.RedisException or System.Net.Sockets.SocketException)
+        {
+            // A store or Redis that cannot be reached, or a missing secret: say why in one line, not a stack trace.
+            await Console.Error.WriteLineAsync("Tessera.Server could not start: " + e.Message);
+            return 1;
+        }
+
+        await using (app)
+        {
+            await app.RunAsync();
+        }
+
         return 0;
     }
 
@@ -89,7 +105,7 @@ public static class ServerApp
             {
                 DatabasePath = options.ResolvedDatabasePath,
                 PostgresConnectionString = options.PostgresAddress is { } pg ? PostgresAddress.ToConnectionString(pg) : null,
-                Secrets = options.Secrets ?? SecretFromEnvironment() ?? (options.PostgresAddress is not null && options.SecretPath is { } file ? Secrets.LoadOrCreate(file) : null),
+                Secrets = options.Secrets ?? SecretFromEnvironment() ?? SharedSecretFile(options),
                 SecretPath = options.SecretPath,
                 TimeProvider = options.TimeProvider,
                 RankIndex = options.RankIndex,
@@ -132,6 +148,19 @@ public static class ServerApp
             app.Logger.LogInformation("Tessera server listening on {Urls}; store {Store}; rank index {RankIndex}",
                 string.Join(", ", app.Urls), options.StoreDescription, options.RankIndex));
         return app;
+    }
+
+    // Instances over a shared store read one secret file they were all given; none of them may make its own.
+    private static Secrets? SharedSecretFile(ServerOptions options)
+    {
+        if (options.PostgresAddress is null || options.SecretPath is not { } file)
+        {
+            return null;
+        }
+
+        return File.Exists(file)
+            ? Secrets.LoadOrCreate(file)
+            : throw new InvalidOperationException($"The secret file {file} does not exist; over a shared store every instance must be given the same one.");
     }
 
     private static Secrets? SecretFromEnvironment()

@@ -76,7 +76,11 @@ public sealed class ClusterTests(EnginesFixture engines)
     [SkippableFact]
     public async Task Rate_limits_are_counted_across_the_instances()
     {
-        var (a, b) = await StartPairAsync(o => o.LoginPermitsPerMinute = 3);
+        var (a, b) = await StartPairAsync(o =>
+        {
+            o.LoginPermitsPerMinute = 3;
+            o.ReadPermitsPerMinute = 2;
+        });
         await using var _a = a;
         await using var _b = b;
         using var onA = a.NewClient();
@@ -89,6 +93,14 @@ public sealed class ClusterTests(EnginesFixture engines)
 
         await Client.ProblemAsync(limited, HttpStatusCode.TooManyRequests);
         Assert.InRange(limited.Headers.RetryAfter!.Delta!.Value.TotalSeconds, 1, 60);
+
+        // One ticket's reads, counted per ticket and per address in one step, whichever instance serves them.
+        onB.Ticket = onA.Ticket;
+        await onA.AccountAsync();
+        await onB.StatisticsAsync();
+        var read = await onA.SendAsync(HttpMethod.Post, "/leaderboards/page", new GetLeaderboardRequest(Boards.Classic, 0, 10));
+        await Client.ProblemAsync(read, HttpStatusCode.TooManyRequests);
+        Assert.NotNull(read.Headers.RetryAfter);
     }
 
     // Higher value first; equal values in the order reached, which a max statistic only moves on a rise.

@@ -1,4 +1,7 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Tessera.Desktop.Tests.Harness;
+using Tessera.Game.Rules;
 
 namespace Tessera.Desktop.Tests;
 
@@ -45,5 +48,32 @@ public class GameWindowTests
         var half = Math.Max(2, (view.Tile(5, 4).X - tile.X) * 2);
         Assert.True(ChangedFraction(before, after, tile, half) > 0.08, "the board around the drop point shows the placed cells");
         Assert.True(ChangedFraction(before, after, view.StartingPoint(0), half / 2) > 0.1, "the piece left its starting point");
+    }
+
+    [SkippableFact]
+    public void A_seeded_game_played_with_the_keyboard_alone_ends_and_its_score_is_stored_as_the_best()
+    {
+        using var s = OpenGame("--seed", "5");
+        Thread.Sleep(300);
+
+        // No pointer at all: each turn takes the piece at a starting point, which waits where it first
+        // fits, and drops it there; a point whose piece is gone ignores its key.
+        string? over = null;
+        var turns = 0;
+        for (; turns < 900 && over is null; turns++)
+        {
+            s.Keys((turns % 3 + 1).ToString(CultureInfo.InvariantCulture), "Return");
+            over = s.Program.Stdout.FirstOrDefault(l => l.Contains("Game over (", StringComparison.Ordinal));
+        }
+        Assert.True(over is not null, $"no game over after {turns} turns\n{s.Program.Output}");
+        var score = int.Parse(Regex.Match(over!, @"score (\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.True(score > 0, over);
+        Thread.Sleep(600);
+        s.Screenshot(Path.Combine(Path.GetTempPath(), "tessera-keyboard-game-over.png"));
+
+        s.RequestClose();
+        Assert.Equal(0, s.WaitForExit(TimeSpan.FromSeconds(15)));
+        Assert.Equal(score, s.StoredInt(GameSession.HIGHESTSCORECLASSICMODE));
+        Assert.Contains("a new best", over, StringComparison.Ordinal);
     }
 }

@@ -67,6 +67,69 @@ public class LeaderboardWindowTests
         }
     }
 
+    /// <summary>Names in six scripts, best first: Latin with marks, Chinese, Arabic, Greek, with an emoji, Hebrew.</summary>
+    public static readonly (string Name, int Score)[] WorldNames =
+    [
+        ("Zoë Ōkubo", 600), ("王小明", 500), ("ليلى حسن", 400), ("Αλέξης Παππάς", 300), ("Ana 🎮", 200), ("דנה כהן", 100),
+    ];
+
+    [SkippableFact]
+    public async Task Names_in_every_script_show_in_their_own_letters()
+    {
+        var why = Tools.WhyNoWindows();
+        Skip.If(why is not null, why);
+
+        var root = Path.Combine(Path.GetTempPath(), "tessera-names-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        WebApplication? server = null;
+        try
+        {
+            server = await ServerApp.BuildAsync(new ServerOptions
+            {
+                DatabasePath = Path.Combine(root, "server", "backend.db"),
+                Urls = "http://127.0.0.1:0",
+                MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+            });
+            await server.StartAsync();
+            var backend = (Tessera.Backend.BackendService)server.Services.GetService(typeof(Tessera.Backend.BackendService))!;
+            foreach (var (name, score) in WorldNames)
+            {
+                var login = await backend.LoginWithDeviceAsync(new DeviceLoginRequest("names-" + Guid.NewGuid().ToString("N")));
+                var ticket = login.Value!.SessionTicket;
+                Assert.True((await backend.UpdateDisplayNameAsync(ticket, new UpdateDisplayNameRequest(name))).IsSuccess, name);
+                Assert.True((await backend.UpdateStatisticsAsync(ticket, new UpdateStatisticsRequest([new StatisticUpdate(Board, score)]))).IsSuccess, name);
+            }
+
+            using var s = WindowSession.StartWithData(Path.Combine(root, "player"), "--backend", server.Urls.Single(), "--seed", "7");
+            var layout = new Layout(s.WindowSize());
+            WaitForLine(s, "Updated account info");
+            s.Click(layout.LeaderboardButton.X, layout.LeaderboardButton.Y);
+            var rows = WaitForLine(s, $"Leaderboard {Board} page 1 shows:");
+            Thread.Sleep(800);
+            var png = Path.Combine(Path.GetTempPath(), "tessera-leaderboard-names.png");
+            try { s.Screenshot(png); }
+            catch (TimeoutException e) { throw new TimeoutException($"{e.Message}\n{s.Program.Output}", e); }
+
+            var expected = string.Join(" | ", WorldNames.Select((n, i) => $"{i + 1}. {n.Name} {n.Score.ToString(CultureInfo.InvariantCulture)}"));
+            Assert.EndsWith($"shows: {expected}", rows);
+            // Every letter has a font; only the emoji, which no installed font draws, is a box.
+            var missing = s.Program.Stdout.Where(l => l.Contains(Tessera.Desktop.Rendering.FontSet.MissingGlyphLine, StringComparison.Ordinal)).ToArray();
+            Assert.True(missing.Length == 1 && missing[0].Contains("U+1F3AE", StringComparison.Ordinal), $"characters drawn as boxes ({png}):\n{string.Join("\n", missing)}");
+
+            s.RequestClose();
+            Assert.Equal(0, s.WaitForExit(ExitTimeout));
+        }
+        finally
+        {
+            if (server is not null)
+            {
+                await server.StopAsync();
+                await server.DisposeAsync();
+            }
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        }
+    }
+
     /// <summary>
     /// A saved Classic board with every tile taken: no dealt piece fits, so opening Classic ends the game at
     /// once with the saved score, which beats the empty stored best and is uploaded.

@@ -27,13 +27,15 @@ public class MenuFlowWindowTests
         var played = Board(s, layout, Path.Combine(shots, "tessera-menu-flow-2-played.png"));
         Assert.InRange(Differs(emptySurvival, played), 0.008, 1.0); // the dropped piece shows
 
-        s.X("xdotool", "key", "--window", s.WindowId.ToString(), "Escape");
+        // Escape pauses; the pause panel's third control, MENU, leaves for the menu.
+        s.Keys("Escape", "Down", "Down", "Return");
         Thread.Sleep(600);
         s.Click(layout.Classic.X, layout.Classic.Y);
         var classic = Board(s, layout, Path.Combine(shots, "tessera-menu-flow-3-classic.png"));
         Assert.InRange(Differs(emptySurvival, classic), 0.0, 0.002); // Classic does not show the Survival board
 
-        s.X("xdotool", "key", "--window", s.WindowId.ToString(), "Escape");
+        // Escape pauses; the pause panel's third control, MENU, leaves for the menu.
+        s.Keys("Escape", "Down", "Down", "Return");
         Thread.Sleep(600);
         s.Click(layout.Survival.X, layout.Survival.Y);
         var restored = Board(s, layout, Path.Combine(shots, "tessera-menu-flow-4-restored.png"));

@@ -96,8 +96,28 @@ public sealed class SettingsTests : IDisposable
         Assert.True(store.WaitForSaves(TimeSpan.FromSeconds(10)));
 
         Assert.Equal(20, Open().GetInt("highestScore"));
-        Assert.InRange(renames, 1, 5);
+        Assert.InRange(renames, 1, 19); // fewer writes than saves: the superseded ones were skipped
         Assert.False(File.Exists(store.TempPath));
+    }
+
+    [Fact]
+    public void A_text_set_later_is_made_once_by_the_writer_and_reads_back_the_same()
+    {
+        var store = Open();
+        var made = 0;
+        store.SetStringLater("board_values", () =>
+        {
+            Interlocked.Increment(ref made);
+            return "<BoardValues />";
+        });
+        Assert.Equal(0, made);
+        store.SaveInBackground();
+        Assert.True(store.WaitForSaves(TimeSpan.FromSeconds(5)));
+
+        Assert.Equal(1, made);
+        Assert.Equal("<BoardValues />", store.GetString("board_values"));
+        Assert.Equal("<BoardValues />", Open().GetString("board_values"));
+        Assert.Equal(1, made);
     }
 
     [Fact]

@@ -59,7 +59,7 @@ public static class AnalyticsBench
             await reporting.DisposeAsync();
             var requests = Requests(reporting) - before;
             output.WriteLine($"  {seconds} s in the menu          {requests} requests (batches and the stream's reconnects, the closing batches included) for {stepped} \"main menu_open\" events = {(double)requests / stepped:0.0000} requests per event");
-            output.WriteLine($"  start-up                   {before} requests (push registration, stream, remote value, first batches)");
+            output.WriteLine($"  start-up                   {before} requests (push registration, stream, remote value)");
             return 0;
         }
         finally

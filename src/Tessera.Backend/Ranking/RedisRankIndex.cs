@@ -16,12 +16,12 @@ public sealed class RedisRankIndex(RedisLink redis, IBackendStore store) : IRank
     private const int SeqDigits = 16;
     private const int LoadBatch = 2000;
 
-    // KEYS: set, members. ARGV: player, member, score.
+    // KEYS: set, members. ARGV: player, member, score. Reached numbers compare as numbers, not as text under Redis's locale.
     private const string ApplyScript =
         """
         local old = redis.call('HGET', KEYS[2], ARGV[1])
         if old then
-          if string.sub(old, 1, 16) >= string.sub(ARGV[2], 1, 16) then return 0 end
+          if tonumber(string.sub(old, 1, 16), 16) >= tonumber(string.sub(ARGV[2], 1, 16), 16) then return 0 end
           redis.call('ZREM', KEYS[1], old)
         end
         redis.call('ZADD', KEYS[1], ARGV[3], ARGV[2])

@@ -242,34 +242,31 @@ public sealed class HouseAdPresenter(HouseAdMediation ads, TextureCache textures
 
     private void Tag(Vector2 centre, float px)
     {
-        var font = fonts.Get(px, true);
-        var size = Raylib.MeasureTextEx(font, "AD", px, fonts.Spacing(px));
+        var size = fonts.Measure("AD", px, true);
         var box = new Rectangle(centre.X - size.X / 2f - px * 0.4f, centre.Y - size.Y / 2f - px * 0.1f, size.X + px * 0.8f, size.Y + px * 0.2f);
         Rounded(box, px * 0.3f, new RColor(255, 208, 80, 60));
-        Raylib.DrawTextEx(font, "AD", new Vector2(box.X + px * 0.4f, box.Y + px * 0.1f), px, fonts.Spacing(px), Accent);
+        fonts.Draw("AD", new Vector2(box.X + px * 0.4f, box.Y + px * 0.1f), px, true, Accent);
     }
 
     private void DrawString(string text, Vector2 at, float px, bool bold, RColor colour)
     {
         if (px < 1f || text.Length == 0) return;
-        Raylib.DrawTextEx(fonts.Get(px, bold), text, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), px, fonts.Spacing(px), colour);
+        fonts.Draw(text, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), px, bold, colour);
     }
 
     private void Centred(string text, float centreX, float y, float px, bool bold, RColor colour)
     {
         if (px < 1f) return;
-        var size = Raylib.MeasureTextEx(fonts.Get(px, bold), text, px, fonts.Spacing(px));
-        DrawString(text, new Vector2(centreX - size.X / 2f, y), px, bold, colour);
+        DrawString(text, new Vector2(centreX - fonts.Measure(text, px, bold).X / 2f, y), px, bold, colour);
     }
 
     private IEnumerable<string> Wrap(string text, float width, float px)
     {
-        var font = fonts.Get(px, false);
         var line = "";
         foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             var next = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && Raylib.MeasureTextEx(font, next, px, fonts.Spacing(px)).X > width)
+            if (line.Length > 0 && fonts.Measure(next, px, false).X > width)
             {
                 yield return line;
                 line = word;
@@ -282,12 +279,11 @@ public sealed class HouseAdPresenter(HouseAdMediation ads, TextureCache textures
     // The banner has one line for its text: shorten it with an ellipsis to fit.
     private string Fit(string text, float width, float px)
     {
-        var font = fonts.Get(px, false);
-        if (Raylib.MeasureTextEx(font, text, px, fonts.Spacing(px)).X <= width) return text;
+        if (fonts.Measure(text, px, false).X <= width) return text;
         for (var n = text.Length - 1; n > 0; n--)
         {
             var cut = text[..n].TrimEnd() + "...";
-            if (Raylib.MeasureTextEx(font, cut, px, fonts.Spacing(px)).X <= width) return cut;
+            if (fonts.Measure(cut, px, false).X <= width) return cut;
         }
         return "";
     }

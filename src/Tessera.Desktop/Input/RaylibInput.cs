@@ -22,6 +22,12 @@ public sealed class RaylibInput
         [KeyboardKey.Delete] = Key.Delete,
         [KeyboardKey.Home] = Key.Home,
         [KeyboardKey.End] = Key.End,
+        [KeyboardKey.One] = Key.Digit1,
+        [KeyboardKey.Two] = Key.Digit2,
+        [KeyboardKey.Three] = Key.Digit3,
+        [KeyboardKey.Kp1] = Key.Digit1,
+        [KeyboardKey.Kp2] = Key.Digit2,
+        [KeyboardKey.Kp3] = Key.Digit3,
     };
 
     /// <summary>F11 was pressed this frame: the host switches between window and full screen.</summary>

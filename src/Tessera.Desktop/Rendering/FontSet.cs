@@ -1,12 +1,20 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
 using Raylib_cs;
+using Tessera.Desktop.Rendering.Text;
 using Tessera.Engine;
 
 namespace Tessera.Desktop.Rendering;
 
 /// <summary>
-/// A TrueType font from the system, rasterised at a few sizes on first use (text is crisp near the
-/// size it was made at); the built-in bitmap font when none is found.
+/// Text in every script a player's name may use. Each character is drawn with the first font of the
+/// chain that has it: the system's sans font (Latin, Greek, Cyrillic, Arabic, Hebrew), then a CJK
+/// font when one is installed; a character no font has is drawn as a box. Atlases are made lazily,
+/// per font and pixel size in use, holding the characters actually shown. Right-to-left runs are
+/// drawn in reading order and Arabic letters joined. Without any TrueType font the built-in bitmap
+/// font draws what it can.
 /// </summary>
 public sealed class FontSet : IDisposable
 {
@@ -25,53 +33,204 @@ public sealed class FontSet : IDisposable
         "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
     };
-    // Latin-1 and the few symbols the game's texts use.
-    private static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
-        .Concat("•…×←→↑↓★♪✓–—‘’“”€".Select(c => (int)c)).ToArray();
+    private static readonly string[] KnownCjk =
+    {
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/noto-cjk/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/google-noto-cjk/NotoSansCJK-Regular.ttc",
+    };
+    private static readonly string[] KnownCjkBold =
+    {
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Bold.ttc",
+        "/usr/share/fonts/noto-cjk/NotoSansCJK-Bold.ttc",
+        "/usr/share/fonts/google-noto-cjk/NotoSansCJK-Bold.ttc",
+    };
+    private const int MaxCachedTexts = 1024;
 
-    private readonly string? _regularPath;
-    private readonly string? _boldPath;
-    private readonly Dictionary<(bool Bold, int Size), Font> _loaded = new();
     private readonly Log _log;
+    private readonly List<FontFace> _faces = new();
+    private readonly FontFace[] _regularChain;
+    private readonly FontFace[] _boldChain;
+    private readonly Dictionary<(string Text, bool Bold), Glyph[]> _laidOut = new();
+    private readonly List<int> _codepoints = new();
+    private readonly HashSet<int> _reportedMissing = new();
+
+    /// <summary>The start of the log line for a character no installed font has.</summary>
+    public const string MissingGlyphLine = "No installed font has U+";
+
+    /// <summary>A character in drawing order and the font of its chain that draws it (-1: no font has it).</summary>
+    private readonly record struct Glyph(int Codepoint, int Face);
 
     public FontSet(Log log)
     {
         _log = log;
-        _regularPath = Find(KnownRegular, "sans");
-        _boldPath = Find(KnownBold, "sans:bold");
-        if (_regularPath is null) log.Warning("No TrueType font was found (install fonts-dejavu-core); texts use the built-in font.");
-        else log.Info($"Font: {_regularPath}");
+        var regular = Open(Find(KnownRegular, "sans"));
+        var bold = Open(Find(KnownBold, "sans:bold"));
+        // Looked up only when a CJK font is installed: without one those characters are boxes.
+        var cjk = Open(Find(KnownCjk, null));
+        var cjkBold = Open(Find(KnownCjkBold, null));
+        _regularChain = Chain(regular, cjk);
+        _boldChain = Chain(bold, regular, cjkBold, cjk);
+        if (regular is null) log.Warning("No TrueType font was found (install fonts-dejavu-core); texts use the built-in font.");
+        else log.Info($"Fonts: {string.Join(", ", _faces.Select(f => Path.GetFileName(f.Path)))}");
     }
 
-    public bool HasBold => _boldPath is not null;
-
-    /// <summary>The font to draw at <paramref name="pixelSize"/>, made at the nearest size at or above it.</summary>
-    public Font Get(float pixelSize, bool bold)
+    private FontFace? Open(string? path)
     {
-        var path = bold && _boldPath is not null ? _boldPath : _regularPath;
-        if (path is null) return Raylib.GetFontDefault();
-        var size = Sizes[^1];
-        foreach (var s in Sizes)
-            if (s >= pixelSize) { size = s; break; }
-        var key = (bold && _boldPath is not null, size);
-        if (_loaded.TryGetValue(key, out var font)) return font;
-        font = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
-        if (font.Texture.Id == 0)
+        if (path is null) return null;
+        var face = FontFace.Open(path, _log);
+        if (face is not null) _faces.Add(face);
+        return face;
+    }
+
+    private static FontFace[] Chain(params FontFace?[] faces) => faces.Where(f => f is not null).Distinct().ToArray()!;
+
+    private bool HasTrueType => _regularChain.Length > 0;
+
+    /// <summary>The size of the text drawn at <paramref name="pixelSize"/>.</summary>
+    public Vector2 Measure(string text, float pixelSize, bool bold)
+    {
+        if (!HasTrueType) return Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, pixelSize, Spacing(pixelSize));
+        var chain = bold ? _boldChain : _regularChain;
+        var size = AtlasSize(pixelSize);
+        var glyphs = Layout(text, bold);
+        var width = 0f;
+        foreach (var g in glyphs) width += Advance(chain, g, size, pixelSize);
+        return new Vector2(width, pixelSize);
+    }
+
+    /// <summary>Draws the text with its top-left corner at <paramref name="position"/>.</summary>
+    public void Draw(string text, Vector2 position, float pixelSize, bool bold, Raylib_cs.Color color)
+    {
+        if (!HasTrueType)
         {
-            _log.Warning($"The font {path} could not be loaded; texts use the built-in font.");
-            font = Raylib.GetFontDefault();
+            Raylib.DrawTextEx(Raylib.GetFontDefault(), text, position, pixelSize, Spacing(pixelSize), color);
+            return;
         }
-        else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return _loaded[key] = font;
+        var chain = bold ? _boldChain : _regularChain;
+        var size = AtlasSize(pixelSize);
+        var glyphs = Layout(text, bold);
+        var first = chain[0];
+        var x = position.X;
+        foreach (var g in glyphs)
+        {
+            if (g.Face < 0)
+            {
+                Tofu(new Vector2(x, position.Y), pixelSize, color);
+            }
+            else
+            {
+                var face = chain[g.Face];
+                // Fonts differ in their line height and baseline: a fallback's letters get the first font's em
+                // size and sit on its baseline.
+                var y = position.Y + (first.Ascent - face.Ascent) / first.Height * pixelSize;
+                Raylib.DrawTextCodepoint(face.Get(size), g.Codepoint, new Vector2(x, MathF.Round(y)), FacePixels(chain, g.Face, pixelSize), color);
+            }
+            x += Advance(chain, g, size, pixelSize);
+        }
+    }
+
+    private static float Advance(FontFace[] chain, Glyph g, int size, float pixelSize)
+    {
+        if (g.Face < 0) return TofuAdvance(pixelSize);
+        var font = chain[g.Face].Get(size);
+        var info = Raylib.GetGlyphInfo(font, g.Codepoint);
+        var advance = info.AdvanceX != 0 ? info.AdvanceX : Raylib.GetGlyphAtlasRec(font, g.Codepoint).Width;
+        return advance * FacePixels(chain, g.Face, pixelSize) / Math.Max(1, font.BaseSize);
+    }
+
+    private static float FacePixels(FontFace[] chain, int face, float pixelSize) =>
+        face == 0 ? pixelSize : pixelSize * chain[face].Height / chain[0].Height;
+
+    private static float TofuAdvance(float px) => px * 0.62f;
+
+    // The box of a character no font has: plainly a missing letter, not a question mark.
+    private static void Tofu(Vector2 at, float px, Raylib_cs.Color color)
+    {
+        var box = new Rectangle(at.X + px * 0.08f, at.Y + px * 0.2f, px * 0.46f, px * 0.66f);
+        Raylib.DrawRectangleLinesEx(box, MathF.Max(1f, px / 16f), color);
+    }
+
+    // Decoding, joining, ordering and the choice of font are done once per text and kept.
+    private Glyph[] Layout(string text, bool bold)
+    {
+        if (_laidOut.TryGetValue((text, bold), out var glyphs))
+        {
+            return glyphs;
+        }
+        var chain = bold ? _boldChain : _regularChain;
+        _codepoints.Clear();
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var category = Rune.GetUnicodeCategory(rune);
+            // Marks of direction and joining, and control characters, draw nothing.
+            if (category is UnicodeCategory.Format or UnicodeCategory.Control) continue;
+            _codepoints.Add(rune.Value);
+        }
+        var cps = JoinArabicRuns(chain, _codepoints.ToArray());
+        BidiOrder.ToVisual(cps);
+        glyphs = new Glyph[cps.Length];
+        for (var i = 0; i < cps.Length; i++)
+        {
+            var face = -1;
+            for (var f = 0; f < chain.Length; f++)
+                if (chain[f].Has(cps[i])) { face = f; break; }
+            glyphs[i] = new Glyph(cps[i], face);
+            if (face < 0 && _reportedMissing.Add(cps[i])) _log.Info($"{MissingGlyphLine}{cps[i]:X4}; it is drawn as a box.");
+        }
+        if (_laidOut.Count >= MaxCachedTexts) _laidOut.Clear();
+        _laidOut[(text, bold)] = glyphs;
+        // Every atlas size learns the new characters; only the sizes drawn are rebuilt, on their next draw.
+        foreach (var g in glyphs)
+            if (g.Face >= 0)
+                foreach (var s in Sizes) chain[g.Face].Want(s, g.Codepoint);
+        return glyphs;
+    }
+
+    private static int[] JoinArabicRuns(FontFace[] chain, int[] cps)
+    {
+        var shaper = chain.FirstOrDefault(f => f.Has(0x0628)); // a font with Arabic letters
+        if (shaper is null || !cps.Any(BidiOrder.IsArabic)) return cps;
+        var output = new List<int>(cps.Length);
+        var buffer = new int[cps.Length * 2 + 4];
+        for (var i = 0; i < cps.Length; i++)
+        {
+            if (!BidiOrder.IsArabic(cps[i]))
+            {
+                output.Add(cps[i]);
+                continue;
+            }
+            var end = i;
+            while (end < cps.Length && BidiOrder.IsArabic(cps[end])) end++;
+            int n;
+            try { n = shaper.JoinArabic(cps.AsSpan(i, end - i), buffer); }
+            catch (InvalidOperationException)
+            {
+                // Unjoined letters still read; a shaping failure must not stop the game.
+                n = end - i;
+                cps.AsSpan(i, n).CopyTo(buffer);
+            }
+            for (var k = 0; k < n; k++) output.Add(buffer[k]);
+            i = end - 1;
+        }
+        return output.ToArray();
+    }
+
+    private static int AtlasSize(float pixelSize)
+    {
+        foreach (var s in Sizes)
+            if (s >= pixelSize) return s;
+        return Sizes[^1];
     }
 
     /// <summary>Letter spacing: the built-in font needs some, a TrueType one none.</summary>
-    public float Spacing(float pixelSize) => _regularPath is null ? pixelSize / 10f : 0f;
+    public float Spacing(float pixelSize) => HasTrueType ? 0f : pixelSize / 10f;
 
-    private static string? Find(string[] known, string pattern)
+    private static string? Find(string[] known, string? pattern)
     {
         foreach (var p in known)
             if (File.Exists(p)) return p;
+        if (pattern is null) return null;
         try
         {
             using var fc = Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern])
@@ -92,8 +251,7 @@ public sealed class FontSet : IDisposable
 
     public void Dispose()
     {
-        foreach (var f in _loaded.Values)
-            if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
-        _loaded.Clear();
+        foreach (var f in _faces) f.Dispose();
+        _faces.Clear();
     }
 }

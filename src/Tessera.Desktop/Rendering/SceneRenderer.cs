@@ -74,9 +74,7 @@ public sealed class SceneRenderer : IDisposable
         var px = t.CharacterSize * MathF.Abs(t.Transform.LossyScale.Y) * ppu;
         if (px < 1f) return;
         var at = camera.WorldToScreenPoint(t.Transform.Position);
-        var font = _fonts.Get(px, false);
-        var spacing = _fonts.Spacing(px);
-        var size = Raylib.MeasureTextEx(font, t.Text, px, spacing);
+        var size = _fonts.Measure(t.Text, px, false);
         var (ax, ay) = t.Anchor switch
         {
             TextAnchor.UpperLeft => (0f, 0f),
@@ -96,9 +94,9 @@ public sealed class SceneRenderer : IDisposable
             var oc = t.OutlineColor.ToRaylib();
             for (var dx = -1; dx <= 1; dx++)
                 for (var dy = -1; dy <= 1; dy++)
-                    if (dx != 0 || dy != 0) Raylib.DrawTextEx(font, t.Text, pos + new Vector2(dx * o, dy * o), px, spacing, oc);
+                    if (dx != 0 || dy != 0) _fonts.Draw(t.Text, pos + new Vector2(dx * o, dy * o), px, false, oc);
         }
-        Raylib.DrawTextEx(font, t.Text, pos, px, spacing, t.Color.ToRaylib());
+        _fonts.Draw(t.Text, pos, px, false, t.Color.ToRaylib());
     }
 
     private void DrawParticles(Camera camera, float ppu, ParticleSystem ps)

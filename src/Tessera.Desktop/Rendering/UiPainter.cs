@@ -30,6 +30,15 @@ internal sealed class UiPainter(TextureCache textures, FontSet fonts)
         }
         var radius = image.CornerRadius * scale;
         var outline = image.OutlineWidth * scale;
+        if (image.Color.a <= 0f && image.OutlineColor.a > 0f && outline > 0f)
+        {
+            // An outline alone, such as the focus ring: a line inside the rect, nothing filled.
+            var shortSide = Math.Min(dest.Width, dest.Height);
+            if (shortSide <= 0f) return;
+            var roundness = Math.Clamp(2f * radius / shortSide, 0f, 1f);
+            Raylib.DrawRectangleRoundedLinesEx(dest, roundness, 16, outline, image.OutlineColor.ToRaylib());
+            return;
+        }
         if (image.OutlineColor.a > 0f && outline > 0f)
         {
             Rounded(dest, radius, image.OutlineColor.ToRaylib());
@@ -70,9 +79,7 @@ internal sealed class UiPainter(TextureCache textures, FontSet fonts)
         var r = rect.ScreenRect;
         var px = text.FontSize * rect.Scale;
         if (px < 1f) return;
-        var font = fonts.Get(px, text.Bold);
-        var spacing = fonts.Spacing(px);
-        var size = Raylib.MeasureTextEx(font, text.Text, px, spacing);
+        var size = fonts.Measure(text.Text, px, text.Bold);
         var cut = text.KeepsEndInView && size.X > r.Width;
         var x = cut ? r.X + r.Width - size.X : text.Align switch
         {
@@ -81,10 +88,8 @@ internal sealed class UiPainter(TextureCache textures, FontSet fonts)
             _ => r.X + (r.Width - size.X) / 2f,
         };
         var pos = new Vector2(MathF.Round(x), MathF.Round(r.Y + (r.Height - size.Y) / 2f));
-        var color = text.Color.ToRaylib();
         if (cut) Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
-        Raylib.DrawTextEx(font, text.Text, pos, px, spacing, color);
-        if (text.Bold && !fonts.HasBold) Raylib.DrawTextEx(font, text.Text, pos + new Vector2(1, 0), px, spacing, color);
+        fonts.Draw(text.Text, pos, px, text.Bold, text.Color.ToRaylib());
         if (cut) Raylib.EndScissorMode();
     }
 }

@@ -8,7 +8,7 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase);
 
-public enum Key { None, Escape, Enter, Space, Tab, Up, Down, Left, Right, Backspace, Delete, Home, End }
+public enum Key { None, Escape, Enter, Space, Tab, Up, Down, Left, Right, Backspace, Delete, Home, End, Digit1, Digit2, Digit3 }
 
 /// <summary>
 /// Pointer and keys as the host saw them this frame. Screen positions are pixels with the

@@ -255,7 +255,12 @@ public sealed class JsonFileSettingsStore : MemorySettingsStore
                     return;
                 }
             }
-            Write(values, version);
+            try { Write(values, version); }
+            catch (Exception e)
+            {
+                // Nothing may escape a pool thread: it would end the process, and the waiters with it.
+                _log.Error($"Writing the settings failed: {e}");
+            }
         }
     }
 
@@ -303,7 +308,7 @@ public sealed class JsonFileSettingsStore : MemorySettingsStore
             foreach (var (k, v) in values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
             {
                 if (v is int i) w.WriteNumber(k, i);
-                else w.WriteString(k, (string)v);
+                else w.WriteString(k, v is Lazy<string> later ? later.Value : (string)v);
             }
             w.WriteEndObject();
         }

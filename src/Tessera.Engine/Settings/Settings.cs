@@ -7,6 +7,12 @@ public interface ISettingsStore
     void SetInt(string key, int value);
     string GetString(string key, string defaultValue = "");
     void SetString(string key, string value);
+    /// <summary>
+    /// A text made only when it is first read or written to storage, on whichever thread that is,
+    /// so a save does not build it on the main thread. <paramref name="make"/> must use only data
+    /// of its own.
+    /// </summary>
+    void SetStringLater(string key, Func<string> make);
     bool HasKey(string key);
     void DeleteKey(string key);
     /// <summary>Writes pending changes to lasting storage, and returns once they are written.</summary>
@@ -24,11 +30,14 @@ public interface ISettingsStore
 
 public class MemorySettingsStore : ISettingsStore
 {
+    /// <summary>Each value an int, a string, or a <see cref="Lazy{T}"/> string set with <see cref="SetStringLater"/>.</summary>
     protected readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
     protected bool Dirty;
 
     public int GetInt(string key, int defaultValue = 0) => Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    public string GetString(string key, string defaultValue = "") => Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        Values.TryGetValue(key, out var v) ? v switch { string s => s, Lazy<string> later => later.Value, _ => defaultValue } : defaultValue;
     public bool HasKey(string key) => Values.ContainsKey(key);
 
     public void SetInt(string key, int value)
@@ -43,6 +52,13 @@ public class MemorySettingsStore : ISettingsStore
         Dirty = true;
     }
 
+    public void SetStringLater(string key, Func<string> make)
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        Values[key] = new Lazy<string>(() => make() ?? "", LazyThreadSafetyMode.ExecutionAndPublication);
+        Dirty = true;
+    }
+
     public void DeleteKey(string key) => Dirty |= Values.Remove(key);
 
     public virtual void Save() => Dirty = false;
@@ -53,5 +69,6 @@ public class MemorySettingsStore : ISettingsStore
 
     public virtual string? Notice => null;
 
-    public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(Values);
+    public IReadOnlyDictionary<string, object> Snapshot() =>
+        Values.ToDictionary(kv => kv.Key, kv => kv.Value is Lazy<string> later ? later.Value : kv.Value, StringComparer.Ordinal);
 }

@@ -2,27 +2,81 @@ using System.Numerics;
 
 namespace Tessera.Engine;
 
-/// <summary>Pointer hits, clicks and keyboard focus for the UI.</summary>
+/// <summary>
+/// Pointer hits, clicks and keyboard focus for the UI. While a <see cref="UiPanel"/> is open, the one
+/// opened last holds the focus and the clicks, and Escape closes it.
+/// </summary>
 public sealed class UiSystem
 {
     private readonly GameRuntime _runtime;
     private readonly List<UiButton> _buttons = new();
+    private readonly List<Key> _usedKeys = new();
     private UiButton? _pressed;
+    private long _panelStamp;
 
     internal UiSystem(GameRuntime runtime) => _runtime = runtime;
 
     public UiButton? Focused { get; set; }
-    /// <summary>While set and active, the keys belong to it (a dialog with text fields): they neither move nor press the button focus.</summary>
-    public Component? KeyboardOwner { get; set; }
     /// <summary>True when the pointer is over a UI element that takes hits.</summary>
     public bool IsPointerOverUi { get; private set; }
 
+    /// <summary>
+    /// Something outside the UI playing with the keys (a piece moved by the keyboard): while set and no
+    /// panel is open, the arrows, Enter, Space and Escape are left to it.
+    /// </summary>
+    public object? KeyboardOwner { get; set; }
+
+    /// <summary>The open panel opened last, or null.</summary>
+    public UiPanel? TopPanel
+    {
+        get
+        {
+            UiPanel? top = null;
+            var panels = _runtime.ComponentsOf<UiPanel>();
+            for (var i = 0; i < panels.Count; i++)
+                if (panels[i] is UiPanel { IsOpen: true } p && (top is null || p.OpenedAt > top.OpenedAt)) top = p;
+            return top;
+        }
+    }
+
+    /// <summary>Marks a key of this frame as handled, so later readers leave it alone.</summary>
+    public void UseKey(Key key)
+    {
+        if (!_usedKeys.Contains(key)) _usedKeys.Add(key);
+    }
+
+    /// <summary>Whether the UI or a component already acted on the key this frame.</summary>
+    public bool IsKeyUsed(Key key) => _usedKeys.Contains(key);
+
+    /// <summary>Pressed this frame and not yet acted on.</summary>
+    public bool IsKeyFree(Key key) => _runtime.Input.GetKeyDown(key) && !_usedKeys.Contains(key);
+
+    internal long NextPanelStamp() => ++_panelStamp;
+
+    /// <summary>Moves the focus onto the panel's default button, else its first interactable one.</summary>
+    internal void FocusInto(UiPanel panel)
+    {
+        if (panel.DefaultButton is { Interactable: true } d && d.IsActiveAndEnabled && panel.Holds(d.SceneObject))
+        {
+            Focused = d;
+            return;
+        }
+        CollectButtons(_buttons);
+        Focused = null;
+        for (var i = 0; i < _buttons.Count; i++)
+            if (_buttons[i].Interactable && panel.Holds(_buttons[i].SceneObject)) { Focused = _buttons[i]; return; }
+    }
+
     internal void ProcessInput()
     {
+        _usedKeys.Clear();
         var input = _runtime.Input;
         var p = input.MousePosition;
+        var panel = TopPanel;
         var top = TopButtonAt(p, out var overUi);
-        IsPointerOverUi = overUi;
+        // Behind an open panel nothing takes a click.
+        if (top is not null && panel is not null && !panel.Holds(top.SceneObject)) top = null;
+        IsPointerOverUi = overUi || panel is not null;
 
         var buttons = _runtime.ComponentsOf<UiButton>();
         for (var i = 0; i < buttons.Count; i++) ((UiButton)buttons[i]).IsHovered = false;
@@ -45,18 +99,31 @@ public sealed class UiSystem
         }
 
         if (Focused is { } f && (f.Destroyed || !f.IsActiveAndEnabled)) Focused = null;
-        if (KeyboardOwner is { } owner)
-        {
-            if (owner.IsActiveAndEnabled) return;
-            KeyboardOwner = null;
-        }
+        if (panel is not null && (Focused is null || !panel.Holds(Focused.SceneObject))) FocusInto(panel);
         var keys = input.KeysPressed;
+        var owned = panel is null && KeyboardOwner is not null;
         for (var k = 0; k < keys.Count; k++)
         {
             var key = keys[k];
-            if (key == Key.Tab || key == Key.Down || key == Key.Right) MoveFocus(+1);
-            else if (key == Key.Up || key == Key.Left) MoveFocus(-1);
-            else if ((key == Key.Enter || key == Key.Space) && Focused is { } focused) focused.Click();
+            // A focused text field keeps Left, Right and Space for its caret and its text.
+            if (key is Key.Left or Key.Right or Key.Space && Focused?.GetComponent<UiTextField>() is not null) continue;
+            if (key == Key.Tab) MoveFocus(+1, panel);
+            else if (owned && key is Key.Up or Key.Down or Key.Left or Key.Right or Key.Enter or Key.Space or Key.Escape) continue;
+            else if (key == Key.Down || key == Key.Right) MoveFocus(+1, panel);
+            else if (key == Key.Up || key == Key.Left) MoveFocus(-1, panel);
+            else if ((key == Key.Enter || key == Key.Space) && Focused is { } focused)
+            {
+                UseKey(key);
+                focused.Click();
+            }
+            else if (key == Key.Escape && panel is not null)
+            {
+                UseKey(key);
+                panel.Close();
+                // The panel under it, if any, takes the focus back.
+                panel = TopPanel;
+                if (panel is not null) FocusInto(panel);
+            }
         }
     }
 
@@ -127,10 +194,11 @@ public sealed class UiSystem
         for (var i = 0; i < obj.Transform.ChildCount; i++) HitWalk(obj.Transform.GetChild(i).Owner, p, ref hit, ref overUi, button);
     }
 
-    private void MoveFocus(int direction)
+    private void MoveFocus(int direction, UiPanel? panel)
     {
         CollectButtons(_buttons);
-        _buttons.RemoveAll(static b => !b.Interactable);
+        for (var k = _buttons.Count - 1; k >= 0; k--)
+            if (!_buttons[k].Interactable || panel is not null && !panel.Holds(_buttons[k].SceneObject)) _buttons.RemoveAt(k);
         if (_buttons.Count == 0) { Focused = null; return; }
         var i = Focused is null ? (direction > 0 ? -1 : 0) : _buttons.IndexOf(Focused);
         Focused = _buttons[((i + direction) % _buttons.Count + _buttons.Count) % _buttons.Count];

@@ -11,6 +11,8 @@ public sealed class UiTextField : Component
     public const char Caret = '|';
 
     private string _text = "";
+    private UiButton? _button;
+    private bool _interactable = true;
     private string? _shown;
     private (string, int, bool, bool, bool, char, string) _shownState;
 
@@ -32,9 +34,19 @@ public sealed class UiTextField : Component
     public string Placeholder { get; set; } = "";
     public Color TextColor { get; set; } = Color.White;
     public Color PlaceholderColor { get; set; } = new(1f, 1f, 1f, 0.45f);
+    /// <summary>Set by the owner; a field with a <see cref="UiButton"/> on its object has the focus exactly while that button has it.</summary>
     public bool HasFocus { get; set; }
-    /// <summary>False while the owner waits on what was typed: the field keeps its text and takes no keys.</summary>
-    public bool Interactable { get; set; } = true;
+
+    /// <summary>False while the owner waits on what was typed: the field keeps its text and takes no keys or focus.</summary>
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            _interactable = value;
+            if (_button is not null) _button.Interactable = value;
+        }
+    }
 
     /// <summary>The caret's place, 0 (before the first character) to the text's length.</summary>
     public int CaretIndex { get; private set; }
@@ -49,8 +61,18 @@ public sealed class UiTextField : Component
         }
     }
 
+    // With a button the field takes part in the UI's focus: Tab reaches it, and a click on it gives it the focus.
+    protected override void Awake()
+    {
+        _button = GetComponent<UiButton>();
+        if (_button is null) return;
+        _button.Interactable = _interactable;
+        _button.AddListener(() => Runtime.Ui.Focused = _button);
+    }
+
     protected override void Update()
     {
+        if (_button is not null) HasFocus = Runtime.Ui.Focused == _button && _button.IsActiveAndEnabled;
         if (HasFocus && Interactable) Edit(Runtime.Input);
         Refresh();
     }

@@ -32,6 +32,12 @@ public sealed class ClickManager : Component
 
     protected override void Update()
     {
+        // An open panel (pause, end of game) holds the input: a piece in the hand goes back.
+        if (Runtime.Ui.TopPanel is not null)
+        {
+            isHold = false;
+            return;
+        }
         if (Runtime.Input.IsPhone) TouchStep();
         else MouseStep();
     }
@@ -83,6 +89,24 @@ public sealed class ClickManager : Component
             isHold = true;
         }
     }
+
+    /// <summary>
+    /// Takes a waiting piece into the hand as a pick by the pointer would (full size, the pick sound),
+    /// for play without a pointer; letting go is <see cref="Release"/>, and the landing is the drop's own.
+    /// </summary>
+    public bool Pick(BlockSetup piece)
+    {
+        if (piece.GetComponent<BoxCollider2D>() is not { Enabled: true } collider) return false;
+        hit = new RaycastHit2D(collider, new Vector2(piece.Transform.Position.X, piece.Transform.Position.Y));
+        audio?.PlayClickButton();
+        var t = piece.Transform;
+        t.LocalScale = new Vector3(1f, 1f, t.LocalScale.Z);
+        isHold = true;
+        return true;
+    }
+
+    /// <summary>Lets go of the held piece: its cells land where they are, or it springs back.</summary>
+    public void Release() => isHold = false;
 
     private static bool IsInLayerMask(SceneObject obj, int layerMask) => (layerMask & (1 << obj.Layer)) > 0;
 

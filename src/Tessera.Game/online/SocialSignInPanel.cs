@@ -4,8 +4,9 @@ using Tessera.Game.Platform;
 namespace Tessera.Game.Online;
 
 /// <summary>
-/// The sign-in dialog while it is up: it holds the keys (Tab between the fields, Enter signs in, Escape
-/// cancels), sends what was typed once, waits for the network's verdict and shows a refusal on its own line.
+/// The sign-in dialog while it is up. Its panel holds the keys: Tab, Up and Down go between the fields and
+/// buttons, Enter signs in (from a field too), Escape cancels. It sends what was typed once, waits for the
+/// network's verdict and shows a refusal on its own line.
 /// </summary>
 public sealed class SocialSignInPanel : Component
 {
@@ -40,18 +41,19 @@ public sealed class SocialSignInPanel : Component
         SetError(refusal ?? "");
         if (statusText is not null) statusText.Text = "";
         SetInteractable(true);
+        _focusBefore ??= Runtime.Ui.Focused is { } f && GetPanelRoot() is { } root && !root.Holds(f.SceneObject) ? f : null;
         Focus(nameField is { Text.Length: > 0 } && refusal is null ? passwordField : nameField);
-        _focusBefore ??= Runtime.Ui.Focused;
-        Runtime.Ui.Focused = null;
-        Runtime.Ui.KeyboardOwner = this;
     }
 
     public void Focus(UiTextField? field)
     {
-        if (nameField is not null) nameField.HasFocus = field == nameField;
-        if (passwordField is not null) passwordField.HasFocus = field == passwordField;
-        Outline(nameField);
-        Outline(passwordField);
+        if (field?.GetComponent<UiButton>() is { } button) Runtime.Ui.Focused = button;
+    }
+
+    /// <summary>Enter on a field signs in; a click on it only gives it the focus.</summary>
+    public void OnFieldPressed()
+    {
+        if (Runtime.Ui.IsKeyUsed(Key.Enter)) SignIn();
     }
 
     public void SignIn()
@@ -91,7 +93,6 @@ public sealed class SocialSignInPanel : Component
     {
         IsWaiting = false;
         if (passwordField is not null) passwordField.Text = "";
-        if (ReferenceEquals(Runtime.Ui.KeyboardOwner, this)) Runtime.Ui.KeyboardOwner = null;
         if (_focusBefore is { SceneObject.IsDestroyed: false, IsActiveAndEnabled: true }) Runtime.Ui.Focused = _focusBefore;
         _focusBefore = null;
         var root = Transform;
@@ -101,34 +102,23 @@ public sealed class SocialSignInPanel : Component
 
     protected override void Update()
     {
-        if (IsWaiting) return;
-        var keys = Runtime.Input.KeysPressed;
-        for (var i = 0; i < keys.Count; i++)
-        {
-            switch (keys[i])
-            {
-                case Key.Tab:
-                case Key.Down when nameField is { HasFocus: true }:
-                case Key.Up when passwordField is { HasFocus: true }:
-                    Focus(nameField is { HasFocus: true } ? passwordField : nameField);
-                    break;
-                case Key.Enter:
-                    SignIn();
-                    return;
-                case Key.Escape:
-                    Cancel();
-                    return;
-            }
-        }
+        Outline(nameField);
+        Outline(passwordField);
     }
 
     // A scene change takes the dialog with it: the ask ends as a cancel.
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Runtime.Ui.KeyboardOwner, this)) Runtime.Ui.KeyboardOwner = null;
         var answer = _answer;
         _answer = null;
         answer?.Invoke(null);
+    }
+
+    private UiPanel? GetPanelRoot()
+    {
+        var root = Transform;
+        while (root.Parent is not null) root = root.Parent;
+        return root.Owner.GetComponent<UiPanel>();
     }
 
     private void SetInteractable(bool on)

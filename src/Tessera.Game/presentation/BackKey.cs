@@ -3,8 +3,9 @@ using Tessera.Engine;
 namespace Tessera.Game.Presentation;
 
 /// <summary>
-/// Escape, the desktop's back key: presses the scene's back control, so the key and a click do the
-/// same thing (saving first, where the control saves). A scene without a back control ignores it.
+/// Escape, the desktop's back key: presses the scene's back control (the game's pause button), so the
+/// key and a click do the same thing. An open panel, or a piece held by the keyboard, takes the key
+/// first. A scene without a back control ignores it.
 /// </summary>
 public sealed class BackKey : Component
 {
@@ -12,7 +13,7 @@ public sealed class BackKey : Component
 
     protected override void Update()
     {
-        if (!Runtime.Input.GetKeyDown(Key.Escape)) return;
+        if (!Runtime.Ui.IsKeyFree(Key.Escape) || Runtime.Ui.TopPanel is not null) return;
         // Click itself refuses a hidden or switched-off control.
         backButton?.Click();
     }

@@ -3,7 +3,10 @@ using Tessera.Engine;
 
 namespace Tessera.Game.Presentation;
 
-/// <summary>The running score and the mode's stored high score, written every frame.</summary>
+/// <summary>
+/// The running score and the mode's best, written every frame; once the running score beats the
+/// stored best, BEST follows it.
+/// </summary>
 public sealed class DisplayScore : Component
 {
     public const string HIGHESTSCORECLASSICMODE = "highestScore";
@@ -30,7 +33,7 @@ public sealed class DisplayScore : Component
         if (highestScoreText is not null)
         {
             var key = _flow.IsSurvivalMode ? HIGHESTSCORESURVIVALMODE : HIGHESTSCORECLASSICMODE;
-            highestScoreText.Text = _highScore.Text(Runtime.Settings.GetInt(key));
+            highestScoreText.Text = _highScore.Text(Math.Max(Runtime.Settings.GetInt(key), _flow.GetScore()));
         }
     }
 

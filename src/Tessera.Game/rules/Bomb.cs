@@ -52,7 +52,7 @@ public sealed class Bomb : Component
             if (turnNumbers <= 0)
             {
                 var dealer = FindObjectOfType<SetupStartingPointsBlocks>();
-                if (dealer is { isGameOver: false }) dealer.GameOver();
+                if (dealer is { isGameOver: false }) dealer.GameOver(GameEndReason.BombWentOff);
                 DestroyBomb();
             }
         }

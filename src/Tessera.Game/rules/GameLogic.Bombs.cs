@@ -46,6 +46,13 @@ public sealed partial class GameLogic
         FindObjectOfType<SetupStartingPointsBlocks>()?.CheckIfSetupFitsAndDisplayBlocks();
     }
 
+    /// <summary>
+    /// Placements left before the next bomb lands: it comes once the turn count reaches one less than
+    /// <see cref="amountOfTurnsBetweenNextBomb"/> (the threshold drawn each frame is that or one more,
+    /// and the lower one comes up within a few frames).
+    /// </summary>
+    public int MovesUntilNextBomb => Math.Max(0, amountOfTurnsBetweenNextBomb - 1 - turnNumber);
+
     /// <summary>A random empty tile, or null when the board has none.</summary>
     public SceneObject? ChooseRandomTile()
     {

@@ -69,84 +69,42 @@ public sealed partial class GameLogic : Component
     /// <summary>Starts a new game by reloading the scene.</summary>
     public void RestartGame() => FindObjectOfType<LevelManager>()?.ReloadCurrentScene();
 
-    // Which lines were full when the pass began, and which of them the pass has emptied; kept
-    // between passes so a pass allocates nothing.
-    private bool[] fullRows = [], fullColumns = [], emptiedRows = [], emptiedColumns = [];
-
     /// <summary>
-    /// One clearing pass over the whole board. Lines are judged on the board as the pass found it, so
-    /// a full row that loses a tile to a crossing column still clears; each line is emptied once.
+    /// One clearing pass over the whole board: the lines <see cref="ClearingRule"/> picks, in its order,
+    /// each scored with the running total (a crossing line twice a line's points). Lines are judged on
+    /// the board as the pass found it, so a full row that loses a tile to a crossing column still
+    /// clears; each line is emptied once.
     /// </summary>
     public void DestroyLine()
     {
         currentScore = 0;
         if (gridSize <= 0) return;
         var b = gridSize * (gameSession?.GetPointsPerBlock() ?? 0);
-        TakeFullLines();
-        for (var i = 0; i < gridSize; i++)
+        Span<ClearStep> steps = stackalloc ClearStep[ClearingRule.MaxSteps];
+        var count = ClearingRule.Plan(TakenTiles(), gridSize, steps);
+        if (count > 0) GameStatistics.LinesCleared(Runtime.Settings, isSurvivalMode, count);
+        for (var s = 0; s < count; s++)
         {
-            if (fullRows[i] && !emptiedRows[i])
-            {
-                for (var j = 0; j < gridSize; j++)
-                {
-                    if (!fullColumns[j] || emptiedColumns[j]) continue;
-                    EmptyOnce(LineDirection.horizontal, j);
-                    currentScore += 2 * b;
-                    gameSession?.AddToScore(currentScore);
-                }
-                EmptyOnce(LineDirection.vertical, i);
-                currentScore += b;
-                gameSession?.AddToScore(currentScore);
-                audio?.PlayEmptyLine();
-                ShowPoints(gameBoardTiles[gridSize / 2, i]);
-            }
-            if (fullColumns[i] && !emptiedColumns[i])
-            {
-                for (var j = 0; j < gridSize; j++)
-                {
-                    if (!fullRows[j] || emptiedRows[j]) continue;
-                    EmptyOnce(LineDirection.vertical, j);
-                    currentScore += 2 * b;
-                    gameSession?.AddToScore(currentScore);
-                }
-                EmptyOnce(LineDirection.horizontal, i);
-                currentScore += b;
-                gameSession?.AddToScore(currentScore);
-                audio?.PlayEmptyLine();
-                ShowPoints(gameBoardTiles[i, gridSize / 2]);
-            }
+            var step = steps[s];
+            var start = step.Direction == LineDirection.vertical ? new Point(0, step.Index) : new Point(step.Index, 0);
+            EmptyLine(step.Direction, start);
+            currentScore += step.Crossing ? 2 * b : b;
+            gameSession?.AddToScore(currentScore);
+            if (step.Crossing) continue;
+            audio?.PlayEmptyLine();
+            ShowPoints(step.Direction == LineDirection.vertical ? gameBoardTiles[gridSize / 2, step.Index] : gameBoardTiles[step.Index, gridSize / 2]);
         }
     }
 
-    private void TakeFullLines()
+    /// <summary>The board as a bit board for <see cref="ClearingRule"/>: a tile counts as taken unless it is empty.</summary>
+    public ulong TakenTiles()
     {
-        if (fullRows.Length != gridSize)
-        {
-            fullRows = new bool[gridSize];
-            fullColumns = new bool[gridSize];
-            emptiedRows = new bool[gridSize];
-            emptiedColumns = new bool[gridSize];
-        }
-        for (var k = 0; k < gridSize; k++)
-        {
-            fullRows[k] = CheckIfLineIsFull(LineDirection.vertical, new Point(0, k));
-            fullColumns[k] = CheckIfLineIsFull(LineDirection.horizontal, new Point(k, 0));
-            emptiedRows[k] = emptiedColumns[k] = false;
-        }
-    }
-
-    private void EmptyOnce(LineDirection direction, int line)
-    {
-        if (direction == LineDirection.vertical)
-        {
-            emptiedRows[line] = true;
-            EmptyLine(direction, new Point(0, line));
-        }
-        else
-        {
-            emptiedColumns[line] = true;
-            EmptyLine(direction, new Point(line, 0));
-        }
+        var n = Math.Min(gridSize, gameBoardTiles.GetLength(0));
+        var taken = 0UL;
+        for (var x = 0; x < n; x++)
+            for (var y = 0; y < n; y++)
+                if (!gameBoardTiles[x, y].CompareTag(tileTag)) taken |= ClearingRule.Bit(gridSize, x, y);
+        return taken;
     }
 
     private void ShowPoints(SceneObject overTile)
@@ -183,7 +141,12 @@ public sealed partial class GameLogic : Component
         var color = occupant.GetChild(0).Owner.GetComponent<SpriteRenderer>()?.Color ?? Color.White;
         emptyLineParticle?.GetComponent<PrepareBlockParticle>()?.InstantiateParticle(tile.Position, color);
         if (occupant.Owner.GetComponent<Block>() is { } cell) cell.DestroyBlock();
-        else occupant.Owner.GetComponent<Bomb>()?.DestroyBomb();
+        else if (occupant.Owner.GetComponent<Bomb>() is { } bomb)
+        {
+            // Cleared by a line before it went off: defused.
+            if (!bomb.isDestroyed) GameStatistics.BombDefused(Runtime.Settings);
+            bomb.DestroyBomb();
+        }
     }
 
     private SceneObject LineTile(LineDirection direction, Point p, int k) =>

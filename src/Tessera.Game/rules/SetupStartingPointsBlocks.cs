@@ -23,6 +23,12 @@ public sealed class SetupStartingPointsBlocks : Component
     public List<Transform> startingPoints = new();
     private SoundManager? sound;
     public bool isGameOver;
+    /// <summary>Why the game ended, once it has.</summary>
+    public GameEndReason endReason;
+    /// <summary>Whether the ended game beat the mode's best stored before it.</summary>
+    public bool isNewBest;
+    /// <summary>How long the end-of-game pop-up waits after a bomb went off, so the explosion is seen first.</summary>
+    public float popUpDelayAfterExplosion = 0.9f;
     private int maxNumberOfBlocks;
     private int numberOfLockedBlocks;
     private SaveProgress? saver;
@@ -151,17 +157,32 @@ public sealed class SetupStartingPointsBlocks : Component
 
     public void AddToNumberOfLockedBlocks(int val) => numberOfLockedBlocks += val;
 
+    /// <summary>The end-of-game sequence when no waiting piece fits; its callers check <see cref="isGameOver"/>.</summary>
+    public void GameOver() => GameOver(GameEndReason.NoPieceFits);
+
     /// <summary>The end-of-game sequence; its callers check <see cref="isGameOver"/>.</summary>
-    public void GameOver()
+    public void GameOver(GameEndReason reason)
     {
         LogEventsHandler.SendLogs(GameServices.Of(Runtime), "game end", "af_level_achieved");
         isGameOver = true;
+        endReason = reason;
         FindObjectOfType<GameSession>()?.TurnOnOffColliders(false);
-        losePopUp?.SetActive(true);
+        var best = Runtime.Settings.GetInt(GameLogic.isSurvivalMode ? GameSession.HIGHESTSCORESURVIVALMODE : GameSession.HIGHESTSCORECLASSICMODE);
+        isNewBest = GameSession.score > best;
+        if (reason == GameEndReason.BombWentOff && popUpDelayAfterExplosion > 0f) StartRoutine(ShowPopUpAfter(popUpDelayAfterExplosion));
+        else losePopUp?.SetActive(true);
         sound?.PlayGameOver();
+        GameStatistics.GameEnded(Runtime.Settings, GameLogic.isSurvivalMode, GameSession.score);
         GameSession.SetNewHighScore(GameServices.Of(Runtime));
         // A kill from here on must not bring back the board before the last move.
         saver?.SaveAtGameOver();
+        Runtime.Log.Info($"Game over ({(reason == GameEndReason.BombWentOff ? "a bomb went off" : "no piece fits")}), score {GameSession.score}{(isNewBest ? ", a new best" : "")}.");
+    }
+
+    private System.Collections.IEnumerator ShowPopUpAfter(float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        losePopUp?.SetActive(true);
     }
 
     /// <summary>Removes every piece from the scene and empties the pool; the starting points keep their tags.</summary>

@@ -48,6 +48,7 @@ public sealed class SaveProgress : Component
     protected override void OnPause(bool paused)
     {
         if (!hasStarted) return;
+        isSavePending = false;
         SaveValues(IsGameOverShowing());
     }
 
@@ -69,10 +70,24 @@ public sealed class SaveProgress : Component
         return BoardSaving.UpdateStatus(new SceneBoardTiles(logic), isClear, new RunningScore(this));
     }
 
-    /// <summary>The board after a placement, written off the main thread.</summary>
+    /// <summary>
+    /// The board after a placement, built in the next frame and written off the main thread. The
+    /// placement frame is the busiest of all (clearing, bursts, fit tests); the board stays as the
+    /// move left it until the next move, which is frames away.
+    /// </summary>
     public void SaveAfterPlacement()
     {
-        if (!isSavingEveryPlacement || !hasStarted) return;
+        if (isSavingEveryPlacement && hasStarted) isSavePending = true;
+    }
+
+    private bool isSavePending;
+
+    protected override void Update()
+    {
+        if (!isSavePending) return;
+        isSavePending = false;
+        // The end of the game has stored its cleared board; the board of the last move must not follow it.
+        if (FindObjectOfType<SetupStartingPointsBlocks>() is { isGameOver: true }) return;
         SaveBoardValues(false);
     }
 
@@ -83,9 +98,9 @@ public sealed class SaveProgress : Component
     /// </summary>
     public void SaveAtGameOver()
     {
+        isSavePending = false;
         if (!isSavingEveryPlacement || !hasStarted || FindObjectOfType<GameLogic>() is not { } l) return;
-        var record = BoardSaving.UpdateStatus(new SceneBoardTiles(l), true, new DetachedScore());
-        Store(BoardValuesXml.Write(record), hand: "");
+        Store(BoardSaving.UpdateStatus(new SceneBoardTiles(l), true, new DetachedScore()), hand: "");
     }
 
     private void SaveBoardValues(bool isClear)
@@ -95,15 +110,15 @@ public sealed class SaveProgress : Component
             Runtime.Log.Error("The board is not saved: the scene has no rules component.");
             return;
         }
-        var text = BoardValuesXml.Write(UpdateStatus(isClear));
-        Store(text, isClear ? "" : WaitingHandText());
+        Store(UpdateStatus(isClear), isClear ? "" : WaitingHandText());
     }
 
-    private void Store(string record, string hand)
+    private void Store(BoardValues record, string hand)
     {
         var survival = hasStarted ? isSurvivalGame : Mode.isSurvivalMode;
         var settings = Runtime.Settings;
-        settings.SetString(KeyOf(survival), record);
+        // The record is this save's own object; its text is written where the settings are written.
+        settings.SetStringLater(KeyOf(survival), () => BoardValuesXml.Write(record));
         settings.SetString(WaitingPieces.KeyOf(survival), hand);
         settings.SaveInBackground();
     }

@@ -50,6 +50,8 @@ public static class AdObjects
         UiKit.Text(rt, "Kept", card.Transform, "nothing is lost", centre, new Vector2(0, 62), new Vector2(380, 30), 20, GameStyle.TextColor.WithAlpha(0.8f));
 
         panel.AddComponent<HandleAdBreak>();
+        // While it shows, the board and the controls under it take no input; Escape cannot cut the break short.
+        panel.AddComponent<UiPanel>(u => u.OnEscape = static () => { });
         panel.AddComponent<Animator>(a => a.Controller = Controller());
         panel.SetActive(false);
         return panel;

@@ -8,7 +8,7 @@ namespace Tessera.Game.Scenes;
 /// <summary>
 /// The analytics parts of the scenes: the services' start-up and the per-frame menu event in the menu,
 /// the player's analytics switch (top left of the menu), and the events bound to the leaderboard button
-/// and to the game's way back to the menu.
+/// and to the pause panel.
 /// </summary>
 internal static class AnalyticsUi
 {
@@ -35,11 +35,17 @@ internal static class AnalyticsUi
     /// <summary>The leaderboard button sends "open leaderboards".</summary>
     public static void BindLeaderboard(this EventsLogger logger, UiButton openLeaderboards) => openLeaderboards.AddListener(logger.OpenLeaderboards);
 
-    /// <summary>"pause menu open" goes with the game's way back to the menu (its back button and Escape).</summary>
-    public static void AddToGame(GameRuntime rt, UiButton back)
+    /// <summary>The pause button (and Escape, which presses it) opens the pause panel and, when it did open, sends "pause menu open".</summary>
+    public static void OpenWithPauseLog(GameRuntime rt, UiButton pauseButton, PausePanel pause)
     {
         var logger = rt.CreateObject("Events Logger").AddComponent<EventsLogger>();
-        back.AddListener(logger.OpenPauseLog);
+        pauseButton.AddListener(() =>
+        {
+            // A panel already open, or a finished game, opens nothing and reports nothing.
+            var wasOpen = pause.IsOpen;
+            pause.Open();
+            if (!wasOpen && pause.IsOpen) logger.OpenPauseLog();
+        });
     }
 
     private static string Label(bool on) => on ? "ANALYTICS ON" : "ANALYTICS OFF";

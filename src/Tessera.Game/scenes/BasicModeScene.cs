@@ -61,7 +61,7 @@ public static class BasicModeScene
 
         var sound = rt.CreateObject("Sound Manager");
         sound.AddComponent<AudioSource>();
-        sound.AddComponent<SoundManager>(s =>
+        var soundManager = sound.AddComponent<SoundManager>(s =>
         {
             s.gettingScoreClip = SoundCache.Drop;
             s.loseClip = SoundCache.GameOver;
@@ -119,8 +119,11 @@ public static class BasicModeScene
             c.blockLayer = 1 << GameScenes.BlockLayer;
             c.touchDistance = GameStyle.TouchDistance;
         });
+        rt.CreateObject("Keyboard Play").AddComponent<KeyboardPlay>();
+        rt.CreateObject("Drop Preview").AddComponent<DropPreview>(p => p.lightSprite = PictureCache.Tile);
 
         var cellAnimations = PieceSet.CellAnimations();
+        var palette = GameStyle.PaletteFor(rt.Settings);
         var context = new PieceSet.Context
         {
             BlockLayer = GameScenes.BlockLayer,
@@ -128,14 +131,15 @@ public static class BasicModeScene
             PointsText = pointsText,
             PlacementParticle = placementBurst,
             CellAnimations = cellAnimations,
-            Palette = GameStyle.Palette,
+            Palette = palette,
+            Symbols = palette == GameStyle.ColourBlindPalette ? palette : null,
         };
         var pieces = new Dictionary<string, Template>();
         foreach (var shape in PieceSet.Shapes) pieces[shape.Name] = PieceSet.Piece(shape, context);
         rt.CreateObject("Templates").AddComponent<SceneTemplates>(t =>
         {
             t.pieces = pieces;
-            t.restoredCell = new Template("Restored Cell", r => PieceSet.Cell(r, tileMask, placementBurst, cellAnimations, animatorOn: true));
+            t.restoredCell = new Template("Restored Cell", r => PieceSet.Cell(r, tileMask, placementBurst, cellAnimations, animatorOn: true, context.Symbols));
         });
 
         var popUp = BuildUi(rt, out var restart, out var menu);
@@ -153,7 +157,8 @@ public static class BasicModeScene
             d.blockSetups = pieces.Values.ToArray();
         });
 
-        GameControls.Add(rt, popUp, restart, menu);
+        GameControls.Add(rt, popUp, restart, menu, soundManager);
+        MenuUi.FocusRing(rt);
 
         SavedGames.AddToGameScene(rt);
         // The game scene may be the first one (the --mode shortcut): it logs in too, so the end of
@@ -183,6 +188,8 @@ public static class BasicModeScene
         var best = UiKit.Text(rt, "Best", canvas, "0", top, new Vector2(120, 40), new Vector2(220, 56), 48, GameStyle.BestColor, bold: true, pivot: labelPivot);
         var score = UiKit.Text(rt, "Score", canvas, "0", top, new Vector2(-120, 40), new Vector2(220, 56), 48, GameStyle.TextColor, bold: true, pivot: labelPivot);
         score.SceneObject.AddComponent<DisplayScore>(d => d.highestScoreText = best);
+        UiKit.Text(rt, "Mode Line", canvas, "", top, new Vector2(0, 104), new Vector2(480, 28), 20, MenuUi.SurvivalColor, bold: true, pivot: labelPivot)
+            .SceneObject.AddComponent<ModeLine>();
 
         var popUp = UiKit.Rect(rt, "Lose Pop Up", canvas, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         popUp.GetComponent<UiRect>()!.Stretch = true;
@@ -192,7 +199,7 @@ public static class BasicModeScene
             i.Color = new Color(0.02f, 0.03f, 0.07f, 0.62f);
         });
         var center = new Vector2(0.5f, 0.5f);
-        var panel = UiKit.Rect(rt, "Panel", popUp.Transform, center, Vector2.Zero, new Vector2(420, 420));
+        var panel = UiKit.Rect(rt, "Panel", popUp.Transform, center, Vector2.Zero, new Vector2(420, 480));
         panel.AddComponent<UiImage>(i =>
         {
             i.Sprite = PictureCache.Panel;
@@ -201,12 +208,26 @@ public static class BasicModeScene
             i.OutlineWidth = 2;
         });
         var p = panel.Transform;
-        UiKit.Text(rt, "Title", p, "GAME OVER", center, new Vector2(0, -150), new Vector2(400, 60), 46, GameStyle.TextColor, bold: true);
-        UiKit.Text(rt, "Final Score Label", p, "SCORE", center, new Vector2(0, -88), new Vector2(300, 30), 22, GameStyle.LabelColor, bold: true);
-        var final = UiKit.Text(rt, "Final Score", p, "0", center, new Vector2(0, -30), new Vector2(360, 80), 72, GameStyle.TextColor, bold: true);
+        UiKit.Text(rt, "Title", p, "GAME OVER", center, new Vector2(0, -180), new Vector2(400, 60), 46, GameStyle.TextColor, bold: true);
+        var reason = UiKit.Text(rt, "Reason", p, "", center, new Vector2(0, -138), new Vector2(400, 28), 20, GameStyle.LabelColor);
+        UiKit.Text(rt, "Final Score Label", p, "SCORE", center, new Vector2(0, -100), new Vector2(300, 30), 22, GameStyle.LabelColor, bold: true);
+        var final = UiKit.Text(rt, "Final Score", p, "0", center, new Vector2(0, -46), new Vector2(360, 80), 72, GameStyle.TextColor, bold: true);
         final.SceneObject.AddComponent<FinalScore>();
-        restart = UiKit.Button(rt, "Restart Button", p, "PLAY AGAIN", center, new Vector2(0, 72), new Vector2(290, 72), GameStyle.PlayColor, 30);
-        menu = UiKit.Button(rt, "Menu Button", p, "MENU", center, new Vector2(0, 154), new Vector2(290, 56), GameStyle.QuietButtonColor, 26);
+        var badge = UiKit.Rect(rt, "New Best", p, center, new Vector2(0, 14), new Vector2(190, 40));
+        badge.AddComponent<UiImage>(i =>
+        {
+            i.Color = GameStyle.BestColor;
+            i.CornerRadius = 20;
+            i.RaycastTarget = false;
+        });
+        UiKit.Text(rt, "Label", badge.Transform, EndOfGameText.NewBestText, center, Vector2.Zero, new Vector2(190, 40), 26, GameStyle.BackgroundColor, bold: true);
+        panel.AddComponent<EndOfGameText>(e =>
+        {
+            e.reasonText = reason;
+            e.newBestBadge = badge;
+        });
+        restart = UiKit.Button(rt, "Restart Button", p, "PLAY AGAIN", center, new Vector2(0, 92), new Vector2(290, 72), GameStyle.PlayColor, 30);
+        menu = UiKit.Button(rt, "Menu Button", p, "MENU", center, new Vector2(0, 176), new Vector2(290, 56), GameStyle.QuietButtonColor, 26);
         return popUp;
     }
 }

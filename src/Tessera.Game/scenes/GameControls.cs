@@ -8,28 +8,36 @@ using Tessera.Game.Rules;
 namespace Tessera.Game.Scenes;
 
 /// <summary>
-/// The game scene's way out and its restarts: a back button (top left) that saves the board and
-/// opens the menu, a new-game button (top right), Escape as the back button, and the actions of
-/// the end-of-game pop-up's two buttons, which get the keyboard focus when the pop-up shows.
+/// The game scene's controls around the board: a pause button (top left) and Escape open the pause
+/// panel (resume, restart, menu, music and sound), a new-game button (top right) restarts, asking
+/// first when points would be lost, and the end-of-game pop-up's two buttons.
 /// </summary>
 public static class GameControls
 {
     private const float ChipSize = 64f;
+    public const string PausePanelName = "Pause Pop Up";
+    public const string ConfirmPanelName = "Restart Confirm Pop Up";
 
-    public static void Add(GameRuntime rt, SceneObject losePopUp, UiButton popUpRestart, UiButton popUpMenu)
+    public static void Add(GameRuntime rt, SceneObject losePopUp, UiButton popUpRestart, UiButton popUpMenu, SoundManager sound)
     {
         // The menu's music plays on; this one is for a game opened directly, and steps aside otherwise.
         AudioObjects.CreateMusic(rt);
 
-        // Drawn under the game's own canvas, so the pop-up covers these and takes their clicks.
+        // Drawn under the game's own canvas, so the pop-ups cover these and take their clicks.
         var canvas = UiKit.Canvas(rt, "Game Controls", sortOrder: -1).Transform;
-        var back = MenuUi.IconButton(rt, "Back Button", canvas, PictureCache.Back, new Vector2(0f, 0f), new Vector2(48, 52), ChipSize, out _);
+        var pauseButton = MenuUi.IconButton(rt, "Pause Button", canvas, PictureCache.Pause, new Vector2(0f, 0f), new Vector2(48, 52), ChipSize, out _);
         var newGame = MenuUi.IconButton(rt, "New Game Button", canvas, PictureCache.Restart, new Vector2(1f, 0f), new Vector2(-48, 52), ChipSize, out _);
-        var ads = AdObjects.AddToGame(rt, back);
-        // After an interstitial failure the ad policy's own listener on this button opens the menu.
-        back.AddListener(() => SaveAndLeave(rt, losePopUp, ads, ads.HasHomeMenuListener));
-        AnalyticsUi.AddToGame(rt, back);
-        newGame.AddListener(() => Restart(rt));
+
+        var panels = UiKit.Canvas(rt, "Pause Canvas", sortOrder: 5).Transform;
+        var confirm = BuildConfirm(rt, panels);
+        var pause = BuildPause(rt, panels, losePopUp, confirm, sound, out var home);
+        AnalyticsUi.OpenWithPauseLog(rt, pauseButton, pause);
+        newGame.AddListener(() => confirm.Ask(rt));
+
+        // The home control is the pause panel's way to the menu; after an interstitial failure the ad
+        // policy's own listener on it opens the menu.
+        var ads = AdObjects.AddToGame(rt, home);
+        home.AddListener(() => SaveAndLeave(rt, losePopUp, ads, ads.HasHomeMenuListener));
 
         // The restart waits for the interstitial to close, and goes ahead at once when none is loaded.
         popUpRestart.AddListener(() =>
@@ -38,28 +46,28 @@ public static class GameControls
             Restart(rt);
         });
         popUpMenu.AddListener(() => SaveAndLeave(rt, losePopUp, ads, false));
-        var radius = popUpRestart.GetComponent<UiRect>()!.Size.Y / 2f;
-        MenuUi.RingBehind(rt, popUpRestart, radius);
-        MenuUi.RingBehind(rt, popUpMenu, popUpMenu.GetComponent<UiRect>()!.Size.Y / 2f);
-        losePopUp.AddComponent<FocusOnShow>(f => f.button = popUpRestart);
+        losePopUp.AddComponent<UiPanel>(p =>
+        {
+            p.DefaultButton = popUpRestart;
+            p.OnEscape = () => SaveAndLeave(rt, losePopUp, ads, false);
+        });
 
-        rt.CreateObject("Back Key").AddComponent<BackKey>(k => k.backButton = back);
+        rt.CreateObject("Back Key").AddComponent<BackKey>(k => k.backButton = pauseButton);
     }
+
+    internal static void Restart(GameRuntime rt) => rt.FindObjectOfType<GameLogic>()?.RestartGame();
 
     /// <summary>Saves, then shows the end-of-game interstitial whose close opens the menu, or opens it at once when none is loaded.</summary>
     private static void SaveAndLeave(GameRuntime rt, SceneObject losePopUp, AdsInit ads, bool menuOpensItself)
     {
-        if (!ads.IsInterstitialLoaded || menuOpensItself)
+        if (menuOpensItself) Save(rt, losePopUp);
+        else if (!ads.IsInterstitialLoaded) SaveAndOpenMenu(rt, losePopUp);
+        else
         {
-            if (menuOpensItself) Save(rt, losePopUp);
-            else SaveAndOpenMenu(rt, losePopUp);
-            return;
+            Save(rt, losePopUp);
+            ads.ShowDefeatInterstitial(false);
         }
-        Save(rt, losePopUp);
-        ads.ShowDefeatInterstitial(false);
     }
-
-    private static void Restart(GameRuntime rt) => rt.FindObjectOfType<GameLogic>()?.RestartGame();
 
     /// <summary>
     /// Saves the board, then opens the menu. Once the game is over a cleared record is stored, as the
@@ -75,5 +83,77 @@ public static class GameControls
     {
         if (!GameServices.Of(rt).Flow.SaveValues(rt, losePopUp.ActiveSelf))
             rt.Log.Warning("No board saver in this scene: the board is not saved on the way to the menu.");
+    }
+
+    private static PausePanel BuildPause(GameRuntime rt, Transform canvas, SceneObject losePopUp, RestartConfirm confirm, SoundManager sound, out UiButton menu)
+    {
+        var popUp = Shade(rt, PausePanelName, canvas);
+        var centre = new Vector2(0.5f, 0.5f);
+        var p = Window(rt, popUp.Transform, new Vector2(400, 470));
+        UiKit.Text(rt, "Title", p, "PAUSED", centre, new Vector2(0, -180), new Vector2(360, 60), 44, GameStyle.TextColor, bold: true);
+        var resume = UiKit.Button(rt, "Resume Button", p, "RESUME", centre, new Vector2(0, -90), new Vector2(290, 68), GameStyle.PlayColor, 30);
+        var restart = UiKit.Button(rt, "Pause Restart Button", p, "RESTART", centre, new Vector2(0, -8), new Vector2(290, 60), GameStyle.QuietButtonColor, 26);
+        menu = UiKit.Button(rt, "Pause Menu Button", p, "MENU", centre, new Vector2(0, 68), new Vector2(290, 60), GameStyle.QuietButtonColor, 26);
+        MenuScene.Switch(rt, "Music Switch", p, centre, new Vector2(-44, 160), SoundManager.MUSIC, PictureCache.MusicOn, PictureCache.MusicOff, sound.TurnOnOffMusic, sound);
+        MenuScene.Switch(rt, "Sound Switch", p, centre, new Vector2(44, 160), SoundManager.SFX, PictureCache.SoundOn, PictureCache.SoundOff, sound.TurnOnOffSfx, sound);
+
+        var panel = popUp.AddComponent<PausePanel>();
+        popUp.AddComponent<UiPanel>(u =>
+        {
+            u.DefaultButton = resume;
+            u.OnEscape = panel.Resume;
+        });
+        resume.AddListener(panel.Resume);
+        restart.AddListener(() =>
+        {
+            panel.Resume();
+            confirm.Ask(rt);
+        });
+        popUp.SetActive(false);
+        return panel;
+    }
+
+    private static RestartConfirm BuildConfirm(GameRuntime rt, Transform canvas)
+    {
+        var popUp = Shade(rt, ConfirmPanelName, canvas);
+        var centre = new Vector2(0.5f, 0.5f);
+        var p = Window(rt, popUp.Transform, new Vector2(420, 300));
+        UiKit.Text(rt, "Title", p, "START OVER?", centre, new Vector2(0, -96), new Vector2(380, 56), 38, GameStyle.TextColor, bold: true);
+        var points = UiKit.Text(rt, "Points Text", p, "", centre, new Vector2(0, -40), new Vector2(380, 32), 21, GameStyle.LabelColor);
+        var yes = UiKit.Button(rt, "Confirm Restart Button", p, "START OVER", centre, new Vector2(0, 34), new Vector2(290, 60), MenuUi.SurvivalColor, 26);
+        var no = UiKit.Button(rt, "Keep Playing Button", p, "KEEP PLAYING", centre, new Vector2(0, 106), new Vector2(290, 56), GameStyle.QuietButtonColor, 24);
+        var confirm = popUp.AddComponent<RestartConfirm>(c => c.pointsText = points);
+        // Keeping the game is the safe answer, so Enter on a hasty key press keeps it.
+        popUp.AddComponent<UiPanel>(u => u.DefaultButton = no);
+        yes.AddListener(() => Restart(rt));
+        no.AddListener(() => popUp.SetActive(false));
+        popUp.SetActive(false);
+        return confirm;
+    }
+
+    // A full-screen shade that takes the pointer, so nothing behind it can be pressed.
+    private static SceneObject Shade(GameRuntime rt, string name, Transform canvas)
+    {
+        var popUp = UiKit.Rect(rt, name, canvas, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        popUp.GetComponent<UiRect>()!.Stretch = true;
+        popUp.AddComponent<UiImage>(i =>
+        {
+            i.Sprite = PictureCache.Button;
+            i.Color = new Color(0.02f, 0.03f, 0.07f, 0.62f);
+        });
+        return popUp;
+    }
+
+    private static Transform Window(GameRuntime rt, Transform popUp, Vector2 size)
+    {
+        var panel = UiKit.Rect(rt, "Panel", popUp, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        panel.AddComponent<UiImage>(i =>
+        {
+            i.Color = GameStyle.BackgroundColor;
+            i.CornerRadius = 28;
+            i.OutlineColor = new Color(1, 1, 1, 0.14f);
+            i.OutlineWidth = 2;
+        });
+        return panel.Transform;
     }
 }

@@ -18,6 +18,28 @@ public static class GameStyle
         Color.FromBytes(255, 112, 190), // pink
     ];
 
+    /// <summary>
+    /// The colour-blind-safe palette (after Okabe and Ito, with a light grey for their black, which the
+    /// dark board would hide); each colour also carries its own small symbol.
+    /// </summary>
+    public static readonly Color[] ColourBlindPalette =
+    [
+        Color.FromBytes(230, 159, 0),   // orange
+        Color.FromBytes(86, 180, 233),  // sky blue
+        Color.FromBytes(0, 158, 115),   // bluish green
+        Color.FromBytes(240, 228, 66),  // yellow
+        Color.FromBytes(0, 114, 178),   // blue
+        Color.FromBytes(213, 94, 0),    // vermillion
+        Color.FromBytes(204, 121, 167), // reddish purple
+        Color.FromBytes(200, 200, 200), // light grey
+    ];
+
+    /// <summary>The stored switch of the colour-blind palette: 1 on, anything else off.</summary>
+    public const string ColourBlindKey = "colourBlindPalette";
+
+    /// <summary>The palette the player chose in the menu.</summary>
+    public static Color[] PaletteFor(ISettingsStore settings) => settings.GetInt(ColourBlindKey) == 1 ? ColourBlindPalette : Palette;
+
     public static readonly Color GridColor = Color.FromBytes(64, 72, 108);
     public static readonly Color BackgroundColor = Color.FromBytes(22, 24, 40);
     public const float ShadeAlpha = 0.5f;

@@ -189,6 +189,7 @@ public static class LeaderboardUi
             v.emptyText = empty.SceneObject;
         });
 
+        panel.AddComponent<UiPanel>(p => p.OnEscape = board.CloseLeaderboardPanel);
         board.leaderboardPanel = panel;
         board.listingContainer = rows.Transform;
         board.listingTemplate = RowTemplate();

@@ -72,12 +72,17 @@ public static class MenuScene
         var corner = new Vector2(1f, 0f);
         Switch(rt, "Music Switch", canvas, corner, new Vector2(-124, 52), SoundManager.MUSIC, PictureCache.MusicOn, PictureCache.MusicOff, sound.TurnOnOffMusic, sound);
         Switch(rt, "Sound Switch", canvas, corner, new Vector2(-48, 52), SoundManager.SFX, PictureCache.SoundOn, PictureCache.SoundOff, sound.TurnOnOffSfx, sound);
+        // Read by the game scene when it is built: its pieces take the palette, and their cells the symbols.
+        Switch(rt, "Colour Switch", canvas, corner, new Vector2(-200, 52), GameStyle.ColourBlindKey, PictureCache.ShapesOn, PictureCache.ShapesOff,
+            () => rt.Settings.SetInt(GameStyle.ColourBlindKey, rt.Settings.GetInt(GameStyle.ColourBlindKey) == 1 ? 0 : 1), sound);
 
         UiKit.Text(rt, "Keys Hint", canvas, "Tab to choose, Enter to play", new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(500, 28), 19,
             GameStyle.LabelColor.WithAlpha(0.7f));
         canvasObj.AddComponent<FocusOnShow>(f => f.button = classic);
         var notice = UiKit.Text(rt, "Settings Notice", canvas, "", new Vector2(0.5f, 1f), new Vector2(0, -76), new Vector2(520, 30), 19, NoticeColor);
         notice.SceneObject.AddComponent<SettingsNotice>(n => n.text = notice);
+        StatisticsUi.AddTo(rt, canvas);
+        MenuUi.FocusRing(rt);
 
         var events = AnalyticsUi.AddToMenu(rt, canvas, services);
         // The online controls come last, so they are drawn over the rest and end the Tab order.
@@ -96,7 +101,7 @@ public static class MenuScene
     }
 
     // Toggle first, then the colour and the picture follow the new value in the same click.
-    private static void Switch(GameRuntime rt, string name, Transform canvas, Vector2 anchor, Vector2 position, string key,
+    internal static void Switch(GameRuntime rt, string name, Transform canvas, Vector2 anchor, Vector2 position, string key,
         Sprite on, Sprite off, Action toggle, SoundManager sound)
     {
         var button = MenuUi.IconButton(rt, name, canvas, off, anchor, position, SwitchSize, out var icon);

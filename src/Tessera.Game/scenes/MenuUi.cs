@@ -7,7 +7,7 @@ namespace Tessera.Game.Scenes;
 
 /// <summary>
 /// Builders for the menu's and the game's own controls: large rounded play buttons, round icon
-/// buttons and the focus ring behind each. Reference pixels of the 540 x 960 canvas.
+/// buttons. Reference pixels of the 540 x 960 canvas.
 /// </summary>
 internal static class MenuUi
 {
@@ -15,8 +15,8 @@ internal static class MenuUi
     public static readonly Color ChipColor = Color.FromBytes(40, 46, 74);
     public static readonly Color ChipOnColor = Color.FromBytes(64, 160, 220);
     public static readonly Color RingColor = Color.FromBytes(255, 226, 120);
-    /// <summary>How far the focus ring shows around its button, in reference pixels.</summary>
-    public const float RingWidth = 7f;
+    /// <summary>The focus ring's line, in reference pixels.</summary>
+    public const float RingWidth = 5f;
 
     // The button's tint multiplies its image's colour: rest a little below full, so hover can brighten.
     private static readonly Color Rest = new(0.9f, 0.9f, 0.9f);
@@ -26,14 +26,14 @@ internal static class MenuUi
     public static UiButton PlayButton(GameRuntime rt, string name, Transform parent, string label, string caption,
         Vector2 anchor, Vector2 position, Vector2 size, Color color)
     {
-        var ring = Ring(rt, name, parent, anchor, position, size, size.Y / 2f);
         var obj = UiKit.Rect(rt, name, parent, anchor, position, size);
         obj.AddComponent<UiImage>(i =>
         {
             i.Sprite = PictureCache.Button;
             i.Color = color;
+            i.CornerRadius = size.Y / 2f;
         });
-        var button = ring.button = Tints(obj);
+        var button = Tints(obj);
         var labelColor = GameStyle.TextColor;
         UiKit.Text(rt, "Label", obj.Transform, label, new Vector2(0.5f, 0.5f), new Vector2(0, -12), new Vector2(size.X, 46), 40, labelColor, bold: true);
         UiKit.Text(rt, "Caption", obj.Transform, caption, new Vector2(0.5f, 0.5f), new Vector2(0, 24), new Vector2(size.X, 24), 19, labelColor.WithAlpha(0.82f));
@@ -44,7 +44,6 @@ internal static class MenuUi
     public static UiButton IconButton(GameRuntime rt, string name, Transform parent, Sprite icon, Vector2 anchor, Vector2 position, float diameter,
         out UiImage iconImage)
     {
-        var ring = Ring(rt, name, parent, anchor, position, new Vector2(diameter, diameter), diameter / 2f);
         var obj = UiKit.Rect(rt, name, parent, anchor, position, new Vector2(diameter, diameter));
         obj.AddComponent<UiImage>(i =>
         {
@@ -53,7 +52,7 @@ internal static class MenuUi
             i.OutlineColor = new Color(1, 1, 1, 0.16f);
             i.OutlineWidth = 2f;
         });
-        var button = ring.button = Tints(obj);
+        var button = Tints(obj);
         var inner = diameter * 0.62f;
         iconImage = UiKit.Rect(rt, "Icon", obj.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(inner, inner))
             .AddComponent<UiImage>(i =>
@@ -65,14 +64,18 @@ internal static class MenuUi
         return button;
     }
 
-    /// <summary>A focus ring for a button built elsewhere: placed just before it, so it is drawn behind it.</summary>
-    public static void RingBehind(GameRuntime rt, UiButton button, float cornerRadius)
+    /// <summary>The scene's focus ring: on a canvas of its own above all others, it follows the focused button.</summary>
+    public static void FocusRing(GameRuntime rt)
     {
-        var rect = button.GetComponent<UiRect>()!;
-        var t = button.Transform;
-        var ring = Ring(rt, button.Name, t.Parent!, rect.Anchor, rect.Position, rect.Size, cornerRadius, rect.Pivot);
-        ring.button = button;
-        ring.Transform.SetSiblingIndex(t.GetSiblingIndex());
+        var canvas = UiKit.Canvas(rt, "Focus Ring Canvas", sortOrder: 10_000).Transform;
+        var ring = UiKit.Rect(rt, "Focus Ring", canvas, Vector2.Zero, Vector2.Zero, Vector2.One, Vector2.Zero);
+        ring.AddComponent<UiImage>(i =>
+        {
+            i.Color = Color.Clear;
+            i.OutlineColor = RingColor;
+            i.OutlineWidth = RingWidth;
+        });
+        ring.AddComponent<FocusRing>();
     }
 
     private static UiButton Tints(SceneObject obj) => obj.AddComponent<UiButton>(b =>
@@ -81,19 +84,4 @@ internal static class MenuUi
         b.HighlightedColor = Color.White;
         b.PressedColor = Pressed;
     });
-
-    // Made before its button, so it is drawn behind it; it grows evenly around the button whatever the pivot.
-    private static FocusRing Ring(GameRuntime rt, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, float radius,
-        Vector2? pivot = null)
-    {
-        var grow = new Vector2(2f * RingWidth);
-        var p = pivot ?? new Vector2(0.5f, 0.5f);
-        var ring = UiKit.Rect(rt, name + " Focus", parent, anchor, position + (p - new Vector2(0.5f)) * grow, size + grow, p);
-        ring.AddComponent<UiImage>(i =>
-        {
-            i.Color = RingColor;
-            i.CornerRadius = radius + grow.X / 2f;
-        });
-        return ring.AddComponent<FocusRing>();
-    }
 }

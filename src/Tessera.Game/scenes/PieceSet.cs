@@ -56,6 +56,8 @@ public static class PieceSet
         public required SceneObject? PlacementParticle { get; init; }
         public required AnimatorController CellAnimations { get; init; }
         public required Color[] Palette { get; init; }
+        /// <summary>The palette whose colours each carry a symbol on their cells, or null for none.</summary>
+        public Color[]? Symbols { get; init; }
     }
 
     /// <summary>Drawing order of a waiting piece's cells: above the board, below floating texts.</summary>
@@ -107,15 +109,19 @@ public static class PieceSet
         });
         foreach (var (x, y) in shape.Cells)
         {
-            var cell = Cell(rt, ctx.TileMask, ctx.PlacementParticle, ctx.CellAnimations, animatorOn: false);
+            var cell = Cell(rt, ctx.TileMask, ctx.PlacementParticle, ctx.CellAnimations, animatorOn: false, ctx.Symbols);
             cell.Transform.SetParent(root.Transform, false);
             cell.Transform.LocalPosition = new Vector3(x - ox, y - oy, 0);
         }
         return root;
     });
 
-    /// <summary>A cell: the <see cref="Block"/> with its animator, and its picture as first child.</summary>
-    public static SceneObject Cell(GameRuntime rt, int tileMask, SceneObject? particle, AnimatorController animations, bool animatorOn)
+    /// <summary>
+    /// A cell: the <see cref="Block"/> with its animator, and its picture as first child; over the
+    /// picture, the stripes of a piece that fits nowhere and the symbol of its colour.
+    /// </summary>
+    public static SceneObject Cell(GameRuntime rt, int tileMask, SceneObject? particle, AnimatorController animations, bool animatorOn,
+        Color[]? symbols = null)
     {
         var cell = rt.CreateObject("Cell");
         cell.AddComponent<Block>(b =>
@@ -135,8 +141,25 @@ public static class PieceSet
             s.Size = new Vector2(CellSize, CellSize);
             s.SortingOrder = CellSortingOrder;
         });
+        var hatch = Mark(rt, "Hatch", picture.Transform, PictureCache.Hatch);
+        var symbol = Mark(rt, "Symbol", picture.Transform, null);
+        picture.AddComponent<CellMark>(m =>
+        {
+            m.hatch = hatch;
+            m.symbol = symbol;
+            m.palette = symbols;
+        });
         return cell;
     }
+
+    private static SpriteRenderer Mark(GameRuntime rt, string name, Transform picture, Sprite? sprite) =>
+        rt.CreateObject(name, picture).AddComponent<SpriteRenderer>(s =>
+        {
+            s.Sprite = sprite;
+            s.Size = new Vector2(CellSize, CellSize);
+            s.SortingOrder = CellSortingOrder + 1;
+            s.Enabled = false;
+        });
 
     /// <summary>
     /// A cell's animations: a short pop when it lands (its end switches the animator off) and a

@@ -27,6 +27,8 @@ public static class SignInDialogUi
     private static SocialSignInPanel BuildObjects(GameRuntime rt, string networkName)
     {
         var canvas = UiKit.Canvas(rt, CanvasName, CanvasSortOrder);
+        // A panel: it holds the focus and the keys while it is up, over any other panel.
+        var focus = canvas.AddComponent<UiPanel>();
         var window = UiKit.ModalWindow(rt, canvas.Transform, new Vector2(480, 480), 0.78f);
 
         UiKit.Text(rt, "Title", window, LoginWithSocialButton.LoginPrefix + networkName, Top, new Vector2(0, 50), new Vector2(430, 44), 30,
@@ -52,8 +54,10 @@ public static class SignInDialogUi
             GameStyle.QuietButtonColor, 24, panel.Cancel);
         panel.signInButton = UiKit.Button(rt, "Sign In Button", window, "SIGN IN", Top, new Vector2(110, 412), new Vector2(190, 60),
             GameStyle.PlayColor, 24, panel.SignIn);
-        name.GetComponent<UiButton>()!.AddListener(() => panel.Focus(name));
-        password.GetComponent<UiButton>()!.AddListener(() => panel.Focus(password));
+        name.GetComponent<UiButton>()!.AddListener(panel.OnFieldPressed);
+        password.GetComponent<UiButton>()!.AddListener(panel.OnFieldPressed);
+        focus.DefaultButton = name.GetComponent<UiButton>();
+        focus.OnEscape = panel.Cancel;
         return panel;
     }
 
@@ -69,7 +73,7 @@ public static class SignInDialogUi
             i.OutlineWidth = 2.5f;
             i.OutlineColor = new Color(1f, 1f, 1f, 0.18f);
         });
-        // A click on the box gives it the focus.
+        // The field's button puts it in the focus order; a click on the box gives it the focus.
         box.AddComponent<UiButton>(b =>
         {
             b.NormalColor = Color.White;

@@ -55,9 +55,17 @@ public static class LocalEngines
     public static string NewFolder(string kind)
     {
         var root = Path.Combine(Path.GetTempPath(), "tessera-engines");
-        Directory.CreateDirectory(root);
         var folder = Path.Combine(root, kind + "-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(folder);
+        if (!OperatingSystem.IsWindows())
+        {
+            // The postgres user must reach its folder whatever the umask.
+            const UnixFileMode open = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
+                | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+            File.SetUnixFileMode(root, open);
+            File.SetUnixFileMode(folder, open);
+        }
+
         return folder;
     }
 

@@ -9,6 +9,8 @@ namespace Tessera.Desktop.Tests.Harness;
 /// </summary>
 public sealed class WindowSession : IDisposable
 {
+    // A busy machine can take many seconds to bring up the screen, the window manager and the program;
+    // each wait ends as soon as its part is ready.
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);
 
     private readonly ChildProcess _xvfb;
@@ -49,29 +51,11 @@ public sealed class WindowSession : IDisposable
 
     private static WindowSession StartWithData(string? keptDataDir, string[] extraArgs, string? dll, bool sigintIgnored = false, IReadOnlyDictionary<string, string>? programEnv = null)
     {
-        // Xvfb picks a free display itself and writes its number once it accepts connections.
-        var xvfb = new ChildProcess(Tools.Find("Xvfb")!, new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" });
-        if (!xvfb.WaitForLine(l => int.TryParse(l, out _), TimeSpan.FromSeconds(15)))
-        {
-            var output = xvfb.Output;
-            xvfb.Dispose();
-            throw new InvalidOperationException($"Xvfb did not start\n{output}");
-        }
-        var display = int.Parse(xvfb.Stdout.First(l => int.TryParse(l, out _)), CultureInfo.InvariantCulture);
-        var env = new Dictionary<string, string?>
-        {
-            ["DISPLAY"] = $":{display}",
-            ["WAYLAND_DISPLAY"] = null,
-            ["XDG_DATA_HOME"] = null,
-        };
-        foreach (var (k, v) in programEnv ?? new Dictionary<string, string>()) env[k] = v;
-        var wm = new ChildProcess(Tools.Find("openbox")!, new[] { "--sm-disable" }, env);
         var dataDir = keptDataDir ?? Path.Combine(Path.GetTempPath(), "tessera-window-" + Guid.NewGuid().ToString("N"));
-        var session = new WindowSession(xvfb, wm, display, dataDir, env) { _keepData = keptDataDir is not null };
+        var session = StartScreen(dataDir, keptDataDir is not null);
+        foreach (var (k, v) in programEnv ?? new Dictionary<string, string>()) session._env[k] = v;
         try
         {
-            if (!Tools.WaitUntil(() => session.X("wmctrl", "-m").ExitCode == 0, TimeSpan.FromSeconds(10)))
-                throw new InvalidOperationException($"openbox did not come up\n{wm.Output}");
             session.Launch(extraArgs, dll, sigintIgnored);
             return session;
         }
@@ -80,6 +64,39 @@ public sealed class WindowSession : IDisposable
             session.Dispose();
             throw;
         }
+    }
+
+    // With many screens starting at once, a window manager now and then cannot open the display it was
+    // given; a fresh screen goes through, so the start is tried a few times before it counts as a failure.
+    private static WindowSession StartScreen(string dataDir, bool keepData)
+    {
+        var failures = new List<string>();
+        for (var attempt = 1; attempt <= 3; attempt++)
+        {
+            // Xvfb picks a free display itself and writes its number once it accepts connections.
+            var xvfb = new ChildProcess(Tools.Find("Xvfb")!, new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" });
+            if (!xvfb.WaitForLine(l => int.TryParse(l, out _), TimeSpan.FromSeconds(15)))
+            {
+                failures.Add($"Xvfb did not start\n{xvfb.Output}");
+                xvfb.Dispose();
+                continue;
+            }
+            var display = int.Parse(xvfb.Stdout.First(l => int.TryParse(l, out _)), CultureInfo.InvariantCulture);
+            var env = new Dictionary<string, string?>
+            {
+                ["DISPLAY"] = $":{display}",
+                ["WAYLAND_DISPLAY"] = null,
+                ["XDG_DATA_HOME"] = null,
+            };
+            var wm = new ChildProcess(Tools.Find("openbox")!, new[] { "--sm-disable" }, env);
+            var session = new WindowSession(xvfb, wm, display, dataDir, env) { _keepData = keepData };
+            if (Tools.WaitUntil(() => session.X("wmctrl", "-m").ExitCode == 0 || wm.HasExited, StartTimeout) && !wm.HasExited)
+                return session;
+            failures.Add($"openbox did not come up on :{display}\n{wm.Output}\nXvfb: {xvfb.Output}");
+            session._keepData = true;
+            session.Dispose();
+        }
+        throw new InvalidOperationException(string.Join("\n---\n", failures));
     }
 
     private void Launch(string[] extraArgs, string? dll, bool sigintIgnored)
@@ -92,7 +109,7 @@ public sealed class WindowSession : IDisposable
             {
                 var r = X("xdotool", "search", "--onlyvisible", "--name", "^Tessera$");
                 return r.ExitCode == 0 && long.TryParse(r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault(), out id);
-            }, TimeSpan.FromSeconds(10), 100))
+            }, StartTimeout, 100))
             throw new InvalidOperationException($"No visible window named Tessera\n{Program.Output}");
         WindowId = id;
         // Let the window manager finish placing it and a few frames land.
@@ -141,6 +158,18 @@ public sealed class WindowSession : IDisposable
         Thread.Sleep(60);
         MouseUp();
         Thread.Sleep(50);
+    }
+
+    // ---- keyboard -------------------------------------------------------------------------
+
+    /// <summary>Key presses by their X names ("1", "Return", "Escape", "Right"), one after another, each given time for a frame.</summary>
+    public void Keys(params string[] keys)
+    {
+        foreach (var key in keys)
+        {
+            Expect(X("xdotool", "key", "--window", WindowId.ToString(CultureInfo.InvariantCulture), key));
+            Thread.Sleep(40);
+        }
     }
 
     // ---- window manager -------------------------------------------------------------------

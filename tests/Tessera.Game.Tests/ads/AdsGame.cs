@@ -73,6 +73,12 @@ internal sealed class AdsGame
         return Step();
     }
 
+    /// <summary>The home control: MENU on the pause panel.</summary>
+    public const string Home = "Pause Menu Button";
+
+    /// <summary>Opens the pause panel and presses its MENU.</summary>
+    public AdsGame PressHome() => Press("Pause Button").Press(Home);
+
     public AdsGame Press(string button)
     {
         Button(button).Click();

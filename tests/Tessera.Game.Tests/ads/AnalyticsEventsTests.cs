@@ -139,11 +139,15 @@ public sealed class AnalyticsEventsTests
     }
 
     [Fact]
-    public void The_leaderboard_button_and_the_way_back_to_the_menu_send_their_events()
+    public void The_pause_panel_and_the_leaderboard_button_send_their_events()
     {
         var game = Start(GameScenes.BasicModeName).StepFrames(2);
-        game.Runtime.FindObjectsOfType<UiButton>().Single(b => b.Name == "Back Button").Click();
+        var pauseButton = game.Runtime.FindObjectsOfType<UiButton>().Single(b => b.Name == "Pause Button");
+        pauseButton.Click();
         game.StepFrames(2);
+        Assert.True(game.Find<Tessera.Game.Presentation.PausePanel>().IsOpen);
+        // Pressed again (Escape presses it too) while the panel is open: nothing opens, nothing is sent.
+        pauseButton.Click();
         Assert.Equal(1, _events.Count("analytics", EventsLogger.PauseMenuOpen));
         Assert.Equal(new Dictionary<string, string> { ["af_level"] = EventsLogger.PauseMenuOpen },
             _events.Events.Single(e => e.Service == "attribution" && e.Name == EventsLogger.PauseMenuOpen).Values);

@@ -68,7 +68,7 @@ public sealed class DefeatInterstitialTests
     public void After_an_interstitial_failure_the_home_control_opens_the_menu_without_an_ad(string failure)
     {
         var g = new AdsGame();
-        var home = g.Button("Back Button");
+        var home = g.Init.homeButton!;
         var listeners = home.ListenerCount;
 
         RaiseFailure(g, failure);
@@ -78,7 +78,7 @@ public sealed class DefeatInterstitialTests
         Assert.True(g.Init.HasHomeMenuListener);
 
         g.Ads.InterstitialLoaded = true; // even with one loaded since
-        g.Press("Back Button").Step();
+        g.PressHome().Step();
         Assert.Equal(GameScenes.MenuName, g.Scene);
         Assert.Empty(g.Ads.Shows);
     }
@@ -88,7 +88,7 @@ public sealed class DefeatInterstitialTests
     {
         var g = new AdsGame();
         g.Ads.InterstitialLoaded = true;
-        g.Press("Back Button").Step();
+        g.PressHome().Step();
         Assert.Equal(["show 3 defeat"], g.Ads.Shows);
         Assert.Equal(GameScenes.BasicModeName, g.Scene);
         g.Ads.Raise(l => l.OnInterstitialClosed());
@@ -96,7 +96,7 @@ public sealed class DefeatInterstitialTests
         Assert.Equal(GameScenes.MenuName, g.Scene);
 
         var none = new AdsGame();
-        none.Press("Back Button").Step();
+        none.PressHome().Step();
         Assert.Equal(GameScenes.MenuName, none.Scene);
     }
 

@@ -13,7 +13,11 @@ public sealed class SignInDialogTests
         var (g, dialog) = (run.Game, run.Dialog);
 
         var panel = Open(g, dialog);
-        Type(g, "Ann Lee");
+        // Left and Right move the caret and leave the focus in the field.
+        Type(g, "Ann Le");
+        Press(g, Key.Left);
+        Press(g, Key.Right);
+        Type(g, "e");
         Press(g, Key.Tab);
         Type(g, "s3cret");
         Assert.Equal("Ann Lee", panel.nameField!.Text);
@@ -23,7 +27,7 @@ public sealed class SignInDialogTests
         g.SettleSocial();
 
         Assert.Null(dialog.Panel);
-        Assert.Null(g.Runtime.Ui.KeyboardOwner);
+        Assert.Null(g.Runtime.Ui.TopPanel);
         Assert.True(SocialAuth.isLoggedIn);
         Assert.Equal("Ann Lee", SocialAuth.socialName);
         // Enter signed in and did not also press the menu's focused play button.
@@ -84,7 +88,8 @@ public sealed class SignInDialogTests
         g.MenuLoginControl().Click();
         g.Game.StepFrames();
         var panel = dialog.Panel ?? throw new InvalidOperationException("the dialog did not open");
-        Assert.Same(panel, g.Runtime.Ui.KeyboardOwner);
+        Assert.NotNull(g.Runtime.Ui.TopPanel);
+        Assert.True(panel.nameField!.HasFocus);
         return panel;
     }
 

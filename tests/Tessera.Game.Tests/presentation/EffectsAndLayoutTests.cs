@@ -111,8 +111,8 @@ public sealed class EffectsAndLayoutTests
     [Theory]
     [InlineData(false, 120, 300, "120")]
     [InlineData(true, 120, 300, "300")]
-    [InlineData(true, 120, null, "0")]
-    [InlineData(false, null, 300, "0")]
+    [InlineData(true, 120, null, "45")]  // a running score above the best is the best
+    [InlineData(false, null, 300, "45")]
     public void The_score_texts_show_the_running_score_and_the_modes_stored_high_score(bool survival, int? classic, int? survivalHigh, string shown)
     {
         var score = 45;

@@ -63,6 +63,16 @@ internal sealed class MenuFlow
         return this;
     }
 
+    /// <summary>From a running game to the menu the keyboard's way: Escape pauses, the pause panel's MENU leaves.</summary>
+    public MenuFlow ToMenu()
+    {
+        Press(Key.Escape);
+        return Click("Pause Menu Button");
+    }
+
+    /// <summary>A pop-up of the scene by name, shown or not.</summary>
+    public SceneObject Panel(string name) => Runtime.ComponentsOf<UiPanel>().Single(p => p.Name == name).SceneObject;
+
     public MenuFlow EndGame()
     {
         Game.Find<SetupStartingPointsBlocks>().GameOver();

@@ -49,11 +49,11 @@ public sealed class MenuFlowTests
     public void Each_play_button_brings_back_its_own_modes_board()
     {
         var f = new MenuFlow();
-        f.Click("Survival Button").PlayCells(230, ThreeCells).Press(Key.Escape);
+        f.Click("Survival Button").PlayCells(230, ThreeCells).ToMenu();
 
         f.Click("Classic Button");
         Assert.Empty(f.FilledTiles());
-        f.Press(Key.Escape).Click("Survival Button");
+        f.ToMenu().Click("Survival Button");
 
         Assert.Equal(ThreeCells.ToHashSet(), f.FilledTiles());
         Assert.Equal(230, GameSession.score);
@@ -71,6 +71,8 @@ public sealed class MenuFlowTests
         var board = f.Game.Find<BoardSetUp>();
 
         f.Click(button);
+        // A running game with points asks first.
+        if (!gameOver) f.Click("Confirm Restart Button");
 
         Assert.Equal("cleared", f.Stored(survival: false));
         Assert.Equal("survival board", f.Stored(survival: true));
@@ -96,36 +98,51 @@ public sealed class MenuFlowTests
         Assert.False(f.Game.Find<SetupStartingPointsBlocks>().isGameOver);
     }
 
-    [Theory]
-    [InlineData(false, "3 cells, score 230")]
-    [InlineData(true, "cleared")] // a finished board is not brought back by the next game
-    public void Escape_in_the_game_saves_the_board_then_opens_the_menu_where_it_does_nothing(bool gameOver, string stored)
+    [Fact]
+    public void Escape_in_a_running_game_saves_the_board_and_pauses_it_and_the_pause_menu_button_opens_the_menu()
     {
         var f = new MenuFlow();
         f.Click("Survival Button").PlayCells(230, ThreeCells);
-        if (gameOver) f.EndGame();
 
         f.Press(Key.Escape);
 
-        Assert.Equal(stored, f.Stored(survival: true));
-        Assert.Equal("", f.Stored(survival: false));
-        Assert.Equal(GameScenes.MenuName, f.Scene);
+        Assert.Equal("3 cells, score 230", f.Stored(survival: true));
+        Assert.True(f.Panel(GameControls.PausePanelName).ActiveSelf);
+        Assert.Equal("Resume Button", f.FocusedRing());
+        Assert.Equal(GameScenes.BasicModeName, f.Scene);
 
+        f.Click("Pause Menu Button");
+        Assert.Equal(GameScenes.MenuName, f.Scene);
+        Assert.Equal("", f.Stored(survival: false));
+
+        // The menu has no back: Escape does nothing there.
         f.Press(Key.Escape);
         Assert.Equal(GameScenes.MenuName, f.Scene);
         Assert.Equal(2, f.Loads.Count);
     }
 
     [Fact]
-    public void The_back_button_does_what_Escape_does()
+    public void Escape_after_the_game_is_over_stores_a_cleared_board_and_opens_the_menu()
+    {
+        var f = new MenuFlow();
+        f.Click("Survival Button").PlayCells(230, ThreeCells).EndGame();
+
+        f.Press(Key.Escape);
+
+        Assert.Equal("cleared", f.Stored(survival: true));
+        Assert.Equal(GameScenes.MenuName, f.Scene);
+    }
+
+    [Fact]
+    public void The_pause_button_does_what_Escape_does()
     {
         var f = new MenuFlow();
         f.Click("Classic Button").PlayCells(40, ThreeCells);
 
-        f.Click("Back Button");
+        f.Click("Pause Button");
 
         Assert.Equal("3 cells, score 40", f.Stored(survival: false));
-        Assert.Equal(GameScenes.MenuName, f.Scene);
+        Assert.True(f.Panel(GameControls.PausePanelName).ActiveSelf);
     }
 
     [Fact]
@@ -137,7 +154,7 @@ public sealed class MenuFlowTests
 
         f.Click("Classic Button");
         Assert.Same(music, Assert.Single(f.Runtime.FindObjectsOfType<MusicManager>()));
-        f.Press(Key.Escape);
+        f.ToMenu();
         Assert.Equal(GameScenes.MenuName, f.Scene);
         Assert.Same(music, Assert.Single(f.Runtime.FindObjectsOfType<MusicManager>()));
 

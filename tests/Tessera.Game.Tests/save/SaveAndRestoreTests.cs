@@ -131,6 +131,7 @@ public sealed class SaveAndRestoreTests : IDisposable
         GameSession.SetScore(57);
         g.DropDotAnywhere();
         Assert.True(g.Dealer.isGameOver);
+        g.StepFrames(90); // the explosion plays before the pop-up rises
 
         g.Pause();
         AssertCleared(g.StoredRecord(survival: true));

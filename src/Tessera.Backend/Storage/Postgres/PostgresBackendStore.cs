@@ -22,7 +22,14 @@ public sealed class PostgresBackendStore : SqlBackendStore
         : base(soleWriter: false)
     {
         ArgumentException.ThrowIfNullOrEmpty(connectionString);
-        _source = NpgsqlDataSource.Create(connectionString);
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (builder.MaxAutoPrepare == 0)
+        {
+            // The same few statements run all the time: let the server keep their plans.
+            builder.MaxAutoPrepare = 32;
+        }
+
+        _source = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
     protected override string ForUpdate => " FOR UPDATE";

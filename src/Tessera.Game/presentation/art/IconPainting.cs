@@ -111,6 +111,44 @@ internal static class IconPainting
         return Cut(cup, SignedDistance.Star(x, y, 0f, 0.15f, 0.1f, 0.45f));
     });
 
+    public static Sprite Pause() => Icon("pause", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
+        Union(SignedDistance.Box(x, y, -0.14f, 0f, 0.07f, 0.27f, 0.03f), SignedDistance.Box(x, y, 0.14f, 0f, 0.07f, 0.27f, 0.03f)));
+
+    /// <summary>Three bars of a chart: the statistics.</summary>
+    public static Sprite Chart() => Icon("chart", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
+        Union(SignedDistance.Box(x, y, -0.22f, -0.12f, 0.07f, 0.14f, 0.02f),
+            Union(SignedDistance.Box(x, y, 0f, -0.03f, 0.07f, 0.23f, 0.02f), SignedDistance.Box(x, y, 0.22f, 0.06f, 0.07f, 0.32f, 0.02f))));
+
+    /// <summary>Three dots in a triangle, each with its own shape: the colour-blind palette's switch.</summary>
+    public static Sprite Shapes(string name, bool on) => Icon(name, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
+    {
+        var dots = Union(SignedDistance.Circle(x, y, -0.17f, -0.14f, 0.12f),
+            Union(SignedDistance.Box(x, y, 0.17f, -0.14f, 0.11f, 0.11f, 0.02f), SignedDistance.Polygon(x, y, [0f, 0.32f, 0.13f, 0.08f, -0.13f, 0.08f])));
+        return on ? dots : Slashed(dots, x, y);
+    });
+
+    /// <summary>Diagonal stripes over the cell's face: the mark of a piece that fits nowhere.</summary>
+    public static Sprite Hatch() => Icon("hatch", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
+    {
+        const float period = 0.17f;
+        var t = (x + y) * 0.7071f;
+        var stripes = MathF.Abs(t - period * MathF.Round(t / period)) - 0.028f;
+        return MathF.Max(stripes, SignedDistance.Box(x, y, 0f, 0f, 0.36f, 0.36f, 0.08f));
+    });
+
+    /// <summary>The small symbols of the colour-blind palette, one per colour, so no colour is told by hue alone.</summary>
+    public static Sprite Symbol(int index) => Icon("symbol-" + index, index switch
+    {
+        0 => static (x, y) => SignedDistance.Circle(x, y, 0f, 0f, 0.2f),
+        1 => static (x, y) => SignedDistance.Box(x, y, 0f, 0f, 0.17f, 0.17f, 0.02f),
+        2 => static (x, y) => SignedDistance.Polygon(x, y, [0f, 0.22f, 0.21f, -0.16f, -0.21f, -0.16f]),
+        3 => static (x, y) => SignedDistance.Polygon(x, y, [0f, 0.24f, 0.2f, 0f, 0f, -0.24f, -0.2f, 0f]),
+        4 => static (x, y) => SignedDistance.Star(x, y, 0f, 0f, 0.25f, 0.45f),
+        5 => static (x, y) => Union(SignedDistance.Segment(x, y, -0.17f, -0.17f, 0.17f, 0.17f, 0.055f), SignedDistance.Segment(x, y, -0.17f, 0.17f, 0.17f, -0.17f, 0.055f)),
+        6 => static (x, y) => Union(SignedDistance.Box(x, y, 0f, 0f, 0.21f, 0.06f, 0.01f), SignedDistance.Box(x, y, 0f, 0f, 0.06f, 0.21f, 0.01f)),
+        _ => static (x, y) => MathF.Abs(SignedDistance.Circle(x, y, 0f, 0f, 0.17f)) - 0.05f,
+    });
+
     public static Sprite Star() => Icon("star", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => SignedDistance.Star(x, y, 0f, -0.02f, 0.40f, 0.45f));
 
     public static Sprite Warning() => Icon("warning", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>

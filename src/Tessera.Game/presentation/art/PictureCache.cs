@@ -22,6 +22,12 @@ public static class PictureCache
     private static readonly Lazy<Sprite> _arrowRight = new(() => IconPainting.Chevron("arrow-right", left: false));
     private static readonly Lazy<Sprite> _back = new(IconPainting.Back);
     private static readonly Lazy<Sprite> _restart = new(IconPainting.Restart);
+    private static readonly Lazy<Sprite> _pause = new(IconPainting.Pause);
+    private static readonly Lazy<Sprite> _hatch = new(IconPainting.Hatch);
+    private static readonly Lazy<Sprite> _chart = new(IconPainting.Chart);
+    private static readonly Lazy<Sprite> _shapesOn = new(() => IconPainting.Shapes("shapes-on", on: true));
+    private static readonly Lazy<Sprite> _shapesOff = new(() => IconPainting.Shapes("shapes-off", on: false));
+    private static readonly Lazy<Sprite>[] _symbols = [.. Enumerable.Range(0, SymbolCount).Select(i => new Lazy<Sprite>(() => IconPainting.Symbol(i)))];
     private static readonly Lazy<Sprite> _trophy = new(IconPainting.Trophy);
     private static readonly Lazy<Sprite> _star = new(IconPainting.Star);
     private static readonly Lazy<Sprite> _warning = new(IconPainting.Warning);
@@ -60,6 +66,17 @@ public static class PictureCache
     public static Sprite ArrowRight => _arrowRight.Value;
     public static Sprite Back => _back.Value;
     public static Sprite Restart => _restart.Value;
+    public static Sprite Pause => _pause.Value;
+    /// <summary>Diagonal white stripes, one world unit: laid over the cells of a piece that fits nowhere.</summary>
+    public static Sprite Hatch => _hatch.Value;
+    /// <summary>Three bars: the statistics button.</summary>
+    public static Sprite Chart => _chart.Value;
+    /// <summary>The colour-blind palette's switch, on and off.</summary>
+    public static Sprite ShapesOn => _shapesOn.Value;
+    public static Sprite ShapesOff => _shapesOff.Value;
+    public const int SymbolCount = 8;
+    /// <summary>A small white symbol (circle, square, triangle, diamond, star, cross, plus, ring), one world unit.</summary>
+    public static Sprite Symbol(int index) => _symbols[((index % SymbolCount) + SymbolCount) % SymbolCount].Value;
     /// <summary>A trophy cup, for the leaderboards.</summary>
     public static Sprite Trophy => _trophy.Value;
     public static Sprite Star => _star.Value;

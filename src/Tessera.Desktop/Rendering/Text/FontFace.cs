@@ -1,0 +1,163 @@
+using Raylib_cs;
+using Tessera.Engine;
+using HB = HarfBuzzSharp;
+
+namespace Tessera.Desktop.Rendering.Text;
+
+/// <summary>
+/// One font file: which characters it has and its metrics (read through HarfBuzz), joined Arabic
+/// forms for a run of Arabic letters, and its glyph atlases, one per pixel size in use, each holding
+/// only the characters drawn so far at that size.
+/// </summary>
+internal sealed class FontFace : IDisposable
+{
+    private readonly byte[] _data;
+    private readonly string _type;
+    private readonly HB.Blob _blob;
+    private readonly HB.Face _face;
+    private readonly HB.Font _font;
+    private readonly Dictionary<int, Atlas> _atlases = new();
+    private readonly Log _log;
+    private Dictionary<uint, int>? _formOfGlyph;
+
+    private sealed class Atlas
+    {
+        public Font Font;
+        public readonly HashSet<int> Codepoints = new();
+        public bool Stale = true;
+    }
+
+    public string Path { get; }
+    /// <summary>Height above the baseline, in ems.</summary>
+    public float Ascent { get; }
+    /// <summary>Ascent plus descent, in ems: the window library scales a font so that this is the pixel size asked for.</summary>
+    public float Height { get; }
+
+    private FontFace(string path, byte[] data, string type, HB.Blob blob, HB.Face face, HB.Font font, Log log)
+    {
+        Path = path;
+        _data = data;
+        _type = type;
+        _blob = blob;
+        _face = face;
+        _font = font;
+        _log = log;
+        var upem = Math.Max(1, face.UnitsPerEm);
+        var known = font.TryGetHorizontalFontExtents(out var extents);
+        Ascent = known ? extents.Ascender / (float)upem : 0.9f;
+        Height = known && extents.Ascender - extents.Descender > 0 ? (extents.Ascender - extents.Descender) / (float)upem : 1.15f;
+    }
+
+    /// <summary>The font at <paramref name="path"/>, or null (logged) when it cannot be read.</summary>
+    public static FontFace? Open(string path, Log log)
+    {
+        try
+        {
+            var (data, type) = FontFile.Single(File.ReadAllBytes(path));
+            // HarfBuzz reads the file itself and owns that memory; a collection's first font is index 0.
+            var blob = HB.Blob.FromFile(path);
+            var face = new HB.Face(blob, 0);
+            var font = new HB.Font(face);
+            return new FontFace(path, data, type, blob, face, font, log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            log.Warning($"The font {path} cannot be used: {e.Message}");
+            return null;
+        }
+    }
+
+    public bool Has(int codepoint) => codepoint >= 0 && _font.TryGetGlyph((uint)codepoint, out var glyph) && glyph != 0;
+
+    /// <summary>Marks a character as drawn at that atlas size; the atlas is rebuilt before the next draw from it.</summary>
+    public void Want(int size, int codepoint)
+    {
+        var atlas = AtlasOf(size);
+        if (atlas.Codepoints.Add(codepoint)) atlas.Stale = true;
+    }
+
+    /// <summary>The atlas at that size, with every character wanted so far.</summary>
+    public Font Get(int size)
+    {
+        var atlas = AtlasOf(size);
+        if (!atlas.Stale) return atlas.Font;
+        atlas.Stale = false;
+        var codepoints = atlas.Codepoints.ToArray();
+        var font = Raylib.LoadFontFromMemory(_type, _data, size, codepoints, codepoints.Length);
+        if (font.Texture.Id == 0)
+        {
+            _log.Warning($"The font {Path} gave no glyphs at {size} px.");
+            return atlas.Font;
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        if (atlas.Font.Texture.Id != 0) Raylib.UnloadFont(atlas.Font);
+        atlas.Font = font;
+        return font;
+    }
+
+    private Atlas AtlasOf(int size)
+    {
+        if (_atlases.TryGetValue(size, out var atlas)) return atlas;
+        atlas = new Atlas();
+        // The printable ASCII letters come with the first text of a size, so most later texts need no rebuild.
+        for (var c = 32; c < 127; c++) atlas.Codepoints.Add(c);
+        return _atlases[size] = atlas;
+    }
+
+    /// <summary>
+    /// Joins a run of Arabic letters (reading order) into their initial, medial, final and isolated
+    /// forms and ligatures, as HarfBuzz shapes them with this font. The forms are written back as the
+    /// presentation-form characters of the shaped glyphs, so the atlas can draw them; a glyph without
+    /// such a character leaves the run as it was.
+    /// </summary>
+    public int JoinArabic(ReadOnlySpan<int> run, Span<int> into)
+    {
+        using var buffer = new HB.Buffer { ContentType = HB.ContentType.Unicode };
+        for (var i = 0; i < run.Length; i++) buffer.Add((uint)run[i], (uint)i);
+        buffer.Direction = HB.Direction.RightToLeft;
+        buffer.Script = HB.Script.Arabic;
+        _font.Shape(buffer);
+        var glyphs = buffer.GlyphInfos;
+        if (glyphs.Length > into.Length) return Copy(run, into);
+        var forms = FormOfGlyph();
+        // Shaped right to left: the last glyph is the first in reading order.
+        for (var i = 0; i < glyphs.Length; i++)
+        {
+            if (!forms.TryGetValue(glyphs[i].Codepoint, out var form)) return Copy(run, into);
+            into[glyphs.Length - 1 - i] = form;
+        }
+        return glyphs.Length;
+    }
+
+    private static int Copy(ReadOnlySpan<int> run, Span<int> into)
+    {
+        run.CopyTo(into);
+        return run.Length;
+    }
+
+    // The characters the font maps to each glyph of the Arabic letters and their presentation forms.
+    private Dictionary<uint, int> FormOfGlyph()
+    {
+        if (_formOfGlyph is not null) return _formOfGlyph;
+        var map = new Dictionary<uint, int>();
+        void Scan(int from, int to)
+        {
+            for (var cp = from; cp <= to; cp++)
+                if (_font.TryGetGlyph((uint)cp, out var g) && g != 0) map.TryAdd(g, cp);
+        }
+        Scan(0xFE70, 0xFEFF);
+        Scan(0xFB50, 0xFDFF);
+        Scan(0x0600, 0x06FF);
+        return _formOfGlyph = map;
+    }
+
+    public void Dispose()
+    {
+        foreach (var a in _atlases.Values)
+            if (a.Font.Texture.Id != 0) Raylib.UnloadFont(a.Font);
+        _atlases.Clear();
+        _font.Dispose();
+        _face.Dispose();
+        _blob.Dispose();
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Tessera.Engine;
+using Tessera.Game.Board;
+using Tessera.Game.Presentation;
+using Tessera.Game.Rules;
+
+namespace Tessera.Game.Tests.Presentation;
+
+/// <summary>What the player is told: why the game ended, a new best, the best following the score, Survival's next bomb, "+N" in view.</summary>
+public sealed class EndOfGameFeedbackTests
+{
+    private static string Text(GameRuntime rt, string name) =>
+        rt.ComponentsOf<UiText>().Cast<UiText>().Single(t => t.Name == name).Text;
+
+    private static bool Shown(GameRuntime rt, string name) =>
+        rt.ComponentsOf<UiRect>().Cast<UiRect>().Single(r => r.Name == name).SceneObject.ActiveInHierarchy;
+
+    [Theory]
+    [InlineData(100, 57, false)]
+    [InlineData(57, 57, false)] // equal is not beaten
+    [InlineData(56, 57, true)]
+    [InlineData(0, 57, true)]
+    public void The_pop_up_says_why_the_game_ended_and_celebrates_only_a_beaten_best(int storedBest, int score, bool newBest)
+    {
+        var g = new TestGame(deal: ["Dot", "Dot", "Dot"]);
+        g.Game.Settings.SetInt(GameSession.HIGHESTSCORECLASSICMODE, storedBest);
+        GameSession.SetScore(score);
+
+        g.Dealer.GameOver();
+        g.StepFrames();
+
+        Assert.True(Shown(g.Runtime, "Lose Pop Up"));
+        Assert.Equal(EndOfGameText.NoPieceFitsText, Text(g.Runtime, "Reason"));
+        Assert.Equal(newBest, Shown(g.Runtime, "New Best"));
+        Assert.Equal(Math.Max(storedBest, score), g.Game.Settings.GetInt(GameSession.HIGHESTSCORECLASSICMODE));
+    }
+
+    [Fact]
+    public void A_bomb_going_off_ends_the_game_and_the_pop_up_rises_after_the_explosion_saying_so()
+    {
+        var g = new ModeGame(survival: true).Started().PutCells(ModeGame.SpreadTiles.Take(4));
+        g.PutBomb(new Point(3, 0), 1);
+        g.DropDotAnywhere();
+        Assert.True(g.Dealer.isGameOver);
+        Assert.Equal(GameEndReason.BombWentOff, g.Dealer.endReason);
+        Assert.False(Shown(g.Runtime, "Lose Pop Up"));
+
+        g.StepFrames(60);
+
+        Assert.True(Shown(g.Runtime, "Lose Pop Up"));
+        Assert.Equal(EndOfGameText.BombText, Text(g.Runtime, "Reason"));
+    }
+
+    [Fact]
+    public void Survival_shows_its_name_and_the_moves_until_the_next_bomb_and_Classic_shows_nothing()
+    {
+        var survival = new ModeGame(survival: true).Started();
+        Assert.Equal("SURVIVAL · next bomb after 4 moves", Text(survival.Runtime, "Mode Line"));
+        survival.DropDotAnywhere();
+        Assert.Equal("SURVIVAL · next bomb after 3 moves", Text(survival.Runtime, "Mode Line"));
+
+        var classic = new ModeGame(survival: false).Started();
+        Assert.Equal("", Text(classic.Runtime, "Mode Line"));
+    }
+
+    [Fact]
+    public void Best_follows_the_running_score_once_it_is_beaten()
+    {
+        var g = new TestGame(deal: ["Dot", "Dot", "Dot"]);
+        g.Game.Settings.SetInt(GameSession.HIGHESTSCORECLASSICMODE, 10);
+        GameSession.SetScore(9);
+        g.StepFrames();
+        Assert.Equal("10", Text(g.Runtime, "Best"));
+        GameSession.SetScore(12);
+        g.StepFrames();
+        Assert.Equal("12", Text(g.Runtime, "Best"));
+    }
+
+    [Fact]
+    public void A_floating_points_text_at_the_top_corner_stays_whole_inside_the_view()
+    {
+        var g = new TestGame(deal: ["Dot", "Dot", "Dot"]);
+        var camera = g.Runtime.MainCamera!;
+        var half = camera.EffectiveHalfHeight;
+        var halfWidth = half * g.Runtime.Screen.Width / g.Runtime.Screen.Height;
+        var corner = camera.Transform.Position + new Vector3(-halfWidth, half, 0);
+        var text = g.Runtime.Instantiate(g.Logic.pointsAddText!, corner);
+        text.GetComponent<AddPointsDisplay>()!.SetText("120");
+
+        for (var frame = 0; frame < 40 && !text.IsDestroyed; frame++)
+        {
+            g.StepFrames();
+            var p = text.Transform.Position;
+            Assert.InRange(p.X, corner.X, camera.Transform.Position.X + halfWidth);
+            Assert.InRange(p.Y, camera.Transform.Position.Y - half, corner.Y);
+            Assert.True(p.X - corner.X >= 0.5f && corner.Y - p.Y >= 0.2f, $"frame {frame}: {p} is at the edge, half the text outside");
+        }
+    }
+}
