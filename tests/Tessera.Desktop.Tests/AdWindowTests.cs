@@ -122,8 +122,10 @@ public class AdWindowTests
             Assert.True(Differs(before, after, 0, stripTop) < 0.02, "the game goes on with its board, score and pieces as they were");
             Assert.Contains(s.Program.Stdout, l => l.Contains("Interstitial closed"));
 
-            // To the menu (through the end-of-game interstitial if one has loaded since): no banner there.
+            // To the menu through the pause panel's MENU (and the interstitial if one has loaded since): no banner there.
             Escape(s);
+            Thread.Sleep(400);
+            s.X("xdotool", "key", "--delay", "120", "Down", "Down", "Return");
             if (Tools.WaitUntil(() => s.Program.Stdout.Count(l => l == "[Info] Interstitial opened") > 1, TimeSpan.FromSeconds(2), 100))
             {
                 Thread.Sleep(2300);
