@@ -25,10 +25,13 @@ public sealed class PushClient : IPushMessages, IAsyncDisposable
     private string? _token;
     private int _connections;
     private int _disposed;
+    private readonly Task? _startAfter;
     private volatile bool _isConnected;
 
-    public PushClient(IEventServer server, string installationId, Log log, TimeSpan? minDelay = null, TimeSpan? maxDelay = null)
+    /// <param name="startAfter">Waited for (a few seconds at most) before registering: the remote configuration's fetch, so a token handler finds its values.</param>
+    public PushClient(IEventServer server, string installationId, Log log, TimeSpan? minDelay = null, TimeSpan? maxDelay = null, Task? startAfter = null)
     {
+        _startAfter = startAfter;
         _server = server ?? throw new ArgumentNullException(nameof(server));
         ArgumentException.ThrowIfNullOrEmpty(installationId);
         _installationId = installationId;
@@ -108,6 +111,18 @@ public sealed class PushClient : IPushMessages, IAsyncDisposable
     private async Task LoopAsync()
     {
         var ct = _stop.Token;
+        if (_startAfter is not null)
+        {
+            try
+            {
+                await _startAfter.WaitAsync(TimeSpan.FromSeconds(5), ct).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is TimeoutException or OperationCanceledException)
+            {
+                // Registering without the values beats not registering.
+            }
+        }
+
         var delay = _minDelay;
         var wasLost = false;
         while (!ct.IsCancellationRequested)

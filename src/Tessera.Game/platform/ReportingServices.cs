@@ -54,12 +54,13 @@ public sealed class ReportingServices : IAsyncDisposable
         var interval = batchInterval ?? DefaultBatchInterval;
         var attributionId = AttributionId.LoadOrCreate(dataDir, log);
         var analyticsSwitch = new AnalyticsSwitch(settings);
+        var remote = new BackendRemoteConfiguration(server, remoteKeys, log);
         return new ReportingServices(server,
             new BatchedAnalytics(server, analyticsSwitch, log, interval),
             new BatchedSocialAppEvents(server, () => social is { IsUserLoggedIn: true } ? social.AccessToken : null, analyticsSwitch, log, interval),
             new BatchedAttribution(server, attributionId, analyticsSwitch, log, interval),
-            new PushClient(server, attributionId, log),
-            new BackendRemoteConfiguration(server, remoteKeys, log),
+            new PushClient(server, attributionId, log, startAfter: remote.Fetched),
+            remote,
             new InstallationDependencies(dataDir),
             analyticsSwitch);
     }

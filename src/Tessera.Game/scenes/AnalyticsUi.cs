@@ -7,7 +7,7 @@ namespace Tessera.Game.Scenes;
 
 /// <summary>
 /// The analytics parts of the scenes: the services' start-up and the per-frame menu event in the menu,
-/// the player's analytics switch (top left of the menu), and the events bound to the leaderboard button
+/// the player's analytics switch (in the menu's top row), and the events bound to the leaderboard button
 /// and to the pause panel.
 /// </summary>
 internal static class AnalyticsUi
@@ -19,8 +19,9 @@ internal static class AnalyticsUi
         rt.CreateObject("Services Init").AddComponent<ServicesInit>();
         var logger = rt.CreateObject("Events Logger").AddComponent<EventsLogger>();
 
-        var button = UiKit.Button(rt, SwitchName, canvas, Label(services.AnalyticsSwitch.IsOn), new Vector2(0f, 0f), new Vector2(104, 52),
-            new Vector2(176, 44), GameStyle.QuietButtonColor, 17);
+        // In the top row, between the statistics button (top left) and the switches of the top right.
+        var button = UiKit.Button(rt, SwitchName, canvas, Label(services.AnalyticsSwitch.IsOn), new Vector2(0f, 0f), new Vector2(176, 52),
+            new Vector2(156, 44), GameStyle.QuietButtonColor, 16);
         var label = button.GetComponentInChildren<UiText>()!;
         button.AddListener(() =>
         {
