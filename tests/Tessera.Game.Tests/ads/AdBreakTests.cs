@@ -69,6 +69,10 @@ public sealed class AdBreakTests
         g.Step();
         Assert.Equal(HandleAdBreak.introAnimation, animator.CurrentStateName);
         Assert.Empty(g.Ads.Shows); // not before the intro has played
+        Assert.Same(g.Panel.GetComponent<UiPanel>(), g.Runtime.Ui.TopPanel); // the board and the controls take no input
+        g.Game.PressKey(Key.Escape);
+        g.Step();
+        Assert.True(g.Panel.ActiveSelf); // Escape does not cut the break short
 
         g.Game.StepUntil(() => g.Ads.Shows.Any(), 200);
         Assert.Equal(["show 3 ad-break"], g.Ads.Shows);
