@@ -60,8 +60,10 @@ start() {
     mkdir -p "$dir/pg"
     [ "$(id -u)" -ne 0 ] || chown postgres "$dir/pg"
     as_pg "$(pg_bin initdb)" -D "$dir/pg/data" -U tessera --auth=trust -E UTF8 >"$dir/initdb.log" 2>&1
+    # synchronous_commit=off is the durability of the SQLite store's synchronous=NORMAL: a crash of PostgreSQL
+    # itself may lose the last commits, never corrupts; a crash of a server instance loses nothing acknowledged.
     as_pg "$(pg_bin pg_ctl)" -D "$dir/pg/data" -l "$dir/pg/log" -w \
-        -o "-p $pg_port -k $dir/pg -c listen_addresses=127.0.0.1 -c max_connections=500" start >/dev/null
+        -o "-p $pg_port -k $dir/pg -c listen_addresses=127.0.0.1 -c max_connections=500 -c synchronous_commit=off" start >/dev/null
     "$(pg_bin createdb)" -h 127.0.0.1 -p "$pg_port" -U tessera tessera
 
     # Redis without persistence: the ranks are rebuilt from PostgreSQL when an instance starts.

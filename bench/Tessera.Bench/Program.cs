@@ -8,11 +8,12 @@ if (args is [StartupBench.BareWindowArgument]) return StartupBench.RunBareWindow
 
 // Every figure is printed as a ratio against a baseline measured in the same run, so a noisy machine moves both.
 var frames = new Option<int>("--frames") { Description = "Frames measured per case", DefaultValueFactory = _ => 3000 };
-var frame = new Command("frame", "Headless frame cost and allocations: the empty scene (baseline), 200 colliders with point queries, and the game scene") { frames };
+var frame = new Command("frame", "Headless frame cost and allocations: the empty scene (baseline), 200 colliders with point queries, the game scene and the sign-in dialog") { frames };
 frame.SetAction(parse =>
 {
     EngineFrameBench.Run(Console.Out, parse.GetValue(frames), out var emptyNs);
     Tessera.Bench.Game.GameFrameBench.Run(Console.Out, emptyNs);
+    Tessera.Bench.Game.SignInFrameBench.Run(Console.Out, emptyNs, parse.GetValue(frames));
     return 0;
 });
 

@@ -133,7 +133,8 @@ public sealed class DesktopHost : IDisposable
             // The run's services before the first scene: its components read them when they wake.
             var services = new GameServices(runtime)
             {
-                Online = OnlineServices.Create(_options.DataDir, _options.Backend, runtime, Backend.Embedded.EmbeddedBackends.Open),
+                Online = OnlineServices.Create(_options.DataDir, _options.Backend, runtime, Backend.Embedded.EmbeddedBackends.Open,
+                    new Game.Online.SocialSignInDialog(runtime)),
                 Reachability = new DesktopReachability(_options.Backend),
             }.StartRun();
             if (_options.Survival is { } survival) Game.Scenes.GameWiring.StartIn(runtime, survival);

@@ -17,5 +17,6 @@ public static class GameStatics
         GameLogic.ResetStatics();
         Mode.ResetStatics();
         AccountLogin.ResetStatics();
+        SocialAuth.ResetStatics();
     }
 }

@@ -76,7 +76,7 @@ internal static class Endpoints
             : "a:" + LimitFilter.ByAddress(http);
         var now = time.GetUtcNow();
         var day = now.UtcDateTime.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
-        if (await limiter.TryTakeAsync("intake-day:" + day, installation, permits, TimeSpan.FromDays(1)) is not { } after)
+        if (await limiter.TryTakeAsync([new LimitTake("intake-day:" + day, installation, permits, TimeSpan.FromDays(1))]) is not { } after)
         {
             return null;
         }

@@ -23,21 +23,7 @@ public class SaveWindowTests
         return (tiles, score);
     }
 
-    private static double BoardDifference(Screenshot a, Screenshot b, GameView view)
-    {
-        var (x0, y0) = view.Tile(0, 7);
-        var (x1, y1) = view.Tile(7, 0);
-        long diff = 0, n = 0;
-        for (var y = y0; y <= y1; y += 2)
-            for (var x = x0; x <= x1; x += 2)
-            {
-                var (r0, g0, b0) = a[x, y];
-                var (r1, g1, b1) = b[x, y];
-                diff += Math.Abs(r0 - r1) + Math.Abs(g0 - g1) + Math.Abs(b0 - b1);
-                n++;
-            }
-        return (double)diff / n;
-    }
+    private static double BoardDifference(Screenshot a, Screenshot b, GameView view) => a.MeanDifference(b, view.Tile(0, 7), view.Tile(7, 0));
 
     [SkippableFact]
     public void Pieces_placed_then_the_window_closed_come_back_on_the_same_tiles_with_the_same_score()

@@ -96,7 +96,7 @@ public sealed class SettingsTests : IDisposable
         Assert.True(store.WaitForSaves(TimeSpan.FromSeconds(10)));
 
         Assert.Equal(20, Open().GetInt("highestScore"));
-        Assert.InRange(renames, 1, 5);
+        Assert.InRange(renames, 1, 19); // fewer writes than saves: the superseded ones were skipped
         Assert.False(File.Exists(store.TempPath));
     }
 
@@ -118,6 +118,22 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("<BoardValues />", store.GetString("board_values"));
         Assert.Equal("<BoardValues />", Open().GetString("board_values"));
         Assert.Equal(1, made);
+    }
+
+    // A save now right after a background one found nothing new to write and returned before the
+    // background write had reached the disk.
+    [Fact]
+    public void A_save_now_after_a_background_save_returns_once_that_one_is_on_disk()
+    {
+        var store = Open();
+        store.SetInt("highestScore", 6);
+        store.Save();
+        store.BeforeRename = () => Thread.Sleep(100);
+        store.SetInt("highestScore", 7);
+        store.SaveInBackground();
+        store.Save();
+
+        Assert.Equal(7, Open().GetInt("highestScore"));
     }
 
     [Fact]

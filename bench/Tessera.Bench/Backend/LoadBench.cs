@@ -64,13 +64,18 @@ public static class LoadBench
             var players = await SeedAsync(http, clients);
 
             await RunPhaseAsync(clients, TimeSpan.FromSeconds(Math.Max(2, seconds / 10)), (_, _) => HealthAsync(http, null));
-            var phase = TimeSpan.FromSeconds(Math.Max(3, seconds / 4));
+            // The baseline and the read-only runs take turns, so a machine busy with other work weighs on all three alike.
             var health = new Latencies();
-            var healthRun = await RunPhaseAsync(clients, phase, (_, _) => HealthAsync(http, health));
             var page = new Latencies();
-            var pageRun = await RunPhaseAsync(clients, phase, (_, random) => Timed(page, () => players[random.Next(players.Count)].PageAsync(http, Boards[random.Next(2)], random.Next(0, 100) * 20)));
             var rank = new Latencies();
-            var rankRun = await RunPhaseAsync(clients, phase, (_, random) => Timed(rank, () => players[random.Next(players.Count)].RankAsync(http, Boards[random.Next(2)])));
+            PhaseResult healthRun = PhaseResult.None, pageRun = PhaseResult.None, rankRun = PhaseResult.None;
+            var turn = TimeSpan.FromSeconds(3);
+            for (var round = 0; round < Math.Max(2, seconds / 8); round++)
+            {
+                healthRun += await RunPhaseAsync(clients, turn, (_, _) => HealthAsync(http, health));
+                pageRun += await RunPhaseAsync(clients, turn, (_, random) => Timed(page, () => players[random.Next(players.Count)].PageAsync(http, Boards[random.Next(2)], random.Next(0, 100) * 20)));
+                rankRun += await RunPhaseAsync(clients, turn, (_, random) => Timed(rank, () => players[random.Next(players.Count)].RankAsync(http, Boards[random.Next(2)])));
+            }
             var (mixRun, stats) = await MixAsync(http, players, clients, TimeSpan.FromSeconds(seconds), null);
             var failures = await VerifyAsync(http, players);
 
@@ -175,7 +180,12 @@ public static class LoadBench
 
     private sealed record PhaseResult(long Count, TimeSpan Elapsed, long FiveXx, long Errors, long AnsweredAfterMidway)
     {
+        public static readonly PhaseResult None = new(0, TimeSpan.Zero, 0, 0, 0);
+
         public double Rate => Count / Elapsed.TotalSeconds;
+
+        public static PhaseResult operator +(PhaseResult a, PhaseResult b) =>
+            new(a.Count + b.Count, a.Elapsed + b.Elapsed, a.FiveXx + b.FiveXx, a.Errors + b.Errors, a.AnsweredAfterMidway + b.AnsweredAfterMidway);
     }
 
     /// <summary>Runs the step on every client until the time is up; <paramref name="midway"/>, when given, runs halfway.</summary>

@@ -50,7 +50,24 @@ public sealed class RaylibInput
             if (Keys.TryGetValue(k, out var key)) input.PressKey(key);
             else if (k == KeyboardKey.F11) FullscreenToggled = true;
         }
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c <= char.MaxValue && !char.IsControl((char)c)) input.TypeChar((char)c);
+        // Held editing keys repeat, as in any text box.
+        foreach (var repeat in RepeatKeys)
+            if (Raylib.IsKeyPressedRepeat(repeat)) input.PressKey(Keys[repeat]);
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V) || shift && Raylib.IsKeyPressed(KeyboardKey.Insert))
+        {
+            // The window library answers null when the clipboard holds no text.
+            if (Raylib.GetClipboardText_() is { Length: > 0 } pasted) input.Paste(pasted);
+        }
+        else
+        {
+            for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+                if (c > 0 && c <= 0x10FFFF && !(c is >= 0xD800 and <= 0xDFFF))
+                    foreach (var unit in char.ConvertFromUtf32(c))
+                        if (!char.IsControl(unit)) input.TypeChar(unit);
+        }
     }
+
+    private static readonly KeyboardKey[] RepeatKeys = [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right];
 }

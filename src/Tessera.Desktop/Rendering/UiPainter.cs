@@ -77,13 +77,16 @@ internal sealed class UiPainter(TextureCache textures, FontSet fonts)
         var px = text.FontSize * rect.Scale;
         if (px < 1f) return;
         var size = fonts.Measure(text.Text, px, text.Bold);
-        var x = text.Align switch
+        var cut = text.KeepsEndInView && size.X > r.Width;
+        var x = cut ? r.X + r.Width - size.X : text.Align switch
         {
             TextAlign.Left => r.X,
             TextAlign.Right => r.X + r.Width - size.X,
             _ => r.X + (r.Width - size.X) / 2f,
         };
         var pos = new Vector2(MathF.Round(x), MathF.Round(r.Y + (r.Height - size.Y) / 2f));
+        if (cut) Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
         fonts.Draw(text.Text, pos, px, text.Bold, text.Color.ToRaylib());
+        if (cut) Raylib.EndScissorMode();
     }
 }

@@ -39,6 +39,8 @@ public sealed class Input
     public List<Key> KeysPressed => _keys;
     /// <summary>Characters typed this frame, for text fields.</summary>
     public IReadOnlyList<char> CharsTyped => _chars;
+    /// <summary>Text pasted this frame (the host's clipboard on its paste shortcut), or null.</summary>
+    public string? PastedText { get; private set; }
 
     // ---- filled by the host (or a test) before each frame ----
 
@@ -63,6 +65,7 @@ public sealed class Input
 
     public void PressKey(Key key) => _keys.Add(key);
     public void TypeChar(char c) => _chars.Add(c);
+    public void Paste(string text) => PastedText = PastedText is null ? text : PastedText + text;
 
     internal void BeginFrame() { }
 
@@ -72,6 +75,7 @@ public sealed class Input
         _pressedEdge = _releasedEdge = false;
         _keys.Clear();
         _chars.Clear();
+        PastedText = null;
         // Ended and cancelled touches last one frame; began ones become stationary until the host says more.
         for (var i = _touches.Count - 1; i >= 0; i--)
         {

@@ -197,9 +197,14 @@ public sealed class JsonFileSettingsStore : MemorySettingsStore
 
     // ---- saving ----------------------------------------------------------------------------
 
+    /// <summary>How long a save now waits for a background save still in flight; a hung disk must not hang the game.</summary>
+    public static readonly TimeSpan InFlightWait = TimeSpan.FromSeconds(10);
+
     public override void Save()
     {
         if (TakeSnapshot() is { } snapshot) Write(snapshot.Values, snapshot.Version);
+        // The newest values may be with the writer already; saved means on disk when this returns.
+        WaitForSaves(InFlightWait);
     }
 
     public override void SaveInBackground()
@@ -255,7 +260,12 @@ public sealed class JsonFileSettingsStore : MemorySettingsStore
                     return;
                 }
             }
-            Write(values, version);
+            try { Write(values, version); }
+            catch (Exception e)
+            {
+                // Nothing may escape a pool thread: it would end the process, and the waiters with it.
+                _log.Error($"Writing the settings failed: {e}");
+            }
         }
     }
 

@@ -11,4 +11,6 @@ public sealed class UiText : UiGraphic
     public float FontSize { get; set; } = 28f;
     public TextAlign Align { get; set; } = TextAlign.Center;
     public bool Bold { get; set; }
+    /// <summary>When wider than its rect, the text is cut to the rect with its end in view, as a text field shows what is typed last.</summary>
+    public bool KeepsEndInView { get; set; }
 }

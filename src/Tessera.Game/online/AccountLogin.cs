@@ -13,6 +13,8 @@ namespace Tessera.Game.Online;
 public sealed class AccountLogin : Component
 {
     public int guestRandomNumberLength = GuestName.DefaultLength;
+    /// <summary>How long the start-up waits, in seconds, for the social network to say whether a user is kept.</summary>
+    public float socialStartWait = 5f;
 
     /// <summary>True once a device log-in has succeeded in this run; enables the leaderboard button.</summary>
     public static bool isLoggedIn;
@@ -29,7 +31,12 @@ public sealed class AccountLogin : Component
         isLoggedIn = false;
         guestUsername = null;
         playerID = null;
+        accountInfoRequests = 0;
     }
+
+    // How many account requests this run has sent: answers can overtake each other (a social log-out sends
+    // one with the old account's ticket just before the device log-in's own), and only the latest one counts.
+    private static int accountInfoRequests;
 
     protected override void Awake()
     {
@@ -51,6 +58,26 @@ public sealed class AccountLogin : Component
             return;
         }
 
+        // The network starts asynchronously; deciding before it has would send a device log-in beside the
+        // social one, and whichever answered last would be the run's account.
+        if (_services.Online?.Social is { IsInitialized: false } && Runtime.FindObjectOfType<SocialAuth>() is not null)
+        {
+            StartRoutine(LoginOnceSocialStarted());
+            return;
+        }
+
+        LoginUnlessSocialUser();
+    }
+
+    private System.Collections.IEnumerator LoginOnceSocialStarted()
+    {
+        var until = Runtime.Time.Now + socialStartWait;
+        yield return new WaitUntil(() => _services.Online?.Social is null or { IsInitialized: true } || Runtime.Time.Now >= until);
+        LoginUnlessSocialUser();
+    }
+
+    private void LoginUnlessSocialUser()
+    {
         // A social user already logged in gets the social log-in instead.
         if (_services.IsSocialUserLoggedIn) return;
         LoginWithDeviceID();
@@ -77,7 +104,12 @@ public sealed class AccountLogin : Component
             return;
         }
 
-        backend.GetAccountInfo(r => Success(log, r), e => Fail(log, e));
+        var request = ++accountInfoRequests;
+        backend.GetAccountInfo(r =>
+        {
+            if (request == accountInfoRequests) Success(log, r);
+            else log.Info("An account answer overtaken by a later request is set aside");
+        }, e => Fail(log, e));
     }
 
     /// <summary>The device identifier of this installation. Never log or show it.</summary>

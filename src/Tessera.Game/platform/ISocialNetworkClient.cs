@@ -35,6 +35,17 @@ public interface ISocialNetworkClient
 public interface ISocialLoginPrompt
 {
     void AskForCredentials(Action<SocialCredentials?> answer);
+
+    /// <summary>
+    /// The network refused the last answer: ask again, showing <paramref name="refusal"/>. A prompt that
+    /// cannot show it cancels, and the refusal becomes the log-in's error.
+    /// </summary>
+    void AskAgain(string refusal, Action<SocialCredentials?> answer) => answer(null);
+
+    /// <summary>The network took the last answer: the prompt closes.</summary>
+    void SignedIn()
+    {
+    }
 }
 
 /// <summary>

@@ -81,8 +81,15 @@ public sealed class SocialNetworkClient : ISocialNetworkClient, IDisposable
     public void LogInWithReadPermissions(Action<SocialLoginResult> onComplete)
     {
         ArgumentNullException.ThrowIfNull(onComplete);
+        Ask(refusal: null, onComplete);
+    }
+
+    // A refused sign-in asks again with the reason; the log-in ends on a sign-in that goes through or on a
+    // cancel, which reports the last refusal, if any, as the error.
+    private void Ask(string? refusal, Action<SocialLoginResult> onComplete)
+    {
         var answered = 0;
-        _prompt.AskForCredentials(credentials =>
+        void OnAnswer(SocialCredentials? credentials)
         {
             if (Interlocked.Exchange(ref answered, 1) != 0)
             {
@@ -91,28 +98,20 @@ public sealed class SocialNetworkClient : ISocialNetworkClient, IDisposable
 
             if (credentials is not { Name: var name } || string.IsNullOrWhiteSpace(name))
             {
-                _mainThread.Post(() => onComplete(new SocialLoginResult(null, """{"cancelled":true}""", true)));
+                _mainThread.Post(() => onComplete(refusal is null ? new SocialLoginResult(null, """{"cancelled":true}""", true) : Failed(refusal)));
                 return;
             }
 
             var ct = _closing.Token;
             _ = Task.Run(async () =>
             {
-                SocialLoginResult result;
-                Session? signedIn = null;
+                SocialSignInResult? signedIn = null;
+                string? problem;
                 try
                 {
                     var answer = await _transport.SignInAsync(new SocialSignInRequest(name, string.IsNullOrEmpty(credentials.Password) ? null : credentials.Password), ct).ConfigureAwait(false);
-                    if (answer.IsSuccess)
-                    {
-                        var s = answer.Value;
-                        signedIn = new Session(s.AccessToken, s.ExpiresAt);
-                        result = new SocialLoginResult(null, JsonSerializer.Serialize(new { userId = s.UserId, name = s.Name, grantedPermissions = new[] { "public_profile" } }), false);
-                    }
-                    else
-                    {
-                        result = Failed(answer.Error!.Message);
-                    }
+                    signedIn = answer.IsSuccess ? answer.Value : null;
+                    problem = answer.IsSuccess ? null : answer.Error!.Message;
                 }
                 catch (OperationCanceledException) when (ct.IsCancellationRequested)
                 {
@@ -120,21 +119,33 @@ public sealed class SocialNetworkClient : ISocialNetworkClient, IDisposable
                 }
                 catch (Exception e)
                 {
-                    result = Failed(Describe(e));
+                    problem = Describe(e);
                 }
 
                 _mainThread.Post(() =>
                 {
-                    if (signedIn is not null)
+                    if (signedIn is not { } s)
                     {
-                        _session = signedIn;
-                        KeepSession();
+                        Ask(problem, onComplete);
+                        return;
                     }
 
-                    onComplete(result);
+                    _session = new Session(s.AccessToken, s.ExpiresAt);
+                    KeepSession();
+                    _prompt.SignedIn();
+                    onComplete(new SocialLoginResult(null, JsonSerializer.Serialize(new { userId = s.UserId, name = s.Name, grantedPermissions = new[] { "public_profile" } }), false));
                 });
             }, CancellationToken.None);
-        });
+        }
+
+        if (refusal is null)
+        {
+            _prompt.AskForCredentials(OnAnswer);
+        }
+        else
+        {
+            _prompt.AskAgain(refusal, OnAnswer);
+        }
     }
 
     public void LogOut()

@@ -51,6 +51,7 @@ public static class LeaderboardUi
         ArgumentNullException.ThrowIfNull(rt);
         ArgumentNullException.ThrowIfNull(menuCanvas);
         var login = rt.CreateObject("Account Login").AddComponent<AccountLogin>();
+        SocialUi.AddHolder(rt);
 
         var canvas = UiKit.Canvas(rt, "Leaderboard Canvas", CanvasSortOrder);
         var board = canvas.AddComponent<OnlineLeaderBoard>();
@@ -70,6 +71,12 @@ public static class LeaderboardUi
                 ButtonSize, ButtonColor, PictureCache.Trophy, "LEADERBOARD", 30, Open);
         open.SceneObject.AddComponent<HandleLeaderboardButton>();
         view.openButton = open;
+        // Under the leaderboard button: the name the player plays under, then the log-in control.
+        var socialParent = slot ?? menuCanvas;
+        var socialAnchor = slot is not null ? Top : buttonAnchor ?? DefaultButtonAnchor;
+        var socialY = slot is not null ? SlotButtonSize.Y : (buttonPosition ?? DefaultButtonPosition).Y + ButtonSize.Y / 2f;
+        SocialUi.NameLabel(rt, SocialUi.MenuNameLabel, socialParent, socialAnchor, new Vector2(0, socialY + 15), new Vector2(440, 24), 18);
+        SocialUi.LoginControl(rt, SocialUi.MenuLoginControl, socialParent, socialAnchor, new Vector2(0, socialY + 51), new Vector2(320, 42), 20);
         return new LeaderboardUiParts(open, board, login, panel);
     }
 
@@ -87,16 +94,8 @@ public static class LeaderboardUi
     {
         var panel = UiKit.Rect(rt, "Leaderboard Panel", canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 960));
         panel.GetComponent<UiRect>()!.Stretch = true;
-        // The shade takes the pointer, so the menu behind cannot be pressed while the panel is up.
-        var shade = UiKit.Rect(rt, "Shade", panel.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 960));
-        shade.GetComponent<UiRect>()!.Stretch = true;
-        shade.AddComponent<UiImage>(i => i.Color = new Color(0.02f, 0.02f, 0.06f, 0.7f));
-
-        // An opaque backing under the translucent panel, so the menu does not show through the rows.
-        var backing = UiKit.Rect(rt, "Backing", panel.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(492, 892));
-        backing.AddComponent<UiImage>(i => { i.Color = GameStyle.BackgroundColor; i.CornerRadius = 30; });
-        var window = UiKit.Rect(rt, "Window", panel.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 900)).Transform;
-        window.Owner.AddComponent<UiImage>(i => i.Sprite = PictureCache.Panel);
+        // Shaded and backed, so the menu behind can neither be pressed nor show through the rows.
+        var window = UiKit.ModalWindow(rt, panel.Transform, new Vector2(500, 900), 0.7f);
 
         // Header: trophy, title, close.
         var trophy = UiKit.Rect(rt, "Trophy", window, Vector2.Zero, new Vector2(26, 24), new Vector2(52, 52), Vector2.Zero);
@@ -106,8 +105,8 @@ public static class LeaderboardUi
         var close = IconButton(rt, "Close Button", window, new Vector2(1f, 0f), new Vector2(-50, 50), new Vector2(56, 56), GameStyle.QuietButtonColor,
             PictureCache.Close, null, 0, board.CloseLeaderboardPanel);
 
-        var name = UiKit.Text(rt, "Player Name", window, "", Top, new Vector2(0, 84), new Vector2(460, 30), 20, GameStyle.LabelColor, pivot: TopPivot);
-        name.SceneObject.AddComponent<PlayerNameLabel>();
+        SocialUi.NameLabel(rt, SocialUi.PanelNameLabel, window, Top, new Vector2(-102, 84), new Vector2(256, 30), 18, TextAlign.Left, TopPivot);
+        SocialUi.LoginControl(rt, SocialUi.PanelLoginControl, window, Top, new Vector2(126, 99), new Vector2(212, 40), 17);
 
         // The two boards; a tab starts its board at the first page.
         var tabs = new (string Label, string Statistic, float X)[]

@@ -12,17 +12,18 @@ public sealed class LimitFilter(IRequestLimiter limiter, params RequestLimit[] l
 {
     public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
     {
+        var takes = new List<LimitTake>(limits.Length);
         foreach (var limit in limits)
         {
-            if (limit.Key(context.HttpContext) is not { } key)
+            if (limit.Key(context.HttpContext) is { } key)
             {
-                continue;
+                takes.Add(new LimitTake(limit.Bucket, key, limit.Permits, limit.Window));
             }
+        }
 
-            if (await limiter.TryTakeAsync(limit.Bucket, key, limit.Permits, limit.Window) is { } after)
-            {
-                return TooMany(context.HttpContext, after);
-            }
+        if (takes.Count > 0 && await limiter.TryTakeAsync(takes) is { } after)
+        {
+            return TooMany(context.HttpContext, after);
         }
 
         return await next(context);

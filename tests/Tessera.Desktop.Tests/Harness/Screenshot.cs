@@ -74,4 +74,19 @@ public sealed class Screenshot
         for (var i = 0; i < Rgb.Length; i += 3) set.Add(Rgb[i] << 16 | Rgb[i + 1] << 8 | Rgb[i + 2]);
         return set.Count;
     }
+
+    /// <summary>Mean colour difference to another shot of the same size over a rectangle (corners in either order), every other pixel.</summary>
+    public double MeanDifference(Screenshot other, (int X, int Y) corner, (int X, int Y) opposite)
+    {
+        long diff = 0, n = 0;
+        for (var y = Math.Min(corner.Y, opposite.Y); y <= Math.Max(corner.Y, opposite.Y); y += 2)
+            for (var x = Math.Min(corner.X, opposite.X); x <= Math.Max(corner.X, opposite.X); x += 2)
+            {
+                var (r0, g0, b0) = this[x, y];
+                var (r1, g1, b1) = other[x, y];
+                diff += Math.Abs(r0 - r1) + Math.Abs(g0 - g1) + Math.Abs(b0 - b1);
+                n++;
+            }
+        return (double)diff / n;
+    }
 }

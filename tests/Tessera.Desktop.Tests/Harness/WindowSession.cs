@@ -47,28 +47,10 @@ public sealed class WindowSession : IDisposable
 
     private static WindowSession StartWithData(string? keptDataDir, string[] extraArgs, string? dll, bool sigintIgnored = false)
     {
-        // Xvfb picks a free display itself and writes its number once it accepts connections.
-        var xvfb = new ChildProcess(Tools.Find("Xvfb")!, new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" });
-        if (!xvfb.WaitForLine(l => int.TryParse(l, out _), TimeSpan.FromSeconds(15)))
-        {
-            var output = xvfb.Output;
-            xvfb.Dispose();
-            throw new InvalidOperationException($"Xvfb did not start\n{output}");
-        }
-        var display = int.Parse(xvfb.Stdout.First(l => int.TryParse(l, out _)), CultureInfo.InvariantCulture);
-        var env = new Dictionary<string, string?>
-        {
-            ["DISPLAY"] = $":{display}",
-            ["WAYLAND_DISPLAY"] = null,
-            ["XDG_DATA_HOME"] = null,
-        };
-        var wm = new ChildProcess(Tools.Find("openbox")!, new[] { "--sm-disable" }, env);
         var dataDir = keptDataDir ?? Path.Combine(Path.GetTempPath(), "tessera-window-" + Guid.NewGuid().ToString("N"));
-        var session = new WindowSession(xvfb, wm, display, dataDir, env) { _keepData = keptDataDir is not null };
+        var session = StartScreen(dataDir, keptDataDir is not null);
         try
         {
-            if (!Tools.WaitUntil(() => session.X("wmctrl", "-m").ExitCode == 0, StartTimeout))
-                throw new InvalidOperationException($"openbox did not come up\n{wm.Output}");
             session.Launch(extraArgs, dll, sigintIgnored);
             return session;
         }
@@ -77,6 +59,39 @@ public sealed class WindowSession : IDisposable
             session.Dispose();
             throw;
         }
+    }
+
+    // With many screens starting at once, a window manager now and then cannot open the display it was
+    // given; a fresh screen goes through, so the start is tried a few times before it counts as a failure.
+    private static WindowSession StartScreen(string dataDir, bool keepData)
+    {
+        var failures = new List<string>();
+        for (var attempt = 1; attempt <= 3; attempt++)
+        {
+            // Xvfb picks a free display itself and writes its number once it accepts connections.
+            var xvfb = new ChildProcess(Tools.Find("Xvfb")!, new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" });
+            if (!xvfb.WaitForLine(l => int.TryParse(l, out _), TimeSpan.FromSeconds(15)))
+            {
+                failures.Add($"Xvfb did not start\n{xvfb.Output}");
+                xvfb.Dispose();
+                continue;
+            }
+            var display = int.Parse(xvfb.Stdout.First(l => int.TryParse(l, out _)), CultureInfo.InvariantCulture);
+            var env = new Dictionary<string, string?>
+            {
+                ["DISPLAY"] = $":{display}",
+                ["WAYLAND_DISPLAY"] = null,
+                ["XDG_DATA_HOME"] = null,
+            };
+            var wm = new ChildProcess(Tools.Find("openbox")!, new[] { "--sm-disable" }, env);
+            var session = new WindowSession(xvfb, wm, display, dataDir, env) { _keepData = keepData };
+            if (Tools.WaitUntil(() => session.X("wmctrl", "-m").ExitCode == 0 || wm.HasExited, StartTimeout) && !wm.HasExited)
+                return session;
+            failures.Add($"openbox did not come up on :{display}\n{wm.Output}\nXvfb: {xvfb.Output}");
+            session._keepData = true;
+            session.Dispose();
+        }
+        throw new InvalidOperationException(string.Join("\n---\n", failures));
     }
 
     private void Launch(string[] extraArgs, string? dll, bool sigintIgnored)

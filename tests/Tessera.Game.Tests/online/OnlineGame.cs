@@ -21,21 +21,25 @@ internal sealed class OnlineGame : IAsyncDisposable
     public const string DefaultDeviceId = "a1b2c3d4e5f6a7b8c9d0e1f2a3b4c5d6";
 
     private readonly IAsyncDisposable? _ownedClient;
+    private readonly IDisposable? _ownedSocial;
 
     public OnlineGame(Func<GameRuntime, IGameBackendClient> backend, string deviceId = DefaultDeviceId, ISocialNetworkClient? social = null,
-        ISettingsStore? settings = null)
+        ISettingsStore? settings = null, Func<GameRuntime, ISocialNetworkClient>? makeSocial = null)
     {
         Game = new HeadlessGame(Scenes(), seed: 3, settings: settings);
         var inner = backend(Game.Runtime);
         _ownedClient = inner as IAsyncDisposable;
         Backend = new RecordingBackend(inner);
+        social ??= makeSocial?.Invoke(Game.Runtime);
+        _ownedSocial = social as IDisposable;
         Services = new OnlineServices(Backend, social ?? new NoSocialNetworkClient(Game.Runtime.MainThread), deviceId);
         GameServices = new GameServices(Game.Runtime) { Online = Services }.StartRun();
     }
 
     /// <summary>A game over the embedded <paramref name="backend"/>.</summary>
-    public static OnlineGame Embedded(EmbeddedBackend backend, string deviceId = DefaultDeviceId, ISocialNetworkClient? social = null, ISettingsStore? settings = null) =>
-        new(rt => new EmbeddedBackendClient(backend, rt.MainThread, ownsBackend: false), deviceId, social, settings);
+    public static OnlineGame Embedded(EmbeddedBackend backend, string deviceId = DefaultDeviceId, ISocialNetworkClient? social = null, ISettingsStore? settings = null,
+        Func<GameRuntime, ISocialNetworkClient>? makeSocial = null) =>
+        new(rt => new EmbeddedBackendClient(backend, rt.MainThread, ownsBackend: false), deviceId, social, settings, makeSocial);
 
     public HeadlessGame Game { get; }
 
@@ -106,6 +110,7 @@ internal sealed class OnlineGame : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (_ownedClient is not null) await _ownedClient.DisposeAsync();
+        _ownedSocial?.Dispose();
         GameStatics.ResetAll();
     }
 }

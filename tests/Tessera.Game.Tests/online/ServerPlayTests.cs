@@ -46,4 +46,26 @@ public sealed class ServerPlayTests
             Assert.Equal(ownRow, Assert.Single(own).i);
         }
     }
+
+    [Fact]
+    public async Task With_a_server_the_sign_in_goes_to_its_social_network_and_names_the_account_there()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        using var fixture = new OnlineFixture();
+        await using (var g = new OnlineGame(rt => new HttpBackendClient(server.BaseUrl, rt.MainThread), DeviceA,
+            makeSocial: rt => new RecordingSocialNetwork(SocialNetworkClient.Http(server.BaseUrl, rt.MainThread, new FixedNamePrompt("Ann Lee"), fixture.DataDir, rt.Log))))
+        {
+            g.Load(GameScenes.MenuName).Started().PressLogin();
+            Assert.True(SocialAuth.isLoggedIn);
+            Assert.Contains("Account Linked", g.LogText);
+        }
+
+        // The server's network issued the kept token, and its backend knows the account by the social name.
+        var kept = Directory.GetFiles(fixture.DataDir, SocialNetworkClient.SessionFileName + "-*").Single();
+        var token = System.Text.Json.JsonDocument.Parse(File.ReadAllText(kept)).RootElement.GetProperty("AccessToken").GetString()!;
+        await using var client = new HttpBackendClient(server.BaseUrl, fixture.Runtime.MainThread);
+        fixture.Ok<PlayerLogin>((ok, fail) => client.LoginWithSocialToken(new Tessera.Backend.Contracts.SocialLoginRequest(token), ok, fail));
+        var info = fixture.Ok<Tessera.Backend.Contracts.AccountInfoResult>(client.GetAccountInfo);
+        Assert.Equal(("Ann Lee", true), (info.DisplayName, info.HasSocialLink));
+    }
 }
