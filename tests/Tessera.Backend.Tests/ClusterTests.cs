@@ -103,6 +103,36 @@ public sealed class ClusterTests(EnginesFixture engines)
         Assert.NotNull(read.Headers.RetryAfter);
     }
 
+    [SkippableFact]
+    public async Task A_write_committed_but_never_ranked_is_ranked_by_its_retry_or_the_next_start()
+    {
+        var (a, b) = await StartPairAsync();
+        await using var _a = a;
+        await using var _b = b;
+        using var early = b.NewClient();
+        using var late = b.NewClient();
+        await early.LoginDeviceAsync("early");
+        await late.LoginDeviceAsync("late");
+        await early.UpdateAsync(Boards.Classic, 10);
+        await late.UpdateAsync(Boards.Classic, 10);
+
+        // As when an instance dies between the commit and Redis: the store holds the rise, the ranks do not.
+        var classic = a.Backend.Statistics.Single(s => s.Name == Boards.Classic);
+        await a.Backend.Store.UpdateStatisticsAsync(late.PlayerId!, [(classic, 50)], a.Clock.GetUtcNow());
+        Assert.Equal([10, 10], (await early.PageAsync(Boards.Classic, 0)).Select(e => e.StatValue));
+
+        // The client sends it again through the other instance: the value is unchanged, and the rank put right.
+        await late.UpdateAsync(Boards.Classic, 50);
+        Assert.Equal([(late.PlayerId!, 50), (early.PlayerId!, 10)], (await early.PageAsync(Boards.Classic, 0)).Select(e => (e.PlayerId, e.StatValue)));
+
+        // Without a retry, the next start brings Redis up to the store.
+        await a.Backend.Store.UpdateStatisticsAsync(early.PlayerId!, [(classic, 70)], a.Clock.GetUtcNow());
+        await b.RestartAsync();
+        using var reader = b.NewClient();
+        reader.Ticket = early.Ticket;
+        Assert.Equal([(early.PlayerId!, 70), (late.PlayerId!, 50)], (await reader.PageAsync(Boards.Classic, 0)).Select(e => (e.PlayerId, e.StatValue)));
+    }
+
     // Higher value first; equal values in the order reached, which a max statistic only moves on a rise.
     private static List<(string Name, int Position, int StatValue)> ExpectedBoard(IEnumerable<(int Alice, int Bob)> rounds)
     {
