@@ -36,35 +36,15 @@ public class LeaderboardWindowTests
         var why = Tools.WhyNoWindows();
         Skip.If(why is not null, why);
 
-        var root = Path.Combine(Path.GetTempPath(), "tessera-leaderboard-window-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
-        WebApplication? server = null;
-        try
+        await WithServer("tessera-leaderboard-window-", (root, backend, _) =>
         {
-            server = await ServerApp.BuildAsync(new ServerOptions
-            {
-                DatabasePath = Path.Combine(root, "server", "backend.db"),
-                Urls = "http://127.0.0.1:0",
-                MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-            });
-            await server.StartAsync();
-            var backend = server.Urls.Single();
-
             var players = new[] { new Player(Path.Combine(root, "first"), 300), new Player(Path.Combine(root, "second"), 120) };
             foreach (var p in players) EndAGame(p, backend);
 
             ShowLeaderboard(players[0], backend, players, expectedRank: 1, Path.Combine(Path.GetTempPath(), "tessera-leaderboard.png"));
             ShowLeaderboard(players[1], backend, players, expectedRank: 2, Path.Combine(Path.GetTempPath(), "tessera-leaderboard-second.png"));
-        }
-        finally
-        {
-            if (server is not null)
-            {
-                await server.StopAsync();
-                await server.DisposeAsync();
-            }
-            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
-        }
+            return Task.CompletedTask;
+        });
     }
 
     /// <summary>Names in six scripts, best first: Latin with marks, Chinese, Arabic, Greek, with an emoji, Hebrew.</summary>
@@ -79,7 +59,40 @@ public class LeaderboardWindowTests
         var why = Tools.WhyNoWindows();
         Skip.If(why is not null, why);
 
-        var root = Path.Combine(Path.GetTempPath(), "tessera-names-window-" + Guid.NewGuid().ToString("N"));
+        await WithServer("tessera-names-window-", async (root, url, backend) =>
+        {
+            foreach (var (name, score) in WorldNames)
+            {
+                var login = await backend.LoginWithDeviceAsync(new DeviceLoginRequest("names-" + Guid.NewGuid().ToString("N")));
+                var ticket = login.Value!.SessionTicket;
+                Assert.True((await backend.UpdateDisplayNameAsync(ticket, new UpdateDisplayNameRequest(name))).IsSuccess, name);
+                Assert.True((await backend.UpdateStatisticsAsync(ticket, new UpdateStatisticsRequest([new StatisticUpdate(Board, score)]))).IsSuccess, name);
+            }
+
+            using var s = WindowSession.StartWithData(Path.Combine(root, "player"), "--backend", url, "--seed", "7");
+            var layout = new Layout(s.WindowSize());
+            WaitForLine(s, "Updated account info");
+            s.Click(layout.LeaderboardButton.X, layout.LeaderboardButton.Y);
+            var rows = WaitForLine(s, $"Leaderboard {Board} page 1 shows:");
+            Thread.Sleep(800);
+            var png = Path.Combine(Path.GetTempPath(), "tessera-leaderboard-names.png");
+            s.Screenshot(png);
+
+            var expected = string.Join(" | ", WorldNames.Select((n, i) => $"{i + 1}. {n.Name} {n.Score.ToString(CultureInfo.InvariantCulture)}"));
+            Assert.EndsWith($"shows: {expected}", rows);
+            // Every letter has a font; only the emoji, which no installed font draws, is a box.
+            var missing = s.Program.Stdout.Where(l => l.Contains(Tessera.Desktop.Rendering.FontSet.MissingGlyphLine, StringComparison.Ordinal)).ToArray();
+            Assert.True(missing.Length == 1 && missing[0].Contains("U+1F3AE", StringComparison.Ordinal), $"characters drawn as boxes ({png}):\n{string.Join("\n", missing)}");
+
+            s.RequestClose();
+            Assert.Equal(0, s.WaitForExit(ExitTimeout));
+        });
+    }
+
+    /// <summary>A real server on loopback over a database in a fresh folder, for the body; both go afterwards.</summary>
+    private static async Task WithServer(string folderPrefix, Func<string, string, Tessera.Backend.BackendService, Task> body)
+    {
+        var root = Path.Combine(Path.GetTempPath(), folderPrefix + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
         WebApplication? server = null;
         try
@@ -91,33 +104,7 @@ public class LeaderboardWindowTests
                 MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
             });
             await server.StartAsync();
-            var backend = (Tessera.Backend.BackendService)server.Services.GetService(typeof(Tessera.Backend.BackendService))!;
-            foreach (var (name, score) in WorldNames)
-            {
-                var login = await backend.LoginWithDeviceAsync(new DeviceLoginRequest("names-" + Guid.NewGuid().ToString("N")));
-                var ticket = login.Value!.SessionTicket;
-                Assert.True((await backend.UpdateDisplayNameAsync(ticket, new UpdateDisplayNameRequest(name))).IsSuccess, name);
-                Assert.True((await backend.UpdateStatisticsAsync(ticket, new UpdateStatisticsRequest([new StatisticUpdate(Board, score)]))).IsSuccess, name);
-            }
-
-            using var s = WindowSession.StartWithData(Path.Combine(root, "player"), "--backend", server.Urls.Single(), "--seed", "7");
-            var layout = new Layout(s.WindowSize());
-            WaitForLine(s, "Updated account info");
-            s.Click(layout.LeaderboardButton.X, layout.LeaderboardButton.Y);
-            var rows = WaitForLine(s, $"Leaderboard {Board} page 1 shows:");
-            Thread.Sleep(800);
-            var png = Path.Combine(Path.GetTempPath(), "tessera-leaderboard-names.png");
-            try { s.Screenshot(png); }
-            catch (TimeoutException e) { throw new TimeoutException($"{e.Message}\n{s.Program.Output}", e); }
-
-            var expected = string.Join(" | ", WorldNames.Select((n, i) => $"{i + 1}. {n.Name} {n.Score.ToString(CultureInfo.InvariantCulture)}"));
-            Assert.EndsWith($"shows: {expected}", rows);
-            // Every letter has a font; only the emoji, which no installed font draws, is a box.
-            var missing = s.Program.Stdout.Where(l => l.Contains(Tessera.Desktop.Rendering.FontSet.MissingGlyphLine, StringComparison.Ordinal)).ToArray();
-            Assert.True(missing.Length == 1 && missing[0].Contains("U+1F3AE", StringComparison.Ordinal), $"characters drawn as boxes ({png}):\n{string.Join("\n", missing)}");
-
-            s.RequestClose();
-            Assert.Equal(0, s.WaitForExit(ExitTimeout));
+            await body(root, server.Urls.Single(), (Tessera.Backend.BackendService)server.Services.GetService(typeof(Tessera.Backend.BackendService))!);
         }
         finally
         {

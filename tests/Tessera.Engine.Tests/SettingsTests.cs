@@ -120,6 +120,22 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(1, made);
     }
 
+    // A save now right after a background one found nothing new to write and returned before the
+    // background write had reached the disk.
+    [Fact]
+    public void A_save_now_after_a_background_save_returns_once_that_one_is_on_disk()
+    {
+        var store = Open();
+        store.SetInt("highestScore", 6);
+        store.Save();
+        store.BeforeRename = () => Thread.Sleep(100);
+        store.SetInt("highestScore", 7);
+        store.SaveInBackground();
+        store.Save();
+
+        Assert.Equal(7, Open().GetInt("highestScore"));
+    }
+
     [Fact]
     public void A_save_in_flight_ends_before_a_save_now_returns_and_never_overwrites_it()
     {

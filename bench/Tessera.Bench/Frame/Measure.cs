@@ -5,6 +5,9 @@ namespace Tessera.Bench.Frame;
 /// <summary>Per-frame timings and allocations of a frame loop, measured after a warm-up.</summary>
 public readonly record struct FrameStats(double MedianNs, double P99Ns, double BytesPerFrame)
 {
+    /// <summary>What the case saw besides its timings, for the report line.</summary>
+    public string Note { get; init; } = "";
+
     public static FrameStats Measure(Action frame, int warmup, int frames)
     {
         for (var i = 0; i < warmup; i++) frame();

@@ -26,12 +26,18 @@ public static class GameFrameBench
     {
         var idle = MeasureIdle(Frames);
         var drag = MeasureDrag(Frames);
+        var lined = MeasureDrag(Frames, overNearFullRows: true, preview: true);
+        var unlit = MeasureDrag(Frames, overNearFullRows: true, preview: false);
+        var unlitAgain = MeasureDrag(Frames, overNearFullRows: true, preview: false);
         var (off, on, offAgain, waiting) = MeasurePlacements(PlacementSamples);
         var place = off.Stats();
         var saving = on.Stats();
         output.WriteLine($"Game scene frame (baseline: the empty-scene frame median of the same run, {emptyFrameMedianNs / 1000:0.0} us)");
         output.WriteLine($"  idle, three pieces waiting  median {idle.MedianNs / emptyFrameMedianNs:0.00}x  p99 {idle.P99Ns / emptyFrameMedianNs:0.00}x  {idle.BytesPerFrame:0} B/frame");
         output.WriteLine($"  dragging over the board     median {drag.MedianNs / emptyFrameMedianNs:0.00}x  p99 {drag.P99Ns / emptyFrameMedianNs:0.00}x  {drag.BytesPerFrame:0} B/frame (steady drag; target 0)");
+        output.WriteLine($"  dragging a dot over rows it would complete, drop preview on   median {lined.MedianNs / emptyFrameMedianNs:0.00}x  p99 {lined.P99Ns / emptyFrameMedianNs:0.00}x  {lined.BytesPerFrame:0} B/frame  ({lined.Note})");
+        output.WriteLine($"  the same drag, drop preview off                              median {unlit.MedianNs / emptyFrameMedianNs:0.00}x  p99 {unlit.P99Ns / emptyFrameMedianNs:0.00}x  {unlit.BytesPerFrame:0} B/frame");
+        WriteRatio(output, "  drop preview on / off    ", lined, unlit, unlitAgain);
         output.WriteLine($"  placement with a row clear  median {place.MedianNs / emptyFrameMedianNs:0.00}x  p99 {place.P99Ns / emptyFrameMedianNs:0.00}x  {place.BytesPerFrame:0} B/frame (no save)");
         output.WriteLine($"  the same, saving to disk    median {saving.MedianNs / emptyFrameMedianNs:0.00}x  p99 {saving.P99Ns / emptyFrameMedianNs:0.00}x  {saving.BytesPerFrame:0} B/frame");
         output.WriteLine("Saving every placement to disk, on / off, games stepped in turn (noise: off / off again)");
@@ -65,23 +71,64 @@ public static class GameFrameBench
         return FrameStats.Measure(() => game.StepFrames(), 300, frames);
     }
 
-    public static FrameStats MeasureDrag(int frames)
+    /// <summary>
+    /// A piece dragged back and forth across the middle of the board. Over near-full rows the piece is a
+    /// dot and every row its path crosses is filled but for the first tile the dot passes, so the drop
+    /// preview lights a row on part of the path; the same drag with the preview switched off is its baseline.
+    /// </summary>
+    public static FrameStats MeasureDrag(int frames, bool overNearFullRows = false, bool preview = true)
     {
-        var game = GameScene();
-        var start = game.Find<SetupStartingPointsBlocks>().startingPoints[1].Position;
-        game.PointerDown(new Vector2(start.X, start.Y)).StepFrames();
-        // Back and forth across the middle of the board, so the targets and shading change every frame.
+        var game = GameScene(onlyDots: overNearFullRows);
         var a = game.WorldToScreen(new Vector2(-2.5f, -3f));
         var b = game.WorldToScreen(new Vector2(2.5f, 0f));
+        Vector2 At(int frame)
+        {
+            var t = (frame % 60) / 59f;
+            return Vector2.Lerp(a, b, t < 0.5f ? t * 2 : 2 - t * 2);
+        }
+        if (overNearFullRows) FillRowsOnThePath(game, At);
+        game.Find<DropPreview>().Enabled = preview;
+        var start = game.Find<SetupStartingPointsBlocks>().startingPoints[1].Position;
+        game.PointerDown(new Vector2(start.X, start.Y)).StepFrames();
         var i = 0;
+        var litFrames = 0;
         var stats = FrameStats.Measure(() =>
         {
-            var t = (i++ % 60) / 59f;
-            game.PointerDownScreen(Vector2.Lerp(a, b, t < 0.5f ? t * 2 : 2 - t * 2));
+            game.PointerDownScreen(At(i++));
             game.StepFrames();
+            if (game.Find<DropPreview>().Lit != 0) litFrames++;
         }, 300, frames);
         if (!game.Find<ClickManager>().isHold) throw new InvalidOperationException("The drag case lost its piece; its figures would measure an idle frame.");
-        return stats;
+        if (overNearFullRows && preview && litFrames == 0) throw new InvalidOperationException("The drag never lit a row; the preview case would measure nothing.");
+        return stats with { Note = preview ? $"rows lit in {litFrames} of {frames + 300} frames" : "" };
+    }
+
+    // One pass of the path with the dot held, noting the tiles under it; then each row it crossed is filled but for the first.
+    private static void FillRowsOnThePath(HeadlessGame game, Func<int, Vector2> at)
+    {
+        var board = game.Find<BoardSetUp>();
+        var start = game.Find<SetupStartingPointsBlocks>().startingPoints[1].Position;
+        game.PointerDown(new Vector2(start.X, start.Y)).StepFrames();
+        var gapOfRow = new Dictionary<int, int>();
+        for (var f = 0; f < 60; f++)
+        {
+            game.PointerDownScreen(at(f)).StepFrames();
+            var piece = game.Find<ClickManager>().HeldObject?.GetComponent<BlockSetup>();
+            if (piece?.childrenNearestBlocks is not [{ } tile]) continue;
+            for (var x = 0; x < board.gridSize; x++)
+                for (var y = 0; y < board.gridSize; y++)
+                    if (board.boardTiles[x, y] == tile) gapOfRow.TryAdd(y, x);
+        }
+        game.PointerUpScreen(game.WorldToScreen(new Vector2(start.X, start.Y))).StepFrames(5);
+        var cell = game.Find<SceneTemplates>().restoredCell!;
+        foreach (var (y, gap) in gapOfRow)
+            for (var x = 0; x < board.gridSize; x++)
+            {
+                if (x == gap) continue;
+                var t = board.boardTiles[x, y].Transform;
+                game.Runtime.Instantiate(cell, t.Position, t);
+            }
+        game.StepFrames(25);
     }
 
     /// <summary>

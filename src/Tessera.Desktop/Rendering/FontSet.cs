@@ -78,8 +78,8 @@ public sealed class FontSet : IDisposable
     private FontFace? Open(string? path)
     {
         if (path is null) return null;
-        var face = FontFace.Open(path, _log);
-        if (face is not null) _faces.Add(face);
+        var face = new FontFace(path, _log);
+        _faces.Add(face);
         return face;
     }
 

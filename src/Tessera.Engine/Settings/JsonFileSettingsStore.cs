@@ -197,9 +197,14 @@ public sealed class JsonFileSettingsStore : MemorySettingsStore
 
     // ---- saving ----------------------------------------------------------------------------
 
+    /// <summary>How long a save now waits for a background save still in flight; a hung disk must not hang the game.</summary>
+    public static readonly TimeSpan InFlightWait = TimeSpan.FromSeconds(10);
+
     public override void Save()
     {
         if (TakeSnapshot() is { } snapshot) Write(snapshot.Values, snapshot.Version);
+        // The newest values may be with the writer already; saved means on disk when this returns.
+        WaitForSaves(InFlightWait);
     }
 
     public override void SaveInBackground()

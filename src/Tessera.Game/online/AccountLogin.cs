@@ -31,7 +31,12 @@ public sealed class AccountLogin : Component
         isLoggedIn = false;
         guestUsername = null;
         playerID = null;
+        accountInfoRequests = 0;
     }
+
+    // How many account requests this run has sent: answers can overtake each other (a social log-out sends
+    // one with the old account's ticket just before the device log-in's own), and only the latest one counts.
+    private static int accountInfoRequests;
 
     protected override void Awake()
     {
@@ -99,7 +104,12 @@ public sealed class AccountLogin : Component
             return;
         }
 
-        backend.GetAccountInfo(r => Success(log, r), e => Fail(log, e));
+        var request = ++accountInfoRequests;
+        backend.GetAccountInfo(r =>
+        {
+            if (request == accountInfoRequests) Success(log, r);
+            else log.Info("An account answer overtaken by a later request is set aside");
+        }, e => Fail(log, e));
     }
 
     /// <summary>The device identifier of this installation. Never log or show it.</summary>

@@ -19,11 +19,10 @@ public sealed class SocialSignInPanel : Component
     public UiText? statusText;
     public UiButton? signInButton;
     public UiButton? cancelButton;
-    public Color focusOutline = Color.White;
-    public Color restOutline = new(1f, 1f, 1f, 0.18f);
 
     private Action<SocialCredentials?>? _answer;
     private UiButton? _focusBefore;
+    private (string Name, string Password)? _typedAtError;
 
     /// <summary>True after the player sent a name, until the network answers.</summary>
     public bool IsWaiting { get; private set; }
@@ -100,10 +99,10 @@ public sealed class SocialSignInPanel : Component
         Runtime.Destroy(root.Owner);
     }
 
+    // The refusal line stands until the player changes what it was about.
     protected override void Update()
     {
-        Outline(nameField);
-        Outline(passwordField);
+        if (_typedAtError is { } typed && typed != Typed()) SetError("");
     }
 
     // A scene change takes the dialog with it: the ask ends as a cancel.
@@ -132,11 +131,9 @@ public sealed class SocialSignInPanel : Component
     private void SetError(string text)
     {
         if (errorText is not null) errorText.Text = text;
+        _typedAtError = text.Length > 0 ? Typed() : null;
         if (text.Length > 0) Runtime.Log.Info("The sign-in dialog shows: " + text);
     }
 
-    private void Outline(UiTextField? field)
-    {
-        if (field?.GetComponent<UiImage>() is { } box) box.OutlineColor = field.HasFocus ? focusOutline : restOutline;
-    }
+    private (string Name, string Password) Typed() => (nameField?.Text ?? "", passwordField?.Text ?? "");
 }

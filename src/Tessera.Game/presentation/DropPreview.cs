@@ -27,6 +27,11 @@ public sealed class DropPreview : Component
     private readonly Dictionary<SceneObject, int> tileIndex = new();
     private readonly ClearStep[] steps = new ClearStep[ClearingRule.MaxSteps];
     private ulong lit;
+    // What the last answer was worked out from: while one piece is held over the same tiles, the board
+    // cannot change but by a placement (which counts a turn) or a bomb landing.
+    private BlockSetup? lastPiece;
+    private ulong lastLanding, lastCleared;
+    private int lastTurn = -1, lastBombs = -1;
 
     /// <summary>The tiles lit now, as a bit board (bit x + y * n).</summary>
     public ulong Lit => lit;
@@ -67,7 +72,6 @@ public sealed class DropPreview : Component
         var targets = piece.childrenNearestBlocks;
         if (targets is null || targets.Length == 0 || targets.Length != piece.Transform.ChildCount) return 0;
         var n = logic.gridSize;
-        var taken = logic.TakenTiles();
         var landing = 0UL;
         for (var i = 0; i < targets.Length; i++)
         {
@@ -75,11 +79,16 @@ public sealed class DropPreview : Component
             if (targets[i] is not { } tile || !tile.CompareTag(GameLogic.tileTag) || !tileIndex.TryGetValue(tile, out var index)) return 0;
             landing |= 1UL << index;
         }
-        var count = ClearingRule.Plan(taken | landing, n, steps);
+        if (piece == lastPiece && landing == lastLanding && logic.turnNumber == lastTurn && logic.bombsOnBoard.Count == lastBombs) return lastCleared;
+        lastPiece = piece;
+        lastLanding = landing;
+        lastTurn = logic.turnNumber;
+        lastBombs = logic.bombsOnBoard.Count;
+        var count = ClearingRule.Plan(logic.TakenTiles() | landing, n, steps);
         var cleared = 0UL;
         for (var s = 0; s < count; s++)
             cleared |= steps[s].Direction == GameLogic.LineDirection.vertical ? ClearingRule.RowBits(n, steps[s].Index) : ClearingRule.ColumnBits(n, steps[s].Index);
-        return cleared;
+        return lastCleared = cleared;
     }
 
     private void Show(ulong tiles)

@@ -71,7 +71,9 @@ public static class BasicModeScene
         border.AddComponent<SpriteRenderer>(s =>
         {
             s.Sprite = PictureCache.Border;
-            s.Size = new Vector2(10f, 10f);
+            // The picture's own size, shadow margin included: its plate is then 10 units at scale 1, so the
+            // board's scale leaves a rim of plate around the outer tiles instead of cutting under them.
+            s.Size = null;
             s.SortingOrder = -5;
         });
         var tile = new Template("Tile", r =>
@@ -183,23 +185,9 @@ public static class BasicModeScene
         UiKit.Text(rt, "Mode Line", canvas, "", top, new Vector2(0, 104), new Vector2(480, 28), 20, MenuUi.SurvivalColor, bold: true, pivot: labelPivot)
             .SceneObject.AddComponent<ModeLine>();
 
-        var popUp = UiKit.Rect(rt, "Lose Pop Up", canvas, Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        popUp.GetComponent<UiRect>()!.Stretch = true;
-        popUp.AddComponent<UiImage>(i =>
-        {
-            i.Sprite = PictureCache.Button;
-            i.Color = new Color(0.02f, 0.03f, 0.07f, 0.62f);
-        });
+        var popUp = UiKit.Shade(rt, "Lose Pop Up", canvas);
         var center = new Vector2(0.5f, 0.5f);
-        var panel = UiKit.Rect(rt, "Panel", popUp.Transform, center, Vector2.Zero, new Vector2(420, 480));
-        panel.AddComponent<UiImage>(i =>
-        {
-            i.Sprite = PictureCache.Panel;
-            i.CornerRadius = 28;
-            i.OutlineColor = new Color(1, 1, 1, 0.14f);
-            i.OutlineWidth = 2;
-        });
-        var p = panel.Transform;
+        var p = UiKit.Window(rt, popUp.Transform, new Vector2(420, 480), PictureCache.Panel);
         UiKit.Text(rt, "Title", p, "GAME OVER", center, new Vector2(0, -180), new Vector2(400, 60), 46, GameStyle.TextColor, bold: true);
         var reason = UiKit.Text(rt, "Reason", p, "", center, new Vector2(0, -138), new Vector2(400, 28), 20, GameStyle.LabelColor);
         UiKit.Text(rt, "Final Score Label", p, "SCORE", center, new Vector2(0, -100), new Vector2(300, 30), 22, GameStyle.LabelColor, bold: true);
@@ -213,7 +201,7 @@ public static class BasicModeScene
             i.RaycastTarget = false;
         });
         UiKit.Text(rt, "Label", badge.Transform, EndOfGameText.NewBestText, center, Vector2.Zero, new Vector2(190, 40), 26, GameStyle.BackgroundColor, bold: true);
-        panel.AddComponent<EndOfGameText>(e =>
+        p.Owner.AddComponent<EndOfGameText>(e =>
         {
             e.reasonText = reason;
             e.newBestBadge = badge;

@@ -59,9 +59,9 @@ public static class GameControls
 
     private static PausePanel BuildPause(GameRuntime rt, Transform canvas, SceneObject losePopUp, RestartConfirm confirm, SoundManager sound)
     {
-        var popUp = Shade(rt, PausePanelName, canvas);
+        var popUp = UiKit.Shade(rt, PausePanelName, canvas);
         var centre = new Vector2(0.5f, 0.5f);
-        var p = Window(rt, popUp.Transform, new Vector2(400, 470));
+        var p = UiKit.Window(rt, popUp.Transform, new Vector2(400, 470));
         UiKit.Text(rt, "Title", p, "PAUSED", centre, new Vector2(0, -180), new Vector2(360, 60), 44, GameStyle.TextColor, bold: true);
         var resume = UiKit.Button(rt, "Resume Button", p, "RESUME", centre, new Vector2(0, -90), new Vector2(290, 68), GameStyle.PlayColor, 30);
         var restart = UiKit.Button(rt, "Pause Restart Button", p, "RESTART", centre, new Vector2(0, -8), new Vector2(290, 60), GameStyle.QuietButtonColor, 26);
@@ -88,9 +88,9 @@ public static class GameControls
 
     private static RestartConfirm BuildConfirm(GameRuntime rt, Transform canvas)
     {
-        var popUp = Shade(rt, ConfirmPanelName, canvas);
+        var popUp = UiKit.Shade(rt, ConfirmPanelName, canvas);
         var centre = new Vector2(0.5f, 0.5f);
-        var p = Window(rt, popUp.Transform, new Vector2(420, 300));
+        var p = UiKit.Window(rt, popUp.Transform, new Vector2(420, 300));
         UiKit.Text(rt, "Title", p, "START OVER?", centre, new Vector2(0, -96), new Vector2(380, 56), 38, GameStyle.TextColor, bold: true);
         var points = UiKit.Text(rt, "Points Text", p, "", centre, new Vector2(0, -40), new Vector2(380, 32), 21, GameStyle.LabelColor);
         var yes = UiKit.Button(rt, "Confirm Restart Button", p, "START OVER", centre, new Vector2(0, 34), new Vector2(290, 60), MenuUi.SurvivalColor, 26);
@@ -102,31 +102,5 @@ public static class GameControls
         no.AddListener(() => popUp.SetActive(false));
         popUp.SetActive(false);
         return confirm;
-    }
-
-    // A full-screen shade that takes the pointer, so nothing behind it can be pressed.
-    private static SceneObject Shade(GameRuntime rt, string name, Transform canvas)
-    {
-        var popUp = UiKit.Rect(rt, name, canvas, Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        popUp.GetComponent<UiRect>()!.Stretch = true;
-        popUp.AddComponent<UiImage>(i =>
-        {
-            i.Sprite = PictureCache.Button;
-            i.Color = new Color(0.02f, 0.03f, 0.07f, 0.62f);
-        });
-        return popUp;
-    }
-
-    private static Transform Window(GameRuntime rt, Transform popUp, Vector2 size)
-    {
-        var panel = UiKit.Rect(rt, "Panel", popUp, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        panel.AddComponent<UiImage>(i =>
-        {
-            i.Color = GameStyle.BackgroundColor;
-            i.CornerRadius = 28;
-            i.OutlineColor = new Color(1, 1, 1, 0.14f);
-            i.OutlineWidth = 2;
-        });
-        return panel.Transform;
     }
 }

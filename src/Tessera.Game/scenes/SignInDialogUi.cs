@@ -48,7 +48,6 @@ public static class SignInDialogUi
             p.passwordField = password;
             p.errorText = error;
             p.statusText = status;
-            p.focusOutline = MenuUi.RingColor;
         });
         panel.cancelButton = UiKit.Button(rt, "Cancel Button", window, "CANCEL", Top, new Vector2(-110, 412), new Vector2(190, 60),
             GameStyle.QuietButtonColor, 24, panel.Cancel);
@@ -63,7 +62,7 @@ public static class SignInDialogUi
 
     private static UiTextField Field(GameRuntime rt, Transform window, string name, string label, string placeholder, float y, int maxLength, bool password)
     {
-        UiKit.Text(rt, name + " Label", window, label, new Vector2(0, 0f), new Vector2(40, y - 18), new Vector2(400, 24), 16, GameStyle.LabelColor,
+        UiKit.Text(rt, name + " Label", window, label, new Vector2(0, 0f), new Vector2(40, y - 24), new Vector2(400, 24), 16, GameStyle.LabelColor,
             bold: true, align: TextAlign.Left, pivot: new Vector2(0, 0.5f));
         var box = UiKit.Rect(rt, name + " Field", window, Top, new Vector2(0, y + 22), new Vector2(400, 56));
         box.AddComponent<UiImage>(i =>

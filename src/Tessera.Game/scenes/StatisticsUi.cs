@@ -17,19 +17,9 @@ internal static class StatisticsUi
         var open = MenuUi.IconButton(rt, "Statistics Button", menuCanvas, PictureCache.Chart, Vector2.Zero, new Vector2(48, 52), 56f, out _);
 
         var canvas = UiKit.Canvas(rt, "Statistics Canvas", sortOrder: 25).Transform;
-        var panel = UiKit.Rect(rt, PanelName, canvas, Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        panel.GetComponent<UiRect>()!.Stretch = true;
-        panel.AddComponent<UiImage>(i => i.Color = new Color(0.02f, 0.02f, 0.06f, 0.7f));
+        var panel = UiKit.Shade(rt, PanelName, canvas);
         var centre = new Vector2(0.5f, 0.5f);
-        var window = UiKit.Rect(rt, "Window", panel.Transform, centre, Vector2.Zero, new Vector2(480, 460));
-        window.AddComponent<UiImage>(i =>
-        {
-            i.Color = GameStyle.BackgroundColor;
-            i.CornerRadius = 28;
-            i.OutlineColor = new Color(1, 1, 1, 0.14f);
-            i.OutlineWidth = 2;
-        });
-        var w = window.Transform;
+        var w = UiKit.Window(rt, panel.Transform, new Vector2(480, 460));
         UiKit.Text(rt, "Title", w, "STATISTICS", centre, new Vector2(0, -180), new Vector2(420, 56), 38, GameStyle.TextColor, bold: true);
         UiKit.Text(rt, "Classic Head", w, "CLASSIC", centre, new Vector2(60, -120), new Vector2(140, 30), 20, GameStyle.PlayColor, bold: true);
         UiKit.Text(rt, "Survival Head", w, "SURVIVAL", centre, new Vector2(170, -120), new Vector2(140, 30), 20, MenuUi.SurvivalColor, bold: true);

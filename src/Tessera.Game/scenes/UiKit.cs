@@ -65,6 +65,34 @@ internal static class UiKit
         return button;
     }
 
+    /// <summary>A full-screen shade that takes the pointer, so nothing behind a pop-up can be pressed; the pop-up's root.</summary>
+    public static SceneObject Shade(GameRuntime rt, string name, Transform canvas)
+    {
+        var popUp = Rect(rt, name, canvas, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        popUp.GetComponent<UiRect>()!.Stretch = true;
+        popUp.AddComponent<UiImage>(i =>
+        {
+            i.Sprite = PictureCache.Button;
+            i.Color = new Color(0.02f, 0.03f, 0.07f, 0.62f);
+        });
+        return popUp;
+    }
+
+    /// <summary>A pop-up's rounded window in the middle of its shade; the panel picture when given, else the plain background colour.</summary>
+    public static Transform Window(GameRuntime rt, Transform popUp, Vector2 size, Sprite? picture = null)
+    {
+        var panel = Rect(rt, "Panel", popUp, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        panel.AddComponent<UiImage>(i =>
+        {
+            i.Sprite = picture;
+            i.Color = picture is null ? GameStyle.BackgroundColor : Color.White;
+            i.CornerRadius = 28;
+            i.OutlineColor = new Color(1, 1, 1, 0.14f);
+            i.OutlineWidth = 2;
+        });
+        return panel.Transform;
+    }
+
     /// <summary>
     /// A window over everything under <paramref name="parent"/>: a shade that takes the pointer, so nothing
     /// behind can be pressed, an opaque backing so nothing shows through, and the panel picture; answers the window.

@@ -111,7 +111,7 @@ public sealed class LeaderboardTests
     [Fact]
     public async Task Installing_the_online_services_puts_one_leaderboard_in_the_games_own_menu()
     {
-        OnlineGame.ResetStatics();
+        GameStatics.ResetAll();
         var game = new Tessera.Engine.Testing.HeadlessGame(GameScenes.BuildList());
         var dir = Path.Combine(Path.GetTempPath(), "tessera-online-tests", Guid.NewGuid().ToString("N"));
         var services = new GameServices(game.Runtime) { Online = OnlineServices.Create(dir, null, game.Runtime, EmbeddedBackends.Open) }.StartRun();
@@ -134,7 +134,7 @@ public sealed class LeaderboardTests
         finally
         {
             await services.DisposeAsync();
-            OnlineGame.ResetStatics();
+            GameStatics.ResetAll();
             foreach (var d in new[] { dir, dir + "-again" })
             {
                 try { Directory.Delete(d, recursive: true); } catch (IOException) { }
@@ -145,7 +145,7 @@ public sealed class LeaderboardTests
     [Fact]
     public void The_button_takes_the_menus_room_for_online_controls_when_there_is_one()
     {
-        OnlineGame.ResetStatics();
+        GameStatics.ResetAll();
         UiButton? open = null;
         var game = new Tessera.Engine.Testing.HeadlessGame([new SceneRecipe(GameScenes.MenuName, rt =>
         {
@@ -161,7 +161,7 @@ public sealed class LeaderboardTests
         var slotRect = open.Transform.Parent.Owner.GetComponent<UiRect>()!.ScreenRect;
         var rect = open.GetComponent<UiRect>()!.ScreenRect;
         Assert.True(rect.Y >= slotRect.Y && rect.Y + rect.Height <= slotRect.Y + slotRect.Height / 2f + 1f, $"{rect} in {slotRect}");
-        OnlineGame.ResetStatics();
+        GameStatics.ResetAll();
     }
 
     [Theory]

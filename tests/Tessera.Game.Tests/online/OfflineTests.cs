@@ -76,7 +76,7 @@ public sealed class OfflineTests
     [Fact]
     public void Without_online_services_the_components_only_log()
     {
-        OnlineGame.ResetStatics();
+        GameStatics.ResetAll();
         var game = new Tessera.Engine.Testing.HeadlessGame(OnlineGame.Scenes()).WithServices();
         game.Load(GameScenes.MenuName).StepFrames(3);
         game.Runtime.FindObjectsOfType<UiButton>().Single(b => b.Name == "Leaderboard Button").Click();
@@ -87,6 +87,6 @@ public sealed class OfflineTests
 
         Assert.False(AccountLogin.isLoggedIn);
         Assert.True(game.LogSink.Contains(LogLevel.Warning, "No online services are set up"));
-        OnlineGame.ResetStatics();
+        GameStatics.ResetAll();
     }
 }

@@ -26,7 +26,6 @@ internal sealed class OnlineGame : IAsyncDisposable
     public OnlineGame(Func<GameRuntime, IGameBackendClient> backend, string deviceId = DefaultDeviceId, ISocialNetworkClient? social = null,
         ISettingsStore? settings = null, Func<GameRuntime, ISocialNetworkClient>? makeSocial = null)
     {
-        ResetStatics();
         Game = new HeadlessGame(Scenes(), seed: 3, settings: settings);
         var inner = backend(Game.Runtime);
         _ownedClient = inner as IAsyncDisposable;
@@ -70,8 +69,6 @@ internal sealed class OnlineGame : IAsyncDisposable
         GameScenes.Recipe(GameScenes.BasicModeName, BasicModeScene.Build),
     ];
 
-    public static void ResetStatics() => GameStatics.ResetAll();
-
     public OnlineGame Load(string scene)
     {
         Game.Load(scene);
@@ -114,7 +111,7 @@ internal sealed class OnlineGame : IAsyncDisposable
     {
         if (_ownedClient is not null) await _ownedClient.DisposeAsync();
         _ownedSocial?.Dispose();
-        ResetStatics();
+        GameStatics.ResetAll();
     }
 }
 

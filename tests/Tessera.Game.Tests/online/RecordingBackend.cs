@@ -11,6 +11,8 @@ internal sealed class RecordingBackend(IGameBackendClient inner) : IGameBackendC
 {
     private readonly List<Action> _heldLogins = new();
     private bool _holdLogins;
+    private readonly List<Action> _heldAccountAnswers = new();
+    private bool _holdAccountAnswers;
 
     public List<(string Operation, object? Request)> Sent { get; } = new();
 
@@ -57,7 +59,21 @@ internal sealed class RecordingBackend(IGameBackendClient inner) : IGameBackendC
     public void GetAccountInfo(Action<AccountInfoResult> onSuccess, Action<ClientError> onFailure)
     {
         var (ok, fail) = Track<AccountInfoResult>("account info", null, onSuccess, onFailure);
-        inner.GetAccountInfo(ok, fail);
+        if (_holdAccountAnswers) inner.GetAccountInfo(v => _heldAccountAnswers.Add(() => ok(v)), fail);
+        else inner.GetAccountInfo(ok, fail);
+    }
+
+    /// <summary>Keeps account answers back as they arrive, until <see cref="ReleaseAccountAnswersNewestFirst"/>.</summary>
+    public void HoldAccountAnswers() => _holdAccountAnswers = true;
+
+    public int HeldAccountAnswers => _heldAccountAnswers.Count;
+
+    /// <summary>Delivers the held answers in the reverse of the order they were asked for.</summary>
+    public void ReleaseAccountAnswersNewestFirst()
+    {
+        _holdAccountAnswers = false;
+        for (var i = _heldAccountAnswers.Count - 1; i >= 0; i--) _heldAccountAnswers[i]();
+        _heldAccountAnswers.Clear();
     }
 
     public void UpdatePlayerStatistics(UpdateStatisticsRequest request, Action<UpdateStatisticsResult> onSuccess, Action<ClientError> onFailure)

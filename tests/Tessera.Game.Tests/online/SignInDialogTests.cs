@@ -76,11 +76,34 @@ public sealed class SignInDialogTests
         Assert.False(SocialAuth.isLoggedIn);
 
         Press(g, Key.Backspace);
+        Assert.Equal("", panel.ErrorLine); // the line goes once the name changes
         Press(g, Key.Enter);
         g.SettleSocial();
         Assert.Null(dialog.Panel);
         Assert.True(SocialAuth.isLoggedIn);
         Assert.Equal("abcdefghijklmnopqrstuvwxy", SocialAuth.socialName);
+    }
+
+    [Fact]
+    public async Task Opened_from_the_leaderboard_the_dialog_takes_the_keys_and_Escape_gives_them_back_to_the_leaderboard()
+    {
+        await using var run = await DialogRun.StartAsync();
+        var (g, dialog) = (run.Game, run.Dialog);
+        g.Runtime.FindObjectsOfType<UiButton>().Single(b => b.Name == "Leaderboard Button").Click();
+        g.Settle();
+        var leaderboard = g.Runtime.Ui.TopPanel;
+        Assert.NotNull(leaderboard);
+
+        g.Runtime.FindObjectsOfType<UiButton>().Single(b => b.Name == SocialUi.PanelLoginControl).Click();
+        g.Game.StepFrames(2);
+        Assert.NotSame(leaderboard, g.Runtime.Ui.TopPanel);
+        Assert.True(dialog.Panel!.nameField!.HasFocus);
+
+        Press(g, Key.Escape);
+        g.Game.StepFrames(2);
+        Assert.Null(dialog.Panel);
+        Assert.Same(leaderboard, g.Runtime.Ui.TopPanel);
+        Assert.True(leaderboard!.Holds(g.Runtime.Ui.Focused!.SceneObject));
     }
 
     private static SocialSignInPanel Open(OnlineGame g, SocialSignInDialog dialog)

@@ -131,6 +131,26 @@ public sealed class SocialAuthTests
     }
 
     [Fact]
+    public async Task After_a_log_out_the_device_account_stays_the_player_even_when_the_old_accounts_answer_comes_last()
+    {
+        await using var folder = await BackendFolder.OpenAsync();
+        using var install = new Installation(folder);
+        await using var g = install.Start(new FixedNamePrompt("Ann Lee")).Started();
+        var deviceId = AccountLogin.playerID;
+        g.PressLogin();
+
+        // The log-out's own account request goes out with Ann's ticket, the device log-in's after it.
+        g.Backend.HoldAccountAnswers();
+        g.MenuLoginControl().Click();
+        g.StepUntil(() => g.Backend.HeldAccountAnswers == 2);
+        g.Backend.ReleaseAccountAnswersNewestFirst();
+        g.Settle();
+
+        Assert.Equal(deviceId, AccountLogin.playerID);
+        Assert.Contains("An account answer overtaken by a later request is set aside", g.LogText);
+    }
+
+    [Fact]
     public async Task A_refused_backend_log_in_at_start_up_shows_the_prompt_while_the_name_label_keeps_the_social_name()
     {
         await using var folder = await BackendFolder.OpenAsync();

@@ -44,6 +44,19 @@ public sealed class DropPreviewTests
     }
 
     [Fact]
+    public void Away_and_back_over_the_same_spot_lights_the_line_again()
+    {
+        var g = new TestGame(deal: ["Dot", "Dot", "Dot"]);
+        g.FillTiles(TestGame.Row(0, exceptX: 6));
+        HoldOver(g, (6, 0));
+        Assert.Equal(8, Lit(g).Count);
+        g.Game.PointerDown(Pointer(g, (6, 3))).StepFrames(2);
+        Assert.Empty(Lit(g));
+        g.Game.PointerDown(Pointer(g, (6, 0))).StepFrames(2);
+        Assert.Equal(8, Lit(g).Count);
+    }
+
+    [Fact]
     public void Over_a_spot_where_the_piece_does_not_land_nothing_is_lit()
     {
         var g = new TestGame(deal: ["I2h", "Dot", "Dot"]);

@@ -96,4 +96,17 @@ public sealed class EndOfGameFeedbackTests
             Assert.True(p.X - corner.X >= 0.5f && corner.Y - p.Y >= 0.2f, $"frame {frame}: {p} is at the edge, half the text outside");
         }
     }
+
+    [Fact]
+    public void The_boards_plate_reaches_past_its_outer_tiles_on_every_side()
+    {
+        var g = new TestGame();
+        var plate = g.Runtime.FindObjectsOfType<SpriteRenderer>().Single(r => r.Name == "Border");
+        // The plate is the picture less its shadow margin: 10 of its 10.5 units.
+        var plateHalf = plate.WorldSize.X * (10f / 10.5f) / 2f;
+        var tile = g.Board.boardTiles[g.Board.gridSize - 1, 0];
+        var tileEdge = tile.Transform.Position.X + tile.GetComponent<SpriteRenderer>()!.WorldSize.X / 2f;
+        Assert.InRange(plateHalf - tileEdge, 0.05f, 0.4f);
+        Assert.Equal(0f, plate.Transform.Position.X, 3);
+    }
 }

@@ -17,8 +17,8 @@ public sealed class SaveAndRestoreTests : IDisposable
     public void Dispose()
     {
         GameStatics.ResetAll();
-        // A background save may still be writing into the folder.
-        foreach (var store in _stores) store.WaitForSaves(TimeSpan.FromSeconds(5));
+        // A store may still be writing in the background; its folder goes once it is done.
+        foreach (var store in _stores) store.WaitForSaves(TimeSpan.FromSeconds(10));
         foreach (var dir in _dirs) Directory.Delete(dir, recursive: true);
     }
 

@@ -11,14 +11,15 @@ namespace Tessera.Desktop.Rendering.Text;
 /// </summary>
 internal sealed class FontFace : IDisposable
 {
-    private readonly byte[] _data;
-    private readonly string _type;
-    private readonly HB.Blob _blob;
-    private readonly HB.Face _face;
-    private readonly HB.Font _font;
     private readonly Dictionary<int, Atlas> _atlases = new();
     private readonly Log _log;
+    private HB.Blob? _blob;
+    private HB.Face? _face;
+    private HB.Font? _font;
+    private bool _opened;
+    private (byte[] Data, string Type)? _file;
     private Dictionary<uint, int>? _formOfGlyph;
+    private float _ascent = 0.9f, _height = 1.15f;
 
     private sealed class Atlas
     {
@@ -27,47 +28,64 @@ internal sealed class FontFace : IDisposable
         public bool Stale = true;
     }
 
-    public string Path { get; }
-    /// <summary>Height above the baseline, in ems.</summary>
-    public float Ascent { get; }
-    /// <summary>Ascent plus descent, in ems: the window library scales a font so that this is the pixel size asked for.</summary>
-    public float Height { get; }
-
-    private FontFace(string path, byte[] data, string type, HB.Blob blob, HB.Face face, HB.Font font, Log log)
+    /// <summary>A font found at <paramref name="path"/>; nothing is read until a text needs it.</summary>
+    public FontFace(string path, Log log)
     {
         Path = path;
-        _data = data;
-        _type = type;
-        _blob = blob;
-        _face = face;
-        _font = font;
         _log = log;
-        var upem = Math.Max(1, face.UnitsPerEm);
-        var known = font.TryGetHorizontalFontExtents(out var extents);
-        Ascent = known ? extents.Ascender / (float)upem : 0.9f;
-        Height = known && extents.Ascender - extents.Descender > 0 ? (extents.Ascender - extents.Descender) / (float)upem : 1.15f;
     }
 
-    /// <summary>The font at <paramref name="path"/>, or null (logged) when it cannot be read.</summary>
-    public static FontFace? Open(string path, Log log)
+    public string Path { get; }
+
+    /// <summary>Height above the baseline, in ems.</summary>
+    public float Ascent
     {
+        get
+        {
+            Open();
+            return _ascent;
+        }
+    }
+
+    /// <summary>Ascent plus descent, in ems: the window library scales a font so that this is the pixel size asked for.</summary>
+    public float Height
+    {
+        get
+        {
+            Open();
+            return _height;
+        }
+    }
+
+    // The file is read the first time a character is looked up in it, so a large font that the first
+    // scene does not need (the CJK one) costs the start-up nothing.
+    private bool Open()
+    {
+        if (_opened) return _font is not null;
+        _opened = true;
         try
         {
-            var (data, type) = FontFile.Single(File.ReadAllBytes(path));
             // HarfBuzz reads the file itself and owns that memory; a collection's first font is index 0.
-            var blob = HB.Blob.FromFile(path);
-            var face = new HB.Face(blob, 0);
-            var font = new HB.Font(face);
-            return new FontFace(path, data, type, blob, face, font, log);
+            _blob = HB.Blob.FromFile(Path);
+            _face = new HB.Face(_blob, 0);
+            _font = new HB.Font(_face);
+            var upem = Math.Max(1, _face.UnitsPerEm);
+            if (_font.TryGetHorizontalFontExtents(out var extents))
+            {
+                _ascent = extents.Ascender / (float)upem;
+                if (extents.Ascender - extents.Descender > 0) _height = (extents.Ascender - extents.Descender) / (float)upem;
+            }
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or DllNotFoundException or EntryPointNotFoundException)
         {
-            log.Warning($"The font {path} cannot be used: {e.Message}");
-            return null;
+            _log.Warning($"The font {Path} cannot be used: {e.Message}");
+            _font = null;
+            return false;
         }
     }
 
-    public bool Has(int codepoint) => codepoint >= 0 && _font.TryGetGlyph((uint)codepoint, out var glyph) && glyph != 0;
+    public bool Has(int codepoint) => codepoint >= 0 && Open() && _font!.TryGetGlyph((uint)codepoint, out var glyph) && glyph != 0;
 
     /// <summary>Marks a character as drawn at that atlas size; the atlas is rebuilt before the next draw from it.</summary>
     public void Want(int size, int codepoint)
@@ -82,8 +100,9 @@ internal sealed class FontFace : IDisposable
         var atlas = AtlasOf(size);
         if (!atlas.Stale) return atlas.Font;
         atlas.Stale = false;
+        if (File() is not { } file) return atlas.Font;
         var codepoints = atlas.Codepoints.ToArray();
-        var font = Raylib.LoadFontFromMemory(_type, _data, size, codepoints, codepoints.Length);
+        var font = Raylib.LoadFontFromMemory(file.Type, file.Data, size, codepoints, codepoints.Length);
         if (font.Texture.Id == 0)
         {
             _log.Warning($"The font {Path} gave no glyphs at {size} px.");
@@ -93,6 +112,21 @@ internal sealed class FontFace : IDisposable
         if (atlas.Font.Texture.Id != 0) Raylib.UnloadFont(atlas.Font);
         atlas.Font = font;
         return font;
+    }
+
+    // The bytes for the window library: read when the first atlas is made.
+    private (byte[] Data, string Type)? File()
+    {
+        if (_file is not null) return _file;
+        try
+        {
+            return _file = FontFile.Single(System.IO.File.ReadAllBytes(Path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            _log.Warning($"The font {Path} cannot be drawn: {e.Message}");
+            return null;
+        }
     }
 
     private Atlas AtlasOf(int size)
@@ -116,7 +150,8 @@ internal sealed class FontFace : IDisposable
         for (var i = 0; i < run.Length; i++) buffer.Add((uint)run[i], (uint)i);
         buffer.Direction = HB.Direction.RightToLeft;
         buffer.Script = HB.Script.Arabic;
-        _font.Shape(buffer);
+        if (!Open()) return Copy(run, into);
+        _font!.Shape(buffer);
         var glyphs = buffer.GlyphInfos;
         if (glyphs.Length > into.Length) return Copy(run, into);
         var forms = FormOfGlyph();
@@ -143,7 +178,7 @@ internal sealed class FontFace : IDisposable
         void Scan(int from, int to)
         {
             for (var cp = from; cp <= to; cp++)
-                if (_font.TryGetGlyph((uint)cp, out var g) && g != 0) map.TryAdd(g, cp);
+                if (_font!.TryGetGlyph((uint)cp, out var g) && g != 0) map.TryAdd(g, cp);
         }
         Scan(0xFE70, 0xFEFF);
         Scan(0xFB50, 0xFDFF);
@@ -156,8 +191,8 @@ internal sealed class FontFace : IDisposable
         foreach (var a in _atlases.Values)
             if (a.Font.Texture.Id != 0) Raylib.UnloadFont(a.Font);
         _atlases.Clear();
-        _font.Dispose();
-        _face.Dispose();
-        _blob.Dispose();
+        _font?.Dispose();
+        _face?.Dispose();
+        _blob?.Dispose();
     }
 }
