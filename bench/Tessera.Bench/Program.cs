@@ -31,5 +31,9 @@ var runs = new Option<int>("--runs") { Description = "Start-ups per program", De
 var startup = new Command("startup", "Process start to first presented frame and peak memory, against a bare Raylib window (needs Xvfb)") { runs };
 startup.SetAction(parse => StartupBench.Run(Console.Out, parse.GetValue(runs)));
 
-var root = new RootCommand("Tessera benchmarks; each prints ratios to a baseline from the same run") { frame, startup, load, ranks };
+var menuSeconds = new Option<int>("--seconds") { Description = "Wall-clock seconds in the menu for the request count", DefaultValueFactory = _ => 60 };
+var analytics = new Command("analytics", "The menu with analytics and push ready against the bare menu: frame cost, bytes per frame against the one event map, requests per minute") { frames, menuSeconds };
+analytics.SetAction(parse => Tessera.Bench.Game.AnalyticsBench.RunAsync(Console.Out, parse.GetValue(frames), parse.GetValue(menuSeconds)).GetAwaiter().GetResult());
+
+var root = new RootCommand("Tessera benchmarks; each prints ratios to a baseline from the same run") { frame, startup, load, ranks, analytics };
 return root.Parse(args).Invoke();

@@ -131,12 +131,7 @@ public sealed class DesktopHost : IDisposable
             });
             _log.Info($"Tessera starts with data in {_options.DataDir}{(_options.Seed is { } s ? $", seed {s}" : "")}.");
             // The run's services before the first scene: its components read them when they wake.
-            var services = new GameServices(runtime)
-            {
-                Online = OnlineServices.Create(_options.DataDir, _options.Backend, runtime, Backend.Embedded.EmbeddedBackends.Open,
-                    new Game.Online.SocialSignInDialog(runtime)),
-                Reachability = new DesktopReachability(_options.Backend),
-            }.StartRun();
+            var services = DesktopServices.Compose(runtime, _options).StartRun();
             if (_options.Survival is { } survival) Game.Scenes.GameWiring.StartIn(runtime, survival);
             else runtime.Scenes.LoadSceneNow(_firstScene);
             return new Prepared(runtime, audio, services);

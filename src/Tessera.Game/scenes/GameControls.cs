@@ -30,7 +30,7 @@ public static class GameControls
         var panels = UiKit.Canvas(rt, "Pause Canvas", sortOrder: 5).Transform;
         var confirm = BuildConfirm(rt, panels);
         var pause = BuildPause(rt, panels, losePopUp, confirm, sound);
-        pauseButton.AddListener(pause.Open);
+        AnalyticsUi.OpenWithPauseLog(rt, pauseButton, pause);
         newGame.AddListener(() => confirm.Ask(rt));
 
         popUpRestart.AddListener(() => Restart(rt));

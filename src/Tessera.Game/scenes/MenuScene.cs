@@ -83,8 +83,9 @@ public static class MenuScene
         StatisticsUi.AddTo(rt, canvas);
         MenuUi.FocusRing(rt);
 
+        var events = AnalyticsUi.AddToMenu(rt, canvas, services);
         // The online controls come last, so they are drawn over the rest and end the Tab order.
-        if (services.Online is not null) LeaderboardUi.AddTo(rt, canvas);
+        if (services.Online is not null) events.BindLeaderboard(LeaderboardUi.AddTo(rt, canvas).OpenButton);
     }
 
     // The button's own action opens the game; its HandlePlayButton then sets the mode in the same
