@@ -38,5 +38,9 @@ var idleGame = new Option<string?>("--game") { Description = "The game to measur
 var idle = new Command("idle-cpu", "CPU of the untouched game in the menu, in a game and minimised, against the bare window redrawing at the same rate (needs Xvfb, openbox, xdotool)") { cpuSeconds, idleGame };
 idle.SetAction(parse => IdleCpuBench.Run(Console.Out, parse.GetValue(cpuSeconds), parse.GetValue(idleGame)));
 
-var root = new RootCommand("Tessera benchmarks; each prints ratios to a baseline from the same run") { frame, startup, idle, load, ranks };
+var menuSeconds = new Option<int>("--seconds") { Description = "Wall-clock seconds in the menu for the request count", DefaultValueFactory = _ => 60 };
+var analytics = new Command("analytics", "The menu with analytics and push ready against the bare menu: frame cost, bytes per frame against the one event map, requests per minute") { frames, menuSeconds };
+analytics.SetAction(parse => Tessera.Bench.Game.AnalyticsBench.RunAsync(Console.Out, parse.GetValue(frames), parse.GetValue(menuSeconds)).GetAwaiter().GetResult());
+
+var root = new RootCommand("Tessera benchmarks; each prints ratios to a baseline from the same run") { frame, startup, idle, load, ranks, analytics };
 return root.Parse(args).Invoke();

@@ -19,6 +19,10 @@ public static class EmbeddedBackends
     public static Game.Platform.EmbeddedBackend Over(BackendService service) =>
         Game.Platform.EmbeddedBackend.Over(Task.FromResult<IInProcessBackend>(new InProcess(service ?? throw new ArgumentNullException(nameof(service)))));
 
+    /// <summary>Over a backend that is opening, shared with the event intakes; it is disposed with the result.</summary>
+    public static Game.Platform.EmbeddedBackend Over(Task<BackendService> opening) =>
+        Game.Platform.EmbeddedBackend.Over(Task.Run<IInProcessBackend>(async () => new InProcess(await opening.ConfigureAwait(false))));
+
     private sealed class InProcess(BackendService service) : IInProcessBackend
     {
         public BackendResult<SocialSignInResult> SocialSignIn(SocialSignInRequest request) => service.SocialNetwork.SignIn(request);

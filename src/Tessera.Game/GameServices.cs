@@ -38,11 +38,37 @@ public sealed class GameServices : IAsyncDisposable
 
     public IAttribution Attribution { get; init; } = new NoAttribution();
 
+    public ISocialAppEvents SocialAppEvents { get; init; } = new NoSocialAppEvents();
+
     public IPushMessages Push { get; init; } = new NoPushMessages();
 
     public IRemoteConfiguration RemoteConfiguration { get; init; } = new NoRemoteConfiguration();
 
+    /// <summary>The check that the analytics, push and remote-configuration services share.</summary>
+    public IServiceDependencies ServiceDependencies { get; init; } = new StandAloneServiceDependencies();
+
+    /// <summary>The player's analytics switch, over this run's settings unless the host gives one.</summary>
+    public AnalyticsSwitch AnalyticsSwitch
+    {
+        get => _analyticsSwitch ??= new AnalyticsSwitch(Settings);
+        init => _analyticsSwitch = value;
+    }
+
+    private AnalyticsSwitch? _analyticsSwitch;
+
+    /// <summary>Where "keywords" and "attribution_id" go until the ad-mediation client takes them.</summary>
+    public IAdExtraData AdExtraData { get; init; } = new RecordingAdExtraData();
+
+    /// <summary>Which services start-up of this run the push service calls back.</summary>
+    public Ads.PushHandlers PushHandlers { get; } = new();
+
+    /// <summary>The event and push clients the host opened for this run; closed with it.</summary>
+    public IAsyncDisposable? Reporting { get; init; }
+
     public IAdMediation Ads { get; init; } = new NoAdMediation();
+
+    /// <summary>The ad-mediation application key and the designers' ad-break values.</summary>
+    public Ads.AdSettings AdSettings { get; init; } = new();
 
     /// <summary>What the presentation asks of the rules, save and online components.</summary>
     public IGameFlow Flow { get; init; } = new GameFlow();
@@ -64,7 +90,10 @@ public sealed class GameServices : IAsyncDisposable
     /// <summary>Closes the online services and anything else this run opened; time-bounded by the caller.</summary>
     public async ValueTask DisposeAsync()
     {
+        // The event clients send their last batch while the backend is still open.
+        if (Reporting is not null) await Reporting.DisposeAsync().ConfigureAwait(false);
         if (Online is not null) await Online.DisposeAsync().ConfigureAwait(false);
         (Reachability as IDisposable)?.Dispose();
+        (Ads as IDisposable)?.Dispose();
     }
 }

@@ -31,7 +31,8 @@ public static class CommandLine
           --help                  this text
         Environment: TESSERA_STORE and TESSERA_RANKS stand for --store and --ranks when those are not given;
         TESSERA_BACKEND_SECRET holds the secret (base64, at least 32 bytes), which every instance over one
-        shared store must share.
+        shared store must share. TESSERA_OPERATOR_KEY holds the key of the operator routes; without it they are off.
+        Operator commands, against a running server: Tessera.Server operator --help
         """;
 
     /// <summary>The options, or an error message; help is reported as a null options with no error.</summary>

@@ -88,7 +88,7 @@ internal static class Endpoints
     }
 
     /// <summary>The bearer token of the request, or null.</summary>
-    private static string? Ticket(HttpContext http)
+    internal static string? Ticket(HttpContext http)
     {
         var header = http.Request.Headers.Authorization.ToString();
         const string scheme = "Bearer ";
@@ -101,7 +101,7 @@ internal static class Endpoints
         return result.IsSuccess ? Results.Ok(result.Value) : Problems.From(result.Error!, http);
     }
 
-    private static async Task<IResult> Body<TRequest, TResult>(HttpContext http, Func<TRequest, CancellationToken, Task<BackendResult<TResult>>> operation)
+    internal static async Task<IResult> Body<TRequest, TResult>(HttpContext http, Func<TRequest, CancellationToken, Task<BackendResult<TResult>>> operation)
         where TRequest : class
     {
         if (!http.Request.HasJsonContentType())

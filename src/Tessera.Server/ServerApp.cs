@@ -125,6 +125,7 @@ public static class ServerApp
 
         IRequestLimiter limiter = redis is null ? new MemoryRequestLimiter() : new RedisRequestLimiter(redis);
         builder.Services.AddSingleton(backend);
+        EventEndpoints.AddServices(builder.Services, options, redis);
 
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(() =>
@@ -140,6 +141,8 @@ public static class ServerApp
         });
         app.UseStatusCodePages();
         Endpoints.Map(app, options, limiter);
+        EventEndpoints.Map(app, options, limiter);
+        HouseAdEndpoints.Map(app, new Tessera.Backend.Ads.HouseAdInventory());
 
         app.Lifetime.ApplicationStarted.Register(() =>
             app.Logger.LogInformation("Tessera server listening on {Urls}; store {Store}; rank index {RankIndex}",

@@ -60,6 +60,9 @@ public sealed class ServerOptions
 
     public string? SecretPath { get; set; }
 
+    /// <summary>The key of the operator routes; when null it comes from TESSERA_OPERATOR_KEY, and without one they are off.</summary>
+    public string? OperatorKey { get; set; }
+
     /// <summary>An extra log sink, for tests that read what the server logs.</summary>
     public ILoggerProvider? LoggerProvider { get; set; }
 

@@ -14,4 +14,6 @@ internal sealed class RecordingAnalytics : IAnalytics
         Events.Add(name);
         OnEvent?.Invoke(name);
     }
+
+    public void SetAnalyticsCollectionEnabled(bool enabled) { }
 }

@@ -57,19 +57,28 @@ public static class GameFrameBench
     private static void WriteRatio(TextWriter output, string label, FrameStats on, FrameStats off, FrameStats offAgain) =>
         output.WriteLine($"{label}median {on.MedianNs / 1000,7:0.00} us {on.MedianNs / off.MedianNs:0.00}x  p99 {on.P99Ns / 1000,7:0.00} us {on.P99Ns / off.P99Ns:0.00}x  {on.BytesPerFrame - off.BytesPerFrame:+0;-0;0} B/frame  (noise: median {offAgain.MedianNs / off.MedianNs:0.00}x  p99 {offAgain.P99Ns / off.P99Ns:0.00}x)");
 
+    private static readonly string[] DealtPieces = ["L3b", "I2h", "L3b"];
+
     private static HeadlessGame GameScene(string? onlyPiece = null, bool dealAtOnce = true, ISettingsStore? settings = null)
     {
         var game = new HeadlessGame(GameScenes.BuildList(), seed: 11, settings, rethrow: false).WithServices();
         game.Settings.SetInt(SoundManager.SFX, SoundManager.ENABLED);
         game.Audio.Listing = false; // the test recorder's list is not the game's memory
         game.Load(GameScenes.BasicModeName);
+        var dealer = game.Find<SetupStartingPointsBlocks>();
+        var pieces = game.Find<SceneTemplates>().pieces;
         if (onlyPiece is not null)
         {
-            var dealer = game.Find<SetupStartingPointsBlocks>();
-            dealer.blockSetups = [game.Find<SceneTemplates>().pieces[onlyPiece]];
+            dealer.blockSetups = [pieces[onlyPiece]];
             dealer.isReplacingBlocksInstantly = dealAtOnce;
             // Deal again with the one piece.
             foreach (var block in game.Runtime.ComponentsOf<Block>().ToArray()) game.Runtime.Destroy(block.Transform.Parent?.Owner ?? block.SceneObject);
+        }
+        else
+        {
+            // The same three pieces whatever the random streams deal: the cost of a frame depends on the
+            // pieces waiting, and the figures must compare across changes.
+            foreach (var name in DealtPieces) dealer.queuedDeals.Enqueue(Array.IndexOf(dealer.blockSetups, pieces[name]));
         }
         game.StepFrames(3);
         return game;

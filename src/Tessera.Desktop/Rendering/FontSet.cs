@@ -64,21 +64,21 @@ public sealed class FontSet : IDisposable
     public FontSet(Log log)
     {
         _log = log;
-        var regular = Open(Find(KnownRegular, "sans"));
-        var bold = Open(Find(KnownBold, "sans:bold"));
+        var regular = Open(Find(KnownRegular, "sans"), first: true);
+        var bold = Open(Find(KnownBold, "sans:bold"), first: true);
         // Looked up only when a CJK font is installed: without one those characters are boxes.
-        var cjk = Open(Find(KnownCjk, null));
-        var cjkBold = Open(Find(KnownCjkBold, null));
+        var cjk = Open(Find(KnownCjk, null), first: false);
+        var cjkBold = Open(Find(KnownCjkBold, null), first: false);
         _regularChain = Chain(regular, cjk);
         _boldChain = Chain(bold, regular, cjkBold, cjk);
         if (regular is null) log.Warning("No TrueType font was found (install fonts-dejavu-core); texts use the built-in font.");
         else log.Info($"Fonts: {string.Join(", ", _faces.Select(f => Path.GetFileName(f.Path)))}");
     }
 
-    private FontFace? Open(string? path)
+    private FontFace? Open(string? path, bool first)
     {
         if (path is null) return null;
-        var face = new FontFace(path, _log);
+        var face = new FontFace(path, _log, seedAscii: first);
         _faces.Add(face);
         return face;
     }

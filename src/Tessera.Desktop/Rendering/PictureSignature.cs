@@ -14,9 +14,11 @@ public sealed class PictureSignature
 {
     private ulong _hash;
 
-    public ulong Of(GameRuntime runtime)
+    /// <param name="overlay">What the host draws over the scene (a banner), by identity; null for nothing.</param>
+    public ulong Of(GameRuntime runtime, object? overlay = null)
     {
         _hash = 14695981039346656037UL;
+        Add(overlay);
         Add(runtime.Screen.Width);
         Add(runtime.Screen.Height);
         var camera = runtime.MainCamera;

@@ -13,10 +13,16 @@ public static class DeviceIdentifier
     public const int Length = 32;
 
     /// <summary>Reads the kept identifier; makes and keeps a new one when the file is missing, unreadable or malformed.</summary>
-    public static string LoadOrCreate(string dataDir, Log? log = null)
+    public static string LoadOrCreate(string dataDir, Log? log = null) =>
+        LoadOrCreate(dataDir, FileName, "device identifier", "so this installation gets a new guest account", log);
+
+    public static bool IsWellFormed(string? id) => id is { Length: Length } && id.All(char.IsAsciiHexDigitLower);
+
+    /// <summary>A random identifier of this installation kept in <paramref name="fileName"/>; the log names the file, never the value.</summary>
+    internal static string LoadOrCreate(string dataDir, string fileName, string what, string consequence, Log? log)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
-        var path = Path.Combine(dataDir, FileName);
+        var path = Path.Combine(dataDir, fileName);
         if (File.Exists(path))
         {
             try
@@ -27,11 +33,11 @@ public static class DeviceIdentifier
                     return text;
                 }
 
-                log?.Warning($"The device identifier file {FileName} is malformed; a new identifier replaces it, so this installation gets a new guest account.");
+                log?.Warning($"The {what} file {fileName} is malformed; a new identifier replaces it, {consequence}.");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log?.Warning($"The device identifier file {FileName} could not be read ({e.GetType().Name}); a new identifier replaces it.");
+                log?.Warning($"The {what} file {fileName} could not be read ({e.GetType().Name}); a new identifier replaces it.");
             }
         }
 
@@ -43,11 +49,9 @@ public static class DeviceIdentifier
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The game still runs; the next run makes another identifier.
-            log?.Warning($"The device identifier could not be kept in the data folder ({e.GetType().Name}); it lasts for this run only.");
+            log?.Warning($"The {what} could not be kept in the data folder ({e.GetType().Name}); it lasts for this run only.");
         }
 
         return id;
     }
-
-    public static bool IsWellFormed(string? id) => id is { Length: Length } && id.All(char.IsAsciiHexDigitLower);
 }

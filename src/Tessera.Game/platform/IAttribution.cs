@@ -1,13 +1,19 @@
 namespace Tessera.Game.Platform;
 
-/// <summary>The attribution service: game events with the attribution parameter key they are reported under.</summary>
+/// <summary>The attribution service: this installation's attribution id and its in-app events with their values.</summary>
 public interface IAttribution
 {
-    void TrackEvent(string name, string attributionKey);
+    /// <summary>This installation's attribution id. Never log or show it.</summary>
+    string AttributionId { get; }
+
+    /// <summary>Called on the main thread, possibly every frame: never blocks; the map is kept, not copied.</summary>
+    void SendInAppEvent(string name, IReadOnlyDictionary<string, string> values);
 }
 
-/// <summary>No attribution: events go nowhere.</summary>
+/// <summary>No attribution: events go nowhere and the id is empty.</summary>
 public sealed class NoAttribution : IAttribution
 {
-    public void TrackEvent(string name, string attributionKey) { }
+    public string AttributionId => "";
+
+    public void SendInAppEvent(string name, IReadOnlyDictionary<string, string> values) { }
 }

@@ -1,14 +1,36 @@
 namespace Tessera.Game.Platform;
 
-/// <summary>Push messages: a registration token once the service has one, then the messages that arrive.</summary>
-public interface IPushMessages
+/// <summary>A registration token of the push service. Never log it.</summary>
+public sealed class TokenReceivedEventArgs(string token) : EventArgs
 {
-    /// <summary>Starts the service; both callbacks arrive on the main thread.</summary>
-    void Start(Action<string> onToken, Action<string> onMessage);
+    public string Token { get; } = token;
+
+    public override string ToString() => "TokenReceivedEventArgs { Token = *** }";
 }
 
-/// <summary>No push service: it never registers and no message arrives.</summary>
+/// <summary>An incoming push message.</summary>
+public sealed class MessageReceivedEventArgs(string from, string text) : EventArgs
+{
+    public string From { get; } = from;
+
+    public string Text { get; } = text;
+}
+
+/// <summary>
+/// Push messages. Both notifications arrive on a worker thread, never on the main thread. A handler
+/// that subscribes to <see cref="TokenReceived"/> once a token is held gets that token too.
+/// </summary>
+public interface IPushMessages
+{
+    event EventHandler<TokenReceivedEventArgs>? TokenReceived;
+
+    event EventHandler<MessageReceivedEventArgs>? MessageReceived;
+}
+
+/// <summary>No push service: no token ever arrives and no message.</summary>
 public sealed class NoPushMessages : IPushMessages
 {
-    public void Start(Action<string> onToken, Action<string> onMessage) { }
+    public event EventHandler<TokenReceivedEventArgs>? TokenReceived { add { } remove { } }
+
+    public event EventHandler<MessageReceivedEventArgs>? MessageReceived { add { } remove { } }
 }

@@ -1,13 +1,14 @@
 namespace Tessera.Game.Platform;
 
-/// <summary>Remote configuration: values the backend may set, each with the game's own default.</summary>
+/// <summary>Remote configuration: the values the service holds at the moment of asking.</summary>
 public interface IRemoteConfiguration
 {
-    string GetString(string key, string defaultValue);
+    /// <summary>The value held for <paramref name="key"/> as text; a value the service does not hold reads as empty text.</summary>
+    string GetStringValue(string key);
 }
 
-/// <summary>No remote configuration: every value is the game's default.</summary>
+/// <summary>No remote configuration: every value reads as empty text.</summary>
 public sealed class NoRemoteConfiguration : IRemoteConfiguration
 {
-    public string GetString(string key, string defaultValue) => defaultValue;
+    public string GetStringValue(string key) => "";
 }

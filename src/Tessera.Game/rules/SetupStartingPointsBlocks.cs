@@ -1,4 +1,5 @@
 using Tessera.Engine;
+using Tessera.Game.Ads;
 using Tessera.Game.Board;
 using Tessera.Game.Presentation;
 using Tessera.Game.Save;

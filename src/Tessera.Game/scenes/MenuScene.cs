@@ -55,6 +55,7 @@ public static class MenuScene
         var sound = AudioObjects.CreateSoundManager(rt);
         rt.CreateObject("Game Session").AddComponent<GameSession>(g => g.pointsPerBlock = GameStyle.PointsPerBlock);
         var levels = rt.CreateObject("Level Manager").AddComponent<LevelManager>();
+        AdObjects.AddToMenu(rt);
 
         var canvasObj = UiKit.Canvas(rt, "Canvas");
         var canvas = canvasObj.Transform;
@@ -83,8 +84,9 @@ public static class MenuScene
         StatisticsUi.AddTo(rt, canvas);
         MenuUi.FocusRing(rt);
 
+        var events = AnalyticsUi.AddToMenu(rt, canvas, services);
         // The online controls come last, so they are drawn over the rest and end the Tab order.
-        if (services.Online is not null) LeaderboardUi.AddTo(rt, canvas);
+        if (services.Online is not null) events.BindLeaderboard(LeaderboardUi.AddTo(rt, canvas).OpenButton);
     }
 
     // The button's own action opens the game; its HandlePlayButton then sets the mode in the same

@@ -115,4 +115,23 @@ public sealed class KeyboardPlayTests
         Assert.True(g.Score > 0);
         Assert.Equal(g.Score, g.Game.Settings.GetInt(GameSession.HIGHESTSCORECLASSICMODE));
     }
+
+    [Fact]
+    public void While_paused_the_board_takes_no_drag_and_a_piece_in_the_hand_goes_back()
+    {
+        var g = new TestGame(deal: ["Dot", "Dot", "Dot"]);
+        var from = g.StartingPoint(0).Transform.Position;
+        g.Game.PointerDown(new System.Numerics.Vector2(from.X, from.Y)).StepFrames();
+        Assert.NotNull(g.Click.HeldObject);
+
+        Keys(g, Key.Escape); // the pause panel opens over the drag
+        Assert.Equal(GameControls.PausePanelName, g.Game.Runtime.Ui.TopPanel?.Name);
+        Assert.Null(g.Click.HeldObject);
+        g.Game.PointerUp(new System.Numerics.Vector2(from.X, from.Y)).StepFrames();
+        g.DragPiece(1, new Point(3, 3)).StepFrames(3);
+
+        Assert.Empty(g.FilledTiles());
+        Assert.Equal(0, g.Score);
+        Assert.Equal(g.StartingPoint(0).Transform.Position, g.Piece(0).Transform.Position);
+    }
 }

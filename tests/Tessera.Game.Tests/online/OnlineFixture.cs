@@ -89,16 +89,28 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     public Uri BaseUrl { get; }
 
-    /// <summary>A server on a free loopback port, or at <paramref name="at"/> when given.</summary>
-    public static async Task<LoopbackServer> StartAsync(Uri? at = null)
+    public string Folder => _folder;
+
+    public IServiceProvider Services => _app.Services;
+
+    /// <summary>Stops the server and leaves its files for a restart.</summary>
+    public async Task StopKeepingFilesAsync()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "tessera-online-tests", "server-" + Guid.NewGuid().ToString("N"));
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    /// <summary>A server on a free loopback port, or at <paramref name="at"/> when given; over the files of <paramref name="folder"/> when given (a restart).</summary>
+    public static async Task<LoopbackServer> StartAsync(Uri? at = null, string? operatorKey = null, string? folder = null)
+    {
+        folder ??= Path.Combine(Path.GetTempPath(), "tessera-online-tests", "server-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var app = await ServerApp.BuildAsync(new ServerOptions
         {
             DatabasePath = Path.Combine(folder, "backend.db"),
             Urls = at is null ? "http://127.0.0.1:0" : at.GetLeftPart(UriPartial.Authority),
             LoginPermitsPerMinute = 10_000,
+            OperatorKey = operatorKey,
         });
         await app.StartAsync();
         return new LoopbackServer(app, folder);

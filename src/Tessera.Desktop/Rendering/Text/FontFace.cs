@@ -28,11 +28,18 @@ internal sealed class FontFace : IDisposable
         public bool Stale = true;
     }
 
-    /// <summary>A font found at <paramref name="path"/>; nothing is read until a text needs it.</summary>
-    public FontFace(string path, Log log)
+    private readonly bool _seedAscii;
+
+    /// <summary>
+    /// A font found at <paramref name="path"/>; nothing is read until a text needs it. A first font of
+    /// a chain (<paramref name="seedAscii"/>) puts printable ASCII in every atlas it makes, so a changing
+    /// score never makes an atlas again; a fallback holds only what it drew.
+    /// </summary>
+    public FontFace(string path, Log log, bool seedAscii)
     {
         Path = path;
         _log = log;
+        _seedAscii = seedAscii;
     }
 
     public string Path { get; }
@@ -133,8 +140,8 @@ internal sealed class FontFace : IDisposable
     {
         if (_atlases.TryGetValue(size, out var atlas)) return atlas;
         atlas = new Atlas();
-        // The printable ASCII letters come with the first text of a size, so most later texts need no rebuild.
-        for (var c = 32; c < 127; c++) atlas.Codepoints.Add(c);
+        if (_seedAscii)
+            for (var c = 32; c < 127; c++) atlas.Codepoints.Add(c);
         return _atlases[size] = atlas;
     }
 

@@ -1,0 +1,16 @@
+using Tessera.Game.Platform;
+
+namespace Tessera.Backend.Embedded;
+
+/// <summary>The embedded backend together with its event intakes and push hub, over one open of the database.</summary>
+public static class EmbeddedEvents
+{
+    /// <summary>Starts opening &lt;dataDir&gt;/backend.db on the thread pool; the call itself does no file work.</summary>
+    public static (Game.Platform.EmbeddedBackend Backend, EmbeddedEventServer Events) Open(string dataDir)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataDir);
+        var path = Path.Combine(dataDir, Game.Platform.EmbeddedBackend.DatabaseFileName);
+        var opening = Task.Run(() => BackendService.OpenAsync(new BackendOptions { DatabasePath = path }));
+        return (EmbeddedBackends.Over(opening), new EmbeddedEventServer(opening, path));
+    }
+}

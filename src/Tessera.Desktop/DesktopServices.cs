@@ -1,0 +1,36 @@
+using Tessera.Backend.Embedded;
+using Tessera.Engine;
+using Tessera.Game;
+using Tessera.Game.Ads;
+using Tessera.Game.Platform;
+
+namespace Tessera.Desktop;
+
+/// <summary>
+/// The composition of a desktop run: the embedded backend in the data folder with its event intakes and
+/// push hub, or the game server at --backend; the social network; the event, push and remote-configuration
+/// clients over the same backend; the reachability of the configured server.
+/// </summary>
+internal static class DesktopServices
+{
+    public static GameServices Compose(GameRuntime runtime, DesktopOptions options, IAdMediation ads, AdSettings adSettings)
+    {
+        IEventServer events;
+        Func<string, EmbeddedBackend> openEmbedded;
+        if (options.Backend is null)
+        {
+            var (backend, embeddedEvents) = EmbeddedEvents.Open(options.DataDir);
+            events = embeddedEvents;
+            openEmbedded = _ => backend;
+        }
+        else
+        {
+            events = new HttpEventServer(options.Backend);
+            openEmbedded = EmbeddedBackends.Open;
+        }
+
+        var online = OnlineServices.Create(options.DataDir, options.Backend, runtime, openEmbedded, new Game.Online.SocialSignInDialog(runtime));
+        var reporting = ReportingServices.Create(options.DataDir, events, online.Social, runtime.Settings, runtime.Log, [RemoteConfigs.cohortName]);
+        return reporting.ComposeInto(runtime, online, new DesktopReachability(options.Backend), ads, adSettings);
+    }
+}
