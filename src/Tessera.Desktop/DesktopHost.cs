@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Tessera.Desktop.Ads;
 using Tessera.Desktop.Audio;
 using Tessera.Desktop.Input;
 using Tessera.Desktop.Rendering;
@@ -79,10 +80,11 @@ public sealed class DesktopHost : IDisposable
         }
 
         var renderer = new SceneRenderer(_log);
+        var presenter = new HouseAdPresenter(game.Ads.Client, renderer.Textures, renderer.Fonts, game.Ads.Config.CloseDelay);
         var code = 0;
         try
         {
-            Loop(game.Runtime, new RaylibInput(), game.Audio, renderer);
+            Loop(game.Runtime, new RaylibInput(), game.Audio, renderer, presenter);
         }
         catch (Exception e)
         {
@@ -101,7 +103,7 @@ public sealed class DesktopHost : IDisposable
         return code;
     }
 
-    private sealed record Prepared(GameRuntime Runtime, RaylibAudioOutput Audio, GameServices Services);
+    private sealed record Prepared(GameRuntime Runtime, RaylibAudioOutput Audio, GameServices Services, DesktopAds Ads);
 
     // A backend that does not close in time must not hold the exit up.
     private void CloseServices(GameServices services)
@@ -131,10 +133,11 @@ public sealed class DesktopHost : IDisposable
             });
             _log.Info($"Tessera starts with data in {_options.DataDir}{(_options.Seed is { } s ? $", seed {s}" : "")}.");
             // The run's services before the first scene: its components read them when they wake.
-            var services = DesktopServices.Compose(runtime, _options).StartRun();
+            var ads = DesktopAds.Create(_options.Backend, AdConfig.Load(_log), _log);
+            var services = DesktopServices.Compose(runtime, _options, ads.Client, ads.Settings).StartRun();
             if (_options.Survival is { } survival) Game.Scenes.GameWiring.StartIn(runtime, survival);
             else runtime.Scenes.LoadSceneNow(_firstScene);
-            return new Prepared(runtime, audio, services);
+            return new Prepared(runtime, audio, services, ads);
         }
         catch
         {
@@ -143,7 +146,7 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    private void Loop(GameRuntime runtime, RaylibInput input, RaylibAudioOutput audio, SceneRenderer renderer)
+    private void Loop(GameRuntime runtime, RaylibInput input, RaylibAudioOutput audio, SceneRenderer renderer, HouseAdPresenter ads)
     {
         var minimized = false;
         var focused = runtime.IsFocused;
@@ -172,16 +175,25 @@ public sealed class DesktopHost : IDisposable
 
             runtime.Screen.Width = Math.Max(1, Raylib.GetRenderWidth());
             runtime.Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
-            input.Fill(runtime.Input);
-            if (input.FullscreenToggled) Fullscreen.Toggle();
-
             var dt = Raylib.GetFrameTime();
             dt = dt <= 0f ? 1f / 60f : Math.Min(dt, 0.1f);
-            runtime.Step(dt);
+            // An interstitial takes the input and holds the game still: its frames pass no time, so
+            // timers, animations and the ad-break wait stand while it shows. Its events still arrive.
+            var mouse = Raylib.GetMousePosition() * new System.Numerics.Vector2(
+                (float)Raylib.GetRenderWidth() / Math.Max(1, Raylib.GetScreenWidth()), (float)Raylib.GetRenderHeight() / Math.Max(1, Raylib.GetScreenHeight()));
+            var held = ads.HandleInput(runtime.Screen.Width, runtime.Screen.Height, mouse);
+            if (held) runtime.Input.SetMouse(runtime.Input.MousePosition, false);
+            else
+            {
+                input.Fill(runtime.Input);
+                if (input.FullscreenToggled) Fullscreen.Toggle();
+            }
+            runtime.Step(held ? 0f : dt);
             audio.Update(dt);
 
             Raylib.BeginDrawing();
             renderer.Draw(runtime);
+            ads.Draw(runtime.Screen.Width, runtime.Screen.Height);
             Raylib.EndDrawing();
             frames++;
 

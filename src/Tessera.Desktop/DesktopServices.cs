@@ -13,7 +13,7 @@ namespace Tessera.Desktop;
 /// </summary>
 internal static class DesktopServices
 {
-    public static GameServices Compose(GameRuntime runtime, DesktopOptions options)
+    public static GameServices Compose(GameRuntime runtime, DesktopOptions options, IAdMediation ads, AdSettings adSettings)
     {
         IEventServer events;
         Func<string, EmbeddedBackend> openEmbedded;
@@ -31,6 +31,6 @@ internal static class DesktopServices
 
         var online = OnlineServices.Create(options.DataDir, options.Backend, runtime, openEmbedded, new Game.Online.SocialSignInDialog(runtime));
         var reporting = ReportingServices.Create(options.DataDir, events, online.Social, runtime.Settings, runtime.Log, [RemoteConfigs.cohortName]);
-        return reporting.ComposeInto(runtime, online, new DesktopReachability(options.Backend));
+        return reporting.ComposeInto(runtime, online, new DesktopReachability(options.Backend), ads, adSettings);
     }
 }

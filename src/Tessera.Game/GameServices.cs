@@ -67,6 +67,9 @@ public sealed class GameServices : IAsyncDisposable
 
     public IAdMediation Ads { get; init; } = new NoAdMediation();
 
+    /// <summary>The ad-mediation application key and the designers' ad-break values.</summary>
+    public Ads.AdSettings AdSettings { get; init; } = new();
+
     /// <summary>What the presentation asks of the rules, save and online components.</summary>
     public IGameFlow Flow { get; init; } = new GameFlow();
 
@@ -91,5 +94,6 @@ public sealed class GameServices : IAsyncDisposable
         if (Reporting is not null) await Reporting.DisposeAsync().ConfigureAwait(false);
         if (Online is not null) await Online.DisposeAsync().ConfigureAwait(false);
         (Reachability as IDisposable)?.Dispose();
+        (Ads as IDisposable)?.Dispose();
     }
 }

@@ -17,6 +17,7 @@ public static class GameStatics
         GameLogic.ResetStatics();
         Mode.ResetStatics();
         AccountLogin.ResetStatics();
+        Ads.AdsInit.ResetStatics();
         Ads.ServicesInit.ResetStatics();
         SocialAuth.ResetStatics();
     }

@@ -142,6 +142,7 @@ public static class ServerApp
         app.UseStatusCodePages();
         Endpoints.Map(app, options, limiter);
         EventEndpoints.Map(app, options, limiter);
+        HouseAdEndpoints.Map(app, new Tessera.Backend.Ads.HouseAdInventory());
 
         app.Lifetime.ApplicationStarted.Register(() =>
             app.Logger.LogInformation("Tessera server listening on {Urls}; store {Store}; rank index {RankIndex}",

@@ -17,6 +17,7 @@ public sealed class GameServicesTests
         GameSession.classicScore = 12;
         AccountLogin.isLoggedIn = true;
         AccountLogin.playerID = "someone";
+        (SocialAuth.isLoggedIn, SocialAuth.isSocialInitialized, SocialAuth.socialName) = (true, true, "Ann");
         Assert.True(GameLogic.isSurvivalMode);
 
         var next = new HeadlessGame(GameScenes.BuildList()).WithServices();
@@ -26,6 +27,7 @@ public sealed class GameServicesTests
         Assert.False(GameLogic.isSurvivalMode);
         Assert.Equal((0, 0, 0), (GameSession.score, GameSession.classicScore, GameSession.survivalScore));
         Assert.Equal((false, null, null), (AccountLogin.isLoggedIn, AccountLogin.guestUsername, AccountLogin.playerID));
+        Assert.Equal((false, false, ""), (SocialAuth.isLoggedIn, SocialAuth.isSocialInitialized, SocialAuth.socialName));
         next.Load(GameScenes.BasicModeName).StepFrames(2);
         Assert.False(GameLogic.isSurvivalMode);
         Assert.Empty(next.Find<GameLogic>().bombsOnBoard);

@@ -19,6 +19,11 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<Engine.Renderer> _world = new();
     private readonly UiPainter _ui;
 
+    /// <summary>The pictures and fonts, shared with what draws over the scene.</summary>
+    public TextureCache Textures => _textures;
+
+    public FontSet Fonts => _fonts;
+
     public SceneRenderer(Log log)
     {
         _fonts = new FontSet(log);

@@ -48,7 +48,10 @@ internal sealed class UiPainter(TextureCache textures, FontSet fonts)
         if (image.Color.a > 0f) Rounded(dest, radius, image.Color.ToRaylib());
     }
 
-    private void Rounded(Rectangle dest, float radius, Raylib_cs.Color color)
+    private void Rounded(Rectangle dest, float radius, Raylib_cs.Color color) => Rounded(textures, dest, radius, color);
+
+    /// <summary>A rounded rectangle from the cached corner texture, for everything that draws over the scene too.</summary>
+    internal static void Rounded(TextureCache textures, Rectangle dest, float radius, Raylib_cs.Color color)
     {
         if (dest.Width <= 0 || dest.Height <= 0) return;
         var r = (int)MathF.Round(Math.Min(radius, Math.Min(dest.Width, dest.Height) / 2f));

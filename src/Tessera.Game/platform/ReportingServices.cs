@@ -66,19 +66,23 @@ public sealed class ReportingServices : IAsyncDisposable
     }
 
     /// <summary>A services object of the run with these clients on it, beside the online services and the reachability.</summary>
-    public GameServices ComposeInto(GameRuntime runtime, OnlineServices? online, INetworkReachability? reachability = null) => new(runtime)
-    {
-        Online = online,
-        Reachability = reachability ?? new FixedReachability(Platform.Reachability.LocalNetwork),
-        Analytics = Analytics,
-        SocialAppEvents = SocialAppEvents,
-        Attribution = Attribution,
-        Push = Push,
-        RemoteConfiguration = RemoteConfiguration,
-        ServiceDependencies = Dependencies,
-        AnalyticsSwitch = Switch,
-        Reporting = this,
-    };
+    public GameServices ComposeInto(GameRuntime runtime, OnlineServices? online, INetworkReachability? reachability = null,
+        IAdMediation? ads = null, Ads.AdSettings? adSettings = null) => new(runtime)
+        {
+            Ads = ads ?? new NoAdMediation(),
+            AdExtraData = ads ?? (IAdExtraData)new RecordingAdExtraData(),
+            AdSettings = adSettings ?? new Ads.AdSettings(),
+            Online = online,
+            Reachability = reachability ?? new FixedReachability(Platform.Reachability.LocalNetwork),
+            Analytics = Analytics,
+            SocialAppEvents = SocialAppEvents,
+            Attribution = Attribution,
+            Push = Push,
+            RemoteConfiguration = RemoteConfiguration,
+            ServiceDependencies = Dependencies,
+            AnalyticsSwitch = Switch,
+            Reporting = this,
+        };
 
     public async ValueTask DisposeAsync()
     {

@@ -13,7 +13,7 @@ public sealed class LevelManager : Component
 
     public void LoadSceneByName(string name)
     {
-        if (string.Equals(name, MenuScene, StringComparison.Ordinal)) _services.Ads.HideBanner();
+        if (string.Equals(name, MenuScene, StringComparison.Ordinal)) Ads.AdsInit.HideBanner(Runtime);
         Runtime.Scenes.LoadScene(name);
     }
 
@@ -28,14 +28,14 @@ public sealed class LevelManager : Component
             return;
         }
         scenes.LoadScene(0);
-        _services.Ads.HideBanner();
+        Ads.AdsInit.HideBanner(Runtime);
     }
 
     /// <summary>Starts the active scene again with an empty board: the current mode's saved board is cleared first.</summary>
     public void ReloadCurrentScene()
     {
         // The showing advertisement reloads the scene itself when it closes.
-        if (_services.Ads.IsReloadingScene) return;
+        if (Ads.AdsInit.GetIsReloadingScene()) return;
         _services.Flow.SetIsLoadingSave(false);
         if (!_services.Flow.SaveValues(Runtime, true))
         {

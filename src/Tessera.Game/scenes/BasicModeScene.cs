@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessera.Engine;
+using Tessera.Game.Ads;
 using Tessera.Game.Board;
 using Tessera.Game.Online;
 using Tessera.Game.Presentation;
@@ -41,6 +42,13 @@ public static class BasicModeScene
             c.OrthographicSize = CameraHalfHeight;
             c.MinVisibleWidth = CameraMinWidth;
             c.BackgroundColor = GameStyle.BackgroundColor;
+        });
+        // The bottom strip is the banner's: the board and the waiting pieces fit above it.
+        camera.AddComponent<BannerRoom>(b =>
+        {
+            b.contentCentreY = CameraY;
+            b.contentHalfHeight = CameraHalfHeight;
+            b.contentMinWidth = CameraMinWidth;
         });
         var background = rt.CreateObject("Background");
         background.Transform.Position = new Vector3(0, CameraY, 0);

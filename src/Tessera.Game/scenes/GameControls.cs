@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessera.Engine;
+using Tessera.Game.Ads;
 using Tessera.Game.Presentation;
 using Tessera.Game.Presentation.Art;
 using Tessera.Game.Rules;
@@ -29,16 +30,26 @@ public static class GameControls
 
         var panels = UiKit.Canvas(rt, "Pause Canvas", sortOrder: 5).Transform;
         var confirm = BuildConfirm(rt, panels);
-        var pause = BuildPause(rt, panels, losePopUp, confirm, sound);
+        var pause = BuildPause(rt, panels, losePopUp, confirm, sound, out var home);
         AnalyticsUi.OpenWithPauseLog(rt, pauseButton, pause);
         newGame.AddListener(() => confirm.Ask(rt));
 
-        popUpRestart.AddListener(() => Restart(rt));
-        popUpMenu.AddListener(() => SaveAndOpenMenu(rt, losePopUp));
+        // The home control is the pause panel's way to the menu; after an interstitial failure the ad
+        // policy's own listener on it opens the menu.
+        var ads = AdObjects.AddToGame(rt, home);
+        home.AddListener(() => SaveAndLeave(rt, losePopUp, ads, ads.HasHomeMenuListener));
+
+        // The restart waits for the interstitial to close, and goes ahead at once when none is loaded.
+        popUpRestart.AddListener(() =>
+        {
+            ads.ShowDefeatInterstitial(true);
+            Restart(rt);
+        });
+        popUpMenu.AddListener(() => SaveAndLeave(rt, losePopUp, ads, false));
         losePopUp.AddComponent<UiPanel>(p =>
         {
             p.DefaultButton = popUpRestart;
-            p.OnEscape = () => SaveAndOpenMenu(rt, losePopUp);
+            p.OnEscape = () => SaveAndLeave(rt, losePopUp, ads, false);
         });
 
         rt.CreateObject("Back Key").AddComponent<BackKey>(k => k.backButton = pauseButton);
@@ -46,18 +57,35 @@ public static class GameControls
 
     internal static void Restart(GameRuntime rt) => rt.FindObjectOfType<GameLogic>()?.RestartGame();
 
+    /// <summary>Saves, then shows the end-of-game interstitial whose close opens the menu, or opens it at once when none is loaded.</summary>
+    private static void SaveAndLeave(GameRuntime rt, SceneObject losePopUp, AdsInit ads, bool menuOpensItself)
+    {
+        if (menuOpensItself) Save(rt, losePopUp);
+        else if (!ads.IsInterstitialLoaded) SaveAndOpenMenu(rt, losePopUp);
+        else
+        {
+            Save(rt, losePopUp);
+            ads.ShowDefeatInterstitial(false);
+        }
+    }
+
     /// <summary>
     /// Saves the board, then opens the menu. Once the game is over a cleared record is stored, as the
     /// pause step does, so the next game of this mode does not bring the finished board back.
     /// </summary>
     public static void SaveAndOpenMenu(GameRuntime rt, SceneObject losePopUp)
     {
-        if (!GameServices.Of(rt).Flow.SaveValues(rt, losePopUp.ActiveSelf))
-            rt.Log.Warning("No board saver in this scene: the board is not saved on the way to the menu.");
+        Save(rt, losePopUp);
         rt.FindObjectOfType<LevelManager>()?.LoadSceneByName(GameScenes.MenuName);
     }
 
-    private static PausePanel BuildPause(GameRuntime rt, Transform canvas, SceneObject losePopUp, RestartConfirm confirm, SoundManager sound)
+    private static void Save(GameRuntime rt, SceneObject losePopUp)
+    {
+        if (!GameServices.Of(rt).Flow.SaveValues(rt, losePopUp.ActiveSelf))
+            rt.Log.Warning("No board saver in this scene: the board is not saved on the way to the menu.");
+    }
+
+    private static PausePanel BuildPause(GameRuntime rt, Transform canvas, SceneObject losePopUp, RestartConfirm confirm, SoundManager sound, out UiButton menu)
     {
         var popUp = UiKit.Shade(rt, PausePanelName, canvas);
         var centre = new Vector2(0.5f, 0.5f);
@@ -65,7 +93,7 @@ public static class GameControls
         UiKit.Text(rt, "Title", p, "PAUSED", centre, new Vector2(0, -180), new Vector2(360, 60), 44, GameStyle.TextColor, bold: true);
         var resume = UiKit.Button(rt, "Resume Button", p, "RESUME", centre, new Vector2(0, -90), new Vector2(290, 68), GameStyle.PlayColor, 30);
         var restart = UiKit.Button(rt, "Pause Restart Button", p, "RESTART", centre, new Vector2(0, -8), new Vector2(290, 60), GameStyle.QuietButtonColor, 26);
-        var menu = UiKit.Button(rt, "Pause Menu Button", p, "MENU", centre, new Vector2(0, 68), new Vector2(290, 60), GameStyle.QuietButtonColor, 26);
+        menu = UiKit.Button(rt, "Pause Menu Button", p, "MENU", centre, new Vector2(0, 68), new Vector2(290, 60), GameStyle.QuietButtonColor, 26);
         MenuScene.Switch(rt, "Music Switch", p, centre, new Vector2(-44, 160), SoundManager.MUSIC, PictureCache.MusicOn, PictureCache.MusicOff, sound.TurnOnOffMusic, sound);
         MenuScene.Switch(rt, "Sound Switch", p, centre, new Vector2(44, 160), SoundManager.SFX, PictureCache.SoundOn, PictureCache.SoundOff, sound.TurnOnOffSfx, sound);
 
@@ -81,7 +109,6 @@ public static class GameControls
             panel.Resume();
             confirm.Ask(rt);
         });
-        menu.AddListener(() => SaveAndOpenMenu(rt, losePopUp));
         popUp.SetActive(false);
         return panel;
     }

@@ -55,6 +55,7 @@ public static class MenuScene
         var sound = AudioObjects.CreateSoundManager(rt);
         rt.CreateObject("Game Session").AddComponent<GameSession>(g => g.pointsPerBlock = GameStyle.PointsPerBlock);
         var levels = rt.CreateObject("Level Manager").AddComponent<LevelManager>();
+        AdObjects.AddToMenu(rt);
 
         var canvasObj = UiKit.Canvas(rt, "Canvas");
         var canvas = canvasObj.Transform;

@@ -19,6 +19,13 @@ public sealed class GameView
             c.OrthographicSize = BasicModeScene.CameraHalfHeight;
             c.MinVisibleWidth = BasicModeScene.CameraMinWidth;
         });
+        // The scene leaves the bottom strip to the banner.
+        obj.AddComponent<Tessera.Game.Ads.BannerRoom>(b =>
+        {
+            b.contentCentreY = BasicModeScene.CameraY;
+            b.contentHalfHeight = BasicModeScene.CameraHalfHeight;
+            b.contentMinWidth = BasicModeScene.CameraMinWidth;
+        }).Fit();
     }
 
     public (int X, int Y) ToWindow(float worldX, float worldY)

@@ -45,10 +45,15 @@ public sealed class WindowSession : IDisposable
     /// <summary>Starts over a given data folder, which then outlives the session so a later start can read it.</summary>
     public static WindowSession StartWithData(string? keptDataDir, params string[] extraArgs) => StartWithData(keptDataDir, extraArgs, null);
 
-    private static WindowSession StartWithData(string? keptDataDir, string[] extraArgs, string? dll, bool sigintIgnored = false)
+    /// <summary>Starts over a given data folder with extra environment variables for the program (designer and test settings).</summary>
+    public static WindowSession StartWithEnvironment(IReadOnlyDictionary<string, string> programEnv, string? keptDataDir, params string[] extraArgs) =>
+        StartWithData(keptDataDir, extraArgs, null, programEnv: programEnv);
+
+    private static WindowSession StartWithData(string? keptDataDir, string[] extraArgs, string? dll, bool sigintIgnored = false, IReadOnlyDictionary<string, string>? programEnv = null)
     {
         var dataDir = keptDataDir ?? Path.Combine(Path.GetTempPath(), "tessera-window-" + Guid.NewGuid().ToString("N"));
         var session = StartScreen(dataDir, keptDataDir is not null);
+        foreach (var (k, v) in programEnv ?? new Dictionary<string, string>()) session._env[k] = v;
         try
         {
             session.Launch(extraArgs, dll, sigintIgnored);

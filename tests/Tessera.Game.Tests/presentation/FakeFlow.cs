@@ -35,9 +35,12 @@ internal sealed class FakeFlow : IGameFlow
 /// <summary>Advertisements that record the banner being hidden and can claim a reload of their own.</summary>
 internal sealed class FakeAds(Action onHideBanner) : Platform.IAdMediation
 {
-    public bool Reloads { get; set; }
-
-    public void HideBanner() => onHideBanner();
-
-    public bool IsReloadingScene => Reloads;
+    public void SetExtraData(string key, string value) { }
+    public void Initialize(string applicationKey, int adTypes, bool hasConsent) { }
+    public void SetInterstitialListener(Platform.IInterstitialListener? listener) { }
+    public void SetBannerListener(Platform.IBannerListener? listener) { }
+    public void Show(int adType, string placement) { }
+    public void Hide(int adType) { if (adType == Platform.AdTypes.BottomBanner) onHideBanner(); }
+    public bool IsLoaded(int adType) => false;
+    public void OnResume(int adType) { }
 }

@@ -63,10 +63,10 @@ public sealed class SceneFlowTests
     [InlineData(false, false, "loading save False", false)] // no board saver: reported, not reloaded
     public void Reloading_clears_the_saved_board_first(bool adReloads, bool hasSaver, string calls, bool reloads)
     {
-        _ads.Reloads = adReloads;
         _flow.OnSetIsLoadingSave = v => _calls.Add($"loading save {v}");
         _flow.OnSaveValues = (_, clear) => { if (hasSaver) _calls.Add($"save {clear}"); return hasSaver; };
         var g = Game("Basic Mode");
+        Tessera.Game.Ads.AdsInit.isReloadingScene = adReloads;
         var loads = g.Runtime.Scenes.LoadCount;
 
         g.Find<LevelManager>().ReloadCurrentScene();

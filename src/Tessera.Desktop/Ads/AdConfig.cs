@@ -1,0 +1,48 @@
+using System.Text.Json;
+using Tessera.Engine;
+
+namespace Tessera.Desktop.Ads;
+
+/// <summary>
+/// The ad settings of the game: the ad-mediation application key, and values designers and tests
+/// tune (the ad-break wait, the house inventory's fill rates, how soon an interstitial can be closed).
+/// Read from ads.json beside the program, or from the file named by <see cref="FileVariable"/>.
+/// </summary>
+public sealed record AdConfig
+{
+    public const string FileName = "ads.json";
+    public const string FileVariable = "TESSERA_ADS_CONFIG";
+    public static readonly TimeSpan DefaultCloseDelay = TimeSpan.FromSeconds(5);
+
+    public string ApplicationKey { get; init; } = "";
+    public float? TimeBetweenInterstitials { get; init; }
+    public float? RandomTimeDiffrence { get; init; }
+    public double? BannerFillRate { get; init; }
+    public double? InterstitialFillRate { get; init; }
+    public double? CloseDelaySeconds { get; init; }
+
+    public TimeSpan CloseDelay => CloseDelaySeconds is > 0 and < 60 ? TimeSpan.FromSeconds(CloseDelaySeconds.Value) : DefaultCloseDelay;
+
+    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>The settings in use; a missing or broken file means no ads, with one log line.</summary>
+    public static AdConfig Load(Log log, string? path = null)
+    {
+        path ??= Environment.GetEnvironmentVariable(FileVariable) is { Length: > 0 } named ? named : Path.Combine(AppContext.BaseDirectory, FileName);
+        try
+        {
+            var config = JsonSerializer.Deserialize<AdConfig>(File.ReadAllText(path), Json) ?? new AdConfig();
+            if (config.TimeBetweenInterstitials is <= 0 or float.NaN)
+            {
+                log.Warning($"Ads: {path} has a wait between ad breaks that is not positive; the scene's own is used.");
+                config = config with { TimeBetweenInterstitials = null };
+            }
+            return config;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
+        {
+            log.Warning($"Ads: the ad settings in {path} cannot be read ({e.Message}); no ads are shown.");
+            return new AdConfig();
+        }
+    }
+}
