@@ -77,6 +77,29 @@ public sealed class BlockSetup : Component
         BuildModelForSetup();
         SetBlockSetupColor();
         SetScale(startingScaleVec);
+        if (startingPoint is not null) Transform.Position = HomePosition;
+    }
+
+    /// <summary>
+    /// Where the origin rests while the piece waits: shifted so the piece's box, not its origin cell,
+    /// is centred on its starting point. Only the look moves; the origin stays on a cell.
+    /// </summary>
+    public Vector3 HomePosition
+    {
+        get
+        {
+            var home = startingPoint?.Transform.Position ?? Transform.Position;
+            if (model.Count == 0) return home;
+            int minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
+            foreach (var p in model)
+            {
+                minX = Math.Min(minX, p.x);
+                maxX = Math.Max(maxX, p.x);
+                minY = Math.Min(minY, p.y);
+                maxY = Math.Max(maxY, p.y);
+            }
+            return new Vector3(home.X - startingScale * (minX + maxX) / 2f, home.Y - startingScale * (minY + maxY) / 2f, home.Z);
+        }
     }
 
     protected override void Update()
@@ -198,7 +221,7 @@ public sealed class BlockSetup : Component
 
     private void SpringBack()
     {
-        if (startingPoint is not null) Transform.Position = startingPoint.Transform.Position;
+        if (startingPoint is not null) Transform.Position = HomePosition;
         SetScale(startingScaleVec);
     }
 

@@ -159,9 +159,9 @@ public sealed class KeyboardPlay : Component
     private void PutBack()
     {
         var piece = held!;
-        if (!piece.SceneObject.IsDestroyed && piece.startingPoint is { } home)
+        if (!piece.SceneObject.IsDestroyed && piece.startingPoint is not null)
         {
-            var p = home.Transform.Position;
+            var p = piece.HomePosition;
             piece.Transform.Position = new System.Numerics.Vector3(p.X, p.Y, piece.Transform.Position.Z);
         }
         if (click is not null && click.HeldObject == piece.SceneObject) click.Release();

@@ -63,7 +63,7 @@ public sealed class KeyboardPlayTests
 
         Assert.Equal([new Point(2, 7)], g.FilledTiles());
         var piece = g.Piece(0);
-        Assert.Equal(g.StartingPoint(0).Transform.Position, piece.Transform.Position);
+        Assert.Equal(piece.HomePosition, piece.Transform.Position);
         Assert.Equal(GameStyle.StartingScale, piece.Transform.LocalScale.X, 3);
     }
 

@@ -13,9 +13,39 @@ public class PlacementTests
     private static void AssertWaiting(TestGame g, int slot, BlockSetup piece)
     {
         Assert.False(piece.SceneObject.IsDestroyed);
-        Assert.Equal(g.StartingPoint(slot).Transform.Position, piece.Transform.Position);
+        Assert.Equal(piece.HomePosition, piece.Transform.Position);
         Assert.Equal(new Vector3(GameStyle.StartingScale, GameStyle.StartingScale, 1), piece.Transform.LocalScale);
         Assert.Contains(piece.SceneObject, g.Dealer.availableBlockSetups);
+    }
+
+    private static Vector2 CellBoxCentre(BlockSetup piece)
+    {
+        var cells = piece.Transform.Children.Select(c => c.Position).ToList();
+        return new Vector2((cells.Min(p => p.X) + cells.Max(p => p.X)) / 2, (cells.Min(p => p.Y) + cells.Max(p => p.Y)) / 2);
+    }
+
+    [Theory]
+    [InlineData("L3a")]
+    [InlineData("L3c")]
+    [InlineData("L5b")]
+    [InlineData("T-up")]
+    [InlineData("S-v")]
+    [InlineData("O2")]
+    [InlineData("I4h")]
+    public void A_waiting_piece_looks_centred_on_its_starting_point_at_rest_and_after_a_spring_back(string shape)
+    {
+        var g = new TestGame(deal: [shape, "Dot", "Dot"]);
+        var piece = g.Piece(0);
+        var home = g.StartingPoint(0).Transform.Position;
+        var centre = new Vector2(home.X, home.Y);
+        Assert.True(Vector2.Distance(centre, CellBoxCentre(piece)) < 1e-4f, $"{shape} waits with its box at {CellBoxCentre(piece)}, not {centre}");
+        // Only the look moves: the origin is still one of the piece's cells.
+        Assert.Contains(piece.Transform.Children, c => Vector3.Distance(c.Position, piece.Transform.Position) < 1e-4f);
+
+        // Let go below the board: it springs back to the same place.
+        g.DragPieceTo(0, originAt: centre).StepFrames(2);
+        Assert.Empty(g.FilledTiles());
+        Assert.True(Vector2.Distance(centre, CellBoxCentre(piece)) < 1e-4f);
     }
 
     [Theory]
