@@ -1,7 +1,7 @@
 using System.CommandLine;
 using Tessera.Bench.Backend;
-using Tessera.Bench.Frame;
 using Tessera.Bench.Desktop;
+using Tessera.Bench.Frame;
 
 // The bare Raylib window the start-up benchmark measures the game against.
 if (args is [Programs.BareWindowArgument]) return Programs.RunBareWindow();

@@ -114,18 +114,18 @@ public class PhysicsTests
         void AssertAgreesWithScan()
         {
             foreach (var mask in new[] { ~0, rt.Layers.GetMask("Tile") })
-            for (var k = 0; k < 100; k++)
-            {
-                var p = new Vector2(random.NextSingle() * 12 - 6, random.NextSingle() * 8 - 4);
-                var expected = rt.ComponentsOf<Collider2D>().Cast<Collider2D>()
-                    .Where(c => !c.SceneObject.IsDestroyed && c.Enabled && c.SceneObject.ActiveInHierarchy && (mask & (1 << c.SceneObject.Layer)) != 0 && c.Bounds.Contains(p))
-                    .ToArray();
-                var n = rt.Physics.OverlapPointNonAlloc(p, buffer, mask);
-                Assert.Equal(expected.Take(buffer.Length), buffer.Take(n));
-                Assert.Equal(expected, rt.Physics.OverlapPointAll(p, mask));
-                Assert.Same(expected.FirstOrDefault(), rt.Physics.OverlapPoint(p, mask));
-                if (mask == ~0) Assert.Same(expected.LastOrDefault(), rt.Physics.Raycast(p, Vector2.Zero).Collider);
-            }
+                for (var k = 0; k < 100; k++)
+                {
+                    var p = new Vector2(random.NextSingle() * 12 - 6, random.NextSingle() * 8 - 4);
+                    var expected = rt.ComponentsOf<Collider2D>().Cast<Collider2D>()
+                        .Where(c => !c.SceneObject.IsDestroyed && c.Enabled && c.SceneObject.ActiveInHierarchy && (mask & (1 << c.SceneObject.Layer)) != 0 && c.Bounds.Contains(p))
+                        .ToArray();
+                    var n = rt.Physics.OverlapPointNonAlloc(p, buffer, mask);
+                    Assert.Equal(expected.Take(buffer.Length), buffer.Take(n));
+                    Assert.Equal(expected, rt.Physics.OverlapPointAll(p, mask));
+                    Assert.Same(expected.FirstOrDefault(), rt.Physics.OverlapPoint(p, mask));
+                    if (mask == ~0) Assert.Same(expected.LastOrDefault(), rt.Physics.Raycast(p, Vector2.Zero).Collider);
+                }
         }
 
         AssertAgreesWithScan();

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Tessera.Bench.Frame;
 using Tessera.Engine;
 using Tessera.Engine.Testing;
 using Tessera.Game;
@@ -7,7 +8,6 @@ using Tessera.Game.Board;
 using Tessera.Game.Presentation;
 using Tessera.Game.Rules;
 using Tessera.Game.Scenes;
-using Tessera.Bench.Frame;
 
 namespace Tessera.Bench.Game;
 

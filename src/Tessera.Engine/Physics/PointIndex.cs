@@ -119,8 +119,8 @@ internal sealed class PointIndex
         {
             var (x0, y0, x1, y1) = Cells(i);
             for (var y = y0; y <= y1; y++)
-            for (var x = x0; x <= x1; x++)
-                _cellStart[y * _columns + x + 1]++;
+                for (var x = x0; x <= x1; x++)
+                    _cellStart[y * _columns + x + 1]++;
             total += (x1 - x0 + 1) * (y1 - y0 + 1);
         }
         for (var c = 0; c < cells; c++) _cellStart[c + 1] += _cellStart[c];
@@ -131,8 +131,8 @@ internal sealed class PointIndex
         {
             var (x0, y0, x1, y1) = Cells(i);
             for (var y = y0; y <= y1; y++)
-            for (var x = x0; x <= x1; x++)
-                _items[fill[y * _columns + x]++] = i;
+                for (var x = x0; x <= x1; x++)
+                    _items[fill[y * _columns + x]++] = i;
         }
     }
 
