@@ -142,10 +142,20 @@ public class PhysicsTests
             () => boxes[13].Transform.LocalPosition += new Vector3(-1, 1, 0),
             () => { rt.Destroy(boxes[20]); game.StepFrames(); },
             () => Scenes.Box(rt, "late", new Vector2(0.25f, 0.25f), layer: 8),
+            () => boxes[4].Transform.Position = new Vector3(40, 40, 0), // off the grid
+            () => boxes[4].Transform.Position = new Vector3(0.25f, 0.5f, 0), // back, over boxes made before and after it
+            () => boxes[4].Transform.Position = new Vector3(-5.75f, -3.5f, 0), // past the grid's corner
         ];
         foreach (var change in changes)
         {
             change();
+            AssertAgreesWithScan();
+        }
+        // More boxes out of their cells than the index keeps aside: it builds its grid again.
+        for (var k = 14; k < 40; k++)
+        {
+            if (k == 20) continue;
+            boxes[k].Transform.Position += new Vector3(0.625f, 0.375f, 0);
             AssertAgreesWithScan();
         }
         // Boxes moving between the queries of one frame: past a few builds, the frame scans instead.

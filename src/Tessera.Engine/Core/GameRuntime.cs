@@ -70,8 +70,27 @@ public sealed class GameRuntime
     public UiSystem Ui { get; }
     public LayerNames Layers { get; }
     public bool IsPaused { get; private set; }
-    /// <summary>Counts every change that can move a collider's box: transforms, box sizes, colliders added or removed.</summary>
+    /// <summary>Counts the changes the point queries rebuild for: box sizes, colliders added, removed or reordered. Moves go to <see cref="MovedTransforms"/>.</summary>
     internal long GeometryVersion { get; set; }
+    /// <summary>Transforms moved since the point queries last looked, each once; past <see cref="MovedLimit"/> only <see cref="MovedOverflow"/> is set.</summary>
+    internal readonly List<Transform> MovedTransforms = new();
+    internal bool MovedOverflow;
+    internal const int MovedLimit = 64;
+
+    internal void NoteMoved(Transform t)
+    {
+        if (t.NotedMoved) return;
+        if (MovedTransforms.Count >= MovedLimit) { MovedOverflow = true; return; }
+        t.NotedMoved = true;
+        MovedTransforms.Add(t);
+    }
+
+    internal void ForgetMoved()
+    {
+        foreach (var t in MovedTransforms) t.NotedMoved = false;
+        MovedTransforms.Clear();
+        MovedOverflow = false;
+    }
     public bool IsFocused { get; private set; } = true;
 
     /// <summary>The camera tagged "MainCamera", else the first camera.</summary>

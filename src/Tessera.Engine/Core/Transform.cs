@@ -39,8 +39,11 @@ public sealed class Transform
         }
     }
 
-    // What the point queries keep of the colliders' boxes is stale from here on.
-    private void Moved() => Owner.Runtime.GeometryVersion++;
+    // What the point queries keep of the boxes in this subtree is stale from here on.
+    private void Moved() => Owner.Runtime.NoteMoved(this);
+
+    /// <summary>In the runtime's list of moved transforms.</summary>
+    internal bool NotedMoved;
 
     /// <summary>World position: the parent's world position plus the local position scaled by the parent's world scale.</summary>
     public Vector3 Position

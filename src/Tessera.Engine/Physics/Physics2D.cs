@@ -19,6 +19,9 @@ public abstract class Collider2D : Component
     public bool IsTrigger { get; set; }
     public abstract Bounds2D Bounds { get; }
 
+    /// <summary>The collider's place in the list the point index was last built from.</summary>
+    internal int IndexSlot = -1;
+
     /// <summary>The body this collider belongs to: one on its object or an ancestor.</summary>
     public Rigidbody2D? AttachedBody
     {

@@ -4,9 +4,11 @@ namespace Tessera.Engine;
 
 /// <summary>
 /// The broad phase of the point queries: every collider's box, worked out once and binned on a
-/// uniform grid, rebuilt only when something that moves a box changed (any transform, a box's size
-/// or offset, a collider added or removed). Each cell lists its colliders in creation order, so a
-/// query answers exactly what a scan of all colliders would, in the same order.
+/// uniform grid, rebuilt when a box's size or offset changed or a collider was added or removed.
+/// A moved transform only refreshes the boxes under it; a box that left its cells becomes a stray,
+/// looked at by every query, until there are too many of them and the grid is built again. Each
+/// cell lists its colliders in creation order and the strays merge in by it, so a query answers
+/// exactly what a scan of all colliders would, in the same order.
 /// </summary>
 internal sealed class PointIndex
 {
@@ -23,6 +25,15 @@ internal sealed class PointIndex
     private bool _usable;
     private long _frame = -1;
     private int _buildsThisFrame;
+    private (int X0, int Y0, int X1, int Y1)[] _home = [];
+    private bool[] _isStray = [];
+    private int[] _strays = new int[MaxStrays];
+    private int _strayCount;
+    private int[] _merged = [];
+    private readonly Stack<Transform> _walk = new();
+
+    /// <summary>Past this many boxes out of their cells the grid is built again.</summary>
+    public const int MaxStrays = 16;
 
     /// <summary>Past this many builds in one frame (boxes moving between queries), the rest of the frame scans instead.</summary>
     public const int BuildsPerFrame = 2;
@@ -44,6 +55,25 @@ internal sealed class PointIndex
     /// <summary>The colliders (by index in the runtime's list, ascending) whose boxes may hold the point.</summary>
     public ReadOnlySpan<int> Candidates(Vector2 p)
     {
+        var inCell = InCell(p);
+        if (_strayCount == 0) return inCell;
+        var strays = _strays.AsSpan(0, _strayCount);
+        if (inCell.IsEmpty) return strays;
+        // Both ascending: merge, each collider once.
+        int a = 0, b = 0, n = 0;
+        while (a < inCell.Length || b < strays.Length)
+        {
+            int next;
+            if (b == strays.Length || (a < inCell.Length && inCell[a] < strays[b])) next = inCell[a++];
+            else if (a == inCell.Length || strays[b] < inCell[a]) next = strays[b++];
+            else { next = inCell[a++]; b++; }
+            _merged[n++] = next;
+        }
+        return _merged.AsSpan(0, n);
+    }
+
+    private ReadOnlySpan<int> InCell(Vector2 p)
+    {
         if (_columns == 0) return [];
         if (p.X < _min.X || p.Y < _min.Y) return [];
         var cx = Column(p.X);
@@ -59,7 +89,18 @@ internal sealed class PointIndex
     private void Refresh()
     {
         var all = _runtime.ComponentsOf<Collider2D>();
-        if (_builtAt == _runtime.GeometryVersion && ReferenceEquals(all, _builtFrom) && all.Count == _builtCount) return;
+        var moved = _runtime.MovedTransforms;
+        if (_builtAt == _runtime.GeometryVersion && ReferenceEquals(all, _builtFrom) && all.Count == _builtCount)
+        {
+            if (moved.Count == 0 && !_runtime.MovedOverflow) return;
+            // Unusable, the queries scan and read the boxes themselves.
+            if (!_usable || (!_runtime.MovedOverflow && TryRefreshMoved(all)))
+            {
+                _runtime.ForgetMoved();
+                return;
+            }
+        }
+        _runtime.ForgetMoved();
         if (_frame != _runtime.Time.FrameCount)
         {
             _frame = _runtime.Time.FrameCount;
@@ -83,14 +124,24 @@ internal sealed class PointIndex
         var n = all.Count;
         _usable = true;
         _columns = _rows = 0;
+        for (var i = 0; i < _strayCount; i++) _isStray[_strays[i]] = false;
+        _strayCount = 0;
         if (n == 0) return;
-        if (_bounds.Length < n) _bounds = new Bounds2D[Math.Max(n, _bounds.Length * 2)];
+        if (_bounds.Length < n)
+        {
+            var size2 = Math.Max(n, _bounds.Length * 2);
+            _bounds = new Bounds2D[size2];
+            _home = new (int, int, int, int)[size2];
+            _isStray = new bool[size2];
+            _merged = new int[size2 + MaxStrays];
+        }
         Vector2 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
         var size = 0f;
         var finite = 0;
         for (var i = 0; i < n; i++)
         {
             var c = (Collider2D)all[i];
+            c.IndexSlot = i;
             if (c is not BoxCollider2D) { _usable = false; return; }
             var b = _bounds[i] = c.Bounds;
             if (!float.IsFinite(b.Center.X) || !float.IsFinite(b.Center.Y) || !float.IsFinite(b.Extents.X) || !float.IsFinite(b.Extents.Y))
@@ -117,7 +168,7 @@ internal sealed class PointIndex
         var total = 0;
         for (var i = 0; i < n; i++)
         {
-            var (x0, y0, x1, y1) = Cells(i);
+            var (x0, y0, x1, y1) = _home[i] = Cells(_bounds[i]);
             for (var y = y0; y <= y1; y++)
                 for (var x = x0; x <= x1; x++)
                     _cellStart[y * _columns + x + 1]++;
@@ -129,16 +180,55 @@ internal sealed class PointIndex
         _cellStart.AsSpan(0, cells).CopyTo(fill);
         for (var i = 0; i < n; i++)
         {
-            var (x0, y0, x1, y1) = Cells(i);
+            var (x0, y0, x1, y1) = _home[i];
             for (var y = y0; y <= y1; y++)
                 for (var x = x0; x <= x1; x++)
                     _items[fill[y * _columns + x]++] = i;
         }
     }
 
-    private (int X0, int Y0, int X1, int Y1) Cells(int i)
+    /// <summary>New boxes for the colliders under the moved transforms; false when the grid must be built again.</summary>
+    private bool TryRefreshMoved(IReadOnlyList<Component> all)
     {
-        var b = _bounds[i];
+        foreach (var moved in _runtime.MovedTransforms)
+        {
+            _walk.Push(moved);
+            while (_walk.TryPop(out var t))
+            {
+                for (var i = 0; i < t.ChildCount; i++) _walk.Push(t.GetChild(i));
+                var components = t.Owner.Components;
+                for (var k = 0; k < components.Count; k++)
+                {
+                    if (components[k] is not Collider2D c) continue;
+                    if (!Refreshed(all, c)) { _walk.Clear(); return false; }
+                }
+            }
+        }
+        return true;
+    }
+
+    private bool Refreshed(IReadOnlyList<Component> all, Collider2D c)
+    {
+        var slot = c.IndexSlot;
+        if (slot < 0 || slot >= all.Count || !ReferenceEquals(all[slot], c)) return false;
+        var b = c.Bounds;
+        if (!float.IsFinite(b.Center.X) || !float.IsFinite(b.Center.Y) || !float.IsFinite(b.Extents.X) || !float.IsFinite(b.Extents.Y)) return false;
+        if (b == _bounds[slot]) return true;
+        _bounds[slot] = b;
+        if (_isStray[slot]) return true;
+        // Inside the grid as the queries compute it, and over the cells it is listed in.
+        var home = b.Min.X >= _min.X && b.Min.Y >= _min.Y && Column(b.Max.X) < _columns && Row(b.Max.Y) < _rows && Cells(b) == _home[slot];
+        if (home) return true;
+        if (_strayCount == MaxStrays) return false;
+        _isStray[slot] = true;
+        var at = _strayCount++;
+        while (at > 0 && _strays[at - 1] > slot) { _strays[at] = _strays[at - 1]; at--; }
+        _strays[at] = slot;
+        return true;
+    }
+
+    private (int X0, int Y0, int X1, int Y1) Cells(Bounds2D b)
+    {
         return (Math.Min(Column(b.Min.X), _columns - 1), Math.Min(Row(b.Min.Y), _rows - 1),
                 Math.Min(Column(b.Max.X), _columns - 1), Math.Min(Row(b.Max.Y), _rows - 1));
     }
