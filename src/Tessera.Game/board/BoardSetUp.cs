@@ -61,6 +61,7 @@ public sealed class BoardSetUp : Component
         var tile = Runtime.Instantiate(gridTile!, position);
         tile.Transform.SetParent(Transform, true);
         boardTiles[x + h, y + h] = tile;
+        _tiles.Add(tile);
     }
 
     private void ColorGrid()
@@ -84,18 +85,13 @@ public sealed class BoardSetUp : Component
                 if (t is not null) _targets.Add(t);
         if (_targets.Count == 0) return;
 
-        var n = boardTiles.GetLength(0);
-        for (var i = 0; i < n; i++)
-            for (var j = 0; j < n; j++)
-            {
-                var tile = boardTiles[i, j];
-                for (var k = 0; k < _targets.Count; k++)
-                    if (_targets[k] == tile)
-                        SetPlainLook(tile, tintOnly: false);
-            }
+        for (var k = 0; k < _targets.Count; k++)
+            if (_tiles.Contains(_targets[k]))
+                SetPlainLook(_targets[k], tintOnly: false);
     }
 
     private readonly List<SceneObject> _targets = new();
+    private readonly HashSet<SceneObject> _tiles = new(ReferenceEqualityComparer.Instance);
 
     private void SetPlainLook(SceneObject tile, bool tintOnly)
     {
