@@ -222,6 +222,8 @@ public static class LeaderboardUi
             GameStyle.LabelColor, bold: true);
         var name = UiKit.Text(rt, "Name", row.Transform, "", new Vector2(0, 0.5f), new Vector2(52, 0), new Vector2(300, RowHeight), 19,
             GameStyle.TextColor, align: TextAlign.Left, pivot: new Vector2(0, 0.5f));
+        // Names may be 25 characters of any width: a long one stops short of the score.
+        name.EndsWithEllipsis = true;
         var score = UiKit.Text(rt, "Score", row.Transform, "", new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(110, RowHeight), 19,
             GameStyle.TextColor, bold: true, align: TextAlign.Right, pivot: new Vector2(1, 0.5f));
         row.AddComponent<LeaderboardListing>(l =>
