@@ -1,19 +1,19 @@
 using System.CommandLine;
 using Tessera.Bench.Backend;
+using Tessera.Bench.Desktop;
 using Tessera.Bench.Frame;
-using Tessera.Bench.Startup;
 
 // The bare Raylib window the start-up benchmark measures the game against.
-if (args is [StartupBench.BareWindowArgument]) return StartupBench.RunBareWindow();
+if (args is [Programs.BareWindowArgument]) return Programs.RunBareWindow();
 
 // Every figure is printed as a ratio against a baseline measured in the same run, so a noisy machine moves both.
-var frames = new Option<int>("--frames") { Description = "Frames measured per case", DefaultValueFactory = _ => 3000 };
+var frames = new Option<int>("--frames") { Description = "Frames measured per case", DefaultValueFactory = _ => 5000 };
 var frame = new Command("frame", "Headless frame cost and allocations: the empty scene (baseline), 200 colliders with point queries, the game scene and the sign-in dialog") { frames };
 frame.SetAction(parse =>
 {
-    EngineFrameBench.Run(Console.Out, parse.GetValue(frames), out var emptyNs);
-    Tessera.Bench.Game.GameFrameBench.Run(Console.Out, emptyNs);
-    Tessera.Bench.Game.SignInFrameBench.Run(Console.Out, emptyNs, parse.GetValue(frames));
+    var empty = EngineFrameBench.Run(Console.Out, parse.GetValue(frames));
+    Tessera.Bench.Game.GameFrameBench.Run(Console.Out, empty, parse.GetValue(frames));
+    Tessera.Bench.Game.SignInFrameBench.Run(Console.Out, empty, parse.GetValue(frames));
     return 0;
 });
 
@@ -27,13 +27,20 @@ var players = new Option<int[]>("--players") { Description = "Board sizes", Defa
 var ranks = new Command("backend-ranks", "Rank query and middle page, SQL and in-memory rank indexes side by side") { players };
 ranks.SetAction(parse => RankBench.RunAsync(Console.Out, parse.GetValue(players)!).GetAwaiter().GetResult());
 
-var runs = new Option<int>("--runs") { Description = "Start-ups per program", DefaultValueFactory = _ => 15 };
-var startup = new Command("startup", "Process start to first presented frame and peak memory, against a bare Raylib window (needs Xvfb)") { runs };
-startup.SetAction(parse => StartupBench.Run(Console.Out, parse.GetValue(runs)));
+var runs = new Option<int>("--runs") { Description = "Start-ups per program", DefaultValueFactory = _ => 7 };
+var gameProgram = new Option<string?>("--game") { Description = "The game to measure: a published executable or Tessera.dll (default: the build beside the bench)", HelpName = "PATH" };
+var memorySeconds = new Option<double>("--memory-seconds") { Description = "Peak memory is read this long after the start", DefaultValueFactory = _ => 10 };
+var startup = new Command("startup", "Process start to first presented frame, and peak memory over the first 10 s, against a bare Raylib window (needs Xvfb)") { runs, gameProgram, memorySeconds };
+startup.SetAction(parse => StartupBench.Run(Console.Out, parse.GetValue(runs), parse.GetValue(gameProgram), parse.GetValue(memorySeconds)));
+
+var cpuSeconds = new Option<int>("--seconds") { Description = "How long each case is measured", DefaultValueFactory = _ => 20 };
+var idleGame = new Option<string?>("--game") { Description = "The game to measure: a published executable or Tessera.dll (default: the build beside the bench)", HelpName = "PATH" };
+var idle = new Command("idle-cpu", "CPU of the untouched game in the menu, in a game and minimised, against the bare window redrawing at the same rate (needs Xvfb, openbox, xdotool)") { cpuSeconds, idleGame };
+idle.SetAction(parse => IdleCpuBench.Run(Console.Out, parse.GetValue(cpuSeconds), parse.GetValue(idleGame)));
 
 var menuSeconds = new Option<int>("--seconds") { Description = "Wall-clock seconds in the menu for the request count", DefaultValueFactory = _ => 60 };
 var analytics = new Command("analytics", "The menu with analytics and push ready against the bare menu: frame cost, bytes per frame against the one event map, requests per minute") { frames, menuSeconds };
 analytics.SetAction(parse => Tessera.Bench.Game.AnalyticsBench.RunAsync(Console.Out, parse.GetValue(frames), parse.GetValue(menuSeconds)).GetAwaiter().GetResult());
 
-var root = new RootCommand("Tessera benchmarks; each prints ratios to a baseline from the same run") { frame, startup, load, ranks, analytics };
+var root = new RootCommand("Tessera benchmarks; each prints ratios to a baseline from the same run") { frame, startup, idle, load, ranks, analytics };
 return root.Parse(args).Invoke();

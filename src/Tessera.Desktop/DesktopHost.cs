@@ -50,10 +50,12 @@ public sealed class DesktopHost : IDisposable
         // need nothing from each other, so the scene is built on a worker meanwhile. The engine is
         // handed to the main thread before its first frame and never touched by the worker again.
         var prepared = Task.Run(Prepare);
+        _windowStart = SinceStart();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        _windowOpen = SinceStart();
         var windowOpen = Raylib.IsWindowReady();
         if (windowOpen)
         {
@@ -61,6 +63,12 @@ public sealed class DesktopHost : IDisposable
             Raylib.SetWindowMinSize(DefaultWidth / 2, DefaultHeight / 2);
             FitToMonitor();
             if (_options.Fullscreen) Fullscreen.Toggle();
+        }
+
+        if (windowOpen)
+        {
+            WindowIcon.Set();
+            ShowBackgroundUntil(prepared);
         }
 
         Prepared game;
@@ -84,7 +92,7 @@ public sealed class DesktopHost : IDisposable
         var code = 0;
         try
         {
-            Loop(game.Runtime, new RaylibInput(), game.Audio, renderer, presenter);
+            Loop(game.Runtime, new RaylibInput(), game.Audio, renderer, presenter, game.Ads.Client);
         }
         catch (Exception e)
         {
@@ -117,7 +125,7 @@ public sealed class DesktopHost : IDisposable
 
     private Prepared Prepare()
     {
-        var audio = new RaylibAudioOutput(_log);
+        var audio = new RaylibAudioOutput(_log, _options.CacheDir);
         try
         {
             var runtime = new GameRuntime(new RuntimeOptions
@@ -137,6 +145,7 @@ public sealed class DesktopHost : IDisposable
             var services = DesktopServices.Compose(runtime, _options, ads.Client, ads.Settings).StartRun();
             if (_options.Survival is { } survival) Game.Scenes.GameWiring.StartIn(runtime, survival);
             else runtime.Scenes.LoadSceneNow(_firstScene);
+            _sceneBuilt = SinceStart();
             return new Prepared(runtime, audio, services, ads);
         }
         catch
@@ -146,12 +155,39 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    private void Loop(GameRuntime runtime, RaylibInput input, RaylibAudioOutput audio, SceneRenderer renderer, HouseAdPresenter ads)
+    /// <summary>A picture that has not changed is still presented this often, in case the screen lost it.</summary>
+    public const double RefreshSeconds = 1.0;
+    /// <summary>Minimised, the loop wakes this many times a second: enough to feed the music and notice a restore.</summary>
+    public const int MinimizedHz = 10;
+
+    // The first scene is still being built: keep the window alive and in the game's colour, never black.
+    private static void ShowBackgroundUntil(Task prepared)
+    {
+        var colour = Game.Scenes.GameStyle.BackgroundColor.ToRaylib();
+        while (!prepared.Wait(TimeSpan.FromMilliseconds(8)))
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(colour);
+            Raylib.EndDrawing();
+        }
+    }
+
+    /// <summary>
+    /// One pass per tick of the monitor's rate: input, the engine's step and the audio always run,
+    /// so every timer and animation keeps its pace; the picture is drawn only when it would differ
+    /// from the one on screen (and once a second regardless). Minimised, nothing is drawn and the
+    /// loop sleeps between checks.
+    /// </summary>
+    private void Loop(GameRuntime runtime, RaylibInput input, RaylibAudioOutput audio, SceneRenderer renderer, HouseAdPresenter ads, HouseAdMediation adState)
     {
         var minimized = false;
         var focused = runtime.IsFocused;
         long frames = 0;
-        var started = Raylib.GetTime();
+        var pacer = new FramePacer(MonitorHz());
+        var picture = new PictureSignature();
+        ulong shown = 0;
+        var shownAt = double.NegativeInfinity;
+        var redraw = true;
         while (true)
         {
             if (_signals.Requested || Raylib.WindowShouldClose())
@@ -164,18 +200,21 @@ public sealed class DesktopHost : IDisposable
             if (nowMinimized != minimized)
             {
                 minimized = nowMinimized;
+                redraw = true;
                 runtime.Pause(minimized);
             }
             var nowFocused = Raylib.IsWindowFocused();
             if (nowFocused != focused)
             {
                 focused = nowFocused;
+                redraw = true;
                 runtime.Focus(focused);
             }
 
             runtime.Screen.Width = Math.Max(1, Raylib.GetRenderWidth());
             runtime.Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
-            var dt = Raylib.GetFrameTime();
+            if (Raylib.IsWindowResized()) redraw = true;
+            var dt = pacer.Delta();
             dt = dt <= 0f ? 1f / 60f : Math.Min(dt, 0.1f);
             // An interstitial takes the input and holds the game still: its frames pass no time, so
             // timers, animations and the ad-break wait stand while it shows. Its events still arrive.
@@ -191,39 +230,54 @@ public sealed class DesktopHost : IDisposable
             runtime.Step(held ? 0f : dt);
             audio.Update(dt);
 
-            Raylib.BeginDrawing();
-            renderer.Draw(runtime);
-            ads.Draw(runtime.Screen.Width, runtime.Screen.Height);
-            Raylib.EndDrawing();
+            var drawn = false;
+            if (!minimized)
+            {
+                var now = pacer.Now;
+                // An interstitial counts down to its close control: drawn every pass while it shows.
+                var signature = picture.Of(runtime, adState.Banner);
+                if (redraw || signature != shown || now - shownAt >= RefreshSeconds || adState.Interstitial is not null)
+                {
+                    Raylib.BeginDrawing();
+                    renderer.Draw(runtime);
+                    ads.Draw(runtime.Screen.Width, runtime.Screen.Height);
+                    Raylib.EndDrawing(); // also reads the new input events
+                    shown = signature;
+                    shownAt = now;
+                    redraw = false;
+                    drawn = true;
+                }
+            }
+            if (!drawn) Raylib.PollInputEvents();
             frames++;
 
             if (frames == 1) OnFirstFrame(runtime);
-            if (_options.ExitAfterFirstFrame) return;
             if (_options.QuitAfterFrames is { } n && frames >= n) return;
-            if (frames == VsyncProbeFrames) CapIfNoVsync(started);
-            // Swaps do not wait for vsync while minimised; do not spin a core.
-            if (minimized) Thread.Sleep(15);
+            pacer.Wait(minimized ? Math.Max(1, (int)Math.Round(1.0 / (pacer.Period * MinimizedHz))) : 1);
         }
     }
 
-    private const int VsyncProbeFrames = 30;
-
-    /// <summary>Some drivers (a virtual screen among them) ignore vsync; then a frame cap keeps the loop from spinning.</summary>
-    private void CapIfNoVsync(double started)
+    private static int MonitorHz()
     {
-        var monitorHz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        var hz = monitorHz is >= 30 and <= 360 ? monitorHz : 60;
-        var perFrame = (Raylib.GetTime() - started) / VsyncProbeFrames;
-        if (perFrame >= 0.6 / hz) return;
-        Raylib.SetTargetFPS(hz);
-        _log.Info($"Vsync is not in effect here; frames are capped at {hz} per second.");
+        var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return hz is >= 30 and <= 360 ? hz : 60;
     }
+
+    // Where the start-up went, from the process start: the runtime and command line, opening the
+    // window and, beside it on a worker, building the first scene; then the first draw.
+    private double _windowStart, _windowOpen, _sceneBuilt;
+
+    private static double SinceStart() => (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     private void OnFirstFrame(GameRuntime runtime)
     {
-        _log.Info($"{FirstFrameLine} at {runtime.Screen.Width}x{runtime.Screen.Height}.");
-        if (_options.ExitAfterFirstFrame)
+        _log.Info(FormattableString.Invariant(
+            $"{FirstFrameLine} at {runtime.Screen.Width}x{runtime.Screen.Height}, {SinceStart():0} ms after the start (window opened {_windowStart:0}-{_windowOpen:0} ms, first scene built by {_sceneBuilt:0} ms)."));
+        if (_options.MarkFirstFrame)
+        {
             Console.Out.WriteLine(StartupMarker.Line());
+            Console.Out.Flush();
+        }
     }
 
     private void TryPause(GameRuntime runtime)

@@ -22,24 +22,30 @@ public static class Program
         var backend = new Option<Uri?>("--backend") { Description = "Use the game server at this address instead of the embedded backend", HelpName = "URL", CustomParser = ServerAddress };
         // For tests and the start-up benchmark.
         var quitAfter = new Option<int?>("--quit-after") { Hidden = true, CustomParser = r => WholeNumber(r, "--quit-after", 1) };
-        var firstFrameExit = new Option<bool>("--exit-after-first-frame") { Hidden = true };
+        var markFirstFrame = new Option<bool>("--mark-first-frame") { Hidden = true };
+        // For packaging: the icon of the desktop entry is the one the window shows.
+        var exportIcon = new Option<string?>("--export-icon") { Hidden = true, HelpName = "FILE" };
 
         var root = new RootCommand("Tessera: drag pieces onto the board; full rows and columns clear and score.")
         {
-            dataDir, seed, windowed, fullscreen, scene, mode, backend, quitAfter, firstFrameExit,
+            dataDir, seed, windowed, fullscreen, scene, mode, backend, quitAfter, markFirstFrame, exportIcon,
         };
         root.SetAction(result =>
         {
+            if (result.GetValue(exportIcon) is { } iconFile)
+                return Rendering.WindowIcon.Export(iconFile) ? 0 : 1;
             var options = new DesktopOptions
             {
                 DataDir = result.GetValue(dataDir) ?? DataFolder.Default(),
+                // A run over a folder of its own (a test, a second installation) keeps its cache there too.
+                CacheDir = result.GetValue(dataDir) is { } d ? Path.Combine(d, "cache") : DataFolder.Cache(),
                 Seed = result.GetValue(seed),
                 Fullscreen = result.GetValue(fullscreen),
                 Scene = result.GetValue(scene),
                 Survival = result.GetValue(mode) is { } m ? m == "survival" : null,
                 Backend = result.GetValue(backend),
                 QuitAfterFrames = result.GetValue(quitAfter),
-                ExitAfterFirstFrame = result.GetValue(firstFrameExit),
+                MarkFirstFrame = result.GetValue(markFirstFrame),
             };
             return Run(options, [.. Game.Scenes.GameScenes.BuildList(), .. extraScenes]);
         });
@@ -101,6 +107,8 @@ public static class Program
 public sealed class DesktopOptions
 {
     public required string DataDir { get; init; }
+    /// <summary>Where things made at start-up are kept for the next one (the music); null keeps nothing.</summary>
+    public string? CacheDir { get; init; }
     public int? Seed { get; init; }
     public bool Fullscreen { get; init; }
     public string? Scene { get; init; }
@@ -109,5 +117,6 @@ public sealed class DesktopOptions
     /// <summary>The game server; none means the embedded backend in the data folder.</summary>
     public Uri? Backend { get; init; }
     public int? QuitAfterFrames { get; init; }
-    public bool ExitAfterFirstFrame { get; init; }
+    /// <summary>Print the start-up benchmark's line after the first frame of the first scene.</summary>
+    public bool MarkFirstFrame { get; init; }
 }

@@ -50,6 +50,46 @@ public class GameWindowTests
         Assert.True(ChangedFraction(before, after, view.StartingPoint(0), half / 2) > 0.1, "the piece left its starting point");
     }
 
+    // The window draws only when the picture changes: a held piece, the landing's burst and floating
+    // points, and the points fading away must each still reach the screen, and the rest must stay put.
+    [SkippableFact]
+    public void What_moves_is_drawn_as_it_moves_and_the_picture_settles_after()
+    {
+        using var s = OpenGame("--seed", "3");
+        var (w, h) = s.WindowSize();
+        var view = new GameView(w, h);
+        Thread.Sleep(500);
+        var idle = s.Screenshot();
+        Thread.Sleep(400);
+        Assert.True(ChangedFraction(idle, s.Screenshot(), (w / 2, h / 2), Math.Min(w, h) / 2) < 0.001, "nothing changes while nobody plays");
+
+        var from = view.StartingPoint(0);
+        var to = view.PointerFor(4, 4);
+        s.MouseMove(from.X, from.Y);
+        Thread.Sleep(50);
+        s.MouseDown();
+        Thread.Sleep(60);
+        for (var i = 1; i <= 12; i++)
+        {
+            s.MouseMove(from.X + (to.X - from.X) * i / 12, from.Y + (to.Y - from.Y) * i / 12);
+            Thread.Sleep(20);
+        }
+        Thread.Sleep(250);
+        var held = s.Screenshot();
+        var tile = view.Tile(4, 4);
+        var half = Math.Max(2, (view.Tile(5, 4).X - tile.X) * 2);
+        Assert.True(ChangedFraction(idle, held, tile, half) > 0.08, "the held piece is drawn over the board while the button is down");
+
+        s.MouseUp();
+        Thread.Sleep(120);
+        var landing = s.Screenshot();
+        Thread.Sleep(1500);
+        var settled = s.Screenshot();
+        Assert.True(ChangedFraction(landing, settled, tile, half * 2) > 0.002, "the burst and the floating points are drawn while they play, and gone after");
+        Thread.Sleep(400);
+        Assert.True(ChangedFraction(settled, s.Screenshot(), (w / 2, h / 2), Math.Min(w, h) / 2) < 0.001, "the picture stays put once everything has played");
+    }
+
     [SkippableFact]
     public void A_seeded_game_played_with_the_keyboard_alone_ends_and_its_score_is_stored_as_the_best()
     {

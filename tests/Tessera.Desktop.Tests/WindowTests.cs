@@ -85,13 +85,13 @@ public class WindowTests
         var paused = s.WaitForStoredInt(AppProbe.PauseKey, _ => true, TimeSpan.FromSeconds(5));
         Assert.NotNull(paused);
         Assert.Equal(0, s.WaitForStoredInt(AppProbe.FocusKey, v => v == 0, TimeSpan.FromSeconds(5)));
-        Thread.Sleep(600);
+        Thread.Sleep(1200);
         s.Restore();
         var resumed = s.WaitForStoredInt(AppProbe.ResumeKey, _ => true, TimeSpan.FromSeconds(5));
         Assert.NotNull(resumed);
         Assert.Equal(1, s.WaitForStoredInt(AppProbe.FocusKey, v => v == 1, TimeSpan.FromSeconds(5)));
-        // Frames went on while minimised: a stalled loop would resume within a frame or two.
-        Assert.True(resumed - paused >= 10, $"paused at frame {paused}, resumed at {resumed}");
+        // Frames went on while minimised (about ten a second): a stalled loop would resume within a frame or two.
+        Assert.True(resumed - paused >= 6, $"paused at frame {paused}, resumed at {resumed}");
         s.RequestClose();
         Assert.Equal(0, s.WaitForExit(ExitTimeout));
     }

@@ -88,4 +88,71 @@ public class PhysicsTests
         Assert.InRange(bodies[1].Velocity.X, 0f, 0.2f);
         Assert.InRange(bodies[1].Transform.Position.X, 1.5f, 2.1f);
     }
+
+    // Guards the broad phase: a box it kept from before a move, a resize, a new parent, a new or a
+    // destroyed collider would answer from a stale picture of the world.
+    [Fact]
+    public void Point_queries_answer_what_a_scan_of_every_box_answers_as_boxes_move_grow_come_and_go()
+    {
+        var boxes = new List<SceneObject>();
+        var game = Scenes.Game(new SceneRecipe("s", rt =>
+        {
+            rt.Layers.Define(8, "Tile");
+            var holder = rt.CreateObject("holder");
+            for (var i = 0; i < 40; i++)
+            {
+                var b = Scenes.Box(rt, $"box {i}", new Vector2(i % 8 - 4, i / 8 - 2), layer: i % 3 == 0 ? 8 : 0);
+                if (i % 5 == 0) b.Transform.SetParent(holder.Transform);
+                boxes.Add(b);
+            }
+        }));
+        game.Load("s");
+        var rt = game.Runtime;
+        var random = new Random(5);
+        var buffer = new Collider2D[8];
+
+        void AssertAgreesWithScan()
+        {
+            foreach (var mask in new[] { ~0, rt.Layers.GetMask("Tile") })
+                for (var k = 0; k < 100; k++)
+                {
+                    var p = new Vector2(random.NextSingle() * 12 - 6, random.NextSingle() * 8 - 4);
+                    var expected = rt.ComponentsOf<Collider2D>().Cast<Collider2D>()
+                        .Where(c => !c.SceneObject.IsDestroyed && c.Enabled && c.SceneObject.ActiveInHierarchy && (mask & (1 << c.SceneObject.Layer)) != 0 && c.Bounds.Contains(p))
+                        .ToArray();
+                    var n = rt.Physics.OverlapPointNonAlloc(p, buffer, mask);
+                    Assert.Equal(expected.Take(buffer.Length), buffer.Take(n));
+                    Assert.Equal(expected, rt.Physics.OverlapPointAll(p, mask));
+                    Assert.Same(expected.FirstOrDefault(), rt.Physics.OverlapPoint(p, mask));
+                    if (mask == ~0) Assert.Same(expected.LastOrDefault(), rt.Physics.Raycast(p, Vector2.Zero).Collider);
+                }
+        }
+
+        AssertAgreesWithScan();
+        // One change at a time, each checked on its own.
+        Action[] changes =
+        [
+            () => boxes[3].Transform.Position += new Vector3(0.5f, 0.25f, 0),
+            () => boxes[0].Transform.Parent!.Position = new Vector3(1.5f, -0.5f, 0), // every box under the holder moves
+            () => boxes[7].GetComponent<BoxCollider2D>()!.Size = new Vector2(3, 2),
+            () => boxes[8].GetComponent<BoxCollider2D>()!.Offset = new Vector2(0.75f, 0),
+            () => boxes[9].Transform.LocalScale = new Vector3(2, 2, 1),
+            () => boxes[11].SetActive(false),
+            () => boxes[12].Transform.SetParent(boxes[13].Transform),
+            () => boxes[13].Transform.LocalPosition += new Vector3(-1, 1, 0),
+            () => { rt.Destroy(boxes[20]); game.StepFrames(); },
+            () => Scenes.Box(rt, "late", new Vector2(0.25f, 0.25f), layer: 8),
+        ];
+        foreach (var change in changes)
+        {
+            change();
+            AssertAgreesWithScan();
+        }
+        // Boxes moving between the queries of one frame: past a few builds, the frame scans instead.
+        for (var k = 0; k < 6; k++) // more than the builds allowed in a frame
+        {
+            boxes[k].Transform.Position += new Vector3(0.125f, 0, 0);
+            AssertAgreesWithScan();
+        }
+    }
 }

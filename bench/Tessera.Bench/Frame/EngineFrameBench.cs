@@ -56,13 +56,13 @@ public static class EngineFrameBench
 
     public static FrameStats MeasureColliders(int frames) { var g = ColliderScene(); return FrameStats.Measure(() => g.StepFrames(), 300, frames); }
 
-    public static void Run(TextWriter output, int frames, out double emptyMedianNs)
+    public static FrameStats Run(TextWriter output, int frames)
     {
         var empty = MeasureEmpty(frames);
         var colliders = MeasureColliders(frames);
-        emptyMedianNs = empty.MedianNs;
-        output.WriteLine($"Engine frame, {frames} frames after a warm-up (baseline: the empty scene of the same run)");
-        output.WriteLine($"  empty scene               median {empty.MedianNs / 1000:0.0} us  p99 {empty.P99Ns / 1000:0.0} us  {empty.BytesPerFrame:0} B/frame  (baseline 1.00x)");
-        output.WriteLine($"  {ColliderObjects} colliders + queries  median {colliders.MedianNs / empty.MedianNs:0.00}x  p99 {colliders.P99Ns / empty.P99Ns:0.00}x  {colliders.BytesPerFrame:0} B/frame");
+        output.WriteLine($"Engine frame, {frames} frames each after a warm-up; each figure beside its ratio to the same figure of the empty scene of this run");
+        output.WriteLine($"  {"empty scene (baseline)",-34} {empty.Against(empty)}  {empty.BytesPerFrame,6:0} B/frame");
+        output.WriteLine($"  {$"{ColliderObjects} colliders + point queries",-34} {colliders.Against(empty)}  {colliders.BytesPerFrame,6:0} B/frame");
+        return empty;
     }
 }

@@ -12,57 +12,67 @@ using Tessera.Game.Scenes;
 namespace Tessera.Bench.Game;
 
 /// <summary>
-/// The logic frame of the game scene, headless: idle with three waiting pieces, dragging a piece
-/// across the board (shading every frame), and the release frame that places a piece and clears a
-/// row, without a save and with the board saved to a settings file on disk. Costs are medians
-/// printed as ratios to the empty-scene frame of the same run.
+/// The logic frame of the game scene, headless: idle with three waiting pieces, dragging the largest
+/// piece across the board (targets and shading change every frame), and the release frame that
+/// places a piece and clears a row, with the allocations of that frame and the frames after it; a dot
+/// dragged over rows it would complete, with the drop preview on and off;
+/// while the bursts, texts and cells play out, and the placement with the board saved to a
+/// settings file on disk against the same without. Each figure beside its ratio to the empty frame's.
 /// </summary>
 public static class GameFrameBench
 {
-    public const int Frames = 3000;
-    public const int PlacementSamples = 400;
+    /// <summary>Frames after the placement whose allocations count with it.</summary>
+    public const int FramesAfterPlacement = 30;
 
-    public static void Run(TextWriter output, double emptyFrameMedianNs)
+    public static void Run(TextWriter output, FrameStats empty, int frames)
     {
-        var idle = MeasureIdle(Frames);
-        var drag = MeasureDrag(Frames);
-        var lined = MeasureDrag(Frames, overNearFullRows: true, preview: true);
-        var unlit = MeasureDrag(Frames, overNearFullRows: true, preview: false);
-        var unlitAgain = MeasureDrag(Frames, overNearFullRows: true, preview: false);
-        var (off, on, offAgain, waiting) = MeasurePlacements(PlacementSamples);
-        var place = off.Stats();
-        var saving = on.Stats();
-        output.WriteLine($"Game scene frame (baseline: the empty-scene frame median of the same run, {emptyFrameMedianNs / 1000:0.0} us)");
-        output.WriteLine($"  idle, three pieces waiting  median {idle.MedianNs / emptyFrameMedianNs:0.00}x  p99 {idle.P99Ns / emptyFrameMedianNs:0.00}x  {idle.BytesPerFrame:0} B/frame");
-        output.WriteLine($"  dragging over the board     median {drag.MedianNs / emptyFrameMedianNs:0.00}x  p99 {drag.P99Ns / emptyFrameMedianNs:0.00}x  {drag.BytesPerFrame:0} B/frame (steady drag; target 0)");
-        output.WriteLine($"  dragging a dot over rows it would complete, drop preview on   median {lined.MedianNs / emptyFrameMedianNs:0.00}x  p99 {lined.P99Ns / emptyFrameMedianNs:0.00}x  {lined.BytesPerFrame:0} B/frame  ({lined.Note})");
-        output.WriteLine($"  the same drag, drop preview off                              median {unlit.MedianNs / emptyFrameMedianNs:0.00}x  p99 {unlit.P99Ns / emptyFrameMedianNs:0.00}x  {unlit.BytesPerFrame:0} B/frame");
+        var idle = MeasureIdle(frames);
+        var (drag, piece) = MeasureDrag(frames);
+        var lined = MeasureDotDrag(frames, preview: true);
+        var unlit = MeasureDotDrag(frames, preview: false);
+        var unlitAgain = MeasureDotDrag(frames, preview: false);
+        var placements = Math.Max(1000, frames / 3);
+        var (place, placeBytes, lastBytes) = MeasurePlacement(placements);
+        output.WriteLine($"Game scene frame; each figure beside its ratio to the same figure of the empty-scene frame of this run");
+        output.WriteLine($"  {$"idle, three pieces waiting",-34} {idle.Against(empty)}  {idle.BytesPerFrame,6:0} B/frame  ({idle.Samples} frames)");
+        output.WriteLine($"  {$"dragging {piece} over the board",-34} {drag.Against(empty)}  {drag.BytesPerFrame,6:0} B/frame  ({drag.Samples} frames; steady, target 0)");
+        output.WriteLine($"  {"a dot over rows it would complete",-34} {lined.Against(empty)}  {lined.BytesPerFrame,6:0} B/frame  (drop preview on; {lined.Note})");
+        output.WriteLine($"  {"the same, drop preview off",-34} {unlit.Against(empty)}  {unlit.BytesPerFrame,6:0} B/frame");
         WriteRatio(output, "  drop preview on / off    ", lined, unlit, unlitAgain);
-        output.WriteLine($"  placement with a row clear  median {place.MedianNs / emptyFrameMedianNs:0.00}x  p99 {place.P99Ns / emptyFrameMedianNs:0.00}x  {place.BytesPerFrame:0} B/frame (no save)");
-        output.WriteLine($"  the same, saving to disk    median {saving.MedianNs / emptyFrameMedianNs:0.00}x  p99 {saving.P99Ns / emptyFrameMedianNs:0.00}x  {saving.BytesPerFrame:0} B/frame");
-        output.WriteLine("Saving every placement to disk, on / off, games stepped in turn (noise: off / off again)");
+        output.WriteLine($"  {"placement with a row clear",-34} {place.Against(empty)}  ({place.Samples} placements)");
+        output.WriteLine($"  allocated by the placement frame and the {FramesAfterPlacement} after it: {placeBytes:0} B per placement");
+        output.WriteLine($"    (the third placement of a hand, which also deals three new pieces: {lastBytes:0} B; the figure above is of the other two)");
+
+        var (off, on, offAgain, waiting) = MeasurePlacements(SavingSamples);
+        output.WriteLine($"Saving every placement to disk, on / off, three games stepped in turn ({SavingSamples} placements each; noise: off / off again)");
         WriteRatio(output, "  placement frame          ", on.Stats(), off.Stats(), offAgain.Stats());
         WriteRatio(output, "  frame after (it saves)   ", on.FollowingStats(), off.FollowingStats(), offAgain.FollowingStats());
         var sync = waiting.FollowingStats();
-        output.WriteLine($"  the frame after if it waited for the disk  median {sync.MedianNs / off.FollowingStats().MedianNs:0.00}x  p99 {sync.P99Ns / off.FollowingStats().P99Ns:0.00}x  (the same write on the main thread)");
+        var offAfter = off.FollowingStats();
+        output.WriteLine($"  the frame after if it waited for the disk  median {sync.MedianNs / 1000,7:0.00} us {sync.MedianNs / offAfter.MedianNs:0.00}x  p99 {sync.P99Ns / 1000,7:0.00} us {sync.P99Ns / offAfter.P99Ns:0.00}x  (the same write on the main thread)");
     }
 
+    public const int SavingSamples = 1000;
+
     private static void WriteRatio(TextWriter output, string label, FrameStats on, FrameStats off, FrameStats offAgain) =>
-        output.WriteLine($"{label}median {on.MedianNs / off.MedianNs:0.00}x  p99 {on.P99Ns / off.P99Ns:0.00}x  {on.BytesPerFrame - off.BytesPerFrame:+0;-0;0} B/frame  (noise: median {offAgain.MedianNs / off.MedianNs:0.00}x  p99 {offAgain.P99Ns / off.P99Ns:0.00}x)");
+        output.WriteLine($"{label}median {on.MedianNs / 1000,7:0.00} us {on.MedianNs / off.MedianNs:0.00}x  p99 {on.P99Ns / 1000,7:0.00} us {on.P99Ns / off.P99Ns:0.00}x  {on.BytesPerFrame - off.BytesPerFrame:+0;-0;0} B/frame  (noise: median {offAgain.MedianNs / off.MedianNs:0.00}x  p99 {offAgain.P99Ns / off.P99Ns:0.00}x)");
 
     private static readonly string[] DealtPieces = ["L3b", "I2h", "L3b"];
 
-    private static HeadlessGame GameScene(bool onlyDots = false, ISettingsStore? settings = null)
+    private static HeadlessGame GameScene(string? onlyPiece = null, bool dealAtOnce = true, ISettingsStore? settings = null)
     {
         var game = new HeadlessGame(GameScenes.BuildList(), seed: 11, settings, rethrow: false).WithServices();
         game.Settings.SetInt(SoundManager.SFX, SoundManager.ENABLED);
+        game.Audio.Listing = false; // the test recorder's list is not the game's memory
         game.Load(GameScenes.BasicModeName);
         var dealer = game.Find<SetupStartingPointsBlocks>();
         var pieces = game.Find<SceneTemplates>().pieces;
-        if (onlyDots)
+        if (onlyPiece is not null)
         {
-            dealer.blockSetups = [pieces["Dot"]];
-            dealer.isReplacingBlocksInstantly = true;
+            dealer.blockSetups = [pieces[onlyPiece]];
+            dealer.isReplacingBlocksInstantly = dealAtOnce;
+            // Deal again with the one piece.
+            foreach (var block in game.Runtime.ComponentsOf<Block>().ToArray()) game.Runtime.Destroy(block.Transform.Parent?.Owner ?? block.SceneObject);
         }
         else
         {
@@ -80,14 +90,37 @@ public static class GameFrameBench
         return FrameStats.Measure(() => game.StepFrames(), 300, frames);
     }
 
-    /// <summary>
-    /// A piece dragged back and forth across the middle of the board. Over near-full rows the piece is a
-    /// dot and every row its path crosses is filled but for the first tile the dot passes, so the drop
-    /// preview lights a row on part of the path; the same drag with the preview switched off is its baseline.
-    /// </summary>
-    public static FrameStats MeasureDrag(int frames, bool overNearFullRows = false, bool preview = true)
+    /// <summary>The piece with the most cells: the most point queries and the most shading per frame.</summary>
+    public static string LargestPiece() => PieceSet.Shapes.MaxBy(s => s.Cells.Length)!.Name;
+
+    public static (FrameStats Stats, string Piece) MeasureDrag(int frames)
     {
-        var game = GameScene(onlyDots: overNearFullRows);
+        var piece = LargestPiece();
+        var game = GameScene(piece);
+        var start = game.Find<SetupStartingPointsBlocks>().startingPoints[1].Position;
+        game.PointerDown(new Vector2(start.X, start.Y)).StepFrames();
+        // Back and forth across the middle of the board, so the targets and shading change every frame.
+        var a = game.WorldToScreen(new Vector2(-2.5f, -3f));
+        var b = game.WorldToScreen(new Vector2(2.5f, 0f));
+        var i = 0;
+        var stats = FrameStats.Measure(() =>
+        {
+            var t = (i++ % 60) / 59f;
+            game.PointerDownScreen(Vector2.Lerp(a, b, t < 0.5f ? t * 2 : 2 - t * 2));
+            game.StepFrames();
+        }, 300, frames);
+        if (!game.Find<ClickManager>().isHold) throw new InvalidOperationException("The drag case lost its piece; its figures would measure an idle frame.");
+        return (stats, piece);
+    }
+
+    /// <summary>
+    /// A dot dragged back and forth across the middle of the board, where every row its path crosses
+    /// is filled but for the first tile the dot passes, so the drop preview lights a row on part of
+    /// the path; the same drag with the preview switched off is its baseline.
+    /// </summary>
+    public static FrameStats MeasureDotDrag(int frames, bool preview)
+    {
+        var game = GameScene("Dot");
         var a = game.WorldToScreen(new Vector2(-2.5f, -3f));
         var b = game.WorldToScreen(new Vector2(2.5f, 0f));
         Vector2 At(int frame)
@@ -95,7 +128,7 @@ public static class GameFrameBench
             var t = (frame % 60) / 59f;
             return Vector2.Lerp(a, b, t < 0.5f ? t * 2 : 2 - t * 2);
         }
-        if (overNearFullRows) FillRowsOnThePath(game, At);
+        FillRowsOnThePath(game, At);
         game.Find<DropPreview>().Enabled = preview;
         var start = game.Find<SetupStartingPointsBlocks>().startingPoints[1].Position;
         game.PointerDown(new Vector2(start.X, start.Y)).StepFrames();
@@ -107,9 +140,10 @@ public static class GameFrameBench
             game.StepFrames();
             if (game.Find<DropPreview>().Lit != 0) litFrames++;
         }, 300, frames);
+        var run = i; // the warm-up included
         if (!game.Find<ClickManager>().isHold) throw new InvalidOperationException("The drag case lost its piece; its figures would measure an idle frame.");
-        if (overNearFullRows && preview && litFrames == 0) throw new InvalidOperationException("The drag never lit a row; the preview case would measure nothing.");
-        return stats with { Note = preview ? $"rows lit in {litFrames} of {frames + 300} frames" : "" };
+        if (preview && litFrames == 0) throw new InvalidOperationException("The drag never lit a row; the preview case would measure nothing.");
+        return stats with { Note = preview ? $"rows lit in {litFrames} of {run} frames" : "" };
     }
 
     // One pass of the path with the dot held, noting the tiles under it; then each row it crossed is filled but for the first.
@@ -138,6 +172,52 @@ public static class GameFrameBench
                 game.Runtime.Instantiate(cell, t.Position, t);
             }
         game.StepFrames(25);
+    }
+
+    /// <summary>
+    /// A dot dropped on the last empty tile of the bottom row, hand after hand of three dots (as in
+    /// play, a new hand is dealt when the last piece of one lands).
+    /// </summary>
+    public static (FrameStats Release, double BytesPerPlacement, double BytesPerLastPlacement) MeasurePlacement(int samples)
+    {
+        var game = GameScene("Dot", dealAtOnce: false);
+        var board = game.Find<BoardSetUp>();
+        var cell = game.Find<SceneTemplates>().restoredCell!;
+        var dealer = game.Find<SetupStartingPointsBlocks>();
+        var target = board.boardTiles[7, 0].Transform.Position;
+        var pointer = new Vector2(target.X, target.Y - game.Find<ClickManager>().touchDistance);
+        var warmup = 21;
+        var clock = Stopwatch.StartNew();
+        var times = new List<double>(samples);
+        long bytes = 0, lastBytes = 0;
+        int placed = 0, last = 0;
+        for (var s = 0; times.Count < samples; s++)
+        {
+            for (var x = 0; x < 7; x++)
+            {
+                var tile = board.boardTiles[x, 0].Transform;
+                game.Runtime.Instantiate(cell, tile.Position, tile);
+            }
+            game.StepFrames(25);
+            var start = dealer.startingPoints[s % 3].Position;
+            game.PointerDown(new Vector2(start.X, start.Y)).StepFrames();
+            game.PointerDown(pointer).StepFrames(2);
+            game.PointerUp(pointer);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = Stopwatch.GetTimestamp();
+            game.StepFrames();
+            var elapsed = FrameStats.Nanoseconds(t0);
+            game.StepFrames(FramesAfterPlacement);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (s < warmup || clock.Elapsed < FrameStats.WarmUp) continue;
+            times.Add(elapsed);
+            if (s % 3 == 2) { lastBytes += allocated; last++; }
+            else { bytes += allocated; placed++; }
+        }
+        // Every sample must have cleared its row, or the next one could not have placed its dot.
+        if (board.boardTiles[7, 0].Tag != Block.tileTag || board.boardTiles[0, 0].Tag != Block.tileTag)
+            throw new InvalidOperationException("The placement case left its row filled; its figures would not be of a placement with a clear.");
+        return (FrameStats.FromSamples([.. times], 0), (double)bytes / Math.Max(1, placed), (double)lastBytes / Math.Max(1, last));
     }
 
     /// <summary>
@@ -180,7 +260,7 @@ public static class GameFrameBench
 
         public Placement(ISettingsStore? store)
         {
-            game = GameScene(onlyDots: true, store);
+            game = GameScene("Dot", settings: store);
             game.Find<Tessera.Game.Save.SaveProgress>().isSavingEveryPlacement = store is not null;
             board = game.Find<BoardSetUp>();
             cell = game.Find<SceneTemplates>().restoredCell!;
@@ -224,18 +304,14 @@ public static class GameFrameBench
             var before = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
             game.StepFrames();
-            var elapsed = Stopwatch.GetElapsedTime(t0).TotalNanoseconds;
+            var elapsed = FrameStats.Nanoseconds(t0);
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             if (!record) return;
             times.Add(elapsed);
             bytes += allocated;
         }
 
-        public FrameStats Stats()
-        {
-            var sorted = times.Order().ToArray();
-            return new FrameStats(sorted[sorted.Length / 2], sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))], (double)bytes / sorted.Length);
-        }
+        public FrameStats Stats() => FrameStats.FromSamples([.. times], (double)bytes / times.Count);
     }
 
     /// <summary>A settings file whose background saves are done at once on the caller's thread: what the frame would cost if it waited for the disk.</summary>

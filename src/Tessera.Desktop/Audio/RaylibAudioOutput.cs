@@ -12,27 +12,35 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>Looping clips at least this long stream instead of sitting in memory as a sound.</summary>
     public const float StreamFromSeconds = 2f;
     private const int OneShotVoices = 4;
+    private const int StreamBufferFrames = 44100 / 4;
 
     private readonly Dictionary<AudioClip, Sound> _sounds = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioClip, (Sound[] Voices, int Next)> _oneShots = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
+    private readonly Log _log;
+    private readonly KeptSounds _kept;
 
     private sealed class Voice
     {
         public required AudioClip Clip;
         public Sound Sound;
-        public Music Music;
-        public Pcm16? StreamData;
-        public bool IsStream;
+        public ClipStream? Stream;
+        public bool IsStream => Stream is not null;
         public bool Loop;
         public bool Stopped;
     }
 
-    public RaylibAudioOutput(Log log)
+    /// <param name="cacheFolder">Where long clips made by code are kept between runs; null keeps nothing.</param>
+    public RaylibAudioOutput(Log log, string? cacheFolder = null)
     {
+        _log = log;
+        _kept = new KeptSounds(cacheFolder, log);
         AlsaQuiet.Install();
         Raylib.InitAudioDevice();
         IsReady = Raylib.IsAudioDeviceReady();
+        // Streams hold a quarter of a second per half-buffer, so a loop that wakes only every tenth of
+        // a second (minimised, or idle) still refills the music before it runs dry.
+        if (IsReady) Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
         if (!IsReady) log.Info("No sound device was found; the game plays silently.");
     }
 
@@ -47,15 +55,17 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             _voices.Remove(source);
             v = null;
         }
-        if (v is null) _voices[source] = v = MakeVoice(clip, loop);
+        if (v is null)
+        {
+            if (MakeVoice(clip, loop) is not { } made) return;
+            _voices[source] = v = made;
+        }
         v.Loop = loop;
         v.Stopped = false;
-        if (v.IsStream)
+        if (v.Stream is { } stream)
         {
-            v.Music.Looping = loop;
-            Raylib.SetMusicVolume(v.Music, volume);
-            Raylib.StopMusicStream(v.Music);
-            Raylib.PlayMusicStream(v.Music);
+            stream.Loop = loop;
+            stream.Play(volume);
         }
         else
         {
@@ -69,8 +79,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         if (!IsReady || clip.FrameCount == 0) return;
         if (!_oneShots.TryGetValue(clip, out var pool))
         {
+            if (SoundOf(clip) is not { } sound) return;
             var voices = new Sound[OneShotVoices];
-            for (var i = 0; i < voices.Length; i++) voices[i] = Raylib.LoadSoundAlias(SoundOf(clip));
+            for (var i = 0; i < voices.Length; i++) voices[i] = Raylib.LoadSoundAlias(sound);
             pool = (voices, 0);
         }
         var voice = pool.Voices[pool.Next];
@@ -88,7 +99,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     public bool IsPlaying(AudioSource source)
     {
         if (!IsReady || !_voices.TryGetValue(source, out var v) || v.Stopped) return false;
-        return v.IsStream ? Raylib.IsMusicStreamPlaying(v.Music) : v.Loop || Raylib.IsSoundPlaying(v.Sound);
+        return v.Stream is { } stream ? stream.Playing : v.Loop || Raylib.IsSoundPlaying(v.Sound);
     }
 
     /// <summary>Refills streams and restarts short looping sounds; once per frame.</summary>
@@ -98,27 +109,25 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         foreach (var v in _voices.Values)
         {
             if (v.Stopped) continue;
-            if (v.IsStream) Raylib.UpdateMusicStream(v.Music);
+            if (v.Stream is { } stream) stream.Update();
             else if (v.Loop && !Raylib.IsSoundPlaying(v.Sound)) Raylib.PlaySound(v.Sound);
         }
     }
 
     private static bool WantsStream(AudioClip clip, bool loop) => loop && clip.Length >= StreamFromSeconds;
 
-    private Voice MakeVoice(AudioClip clip, bool loop)
+    private Voice? MakeVoice(AudioClip clip, bool loop)
     {
-        if (!WantsStream(clip, loop)) return new Voice { Clip = clip, Sound = Raylib.LoadSoundAlias(SoundOf(clip)) };
-        var wav = Pcm16.WavFile(clip);
-        // The stream reads from this memory while it plays, so it lives as long as the voice.
-        Music music;
-        fixed (byte* ext = ".wav\0"u8) music = Raylib.LoadMusicStreamFromMemory((sbyte*)ext, wav.Data, wav.Length);
-        return new Voice { Clip = clip, Music = music, StreamData = wav, IsStream = true };
+        if (WantsStream(clip, loop)) return new Voice { Clip = clip, Stream = new ClipStream(clip, _kept.For(clip), StreamBufferFrames, _log) };
+        return SoundOf(clip) is { } sound ? new Voice { Clip = clip, Sound = Raylib.LoadSoundAlias(sound) } : null;
     }
 
-    private Sound SoundOf(AudioClip clip)
+    // Null while a clip made on a worker is not ready: a short sound that late is better skipped.
+    private Sound? SoundOf(AudioClip clip)
     {
         if (_sounds.TryGetValue(clip, out var sound)) return sound;
-        using var pcm = Pcm16.Samples(clip);
+        using var pcm = Pcm16.Samples(clip, _kept.For(clip));
+        if (pcm is null) return null;
         var wave = new Wave
         {
             SampleCount = (uint)clip.FrameCount, // frames, despite the name
@@ -133,11 +142,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     private static void Release(Voice v)
     {
         v.Stopped = true;
-        if (v.IsStream)
+        if (v.Stream is { } stream)
         {
-            Raylib.StopMusicStream(v.Music);
-            Raylib.UnloadMusicStream(v.Music);
-            v.StreamData?.Dispose();
+            stream.Dispose();
         }
         else
         {

@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Tessera.Engine;
 
-/// <summary>Sound in memory: interleaved float samples in -1..1.</summary>
+/// <summary>
+/// Sound in memory: interleaved float samples in -1..1, or 16-bit PCM that may still be being made
+/// (a long clip made on a worker); its length is known from the start either way.
+/// </summary>
 public sealed class AudioClip
 {
     public AudioClip(string name, int sampleRate, int channels, float[] samples)
@@ -11,13 +14,39 @@ public sealed class AudioClip
         SampleRate = sampleRate;
         Channels = channels;
         Samples = samples;
+        FrameCount = samples.Length / Math.Max(1, channels);
+    }
+
+    /// <summary>
+    /// A clip of <paramref name="frameCount"/> frames whose 16-bit samples <paramref name="make16"/>
+    /// makes when first wanted; <paramref name="version"/> names what they are made from, so a copy
+    /// kept from an earlier run can be told stale.
+    /// </summary>
+    public AudioClip(string name, int sampleRate, int channels, int frameCount, Func<short[]> make16, string version)
+    {
+        Name = name;
+        SampleRate = sampleRate;
+        Channels = channels;
+        Samples = [];
+        FrameCount = frameCount;
+        Make16 = make16;
+        Version = version;
     }
 
     public string Name { get; }
     public int SampleRate { get; }
     public int Channels { get; }
+    /// <summary>The float samples; empty for a 16-bit clip.</summary>
     public float[] Samples { get; }
-    public int FrameCount => Samples.Length / Math.Max(1, Channels);
+    /// <summary>Makes the 16-bit samples of a clip made that way (a few tenths of a second for a long one); null for a float clip.</summary>
+    public Func<short[]>? Make16 { get; }
+    public string? Version { get; }
+
+    private Task<short[]>? _pcm16;
+
+    /// <summary>The 16-bit samples, made on a worker on first use; null for a float clip.</summary>
+    public Task<short[]>? Pcm16 => Make16 is null ? null : LazyInitializer.EnsureInitialized(ref _pcm16, () => Task.Run(Make16));
+    public int FrameCount { get; }
     public float Length => (float)FrameCount / SampleRate;
     public override string ToString() => Name;
 }
@@ -60,17 +89,21 @@ public sealed class RecordingAudioOutput : IAudioOutput
     public IReadOnlyList<AudioEvent> Events => _events;
     public void Clear() => _events.Clear();
 
+    /// <summary>Whether events are listed; a benchmark turns it off, since the desktop's output lists nothing and its allocations are not the game's.</summary>
+    public bool Listing { get; set; } = true;
+
     private (long, float) Now => (Clock ?? _clock)();
 
     public void Play(AudioSource source, AudioClip clip, bool loop, float volume)
     {
         var (f, t) = Now;
-        _events.Add(new AudioEvent(AudioEventKind.Play, clip.Name, source.Name, f, t, loop, null));
+        if (Listing) _events.Add(new AudioEvent(AudioEventKind.Play, clip.Name, source.Name, f, t, loop, null));
         _playing[source] = (clip, t, loop);
     }
 
     public void PlayOneShot(AudioSource? source, AudioClip clip, float volume)
     {
+        if (!Listing) return;
         var (f, t) = Now;
         _events.Add(new AudioEvent(AudioEventKind.OneShot, clip.Name, source?.Name ?? "", f, t, false, source is null ? null : source.Transform.Position));
     }
@@ -78,7 +111,7 @@ public sealed class RecordingAudioOutput : IAudioOutput
     public void Stop(AudioSource source)
     {
         var (f, t) = Now;
-        if (_playing.Remove(source, out var p)) _events.Add(new AudioEvent(AudioEventKind.Stop, p.Clip.Name, source.Name, f, t, p.Loop, null));
+        if (_playing.Remove(source, out var p) && Listing) _events.Add(new AudioEvent(AudioEventKind.Stop, p.Clip.Name, source.Name, f, t, p.Loop, null));
     }
 
     public bool IsPlaying(AudioSource source)

@@ -17,4 +17,17 @@ public static class DataFolder
         var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
         return Path.Combine(root, AppName);
     }
+
+    /// <summary>Where the game keeps what it can make again: $XDG_CACHE_HOME/Tessera (or ~/.cache/Tessera) on Linux, %LOCALAPPDATA%\Tessera\Cache on Windows, ~/Library/Caches/Tessera on macOS.</summary>
+    public static string Cache()
+    {
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), AppName, "Cache");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(home, "Library", "Caches", AppName);
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".cache");
+        return Path.Combine(root, AppName);
+    }
 }

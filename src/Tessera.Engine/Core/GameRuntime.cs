@@ -32,7 +32,6 @@ public sealed class GameRuntime
     private readonly ComponentRegistry _components = new();
     private readonly List<(SceneObject Obj, float Due)> _destroyQueue = new();
     private readonly List<Component> _pendingAwake = new();
-    private readonly List<SceneObject> _scratchObjects = new();
     private int _batchDepth;
     private long _sequence;
     private float _physicsAccumulator;
@@ -71,6 +70,8 @@ public sealed class GameRuntime
     public UiSystem Ui { get; }
     public LayerNames Layers { get; }
     public bool IsPaused { get; private set; }
+    /// <summary>Counts every change that can move a collider's box: transforms, box sizes, colliders added or removed.</summary>
+    internal long GeometryVersion { get; set; }
     public bool IsFocused { get; private set; } = true;
 
     /// <summary>The camera tagged "MainCamera", else the first camera.</summary>
@@ -170,6 +171,7 @@ public sealed class GameRuntime
         c.Sequence = ++_sequence;
         c.Order = ComponentRegistry.Info(c.GetType()).Order;
         _components.Add(c);
+        if (c is Collider2D) GeometryVersion++;
         if (_batchDepth > 0) _pendingAwake.Add(c);
         else TryAwake(c);
     }
@@ -203,16 +205,36 @@ public sealed class GameRuntime
 
     internal void OnActiveChanged(SceneObject obj, bool nowActive)
     {
-        _scratchObjects.Clear();
-        Collect(obj, _scratchObjects);
-        var objs = _scratchObjects.ToArray();
-        foreach (var o in objs)
-            foreach (var c in o.Components.ToArray())
+        // Callbacks may switch other objects on or off, so each call works on a list of its own,
+        // taken from a pool rather than copied, as pooled effects switch on and off all the time.
+        var objs = _activationLists.Count > 0 ? _activationLists.Pop() : new List<SceneObject>();
+        var components = _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>();
+        try
+        {
+            objs.Clear();
+            Collect(obj, objs);
+            foreach (var o in objs)
             {
-                if (nowActive && !c.Awoken) TryAwake(c);
-                else if (c.Awoken) RefreshEnabled(c);
+                components.Clear();
+                components.AddRange(o.Components);
+                foreach (var c in components)
+                {
+                    if (nowActive && !c.Awoken) TryAwake(c);
+                    else if (c.Awoken) RefreshEnabled(c);
+                }
             }
+        }
+        finally
+        {
+            objs.Clear();
+            components.Clear();
+            _activationLists.Push(objs);
+            _componentLists.Push(components);
+        }
     }
+
+    private readonly Stack<List<SceneObject>> _activationLists = new();
+    private readonly Stack<List<Component>> _componentLists = new();
 
     private static void Collect(SceneObject obj, List<SceneObject> into)
     {
@@ -366,17 +388,26 @@ public sealed class GameRuntime
     public void DestroyNow(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
-        _scratchObjects.Clear();
-        Collect(obj, _scratchObjects);
-        var objs = _scratchObjects.ToArray();
-        foreach (var o in objs) o.IsDestroyed = true;
-        foreach (var o in objs)
-            foreach (var c in o.Components)
-            {
-                if (c.EnabledCalled) { c.EnabledCalled = false; Guard(c, "disable", static x => x.CallOnDisable()); }
-                if (c.Awoken) Guard(c, "destroy", static x => x.CallOnDestroy());
-                c.Stage = ComponentStage.Destroyed;
-            }
+        // A list of its own from the pool: a destroy step may destroy more.
+        var objs = _activationLists.Count > 0 ? _activationLists.Pop() : new List<SceneObject>();
+        try
+        {
+            objs.Clear();
+            Collect(obj, objs);
+            foreach (var o in objs) o.IsDestroyed = true;
+            foreach (var o in objs)
+                foreach (var c in o.Components)
+                {
+                    if (c.EnabledCalled) { c.EnabledCalled = false; Guard(c, "disable", static x => x.CallOnDisable()); }
+                    if (c.Awoken) Guard(c, "destroy", static x => x.CallOnDestroy());
+                    c.Stage = ComponentStage.Destroyed;
+                }
+        }
+        finally
+        {
+            objs.Clear();
+            _activationLists.Push(objs);
+        }
         if (obj.Transform.Parent is { } parent) parent.DetachChildForDestroy(obj.Transform);
         else _roots.Remove(obj);
         _compactNeeded = true;
@@ -385,6 +416,7 @@ public sealed class GameRuntime
     private void Compact()
     {
         _compactNeeded = false;
+        GeometryVersion++; // colliders' places in their list change
         _components.ForgetDestroyed();
         _updates.RemoveAll(static c => c.Destroyed);
         _fixedUpdates.RemoveAll(static c => c.Destroyed);

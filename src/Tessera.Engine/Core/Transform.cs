@@ -20,14 +20,27 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            if (_localPosition == value) return;
+            _localPosition = value;
+            Moved();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            if (_localScale == value) return;
+            _localScale = value;
+            Moved();
+        }
     }
+
+    // What the point queries keep of the colliders' boxes is stale from here on.
+    private void Moved() => Owner.Runtime.GeometryVersion++;
 
     /// <summary>World position: the parent's world position plus the local position scaled by the parent's world scale.</summary>
     public Vector3 Position
@@ -35,9 +48,9 @@ public sealed class Transform
         get => Parent is null ? _localPosition : Parent.Position + Parent.LossyScale * _localPosition;
         set
         {
-            if (Parent is null) { _localPosition = value; return; }
+            if (Parent is null) { LocalPosition = value; return; }
             var s = Parent.LossyScale;
-            _localPosition = SafeDivide(value - Parent.Position, s);
+            LocalPosition = SafeDivide(value - Parent.Position, s);
         }
     }
 
@@ -76,11 +89,12 @@ public sealed class Transform
         Parent = parent;
         parent?._children.Add(this);
         Owner.Runtime.OnParentChanged(Owner, wasRoot, parent is null);
+        Moved();
 
         if (keepWorldPosition)
         {
             Position = worldPos;
-            _localScale = parent is null ? worldScale : SafeDivide(worldScale, parent.LossyScale);
+            LocalScale = parent is null ? worldScale : SafeDivide(worldScale, parent.LossyScale);
         }
     }
 

@@ -36,8 +36,20 @@ public abstract class Collider2D : Component
 /// <summary>A box of <see cref="Size"/> (at scale 1) centred at the object plus <see cref="Offset"/>.</summary>
 public sealed class BoxCollider2D : Collider2D
 {
-    public Vector2 Size { get; set; } = Vector2.One;
-    public Vector2 Offset { get; set; }
+    private Vector2 _size = Vector2.One;
+    private Vector2 _offset;
+
+    public Vector2 Size
+    {
+        get => _size;
+        set { _size = value; Runtime.GeometryVersion++; }
+    }
+
+    public Vector2 Offset
+    {
+        get => _offset;
+        set { _offset = value; Runtime.GeometryVersion++; }
+    }
 
     public override Bounds2D Bounds
     {
@@ -95,23 +107,40 @@ public sealed class Physics2D
 {
     public const int AllLayers = ~0;
     private readonly GameRuntime _runtime;
+    private readonly PointIndex _index;
 
-    internal Physics2D(GameRuntime runtime) => _runtime = runtime;
+    internal Physics2D(GameRuntime runtime)
+    {
+        _runtime = runtime;
+        _index = new PointIndex(runtime);
+    }
 
     public Vector2 Gravity { get; set; } = new(0f, -9.81f);
 
     private static bool Queryable(Collider2D c) =>
         !c.Destroyed && c.Enabled && c.SceneObject.ActiveInHierarchy;
 
+    private static bool OnLayer(Collider2D c, int layerMask) => (layerMask & (1 << c.SceneObject.Layer)) != 0;
+
     /// <summary>Colliders containing the point on layers of the mask, into <paramref name="results"/>; returns the count. Allocates nothing.</summary>
     public int OverlapPointNonAlloc(Vector2 point, Collider2D[] results, int layerMask = AllLayers)
     {
         var count = 0;
         var all = _runtime.ComponentsOf<Collider2D>();
+        if (_index.Usable)
+        {
+            foreach (var i in _index.Candidates(point))
+            {
+                if (count >= results.Length) break;
+                var c = (Collider2D)all[i];
+                if (OnLayer(c, layerMask) && _index.BoundsOf(i).Contains(point) && Queryable(c)) results[count++] = c;
+            }
+            return count;
+        }
         for (var i = 0; i < all.Count && count < results.Length; i++)
         {
             var c = (Collider2D)all[i];
-            if ((layerMask & (1 << c.SceneObject.Layer)) == 0 || !c.Bounds.Contains(point) || !Queryable(c)) continue;
+            if (!OnLayer(c, layerMask) || !c.Bounds.Contains(point) || !Queryable(c)) continue;
             results[count++] = c;
         }
         return count;
@@ -121,10 +150,19 @@ public sealed class Physics2D
     {
         var found = new List<Collider2D>();
         var all = _runtime.ComponentsOf<Collider2D>();
+        if (_index.Usable)
+        {
+            foreach (var i in _index.Candidates(point))
+            {
+                var c = (Collider2D)all[i];
+                if (Queryable(c) && OnLayer(c, layerMask) && _index.BoundsOf(i).Contains(point)) found.Add(c);
+            }
+            return found.ToArray();
+        }
         foreach (var item in all)
         {
             var c = (Collider2D)item;
-            if (Queryable(c) && (layerMask & (1 << c.SceneObject.Layer)) != 0 && c.Bounds.Contains(point)) found.Add(c);
+            if (Queryable(c) && OnLayer(c, layerMask) && c.Bounds.Contains(point)) found.Add(c);
         }
         return found.ToArray();
     }
@@ -132,10 +170,19 @@ public sealed class Physics2D
     public Collider2D? OverlapPoint(Vector2 point, int layerMask = AllLayers)
     {
         var all = _runtime.ComponentsOf<Collider2D>();
+        if (_index.Usable)
+        {
+            foreach (var i in _index.Candidates(point))
+            {
+                var c = (Collider2D)all[i];
+                if (Queryable(c) && OnLayer(c, layerMask) && _index.BoundsOf(i).Contains(point)) return c;
+            }
+            return null;
+        }
         foreach (var item in all)
         {
             var c = (Collider2D)item;
-            if (Queryable(c) && (layerMask & (1 << c.SceneObject.Layer)) != 0 && c.Bounds.Contains(point)) return c;
+            if (Queryable(c) && OnLayer(c, layerMask) && c.Bounds.Contains(point)) return c;
         }
         return null;
     }
@@ -158,10 +205,21 @@ public sealed class Physics2D
             return default;
         }
         var all = _runtime.ComponentsOf<Collider2D>();
+        if (_index.Usable)
+        {
+            var candidates = _index.Candidates(origin);
+            for (var k = candidates.Length - 1; k >= 0; k--)
+            {
+                var i = candidates[k];
+                var c = (Collider2D)all[i];
+                if (Queryable(c) && OnLayer(c, layerMask) && _index.BoundsOf(i).Contains(origin)) return new RaycastHit2D(c, origin);
+            }
+            return default;
+        }
         for (var i = all.Count - 1; i >= 0; i--)
         {
             var c = (Collider2D)all[i];
-            if (Queryable(c) && (layerMask & (1 << c.SceneObject.Layer)) != 0 && c.Bounds.Contains(origin))
+            if (Queryable(c) && OnLayer(c, layerMask) && c.Bounds.Contains(origin))
                 return new RaycastHit2D(c, origin);
         }
         return default;

@@ -19,8 +19,22 @@ public sealed class Gradient
     public void SetKeys(GradientColorKey[] colorKeys, GradientAlphaKey[] alphaKeys)
     {
         if (colorKeys.Length == 0 || alphaKeys.Length == 0) throw new ArgumentException("A gradient needs at least one colour and one alpha key.");
-        ColorKeys = colorKeys.OrderBy(k => k.Time).ToArray();
-        AlphaKeys = alphaKeys.OrderBy(k => k.Time).ToArray();
+        ColorKeys = SortedCopy(colorKeys);
+        AlphaKeys = SortedCopy(alphaKeys);
+    }
+
+    // By time, keys of equal time in the order given (an insertion sort: a gradient has a handful).
+    private static TKey[] SortedCopy<TKey>(TKey[] keys) where TKey : struct, IGradientKey
+    {
+        var sorted = (TKey[])keys.Clone();
+        for (var i = 1; i < sorted.Length; i++)
+        {
+            var k = sorted[i];
+            var j = i - 1;
+            for (; j >= 0 && sorted[j].Time > k.Time; j--) sorted[j + 1] = sorted[j];
+            sorted[j + 1] = k;
+        }
+        return sorted;
     }
 
     public Color Evaluate(float t)
@@ -63,7 +77,8 @@ public struct Particle
 /// </summary>
 public sealed class ParticleSystem : Renderer
 {
-    private Particle[] _particles = new Particle[64];
+    // Sized to MaxParticles at the first emission, so a burst of 7 holds 7.
+    private Particle[] _particles = [];
 
     public int MaxParticles { get; set; } = 64;
     public int BurstCount { get; set; } = 12;
@@ -104,6 +119,9 @@ public sealed class ParticleSystem : Renderer
     }
 
     public void Stop() => IsPlaying = false;
+
+    /// <summary>Removes every live particle at once, keeping the room made for them.</summary>
+    public void Clear() => ParticleCount = 0;
 
     public void Emit(int count)
     {

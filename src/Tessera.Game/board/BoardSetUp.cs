@@ -77,20 +77,25 @@ public sealed class BoardSetUp : Component
         for (var p = 0; p < blockSetups.Count; p++)
             if (blockSetups[p].childrenNearestBlocks is null) return;
 
+        // Only the tiles some piece targets change; with none (no piece over the board) there is nothing to do.
+        _targets.Clear();
+        for (var p = 0; p < blockSetups.Count; p++)
+            foreach (var t in blockSetups[p].childrenNearestBlocks!)
+                if (t is not null) _targets.Add(t);
+        if (_targets.Count == 0) return;
+
         var n = boardTiles.GetLength(0);
         for (var i = 0; i < n; i++)
             for (var j = 0; j < n; j++)
             {
                 var tile = boardTiles[i, j];
-                for (var p = 0; p < blockSetups.Count; p++)
-                {
-                    var targets = blockSetups[p].childrenNearestBlocks!;
-                    for (var k = 0; k < targets.Length; k++)
-                        if (targets[k] is { } t && t == tile)
-                            SetPlainLook(tile, tintOnly: false);
-                }
+                for (var k = 0; k < _targets.Count; k++)
+                    if (_targets[k] == tile)
+                        SetPlainLook(tile, tintOnly: false);
             }
     }
+
+    private readonly List<SceneObject> _targets = new();
 
     private void SetPlainLook(SceneObject tile, bool tintOnly)
     {

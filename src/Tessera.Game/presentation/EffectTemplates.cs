@@ -45,31 +45,14 @@ public static class EffectTemplates
         });
 
     /// <summary>A one-off burst that fades from white to the colour given to InstantiateParticle.</summary>
-    public static Template BlockParticles(int count = 10, float lifetime = 0.5f, float endingTime = 1f, float endingAlpha = 0.4f, int sortingOrder = 25,
-        string name = "Block Particles", float speedMin = 1.5f, float speedMax = 3.5f, float sizeMin = 0.08f, float sizeMax = 0.2f,
-        float gravity = 0.6f, float radius = 0.3f)
+    public static Template BlockParticles(ParticleLook? look = null, float endingTime = 1f, float endingAlpha = 0.4f, string name = "Block Particles")
     {
+        look ??= new ParticleLook();
         Template? template = null;
         template = new Template(name, rt =>
         {
             var obj = rt.CreateObject(name);
-            obj.AddComponent<ParticleSystem>(ps =>
-            {
-                ps.Sprite = PictureCache.ParticleDot;
-                ps.PlayOnAwake = true;
-                ps.Loop = false;
-                ps.BurstCount = count;
-                ps.MaxParticles = Math.Max(count, 1);
-                ps.Duration = lifetime;
-                ps.StartLifetime = lifetime;
-                ps.StartSpeedMin = speedMin;
-                ps.StartSpeedMax = speedMax;
-                ps.StartSizeMin = sizeMin;
-                ps.StartSizeMax = sizeMax;
-                ps.GravityModifier = gravity;
-                ps.ShapeRadius = radius;
-                ps.SortingOrder = sortingOrder;
-            });
+            obj.AddComponent<ParticleSystem>(ps => look.ApplyTo(ps, playOnAwake: true));
             obj.AddComponent<PrepareBlockParticle>(p =>
             {
                 p.template = template;

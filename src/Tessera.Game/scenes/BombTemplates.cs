@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessera.Engine;
+using Tessera.Game.Presentation;
 using Tessera.Game.Presentation.Art;
 using Tessera.Game.Rules;
 
@@ -147,62 +148,54 @@ public static class BombTemplates
     }
 
     /// <summary>Sparks that keep flying off a bomb from its warning until it goes.</summary>
+    public static readonly ParticleLook SparksLook = new()
+    {
+        Loop = true,
+        Count = 4,
+        MaxParticles = 16,
+        Duration = 0.25f,
+        Lifetime = 0.45f,
+        SpeedMin = 0.8f,
+        SpeedMax = 1.9f,
+        SizeMin = 0.05f,
+        SizeMax = 0.13f,
+        Gravity = -0.08f,
+        Radius = 0.42f,
+        SortingOrder = SparksSortingOrder,
+        ColorOverLifetime = Fade(Color.FromBytes(255, 236, 120), Color.FromBytes(255, 70, 40)),
+    };
+
+    /// <summary>The explosion; its particles live no longer than it plays, so it is gone before its bomb.</summary>
+    public static readonly ParticleLook BoomLook = new()
+    {
+        Count = 36,
+        Duration = BoomSeconds,
+        Lifetime = BoomSeconds * 0.9f,
+        SpeedMin = 1.8f,
+        SpeedMax = 5.5f,
+        SizeMin = 0.12f,
+        SizeMax = 0.32f,
+        Gravity = 0.4f,
+        Radius = 0.2f,
+        SortingOrder = Effects.BurstSortingOrder,
+        ColorOverLifetime = Fade(Color.FromBytes(255, 214, 96), Color.FromBytes(150, 24, 16)),
+    };
+
     public static Template WarningSparks() => new("Warning Sparks", rt =>
     {
         var obj = rt.CreateObject("Warning Sparks");
-        obj.AddComponent<ParticleSystem>(p =>
-        {
-            p.Sprite = PictureCache.ParticleDot;
-            p.Loop = true;
-            p.PlayOnAwake = true;
-            p.Duration = 0.25f;
-            p.BurstCount = 4;
-            p.MaxParticles = 16;
-            p.StartLifetime = 0.45f;
-            p.StartSpeedMin = 0.8f;
-            p.StartSpeedMax = 1.9f;
-            p.StartSizeMin = 0.05f;
-            p.StartSizeMax = 0.13f;
-            p.GravityModifier = -0.08f;
-            p.ShapeRadius = 0.42f;
-            p.StartColor = Color.White;
-            p.ColorOverLifetime = Fade(Color.FromBytes(255, 236, 120), Color.FromBytes(255, 70, 40));
-            p.SortingOrder = SparksSortingOrder;
-        });
+        obj.AddComponent<ParticleSystem>(p => SparksLook.ApplyTo(p, playOnAwake: true));
         return obj;
     });
 
-    /// <summary>The explosion; its particles live no longer than it plays, so it is gone before its bomb.</summary>
     public static Template Boom() => new("Bomb Explosion", rt =>
     {
         var obj = rt.CreateObject("Bomb Explosion");
-        obj.AddComponent<ParticleSystem>(p =>
-        {
-            p.Sprite = PictureCache.ParticleDot;
-            p.PlayOnAwake = true;
-            p.Duration = BoomSeconds;
-            p.BurstCount = 36;
-            p.MaxParticles = 36;
-            p.StartLifetime = BoomSeconds * 0.9f;
-            p.StartSpeedMin = 1.8f;
-            p.StartSpeedMax = 5.5f;
-            p.StartSizeMin = 0.12f;
-            p.StartSizeMax = 0.32f;
-            p.GravityModifier = 0.4f;
-            p.ShapeRadius = 0.2f;
-            p.StartColor = Color.White;
-            p.ColorOverLifetime = Fade(Color.FromBytes(255, 214, 96), Color.FromBytes(150, 24, 16));
-            p.SortingOrder = Effects.BurstSortingOrder;
-        });
+        obj.AddComponent<ParticleSystem>(p => BoomLook.ApplyTo(p, playOnAwake: true));
         return obj;
     });
 
-    private static Gradient Fade(Color from, Color to)
-    {
-        var g = new Gradient();
-        g.SetKeys(
-            [new GradientColorKey(Color.White, 0f), new GradientColorKey(from, 0.25f), new GradientColorKey(to, 1f)],
-            [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 0.5f), new GradientAlphaKey(0f, 1f)]);
-        return g;
-    }
+    private static Gradient Fade(Color from, Color to) => ParticleLook.Fade(
+        [new GradientColorKey(Color.White, 0f), new GradientColorKey(from, 0.25f), new GradientColorKey(to, 1f)],
+        [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 0.5f), new GradientAlphaKey(0f, 1f)]);
 }

@@ -11,13 +11,39 @@ public static class Effects
     public const int BurstSortingOrder = 150;
     public const int PointsTextSortingOrder = 300;
 
-    public static Template PlacementBurst() => Burst("Placement Burst", count: 7, lifetime: 0.4f, speedMax: 1.8f, sizeMax: 0.16f, radius: 0.3f);
+    /// <summary>The burst where a placed cell lands.</summary>
+    public static readonly ParticleLook PlacementLook = new()
+    {
+        Count = 7,
+        Duration = 0.4f,
+        Lifetime = 0.4f,
+        SpeedMin = 0.63f,
+        SpeedMax = 1.8f,
+        SizeMin = 0.08f,
+        SizeMax = 0.16f,
+        Gravity = 0.35f,
+        Radius = 0.3f,
+        SortingOrder = BurstSortingOrder,
+    };
 
-    public static Template LineClearBurst() => Burst("Line Clear Burst", count: 12, lifetime: 0.6f, speedMax: 3.2f, sizeMax: 0.24f, radius: 0.4f);
+    /// <summary>The burst on each tile of a cleared line.</summary>
+    public static readonly ParticleLook LineClearLook = new()
+    {
+        Count = 12,
+        Duration = 0.6f,
+        Lifetime = 0.6f,
+        SpeedMin = 1.12f,
+        SpeedMax = 3.2f,
+        SizeMin = 0.12f,
+        SizeMax = 0.24f,
+        Gravity = 0.35f,
+        Radius = 0.4f,
+        SortingOrder = BurstSortingOrder,
+    };
 
-    private static Template Burst(string name, int count, float lifetime, float speedMax, float sizeMax, float radius) =>
-        EffectTemplates.BlockParticles(count, lifetime, sortingOrder: BurstSortingOrder, name: name,
-            speedMin: speedMax * 0.35f, speedMax: speedMax, sizeMin: sizeMax * 0.5f, sizeMax: sizeMax, gravity: 0.35f, radius: radius);
+    public static Template PlacementBurst() => EffectTemplates.BlockParticles(PlacementLook, name: "Placement Burst");
+
+    public static Template LineClearBurst() => EffectTemplates.BlockParticles(LineClearLook, name: "Line Clear Burst");
 
     public static Template PointsText() =>
         EffectTemplates.PointsText(force: 140f, characterSize: 0.9f, color: GameStyle.TextColor, sortingOrder: PointsTextSortingOrder,

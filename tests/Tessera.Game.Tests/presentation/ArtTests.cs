@@ -152,11 +152,13 @@ public class ArtTests
     }
 
     [Fact]
-    public void Music_is_long_and_loops_without_a_step()
+    public async Task Music_is_long_and_loops_without_a_step()
     {
         var m = SoundCache.Music;
         Assert.True(m.Length >= 30f, $"{m.Length} s");
-        var s = m.Samples;
+        var pcm = await m.Pcm16!;
+        Assert.Equal(m.FrameCount, pcm.Length);
+        var s = Array.ConvertAll(pcm, v => v / 32768f);
         AssertLevels(s);
         var meanStep = 0.0;
         for (var i = 1; i < s.Length; i++) meanStep += MathF.Abs(s[i] - s[i - 1]);

@@ -66,10 +66,11 @@ public sealed class EffectsAndLayoutTests
     }
 
     [Fact]
-    public void A_burst_is_a_free_copy_at_the_position_that_leaves_after_its_lifetime()
+    public void A_burst_is_a_free_copy_at_the_position_that_leaves_after_its_lifetime_and_plays_again_for_the_next_call()
     {
         var g = Game();
-        var prototype = EffectTemplates.Prototype<PrepareBlockParticle>(g.Runtime, EffectTemplates.BlockParticles(lifetime: 0.5f));
+        var look = new ParticleLook { Count = 7, Lifetime = 0.5f, Duration = 0.5f };
+        var prototype = EffectTemplates.Prototype<PrepareBlockParticle>(g.Runtime, EffectTemplates.BlockParticles(look));
 
         prototype.InstantiateParticle(new Vector3(2, 3, 0), new Color(0, 0, 1));
         g.StepFrames(1);
@@ -78,10 +79,25 @@ public sealed class EffectsAndLayoutTests
         Assert.Null(burst.Transform.Parent);
         Assert.True(burst.ParticleCount > 0);
 
+        Assert.Equal(7, burst.ParticleCount);
+
         g.StepFrames(32);
-        Assert.True(burst.SceneObject.IsDestroyed);
+        Assert.False(burst.SceneObject.ActiveInHierarchy);
+        Assert.Null(g.Runtime.FindObjectOfType<ParticleSystem>());
         Assert.False(prototype.SceneObject.IsDestroyed);
         Assert.False(prototype.SceneObject.ActiveSelf);
+
+        // The finished copy is the next burst: a new place, a new colour, a full set of particles.
+        prototype.InstantiateParticle(new Vector3(-1, 0, 0), new Color(0, 1, 0));
+        g.StepFrames(1);
+        Assert.Same(burst, g.Find<ParticleSystem>());
+        Assert.Equal(new Vector3(-1, 0, 0), burst.Transform.Position);
+        Assert.Equal(7, burst.ParticleCount);
+        Assert.All(burst.Particles.ToArray(), p => Assert.True(Vector2.Distance(p.Position, new Vector2(-1, 0)) < 0.5f));
+        var end = burst.ColorOverLifetime.Evaluate(1f);
+        Assert.Equal((0f, 1f, 0f), (end.r, end.g, end.b));
+        g.StepFrames(32);
+        Assert.False(burst.SceneObject.ActiveInHierarchy);
     }
 
     [Theory]

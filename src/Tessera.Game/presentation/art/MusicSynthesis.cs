@@ -15,6 +15,8 @@ internal static class MusicSynthesis
     public const int BeatSamples = SynthParts.Rate * 60 / Bpm; // 33075, exact
     public const int BarSamples = BeatSamples * BeatsPerBar;
     public const int LoopSamples = BarSamples * Bars;
+    /// <summary>Change it with any change to the music, so copies kept by players are made again.</summary>
+    public const string Version = "loop-1";
 
     private static readonly int[] Bass = [41, 38, 34, 36];
     private static readonly int[][] PadChords =
@@ -38,11 +40,71 @@ internal static class MusicSynthesis
     private static readonly int[] FlowPattern2 = [1, 3, 4, 3, 2, 3, 1, 0];
     private static readonly int[] Melody = [81, 77, 79, 76, 77, 74, 74, 76];
 
+    /// <summary>
+    /// The loop as 16-bit PCM. Each distinct note is rendered once, added at every place it sounds
+    /// and dropped before the next, so only one note is held beside the mix; the mix is then run
+    /// through the room in chunks straight into the 16-bit result (once for its peak, once to write).
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static float[] Loop()
+    public static short[] Loop()
     {
         var dry = new float[LoopSamples];
-        var notes = new NoteCache();
+        var tables = new Tables();
+        foreach (var (note, places) in Score())
+        {
+            var samples = note.Render(tables);
+            foreach (var (start, level) in places) Add(dry, start, samples, level);
+        }
+
+        var lead = SynthParts.Samples(5f);
+        var chunk = new float[ChunkSamples];
+        var peak = 0f;
+        Mix(dry, lead, chunk, span => { foreach (var v in span) peak = MathF.Max(peak, MathF.Abs(v)); });
+        var k = peak > 0f ? SynthParts.Peak / peak : 0f;
+        var pcm = new short[LoopSamples];
+        var at = 0;
+        Mix(dry, lead, chunk, span =>
+        {
+            foreach (var v in span) pcm[at++] = (short)Math.Clamp((int)MathF.Round(v * k * short.MaxValue), short.MinValue, short.MaxValue);
+        });
+        return pcm;
+    }
+
+    private const int ChunkSamples = 16384;
+
+    /// <summary>Dry and room together, chunk by chunk; the room is first filled with the loop's last <paramref name="lead"/> samples, as it sounds while the loop repeats.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Mix(float[] dry, int lead, float[] chunk, Action<ReadOnlySpan<float>> use)
+    {
+        var room = new Reverb(0.86f, 0.35f);
+        for (var i = Math.Max(0, dry.Length - lead); i < dry.Length; i++) room.Process(dry[i]);
+        for (var from = 0; from < dry.Length; from += chunk.Length)
+        {
+            var n = Math.Min(chunk.Length, dry.Length - from);
+            for (var i = 0; i < n; i++)
+            {
+                var x = dry[from + i];
+                chunk[i] = x * 0.8f + room.Process(x) * 0.9f;
+            }
+            use(chunk.AsSpan(0, n));
+        }
+    }
+
+    /// <summary>Every note of the loop with the places (sample, level) it sounds, grouped by note in order of first use.</summary>
+    private static List<(Note Note, List<(int Start, float Level)> Places)> Score()
+    {
+        var byNote = new Dictionary<Note, List<(int, float)>>();
+        var order = new List<(Note, List<(int, float)>)>();
+        void Put(Note note, int start, float level)
+        {
+            if (!byNote.TryGetValue(note, out var places))
+            {
+                byNote[note] = places = new List<(int, float)>();
+                order.Add((note, places));
+            }
+            places.Add((start, level));
+        }
+
         var humanise = new Noise(80);
         for (var bar = 0; bar < Bars; bar++)
         {
@@ -50,9 +112,9 @@ internal static class MusicSynthesis
             var section = bar / 4;
             var barStart = bar * BarSamples;
 
-            Add(dry, barStart, notes.Pad(chord), section == 0 ? 0.10f : 0.085f);
-            Add(dry, barStart, notes.Get(Voice.Bass, Bass[chord]), 0.36f);
-            Add(dry, barStart + 2 * BeatSamples + BeatSamples / 2, notes.Get(Voice.BassPulse, Bass[chord] + (bar % 2 == 0 ? 12 : 7)), 0.12f);
+            Put(new Note(Voice.Pad, chord), barStart, section == 0 ? 0.10f : 0.085f);
+            Put(new Note(Voice.Bass, Bass[chord]), barStart, 0.36f);
+            Put(new Note(Voice.BassPulse, Bass[chord] + (bar % 2 == 0 ? 12 : 7)), barStart + 2 * BeatSamples + BeatSamples / 2, 0.12f);
 
             var pattern = section switch { 0 => SparsePattern, 1 => FlowPattern, _ => bar % 2 == 0 ? FlowPattern : FlowPattern2 };
             for (var step = 0; step < 8; step++)
@@ -61,20 +123,15 @@ internal static class MusicSynthesis
                 if (tone < 0) continue;
                 // A lighter touch off the beat, and small fixed variations so it does not sound mechanical.
                 var level = (step % 2 == 0 ? 0.13f : 0.095f) * (0.9f + 0.2f * humanise.Unit());
-                Add(dry, barStart + step * BeatSamples / 2, notes.Get(Voice.Keys, Arp[chord][tone]), level);
+                Put(new Note(Voice.Keys, Arp[chord][tone]), barStart + step * BeatSamples / 2, level);
             }
             if (section == 2)
             {
-                Add(dry, barStart, notes.Get(Voice.Bell, Melody[2 * (bar % 4)] + 12), 0.07f);
-                Add(dry, barStart + 2 * BeatSamples, notes.Get(Voice.Bell, Melody[2 * (bar % 4) + 1] + 12), 0.06f);
+                Put(new Note(Voice.Bell, Melody[2 * (bar % 4)] + 12), barStart, 0.07f);
+                Put(new Note(Voice.Bell, Melody[2 * (bar % 4) + 1] + 12), barStart + 2 * BeatSamples, 0.06f);
             }
         }
-
-        var wet = new Reverb(0.86f, 0.35f).ProcessLoop(dry, SynthParts.Samples(5f));
-        var mix = new float[LoopSamples];
-        for (var i = 0; i < mix.Length; i++) mix[i] = dry[i] * 0.8f + wet[i] * 0.9f;
-        SynthParts.Normalise(mix);
-        return mix;
+        return order;
     }
 
     /// <summary>Adds a rendered note at <paramref name="start"/>, wrapping round the end of the loop.</summary>
@@ -89,44 +146,39 @@ internal static class MusicSynthesis
         }
     }
 
-    private enum Voice { Bass, BassPulse, Keys, Bell }
+    private enum Voice { Pad, Bass, BassPulse, Keys, Bell }
 
-    /// <summary>Each distinct note is rendered once and reused at every place it sounds.</summary>
-    private sealed class NoteCache
+    /// <summary>One sound of the score: a voice and its MIDI note (for the pad, the chord's index).</summary>
+    private readonly record struct Note(Voice Voice, int Pitch)
     {
-        private readonly Dictionary<(Voice, int), float[]> _notes = new();
-        private readonly float[]?[] _pads = new float[PadChords.Length][];
-        private readonly float[] _bassTable = SynthParts.Wavetable([1f, 0.3f, 0.08f], []);
-        private readonly float[] _padTable = SynthParts.Wavetable([1f, 0.45f, 0.25f, 0.12f, 0.07f, 0.04f, 0.025f, 0.015f], [0f, 0.13f, 0.37f, 0.61f, 0.2f, 0.8f, 0.45f, 0.05f]);
-
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public float[] Get(Voice voice, int midi)
+        public float[] Render(Tables t) => Voice switch
         {
-            if (_notes.TryGetValue((voice, midi), out var n)) return n;
-            n = voice switch
-            {
-                Voice.Bass => BassNote(_bassTable, midi, 1.4f),
-                Voice.BassPulse => BassNote(_bassTable, midi, 0.8f),
-                Voice.Keys => KeyNote(midi, 0.55f, 0.8f),
-                _ => KeyNote(midi, 1.1f, 0.5f),
-            };
-            _notes[(voice, midi)] = n;
-            return n;
-        }
+            Voice.Pad => PadChord(t.Pad, Pitch),
+            Voice.Bass => BassNote(t.Bass, Pitch, 1.4f),
+            Voice.BassPulse => BassNote(t.Bass, Pitch, 0.8f),
+            Voice.Keys => KeyNote(Pitch, 0.55f, 0.8f),
+            _ => KeyNote(Pitch, 1.1f, 0.5f),
+        };
+    }
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public float[] Pad(int chord)
+    private sealed class Tables
+    {
+        public readonly float[] Bass = SynthParts.Wavetable([1f, 0.3f, 0.08f], []);
+        public readonly float[] Pad = SynthParts.Wavetable([1f, 0.45f, 0.25f, 0.12f, 0.07f, 0.04f, 0.025f, 0.015f], [0f, 0.13f, 0.37f, 0.61f, 0.2f, 0.8f, 0.45f, 0.05f]);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] PadChord(float[] table, int chord)
+    {
+        float[]? sum = null;
+        foreach (var midi in PadChords[chord])
         {
-            if (_pads[chord] is { } p) return p;
-            float[]? sum = null;
-            foreach (var midi in PadChords[chord])
-            {
-                var n = PadNote(_padTable, midi);
-                if (sum is null) sum = n;
-                else for (var i = 0; i < n.Length; i++) sum[i] += n[i];
-            }
-            return _pads[chord] = sum!;
+            var n = PadNote(table, midi);
+            if (sum is null) sum = n;
+            else for (var i = 0; i < n.Length; i++) sum[i] += n[i];
         }
+        return sum!;
     }
 
     // The last tenth of a rendered note fades to nothing so a cut-off tail leaves no step.

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Tessera.Engine;
 
 namespace Tessera.Game.Presentation.Art;
@@ -13,7 +12,8 @@ public static class SoundCache
     private static readonly Lazy<AudioClip> _gameOver = new(() => Clip("game-over", SoundSynthesis.GameOver()));
     private static readonly Lazy<AudioClip> _warning = new(() => Clip("warning", SoundSynthesis.Warning()));
     private static readonly Lazy<AudioClip> _explosion = new(() => Clip("explosion", SoundSynthesis.Explosion()));
-    private static readonly Lazy<AudioClip> _music = new(() => Clip("music", MusicSynthesis.Loop()));
+    // Its samples are made when a player first wants them; the clip exists at once, so no scene waits for them.
+    private static readonly Lazy<AudioClip> _music = new(() => new AudioClip("music", SampleRate, 1, MusicSynthesis.LoopSamples, MusicSynthesis.Loop, MusicSynthesis.Version));
     private static readonly Lazy<AudioClip>[] _lineClearNotes = Enumerable.Range(0, SoundSynthesis.ChimeNotes.Length)
         .Select(i => new Lazy<AudioClip>(() => Clip(i == 0 ? "line-clear" : $"line-clear-{i + 1}", SoundSynthesis.Chime(SoundSynthesis.ChimeNotes[i])))).ToArray();
 
@@ -37,14 +37,10 @@ public static class SoundCache
     /// <summary>A bomb going off: a noise burst over a low thump.</summary>
     public static AudioClip Explosion => _explosion.Value;
     /// <summary>
-    /// A calm loop of 36 seconds that loops without a click. Made on first use (a few tenths of a
-    /// second on one core); <see cref="PrepareMusic"/> makes it ahead on a worker thread.
+    /// A calm loop of 36 seconds that loops without a click, as 16-bit PCM. Its samples are made on a
+    /// worker thread (a few tenths of a second) when first wanted, or read back from where a player kept them.
     /// </summary>
     public static AudioClip Music => _music.Value;
-
-    /// <summary>Starts making the music loop on a worker thread, so the first use does not wait.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void PrepareMusic() => ThreadPool.QueueUserWorkItem(static _ => _ = _music.Value);
 
     private sealed class NoteList : IReadOnlyList<AudioClip>
     {
