@@ -75,7 +75,7 @@ public static class LeaderboardUi
         var socialParent = slot ?? menuCanvas;
         var socialAnchor = slot is not null ? Top : buttonAnchor ?? DefaultButtonAnchor;
         var socialY = slot is not null ? SlotButtonSize.Y : (buttonPosition ?? DefaultButtonPosition).Y + ButtonSize.Y / 2f;
-        SocialUi.NameLabel(rt, SocialUi.MenuNameLabel, socialParent, socialAnchor, new Vector2(0, socialY + 15), new Vector2(440, 24), 18);
+        SocialUi.NameLabel(rt, SocialUi.MenuNameLabel, socialParent, socialAnchor, new Vector2(0, socialY + 15), new Vector2(500, 24), 18);
         SocialUi.LoginControl(rt, SocialUi.MenuLoginControl, socialParent, socialAnchor, new Vector2(0, socialY + 51), new Vector2(320, 42), 20);
         return new LeaderboardUiParts(open, board, login, panel);
     }
