@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Tessera.Desktop.Rendering;
+using Tessera.Desktop.Rendering.Text;
 using Tessera.Engine;
 using Tessera.Game.Ads;
 using Tessera.Game.Platform;
@@ -277,16 +278,7 @@ public sealed class HouseAdPresenter(HouseAdMediation ads, TextureCache textures
     }
 
     // The banner has one line for its text: shorten it with an ellipsis to fit.
-    private string Fit(string text, float width, float px)
-    {
-        if (fonts.Measure(text, px, false).X <= width) return text;
-        for (var n = text.Length - 1; n > 0; n--)
-        {
-            var cut = text[..n].TrimEnd() + "...";
-            if (fonts.Measure(cut, px, false).X <= width) return cut;
-        }
-        return "";
-    }
+    private string Fit(string text, float width, float px) => TextFit.WithEllipsis(text, width, t => fonts.Measure(t, px, false).X);
 
     private void Rounded(Rectangle dest, float radius, RColor colour) => UiPainter.Rounded(textures, dest, radius, colour);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Tessera.Desktop.Rendering.Text;
 using Tessera.Engine;
 
 namespace Tessera.Desktop.Rendering;
@@ -79,7 +80,13 @@ internal sealed class UiPainter(TextureCache textures, FontSet fonts)
         var r = rect.ScreenRect;
         var px = text.FontSize * rect.Scale;
         if (px < 1f) return;
-        var size = fonts.Measure(text.Text, px, text.Bold);
+        var shown = text.Text;
+        var size = fonts.Measure(shown, px, text.Bold);
+        if (text.EndsWithEllipsis && size.X > r.Width)
+        {
+            shown = TextFit.WithEllipsis(shown, r.Width, t => fonts.Measure(t, px, text.Bold).X);
+            size = fonts.Measure(shown, px, text.Bold);
+        }
         var cut = text.KeepsEndInView && size.X > r.Width;
         var x = cut ? r.X + r.Width - size.X : text.Align switch
         {
@@ -89,7 +96,7 @@ internal sealed class UiPainter(TextureCache textures, FontSet fonts)
         };
         var pos = new Vector2(MathF.Round(x), MathF.Round(r.Y + (r.Height - size.Y) / 2f));
         if (cut) Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
-        fonts.Draw(text.Text, pos, px, text.Bold, text.Color.ToRaylib());
+        fonts.Draw(shown, pos, px, text.Bold, text.Color.ToRaylib());
         if (cut) Raylib.EndScissorMode();
     }
 }

@@ -13,4 +13,6 @@ public sealed class UiText : UiGraphic
     public bool Bold { get; set; }
     /// <summary>When wider than its rect, the text is cut to the rect with its end in view, as a text field shows what is typed last.</summary>
     public bool KeepsEndInView { get; set; }
+    /// <summary>When wider than its rect, the text is drawn cut short with "..." so it never runs over what stands beside it.</summary>
+    public bool EndsWithEllipsis { get; set; }
 }

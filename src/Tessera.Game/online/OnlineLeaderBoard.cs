@@ -28,10 +28,20 @@ public sealed class OnlineLeaderBoard : Component
     public int pageNumber;
 
     private readonly List<HandlePersonalScore> _personal = new();
+    // The account the open page was asked for: a sign-in or an unlink while it is open changes whose row is marked.
+    private string? _askedFor;
+
+    protected override void Update()
+    {
+        if (leaderboardPanel is not { ActiveSelf: true } || _askedFor == AccountLogin.playerID) return;
+        CleanLeaderboardPanel();
+        GetLeaderboard(leaderboardName);
+    }
 
     public void GetLeaderboard(string leaderboardName)
     {
         this.leaderboardName = leaderboardName;
+        _askedFor = AccountLogin.playerID;
         if (GameServices.Of(Runtime).Backend is not { } backend)
         {
             Runtime.Log.Warning("No online services are set up: the leaderboard is not asked for.");

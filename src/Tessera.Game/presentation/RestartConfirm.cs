@@ -21,7 +21,8 @@ public sealed class RestartConfirm : Component
             return;
         }
         if (pointsText is not null)
-            pointsText.Text = string.Create(CultureInfo.InvariantCulture, $"This game's {GameSession.score} points will be lost");
+            pointsText.Text = string.Create(CultureInfo.InvariantCulture,
+                $"This game's {GameSession.score} {(GameSession.score == 1 ? "point" : "points")} will be lost");
         SceneObject.SetActive(true);
     }
 }

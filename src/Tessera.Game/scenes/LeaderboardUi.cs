@@ -75,7 +75,7 @@ public static class LeaderboardUi
         var socialParent = slot ?? menuCanvas;
         var socialAnchor = slot is not null ? Top : buttonAnchor ?? DefaultButtonAnchor;
         var socialY = slot is not null ? SlotButtonSize.Y : (buttonPosition ?? DefaultButtonPosition).Y + ButtonSize.Y / 2f;
-        SocialUi.NameLabel(rt, SocialUi.MenuNameLabel, socialParent, socialAnchor, new Vector2(0, socialY + 15), new Vector2(440, 24), 18);
+        SocialUi.NameLabel(rt, SocialUi.MenuNameLabel, socialParent, socialAnchor, new Vector2(0, socialY + 15), new Vector2(500, 24), 18);
         SocialUi.LoginControl(rt, SocialUi.MenuLoginControl, socialParent, socialAnchor, new Vector2(0, socialY + 51), new Vector2(320, 42), 20);
         return new LeaderboardUiParts(open, board, login, panel);
     }
@@ -222,6 +222,8 @@ public static class LeaderboardUi
             GameStyle.LabelColor, bold: true);
         var name = UiKit.Text(rt, "Name", row.Transform, "", new Vector2(0, 0.5f), new Vector2(52, 0), new Vector2(300, RowHeight), 19,
             GameStyle.TextColor, align: TextAlign.Left, pivot: new Vector2(0, 0.5f));
+        // Names may be 25 characters of any width: a long one stops short of the score.
+        name.EndsWithEllipsis = true;
         var score = UiKit.Text(rt, "Score", row.Transform, "", new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(110, RowHeight), 19,
             GameStyle.TextColor, bold: true, align: TextAlign.Right, pivot: new Vector2(1, 0.5f));
         row.AddComponent<LeaderboardListing>(l =>

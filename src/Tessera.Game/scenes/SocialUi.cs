@@ -31,6 +31,8 @@ public static class SocialUi
         TextAlign align = TextAlign.Center, Vector2? pivot = null)
     {
         var text = UiKit.Text(rt, name, parent, "", anchor, position, size, fontSize, GameStyle.LabelColor, align: align, pivot: pivot);
+        // A long name must not run under the log-in button beside it.
+        text.EndsWithEllipsis = true;
         return text.SceneObject.AddComponent<LoginLeaderboard>(l => l.text = text);
     }
 }

@@ -1,5 +1,7 @@
+using Tessera.Backend.Contracts;
 using Tessera.Engine;
 using Tessera.Game.Online;
+using Tessera.Game.Rules;
 using Tessera.Game.Scenes;
 
 namespace Tessera.Game.Tests.Online;
@@ -105,6 +107,34 @@ public sealed class SignInDialogTests
         Assert.Same(leaderboard, g.Runtime.Ui.TopPanel);
         Assert.True(leaderboard!.Holds(g.Runtime.Ui.Focused!.SceneObject));
     }
+
+    [Fact]
+    public async Task Signing_in_from_the_open_leaderboard_shows_the_new_accounts_own_row_not_the_guests()
+    {
+        await using var run = await DialogRun.StartAsync();
+        var (g, dialog) = (run.Game, run.Dialog);
+        g.Backend.UpdatePlayerStatistics(new UpdateStatisticsRequest([new StatisticUpdate(GameSession.remoteHighestScoreClassicMode, 131)]), _ => { }, e => Assert.Fail(e.ErrorReport));
+        g.Settle();
+        g.Runtime.FindObjectsOfType<UiButton>().Single(b => b.Name == "Leaderboard Button").Click();
+        g.Settle();
+        Assert.EndsWith("own row shows: Rank: 1, best 131", OwnRowLines(g).Last(), StringComparison.Ordinal);
+        var guestRows = OwnRowLines(g).Count;
+
+        g.Runtime.FindObjectsOfType<UiButton>().Single(b => b.Name == SocialUi.PanelLoginControl).Click();
+        g.Game.StepFrames(2);
+        Type(g, "Ann Lee");
+        Press(g, Key.Enter);
+        g.SettleSocial();
+        g.Settle();
+
+        Assert.True(SocialAuth.isLoggedIn);
+        Assert.True(OwnRowLines(g).Count > guestRows);
+        Assert.EndsWith("own row shows: Rank: -, best -", OwnRowLines(g).Last(), StringComparison.Ordinal);
+        Assert.Single(g.Runtime.FindObjectsOfType<LeaderboardListing>()); // the guest's row, once, no longer marked as the player's
+    }
+
+    private static List<string> OwnRowLines(OnlineGame g) =>
+        g.LogText.Split('\n').Where(l => l.Contains("Classic Mode High Score own row shows", StringComparison.Ordinal)).ToList();
 
     private static SocialSignInPanel Open(OnlineGame g, SocialSignInDialog dialog)
     {

@@ -1,4 +1,5 @@
 using Tessera.Engine;
+using Tessera.Game.Presentation;
 using Tessera.Game.Rules;
 using Tessera.Game.Scenes;
 
@@ -88,5 +89,16 @@ public sealed class PanelFocusTests
         f.Click("New Game Button").Click("Confirm Restart Button");
         Assert.Equal(3, f.Loads.Count);
         Assert.Equal("cleared", f.Stored(survival: false));
+    }
+
+    [Theory]
+    [InlineData(1, "This game's 1 point will be lost")]
+    [InlineData(30, "This game's 30 points will be lost")]
+    public void The_restart_question_counts_the_points_it_would_throw_away(int score, string line)
+    {
+        var f = new MenuFlow();
+        f.Click("Classic Button");
+        f.PlayCells(score, new Tessera.Game.Board.Point(0, 0)).Click("New Game Button");
+        Assert.Equal(line, f.Runtime.FindObjectOfType<RestartConfirm>()!.pointsText!.Text);
     }
 }
