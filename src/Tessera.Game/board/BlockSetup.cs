@@ -269,8 +269,12 @@ public sealed class BlockSetup : Component
         gameSession?.AddToScore(currentScore);
         if (pointsToAddText is not null)
         {
-            var text = Runtime.Instantiate(pointsToAddText, Transform.Position);
-            text.GetComponent<AddPointsDisplay>()?.SetText(currentScore.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (logic is not null) logic.pointsTexts.Show(Runtime, pointsToAddText, Transform.Position, currentScore);
+            else
+            {
+                var text = Runtime.Instantiate(pointsToAddText, Transform.Position);
+                text.GetComponent<AddPointsDisplay>()?.SetText(currentScore.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
         }
         SceneObject.Tag = defaultTag;
         if (startingPoint is not null) startingPoint.Tag = SetupStartingPointsBlocks.freeStartingPointTag;

@@ -6,7 +6,8 @@ namespace Tessera.Game.Presentation;
 /// <summary>
 /// The floating "+N" where points were earned: pushed up, or up and to the left, once; its animation
 /// removes it. It is held inside the camera's view, so a clear at the board's edge or top still shows
-/// its whole number.
+/// its whole number. A text shown through <see cref="PointsTexts"/> goes back to it at its end and
+/// is shown again for the next points, so a clear makes no new objects.
 /// </summary>
 public sealed class AddPointsDisplay : Component
 {
@@ -15,6 +16,13 @@ public sealed class AddPointsDisplay : Component
     public TextMesh? text;
     public Rigidbody2D? physicsBody;
 
+    /// <summary>Where the text goes at its end instead of being removed; null for a copy of its own.</summary>
+    internal Stack<AddPointsDisplay>? home;
+    private Animator? _animator;
+    private Color _startColor;
+    private Vector3 _startScale;
+    private long _replayOnFrame = -1;
+
     /// <summary>Called on a fresh copy, before its start-up.</summary>
     public void SetText(string number) => numberText = "+" + number;
 
@@ -22,13 +30,44 @@ public sealed class AddPointsDisplay : Component
     {
         text = GetComponent<TextMesh>();
         physicsBody = GetComponent<Rigidbody2D>();
-        // -1 or 0: never to the right, where the next piece comes from.
+        _animator = GetComponent<Animator>();
+        _startColor = text?.Color ?? Color.White;
+        _startScale = Transform.LocalScale;
+        Push();
+    }
+
+    // -1 or 0: never to the right, where the next piece comes from.
+    private void Push()
+    {
         var dx = Runtime.Random.Looks.Range(-1, 1);
         physicsBody?.AddForce(new Vector2(dx * force, force));
     }
 
+    /// <summary>
+    /// Shows a finished text again as a fresh copy would be: as made, pushed and animated from the
+    /// start in the next frame, where a copy would have its start-up.
+    /// </summary>
+    internal void Replay(Vector3 position, string number)
+    {
+        Transform.LocalScale = _startScale;
+        Transform.Position = position;
+        if (text is not null) text.Color = _startColor;
+        if (physicsBody is not null) physicsBody.Velocity = Vector2.Zero;
+        if (_animator is not null) _animator.Enabled = false;
+        _replayOnFrame = Runtime.Time.FrameCount + 1;
+        SetText(number);
+        SceneObject.SetActive(true);
+    }
+
     protected override void Update()
     {
+        // Where a fresh copy would have had its start-up.
+        if (_replayOnFrame >= 0 && Runtime.Time.FrameCount >= _replayOnFrame)
+        {
+            _replayOnFrame = -1;
+            if (_animator is not null) _animator.Enabled = true;
+            Push();
+        }
         if (text is null) return;
         text.Text = numberText;
         KeepInView(text);
@@ -55,5 +94,14 @@ public sealed class AddPointsDisplay : Component
     }
 
     /// <summary>The end of the floating animation.</summary>
-    public void DestroyItself() => Destroy(SceneObject);
+    public void DestroyItself()
+    {
+        if (home is null)
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        SceneObject.SetActive(false);
+        home.Push(this);
+    }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tessera.Engine;
 using Tessera.Game.Board;
 using Tessera.Game.Presentation;
@@ -26,6 +25,8 @@ public sealed partial class GameLogic : Component
     public SceneObject? emptyLineParticle;
     /// <summary>The floating points text; carries an <see cref="AddPointsDisplay"/>.</summary>
     public Template? pointsAddText;
+    /// <summary>The scene's floating points texts, kept for reuse.</summary>
+    public readonly PointsTexts pointsTexts = new();
     /// <summary>True in Survival mode; read by the bombs, the high score and the score display.</summary>
     public static bool isSurvivalMode;
     public Template? bomb;
@@ -110,8 +111,7 @@ public sealed partial class GameLogic : Component
     private void ShowPoints(SceneObject overTile)
     {
         if (pointsAddText is null) return;
-        var text = Runtime.Instantiate(pointsAddText, overTile.Transform.Position);
-        text.GetComponent<AddPointsDisplay>()?.SetText(currentScore.ToString(CultureInfo.InvariantCulture));
+        pointsTexts.Show(Runtime, pointsAddText, overTile.Transform.Position, currentScore);
     }
 
     /// <summary>True when no tile of the line is empty; only the coordinate that selects the line is read.</summary>

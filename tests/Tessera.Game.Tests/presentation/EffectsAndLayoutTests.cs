@@ -43,6 +43,39 @@ public sealed class EffectsAndLayoutTests
         g.StepUntil(() => obj.IsDestroyed, maxFrames: (int)(EffectTemplates.PointsTextSeconds * 60) + 5);
     }
 
+    [Fact]
+    public void A_finished_points_text_is_shown_again_with_the_look_and_timing_of_a_fresh_one()
+    {
+        var g = Game();
+        var template = EffectTemplates.PointsText();
+        var texts = new PointsTexts();
+
+        List<(float Scale, float Alpha, float Rise)> Play(int points, out AddPointsDisplay shown)
+        {
+            texts.Show(g.Runtime, template, new Vector3(1, 1, 0), points);
+            shown = Assert.Single(g.Runtime.FindObjectsOfType<AddPointsDisplay>());
+            var frames = new List<(float, float, float)>();
+            var obj = shown.SceneObject;
+            while (obj.ActiveSelf && frames.Count < 200)
+            {
+                var mesh = obj.GetComponent<TextMesh>()!;
+                frames.Add((obj.Transform.LocalScale.X, mesh.Color.a, obj.GetComponent<Rigidbody2D>()!.Velocity.Y));
+                g.StepFrames();
+            }
+            Assert.False(obj.IsDestroyed);
+            return frames;
+        }
+
+        var fresh = Play(40, out var first);
+        Assert.Equal("+40", first.numberText);
+        var again = Play(75, out var second);
+        Assert.Same(first, second);
+        Assert.Equal("+75", second.GetComponent<TextMesh>()!.Text);
+        // The same animation frame by frame, and pushed in the same frame (the speed then follows the physics steps' own cadence).
+        Assert.Equal(fresh.Select(f => (f.Scale, f.Alpha)), again.Select(f => (f.Scale, f.Alpha)));
+        Assert.Equal(fresh.FindIndex(f => f.Rise > 0), again.FindIndex(f => f.Rise > 0));
+    }
+
     [Theory]
     // ending time, lifetime fraction, expected r g b a
     [InlineData(1f, 0f, 1f, 1f, 1f, 1f)]
