@@ -379,10 +379,24 @@ public sealed class GameRuntime
 
     private void RunUpdates()
     {
-        for (var i = 0; i < _updates.Count; i++)
+        // One guard around the pass, not one per component: a failure is logged and the pass goes on after it.
+        var i = 0;
+        while (i < _updates.Count)
         {
-            var c = _updates[i];
-            if (c.IsActiveAndEnabled) Guard(c, "frame", static x => x.CallUpdate());
+            try
+            {
+                for (; i < _updates.Count; i++)
+                {
+                    var c = _updates[i];
+                    if (c.IsActiveAndEnabled) c.CallUpdate();
+                }
+            }
+            catch (Exception e) when (!RethrowComponentErrors)
+            {
+                var c = _updates[i];
+                Log.Error($"{c.GetType().Name} on '{c.Name}' failed in its frame step: {e}");
+                i++;
+            }
         }
     }
 
