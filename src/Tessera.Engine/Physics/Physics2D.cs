@@ -129,17 +129,18 @@ public sealed class Physics2D
     public int OverlapPointNonAlloc(Vector2 point, Collider2D[] results, int layerMask = AllLayers)
     {
         var count = 0;
-        var all = _runtime.ComponentsOf<Collider2D>();
         if (_index.Usable)
         {
+            var indexed = _index.Colliders;
             foreach (var i in _index.Candidates(point))
             {
                 if (count >= results.Length) break;
-                var c = (Collider2D)all[i];
+                var c = (Collider2D)indexed[i];
                 if (OnLayer(c, layerMask) && _index.BoundsOf(i).Contains(point) && Queryable(c)) results[count++] = c;
             }
             return count;
         }
+        var all = _runtime.ComponentsOf<Collider2D>();
         for (var i = 0; i < all.Count && count < results.Length; i++)
         {
             var c = (Collider2D)all[i];

@@ -52,6 +52,9 @@ internal sealed class PointIndex
 
     public Bounds2D BoundsOf(int index) => _bounds[index];
 
+    /// <summary>The colliders the index was built from; the runtime's list while <see cref="Usable"/> is true.</summary>
+    public IReadOnlyList<Component> Colliders => _builtFrom ?? [];
+
     /// <summary>The colliders (by index in the runtime's list, ascending) whose boxes may hold the point.</summary>
     public ReadOnlySpan<int> Candidates(Vector2 p)
     {

@@ -102,9 +102,26 @@ public sealed class BlockSetup : Component
         }
     }
 
+    // The cell component of each child, looked up again only when the child at that place changes.
+    private Transform?[] _cellTransforms = [];
+    private Block?[] _cells = [];
+
+    private Block? CellAt(int i)
+    {
+        var child = Transform.GetChild(i);
+        if (i < _cellTransforms.Length && ReferenceEquals(_cellTransforms[i], child)) return _cells[i];
+        if (i >= _cellTransforms.Length)
+        {
+            Array.Resize(ref _cellTransforms, Math.Max(i + 1, Transform.ChildCount));
+            Array.Resize(ref _cells, _cellTransforms.Length);
+        }
+        _cellTransforms[i] = child;
+        return _cells[i] = child.Owner.GetComponent<Block>();
+    }
+
     protected override void Update()
     {
-        for (var i = 0; i < Transform.ChildCount; i++) ResetBlockSetupPositionIfCurrentChildDoesNotFit(Transform.GetChild(i));
+        for (var i = 0; i < Transform.ChildCount; i++) ResetBlockSetupPositionIfCurrentChildDoesNotFit(CellAt(i));
         SetChildrenNearestBlocks();
         ColorNearestBlock();
         if (Transform.ChildCount == 0) RemoveBlockSetupFromGame();
@@ -212,9 +229,9 @@ public sealed class BlockSetup : Component
 
     private bool IsHold => click is { isHold: true };
 
-    private void ResetBlockSetupPositionIfCurrentChildDoesNotFit(Transform child)
+    private void ResetBlockSetupPositionIfCurrentChildDoesNotFit(Block? cell)
     {
-        if (child.Owner.GetComponent<Block>() is not { } c) return;
+        if (cell is not { } c) return;
         if (c.nearestBlock is { } tile && !c.IsNearestBlocksEmpty() && tile.CompareTag(filledTag) && !IsHold) SpringBack();
         if (c.IsNearestBlocksEmpty() && !IsHold) SpringBack();
     }
@@ -233,7 +250,7 @@ public sealed class BlockSetup : Component
         if (targets is null) return;
         for (var i = 0; i < Transform.ChildCount && i < targets.Length; i++)
         {
-            var c = Transform.GetChild(i).Owner.GetComponent<Block>();
+            var c = CellAt(i);
             targets[i] = c is not null && !c.IsNearestBlocksEmpty() && c.nearestBlock is { } tile ? tile.SceneObject : null;
         }
     }

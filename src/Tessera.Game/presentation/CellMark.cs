@@ -28,8 +28,7 @@ public sealed class CellMark : Component
     protected override void Update()
     {
         if (picture is null) return;
-        var cell = Transform.Parent;
-        var piece = cell?.Parent?.Owner.GetComponent<BlockSetup>();
+        var piece = Piece();
         var alpha = picture.Color.a;
         if (hatch is not null)
         {
@@ -49,6 +48,18 @@ public sealed class CellMark : Component
         symbol.SortingOrder = picture.SortingOrder + 2;
         // A dimmed piece keeps its symbols readable; a cell fading out takes its symbol with it.
         symbol.Color = symbolColor.WithAlpha(symbolColor.a * (piece is { isLocked: true } ? 1f : alpha));
+    }
+
+    // The piece over the cell, looked up again only when the cell moves to another parent.
+    private Transform? pieceOf;
+    private BlockSetup? piece;
+
+    private BlockSetup? Piece()
+    {
+        var holder = Transform.Parent?.Parent;
+        if (ReferenceEquals(holder, pieceOf) && holder is not null) return piece;
+        pieceOf = holder;
+        return piece = holder?.Owner.GetComponent<BlockSetup>();
     }
 
     private int Nearest(Color c)
