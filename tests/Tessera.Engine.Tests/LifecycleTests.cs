@@ -26,6 +26,37 @@ public class LifecycleTests
         }, journal);
     }
 
+    private sealed class Failing : Probe
+    {
+        protected override void Update()
+        {
+            base.Update();
+            throw new InvalidOperationException("broken");
+        }
+    }
+
+    [Fact]
+    public void A_component_failing_in_its_frame_step_is_logged_and_the_others_still_update()
+    {
+        var journal = new List<string>();
+        var game = new Tessera.Engine.Testing.HeadlessGame([new SceneRecipe("s", rt =>
+        {
+            rt.CreateObject("a").AddComponent<Probe>(p => { p.Journal = journal; p.Label = "a"; });
+            rt.CreateObject("b").AddComponent<Failing>(p => { p.Journal = journal; p.Label = "b"; });
+            rt.CreateObject("c").AddComponent<Failing>(p => { p.Journal = journal; p.Label = "c"; });
+            rt.CreateObject("d").AddComponent<Probe>(p => { p.Journal = journal; p.Label = "d"; });
+        })], rethrow: false);
+
+        game.Load("s").StepFrames(2);
+
+        Assert.Equal(2, journal.Count(e => e == "update d"));
+        Assert.Equal(new[] { "update a", "update b", "update c", "update d" }, journal.Where(e => e.StartsWith("update")).Take(4));
+        var errors = game.LogSink.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+        Assert.Equal(4, errors.Count);
+        Assert.StartsWith("Failing on 'b' failed in its frame step: System.InvalidOperationException: broken", errors[0]);
+        Assert.StartsWith("Failing on 'c' failed in its frame step:", errors[1]);
+    }
+
     [Fact]
     public void An_object_made_during_a_frame_starts_before_its_first_update_in_the_next_frame()
     {
