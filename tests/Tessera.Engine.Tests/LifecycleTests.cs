@@ -57,6 +57,41 @@ public class LifecycleTests
         Assert.StartsWith("Failing on 'c' failed in its frame step:", errors[1]);
     }
 
+    [Theory]
+    [InlineData("switched on")]
+    [InlineData("enabled")]
+    [InlineData("moved out from under an inactive parent")]
+    public void A_waiting_component_starts_in_the_frame_after_it_became_ready_however_long_it_waited(string how)
+    {
+        var journal = new List<string>();
+        SceneObject holder = null!, waiting = null!;
+        Probe probe = null!;
+        var game = Scenes.Game(new SceneRecipe("s", rt =>
+        {
+            holder = rt.CreateObject("holder");
+            waiting = rt.CreateObject("waiting");
+            probe = waiting.AddComponent<Probe>(p => { p.Journal = journal; p.Label = "w"; });
+            if (how == "enabled") probe.Enabled = false;
+            else if (how == "switched on") waiting.SetActive(false);
+        }));
+        game.Load("s");
+        if (how.StartsWith("moved"))
+        {
+            // Awoken at the load, put under a switched-off object before its start-up.
+            holder.SetActive(false);
+            waiting.Transform.SetParent(holder.Transform);
+        }
+        game.StepFrames(5);
+        Assert.DoesNotContain("start w", journal);
+
+        if (how == "enabled") probe.Enabled = true;
+        else if (how == "switched on") waiting.SetActive(true);
+        else waiting.Transform.SetParent(null);
+        game.StepFrames();
+
+        Assert.Equal(["awake w", "start w", "update w"], journal.Where(e => !e.StartsWith("pause")));
+    }
+
     [Fact]
     public void An_object_made_during_a_frame_starts_before_its_first_update_in_the_next_frame()
     {

@@ -67,6 +67,8 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            var owner = SceneObject;
+            if (owner is not null) owner.Runtime.StartsMayBeReady();
             if (Awoken && SceneObject.ActiveInHierarchy) Runtime.RefreshEnabled(this);
         }
     }

@@ -28,6 +28,12 @@ public sealed class GameRuntime
     private readonly List<Component> _fixedUpdates = new();
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _startBatch = new();
+    // Components waiting on inactive objects are looked at again only after something could have
+    // made one of them ready: a new one, an object switched on or moved, a component enabled.
+    private long _startsVersion;
+    private long _startsCheckedAt = -1;
+
+    internal void StartsMayBeReady() => _startsVersion++;
     private readonly RoutineScheduler _routines;
     private readonly ComponentRegistry _components = new();
     private readonly List<(SceneObject Obj, float Due)> _destroyQueue = new();
@@ -179,6 +185,7 @@ public sealed class GameRuntime
 
     internal void OnParentChanged(SceneObject obj, bool wasRoot, bool isRoot)
     {
+        _startsVersion++;
         if (wasRoot && !isRoot) _roots.Remove(obj);
         else if (!wasRoot && isRoot) _roots.Add(obj);
     }
@@ -210,6 +217,7 @@ public sealed class GameRuntime
         if (c.Destroyed) return;
         RefreshEnabled(c);
         _startQueue.Add(c);
+        _startsVersion++;
     }
 
     /// <summary>Calls OnEnable or OnDisable when the component's effective state changed.</summary>
@@ -224,6 +232,7 @@ public sealed class GameRuntime
 
     internal void OnActiveChanged(SceneObject obj, bool nowActive)
     {
+        _startsVersion++;
         // Callbacks may switch other objects on or off, so each call works on a list of its own,
         // taken from a pool rather than copied, as pooled effects switch on and off all the time.
         var objs = _activationLists.Count > 0 ? _activationLists.Pop() : new List<SceneObject>();
@@ -319,8 +328,9 @@ public sealed class GameRuntime
     private void RunStarts()
     {
         // Starts may create more components; those start in the same pass, before any Update.
-        while (_startQueue.Count > 0)
+        while (_startQueue.Count > 0 && _startsCheckedAt != _startsVersion)
         {
+            var version = _startsVersion;
             _startBatch.Clear();
             for (var i = _startQueue.Count - 1; i >= 0; i--)
             {
@@ -330,7 +340,11 @@ public sealed class GameRuntime
                 _startBatch.Add(c);
                 _startQueue.RemoveAt(i);
             }
-            if (_startBatch.Count == 0) return;
+            if (_startBatch.Count == 0)
+            {
+                _startsCheckedAt = version;
+                return;
+            }
             _startBatch.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
             foreach (var c in _startBatch)
             {
