@@ -180,11 +180,22 @@ public sealed class UiSystem
     private static void HitWalk(SceneObject obj, Vector2 p, ref UiButton? hit, ref bool overUi, UiButton? enclosing)
     {
         if (!obj.ActiveSelf) return;
-        var button = obj.GetComponent<UiButton>() is { Enabled: true } b ? b : enclosing;
-        var rect = obj.GetComponent<UiRect>();
+        // The first live one of each kind, as GetComponent finds them, in one pass over the object's components.
+        UiButton? own = null;
+        UiRect? rect = null;
+        UiGraphic? graphic = null;
+        var components = obj.Components;
+        for (var k = 0; k < components.Count; k++)
+        {
+            var c = components[k];
+            if (c.Destroyed) continue;
+            if (own is null && c is UiButton ub) own = ub;
+            if (rect is null && c is UiRect r) rect = r;
+            if (graphic is null && c is UiGraphic g) graphic = g;
+        }
+        var button = own is { Enabled: true } b ? b : enclosing;
         if (rect is not null)
         {
-            var graphic = obj.GetComponent<UiGraphic>();
             if (graphic is { RaycastTarget: true, Enabled: true } && rect.ScreenRect.Contains(p))
             {
                 overUi = true;
