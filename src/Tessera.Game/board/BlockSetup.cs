@@ -121,7 +121,10 @@ public sealed class BlockSetup : Component
 
     protected override void Update()
     {
-        for (var i = 0; i < Transform.ChildCount; i++) ResetBlockSetupPositionIfCurrentChildDoesNotFit(CellAt(i));
+        // One spring back for all the cells that call for it: it only reads the shape and the starting point.
+        var springBack = false;
+        for (var i = 0; i < Transform.ChildCount; i++) springBack |= CurrentChildDoesNotFit(CellAt(i));
+        if (springBack) SpringBack();
         SetChildrenNearestBlocks();
         ColorNearestBlock();
         if (Transform.ChildCount == 0) RemoveBlockSetupFromGame();
@@ -229,11 +232,11 @@ public sealed class BlockSetup : Component
 
     private bool IsHold => click is { isHold: true };
 
-    private void ResetBlockSetupPositionIfCurrentChildDoesNotFit(Block? cell)
+    private bool CurrentChildDoesNotFit(Block? cell)
     {
-        if (cell is not { } c) return;
-        if (c.nearestBlock is { } tile && !c.IsNearestBlocksEmpty() && tile.CompareTag(filledTag) && !IsHold) SpringBack();
-        if (c.IsNearestBlocksEmpty() && !IsHold) SpringBack();
+        if (cell is not { } c || IsHold) return false;
+        if (c.IsNearestBlocksEmpty()) return true;
+        return c.nearestBlock is { } tile && tile.CompareTag(filledTag);
     }
 
     private void SpringBack()
