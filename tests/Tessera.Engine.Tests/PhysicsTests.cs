@@ -165,4 +165,41 @@ public class PhysicsTests
             AssertAgreesWithScan();
         }
     }
+
+    [Fact]
+    public void The_query_version_stays_put_while_nothing_a_query_reads_changes_and_moves_on_every_change_that_does()
+    {
+        SceneObject a = null!, b = null!;
+        var game = Scenes.Game(new SceneRecipe("s", rt =>
+        {
+            rt.Layers.Define(8, "Tile");
+            a = Scenes.Box(rt, "a", new Vector2(0, 0), layer: 8);
+            b = Scenes.Box(rt, "b", new Vector2(2, 0), layer: 8);
+        }));
+        game.Load("s").StepFrames(2);
+        var physics = game.Runtime.Physics;
+        var before = physics.Version;
+        game.StepFrames(3);
+        Assert.Equal(before, physics.Version);
+
+        Action[] changes =
+        [
+            () => a.Transform.Position += new Vector3(0.5f, 0, 0),
+            () => b.Transform.SetParent(a.Transform),
+            () => a.Transform.LocalScale = new Vector3(2, 2, 1),
+            () => a.GetComponent<BoxCollider2D>()!.Size = new Vector2(3, 1),
+            () => a.GetComponent<BoxCollider2D>()!.Offset = new Vector2(0.25f, 0),
+            () => a.GetComponent<BoxCollider2D>()!.Enabled = false,
+            () => b.SetActive(false),
+            () => a.Layer = 0,
+            () => Scenes.Box(game.Runtime, "c", new Vector2(-2, 0), layer: 8),
+            () => game.Runtime.DestroyNow(a),
+        ];
+        for (var k = 0; k < changes.Length; k++)
+        {
+            var last = physics.Version;
+            changes[k]();
+            Assert.True(physics.Version != last, $"change {k} left the version as it was");
+        }
+    }
 }

@@ -83,8 +83,17 @@ public sealed class GameRuntime
     internal bool MovedOverflow;
     internal const int MovedLimit = 64;
 
+    // Moves, destroys and layer changes; with the geometry and start versions, all a point query's answer depends on.
+    private long _queryChanges;
+
+    internal void QueryMayChange() => _queryChanges++;
+
+    /// <summary>Differs from its last value whenever some point query could answer differently.</summary>
+    internal long QueryVersion => GeometryVersion + _startsVersion + _queryChanges;
+
     internal void NoteMoved(Transform t)
     {
+        _queryChanges++;
         if (t.NotedMoved) return;
         if (MovedTransforms.Count >= MovedLimit) { MovedOverflow = true; return; }
         t.NotedMoved = true;
@@ -442,6 +451,7 @@ public sealed class GameRuntime
             objs.Clear();
             Collect(obj, objs);
             foreach (var o in objs) o.IsDestroyed = true;
+            _queryChanges++;
             foreach (var o in objs)
                 foreach (var c in o.Components)
                 {

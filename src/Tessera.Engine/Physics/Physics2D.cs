@@ -120,6 +120,12 @@ public sealed class Physics2D
 
     public Vector2 Gravity { get; set; } = new(0f, -9.81f);
 
+    /// <summary>
+    /// Stays the same while every point query would answer as before: no collider added, removed,
+    /// moved, resized, switched on or off, or put on another layer. A caller may keep its last answer.
+    /// </summary>
+    public long Version => _runtime.QueryVersion;
+
     private static bool Queryable(Collider2D c) =>
         !c.Destroyed && c.Enabled && c.SceneObject.ActiveInHierarchy;
 

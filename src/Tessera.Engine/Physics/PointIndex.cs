@@ -91,6 +91,8 @@ internal sealed class PointIndex
 
     private void Refresh()
     {
+        // The colliders' list changes only with the version (a collider added, the destroyed dropped), so it need not be looked up.
+        if (_builtAt == _runtime.GeometryVersion && _runtime.MovedTransforms.Count == 0 && !_runtime.MovedOverflow) return;
         var all = _runtime.ComponentsOf<Collider2D>();
         var moved = _runtime.MovedTransforms;
         if (_builtAt == _runtime.GeometryVersion && ReferenceEquals(all, _builtFrom) && all.Count == _builtCount)

@@ -93,8 +93,16 @@ public sealed class Block : Component
         }
     }
 
+    private long _queriedAt = -1;
+    private int _queriedMask;
+
+    // Nothing a query depends on changed since the last one: its answer stands.
     private void Query()
     {
+        var version = Runtime.Physics.Version;
+        if (version == _queriedAt && tileMask == _queriedMask) return;
+        _queriedAt = version;
+        _queriedMask = tileMask;
         var p = Transform.Position;
         var previous = nearestBlocksCount;
         nearestBlocksCount = Runtime.Physics.OverlapPointNonAlloc(new Vector2(p.X, p.Y), nearestBlocks!, tileMask);
