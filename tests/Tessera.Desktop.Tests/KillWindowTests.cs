@@ -54,11 +54,7 @@ public class KillWindowTests
         GameView view;
         using (var s = WindowSession.StartWithData(dataDir, "--mode", "classic", "--seed", "5"))
         {
-            var (w, h) = s.WindowSize();
-            view = new GameView(w, h);
-            Thread.Sleep(400);
-            s.Drag(view.StartingPoint(0), view.PointerFor(2, 5), steps: 14);
-            s.Drag(view.StartingPoint(1), view.PointerFor(5, 2), steps: 14);
+            view = GameView.PlaceTheFirstTwoPieces(s);
             // No pause, no close: what is on disk now is what the placements saved.
             Assert.True(Tools.WaitUntil(() => Stored(s.SettingsPath, HandKey)?.StartsWith(";;", StringComparison.Ordinal) == true, Timeout),
                 $"both placements reached the disk; the stored hand is '{Stored(s.SettingsPath, HandKey)}'");

@@ -44,11 +44,7 @@ public class SaveWindowTests
         GameView view;
         using (var s = WindowSession.StartWithData(dataDir, "--mode", "classic", "--seed", "5"))
         {
-            var (w, h) = s.WindowSize();
-            view = new GameView(w, h);
-            Thread.Sleep(400);
-            s.Drag(view.StartingPoint(0), view.PointerFor(2, 5), steps: 14);
-            s.Drag(view.StartingPoint(1), view.PointerFor(5, 2), steps: 14);
+            view = GameView.PlaceTheFirstTwoPieces(s);
             Thread.Sleep(900); // placement animations settle
             firstBoard = s.Screenshot(Path.Combine(Path.GetTempPath(), "tessera-save-before.png"));
             s.RequestClose();

@@ -28,6 +28,20 @@ public sealed class GameView
         }).Fit();
     }
 
+    /// <summary>
+    /// The seeded opening the save tests share: the first two waiting pieces dragged onto tiles (2, 5) and
+    /// (5, 2) of a game that has just started. Returns the view of the session's window.
+    /// </summary>
+    public static GameView PlaceTheFirstTwoPieces(WindowSession s)
+    {
+        var (w, h) = s.WindowSize();
+        var view = new GameView(w, h);
+        Thread.Sleep(400);
+        s.Drag(view.StartingPoint(0), view.PointerFor(2, 5), steps: 14);
+        s.Drag(view.StartingPoint(1), view.PointerFor(5, 2), steps: 14);
+        return view;
+    }
+
     public (int X, int Y) ToWindow(float worldX, float worldY)
     {
         var p = _camera.WorldToScreenPoint(new Vector3(worldX, worldY, 0));
