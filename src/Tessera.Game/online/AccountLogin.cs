@@ -31,12 +31,7 @@ public sealed class AccountLogin : Component
         isLoggedIn = false;
         guestUsername = null;
         playerID = null;
-        accountInfoRequests = 0;
     }
-
-    // How many account requests this run has sent: answers can overtake each other (a social log-out sends
-    // one with the old account's ticket just before the device log-in's own), and only the latest one counts.
-    private static int accountInfoRequests;
 
     protected override void Awake()
     {
@@ -98,16 +93,16 @@ public sealed class AccountLogin : Component
     public static void GetAccountInfo(GameServices services)
     {
         var log = services.Log;
-        if (services.Backend is not { } backend)
+        if (services.Online is not { } online)
         {
             log.Warning("No online services are set up: the account information is not asked for.");
             return;
         }
 
-        var request = ++accountInfoRequests;
-        backend.GetAccountInfo(r =>
+        var request = online.NextAccountInfoRequest();
+        online.Backend.GetAccountInfo(r =>
         {
-            if (request == accountInfoRequests) Success(log, r);
+            if (online.IsLatestAccountInfoRequest(request)) Success(log, r);
             else log.Info("An account answer overtaken by a later request is set aside");
         }, e => Fail(log, e));
     }

@@ -31,6 +31,16 @@ public sealed class OnlineServices : IAsyncDisposable
     /// <summary>This installation's device identifier, for the device log-in and the guest name. Never log or show it.</summary>
     public string DeviceId { get; }
 
+    // Account answers can overtake each other (a social log-out asks with the old account's ticket just
+    // before the device log-in's own request), so each request is numbered and only the latest one counts.
+    private int _accountInfoRequests;
+
+    /// <summary>Numbers a new account-information request of this run.</summary>
+    internal int NextAccountInfoRequest() => ++_accountInfoRequests;
+
+    /// <summary>True while no account-information request was made after <paramref name="request"/>.</summary>
+    internal bool IsLatestAccountInfoRequest(int request) => _accountInfoRequests == request;
+
     /// <summary>
     /// The embedded backend in <paramref name="dataDir"/> when <paramref name="backendUrl"/> is null, else the
     /// backend server at that address (refused with an <see cref="ArgumentException"/> unless it is an absolute
