@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Tessera.Backend.Contracts;
@@ -131,7 +130,7 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
         }
 
         // 256 random bits; only a keyed hash of it is stored.
-        var ticket = System.Buffers.Text.Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
+        var ticket = System.Buffers.Text.Base64Url.EncodeToString(OsRandom.GetBytes(32));
         var expires = now + _options.SessionLifetime;
         await Store.CreateSessionAsync(HashTicket(ticket), account.PlayerId, now, expires, ct);
         await SweepSessionsAsync(now, ct);
@@ -500,13 +499,13 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
 
     private static bool HasControl(string s) => s.Any(char.IsControl);
 
-    private static string NewPlayerId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
+    private static string NewPlayerId() => Convert.ToHexString(OsRandom.GetBytes(8));
 
     private string HashIdentity(IdentityKind kind, string value) =>
-        Convert.ToHexStringLower(HMACSHA256.HashData(_pepper, Encoding.UTF8.GetBytes($"{(int)kind}:{value}")));
+        Convert.ToHexStringLower(Hashes.HmacSha256(_pepper, Encoding.UTF8.GetBytes($"{(int)kind}:{value}")));
 
     private string HashTicket(string ticket) =>
-        Convert.ToHexStringLower(HMACSHA256.HashData(_pepper, Encoding.UTF8.GetBytes("ticket:" + ticket)));
+        Convert.ToHexStringLower(Hashes.HmacSha256(_pepper, Encoding.UTF8.GetBytes("ticket:" + ticket)));
 
     private async Task SweepSessionsAsync(DateTimeOffset now, CancellationToken ct)
     {

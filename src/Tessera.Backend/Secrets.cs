@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Tessera.Backend;
@@ -41,7 +40,7 @@ public sealed class Secrets
             Directory.CreateDirectory(folder);
         }
 
-        var bytes = RandomNumberGenerator.GetBytes(64);
+        var bytes = OsRandom.GetBytes(64);
         var temp = path + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())
@@ -69,5 +68,5 @@ public sealed class Secrets
         return new Secrets(bytes);
     }
 
-    private byte[] Derive(string label) => HMACSHA256.HashData(_master, Encoding.UTF8.GetBytes(label));
+    private byte[] Derive(string label) => Hashes.HmacSha256(_master, Encoding.UTF8.GetBytes(label));
 }

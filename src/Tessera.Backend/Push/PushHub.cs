@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using System.Threading.Channels;
 using Tessera.Backend.Contracts;
@@ -41,7 +40,7 @@ public sealed class PushHub
             return BackendError.BadRequest("The installation id must be 32 lowercase hexadecimal characters.");
         }
 
-        var token = "pt1." + Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        var token = "pt1." + Convert.ToBase64String(OsRandom.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         await _store.SetPushTokenHashAsync(request!.InstallationId, Hash(token), _time.GetUtcNow(), ct);
         return new PushRegisterResult(token);
     }
@@ -142,7 +141,7 @@ public sealed class PushHub
         channel.Writer.TryComplete();
     }
 
-    private static string Hash(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+    private static string Hash(string token) => Convert.ToHexStringLower(Hashes.Sha256(Encoding.UTF8.GetBytes(token)));
 
     public sealed class Subscription : IDisposable
     {

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -54,12 +53,12 @@ public sealed class StandInSocialNetwork : ISocialTokenVerifier
         }
 
         var name = request.Name.Trim();
-        var userId = Convert.ToHexStringLower(HMACSHA256.HashData(_key, Encoding.UTF8.GetBytes($"user:{name.Length}:{name}:{request.Password}")))[..16];
+        var userId = Convert.ToHexStringLower(Hashes.HmacSha256(_key, Encoding.UTF8.GetBytes($"user:{name.Length}:{name}:{request.Password}")))[..16];
         var expires = _time.GetUtcNow() + _lifetime;
         var payload = JsonSerializer.SerializeToUtf8Bytes(
-            new TokenPayload(userId, name, expires.ToUnixTimeSeconds(), Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16))),
+            new TokenPayload(userId, name, expires.ToUnixTimeSeconds(), Convert.ToHexStringLower(OsRandom.GetBytes(16))),
             TokenJson.Default.TokenPayload);
-        var token = Prefix + Base64Url(payload) + "." + Base64Url(HMACSHA256.HashData(_key, payload));
+        var token = Prefix + Base64Url(payload) + "." + Base64Url(Hashes.HmacSha256(_key, payload));
         return new SocialSignInResult(token, userId, name, expires);
     }
 
@@ -104,7 +103,7 @@ public sealed class StandInSocialNetwork : ISocialTokenVerifier
             return null;
         }
 
-        if (!CryptographicOperations.FixedTimeEquals(signature, HMACSHA256.HashData(_key, payload)))
+        if (!Hashes.FixedTimeEquals(signature, Hashes.HmacSha256(_key, payload)))
         {
             return null;
         }

@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using Tessera.Backend;
 using Tessera.Engine;
 
 namespace Tessera.Game.Platform;
@@ -41,7 +41,7 @@ public static class DeviceIdentifier
             }
         }
 
-        var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(Length / 2));
+        var id = Convert.ToHexStringLower(OsRandom.GetBytes(Length / 2));
         try
         {
             PrivateFile.WriteAllText(path, id);

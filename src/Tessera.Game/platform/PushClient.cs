@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using Tessera.Backend;
 using Tessera.Backend.Contracts;
 using Tessera.Engine;
 
@@ -236,5 +236,5 @@ public sealed class PushClient : IPushMessages, IAsyncDisposable
     }
 
     // Installations that lost the same server do not all come back in the same instant.
-    private static TimeSpan Jittered(TimeSpan delay) => delay + TimeSpan.FromMilliseconds(RandomNumberGenerator.GetInt32(0, 1 + (int)(delay.TotalMilliseconds / 4)));
+    private static TimeSpan Jittered(TimeSpan delay) => delay + TimeSpan.FromMilliseconds(BitConverter.ToUInt32(OsRandom.GetBytes(4)) % (uint)(1 + (int)(delay.TotalMilliseconds / 4)));
 }

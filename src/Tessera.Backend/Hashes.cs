@@ -1,0 +1,36 @@
+using Org.BouncyCastle.Crypto.Digests;
+using Org.BouncyCastle.Crypto.Macs;
+using Org.BouncyCastle.Crypto.Parameters;
+
+namespace Tessera.Backend;
+
+/// <summary>
+/// SHA-256 and HMAC-SHA256 in managed code. The platform's versions load OpenSSL on Linux, about 6 MB
+/// of the embedded backend's start-up for a handful of hashes; these give the same bytes.
+/// </summary>
+public static class Hashes
+{
+    public const int Length = 32;
+
+    public static byte[] Sha256(ReadOnlySpan<byte> data)
+    {
+        var digest = new Sha256Digest();
+        digest.BlockUpdate(data);
+        var result = new byte[Length];
+        digest.DoFinal(result);
+        return result;
+    }
+
+    public static byte[] HmacSha256(ReadOnlySpan<byte> key, ReadOnlySpan<byte> data)
+    {
+        var mac = new HMac(new Sha256Digest());
+        mac.Init(new KeyParameter(key));
+        mac.BlockUpdate(data);
+        var result = new byte[Length];
+        mac.DoFinal(result);
+        return result;
+    }
+
+    /// <summary>Compares in a time that depends on the lengths only, so a forged signature learns nothing from how fast it fails.</summary>
+    public static bool FixedTimeEquals(byte[] left, byte[] right) => Org.BouncyCastle.Utilities.Arrays.FixedTimeEquals(left, right);
+}
