@@ -25,7 +25,7 @@ internal static class DesktopServices
         }
         else
         {
-            events = new HttpEventServer(options.Backend);
+            events = RemoteEvents(options.Backend);
             openEmbedded = EmbeddedBackends.Open;
         }
 
@@ -33,4 +33,8 @@ internal static class DesktopServices
         var reporting = ReportingServices.Create(options.DataDir, events, online.Social, runtime.Settings, runtime.Log, [RemoteConfigs.cohortName]);
         return reporting.ComposeInto(runtime, online, new DesktopReachability(options.Backend), ads, adSettings);
     }
+
+    // Apart, so a run on the embedded backend never loads the HTTP library for it.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static IEventServer RemoteEvents(Uri backend) => new HttpEventServer(backend);
 }

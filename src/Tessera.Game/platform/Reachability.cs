@@ -37,16 +37,31 @@ public sealed class DesktopReachability : INetworkReachability, IDisposable
     /// <param name="backend">The backend's base address; null when the backend runs in-process.</param>
     /// <param name="period">Time between background checks; <see cref="Timeout.InfiniteTimeSpan"/> checks only on <see cref="RefreshAsync"/>.</param>
     /// <param name="localNetworkUp">Replaces the interface check (tests).</param>
+    public DesktopReachability(Uri? backend = null, TimeSpan? period = null, Func<bool>? localNetworkUp = null)
+    {
+        // No HTTP type in this signature: with the backend in-process the HTTP library is never loaded.
+        _backend = backend;
+        _localNetworkUp = localNetworkUp ?? AnyInterfaceUp;
+        if (backend is not null) _http = NewProbe(null);
+        _timer = StartChecks(period);
+    }
+
     /// <param name="handler">Replaces the HTTP handler of the backend probe (tests).</param>
-    public DesktopReachability(Uri? backend = null, TimeSpan? period = null, Func<bool>? localNetworkUp = null, HttpMessageHandler? handler = null)
+    public DesktopReachability(Uri? backend, TimeSpan? period, Func<bool>? localNetworkUp, HttpMessageHandler? handler)
     {
         _backend = backend;
         _localNetworkUp = localNetworkUp ?? AnyInterfaceUp;
-        if (backend is not null)
-            _http = handler is null ? new HttpClient { Timeout = ProbeTimeout } : new HttpClient(handler) { Timeout = ProbeTimeout };
+        if (backend is not null) _http = NewProbe(handler);
+        _timer = StartChecks(period);
+    }
+
+    private static HttpClient NewProbe(HttpMessageHandler? handler) =>
+        handler is null ? new HttpClient { Timeout = ProbeTimeout } : new HttpClient(handler) { Timeout = ProbeTimeout };
+
+    private Timer? StartChecks(TimeSpan? period)
+    {
         var every = period ?? DefaultPeriod;
-        if (every != Timeout.InfiniteTimeSpan)
-            _timer = new Timer(static s => _ = ((DesktopReachability)s!).RefreshAsync(), this, TimeSpan.Zero, every);
+        return every == Timeout.InfiniteTimeSpan ? null : new Timer(static s => _ = ((DesktopReachability)s!).RefreshAsync(), this, TimeSpan.Zero, every);
     }
 
     public Reachability Current => (Reachability)Volatile.Read(ref _state);
@@ -61,15 +76,21 @@ public sealed class DesktopReachability : INetworkReachability, IDisposable
         }
     }
 
-    private async Task<Reachability> CheckAsync()
+    private Task<Reachability> CheckAsync()
     {
         // A backend on this machine answers without any network.
         var needsInterface = _backend is null || !_backend.IsLoopback;
-        if (needsInterface && !SafeLocalNetworkUp()) return Reachability.NotReachable;
-        if (_backend is null || _http is null) return Reachability.LocalNetwork;
+        if (needsInterface && !SafeLocalNetworkUp()) return Task.FromResult(Reachability.NotReachable);
+        if (_backend is null || _http is null) return Task.FromResult(Reachability.LocalNetwork);
+        return ProbeAsync(_http, _backend);
+    }
+
+    // Apart from the check, whose state would otherwise hold HTTP types and load the library for an in-process backend.
+    private static async Task<Reachability> ProbeAsync(HttpClient http, Uri backend)
+    {
         try
         {
-            using var reply = await _http.GetAsync(_backend, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            using var reply = await http.GetAsync(backend, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
             return Reachability.LocalNetwork; // any answer, even an error status, means it is there
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException)
