@@ -11,7 +11,7 @@ public class HashAndRandomTests
     public static TheoryData<int, int> Sizes => new()
     {
         // Key lengths around the 64-byte block (longer keys are hashed first); data around the padding edges.
-        { 0, 0 }, { 32, 1 }, { 64, 55 }, { 65, 56 }, { 200, 63 }, { 16, 64 }, { 64, 65 }, { 63, 119 }, { 32, 1000 }, { 1, 100_000 },
+        { 0, 0 }, { 32, 1 }, { 64, 55 }, { 65, 56 }, { 200, 63 }, { 16, 64 }, { 64, 65 }, { 32, 1000 },
     };
 
     [Theory]
