@@ -129,10 +129,18 @@ public class PhysicsTests
         }
 
         AssertAgreesWithScan();
+        SceneObject empty = null!;
         // One change at a time, each checked on its own.
         Action[] changes =
         [
             () => boxes[3].Transform.Position += new Vector3(0.5f, 0.25f, 0),
+            // A moved object with no box of its own moves the boxes under it, however they came there.
+            () => { empty = rt.CreateObject("empty"); boxes[10].Transform.SetParent(empty.Transform); },
+            () => empty.Transform.Position += new Vector3(0.5f, 0.5f, 0),
+            () => { boxes[10].Transform.SetParent(boxes[15].Transform); empty.Transform.Position += new Vector3(1, 0, 0); },
+            () => boxes[15].Transform.SetParent(empty.Transform),
+            () => empty.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1),
+            () => { rt.DestroyNow(empty); boxes[0].Transform.Parent!.Position += new Vector3(0.25f, 0, 0); },
             () => boxes[0].Transform.Parent!.Position = new Vector3(1.5f, -0.5f, 0), // every box under the holder moves
             () => boxes[7].GetComponent<BoxCollider2D>()!.Size = new Vector2(3, 2),
             () => boxes[8].GetComponent<BoxCollider2D>()!.Offset = new Vector2(0.75f, 0),
@@ -154,7 +162,7 @@ public class PhysicsTests
         // More boxes out of their cells than the index keeps aside: it builds its grid again.
         for (var k = 14; k < 40; k++)
         {
-            if (k == 20) continue;
+            if (k == 20 || k == 15) continue; // destroyed
             boxes[k].Transform.Position += new Vector3(0.625f, 0.375f, 0);
             AssertAgreesWithScan();
         }
@@ -195,11 +203,40 @@ public class PhysicsTests
             () => Scenes.Box(game.Runtime, "c", new Vector2(-2, 0), layer: 8),
             () => game.Runtime.DestroyNow(a),
         ];
+        var tiles = game.Runtime.Layers.GetMask("Tile");
         for (var k = 0; k < changes.Length; k++)
         {
-            var last = physics.Version;
+            var (last, lastOfTiles) = (physics.Version, physics.VersionOf(tiles));
             changes[k]();
             Assert.True(physics.Version != last, $"change {k} left the version as it was");
+            Assert.True(physics.VersionOf(tiles) != lastOfTiles, $"change {k} left the tile layer's version as it was");
         }
+    }
+
+    [Fact]
+    public void A_layers_query_version_stays_put_while_only_boxes_on_other_layers_or_objects_without_boxes_move()
+    {
+        SceneObject tile = null!, piece = null!, picture = null!;
+        var game = Scenes.Game(new SceneRecipe("s", rt =>
+        {
+            rt.Layers.Define(8, "Tile");
+            tile = Scenes.Box(rt, "tile", new Vector2(0, 0), layer: 8);
+            piece = Scenes.Box(rt, "piece", new Vector2(3, 0), layer: 9);
+            picture = rt.CreateObject("picture", tile.Transform);
+        }));
+        game.Load("s").StepFrames();
+        var physics = game.Runtime.Physics;
+        var tiles = game.Runtime.Layers.GetMask("Tile");
+        var before = physics.VersionOf(tiles);
+        var beforeBoth = physics.VersionOf(tiles | 1 << 9);
+
+        piece.Transform.Position += new Vector3(0.5f, 0, 0);
+        picture.Transform.LocalPosition = new Vector3(0.25f, 0, 0);
+        tile.Transform.Position += Vector3.Zero;
+        Assert.Equal(before, physics.VersionOf(tiles));
+        Assert.NotEqual(beforeBoth, physics.VersionOf(tiles | 1 << 9));
+
+        tile.Transform.Position += new Vector3(0, 0.5f, 0);
+        Assert.NotEqual(before, physics.VersionOf(tiles));
     }
 }

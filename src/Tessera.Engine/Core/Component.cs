@@ -52,12 +52,22 @@ public abstract class Component
     /// <summary>Whether OnEnable was the last of OnEnable and OnDisable called; it goes back and forth, so it is no stage.</summary>
     internal bool EnabledCalled;
 
-    /// <summary>How far the component has come; it only ever moves forward.</summary>
-    public ComponentStage Stage { get; internal set; }
+    private ComponentStage _stage;
 
-    internal bool Awoken => Stage is ComponentStage.Awake or ComponentStage.Started;
-    internal bool Started => Stage == ComponentStage.Started;
-    internal bool Destroyed => Stage == ComponentStage.Destroyed;
+    /// <summary>How far the component has come; it only ever moves forward.</summary>
+    public ComponentStage Stage
+    {
+        get => _stage;
+        internal set
+        {
+            _stage = value;
+            SceneObject?.Runtime.TreeChanged();
+        }
+    }
+
+    internal bool Awoken => _stage is ComponentStage.Awake or ComponentStage.Started;
+    internal bool Started => _stage == ComponentStage.Started;
+    internal bool Destroyed => _stage == ComponentStage.Destroyed;
 
     /// <summary>A switched-off component is not started, updated or drawn.</summary>
     public bool Enabled
@@ -68,7 +78,11 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             var owner = SceneObject;
-            if (owner is not null) owner.Runtime.StartsMayBeReady();
+            if (owner is not null)
+            {
+                owner.Runtime.StartsMayBeReady();
+                owner.Runtime.TreeChanged();
+            }
             if (Awoken && SceneObject.ActiveInHierarchy) Runtime.RefreshEnabled(this);
         }
     }

@@ -21,6 +21,8 @@ public sealed class SceneObject
     public string Tag { get; set; } = DefaultTag;
     public Transform Transform { get; }
     public IReadOnlyList<Component> Components => _components;
+    /// <summary>The same list, for the engine's own loops over it each frame (no interface calls).</summary>
+    internal List<Component> ComponentList => _components;
     public bool IsDestroyed { get; internal set; }
     /// <summary>Kept across scene loads.</summary>
     public bool IsPersistent { get; internal set; }
@@ -33,19 +35,27 @@ public sealed class SceneObject
         set
         {
             _layer = value is >= 0 and <= 31 ? value : throw new ArgumentOutOfRangeException(nameof(value), "Layers run from 0 to 31.");
-            Runtime.QueryMayChange();
+            // The point index keeps each collider's layer: a change is one it rebuilds for.
+            Runtime.GeometryVersion++;
         }
     }
 
     public bool ActiveSelf => _activeSelf;
 
+    // Read by every step of every component each frame; kept until a flag or a parent changes anywhere.
+    private long _activeAt = -1;
+    private bool _activeInHierarchy;
+
     public bool ActiveInHierarchy
     {
         get
         {
-            for (var t = Transform; t is not null; t = t.Parent)
-                if (!t.Owner._activeSelf) return false;
-            return true;
+            var version = Runtime.HierarchyVersion;
+            if (_activeAt == version) return _activeInHierarchy;
+            var active = _activeSelf && (Transform.Parent is not { } parent || parent.Owner.ActiveInHierarchy);
+            _activeInHierarchy = active;
+            _activeAt = version;
+            return active;
         }
     }
 
@@ -56,6 +66,7 @@ public sealed class SceneObject
         if (_activeSelf == active) return;
         var wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        Runtime.HierarchyChanged();
         if (wasActive != ActiveInHierarchy) Runtime.OnActiveChanged(this, !wasActive);
     }
 

@@ -22,14 +22,23 @@ public abstract class Collider2D : Component
     /// <summary>The collider's place in the list the point index was last built from.</summary>
     internal int IndexSlot = -1;
 
+    // A held piece's pick asks for its body every frame of a drag; the answer stands while the tree does.
+    private long _bodyAt = -1;
+    private Rigidbody2D? _body;
+
     /// <summary>The body this collider belongs to: one on its object or an ancestor.</summary>
     public Rigidbody2D? AttachedBody
     {
         get
         {
-            for (var t = Transform; t is not null; t = t.Parent)
-                if (t.Owner.GetComponent<Rigidbody2D>() is { } body) return body;
-            return null;
+            var version = Runtime.TreeVersion;
+            if (_bodyAt == version) return _body;
+            Rigidbody2D? found = null;
+            for (var t = Transform; t is not null && found is null; t = t.Parent)
+                found = t.Owner.GetComponent<Rigidbody2D>();
+            _body = found;
+            _bodyAt = version;
+            return found;
         }
     }
 
@@ -126,6 +135,12 @@ public sealed class Physics2D
     /// </summary>
     public long Version => _runtime.QueryVersion;
 
+    /// <summary>
+    /// As <see cref="Version"/>, for the queries under one layer mask: a box that moves on a layer outside
+    /// it leaves this as it is, so a cell over still tiles keeps its answer while a piece is dragged.
+    /// </summary>
+    public long VersionOf(int layerMask) => _runtime.QueryVersionBesideMoves + _index.MovesOn(layerMask);
+
     private static bool Queryable(Collider2D c) =>
         !c.Destroyed && c.Enabled && c.SceneObject.ActiveInHierarchy;
 
@@ -137,12 +152,12 @@ public sealed class Physics2D
         var count = 0;
         if (_index.Usable)
         {
-            var indexed = _index.Colliders;
             foreach (var i in _index.Candidates(point))
             {
                 if (count >= results.Length) break;
-                var c = (Collider2D)indexed[i];
-                if (OnLayer(c, layerMask) && _index.BoundsOf(i).Contains(point) && Queryable(c)) results[count++] = c;
+                if ((_index.LayerBitOf(i) & layerMask) == 0 || !_index.BoundsOf(i).Contains(point)) continue;
+                var c = _index.ColliderAt(i);
+                if (Queryable(c)) results[count++] = c;
             }
             return count;
         }

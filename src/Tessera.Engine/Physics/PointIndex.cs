@@ -17,6 +17,9 @@ internal sealed class PointIndex
     private IReadOnlyList<Component>? _builtFrom;
     private int _builtCount;
     private Bounds2D[] _bounds = [];
+    // Each slot's collider and layer bit, so a query filters by layer without touching the collider.
+    private Collider2D[] _colliders = [];
+    private int[] _layerBits = [];
     private int[] _cellStart = [];
     private int[] _items = [];
     private int _columns, _rows;
@@ -31,6 +34,9 @@ internal sealed class PointIndex
     private int _strayCount;
     private int[] _merged = [];
     private readonly Stack<Transform> _walk = new();
+    // Boxes that changed, counted on their layer; a move not looked at box by box counts on every layer.
+    private readonly long[] _layerMoves = new long[32];
+    private long _allMoves;
 
     /// <summary>Past this many boxes out of their cells the grid is built again.</summary>
     public const int MaxStrays = 16;
@@ -52,8 +58,20 @@ internal sealed class PointIndex
 
     public Bounds2D BoundsOf(int index) => _bounds[index];
 
-    /// <summary>The colliders the index was built from; the runtime's list while <see cref="Usable"/> is true.</summary>
-    public IReadOnlyList<Component> Colliders => _builtFrom ?? [];
+    public Collider2D ColliderAt(int index) => _colliders[index];
+
+    public int LayerBitOf(int index) => _layerBits[index];
+
+    /// <summary>Grows whenever a box on a layer of the mask may have moved; the moves so far are looked at first.</summary>
+    public long MovesOn(int layerMask)
+    {
+        Refresh();
+        var sum = _allMoves;
+        for (var bits = (uint)layerMask; bits != 0; bits &= bits - 1)
+            sum += _layerMoves[System.Numerics.BitOperations.TrailingZeroCount(bits)];
+        return sum;
+    }
+
 
     /// <summary>The colliders (by index in the runtime's list, ascending) whose boxes may hold the point.</summary>
     public ReadOnlySpan<int> Candidates(Vector2 p)
@@ -101,10 +119,12 @@ internal sealed class PointIndex
             // Unusable, the queries scan and read the boxes themselves.
             if (!_usable || (!_runtime.MovedOverflow && TryRefreshMoved(all)))
             {
+                if (!_usable) _allMoves++;
                 _runtime.ForgetMoved();
                 return;
             }
         }
+        _allMoves++;
         _runtime.ForgetMoved();
         if (_frame != _runtime.Time.FrameCount)
         {
@@ -132,10 +152,13 @@ internal sealed class PointIndex
         for (var i = 0; i < _strayCount; i++) _isStray[_strays[i]] = false;
         _strayCount = 0;
         if (n == 0) return;
+        if (_colliders.Length > n) Array.Clear(_colliders, n, _colliders.Length - n); // keeps no destroyed one alive
         if (_bounds.Length < n)
         {
             var size2 = Math.Max(n, _bounds.Length * 2);
             _bounds = new Bounds2D[size2];
+            _colliders = new Collider2D[size2];
+            _layerBits = new int[size2];
             _home = new (int, int, int, int)[size2];
             _isStray = new bool[size2];
             _merged = new int[size2 + MaxStrays];
@@ -148,6 +171,8 @@ internal sealed class PointIndex
             var c = (Collider2D)all[i];
             c.IndexSlot = i;
             if (c is not BoxCollider2D) { _usable = false; return; }
+            _colliders[i] = c;
+            _layerBits[i] = 1 << c.SceneObject.Layer;
             var b = _bounds[i] = c.Bounds;
             if (!float.IsFinite(b.Center.X) || !float.IsFinite(b.Center.Y) || !float.IsFinite(b.Extents.X) || !float.IsFinite(b.Extents.Y))
             {
@@ -197,11 +222,12 @@ internal sealed class PointIndex
     {
         foreach (var moved in _runtime.MovedTransforms)
         {
-            _walk.Push(moved);
+            if (moved.SubtreeColliders > 0) _walk.Push(moved);
             while (_walk.TryPop(out var t))
             {
-                for (var i = 0; i < t.ChildCount; i++) _walk.Push(t.GetChild(i));
-                var components = t.Owner.Components;
+                for (var i = 0; i < t.ChildCount; i++)
+                    if (t.GetChild(i) is { SubtreeColliders: > 0 } child) _walk.Push(child);
+                var components = t.Owner.ComponentList;
                 for (var k = 0; k < components.Count; k++)
                 {
                     if (components[k] is not Collider2D c) continue;
@@ -220,6 +246,7 @@ internal sealed class PointIndex
         if (!float.IsFinite(b.Center.X) || !float.IsFinite(b.Center.Y) || !float.IsFinite(b.Extents.X) || !float.IsFinite(b.Extents.Y)) return false;
         if (b == _bounds[slot]) return true;
         _bounds[slot] = b;
+        _layerMoves[c.SceneObject.Layer]++;
         if (_isStray[slot]) return true;
         // Inside the grid as the queries compute it, and over the cells it is listed in.
         var home = b.Min.X >= _min.X && b.Min.Y >= _min.Y && Column(b.Max.X) < _columns && Row(b.Max.Y) < _rows && Cells(b) == _home[slot];

@@ -258,20 +258,21 @@ public sealed class BlockSetup : Component
         }
     }
 
+    // Shades every target, and only when all of them are empty tiles; the look is the first cell's, read once.
     private void ColorNearestBlock()
     {
         var targets = childrenNearestBlocks;
-        if (targets is null) return;
+        if (targets is null || targets.Length == 0 || Transform.ChildCount == 0 || !AreTilesEmpty()) return;
+        var firstCell = Transform.GetChild(0);
+        var tint = firstCell.ChildCount > 0 && firstCell.GetChild(0).Owner.GetComponent<SpriteRenderer>() is { } picture ? picture.Color : Color.White;
+        var shade = tint.WithAlpha(shadeTransaperncy);
+        var sprite = firstCell.Owner.GetComponentInChildren<SpriteRenderer>()?.Sprite;
         for (var i = 0; i < targets.Length; i++)
         {
-            if (Transform.ChildCount == 0) return;
-            if (targets[i] is not { } tile || !AreTilesEmpty()) continue;
-            var firstCell = Transform.GetChild(0);
-            var tint = firstCell.ChildCount > 0 && firstCell.GetChild(0).Owner.GetComponent<SpriteRenderer>() is { } picture ? picture.Color : Color.White;
-            if (tile.GetComponent<SpriteRenderer>() is { } look)
+            if (targets[i]!.GetComponent<SpriteRenderer>() is { } look)
             {
-                look.Color = tint.WithAlpha(shadeTransaperncy);
-                look.Sprite = firstCell.Owner.GetComponentInChildren<SpriteRenderer>()?.Sprite;
+                look.Color = shade;
+                look.Sprite = sprite;
             }
         }
     }
