@@ -110,6 +110,7 @@ public class PhysicsTests
         var rt = game.Runtime;
         var random = new Random(5);
         var buffer = new Collider2D[8];
+        var boxBuffer = new BoxCollider2D[3];
 
         void AssertAgreesWithScan()
         {
@@ -122,6 +123,9 @@ public class PhysicsTests
                         .ToArray();
                     var n = rt.Physics.OverlapPointNonAlloc(p, buffer, mask);
                     Assert.Equal(expected.Take(buffer.Length), buffer.Take(n));
+                    // A buffer of a subtype, passed as the base type's array, is written as it is.
+                    n = rt.Physics.OverlapPointNonAlloc(p, boxBuffer, mask);
+                    Assert.Equal(expected.Take(boxBuffer.Length), boxBuffer.Take(n));
                     Assert.Equal(expected, rt.Physics.OverlapPointAll(p, mask));
                     Assert.Same(expected.FirstOrDefault(), rt.Physics.OverlapPoint(p, mask));
                     if (mask == ~0) Assert.Same(expected.LastOrDefault(), rt.Physics.Raycast(p, Vector2.Zero).Collider);

@@ -112,7 +112,7 @@ public sealed class Animator : Component
 
     internal static void TickAll(GameRuntime runtime, float dt)
     {
-        var all = runtime.ComponentsOf<Animator>();
+        var all = runtime.ListOf<Animator>();
         for (var i = 0; i < all.Count; i++)
         {
             var a = (Animator)all[i];

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tessera.Engine;
 
@@ -87,7 +88,12 @@ public abstract class Component
         }
     }
 
-    public bool IsActiveAndEnabled => _enabled && !Destroyed && SceneObject.ActiveInHierarchy;
+    public bool IsActiveAndEnabled
+    {
+        // Asked of every component in every loop of the frame.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _enabled && _stage != ComponentStage.Destroyed && SceneObject.ActiveInHierarchy;
+    }
 
     public string Name => SceneObject.Name;
     public string Tag { get => SceneObject.Tag; set => SceneObject.Tag = value; }

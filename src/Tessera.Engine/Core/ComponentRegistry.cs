@@ -42,6 +42,28 @@ internal sealed class ComponentRegistry
 
     public IReadOnlyList<Component> Of<T>() where T : Component => OfExactType(typeof(T));
 
+    // The engine asks for a few types every frame; a slot per type, found once, saves the lookup by type.
+    private List<Component>?[] _bySlot = new List<Component>?[16];
+    private readonly List<Component> _none = new();
+
+    /// <summary>As <see cref="Of{T}"/>, as the list itself, for the engine's own loops; never change it.</summary>
+    public List<Component> ListOf<T>() where T : Component
+    {
+        var slot = TypeSlot<T>.Id;
+        if (slot < _bySlot.Length && _bySlot[slot] is { } kept) return kept;
+        if (!_byType.TryGetValue(typeof(T), out var list)) return _none;
+        // Lists by type are never dropped, so the one found stays the list of the type.
+        if (slot >= _bySlot.Length) Array.Resize(ref _bySlot, Math.Max(slot + 1, _bySlot.Length * 2));
+        return _bySlot[slot] = list;
+    }
+
+    private static int _slots;
+
+    private static class TypeSlot<T>
+    {
+        public static readonly int Id = Interlocked.Increment(ref _slots) - 1;
+    }
+
     public T? FindFirst<T>() where T : class
     {
         if (typeof(Component).IsAssignableFrom(typeof(T)) && !typeof(T).IsInterface)

@@ -138,7 +138,7 @@ public sealed class GameRuntime
         {
             Camera? first = null;
             // Index loop: the input step asks for the camera every frame, and an interface foreach allocates.
-            var all = ComponentsOf<Camera>();
+            var all = ListOf<Camera>();
             for (var i = 0; i < all.Count; i++)
             {
                 var c = all[i];
@@ -310,6 +310,9 @@ public sealed class GameRuntime
 
     /// <summary>Live components of exactly this type or a subclass; the list is the runtime's own, do not change it.</summary>
     public IReadOnlyList<Component> ComponentsOf<T>() where T : Component => _components.Of<T>();
+
+    /// <summary>The same list as <see cref="ComponentsOf{T}"/>, typed, for the engine's per-frame loops.</summary>
+    internal List<Component> ListOf<T>() where T : Component => _components.ListOf<T>();
 
     /// <summary>The first live component of the type on an active object, in creation order.</summary>
     public T? FindObjectOfType<T>() where T : class => _components.FindFirst<T>();

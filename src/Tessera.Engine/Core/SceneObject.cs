@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tessera.Engine;
 
 /// <summary>A node of a scene: name, tag, layer, active flag, a transform and its components.</summary>
@@ -26,7 +28,8 @@ public sealed class SceneObject
     public bool IsDestroyed { get; internal set; }
     /// <summary>Kept across scene loads.</summary>
     public bool IsPersistent { get; internal set; }
-    internal long Sequence;
+    /// <summary>Creation order, given once; the hash.</summary>
+    internal long Sequence { get; init; }
 
     /// <summary>Layer 0..31.</summary>
     public int Layer
@@ -48,15 +51,17 @@ public sealed class SceneObject
 
     public bool ActiveInHierarchy
     {
-        get
-        {
-            var version = Runtime.HierarchyVersion;
-            if (_activeAt == version) return _activeInHierarchy;
-            var active = _activeSelf && (Transform.Parent is not { } parent || parent.Owner.ActiveInHierarchy);
-            _activeInHierarchy = active;
-            _activeAt = version;
-            return active;
-        }
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _activeAt == Runtime.HierarchyVersion ? _activeInHierarchy : FindActiveInHierarchy();
+    }
+
+    private bool FindActiveInHierarchy()
+    {
+        var version = Runtime.HierarchyVersion;
+        var active = _activeSelf && (Transform.Parent is not { } parent || parent.Owner.ActiveInHierarchy);
+        _activeInHierarchy = active;
+        _activeAt = version;
+        return active;
     }
 
     public bool CompareTag(string tag) => Tag == tag;
@@ -128,6 +133,9 @@ public sealed class SceneObject
     internal void RemoveComponentsForDestroy() => _components.Clear();
 
     public override string ToString() => Name;
+
+    // Equality stays by reference; the number given at creation is a cheaper hash than the runtime's, for sets of tiles looked up each frame.
+    public override int GetHashCode() => Sequence.GetHashCode();
 
     /// <summary>True when the reference is set and the object not destroyed.</summary>
     public static bool Alive(SceneObject? obj) => obj is not null && !obj.IsDestroyed;

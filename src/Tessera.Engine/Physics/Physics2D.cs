@@ -152,12 +152,16 @@ public sealed class Physics2D
         var count = 0;
         if (_index.Usable)
         {
-            foreach (var i in _index.Candidates(point))
+            // A span of the array's own type is checked once, not at each store; an array of a subtype is written as an array.
+            var span = results.GetType() == typeof(Collider2D[]) ? results.AsSpan() : default;
+            foreach (var i in _index.Candidates(point, layerMask))
             {
                 if (count >= results.Length) break;
-                if ((_index.LayerBitOf(i) & layerMask) == 0 || !_index.BoundsOf(i).Contains(point)) continue;
+                if (!_index.Holds(i, point, layerMask)) continue;
                 var c = _index.ColliderAt(i);
-                if (Queryable(c)) results[count++] = c;
+                if (!Queryable(c)) continue;
+                if (span.IsEmpty) results[count++] = c;
+                else span[count++] = c;
             }
             return count;
         }
@@ -177,7 +181,7 @@ public sealed class Physics2D
         var all = _runtime.ComponentsOf<Collider2D>();
         if (_index.Usable)
         {
-            foreach (var i in _index.Candidates(point))
+            foreach (var i in _index.Candidates(point, layerMask))
             {
                 var c = (Collider2D)all[i];
                 if (Queryable(c) && OnLayer(c, layerMask) && _index.BoundsOf(i).Contains(point)) found.Add(c);
@@ -197,7 +201,7 @@ public sealed class Physics2D
         var all = _runtime.ComponentsOf<Collider2D>();
         if (_index.Usable)
         {
-            foreach (var i in _index.Candidates(point))
+            foreach (var i in _index.Candidates(point, layerMask))
             {
                 var c = (Collider2D)all[i];
                 if (Queryable(c) && OnLayer(c, layerMask) && _index.BoundsOf(i).Contains(point)) return c;
@@ -232,7 +236,7 @@ public sealed class Physics2D
         var all = _runtime.ComponentsOf<Collider2D>();
         if (_index.Usable)
         {
-            var candidates = _index.Candidates(origin);
+            var candidates = _index.Candidates(origin, layerMask);
             for (var k = candidates.Length - 1; k >= 0; k--)
             {
                 var i = candidates[k];
@@ -252,7 +256,7 @@ public sealed class Physics2D
 
     internal void Step(float dt)
     {
-        var bodies = _runtime.ComponentsOf<Rigidbody2D>();
+        var bodies = _runtime.ListOf<Rigidbody2D>();
         for (var i = 0; i < bodies.Count; i++)
         {
             var b = (Rigidbody2D)bodies[i];

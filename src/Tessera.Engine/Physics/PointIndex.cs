@@ -17,9 +17,26 @@ internal sealed class PointIndex
     private IReadOnlyList<Component>? _builtFrom;
     private int _builtCount;
     private Bounds2D[] _bounds = [];
-    // Each slot's collider and layer bit, so a query filters by layer without touching the collider.
+    // Each slot's collider, and its box's edges with its layer bit, so a query tests a slot without touching the collider.
     private Collider2D[] _colliders = [];
-    private int[] _layerBits = [];
+    private Box[] _boxes = [];
+
+    private struct Box
+    {
+        public float MinX, MinY, MaxX, MaxY;
+        public int LayerBit;
+    }
+
+    // The edges as Bounds2D.Contains works them out, so the answers agree to the last bit.
+    private void SetBounds(int slot, Bounds2D b)
+    {
+        _bounds[slot] = b;
+        ref var box = ref _boxes[slot];
+        box.MinX = b.Center.X - b.Extents.X;
+        box.MaxX = b.Center.X + b.Extents.X;
+        box.MinY = b.Center.Y - b.Extents.Y;
+        box.MaxY = b.Center.Y + b.Extents.Y;
+    }
     private int[] _cellStart = [];
     private int[] _items = [];
     private int _columns, _rows;
@@ -32,6 +49,7 @@ internal sealed class PointIndex
     private bool[] _isStray = [];
     private int[] _strays = new int[MaxStrays];
     private int _strayCount;
+    private int _strayLayers;
     private int[] _merged = [];
     private readonly Stack<Transform> _walk = new();
     // Boxes that changed, counted on their layer; a move not looked at box by box counts on every layer.
@@ -60,7 +78,12 @@ internal sealed class PointIndex
 
     public Collider2D ColliderAt(int index) => _colliders[index];
 
-    public int LayerBitOf(int index) => _layerBits[index];
+    /// <summary>Whether the slot's box, on a layer of the mask, holds the point; one branch, as the outcome is hard to foresee.</summary>
+    public bool Holds(int index, Vector2 p, int layerMask)
+    {
+        ref readonly var b = ref _boxes[index];
+        return ((b.LayerBit & layerMask) != 0) & (p.X >= b.MinX) & (p.X <= b.MaxX) & (p.Y >= b.MinY) & (p.Y <= b.MaxY);
+    }
 
     /// <summary>Grows whenever a box on a layer of the mask may have moved; the moves so far are looked at first.</summary>
     public long MovesOn(int layerMask)
@@ -73,11 +96,12 @@ internal sealed class PointIndex
     }
 
 
-    /// <summary>The colliders (by index in the runtime's list, ascending) whose boxes may hold the point.</summary>
-    public ReadOnlySpan<int> Candidates(Vector2 p)
+    /// <summary>The colliders (by index in the runtime's list, ascending) whose boxes may hold the point, of those on the mask's layers.</summary>
+    public ReadOnlySpan<int> Candidates(Vector2 p, int layerMask)
     {
         var inCell = InCell(p);
-        if (_strayCount == 0) return inCell;
+        // No stray on the mask's layers: none of them can be an answer, and the merge is not needed.
+        if (_strayCount == 0 || (_strayLayers & layerMask) == 0) return inCell;
         var strays = _strays.AsSpan(0, _strayCount);
         if (inCell.IsEmpty) return strays;
         // Both ascending: merge, each collider once.
@@ -111,7 +135,7 @@ internal sealed class PointIndex
     {
         // The colliders' list changes only with the version (a collider added, the destroyed dropped), so it need not be looked up.
         if (_builtAt == _runtime.GeometryVersion && _runtime.MovedTransforms.Count == 0 && !_runtime.MovedOverflow) return;
-        var all = _runtime.ComponentsOf<Collider2D>();
+        var all = _runtime.ListOf<Collider2D>();
         var moved = _runtime.MovedTransforms;
         if (_builtAt == _runtime.GeometryVersion && ReferenceEquals(all, _builtFrom) && all.Count == _builtCount)
         {
@@ -151,6 +175,7 @@ internal sealed class PointIndex
         _columns = _rows = 0;
         for (var i = 0; i < _strayCount; i++) _isStray[_strays[i]] = false;
         _strayCount = 0;
+        _strayLayers = 0;
         if (n == 0) return;
         if (_colliders.Length > n) Array.Clear(_colliders, n, _colliders.Length - n); // keeps no destroyed one alive
         if (_bounds.Length < n)
@@ -158,7 +183,7 @@ internal sealed class PointIndex
             var size2 = Math.Max(n, _bounds.Length * 2);
             _bounds = new Bounds2D[size2];
             _colliders = new Collider2D[size2];
-            _layerBits = new int[size2];
+            _boxes = new Box[size2];
             _home = new (int, int, int, int)[size2];
             _isStray = new bool[size2];
             _merged = new int[size2 + MaxStrays];
@@ -172,8 +197,9 @@ internal sealed class PointIndex
             c.IndexSlot = i;
             if (c is not BoxCollider2D) { _usable = false; return; }
             _colliders[i] = c;
-            _layerBits[i] = 1 << c.SceneObject.Layer;
-            var b = _bounds[i] = c.Bounds;
+            _boxes[i].LayerBit = 1 << c.SceneObject.Layer;
+            var b = c.Bounds;
+            SetBounds(i, b);
             if (!float.IsFinite(b.Center.X) || !float.IsFinite(b.Center.Y) || !float.IsFinite(b.Extents.X) || !float.IsFinite(b.Extents.Y))
             {
                 _usable = false;
@@ -184,9 +210,10 @@ internal sealed class PointIndex
             size += MathF.Max(b.Extents.X, b.Extents.Y) * 2f;
             finite++;
         }
-        // Cells about the size of a typical box, at most 64 a side.
+        // Cells about half the size of a typical box, at most 64 a side: a point then has one or two
+        // candidates a side (a box touching its neighbours is listed on both sides of each edge).
         var span = max - min;
-        _cell = MathF.Max(MathF.Max(size / finite, MathF.Max(span.X, span.Y) / 64f), 1e-3f);
+        _cell = MathF.Max(MathF.Max(size / finite / 2f, MathF.Max(span.X, span.Y) / 64f), 1e-3f);
         _min = min;
         _columns = Math.Max(1, (int)(span.X / _cell) + 1);
         _rows = Math.Max(1, (int)(span.Y / _cell) + 1);
@@ -245,7 +272,7 @@ internal sealed class PointIndex
         var b = c.Bounds;
         if (!float.IsFinite(b.Center.X) || !float.IsFinite(b.Center.Y) || !float.IsFinite(b.Extents.X) || !float.IsFinite(b.Extents.Y)) return false;
         if (b == _bounds[slot]) return true;
-        _bounds[slot] = b;
+        SetBounds(slot, b);
         _layerMoves[c.SceneObject.Layer]++;
         if (_isStray[slot]) return true;
         // Inside the grid as the queries compute it, and over the cells it is listed in.
@@ -253,6 +280,7 @@ internal sealed class PointIndex
         if (home) return true;
         if (_strayCount == MaxStrays) return false;
         _isStray[slot] = true;
+        _strayLayers |= _boxes[slot].LayerBit;
         var at = _strayCount++;
         while (at > 0 && _strays[at - 1] > slot) { _strays[at] = _strays[at - 1]; at--; }
         _strays[at] = slot;

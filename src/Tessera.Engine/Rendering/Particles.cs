@@ -145,7 +145,7 @@ public sealed class ParticleSystem : Renderer
 
     internal static void TickAll(GameRuntime runtime, float dt)
     {
-        var all = runtime.ComponentsOf<ParticleSystem>();
+        var all = runtime.ListOf<ParticleSystem>();
         for (var i = 0; i < all.Count; i++)
         {
             var ps = (ParticleSystem)all[i];

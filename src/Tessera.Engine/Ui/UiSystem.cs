@@ -44,7 +44,7 @@ public sealed class UiSystem
             var version = _runtime.UiVersion;
             if (version == _topPanelAt) return _topPanel;
             UiPanel? top = null;
-            var panels = _runtime.ComponentsOf<UiPanel>();
+            var panels = _runtime.ListOf<UiPanel>();
             for (var i = 0; i < panels.Count; i++)
                 if (panels[i] is UiPanel { IsOpen: true } p && (top is null || p.OpenedAt > top.OpenedAt)) top = p;
             _topPanel = top;
@@ -171,7 +171,7 @@ public sealed class UiSystem
     public List<Canvas> OrderedCanvases()
     {
         _canvases.Clear();
-        var all = _runtime.ComponentsOf<Canvas>();
+        var all = _runtime.ListOf<Canvas>();
         for (var i = 0; i < all.Count; i++)
         {
             var c = (Canvas)all[i];
@@ -197,17 +197,34 @@ public sealed class UiSystem
             overUi = _hitOverUi;
             return _hitButton;
         }
+        // The targets and their order stay while the version does; only the rects are asked about the point.
+        if (version != _targetsAt)
+        {
+            _targets.Clear();
+            var canvases = OrderedCanvases();
+            for (var i = 0; i < canvases.Count; i++) CollectTargets(canvases[i].SceneObject, null);
+            _targetsAt = version;
+        }
         UiButton? hitButton = null;
         overUi = false;
-        var canvases = OrderedCanvases();
-        for (var i = 0; i < canvases.Count; i++)
-            HitWalk(canvases[i].SceneObject, p, ref hitButton, ref overUi, null);
+        // The last hit in drawing order is the one on top.
+        for (var i = 0; i < _targets.Count; i++)
+        {
+            var (rect, button) = _targets[i];
+            if (!rect.ScreenRect.Contains(p)) continue;
+            overUi = true;
+            hitButton = button;
+        }
         (_hitAt, _hitPoint, _hitWidth, _hitHeight, _hitButton, _hitOverUi) = (version, p, screen.Width, screen.Height, hitButton, overUi);
         return hitButton;
     }
 
-    // The last hit in drawing order is the one on top; a button counts when the hit is on it or inside it.
-    private static void HitWalk(SceneObject obj, Vector2 p, ref UiButton? hit, ref bool overUi, UiButton? enclosing)
+    /// <summary>Every rect that takes hits, in drawing order, with the button a hit on it counts for.</summary>
+    private readonly List<(UiRect Rect, UiButton? Button)> _targets = new();
+    private long _targetsAt = -1;
+
+    // A button counts when the hit is on it or inside it.
+    private void CollectTargets(SceneObject obj, UiButton? enclosing)
     {
         if (!obj.ActiveSelf) return;
         // The first live one of each kind, as GetComponent finds them, in one pass over the object's components.
@@ -224,15 +241,8 @@ public sealed class UiSystem
             if (graphic is null && c is UiGraphic g) graphic = g;
         }
         var button = own is { Enabled: true } b ? b : enclosing;
-        if (rect is not null)
-        {
-            if (graphic is { RaycastTarget: true, Enabled: true } && rect.ScreenRect.Contains(p))
-            {
-                overUi = true;
-                hit = button;
-            }
-        }
-        for (var i = 0; i < obj.Transform.ChildCount; i++) HitWalk(obj.Transform.GetChild(i).Owner, p, ref hit, ref overUi, button);
+        if (rect is not null && graphic is { RaycastTarget: true, Enabled: true }) _targets.Add((rect, button));
+        for (var i = 0; i < obj.Transform.ChildCount; i++) CollectTargets(obj.Transform.GetChild(i).Owner, button);
     }
 
     private void MoveFocus(int direction, UiPanel? panel)

@@ -90,17 +90,13 @@ public sealed class BlockSetup : Component
         {
             var home = startingPoint?.Transform.Position ?? Transform.Position;
             if (model.Count == 0) return home;
-            int minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
-            foreach (var p in model)
-            {
-                minX = Math.Min(minX, p.x);
-                maxX = Math.Max(maxX, p.x);
-                minY = Math.Min(minY, p.y);
-                maxY = Math.Max(maxY, p.y);
-            }
+            var (minX, minY, maxX, maxY) = modelBox;
             return new Vector3(home.X - startingScale * (minX + maxX) / 2f, home.Y - startingScale * (minY + maxY) / 2f, home.Z);
         }
     }
+
+    // The shape's box, worked out with the shape: a waiting piece asks for its home every frame.
+    private (int MinX, int MinY, int MaxX, int MaxY) modelBox;
 
     // The cell component of each child, looked up again only when the child at that place changes.
     private Transform?[] _cellTransforms = [];
@@ -140,6 +136,15 @@ public sealed class BlockSetup : Component
             var p = Transform.GetChild(i).Position;
             model.Add(new Point(TileOffset(p.X - origin.X), TileOffset(p.Y - origin.Y)));
         }
+        int minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
+        foreach (var p in model)
+        {
+            minX = Math.Min(minX, p.x);
+            maxX = Math.Max(maxX, p.x);
+            minY = Math.Min(minY, p.y);
+            maxY = Math.Max(maxY, p.y);
+        }
+        modelBox = (minX, minY, maxX, maxY);
     }
 
     /// <summary>

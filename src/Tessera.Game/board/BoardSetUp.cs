@@ -91,7 +91,7 @@ public sealed class BoardSetUp : Component
     }
 
     private readonly List<SceneObject> _targets = new();
-    private readonly HashSet<SceneObject> _tiles = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<SceneObject> _tiles = new();
 
     private void SetPlainLook(SceneObject tile, bool tintOnly)
     {
