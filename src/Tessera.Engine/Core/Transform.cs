@@ -56,7 +56,13 @@ public sealed class Transform
     /// <summary>World position: the parent's world position plus the local position scaled by the parent's world scale.</summary>
     public Vector3 Position
     {
-        get => Parent is null ? _localPosition : Parent.Position + Parent.LossyScale * _localPosition;
+        // One walk up the chain for the parent's position and scale; the same sums as LossyScale's, in the same order.
+        get
+        {
+            if (Parent is null) return _localPosition;
+            Parent.GetWorld(out var position, out var scale);
+            return position + scale * _localPosition;
+        }
         set
         {
             if (Parent is null) { LocalPosition = value; return; }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tessera.Engine;
 
@@ -29,17 +30,19 @@ public abstract class Collider2D : Component
     /// <summary>The body this collider belongs to: one on its object or an ancestor.</summary>
     public Rigidbody2D? AttachedBody
     {
-        get
-        {
-            var version = Runtime.TreeVersion;
-            if (_bodyAt == version) return _body;
-            Rigidbody2D? found = null;
-            for (var t = Transform; t is not null && found is null; t = t.Parent)
-                found = t.Owner.GetComponent<Rigidbody2D>();
-            _body = found;
-            _bodyAt = version;
-            return found;
-        }
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _bodyAt == Runtime.TreeVersion ? _body : FindAttachedBody();
+    }
+
+    private Rigidbody2D? FindAttachedBody()
+    {
+        var version = Runtime.TreeVersion;
+        Rigidbody2D? found = null;
+        for (var t = Transform; t is not null && found is null; t = t.Parent)
+            found = t.Owner.GetComponent<Rigidbody2D>();
+        _body = found;
+        _bodyAt = version;
+        return found;
     }
 
     public bool OverlapPoint(Vector2 p) => Bounds.Contains(p);
@@ -259,7 +262,7 @@ public sealed class Physics2D
         var bodies = _runtime.ListOf<Rigidbody2D>();
         for (var i = 0; i < bodies.Count; i++)
         {
-            var b = (Rigidbody2D)bodies[i];
+            var b = Unsafe.As<Rigidbody2D>(bodies[i]); // the list of the type holds nothing else
             if (b.IsActiveAndEnabled) b.Integrate(Gravity, dt);
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tessera.Engine;
 
@@ -41,7 +42,7 @@ internal sealed class PointIndex
     private int[] _items = [];
     private int _columns, _rows;
     private Vector2 _min;
-    private float _cell = 1f;
+    private float _cell = 1f, _perCell = 1f;
     private bool _usable;
     private long _frame = -1;
     private int _buildsThisFrame;
@@ -128,13 +129,21 @@ internal sealed class PointIndex
         return _items.AsSpan(_cellStart[cell], _cellStart[cell + 1] - _cellStart[cell]);
     }
 
-    private int Column(float x) => Math.Min((int)((x - _min.X) / _cell), _columns);
-    private int Row(float y) => Math.Min((int)((y - _min.Y) / _cell), _rows);
+    // By the cell's inverse: the same monotonic map for listing a box and for a query, so they agree.
+    private int Column(float x) => Math.Min((int)((x - _min.X) * _perCell), _columns);
+    private int Row(float y) => Math.Min((int)((y - _min.Y) * _perCell), _rows);
 
+    // Asked before every query and by every cell each frame: the usual answer, nothing to do, inline.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Refresh()
     {
         // The colliders' list changes only with the version (a collider added, the destroyed dropped), so it need not be looked up.
         if (_builtAt == _runtime.GeometryVersion && _runtime.MovedTransforms.Count == 0 && !_runtime.MovedOverflow) return;
+        RefreshNow();
+    }
+
+    private void RefreshNow()
+    {
         var all = _runtime.ListOf<Collider2D>();
         var moved = _runtime.MovedTransforms;
         if (_builtAt == _runtime.GeometryVersion && ReferenceEquals(all, _builtFrom) && all.Count == _builtCount)
@@ -215,8 +224,10 @@ internal sealed class PointIndex
         var span = max - min;
         _cell = MathF.Max(MathF.Max(size / finite / 2f, MathF.Max(span.X, span.Y) / 64f), 1e-3f);
         _min = min;
-        _columns = Math.Max(1, (int)(span.X / _cell) + 1);
-        _rows = Math.Max(1, (int)(span.Y / _cell) + 1);
+        _perCell = 1f / _cell;
+        // The last column and row hold the largest edge as Column and Row work it out.
+        _columns = Math.Max(1, (int)(span.X * _perCell) + 1);
+        _rows = Math.Max(1, (int)(span.Y * _perCell) + 1);
         var cells = _columns * _rows;
         if (_cellStart.Length < cells + 1) _cellStart = new int[Math.Max(cells + 1, _cellStart.Length * 2)];
         Array.Clear(_cellStart, 0, cells + 1);

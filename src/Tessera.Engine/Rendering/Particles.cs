@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tessera.Engine;
 
@@ -148,7 +149,7 @@ public sealed class ParticleSystem : Renderer
         var all = runtime.ListOf<ParticleSystem>();
         for (var i = 0; i < all.Count; i++)
         {
-            var ps = (ParticleSystem)all[i];
+            var ps = Unsafe.As<ParticleSystem>(all[i]); // the list of the type holds nothing else
             if (ps.IsActiveAndEnabled) ps.Tick(runtime, dt);
         }
     }

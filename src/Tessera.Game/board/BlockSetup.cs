@@ -117,11 +117,19 @@ public sealed class BlockSetup : Component
 
     protected override void Update()
     {
-        // One spring back for all the cells that call for it: it only reads the shape and the starting point.
+        // One pass over the cells: whether any calls for a spring back (it only reads the shape and the
+        // starting point, so once is enough), and the tile each is over, which a spring back leaves as it is.
+        var targets = childrenNearestBlocks;
+        var held = IsHold;
         var springBack = false;
-        for (var i = 0; i < Transform.ChildCount; i++) springBack |= CurrentChildDoesNotFit(CellAt(i));
+        var n = Transform.ChildCount;
+        for (var i = 0; i < n; i++)
+        {
+            var cell = CellAt(i);
+            if (!held) springBack |= CurrentChildDoesNotFit(cell);
+            if (targets is not null && i < targets.Length) targets[i] = TargetOf(cell);
+        }
         if (springBack) SpringBack();
-        SetChildrenNearestBlocks();
         ColorNearestBlock();
         if (Transform.ChildCount == 0) RemoveBlockSetupFromGame();
     }
@@ -252,16 +260,8 @@ public sealed class BlockSetup : Component
 
     private void SetScale(Vector2 s) => Transform.LocalScale = new Vector3(s.X, s.Y, Transform.LocalScale.Z);
 
-    private void SetChildrenNearestBlocks()
-    {
-        var targets = childrenNearestBlocks;
-        if (targets is null) return;
-        for (var i = 0; i < Transform.ChildCount && i < targets.Length; i++)
-        {
-            var c = CellAt(i);
-            targets[i] = c is not null && !c.IsNearestBlocksEmpty() && c.nearestBlock is { } tile ? tile.SceneObject : null;
-        }
-    }
+    private static SceneObject? TargetOf(Block? c) =>
+        c is not null && !c.IsNearestBlocksEmpty() && c.nearestBlock is { } tile ? tile.SceneObject : null;
 
     // Shades every target, and only when all of them are empty tiles; the look is the first cell's, read once.
     private void ColorNearestBlock()
