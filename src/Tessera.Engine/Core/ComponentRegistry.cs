@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Tessera.Engine;
 
@@ -40,7 +41,7 @@ internal sealed class ComponentRegistry
     public IReadOnlyList<Component> OfExactType(Type type) =>
         _byType.TryGetValue(type, out var list) ? list : Array.Empty<Component>();
 
-    public IReadOnlyList<Component> Of<T>() where T : Component => OfExactType(typeof(T));
+    public IReadOnlyList<Component> Of<T>() where T : Component => ListOf<T>();
 
     // The engine asks for a few types every frame; a slot per type, found once, saves the lookup by type.
     private List<Component>?[] _bySlot = new List<Component>?[16];
@@ -81,9 +82,12 @@ internal sealed class ComponentRegistry
     public void FindAll<T>(List<T> results) where T : Component
     {
         results.Clear();
-        if (!_byType.TryGetValue(typeof(T), out var list)) return;
-        foreach (var c in list)
-            if (!c.Destroyed && c.SceneObject.ActiveInHierarchy) results.Add((T)c);
+        var list = ListOf<T>();
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.Destroyed && c.SceneObject.ActiveInHierarchy) results.Add(Unsafe.As<T>(c)); // the list of the type holds nothing else
+        }
     }
 
     /// <summary>A copy of the woken, active and enabled components, for steps that may change the set as they go.</summary>
