@@ -217,6 +217,89 @@ public class PhysicsTests
         }
     }
 
+    // Guards the kept answer of a dragged cell: a point walking over touching boxes (their shared edges
+    // hold it in two at once) must find what a scan finds, through moves and switches of other boxes.
+    [Fact]
+    public void A_kept_answer_stands_only_while_a_query_would_find_the_same_box_alone()
+    {
+        var boxes = new List<SceneObject>();
+        var game = Scenes.Game(new SceneRecipe("s", rt =>
+        {
+            rt.Layers.Define(8, "Tile");
+            for (var x = 0; x < 6; x++)
+                for (var y = 0; y < 3; y++)
+                    boxes.Add(Scenes.Box(rt, $"tile {x} {y}", new Vector2(x, y), layer: 8));
+            Scenes.Box(rt, "other layer", new Vector2(2.5f, 1), layer: 9);
+        }));
+        game.Load("s");
+        var rt = game.Runtime;
+        var physics = rt.Physics;
+        var tiles = rt.Layers.GetMask("Tile");
+        var buffer = new Collider2D[4];
+        var memo = new PointQueryMemo();
+        var count = 0;
+        var kept = 0;
+        Action?[] changes = new Action?[400];
+        changes[60] = () => boxes[7].Transform.Position += new Vector3(0.25f, 0, 0);
+        changes[120] = () => boxes[8].GetComponent<BoxCollider2D>()!.Enabled = false;
+        changes[180] = () => rt.Physics.Raycast(Vector2.Zero, Vector2.Zero); // a read only
+        changes[200] = () => rt.CreateObject("no box").Transform.Position = new Vector3(1, 1, 0);
+        changes[240] = () => boxes[4].Transform.LocalScale = new Vector3(1.5f, 1.5f, 1);
+        changes[300] = () => boxes[11].SetActive(false);
+        for (var step = 0; step < 400; step++)
+        {
+            changes[step]?.Invoke();
+            // Small steps along a slant, landing exactly on shared edges now and then.
+            var p = new Vector2(-0.75f + step * 0.0625f % 6.5f, 0.5f + (step % 37) * 0.0625f - 0.5f);
+            if (physics.StillAnswers(memo, p, tiles)) kept++;
+            else count = physics.OverlapPointNonAlloc(p, buffer, tiles, ref memo);
+            var expected = rt.ComponentsOf<Collider2D>().Cast<Collider2D>()
+                .Where(c => !c.SceneObject.IsDestroyed && c.Enabled && c.SceneObject.ActiveInHierarchy && (tiles & (1 << c.SceneObject.Layer)) != 0 && c.Bounds.Contains(p))
+                .ToArray();
+            Assert.True(expected.SequenceEqual(buffer.Take(count)), $"step {step} at {p}: {string.Join(", ", expected.Select(c => c.Name))}");
+        }
+        Assert.InRange(kept, 100, 400); // the kept answers were used, not just never wrong
+    }
+
+    [Theory]
+    [InlineData("switched off")]
+    [InlineData("its object off")]
+    [InlineData("moved away")]
+    [InlineData("shrunk")]
+    [InlineData("a neighbour moved over the point")]
+    [InlineData("a new box over the point")]
+    [InlineData("destroyed")]
+    public void A_kept_answer_does_not_stand_once_its_box_or_a_box_on_its_layer_changes_over_the_point(string change)
+    {
+        SceneObject tile = null!, neighbour = null!;
+        var game = Scenes.Game(new SceneRecipe("s", rt =>
+        {
+            rt.Layers.Define(8, "Tile");
+            tile = Scenes.Box(rt, "tile", new Vector2(0, 0), layer: 8);
+            neighbour = Scenes.Box(rt, "neighbour", new Vector2(1, 0), layer: 8);
+        }));
+        game.Load("s");
+        var rt = game.Runtime;
+        var tiles = rt.Layers.GetMask("Tile");
+        var memo = new PointQueryMemo();
+        var p = new Vector2(0.25f, 0.1f);
+        Assert.Equal(1, rt.Physics.OverlapPointNonAlloc(p, new Collider2D[4], tiles, ref memo));
+        Assert.True(rt.Physics.StillAnswers(memo, p + new Vector2(0.1f, 0), tiles));
+
+        Action act = change switch
+        {
+            "switched off" => () => tile.GetComponent<BoxCollider2D>()!.Enabled = false,
+            "its object off" => () => tile.SetActive(false),
+            "moved away" => () => tile.Transform.Position = new Vector3(5, 0, 0),
+            "shrunk" => () => tile.GetComponent<BoxCollider2D>()!.Size = new Vector2(0.1f, 0.1f),
+            "a neighbour moved over the point" => () => neighbour.Transform.Position = new Vector3(0.5f, 0, 0),
+            "a new box over the point" => () => Scenes.Box(rt, "late", p, layer: 8),
+            _ => () => rt.DestroyNow(tile),
+        };
+        act();
+        Assert.False(rt.Physics.StillAnswers(memo, p, tiles));
+    }
+
     [Fact]
     public void A_layers_query_version_stays_put_while_only_boxes_on_other_layers_or_objects_without_boxes_move()
     {

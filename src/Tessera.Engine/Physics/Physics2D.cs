@@ -108,6 +108,19 @@ public sealed class Rigidbody2D : Component
     }
 }
 
+/// <summary>
+/// What a point query that found one collider alone may keep: a box around its point in which, while
+/// the mask's version stays, a query finds that collider alone again (a dragged cell over one tile).
+/// </summary>
+public struct PointQueryMemo
+{
+    internal bool Valid;
+    internal long Version;
+    internal int LayerMask;
+    internal int Cell;
+    internal float MinX, MinY, MaxX, MaxY;
+}
+
 /// <summary>What a ray pick found: the collider and the object it resolves to.</summary>
 public readonly record struct RaycastHit2D(Collider2D? Collider, Vector2 Point)
 {
@@ -177,6 +190,32 @@ public sealed class Physics2D
         }
         return count;
     }
+
+    /// <summary>
+    /// As <see cref="OverlapPointNonAlloc(Vector2, Collider2D[], int)"/>, noting in <paramref name="memo"/>,
+    /// when it found one collider alone, the box around the point in which a query finds the same.
+    /// </summary>
+    public int OverlapPointNonAlloc(Vector2 point, Collider2D[] results, int layerMask, ref PointQueryMemo memo)
+    {
+        memo = default;
+        var count = OverlapPointNonAlloc(point, results, layerMask);
+        if (count != 1 || !_index.Usable || !_index.AloneIn(point, layerMask, results[0], out var minX, out var minY, out var maxX, out var maxY)) return count;
+        memo = new PointQueryMemo
+        {
+            Valid = true,
+            Version = VersionOf(layerMask),
+            LayerMask = layerMask,
+            Cell = _index.CellOf(point),
+            MinX = minX, MinY = minY, MaxX = maxX, MaxY = maxY,
+        };
+        return count;
+    }
+
+    /// <summary>Whether a query at the point under the mask would find the one collider the memo's query found, and it alone.</summary>
+    public bool StillAnswers(in PointQueryMemo memo, Vector2 point, int layerMask) =>
+        memo.Valid && memo.LayerMask == layerMask && memo.Version == VersionOf(layerMask) && _index.Usable &&
+        point.X >= memo.MinX && point.X <= memo.MaxX && point.Y >= memo.MinY && point.Y <= memo.MaxY &&
+        _index.CellOf(point) == memo.Cell;
 
     public Collider2D[] OverlapPointAll(Vector2 point, int layerMask = AllLayers)
     {

@@ -118,6 +118,44 @@ internal sealed class PointIndex
         return _merged.AsSpan(0, n);
     }
 
+    /// <summary>The grid cell a query at the point reads, or -1 off the grid: the same candidates while the index stands.</summary>
+    public int CellOf(Vector2 p)
+    {
+        if (_columns == 0 || p.X < _min.X || p.Y < _min.Y) return -1;
+        var cx = Column(p.X);
+        var cy = Row(p.Y);
+        return cx >= _columns || cy >= _rows ? -1 : cy * _columns + cx;
+    }
+
+    /// <summary>
+    /// For a query at <paramref name="p"/> that found <paramref name="hit"/> alone: a box around the point,
+    /// inside the hit's box and clear of every other candidate on the mask, in which the query finds it
+    /// alone again. False when another candidate holds the point too.
+    /// </summary>
+    public bool AloneIn(Vector2 p, int layerMask, Collider2D hit, out float minX, out float minY, out float maxX, out float maxY)
+    {
+        minX = minY = maxX = maxY = 0;
+        var slot = hit.IndexSlot;
+        if (slot < 0 || slot >= _colliders.Length || !ReferenceEquals(_colliders[slot], hit)) return false;
+        ref readonly var a = ref _boxes[slot];
+        (minX, minY, maxX, maxY) = (a.MinX, a.MinY, a.MaxX, a.MaxY);
+        foreach (var i in Candidates(p, layerMask))
+        {
+            if (i == slot) continue;
+            ref readonly var b = ref _boxes[i];
+            if ((b.LayerBit & layerMask) == 0 || b.MaxX < minX || b.MinX > maxX || b.MaxY < minY || b.MinY > maxY) continue;
+            var c = _colliders[i];
+            if (c.Destroyed || !c.Enabled || !c.SceneObject.ActiveInHierarchy) continue;
+            // Cut the box back to the near side of the other one, by one step of the float, keeping the point.
+            if (p.X < b.MinX) maxX = MathF.Min(maxX, MathF.BitDecrement(b.MinX));
+            else if (p.X > b.MaxX) minX = MathF.Max(minX, MathF.BitIncrement(b.MaxX));
+            else if (p.Y < b.MinY) maxY = MathF.Min(maxY, MathF.BitDecrement(b.MinY));
+            else if (p.Y > b.MaxY) minY = MathF.Max(minY, MathF.BitIncrement(b.MaxY));
+            else return false;
+        }
+        return true;
+    }
+
     private ReadOnlySpan<int> InCell(Vector2 p)
     {
         if (_columns == 0) return [];

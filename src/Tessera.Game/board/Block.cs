@@ -96,6 +96,7 @@ public sealed class Block : Component
     private long _queriedAt = -1;
     private int _queriedMask;
     private Vector2 _queriedAtPoint;
+    private PointQueryMemo _memo;
 
     // The cell has not moved and no box under its mask changed since the last query: its answer stands.
     private void Query()
@@ -104,11 +105,14 @@ public sealed class Block : Component
         var p = Transform.Position;
         var point = new Vector2(p.X, p.Y);
         if (version == _queriedAt && tileMask == _queriedMask && point == _queriedAtPoint) return;
+        // Moved, but still over the one tile it was over and no other: the answer stands too.
+        var stands = Runtime.Physics.StillAnswers(_memo, point, tileMask);
         _queriedAt = version;
         _queriedMask = tileMask;
         _queriedAtPoint = point;
+        if (stands) return;
         var previous = nearestBlocksCount;
-        nearestBlocksCount = Runtime.Physics.OverlapPointNonAlloc(point, nearestBlocks!, tileMask);
+        nearestBlocksCount = Runtime.Physics.OverlapPointNonAlloc(point, nearestBlocks!, tileMask, ref _memo);
         for (var i = nearestBlocksCount; i < previous; i++) nearestBlocks[i] = null;
     }
 
