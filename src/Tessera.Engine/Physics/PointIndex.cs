@@ -257,10 +257,10 @@ internal sealed class PointIndex
             size += MathF.Max(b.Extents.X, b.Extents.Y) * 2f;
             finite++;
         }
-        // Cells about half the size of a typical box, at most 64 a side: a point then has one or two
-        // candidates a side (a box touching its neighbours is listed on both sides of each edge).
+        // Cells about the size of a typical box, at most 64 a side: big enough that a dragged point
+        // stays in one for a few frames, which its kept answer needs (a memo holds within one cell).
         var span = max - min;
-        _cell = MathF.Max(MathF.Max(size / finite / 2f, MathF.Max(span.X, span.Y) / 64f), 1e-3f);
+        _cell = MathF.Max(MathF.Max(size / finite, MathF.Max(span.X, span.Y) / 64f), 1e-3f);
         _min = min;
         _perCell = 1f / _cell;
         // The last column and row hold the largest edge as Column and Row work it out.
