@@ -301,6 +301,32 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_kept_answer_keeps_clear_of_a_box_that_left_its_cells_for_the_found_one()
+    {
+        SceneObject roamer = null!;
+        var game = Scenes.Game(new SceneRecipe("s", rt =>
+        {
+            rt.Layers.Define(8, "Tile");
+            Scenes.Box(rt, "tile", new Vector2(0, 0), layer: 8);
+            Scenes.Box(rt, "neighbour", new Vector2(1, 0), layer: 8);
+            roamer = Scenes.Box(rt, "roamer", new Vector2(5, 0), layer: 8);
+            roamer.GetComponent<BoxCollider2D>()!.Size = new Vector2(0.2f, 0.2f);
+        }));
+        game.Load("s");
+        var physics = game.Runtime.Physics;
+        var tiles = game.Runtime.Layers.GetMask("Tile");
+        var buffer = new Collider2D[4];
+        physics.OverlapPointNonAlloc(Vector2.Zero, buffer, tiles); // the grid is built with the roamer far away
+        roamer.Transform.Position = new Vector3(0.3f, 0.3f, 0); // now over the tile, listed in no cell of it
+
+        var memo = new PointQueryMemo();
+        Assert.Equal(1, physics.OverlapPointNonAlloc(new Vector2(-0.2f, -0.2f), buffer, tiles, ref memo));
+        Assert.Equal("tile", buffer[0].Name);
+        Assert.False(physics.StillAnswers(memo, new Vector2(0.3f, 0.3f), tiles));
+        Assert.Equal(2, physics.OverlapPointNonAlloc(new Vector2(0.3f, 0.3f), buffer, tiles));
+    }
+
+    [Fact]
     public void A_layers_query_version_stays_put_while_only_boxes_on_other_layers_or_objects_without_boxes_move()
     {
         SceneObject tile = null!, piece = null!, picture = null!;

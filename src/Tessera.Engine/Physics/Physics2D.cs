@@ -117,7 +117,6 @@ public struct PointQueryMemo
     internal bool Valid;
     internal long Version;
     internal int LayerMask;
-    internal int Cell;
     internal float MinX, MinY, MaxX, MaxY;
 }
 
@@ -205,7 +204,6 @@ public sealed class Physics2D
             Valid = true,
             Version = VersionOf(layerMask),
             LayerMask = layerMask,
-            Cell = _index.CellOf(point),
             MinX = minX, MinY = minY, MaxX = maxX, MaxY = maxY,
         };
         return count;
@@ -214,8 +212,7 @@ public sealed class Physics2D
     /// <summary>Whether a query at the point under the mask would find the one collider the memo's query found, and it alone.</summary>
     public bool StillAnswers(in PointQueryMemo memo, Vector2 point, int layerMask) =>
         memo.Valid && memo.LayerMask == layerMask && memo.Version == VersionOf(layerMask) && _index.Usable &&
-        point.X >= memo.MinX && point.X <= memo.MaxX && point.Y >= memo.MinY && point.Y <= memo.MaxY &&
-        _index.CellOf(point) == memo.Cell;
+        point.X >= memo.MinX && point.X <= memo.MaxX && point.Y >= memo.MinY && point.Y <= memo.MaxY;
 
     public Collider2D[] OverlapPointAll(Vector2 point, int layerMask = AllLayers)
     {

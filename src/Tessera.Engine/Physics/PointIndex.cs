@@ -118,28 +118,32 @@ internal sealed class PointIndex
         return _merged.AsSpan(0, n);
     }
 
-    /// <summary>The grid cell a query at the point reads, or -1 off the grid: the same candidates while the index stands.</summary>
-    public int CellOf(Vector2 p)
-    {
-        if (_columns == 0 || p.X < _min.X || p.Y < _min.Y) return -1;
-        var cx = Column(p.X);
-        var cy = Row(p.Y);
-        return cx >= _columns || cy >= _rows ? -1 : cy * _columns + cx;
-    }
-
     /// <summary>
     /// For a query at <paramref name="p"/> that found <paramref name="hit"/> alone: a box around the point,
-    /// inside the hit's box and clear of every other candidate on the mask, in which the query finds it
-    /// alone again. False when another candidate holds the point too.
+    /// inside the hit's box and clear of every other box on the mask listed in the cells the hit's box
+    /// covers (where any point of it looks), in which a query finds the hit alone again. False when
+    /// another box holds the point too, or the hit is out of its cells.
     /// </summary>
     public bool AloneIn(Vector2 p, int layerMask, Collider2D hit, out float minX, out float minY, out float maxX, out float maxY)
     {
         minX = minY = maxX = maxY = 0;
         var slot = hit.IndexSlot;
-        if (slot < 0 || slot >= _colliders.Length || !ReferenceEquals(_colliders[slot], hit)) return false;
+        if (slot < 0 || slot >= _colliders.Length || !ReferenceEquals(_colliders[slot], hit) || _isStray[slot]) return false;
         ref readonly var a = ref _boxes[slot];
         (minX, minY, maxX, maxY) = (a.MinX, a.MinY, a.MaxX, a.MaxY);
-        foreach (var i in Candidates(p, layerMask))
+        var (x0, y0, x1, y1) = _home[slot];
+        for (var y = y0; y <= y1; y++)
+            for (var x = x0; x <= x1; x++)
+            {
+                var cell = y * _columns + x;
+                if (!CutAround(p, layerMask, slot, _items.AsSpan(_cellStart[cell], _cellStart[cell + 1] - _cellStart[cell]), ref minX, ref minY, ref maxX, ref maxY)) return false;
+            }
+        return (_strayLayers & layerMask) == 0 || CutAround(p, layerMask, slot, _strays.AsSpan(0, _strayCount), ref minX, ref minY, ref maxX, ref maxY);
+    }
+
+    private bool CutAround(Vector2 p, int layerMask, int slot, ReadOnlySpan<int> others, ref float minX, ref float minY, ref float maxX, ref float maxY)
+    {
+        foreach (var i in others)
         {
             if (i == slot) continue;
             ref readonly var b = ref _boxes[i];
