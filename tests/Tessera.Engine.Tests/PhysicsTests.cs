@@ -110,6 +110,7 @@ public class PhysicsTests
         var rt = game.Runtime;
         var random = new Random(5);
         var buffer = new Collider2D[8];
+        var boxBuffer = new BoxCollider2D[3];
 
         void AssertAgreesWithScan()
         {
@@ -122,6 +123,9 @@ public class PhysicsTests
                         .ToArray();
                     var n = rt.Physics.OverlapPointNonAlloc(p, buffer, mask);
                     Assert.Equal(expected.Take(buffer.Length), buffer.Take(n));
+                    // A buffer of a subtype, passed as the base type's array, is written as it is.
+                    n = rt.Physics.OverlapPointNonAlloc(p, boxBuffer, mask);
+                    Assert.Equal(expected.Take(boxBuffer.Length), boxBuffer.Take(n));
                     Assert.Equal(expected, rt.Physics.OverlapPointAll(p, mask));
                     Assert.Same(expected.FirstOrDefault(), rt.Physics.OverlapPoint(p, mask));
                     if (mask == ~0) Assert.Same(expected.LastOrDefault(), rt.Physics.Raycast(p, Vector2.Zero).Collider);
@@ -129,10 +133,18 @@ public class PhysicsTests
         }
 
         AssertAgreesWithScan();
+        SceneObject empty = null!;
         // One change at a time, each checked on its own.
         Action[] changes =
         [
             () => boxes[3].Transform.Position += new Vector3(0.5f, 0.25f, 0),
+            // A moved object with no box of its own moves the boxes under it, however they came there.
+            () => { empty = rt.CreateObject("empty"); boxes[10].Transform.SetParent(empty.Transform); },
+            () => empty.Transform.Position += new Vector3(0.5f, 0.5f, 0),
+            () => { boxes[10].Transform.SetParent(boxes[15].Transform); empty.Transform.Position += new Vector3(1, 0, 0); },
+            () => boxes[15].Transform.SetParent(empty.Transform),
+            () => empty.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1),
+            () => { rt.DestroyNow(empty); boxes[0].Transform.Parent!.Position += new Vector3(0.25f, 0, 0); },
             () => boxes[0].Transform.Parent!.Position = new Vector3(1.5f, -0.5f, 0), // every box under the holder moves
             () => boxes[7].GetComponent<BoxCollider2D>()!.Size = new Vector2(3, 2),
             () => boxes[8].GetComponent<BoxCollider2D>()!.Offset = new Vector2(0.75f, 0),
@@ -154,7 +166,7 @@ public class PhysicsTests
         // More boxes out of their cells than the index keeps aside: it builds its grid again.
         for (var k = 14; k < 40; k++)
         {
-            if (k == 20) continue;
+            if (k == 20 || k == 15) continue; // destroyed
             boxes[k].Transform.Position += new Vector3(0.625f, 0.375f, 0);
             AssertAgreesWithScan();
         }
@@ -195,11 +207,149 @@ public class PhysicsTests
             () => Scenes.Box(game.Runtime, "c", new Vector2(-2, 0), layer: 8),
             () => game.Runtime.DestroyNow(a),
         ];
+        var tiles = game.Runtime.Layers.GetMask("Tile");
         for (var k = 0; k < changes.Length; k++)
         {
-            var last = physics.Version;
+            var (last, lastOfTiles) = (physics.Version, physics.VersionOf(tiles));
             changes[k]();
             Assert.True(physics.Version != last, $"change {k} left the version as it was");
+            Assert.True(physics.VersionOf(tiles) != lastOfTiles, $"change {k} left the tile layer's version as it was");
         }
+    }
+
+    // Guards the kept answer of a dragged cell: a point walking over touching boxes (their shared edges
+    // hold it in two at once) must find what a scan finds, through moves and switches of other boxes.
+    [Fact]
+    public void A_kept_answer_stands_only_while_a_query_would_find_the_same_box_alone()
+    {
+        var boxes = new List<SceneObject>();
+        var game = Scenes.Game(new SceneRecipe("s", rt =>
+        {
+            rt.Layers.Define(8, "Tile");
+            for (var x = 0; x < 6; x++)
+                for (var y = 0; y < 3; y++)
+                    boxes.Add(Scenes.Box(rt, $"tile {x} {y}", new Vector2(x, y), layer: 8));
+            Scenes.Box(rt, "other layer", new Vector2(2.5f, 1), layer: 9);
+        }));
+        game.Load("s");
+        var rt = game.Runtime;
+        var physics = rt.Physics;
+        var tiles = rt.Layers.GetMask("Tile");
+        var buffer = new Collider2D[4];
+        var memo = new PointQueryMemo();
+        var count = 0;
+        var kept = 0;
+        Action?[] changes = new Action?[400];
+        changes[60] = () => boxes[7].Transform.Position += new Vector3(0.25f, 0, 0);
+        changes[120] = () => boxes[8].GetComponent<BoxCollider2D>()!.Enabled = false;
+        changes[180] = () => rt.Physics.Raycast(Vector2.Zero, Vector2.Zero); // a read only
+        changes[200] = () => rt.CreateObject("no box").Transform.Position = new Vector3(1, 1, 0);
+        changes[240] = () => boxes[4].Transform.LocalScale = new Vector3(1.5f, 1.5f, 1);
+        changes[300] = () => boxes[11].SetActive(false);
+        for (var step = 0; step < 400; step++)
+        {
+            changes[step]?.Invoke();
+            // Small steps along a slant, landing exactly on shared edges now and then.
+            var p = new Vector2(-0.75f + step * 0.0625f % 6.5f, 0.5f + (step % 37) * 0.0625f - 0.5f);
+            if (physics.StillAnswers(memo, p, tiles)) kept++;
+            else count = physics.OverlapPointNonAlloc(p, buffer, tiles, ref memo);
+            var expected = rt.ComponentsOf<Collider2D>().Cast<Collider2D>()
+                .Where(c => !c.SceneObject.IsDestroyed && c.Enabled && c.SceneObject.ActiveInHierarchy && (tiles & (1 << c.SceneObject.Layer)) != 0 && c.Bounds.Contains(p))
+                .ToArray();
+            Assert.True(expected.SequenceEqual(buffer.Take(count)), $"step {step} at {p}: {string.Join(", ", expected.Select(c => c.Name))}");
+        }
+        Assert.InRange(kept, 100, 400); // the kept answers were used, not just never wrong
+    }
+
+    [Theory]
+    [InlineData("switched off")]
+    [InlineData("its object off")]
+    [InlineData("moved away")]
+    [InlineData("shrunk")]
+    [InlineData("a neighbour moved over the point")]
+    [InlineData("a new box over the point")]
+    [InlineData("destroyed")]
+    public void A_kept_answer_does_not_stand_once_its_box_or_a_box_on_its_layer_changes_over_the_point(string change)
+    {
+        SceneObject tile = null!, neighbour = null!;
+        var game = Scenes.Game(new SceneRecipe("s", rt =>
+        {
+            rt.Layers.Define(8, "Tile");
+            tile = Scenes.Box(rt, "tile", new Vector2(0, 0), layer: 8);
+            neighbour = Scenes.Box(rt, "neighbour", new Vector2(1, 0), layer: 8);
+        }));
+        game.Load("s");
+        var rt = game.Runtime;
+        var tiles = rt.Layers.GetMask("Tile");
+        var memo = new PointQueryMemo();
+        var p = new Vector2(0.25f, 0.1f);
+        Assert.Equal(1, rt.Physics.OverlapPointNonAlloc(p, new Collider2D[4], tiles, ref memo));
+        Assert.True(rt.Physics.StillAnswers(memo, p + new Vector2(0.1f, 0), tiles));
+
+        Action act = change switch
+        {
+            "switched off" => () => tile.GetComponent<BoxCollider2D>()!.Enabled = false,
+            "its object off" => () => tile.SetActive(false),
+            "moved away" => () => tile.Transform.Position = new Vector3(5, 0, 0),
+            "shrunk" => () => tile.GetComponent<BoxCollider2D>()!.Size = new Vector2(0.1f, 0.1f),
+            "a neighbour moved over the point" => () => neighbour.Transform.Position = new Vector3(0.5f, 0, 0),
+            "a new box over the point" => () => Scenes.Box(rt, "late", p, layer: 8),
+            _ => () => rt.DestroyNow(tile),
+        };
+        act();
+        Assert.False(rt.Physics.StillAnswers(memo, p, tiles));
+    }
+
+    [Fact]
+    public void A_kept_answer_keeps_clear_of_a_box_that_left_its_cells_for_the_found_one()
+    {
+        SceneObject roamer = null!;
+        var game = Scenes.Game(new SceneRecipe("s", rt =>
+        {
+            rt.Layers.Define(8, "Tile");
+            Scenes.Box(rt, "tile", new Vector2(0, 0), layer: 8);
+            Scenes.Box(rt, "neighbour", new Vector2(1, 0), layer: 8);
+            roamer = Scenes.Box(rt, "roamer", new Vector2(5, 0), layer: 8);
+            roamer.GetComponent<BoxCollider2D>()!.Size = new Vector2(0.2f, 0.2f);
+        }));
+        game.Load("s");
+        var physics = game.Runtime.Physics;
+        var tiles = game.Runtime.Layers.GetMask("Tile");
+        var buffer = new Collider2D[4];
+        physics.OverlapPointNonAlloc(Vector2.Zero, buffer, tiles); // the grid is built with the roamer far away
+        roamer.Transform.Position = new Vector3(0.3f, 0.3f, 0); // now over the tile, listed in no cell of it
+
+        var memo = new PointQueryMemo();
+        Assert.Equal(1, physics.OverlapPointNonAlloc(new Vector2(-0.2f, -0.2f), buffer, tiles, ref memo));
+        Assert.Equal("tile", buffer[0].Name);
+        Assert.False(physics.StillAnswers(memo, new Vector2(0.3f, 0.3f), tiles));
+        Assert.Equal(2, physics.OverlapPointNonAlloc(new Vector2(0.3f, 0.3f), buffer, tiles));
+    }
+
+    [Fact]
+    public void A_layers_query_version_stays_put_while_only_boxes_on_other_layers_or_objects_without_boxes_move()
+    {
+        SceneObject tile = null!, piece = null!, picture = null!;
+        var game = Scenes.Game(new SceneRecipe("s", rt =>
+        {
+            rt.Layers.Define(8, "Tile");
+            tile = Scenes.Box(rt, "tile", new Vector2(0, 0), layer: 8);
+            piece = Scenes.Box(rt, "piece", new Vector2(3, 0), layer: 9);
+            picture = rt.CreateObject("picture", tile.Transform);
+        }));
+        game.Load("s").StepFrames();
+        var physics = game.Runtime.Physics;
+        var tiles = game.Runtime.Layers.GetMask("Tile");
+        var before = physics.VersionOf(tiles);
+        var beforeBoth = physics.VersionOf(tiles | 1 << 9);
+
+        piece.Transform.Position += new Vector3(0.5f, 0, 0);
+        picture.Transform.LocalPosition = new Vector3(0.25f, 0, 0);
+        tile.Transform.Position += Vector3.Zero;
+        Assert.Equal(before, physics.VersionOf(tiles));
+        Assert.NotEqual(beforeBoth, physics.VersionOf(tiles | 1 << 9));
+
+        tile.Transform.Position += new Vector3(0, 0.5f, 0);
+        Assert.NotEqual(before, physics.VersionOf(tiles));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tessera.Engine;
 
@@ -112,10 +113,10 @@ public sealed class Animator : Component
 
     internal static void TickAll(GameRuntime runtime, float dt)
     {
-        var all = runtime.ComponentsOf<Animator>();
+        var all = runtime.ListOf<Animator>();
         for (var i = 0; i < all.Count; i++)
         {
-            var a = (Animator)all[i];
+            var a = Unsafe.As<Animator>(all[i]); // the list of the type holds nothing else
             if (a.Started && a.IsActiveAndEnabled) a.Tick(dt);
         }
     }

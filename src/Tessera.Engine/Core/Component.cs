@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tessera.Engine;
 
@@ -52,12 +53,22 @@ public abstract class Component
     /// <summary>Whether OnEnable was the last of OnEnable and OnDisable called; it goes back and forth, so it is no stage.</summary>
     internal bool EnabledCalled;
 
-    /// <summary>How far the component has come; it only ever moves forward.</summary>
-    public ComponentStage Stage { get; internal set; }
+    private ComponentStage _stage;
 
-    internal bool Awoken => Stage is ComponentStage.Awake or ComponentStage.Started;
-    internal bool Started => Stage == ComponentStage.Started;
-    internal bool Destroyed => Stage == ComponentStage.Destroyed;
+    /// <summary>How far the component has come; it only ever moves forward.</summary>
+    public ComponentStage Stage
+    {
+        get => _stage;
+        internal set
+        {
+            _stage = value;
+            SceneObject?.Runtime.TreeChanged();
+        }
+    }
+
+    internal bool Awoken => _stage is ComponentStage.Awake or ComponentStage.Started;
+    internal bool Started => _stage == ComponentStage.Started;
+    internal bool Destroyed => _stage == ComponentStage.Destroyed;
 
     /// <summary>A switched-off component is not started, updated or drawn.</summary>
     public bool Enabled
@@ -68,12 +79,21 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             var owner = SceneObject;
-            if (owner is not null) owner.Runtime.StartsMayBeReady();
+            if (owner is not null)
+            {
+                owner.Runtime.StartsMayBeReady();
+                owner.Runtime.TreeChanged();
+            }
             if (Awoken && SceneObject.ActiveInHierarchy) Runtime.RefreshEnabled(this);
         }
     }
 
-    public bool IsActiveAndEnabled => _enabled && !Destroyed && SceneObject.ActiveInHierarchy;
+    public bool IsActiveAndEnabled
+    {
+        // Asked of every component in every loop of the frame.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _enabled && _stage != ComponentStage.Destroyed && SceneObject.ActiveInHierarchy;
+    }
 
     public string Name => SceneObject.Name;
     public string Tag { get => SceneObject.Tag; set => SceneObject.Tag = value; }

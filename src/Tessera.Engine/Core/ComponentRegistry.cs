@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Tessera.Engine;
 
@@ -40,7 +41,29 @@ internal sealed class ComponentRegistry
     public IReadOnlyList<Component> OfExactType(Type type) =>
         _byType.TryGetValue(type, out var list) ? list : Array.Empty<Component>();
 
-    public IReadOnlyList<Component> Of<T>() where T : Component => OfExactType(typeof(T));
+    public IReadOnlyList<Component> Of<T>() where T : Component => ListOf<T>();
+
+    // The engine asks for a few types every frame; a slot per type, found once, saves the lookup by type.
+    private List<Component>?[] _bySlot = new List<Component>?[16];
+    private readonly List<Component> _none = new();
+
+    /// <summary>As <see cref="Of{T}"/>, as the list itself, for the engine's own loops; never change it.</summary>
+    public List<Component> ListOf<T>() where T : Component
+    {
+        var slot = TypeSlot<T>.Id;
+        if (slot < _bySlot.Length && _bySlot[slot] is { } kept) return kept;
+        if (!_byType.TryGetValue(typeof(T), out var list)) return _none;
+        // Lists by type are never dropped, so the one found stays the list of the type.
+        if (slot >= _bySlot.Length) Array.Resize(ref _bySlot, Math.Max(slot + 1, _bySlot.Length * 2));
+        return _bySlot[slot] = list;
+    }
+
+    private static int _slots;
+
+    private static class TypeSlot<T>
+    {
+        public static readonly int Id = Interlocked.Increment(ref _slots) - 1;
+    }
 
     public T? FindFirst<T>() where T : class
     {
@@ -59,9 +82,12 @@ internal sealed class ComponentRegistry
     public void FindAll<T>(List<T> results) where T : Component
     {
         results.Clear();
-        if (!_byType.TryGetValue(typeof(T), out var list)) return;
-        foreach (var c in list)
-            if (!c.Destroyed && c.SceneObject.ActiveInHierarchy) results.Add((T)c);
+        var list = ListOf<T>();
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.Destroyed && c.SceneObject.ActiveInHierarchy) results.Add(Unsafe.As<T>(c)); // the list of the type holds nothing else
+        }
     }
 
     /// <summary>A copy of the woken, active and enabled components, for steps that may change the set as they go.</summary>

@@ -34,6 +34,27 @@ public sealed class GameRuntime
     private long _startsCheckedAt = -1;
 
     internal void StartsMayBeReady() => _startsVersion++;
+
+    /// <summary>Moves with every change of an active flag or a parent: all that an object's ActiveInHierarchy reads.</summary>
+    internal long HierarchyVersion;
+
+    /// <summary>Moves with every change of the tree: the hierarchy, sibling order, components added, switched on or off, woken or destroyed.</summary>
+    internal long TreeVersion;
+
+    private long _uiChanges;
+
+    /// <summary>Moves with every change the UI's hit test and panel order read: the tree, rects, canvases, hit targets, panel stamps.</summary>
+    internal long UiVersion => TreeVersion + _uiChanges;
+
+    internal void HierarchyChanged()
+    {
+        HierarchyVersion++;
+        TreeVersion++;
+    }
+
+    internal void TreeChanged() => TreeVersion++;
+
+    internal void UiChanged() => _uiChanges++;
     private readonly RoutineScheduler _routines;
     private readonly ComponentRegistry _components = new();
     private readonly List<(SceneObject Obj, float Due)> _destroyQueue = new();
@@ -83,17 +104,19 @@ public sealed class GameRuntime
     internal bool MovedOverflow;
     internal const int MovedLimit = 64;
 
-    // Moves, destroys and layer changes; with the geometry and start versions, all a point query's answer depends on.
+    // Destroys, and moves apart; with the geometry and start versions, all a point query's answer depends on.
     private long _queryChanges;
-
-    internal void QueryMayChange() => _queryChanges++;
+    private long _moves;
 
     /// <summary>Differs from its last value whenever some point query could answer differently.</summary>
-    internal long QueryVersion => GeometryVersion + _startsVersion + _queryChanges;
+    internal long QueryVersion => GeometryVersion + _startsVersion + _queryChanges + _moves;
+
+    /// <summary>As <see cref="QueryVersion"/> but blind to moves, which the point index sorts by layer.</summary>
+    internal long QueryVersionBesideMoves => GeometryVersion + _startsVersion + _queryChanges;
 
     internal void NoteMoved(Transform t)
     {
-        _queryChanges++;
+        _moves++;
         if (t.NotedMoved) return;
         if (MovedTransforms.Count >= MovedLimit) { MovedOverflow = true; return; }
         t.NotedMoved = true;
@@ -115,7 +138,7 @@ public sealed class GameRuntime
         {
             Camera? first = null;
             // Index loop: the input step asks for the camera every frame, and an interface foreach allocates.
-            var all = ComponentsOf<Camera>();
+            var all = ListOf<Camera>();
             for (var i = 0; i < all.Count; i++)
             {
                 var c = all[i];
@@ -195,6 +218,7 @@ public sealed class GameRuntime
     internal void OnParentChanged(SceneObject obj, bool wasRoot, bool isRoot)
     {
         _startsVersion++;
+        HierarchyChanged();
         if (wasRoot && !isRoot) _roots.Remove(obj);
         else if (!wasRoot && isRoot) _roots.Add(obj);
     }
@@ -206,7 +230,12 @@ public sealed class GameRuntime
         c.Sequence = ++_sequence;
         c.Order = ComponentRegistry.Info(c.GetType()).Order;
         _components.Add(c);
-        if (c is Collider2D) GeometryVersion++;
+        TreeChanged();
+        if (c is Collider2D)
+        {
+            GeometryVersion++;
+            c.Transform.AddSubtreeColliders(1);
+        }
         if (_batchDepth > 0) _pendingAwake.Add(c);
         else TryAwake(c);
     }
@@ -281,6 +310,9 @@ public sealed class GameRuntime
 
     /// <summary>Live components of exactly this type or a subclass; the list is the runtime's own, do not change it.</summary>
     public IReadOnlyList<Component> ComponentsOf<T>() where T : Component => _components.Of<T>();
+
+    /// <summary>The same list as <see cref="ComponentsOf{T}"/>, typed, for the engine's per-frame loops.</summary>
+    internal List<Component> ListOf<T>() where T : Component => _components.ListOf<T>();
 
     /// <summary>The first live component of the type on an active object, in creation order.</summary>
     public T? FindObjectOfType<T>() where T : class => _components.FindFirst<T>();
@@ -452,6 +484,7 @@ public sealed class GameRuntime
             Collect(obj, objs);
             foreach (var o in objs) o.IsDestroyed = true;
             _queryChanges++;
+            TreeChanged();
             foreach (var o in objs)
                 foreach (var c in o.Components)
                 {
@@ -467,6 +500,7 @@ public sealed class GameRuntime
         }
         if (obj.Transform.Parent is { } parent) parent.DetachChildForDestroy(obj.Transform);
         else _roots.Remove(obj);
+        TreeChanged();
         _compactNeeded = true;
     }
 

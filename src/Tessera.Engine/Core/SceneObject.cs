@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tessera.Engine;
 
 /// <summary>A node of a scene: name, tag, layer, active flag, a transform and its components.</summary>
@@ -21,10 +23,13 @@ public sealed class SceneObject
     public string Tag { get; set; } = DefaultTag;
     public Transform Transform { get; }
     public IReadOnlyList<Component> Components => _components;
+    /// <summary>The same list, for the engine's own loops over it each frame (no interface calls).</summary>
+    internal List<Component> ComponentList => _components;
     public bool IsDestroyed { get; internal set; }
     /// <summary>Kept across scene loads.</summary>
     public bool IsPersistent { get; internal set; }
-    internal long Sequence;
+    /// <summary>Creation order, given once; the hash.</summary>
+    internal long Sequence { get; init; }
 
     /// <summary>Layer 0..31.</summary>
     public int Layer
@@ -33,20 +38,30 @@ public sealed class SceneObject
         set
         {
             _layer = value is >= 0 and <= 31 ? value : throw new ArgumentOutOfRangeException(nameof(value), "Layers run from 0 to 31.");
-            Runtime.QueryMayChange();
+            // The point index keeps each collider's layer: a change is one it rebuilds for.
+            Runtime.GeometryVersion++;
         }
     }
 
     public bool ActiveSelf => _activeSelf;
 
+    // Read by every step of every component each frame; kept until a flag or a parent changes anywhere.
+    private long _activeAt = -1;
+    private bool _activeInHierarchy;
+
     public bool ActiveInHierarchy
     {
-        get
-        {
-            for (var t = Transform; t is not null; t = t.Parent)
-                if (!t.Owner._activeSelf) return false;
-            return true;
-        }
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _activeAt == Runtime.HierarchyVersion ? _activeInHierarchy : FindActiveInHierarchy();
+    }
+
+    private bool FindActiveInHierarchy()
+    {
+        var version = Runtime.HierarchyVersion;
+        var active = _activeSelf && (Transform.Parent is not { } parent || parent.Owner.ActiveInHierarchy);
+        _activeInHierarchy = active;
+        _activeAt = version;
+        return active;
     }
 
     public bool CompareTag(string tag) => Tag == tag;
@@ -56,6 +71,7 @@ public sealed class SceneObject
         if (_activeSelf == active) return;
         var wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        Runtime.HierarchyChanged();
         if (wasActive != ActiveInHierarchy) Runtime.OnActiveChanged(this, !wasActive);
     }
 
@@ -117,6 +133,9 @@ public sealed class SceneObject
     internal void RemoveComponentsForDestroy() => _components.Clear();
 
     public override string ToString() => Name;
+
+    // Equality stays by reference; the number given at creation is a cheaper hash than the runtime's, for sets of tiles looked up each frame.
+    public override int GetHashCode() => Sequence.GetHashCode();
 
     /// <summary>True when the reference is set and the object not destroyed.</summary>
     public static bool Alive(SceneObject? obj) => obj is not null && !obj.IsDestroyed;

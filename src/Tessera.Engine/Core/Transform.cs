@@ -45,10 +45,24 @@ public sealed class Transform
     /// <summary>In the runtime's list of moved transforms.</summary>
     internal bool NotedMoved;
 
+    /// <summary>Colliders on this object and below it, so the point index skips a moved subtree that has none.</summary>
+    internal int SubtreeColliders;
+
+    internal void AddSubtreeColliders(int n)
+    {
+        for (var t = this; t is not null; t = t.Parent) t.SubtreeColliders += n;
+    }
+
     /// <summary>World position: the parent's world position plus the local position scaled by the parent's world scale.</summary>
     public Vector3 Position
     {
-        get => Parent is null ? _localPosition : Parent.Position + Parent.LossyScale * _localPosition;
+        // One walk up the chain for the parent's position and scale; the same sums as LossyScale's, in the same order.
+        get
+        {
+            if (Parent is null) return _localPosition;
+            Parent.GetWorld(out var position, out var scale);
+            return position + scale * _localPosition;
+        }
         set
         {
             if (Parent is null) { LocalPosition = value; return; }
@@ -76,6 +90,7 @@ public sealed class Transform
         if (Parent is null) return;
         Parent._children.Remove(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        Owner.Runtime.TreeChanged(); // drawing order, so hit order
     }
 
     /// <summary>Re-parents, appending as the last child; keeps the world position and scale when asked.</summary>
@@ -89,8 +104,10 @@ public sealed class Transform
         var worldScale = LossyScale;
         var wasRoot = Parent is null;
         Parent?._children.Remove(this);
+        Parent?.AddSubtreeColliders(-SubtreeColliders);
         Parent = parent;
         parent?._children.Add(this);
+        parent?.AddSubtreeColliders(SubtreeColliders);
         Owner.Runtime.OnParentChanged(Owner, wasRoot, parent is null);
         Moved();
 
@@ -108,7 +125,12 @@ public sealed class Transform
         return false;
     }
 
-    internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
+    internal void DetachChildForDestroy(Transform child)
+    {
+        _children.Remove(child);
+        AddSubtreeColliders(-child.SubtreeColliders);
+        Owner.Runtime.TreeChanged();
+    }
 
     private static Vector3 SafeDivide(Vector3 v, Vector3 s) =>
         new(s.X == 0 ? 0 : v.X / s.X, s.Y == 0 ? 0 : v.Y / s.Y, s.Z == 0 ? 0 : v.Z / s.Z);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tessera.Engine;
 
@@ -22,15 +23,26 @@ public abstract class Collider2D : Component
     /// <summary>The collider's place in the list the point index was last built from.</summary>
     internal int IndexSlot = -1;
 
+    // A held piece's pick asks for its body every frame of a drag; the answer stands while the tree does.
+    private long _bodyAt = -1;
+    private Rigidbody2D? _body;
+
     /// <summary>The body this collider belongs to: one on its object or an ancestor.</summary>
     public Rigidbody2D? AttachedBody
     {
-        get
-        {
-            for (var t = Transform; t is not null; t = t.Parent)
-                if (t.Owner.GetComponent<Rigidbody2D>() is { } body) return body;
-            return null;
-        }
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _bodyAt == Runtime.TreeVersion ? _body : FindAttachedBody();
+    }
+
+    private Rigidbody2D? FindAttachedBody()
+    {
+        var version = Runtime.TreeVersion;
+        Rigidbody2D? found = null;
+        for (var t = Transform; t is not null && found is null; t = t.Parent)
+            found = t.Owner.GetComponent<Rigidbody2D>();
+        _body = found;
+        _bodyAt = version;
+        return found;
     }
 
     public bool OverlapPoint(Vector2 p) => Bounds.Contains(p);
@@ -96,6 +108,18 @@ public sealed class Rigidbody2D : Component
     }
 }
 
+/// <summary>
+/// What a point query that found one collider alone may keep: a box around its point in which, while
+/// the mask's version stays, a query finds that collider alone again (a dragged cell over one tile).
+/// </summary>
+public struct PointQueryMemo
+{
+    internal bool Valid;
+    internal long Version;
+    internal int LayerMask;
+    internal float MinX, MinY, MaxX, MaxY;
+}
+
 /// <summary>What a ray pick found: the collider and the object it resolves to.</summary>
 public readonly record struct RaycastHit2D(Collider2D? Collider, Vector2 Point)
 {
@@ -126,6 +150,12 @@ public sealed class Physics2D
     /// </summary>
     public long Version => _runtime.QueryVersion;
 
+    /// <summary>
+    /// As <see cref="Version"/>, for the queries under one layer mask: a box that moves on a layer outside
+    /// it leaves this as it is, so a cell over still tiles keeps its answer while a piece is dragged.
+    /// </summary>
+    public long VersionOf(int layerMask) => _runtime.QueryVersionBesideMoves + _index.MovesOn(layerMask);
+
     private static bool Queryable(Collider2D c) =>
         !c.Destroyed && c.Enabled && c.SceneObject.ActiveInHierarchy;
 
@@ -137,12 +167,16 @@ public sealed class Physics2D
         var count = 0;
         if (_index.Usable)
         {
-            var indexed = _index.Colliders;
-            foreach (var i in _index.Candidates(point))
+            // A span of the array's own type is checked once, not at each store; an array of a subtype is written as an array.
+            var span = results.GetType() == typeof(Collider2D[]) ? results.AsSpan() : default;
+            foreach (var i in _index.Candidates(point, layerMask))
             {
                 if (count >= results.Length) break;
-                var c = (Collider2D)indexed[i];
-                if (OnLayer(c, layerMask) && _index.BoundsOf(i).Contains(point) && Queryable(c)) results[count++] = c;
+                if (!_index.Holds(i, point, layerMask)) continue;
+                var c = _index.ColliderAt(i);
+                if (!Queryable(c)) continue;
+                if (span.IsEmpty) results[count++] = c;
+                else span[count++] = c;
             }
             return count;
         }
@@ -156,13 +190,37 @@ public sealed class Physics2D
         return count;
     }
 
+    /// <summary>
+    /// As <see cref="OverlapPointNonAlloc(Vector2, Collider2D[], int)"/>, noting in <paramref name="memo"/>,
+    /// when it found one collider alone, the box around the point in which a query finds the same.
+    /// </summary>
+    public int OverlapPointNonAlloc(Vector2 point, Collider2D[] results, int layerMask, ref PointQueryMemo memo)
+    {
+        memo = default;
+        var count = OverlapPointNonAlloc(point, results, layerMask);
+        if (count != 1 || !_index.Usable || !_index.AloneIn(point, layerMask, results[0], out var minX, out var minY, out var maxX, out var maxY)) return count;
+        memo = new PointQueryMemo
+        {
+            Valid = true,
+            Version = VersionOf(layerMask),
+            LayerMask = layerMask,
+            MinX = minX, MinY = minY, MaxX = maxX, MaxY = maxY,
+        };
+        return count;
+    }
+
+    /// <summary>Whether a query at the point under the mask would find the one collider the memo's query found, and it alone.</summary>
+    public bool StillAnswers(in PointQueryMemo memo, Vector2 point, int layerMask) =>
+        memo.Valid && memo.LayerMask == layerMask && memo.Version == VersionOf(layerMask) && _index.Usable &&
+        point.X >= memo.MinX && point.X <= memo.MaxX && point.Y >= memo.MinY && point.Y <= memo.MaxY;
+
     public Collider2D[] OverlapPointAll(Vector2 point, int layerMask = AllLayers)
     {
         var found = new List<Collider2D>();
         var all = _runtime.ComponentsOf<Collider2D>();
         if (_index.Usable)
         {
-            foreach (var i in _index.Candidates(point))
+            foreach (var i in _index.Candidates(point, layerMask))
             {
                 var c = (Collider2D)all[i];
                 if (Queryable(c) && OnLayer(c, layerMask) && _index.BoundsOf(i).Contains(point)) found.Add(c);
@@ -182,7 +240,7 @@ public sealed class Physics2D
         var all = _runtime.ComponentsOf<Collider2D>();
         if (_index.Usable)
         {
-            foreach (var i in _index.Candidates(point))
+            foreach (var i in _index.Candidates(point, layerMask))
             {
                 var c = (Collider2D)all[i];
                 if (Queryable(c) && OnLayer(c, layerMask) && _index.BoundsOf(i).Contains(point)) return c;
@@ -217,7 +275,7 @@ public sealed class Physics2D
         var all = _runtime.ComponentsOf<Collider2D>();
         if (_index.Usable)
         {
-            var candidates = _index.Candidates(origin);
+            var candidates = _index.Candidates(origin, layerMask);
             for (var k = candidates.Length - 1; k >= 0; k--)
             {
                 var i = candidates[k];
@@ -237,10 +295,10 @@ public sealed class Physics2D
 
     internal void Step(float dt)
     {
-        var bodies = _runtime.ComponentsOf<Rigidbody2D>();
+        var bodies = _runtime.ListOf<Rigidbody2D>();
         for (var i = 0; i < bodies.Count; i++)
         {
-            var b = (Rigidbody2D)bodies[i];
+            var b = Unsafe.As<Rigidbody2D>(bodies[i]); // the list of the type holds nothing else
             if (b.IsActiveAndEnabled) b.Integrate(Gravity, dt);
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tessera.Engine;
 
@@ -17,11 +18,31 @@ internal sealed class PointIndex
     private IReadOnlyList<Component>? _builtFrom;
     private int _builtCount;
     private Bounds2D[] _bounds = [];
+    // Each slot's collider, and its box's edges with its layer bit, so a query tests a slot without touching the collider.
+    private Collider2D[] _colliders = [];
+    private Box[] _boxes = [];
+
+    private struct Box
+    {
+        public float MinX, MinY, MaxX, MaxY;
+        public int LayerBit;
+    }
+
+    // The edges as Bounds2D.Contains works them out, so the answers agree to the last bit.
+    private void SetBounds(int slot, Bounds2D b)
+    {
+        _bounds[slot] = b;
+        ref var box = ref _boxes[slot];
+        box.MinX = b.Center.X - b.Extents.X;
+        box.MaxX = b.Center.X + b.Extents.X;
+        box.MinY = b.Center.Y - b.Extents.Y;
+        box.MaxY = b.Center.Y + b.Extents.Y;
+    }
     private int[] _cellStart = [];
     private int[] _items = [];
     private int _columns, _rows;
     private Vector2 _min;
-    private float _cell = 1f;
+    private float _cell = 1f, _perCell = 1f;
     private bool _usable;
     private long _frame = -1;
     private int _buildsThisFrame;
@@ -29,8 +50,12 @@ internal sealed class PointIndex
     private bool[] _isStray = [];
     private int[] _strays = new int[MaxStrays];
     private int _strayCount;
+    private int _strayLayers;
     private int[] _merged = [];
     private readonly Stack<Transform> _walk = new();
+    // Boxes that changed, counted on their layer; a move not looked at box by box counts on every layer.
+    private readonly long[] _layerMoves = new long[32];
+    private long _allMoves;
 
     /// <summary>Past this many boxes out of their cells the grid is built again.</summary>
     public const int MaxStrays = 16;
@@ -52,14 +77,32 @@ internal sealed class PointIndex
 
     public Bounds2D BoundsOf(int index) => _bounds[index];
 
-    /// <summary>The colliders the index was built from; the runtime's list while <see cref="Usable"/> is true.</summary>
-    public IReadOnlyList<Component> Colliders => _builtFrom ?? [];
+    public Collider2D ColliderAt(int index) => _colliders[index];
 
-    /// <summary>The colliders (by index in the runtime's list, ascending) whose boxes may hold the point.</summary>
-    public ReadOnlySpan<int> Candidates(Vector2 p)
+    /// <summary>Whether the slot's box, on a layer of the mask, holds the point; one branch, as the outcome is hard to foresee.</summary>
+    public bool Holds(int index, Vector2 p, int layerMask)
+    {
+        ref readonly var b = ref _boxes[index];
+        return ((b.LayerBit & layerMask) != 0) & (p.X >= b.MinX) & (p.X <= b.MaxX) & (p.Y >= b.MinY) & (p.Y <= b.MaxY);
+    }
+
+    /// <summary>Grows whenever a box on a layer of the mask may have moved; the moves so far are looked at first.</summary>
+    public long MovesOn(int layerMask)
+    {
+        Refresh();
+        var sum = _allMoves;
+        for (var bits = (uint)layerMask; bits != 0; bits &= bits - 1)
+            sum += _layerMoves[System.Numerics.BitOperations.TrailingZeroCount(bits)];
+        return sum;
+    }
+
+
+    /// <summary>The colliders (by index in the runtime's list, ascending) whose boxes may hold the point, of those on the mask's layers.</summary>
+    public ReadOnlySpan<int> Candidates(Vector2 p, int layerMask)
     {
         var inCell = InCell(p);
-        if (_strayCount == 0) return inCell;
+        // No stray on the mask's layers: none of them can be an answer, and the merge is not needed.
+        if (_strayCount == 0 || (_strayLayers & layerMask) == 0) return inCell;
         var strays = _strays.AsSpan(0, _strayCount);
         if (inCell.IsEmpty) return strays;
         // Both ascending: merge, each collider once.
@@ -75,6 +118,48 @@ internal sealed class PointIndex
         return _merged.AsSpan(0, n);
     }
 
+    /// <summary>
+    /// For a query at <paramref name="p"/> that found <paramref name="hit"/> alone: a box around the point,
+    /// inside the hit's box and clear of every other box on the mask listed in the cells the hit's box
+    /// covers (where any point of it looks), in which a query finds the hit alone again. False when
+    /// another box holds the point too, or the hit is out of its cells.
+    /// </summary>
+    public bool AloneIn(Vector2 p, int layerMask, Collider2D hit, out float minX, out float minY, out float maxX, out float maxY)
+    {
+        minX = minY = maxX = maxY = 0;
+        var slot = hit.IndexSlot;
+        if (slot < 0 || slot >= _colliders.Length || !ReferenceEquals(_colliders[slot], hit) || _isStray[slot]) return false;
+        ref readonly var a = ref _boxes[slot];
+        (minX, minY, maxX, maxY) = (a.MinX, a.MinY, a.MaxX, a.MaxY);
+        var (x0, y0, x1, y1) = _home[slot];
+        for (var y = y0; y <= y1; y++)
+            for (var x = x0; x <= x1; x++)
+            {
+                var cell = y * _columns + x;
+                if (!CutAround(p, layerMask, slot, _items.AsSpan(_cellStart[cell], _cellStart[cell + 1] - _cellStart[cell]), ref minX, ref minY, ref maxX, ref maxY)) return false;
+            }
+        return (_strayLayers & layerMask) == 0 || CutAround(p, layerMask, slot, _strays.AsSpan(0, _strayCount), ref minX, ref minY, ref maxX, ref maxY);
+    }
+
+    private bool CutAround(Vector2 p, int layerMask, int slot, ReadOnlySpan<int> others, ref float minX, ref float minY, ref float maxX, ref float maxY)
+    {
+        foreach (var i in others)
+        {
+            if (i == slot) continue;
+            ref readonly var b = ref _boxes[i];
+            if ((b.LayerBit & layerMask) == 0 || b.MaxX < minX || b.MinX > maxX || b.MaxY < minY || b.MinY > maxY) continue;
+            var c = _colliders[i];
+            if (c.Destroyed || !c.Enabled || !c.SceneObject.ActiveInHierarchy) continue;
+            // Cut the box back to the near side of the other one, by one step of the float, keeping the point.
+            if (p.X < b.MinX) maxX = MathF.Min(maxX, MathF.BitDecrement(b.MinX));
+            else if (p.X > b.MaxX) minX = MathF.Max(minX, MathF.BitIncrement(b.MaxX));
+            else if (p.Y < b.MinY) maxY = MathF.Min(maxY, MathF.BitDecrement(b.MinY));
+            else if (p.Y > b.MaxY) minY = MathF.Max(minY, MathF.BitIncrement(b.MaxY));
+            else return false;
+        }
+        return true;
+    }
+
     private ReadOnlySpan<int> InCell(Vector2 p)
     {
         if (_columns == 0) return [];
@@ -86,14 +171,22 @@ internal sealed class PointIndex
         return _items.AsSpan(_cellStart[cell], _cellStart[cell + 1] - _cellStart[cell]);
     }
 
-    private int Column(float x) => Math.Min((int)((x - _min.X) / _cell), _columns);
-    private int Row(float y) => Math.Min((int)((y - _min.Y) / _cell), _rows);
+    // By the cell's inverse: the same monotonic map for listing a box and for a query, so they agree.
+    private int Column(float x) => Math.Min((int)((x - _min.X) * _perCell), _columns);
+    private int Row(float y) => Math.Min((int)((y - _min.Y) * _perCell), _rows);
 
+    // Asked before every query and by every cell each frame: the usual answer, nothing to do, inline.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Refresh()
     {
         // The colliders' list changes only with the version (a collider added, the destroyed dropped), so it need not be looked up.
         if (_builtAt == _runtime.GeometryVersion && _runtime.MovedTransforms.Count == 0 && !_runtime.MovedOverflow) return;
-        var all = _runtime.ComponentsOf<Collider2D>();
+        RefreshNow();
+    }
+
+    private void RefreshNow()
+    {
+        var all = _runtime.ListOf<Collider2D>();
         var moved = _runtime.MovedTransforms;
         if (_builtAt == _runtime.GeometryVersion && ReferenceEquals(all, _builtFrom) && all.Count == _builtCount)
         {
@@ -101,10 +194,12 @@ internal sealed class PointIndex
             // Unusable, the queries scan and read the boxes themselves.
             if (!_usable || (!_runtime.MovedOverflow && TryRefreshMoved(all)))
             {
+                if (!_usable) _allMoves++;
                 _runtime.ForgetMoved();
                 return;
             }
         }
+        _allMoves++;
         _runtime.ForgetMoved();
         if (_frame != _runtime.Time.FrameCount)
         {
@@ -131,11 +226,15 @@ internal sealed class PointIndex
         _columns = _rows = 0;
         for (var i = 0; i < _strayCount; i++) _isStray[_strays[i]] = false;
         _strayCount = 0;
+        _strayLayers = 0;
         if (n == 0) return;
+        if (_colliders.Length > n) Array.Clear(_colliders, n, _colliders.Length - n); // keeps no destroyed one alive
         if (_bounds.Length < n)
         {
             var size2 = Math.Max(n, _bounds.Length * 2);
             _bounds = new Bounds2D[size2];
+            _colliders = new Collider2D[size2];
+            _boxes = new Box[size2];
             _home = new (int, int, int, int)[size2];
             _isStray = new bool[size2];
             _merged = new int[size2 + MaxStrays];
@@ -148,7 +247,10 @@ internal sealed class PointIndex
             var c = (Collider2D)all[i];
             c.IndexSlot = i;
             if (c is not BoxCollider2D) { _usable = false; return; }
-            var b = _bounds[i] = c.Bounds;
+            _colliders[i] = c;
+            _boxes[i].LayerBit = 1 << c.SceneObject.Layer;
+            var b = c.Bounds;
+            SetBounds(i, b);
             if (!float.IsFinite(b.Center.X) || !float.IsFinite(b.Center.Y) || !float.IsFinite(b.Extents.X) || !float.IsFinite(b.Extents.Y))
             {
                 _usable = false;
@@ -159,12 +261,15 @@ internal sealed class PointIndex
             size += MathF.Max(b.Extents.X, b.Extents.Y) * 2f;
             finite++;
         }
-        // Cells about the size of a typical box, at most 64 a side.
+        // Cells about the size of a typical box, at most 64 a side: big enough that a dragged point
+        // stays in one for a few frames, which its kept answer needs (a memo holds within one cell).
         var span = max - min;
         _cell = MathF.Max(MathF.Max(size / finite, MathF.Max(span.X, span.Y) / 64f), 1e-3f);
         _min = min;
-        _columns = Math.Max(1, (int)(span.X / _cell) + 1);
-        _rows = Math.Max(1, (int)(span.Y / _cell) + 1);
+        _perCell = 1f / _cell;
+        // The last column and row hold the largest edge as Column and Row work it out.
+        _columns = Math.Max(1, (int)(span.X * _perCell) + 1);
+        _rows = Math.Max(1, (int)(span.Y * _perCell) + 1);
         var cells = _columns * _rows;
         if (_cellStart.Length < cells + 1) _cellStart = new int[Math.Max(cells + 1, _cellStart.Length * 2)];
         Array.Clear(_cellStart, 0, cells + 1);
@@ -197,11 +302,12 @@ internal sealed class PointIndex
     {
         foreach (var moved in _runtime.MovedTransforms)
         {
-            _walk.Push(moved);
+            if (moved.SubtreeColliders > 0) _walk.Push(moved);
             while (_walk.TryPop(out var t))
             {
-                for (var i = 0; i < t.ChildCount; i++) _walk.Push(t.GetChild(i));
-                var components = t.Owner.Components;
+                for (var i = 0; i < t.ChildCount; i++)
+                    if (t.GetChild(i) is { SubtreeColliders: > 0 } child) _walk.Push(child);
+                var components = t.Owner.ComponentList;
                 for (var k = 0; k < components.Count; k++)
                 {
                     if (components[k] is not Collider2D c) continue;
@@ -219,13 +325,15 @@ internal sealed class PointIndex
         var b = c.Bounds;
         if (!float.IsFinite(b.Center.X) || !float.IsFinite(b.Center.Y) || !float.IsFinite(b.Extents.X) || !float.IsFinite(b.Extents.Y)) return false;
         if (b == _bounds[slot]) return true;
-        _bounds[slot] = b;
+        SetBounds(slot, b);
+        _layerMoves[c.SceneObject.Layer]++;
         if (_isStray[slot]) return true;
         // Inside the grid as the queries compute it, and over the cells it is listed in.
         var home = b.Min.X >= _min.X && b.Min.Y >= _min.Y && Column(b.Max.X) < _columns && Row(b.Max.Y) < _rows && Cells(b) == _home[slot];
         if (home) return true;
         if (_strayCount == MaxStrays) return false;
         _isStray[slot] = true;
+        _strayLayers |= _boxes[slot].LayerBit;
         var at = _strayCount++;
         while (at > 0 && _strays[at - 1] > slot) { _strays[at] = _strays[at - 1]; at--; }
         _strays[at] = slot;

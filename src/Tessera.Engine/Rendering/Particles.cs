@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tessera.Engine;
 
@@ -145,10 +146,10 @@ public sealed class ParticleSystem : Renderer
 
     internal static void TickAll(GameRuntime runtime, float dt)
     {
-        var all = runtime.ComponentsOf<ParticleSystem>();
+        var all = runtime.ListOf<ParticleSystem>();
         for (var i = 0; i < all.Count; i++)
         {
-            var ps = (ParticleSystem)all[i];
+            var ps = Unsafe.As<ParticleSystem>(all[i]); // the list of the type holds nothing else
             if (ps.IsActiveAndEnabled) ps.Tick(runtime, dt);
         }
     }

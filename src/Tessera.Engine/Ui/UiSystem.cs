@@ -26,15 +26,29 @@ public sealed class UiSystem
     /// </summary>
     public object? KeyboardOwner { get; set; }
 
+    // The last answers of the panel scan and the hit test, kept while the UI version (and the pointer) stay put.
+    private long _topPanelAt = -1;
+    private UiPanel? _topPanel;
+    private long _hitAt = -1;
+    private Vector2 _hitPoint;
+    private int _hitWidth, _hitHeight;
+    private UiButton? _hitButton;
+    private bool _hitOverUi;
+    private UiButton? _hovered;
+
     /// <summary>The open panel opened last, or null.</summary>
     public UiPanel? TopPanel
     {
         get
         {
+            var version = _runtime.UiVersion;
+            if (version == _topPanelAt) return _topPanel;
             UiPanel? top = null;
-            var panels = _runtime.ComponentsOf<UiPanel>();
+            var panels = _runtime.ListOf<UiPanel>();
             for (var i = 0; i < panels.Count; i++)
                 if (panels[i] is UiPanel { IsOpen: true } p && (top is null || p.OpenedAt > top.OpenedAt)) top = p;
+            _topPanel = top;
+            _topPanelAt = version;
             return top;
         }
     }
@@ -51,7 +65,11 @@ public sealed class UiSystem
     /// <summary>Pressed this frame and not yet acted on.</summary>
     public bool IsKeyFree(Key key) => _runtime.Input.GetKeyDown(key) && !_usedKeys.Contains(key);
 
-    internal long NextPanelStamp() => ++_panelStamp;
+    internal long NextPanelStamp()
+    {
+        _runtime.UiChanged();
+        return ++_panelStamp;
+    }
 
     /// <summary>Moves the focus onto the panel's default button, else its first interactable one.</summary>
     internal void FocusInto(UiPanel panel)
@@ -78,8 +96,12 @@ public sealed class UiSystem
         if (top is not null && panel is not null && !panel.Holds(top.SceneObject)) top = null;
         IsPointerOverUi = overUi || panel is not null;
 
-        var buttons = _runtime.ComponentsOf<UiButton>();
-        for (var i = 0; i < buttons.Count; i++) ((UiButton)buttons[i]).IsHovered = false;
+        // Only the button under the pointer is hovered: the one hovered before is the only one to clear.
+        if (_hovered != top)
+        {
+            if (_hovered is not null) _hovered.IsHovered = false;
+            _hovered = top;
+        }
         if (top is not null) top.IsHovered = true;
 
         if (input.GetMouseButtonDown(0))
@@ -149,7 +171,7 @@ public sealed class UiSystem
     public List<Canvas> OrderedCanvases()
     {
         _canvases.Clear();
-        var all = _runtime.ComponentsOf<Canvas>();
+        var all = _runtime.ListOf<Canvas>();
         for (var i = 0; i < all.Count; i++)
         {
             var c = (Canvas)all[i];
@@ -168,23 +190,48 @@ public sealed class UiSystem
 
     private UiButton? TopButtonAt(Vector2 p, out bool overUi)
     {
+        var version = _runtime.UiVersion;
+        var screen = _runtime.Screen;
+        if (version == _hitAt && p == _hitPoint && screen.Width == _hitWidth && screen.Height == _hitHeight)
+        {
+            overUi = _hitOverUi;
+            return _hitButton;
+        }
+        // The targets and their order stay while the version does; only the rects are asked about the point.
+        if (version != _targetsAt)
+        {
+            _targets.Clear();
+            var canvases = OrderedCanvases();
+            for (var i = 0; i < canvases.Count; i++) CollectTargets(canvases[i].SceneObject, null);
+            _targetsAt = version;
+        }
         UiButton? hitButton = null;
         overUi = false;
-        var canvases = OrderedCanvases();
-        for (var i = 0; i < canvases.Count; i++)
-            HitWalk(canvases[i].SceneObject, p, ref hitButton, ref overUi, null);
+        // The last hit in drawing order is the one on top.
+        for (var i = 0; i < _targets.Count; i++)
+        {
+            var (rect, button) = _targets[i];
+            if (!rect.ScreenRect.Contains(p)) continue;
+            overUi = true;
+            hitButton = button;
+        }
+        (_hitAt, _hitPoint, _hitWidth, _hitHeight, _hitButton, _hitOverUi) = (version, p, screen.Width, screen.Height, hitButton, overUi);
         return hitButton;
     }
 
-    // The last hit in drawing order is the one on top; a button counts when the hit is on it or inside it.
-    private static void HitWalk(SceneObject obj, Vector2 p, ref UiButton? hit, ref bool overUi, UiButton? enclosing)
+    /// <summary>Every rect that takes hits, in drawing order, with the button a hit on it counts for.</summary>
+    private readonly List<(UiRect Rect, UiButton? Button)> _targets = new();
+    private long _targetsAt = -1;
+
+    // A button counts when the hit is on it or inside it.
+    private void CollectTargets(SceneObject obj, UiButton? enclosing)
     {
         if (!obj.ActiveSelf) return;
         // The first live one of each kind, as GetComponent finds them, in one pass over the object's components.
         UiButton? own = null;
         UiRect? rect = null;
         UiGraphic? graphic = null;
-        var components = obj.Components;
+        var components = obj.ComponentList;
         for (var k = 0; k < components.Count; k++)
         {
             var c = components[k];
@@ -194,15 +241,8 @@ public sealed class UiSystem
             if (graphic is null && c is UiGraphic g) graphic = g;
         }
         var button = own is { Enabled: true } b ? b : enclosing;
-        if (rect is not null)
-        {
-            if (graphic is { RaycastTarget: true, Enabled: true } && rect.ScreenRect.Contains(p))
-            {
-                overUi = true;
-                hit = button;
-            }
-        }
-        for (var i = 0; i < obj.Transform.ChildCount; i++) HitWalk(obj.Transform.GetChild(i).Owner, p, ref hit, ref overUi, button);
+        if (rect is not null && graphic is { RaycastTarget: true, Enabled: true }) _targets.Add((rect, button));
+        for (var i = 0; i < obj.Transform.ChildCount; i++) CollectTargets(obj.Transform.GetChild(i).Owner, button);
     }
 
     private void MoveFocus(int direction, UiPanel? panel)

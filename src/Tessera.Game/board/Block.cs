@@ -95,17 +95,24 @@ public sealed class Block : Component
 
     private long _queriedAt = -1;
     private int _queriedMask;
+    private Vector2 _queriedAtPoint;
+    private PointQueryMemo _memo;
 
-    // Nothing a query depends on changed since the last one: its answer stands.
+    // The cell has not moved and no box under its mask changed since the last query: its answer stands.
     private void Query()
     {
-        var version = Runtime.Physics.Version;
-        if (version == _queriedAt && tileMask == _queriedMask) return;
+        var version = Runtime.Physics.VersionOf(tileMask);
+        var p = Transform.Position;
+        var point = new Vector2(p.X, p.Y);
+        if (version == _queriedAt && tileMask == _queriedMask && point == _queriedAtPoint) return;
+        // Moved, but still over the one tile it was over and no other: the answer stands too.
+        var stands = Runtime.Physics.StillAnswers(_memo, point, tileMask);
         _queriedAt = version;
         _queriedMask = tileMask;
-        var p = Transform.Position;
+        _queriedAtPoint = point;
+        if (stands) return;
         var previous = nearestBlocksCount;
-        nearestBlocksCount = Runtime.Physics.OverlapPointNonAlloc(new Vector2(p.X, p.Y), nearestBlocks!, tileMask);
+        nearestBlocksCount = Runtime.Physics.OverlapPointNonAlloc(point, nearestBlocks!, tileMask, ref _memo);
         for (var i = nearestBlocksCount; i < previous; i++) nearestBlocks[i] = null;
     }
 

@@ -90,17 +90,13 @@ public sealed class BlockSetup : Component
         {
             var home = startingPoint?.Transform.Position ?? Transform.Position;
             if (model.Count == 0) return home;
-            int minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
-            foreach (var p in model)
-            {
-                minX = Math.Min(minX, p.x);
-                maxX = Math.Max(maxX, p.x);
-                minY = Math.Min(minY, p.y);
-                maxY = Math.Max(maxY, p.y);
-            }
+            var (minX, minY, maxX, maxY) = modelBox;
             return new Vector3(home.X - startingScale * (minX + maxX) / 2f, home.Y - startingScale * (minY + maxY) / 2f, home.Z);
         }
     }
+
+    // The shape's box, worked out with the shape: a waiting piece asks for its home every frame.
+    private (int MinX, int MinY, int MaxX, int MaxY) modelBox;
 
     // The cell component of each child, looked up again only when the child at that place changes.
     private Transform?[] _cellTransforms = [];
@@ -121,11 +117,19 @@ public sealed class BlockSetup : Component
 
     protected override void Update()
     {
-        // One spring back for all the cells that call for it: it only reads the shape and the starting point.
+        // One pass over the cells: whether any calls for a spring back (it only reads the shape and the
+        // starting point, so once is enough), and the tile each is over, which a spring back leaves as it is.
+        var targets = childrenNearestBlocks;
+        var held = IsHold;
         var springBack = false;
-        for (var i = 0; i < Transform.ChildCount; i++) springBack |= CurrentChildDoesNotFit(CellAt(i));
+        var n = Transform.ChildCount;
+        for (var i = 0; i < n; i++)
+        {
+            var cell = CellAt(i);
+            if (!held) springBack |= CurrentChildDoesNotFit(cell);
+            if (targets is not null && i < targets.Length) targets[i] = TargetOf(cell);
+        }
         if (springBack) SpringBack();
-        SetChildrenNearestBlocks();
         ColorNearestBlock();
         if (Transform.ChildCount == 0) RemoveBlockSetupFromGame();
     }
@@ -140,6 +144,15 @@ public sealed class BlockSetup : Component
             var p = Transform.GetChild(i).Position;
             model.Add(new Point(TileOffset(p.X - origin.X), TileOffset(p.Y - origin.Y)));
         }
+        int minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
+        foreach (var p in model)
+        {
+            minX = Math.Min(minX, p.x);
+            maxX = Math.Max(maxX, p.x);
+            minY = Math.Min(minY, p.y);
+            maxY = Math.Max(maxY, p.y);
+        }
+        modelBox = (minX, minY, maxX, maxY);
     }
 
     /// <summary>
@@ -247,31 +260,24 @@ public sealed class BlockSetup : Component
 
     private void SetScale(Vector2 s) => Transform.LocalScale = new Vector3(s.X, s.Y, Transform.LocalScale.Z);
 
-    private void SetChildrenNearestBlocks()
-    {
-        var targets = childrenNearestBlocks;
-        if (targets is null) return;
-        for (var i = 0; i < Transform.ChildCount && i < targets.Length; i++)
-        {
-            var c = CellAt(i);
-            targets[i] = c is not null && !c.IsNearestBlocksEmpty() && c.nearestBlock is { } tile ? tile.SceneObject : null;
-        }
-    }
+    private static SceneObject? TargetOf(Block? c) =>
+        c is not null && !c.IsNearestBlocksEmpty() && c.nearestBlock is { } tile ? tile.SceneObject : null;
 
+    // Shades every target, and only when all of them are empty tiles; the look is the first cell's, read once.
     private void ColorNearestBlock()
     {
         var targets = childrenNearestBlocks;
-        if (targets is null) return;
+        if (targets is null || targets.Length == 0 || Transform.ChildCount == 0 || !AreTilesEmpty()) return;
+        var firstCell = Transform.GetChild(0);
+        var tint = firstCell.ChildCount > 0 && firstCell.GetChild(0).Owner.GetComponent<SpriteRenderer>() is { } picture ? picture.Color : Color.White;
+        var shade = tint.WithAlpha(shadeTransaperncy);
+        var sprite = firstCell.Owner.GetComponentInChildren<SpriteRenderer>()?.Sprite;
         for (var i = 0; i < targets.Length; i++)
         {
-            if (Transform.ChildCount == 0) return;
-            if (targets[i] is not { } tile || !AreTilesEmpty()) continue;
-            var firstCell = Transform.GetChild(0);
-            var tint = firstCell.ChildCount > 0 && firstCell.GetChild(0).Owner.GetComponent<SpriteRenderer>() is { } picture ? picture.Color : Color.White;
-            if (tile.GetComponent<SpriteRenderer>() is { } look)
+            if (targets[i]!.GetComponent<SpriteRenderer>() is { } look)
             {
-                look.Color = tint.WithAlpha(shadeTransaperncy);
-                look.Sprite = firstCell.Owner.GetComponentInChildren<SpriteRenderer>()?.Sprite;
+                look.Color = shade;
+                look.Sprite = sprite;
             }
         }
     }

@@ -85,13 +85,28 @@ public sealed class BoardSetUp : Component
                 if (t is not null) _targets.Add(t);
         if (_targets.Count == 0) return;
 
+        if (_wasTile.Length < _targets.Count)
+        {
+            Array.Resize(ref _seen, _targets.Count);
+            Array.Resize(ref _wasTile, _targets.Count);
+        }
         for (var k = 0; k < _targets.Count; k++)
-            if (_tiles.Contains(_targets[k]))
-                SetPlainLook(_targets[k], tintOnly: false);
+        {
+            var target = _targets[k];
+            // The board's tiles are made once, so whether an object is one never changes: kept per place in the list.
+            if (!ReferenceEquals(_seen[k], target))
+            {
+                _seen[k] = target;
+                _wasTile[k] = _tiles.Contains(target);
+            }
+            if (_wasTile[k]) SetPlainLook(target, tintOnly: false);
+        }
     }
 
+    private SceneObject?[] _seen = [];
+    private bool[] _wasTile = [];
     private readonly List<SceneObject> _targets = new();
-    private readonly HashSet<SceneObject> _tiles = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<SceneObject> _tiles = new();
 
     private void SetPlainLook(SceneObject tile, bool tintOnly)
     {

@@ -22,7 +22,7 @@ public sealed class ClickManager : Component
     private Camera? _camera;
 
     /// <summary>The object a piece pick resolved to while it is held, else null.</summary>
-    public SceneObject? HeldObject => isHold && HitCollider() is not null ? hit.SceneObject : null;
+    public SceneObject? HeldObject => isHold && HitCollider() is { } c ? c.AttachedBody?.SceneObject ?? c.SceneObject : null;
 
     protected override void Start()
     {
@@ -111,6 +111,7 @@ public sealed class ClickManager : Component
     private static bool IsInLayerMask(SceneObject obj, int layerMask) => (layerMask & (1 << obj.Layer)) > 0;
 
     // A collider whose object is gone (a placed piece) counts as no collider.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private Collider2D? HitCollider() => hit.Collider is { } c && !c.SceneObject.IsDestroyed ? c : null;
 
     private Vector2 ToWorld(Vector2 screen)
