@@ -22,6 +22,10 @@ public sealed class CellMark : Component
 
     private SpriteRenderer? picture;
     private Color symbolFor = Color.Clear;
+    private bool applied, appliedLocked;
+    private int appliedOrder;
+    private Color appliedColor;
+    private Color[]? appliedPalette;
 
     protected override void Start() => picture = GetComponent<SpriteRenderer>();
 
@@ -29,16 +33,26 @@ public sealed class CellMark : Component
     {
         if (picture is null) return;
         var piece = Piece();
-        var alpha = picture.Color.a;
+        var locked = piece is { isLocked: true };
+        var order = picture.SortingOrder;
+        var pictureColor = picture.Color;
+        // The marks follow only these; while none has changed, what was set last frame still holds.
+        if (applied && locked == appliedLocked && order == appliedOrder && pictureColor == appliedColor && ReferenceEquals(palette, appliedPalette)) return;
+        applied = true;
+        appliedLocked = locked;
+        appliedOrder = order;
+        appliedColor = pictureColor;
+        appliedPalette = palette;
+        var alpha = pictureColor.a;
         if (hatch is not null)
         {
-            hatch.Enabled = piece is { isLocked: true };
+            hatch.Enabled = locked;
             hatch.SortingOrder = picture.SortingOrder + 1;
             // Full strength over the dimmed cell, so the stripes carry the meaning, not the fading.
             hatch.Color = hatchColor;
         }
         if (symbol is null || palette is null) return;
-        var colour = picture.Color.WithAlpha(1f);
+        var colour = pictureColor.WithAlpha(1f);
         if (colour != symbolFor)
         {
             symbolFor = colour;
@@ -47,7 +61,7 @@ public sealed class CellMark : Component
         symbol.Enabled = true;
         symbol.SortingOrder = picture.SortingOrder + 2;
         // A dimmed piece keeps its symbols readable; a cell fading out takes its symbol with it.
-        symbol.Color = symbolColor.WithAlpha(symbolColor.a * (piece is { isLocked: true } ? 1f : alpha));
+        symbol.Color = symbolColor.WithAlpha(symbolColor.a * (locked ? 1f : alpha));
     }
 
     // The piece over the cell, looked up again only when the cell moves to another parent.

@@ -30,8 +30,14 @@ public sealed class DropPreview : Component
     // What the last answer was worked out from: while one piece is held over the same tiles, the board
     // cannot change but by a placement (which counts a turn) or a bomb landing.
     private BlockSetup? lastPiece;
-    private ulong lastLanding, lastCleared;
+    private ulong lastLanding, lastCleared, lastAnswer;
     private int lastTurn = -1, lastBombs = -1;
+    // The tiles under the held piece's cells at the last answer; while they, the piece and the board stay, so does the answer.
+    private SceneObject?[] lastTargets = [];
+    private int lastTargetCount = -1, keptTurn = -1, keptBombs = -1;
+    private BlockSetup? keptPiece;
+    private SceneObject? heldObject;
+    private BlockSetup? heldPiece;
 
     /// <summary>The tiles lit now, as a bit board (bit x + y * n).</summary>
     public ulong Lit => lit;
@@ -68,10 +74,27 @@ public sealed class DropPreview : Component
     /// <summary>The tiles the held piece's drop would clear now, or none when it would not land.</summary>
     private ulong Compute()
     {
-        if (logic is null || click?.HeldObject is not { } held || held.GetComponent<BlockSetup>() is not { } piece) return 0;
+        if (logic is null || click?.HeldObject is not { } held) return 0;
+        if (!ReferenceEquals(held, heldObject))
+        {
+            heldObject = held;
+            heldPiece = held.GetComponent<BlockSetup>();
+        }
+        if (heldPiece is not { } piece) return 0;
         var targets = piece.childrenNearestBlocks;
         if (targets is null || targets.Length == 0 || targets.Length != piece.Transform.ChildCount) return 0;
-        var n = logic.gridSize;
+        // A tile's tag changes only by a placement (a turn) or a bomb, so the same tiles give the same answer.
+        if (piece == keptPiece && logic.turnNumber == keptTurn && logic.bombsOnBoard.Count == keptBombs && SameTargets(targets)) return lastAnswer;
+        keptPiece = piece;
+        keptTurn = logic.turnNumber;
+        keptBombs = logic.bombsOnBoard.Count;
+        KeepTargets(targets);
+        return lastAnswer = Answer(piece, targets);
+    }
+
+    private ulong Answer(BlockSetup piece, SceneObject?[] targets)
+    {
+        var n = logic!.gridSize;
         var landing = 0UL;
         for (var i = 0; i < targets.Length; i++)
         {
@@ -89,6 +112,21 @@ public sealed class DropPreview : Component
         for (var s = 0; s < count; s++)
             cleared |= steps[s].Direction == GameLogic.LineDirection.vertical ? ClearingRule.RowBits(n, steps[s].Index) : ClearingRule.ColumnBits(n, steps[s].Index);
         return lastCleared = cleared;
+    }
+
+    private bool SameTargets(SceneObject?[] targets)
+    {
+        if (targets.Length != lastTargetCount) return false;
+        for (var i = 0; i < targets.Length; i++)
+            if (!ReferenceEquals(targets[i], lastTargets[i])) return false;
+        return true;
+    }
+
+    private void KeepTargets(SceneObject?[] targets)
+    {
+        if (lastTargets.Length < targets.Length) lastTargets = new SceneObject?[targets.Length];
+        targets.CopyTo(lastTargets, 0);
+        lastTargetCount = targets.Length;
     }
 
     private void Show(ulong tiles)
