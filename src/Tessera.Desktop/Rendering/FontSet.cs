@@ -87,6 +87,34 @@ public sealed class FontSet : IDisposable
 
     private bool HasTrueType => _regularChain.Length > 0;
 
+    /// <summary>Reads the first regular and bold fonts now, off the window's thread, so the first text drawn does not wait for the disk.</summary>
+    public void Preload()
+    {
+        foreach (var chain in new[] { _regularChain, _boldChain })
+            if (chain.Length > 0) chain[0].Preload();
+    }
+
+    /// <summary>
+    /// Lays out these texts and packs the atlases they need side by side, without the GPU, so that
+    /// their first draw only uploads: the first scene's texts are packed while the window opens. Call it
+    /// before the window's thread uses the set.
+    /// </summary>
+    public void PackAhead(IEnumerable<(string Text, float PixelSize, bool Bold)> texts)
+    {
+        if (!HasTrueType) return;
+        var wanted = new HashSet<(FontFace Face, int Size)>();
+        foreach (var (text, px, bold) in texts)
+        {
+            if (string.IsNullOrEmpty(text) || px < 1f) continue;
+            var chain = bold ? _boldChain : _regularChain;
+            var size = AtlasSize(px);
+            foreach (var g in Layout(text, bold))
+                if (g.Face >= 0) wanted.Add((chain[g.Face], size));
+        }
+        foreach (var face in wanted.Select(w => w.Face).Distinct()) face.Preload();
+        Parallel.ForEach(wanted, w => w.Face.Pack(w.Size));
+    }
+
     /// <summary>The size of the text drawn at <paramref name="pixelSize"/>.</summary>
     public Vector2 Measure(string text, float pixelSize, bool bold)
     {

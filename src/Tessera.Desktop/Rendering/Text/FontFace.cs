@@ -26,6 +26,8 @@ internal sealed class FontFace : IDisposable
         public Font Font;
         public readonly HashSet<int> Codepoints = new();
         public bool Stale = true;
+        /// <summary>Packed ahead of its first draw, off the window's thread, for the characters it then held.</summary>
+        public GlyphAtlas? Packed;
     }
 
     private readonly bool _seedAscii;
@@ -101,6 +103,28 @@ internal sealed class FontFace : IDisposable
         if (atlas.Codepoints.Add(codepoint)) atlas.Stale = true;
     }
 
+    /// <summary>
+    /// Reads the file and its metrics now, so the first text drawn does not wait for the disk. Call it
+    /// before the window's thread uses this face.
+    /// </summary>
+    public void Preload()
+    {
+        Open();
+        File();
+    }
+
+    /// <summary>
+    /// Packs the atlas at that size with every character wanted so far, without the GPU, so that its
+    /// first <see cref="Get"/> only uploads it. Safe beside packing other sizes once the face is preloaded
+    /// and every size to pack has been wanted, before the window's thread uses this face.
+    /// </summary>
+    public void Pack(int size)
+    {
+        if (!_atlases.TryGetValue(size, out var atlas) || !atlas.Stale || _file is not { } file) return;
+        atlas.Packed?.Dispose();
+        atlas.Packed = GlyphAtlas.Pack(file.Data, size, atlas.Codepoints.ToArray());
+    }
+
     /// <summary>The atlas at that size, with every character wanted so far.</summary>
     public Font Get(int size)
     {
@@ -108,14 +132,20 @@ internal sealed class FontFace : IDisposable
         if (!atlas.Stale) return atlas.Font;
         atlas.Stale = false;
         if (File() is not { } file) return atlas.Font;
-        var codepoints = atlas.Codepoints.ToArray();
-        var font = Raylib.LoadFontFromMemory(file.Type, file.Data, size, codepoints, codepoints.Length);
+        // Characters are only ever added, so one packed with as many is the same set.
+        var packed = atlas.Packed is { } ahead && ahead.Count == atlas.Codepoints.Count ? ahead : null;
+        if (packed is null)
+        {
+            atlas.Packed?.Dispose();
+            packed = GlyphAtlas.Pack(file.Data, size, atlas.Codepoints.ToArray());
+        }
+        atlas.Packed = null;
+        var font = packed?.Upload() ?? default;
         if (font.Texture.Id == 0)
         {
             _log.Warning($"The font {Path} gave no glyphs at {size} px.");
             return atlas.Font;
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         if (atlas.Font.Texture.Id != 0) Raylib.UnloadFont(atlas.Font);
         atlas.Font = font;
         return font;
@@ -196,7 +226,10 @@ internal sealed class FontFace : IDisposable
     public void Dispose()
     {
         foreach (var a in _atlases.Values)
+        {
             if (a.Font.Texture.Id != 0) Raylib.UnloadFont(a.Font);
+            a.Packed?.Dispose();
+        }
         _atlases.Clear();
         _font?.Dispose();
         _face?.Dispose();

@@ -84,4 +84,19 @@ public static class PictureCache
     public static Sprite Warning => _warning.Value;
     /// <summary>A small coloured cluster of cells for the title screen (not meant to be tinted).</summary>
     public static Sprite Logo => _logo.Value;
+
+    /// <summary>
+    /// The title screen's pictures, biggest first. A host paints them ahead, side by side, while the rest
+    /// of the start-up goes on; the scene then finds them made. One missing here is painted when first
+    /// used, as before.
+    /// </summary>
+    public static IReadOnlyList<Func<Sprite>> TitleScreen { get; } =
+    [
+        () => Background, () => Logo, () => Panel, () => Button, () => SoundOn, () => SoundOff, () => MusicOn,
+        () => MusicOff, () => ShapesOn, () => ShapesOff, () => Chart, () => Trophy, () => Close, () => ArrowLeft,
+        () => ArrowRight,
+    ];
+
+    /// <summary>Paints <paramref name="pictures"/> on the thread pool, each once however many ask for it at the same time.</summary>
+    public static Task PaintAhead(IEnumerable<Func<Sprite>> pictures) => Task.WhenAll(pictures.Select(p => Task.Run(p)));
 }
