@@ -32,10 +32,14 @@ internal sealed class FontFace : IDisposable
 
     private readonly bool _seedAscii;
 
+    /// <summary>From this pixel size on, every letter of an atlas is a large share of it: only digits are put in ahead.</summary>
+    public const int LargeSize = 64;
+
     /// <summary>
     /// A font found at <paramref name="path"/>; nothing is read until a text needs it. A first font of
-    /// a chain (<paramref name="seedAscii"/>) puts printable ASCII in every atlas it makes, so a changing
-    /// score never makes an atlas again; a fallback holds only what it drew.
+    /// a chain (<paramref name="seedAscii"/>) puts printable ASCII in every atlas it makes below
+    /// <see cref="LargeSize"/>, and the digits in the larger ones, so a changing score never makes an
+    /// atlas again; otherwise an atlas holds only what was drawn at its size.
     /// </summary>
     public FontFace(string path, Log log, bool seedAscii)
     {
@@ -115,8 +119,7 @@ internal sealed class FontFace : IDisposable
 
     /// <summary>
     /// Packs the atlas at that size with every character wanted so far, without the GPU, so that its
-    /// first <see cref="Get"/> only uploads it. Safe beside packing other sizes once the face is preloaded
-    /// and every size to pack has been wanted, before the window's thread uses this face.
+    /// first <see cref="Get"/> only uploads it. Call it before the window's thread uses this face.
     /// </summary>
     public void Pack(int size)
     {
@@ -171,7 +174,7 @@ internal sealed class FontFace : IDisposable
         if (_atlases.TryGetValue(size, out var atlas)) return atlas;
         atlas = new Atlas();
         if (_seedAscii)
-            for (var c = 32; c < 127; c++) atlas.Codepoints.Add(c);
+            for (var c = size < LargeSize ? 32 : '0'; c <= (size < LargeSize ? 126 : '9'); c++) atlas.Codepoints.Add(c);
         return _atlases[size] = atlas;
     }
 
