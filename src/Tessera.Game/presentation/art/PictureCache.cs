@@ -97,6 +97,13 @@ public static class PictureCache
         () => ArrowRight,
     ];
 
-    /// <summary>Paints <paramref name="pictures"/> on the thread pool, each once however many ask for it at the same time.</summary>
-    public static Task PaintAhead(IEnumerable<Func<Sprite>> pictures) => Task.WhenAll(pictures.Select(p => Task.Run(p)));
+    /// <summary>
+    /// Paints <paramref name="pictures"/> in turn on one thread of the pool; one that a scene asks for
+    /// meanwhile is painted once all the same. One thread, not one each: every thread more costs memory
+    /// and slows the rest of the start-up beside it.
+    /// </summary>
+    public static Task PaintAhead(IReadOnlyList<Func<Sprite>> pictures) => Task.Run(() =>
+    {
+        foreach (var picture in pictures) picture();
+    });
 }
