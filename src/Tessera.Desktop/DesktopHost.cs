@@ -50,12 +50,12 @@ public sealed class DesktopHost : IDisposable
         // need nothing from each other, so the scene is built on a worker meanwhile. The engine is
         // handed to the main thread before its first frame and never touched by the worker again.
         var prepared = Task.Run(Prepare);
-        _windowStart = SinceStart();
+        _windowStart = _clock.Elapsed.TotalMilliseconds;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
-        _windowOpen = SinceStart();
+        _windowOpen = _clock.Elapsed.TotalMilliseconds;
         var windowOpen = Raylib.IsWindowReady();
         if (windowOpen)
         {
@@ -82,12 +82,13 @@ public sealed class DesktopHost : IDisposable
         if (!windowOpen)
         {
             Console.Error.WriteLine("Tessera needs a graphical display: the window could not be opened.");
+            game.Fonts.Dispose();
             game.Audio.Dispose();
             CloseServices(game.Services);
             return 1;
         }
 
-        var renderer = new SceneRenderer(_log);
+        var renderer = new SceneRenderer(game.Fonts);
         var presenter = new HouseAdPresenter(game.Ads.Client, renderer.Textures, renderer.Fonts, game.Ads.Config.CloseDelay);
         var code = 0;
         try
@@ -111,7 +112,7 @@ public sealed class DesktopHost : IDisposable
         return code;
     }
 
-    private sealed record Prepared(GameRuntime Runtime, RaylibAudioOutput Audio, GameServices Services, DesktopAds Ads);
+    private sealed record Prepared(GameRuntime Runtime, RaylibAudioOutput Audio, GameServices Services, DesktopAds Ads, FontSet Fonts);
 
     // A backend that does not close in time must not hold the exit up.
     private void CloseServices(GameServices services)
@@ -125,6 +126,17 @@ public sealed class DesktopHost : IDisposable
 
     private Prepared Prepare()
     {
+        // The title screen's pictures, the ad settings and the fonts need nothing from the runtime: they
+        // are made beside it, and the scene finds them ready.
+        if (_options.Survival is null && _firstScene == Game.Scenes.GameScenes.FirstSceneName)
+            _ = Game.Presentation.Art.PictureCache.PaintAhead(Game.Presentation.Art.PictureCache.TitleScreen);
+        var fonts = Task.Run(() =>
+        {
+            var set = new FontSet(_log);
+            set.Preload();
+            return set;
+        });
+        var adsMade = Task.Run(() => DesktopAds.Create(_options.Backend, AdConfig.Load(_log), _log));
         var audio = new RaylibAudioOutput(_log, _options.CacheDir);
         try
         {
@@ -141,12 +153,15 @@ public sealed class DesktopHost : IDisposable
             });
             _log.Info($"Tessera starts with data in {_options.DataDir}{(_options.Seed is { } s ? $", seed {s}" : "")}.");
             // The run's services before the first scene: its components read them when they wake.
-            var ads = DesktopAds.Create(_options.Backend, AdConfig.Load(_log), _log);
+            var ads = adsMade.GetAwaiter().GetResult();
             var services = DesktopServices.Compose(runtime, _options, ads.Client, ads.Settings).StartRun();
             if (_options.Survival is { } survival) Game.Scenes.GameWiring.StartIn(runtime, survival);
             else runtime.Scenes.LoadSceneNow(_firstScene);
-            _sceneBuilt = SinceStart();
-            return new Prepared(runtime, audio, services, ads);
+            _sceneBuilt = _clock.Elapsed.TotalMilliseconds;
+            // The first scene's texts are packed into atlases here, so its first frame only uploads them.
+            var fontSet = fonts.GetAwaiter().GetResult();
+            fontSet.PackAhead(SceneRenderer.TextsIn(runtime));
+            return new Prepared(runtime, audio, services, ads, fontSet);
         }
         catch
         {
@@ -264,15 +279,18 @@ public sealed class DesktopHost : IDisposable
     }
 
     // Where the start-up went, from the process start: the runtime and command line, opening the
-    // window and, beside it on a worker, building the first scene; then the first draw.
+    // window and, beside it on a worker, building the first scene; then the first draw. The marks are
+    // read on a cheap clock and put on the process's clock after the first frame: asking for the
+    // process's start time costs a few milliseconds of its own, which the window would wait for.
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private double _windowStart, _windowOpen, _sceneBuilt;
-
-    private static double SinceStart() => (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     private void OnFirstFrame(GameRuntime runtime)
     {
+        var now = _clock.Elapsed.TotalMilliseconds;
+        var origin = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds - now;
         _log.Info(FormattableString.Invariant(
-            $"{FirstFrameLine} at {runtime.Screen.Width}x{runtime.Screen.Height}, {SinceStart():0} ms after the start (window opened {_windowStart:0}-{_windowOpen:0} ms, first scene built by {_sceneBuilt:0} ms)."));
+            $"{FirstFrameLine} at {runtime.Screen.Width}x{runtime.Screen.Height}, {origin + now:0} ms after the start (window opened {origin + _windowStart:0}-{origin + _windowOpen:0} ms, first scene built by {origin + _sceneBuilt:0} ms)."));
         if (_options.MarkFirstFrame)
         {
             Console.Out.WriteLine(StartupMarker.Line());

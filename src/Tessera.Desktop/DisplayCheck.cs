@@ -1,11 +1,12 @@
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 
 namespace Tessera.Desktop;
 
 /// <summary>
 /// The window library crashes the process outright when no X server answers, so the host asks first.
 /// </summary>
-public static class DisplayCheck
+public static partial class DisplayCheck
 {
     public static bool TryFind(out string why)
     {
@@ -51,9 +52,7 @@ public static class DisplayCheck
             {
                 // A launchd-style path names the socket itself.
                 var path = host.StartsWith('/') ? $"{host}:{number}" : $"/tmp/.X11-unix/X{number}";
-                using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-                s.Connect(new UnixDomainSocketEndPoint(path));
-                return true;
+                return ConnectsLocally(path);
             }
             using var tcp = new TcpClient();
             return tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(2)) && tcp.Connected;
@@ -63,4 +62,35 @@ public static class DisplayCheck
             return false;
         }
     }
+
+    // The local socket is tried straight through the C library: the managed sockets' first use costs
+    // several milliseconds, all of them before the window can start to open.
+    private static unsafe bool ConnectsLocally(string path)
+    {
+        const int AfUnix = 1, SockStream = 1;
+        var name = System.Text.Encoding.UTF8.GetBytes(path);
+        var address = new SocketAddressUnix { Family = AfUnix };
+        if (name.Length >= SocketAddressUnix.PathBytes) return false;
+        name.CopyTo(new Span<byte>(address.Path, SocketAddressUnix.PathBytes));
+        var fd = Socket(AfUnix, SockStream, 0);
+        if (fd < 0) return false;
+        try { return Connect(fd, &address, (uint)sizeof(SocketAddressUnix)) == 0; }
+        finally { _ = Close(fd); }
+    }
+
+    private unsafe struct SocketAddressUnix
+    {
+        public const int PathBytes = 108;
+        public ushort Family;
+        public fixed byte Path[PathBytes];
+    }
+
+    [LibraryImport("libc", EntryPoint = "socket")]
+    private static partial int Socket(int domain, int type, int protocol);
+
+    [LibraryImport("libc", EntryPoint = "connect")]
+    private static unsafe partial int Connect(int fd, SocketAddressUnix* address, uint length);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    private static partial int Close(int fd);
 }

@@ -3,11 +3,29 @@ using Tessera.Engine;
 
 namespace Tessera.Desktop;
 
-public static class Program
+public static partial class Program
 {
     public const int UsageError = 2;
 
-    public static int Main(string[] args) => Start(args, []);
+    public static int Main(string[] args)
+    {
+        FewerMallocArenas();
+        return Start(args, []);
+    }
+
+    // The C library gives every thread that allocates an arena of its own, each holding slack it keeps;
+    // the start-up runs on many threads (the runtime's, the worker, the software GL's), and two arenas
+    // serve them as fast while holding a few megabytes less.
+    private static void FewerMallocArenas()
+    {
+        const int ArenaMax = -8;
+        if (!OperatingSystem.IsLinux()) return;
+        try { _ = SetMallocOption(ArenaMax, 2); }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { } // not glibc
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int SetMallocOption(int option, int value);
 
     /// <summary>Runs the program with the game's scenes and then <paramref name="extraScenes"/> (a probe scene of the window tests).</summary>
     public static int Start(string[] args, IReadOnlyList<SceneRecipe> extraScenes)

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Tessera.Engine;
 
 namespace Tessera.Desktop.Ads;
@@ -23,7 +24,6 @@ public sealed record AdConfig
 
     public TimeSpan CloseDelay => CloseDelaySeconds is > 0 and < 60 ? TimeSpan.FromSeconds(CloseDelaySeconds.Value) : DefaultCloseDelay;
 
-    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>The settings in use; a missing or broken file means no ads, with one log line.</summary>
     public static AdConfig Load(Log log, string? path = null)
@@ -31,7 +31,7 @@ public sealed record AdConfig
         path ??= Environment.GetEnvironmentVariable(FileVariable) is { Length: > 0 } named ? named : Path.Combine(AppContext.BaseDirectory, FileName);
         try
         {
-            var config = JsonSerializer.Deserialize<AdConfig>(File.ReadAllText(path), Json) ?? new AdConfig();
+            var config = JsonSerializer.Deserialize(File.ReadAllText(path), AdConfigJson.Default.AdConfig) ?? new AdConfig();
             if (config.TimeBetweenInterstitials is <= 0 or float.NaN)
             {
                 log.Warning($"Ads: {path} has a wait between ad breaks that is not positive; the scene's own is used.");
@@ -46,3 +46,9 @@ public sealed record AdConfig
         }
     }
 }
+
+// Read at start-up on the way to the first scene: a generated reader spares the serializer's first,
+// reflective look at the type.
+[JsonSourceGenerationOptions(JsonSerializerDefaults.Web, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(AdConfig))]
+internal sealed partial class AdConfigJson : JsonSerializerContext;

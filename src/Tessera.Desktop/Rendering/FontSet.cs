@@ -52,6 +52,7 @@ public sealed class FontSet : IDisposable
     private readonly FontFace[] _regularChain;
     private readonly FontFace[] _boldChain;
     private readonly Dictionary<(string Text, bool Bold), Glyph[]> _laidOut = new();
+    private readonly HashSet<(string Text, bool Bold, int Size)> _sized = new();
     private readonly List<int> _codepoints = new();
     private readonly HashSet<int> _reportedMissing = new();
 
@@ -87,13 +88,44 @@ public sealed class FontSet : IDisposable
 
     private bool HasTrueType => _regularChain.Length > 0;
 
+    /// <summary>Reads the first regular and bold fonts now, off the window's thread, so the first text drawn does not wait for the disk.</summary>
+    public void Preload()
+    {
+        foreach (var chain in new[] { _regularChain, _boldChain })
+            if (chain.Length > 0) chain[0].Preload();
+    }
+
+    /// <summary>
+    /// Lays out these texts and packs the atlases they need, without the GPU, so that their first draw
+    /// only uploads: the first scene's texts are packed while the window opens. Call it before the
+    /// window's thread uses the set.
+    /// </summary>
+    public void PackAhead(IEnumerable<(string Text, float PixelSize, bool Bold)> texts)
+    {
+        if (!HasTrueType) return;
+        var wanted = new HashSet<(FontFace Face, int Size)>();
+        foreach (var (text, px, bold) in texts)
+        {
+            if (string.IsNullOrEmpty(text) || px < 1f) continue;
+            var chain = bold ? _boldChain : _regularChain;
+            var size = AtlasSize(px);
+            foreach (var g in LayoutAt(text, bold, size))
+                if (g.Face >= 0) wanted.Add((chain[g.Face], size));
+        }
+        foreach (var (face, size) in wanted)
+        {
+            face.Preload();
+            face.Pack(size);
+        }
+    }
+
     /// <summary>The size of the text drawn at <paramref name="pixelSize"/>.</summary>
     public Vector2 Measure(string text, float pixelSize, bool bold)
     {
         if (!HasTrueType) return Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, pixelSize, Spacing(pixelSize));
         var chain = bold ? _boldChain : _regularChain;
         var size = AtlasSize(pixelSize);
-        var glyphs = Layout(text, bold);
+        var glyphs = LayoutAt(text, bold, size);
         var width = 0f;
         foreach (var g in glyphs) width += Advance(chain, g, size, pixelSize);
         return new Vector2(width, pixelSize);
@@ -109,7 +141,7 @@ public sealed class FontSet : IDisposable
         }
         var chain = bold ? _boldChain : _regularChain;
         var size = AtlasSize(pixelSize);
-        var glyphs = Layout(text, bold);
+        var glyphs = LayoutAt(text, bold, size);
         var first = chain[0];
         var x = position.X;
         foreach (var g in glyphs)
@@ -180,10 +212,21 @@ public sealed class FontSet : IDisposable
         }
         if (_laidOut.Count >= MaxCachedTexts) _laidOut.Clear();
         _laidOut[(text, bold)] = glyphs;
-        // Every atlas size learns the new characters; only the sizes drawn are rebuilt, on their next draw.
+        return glyphs;
+    }
+
+    // A text's characters go into the atlas of the size it is drawn at, not of every size: a large
+    // atlas of every letter any text uses costs megabytes for a title of a few. An atlas that learns a
+    // character is rebuilt on its next draw.
+    private Glyph[] LayoutAt(string text, bool bold, int size)
+    {
+        var glyphs = Layout(text, bold);
+        if (_sized.Contains((text, bold, size))) return glyphs;
+        if (_sized.Count >= MaxCachedTexts) _sized.Clear();
+        _sized.Add((text, bold, size));
+        var chain = bold ? _boldChain : _regularChain;
         foreach (var g in glyphs)
-            if (g.Face >= 0)
-                foreach (var s in Sizes) chain[g.Face].Want(s, g.Codepoint);
+            if (g.Face >= 0) chain[g.Face].Want(size, g.Codepoint);
         return glyphs;
     }
 

@@ -24,11 +24,27 @@ public sealed class SceneRenderer : IDisposable
 
     public FontSet Fonts => _fonts;
 
-    public SceneRenderer(Log log)
+    /// <param name="fonts">The text fonts, which the renderer then owns.</param>
+    public SceneRenderer(FontSet fonts)
     {
-        _fonts = new FontSet(log);
+        _fonts = fonts;
         _ui = new UiPainter(_textures, _fonts);
     }
+
+    /// <summary>Every text the scene would draw now, at the pixel size it would be drawn at: what the fonts can pack ahead.</summary>
+    public static List<(string Text, float PixelSize, bool Bold)> TextsIn(GameRuntime runtime)
+    {
+        var texts = new List<(string, float, bool)>();
+        foreach (var canvas in runtime.Ui.OrderedCanvases()) UiPainter.CollectTexts(canvas.SceneObject, texts);
+        if (runtime.MainCamera is not { } camera) return texts;
+        var all = runtime.ComponentsOf<Engine.Renderer>();
+        for (var i = 0; i < all.Count; i++)
+            if (all[i] is TextMesh { IsActiveAndEnabled: true } t && !string.IsNullOrEmpty(t.Text) && t.Color.a > 0f)
+                texts.Add((t.Text, WorldTextPixels(t, camera.PixelsPerUnit), false));
+        return texts;
+    }
+
+    private static float WorldTextPixels(TextMesh t, float ppu) => t.CharacterSize * MathF.Abs(t.Transform.LossyScale.Y) * ppu;
 
     public void Draw(GameRuntime runtime)
     {
@@ -71,7 +87,7 @@ public sealed class SceneRenderer : IDisposable
     private void DrawText(Camera camera, float ppu, TextMesh t)
     {
         if (string.IsNullOrEmpty(t.Text) || t.Color.a <= 0f) return;
-        var px = t.CharacterSize * MathF.Abs(t.Transform.LossyScale.Y) * ppu;
+        var px = WorldTextPixels(t, ppu);
         if (px < 1f) return;
         var at = camera.WorldToScreenPoint(t.Transform.Position);
         var size = _fonts.Measure(t.Text, px, false);

@@ -19,6 +19,17 @@ internal sealed class UiPainter(TextureCache textures, FontSet fonts)
         for (var i = 0; i < obj.Transform.ChildCount; i++) Draw(obj.Transform.GetChild(i).Owner);
     }
 
+    /// <summary>The texts <see cref="Draw"/> would draw under <paramref name="obj"/>, with their pixel sizes.</summary>
+    public static void CollectTexts(SceneObject obj, List<(string Text, float PixelSize, bool Bold)> into)
+    {
+        if (!obj.ActiveSelf) return;
+        if (obj.GetComponent<UiRect>() is { } rect && obj.GetComponent<UiText>() is { Enabled: true } text && !string.IsNullOrEmpty(text.Text) && text.Color.a > 0f)
+            into.Add((text.Text, PixelSize(rect, text), text.Bold));
+        for (var i = 0; i < obj.Transform.ChildCount; i++) CollectTexts(obj.Transform.GetChild(i).Owner, into);
+    }
+
+    private static float PixelSize(UiRect rect, UiText text) => text.FontSize * rect.Scale;
+
     private void DrawImage(UiRect rect, UiImage image)
     {
         var r = rect.ScreenRect;
@@ -78,7 +89,7 @@ internal sealed class UiPainter(TextureCache textures, FontSet fonts)
     {
         if (string.IsNullOrEmpty(text.Text) || text.Color.a <= 0f) return;
         var r = rect.ScreenRect;
-        var px = text.FontSize * rect.Scale;
+        var px = PixelSize(rect, text);
         if (px < 1f) return;
         var shown = text.Text;
         var size = fonts.Measure(shown, px, text.Bold);

@@ -26,14 +26,20 @@ internal sealed class FontFace : IDisposable
         public Font Font;
         public readonly HashSet<int> Codepoints = new();
         public bool Stale = true;
+        /// <summary>Packed ahead of its first draw, off the window's thread, for the characters it then held.</summary>
+        public GlyphAtlas? Packed;
     }
 
     private readonly bool _seedAscii;
 
+    /// <summary>From this pixel size on, every letter of an atlas is a large share of it: only digits are put in ahead.</summary>
+    public const int LargeSize = 64;
+
     /// <summary>
     /// A font found at <paramref name="path"/>; nothing is read until a text needs it. A first font of
-    /// a chain (<paramref name="seedAscii"/>) puts printable ASCII in every atlas it makes, so a changing
-    /// score never makes an atlas again; a fallback holds only what it drew.
+    /// a chain (<paramref name="seedAscii"/>) puts printable ASCII in every atlas it makes below
+    /// <see cref="LargeSize"/>, and the digits in the larger ones, so a changing score never makes an
+    /// atlas again; otherwise an atlas holds only what was drawn at its size.
     /// </summary>
     public FontFace(string path, Log log, bool seedAscii)
     {
@@ -101,6 +107,27 @@ internal sealed class FontFace : IDisposable
         if (atlas.Codepoints.Add(codepoint)) atlas.Stale = true;
     }
 
+    /// <summary>
+    /// Reads the file and its metrics now, so the first text drawn does not wait for the disk. Call it
+    /// before the window's thread uses this face.
+    /// </summary>
+    public void Preload()
+    {
+        Open();
+        File();
+    }
+
+    /// <summary>
+    /// Packs the atlas at that size with every character wanted so far, without the GPU, so that its
+    /// first <see cref="Get"/> only uploads it. Call it before the window's thread uses this face.
+    /// </summary>
+    public void Pack(int size)
+    {
+        if (!_atlases.TryGetValue(size, out var atlas) || !atlas.Stale || _file is not { } file) return;
+        atlas.Packed?.Dispose();
+        atlas.Packed = GlyphAtlas.Pack(file.Data, size, atlas.Codepoints.ToArray());
+    }
+
     /// <summary>The atlas at that size, with every character wanted so far.</summary>
     public Font Get(int size)
     {
@@ -108,14 +135,20 @@ internal sealed class FontFace : IDisposable
         if (!atlas.Stale) return atlas.Font;
         atlas.Stale = false;
         if (File() is not { } file) return atlas.Font;
-        var codepoints = atlas.Codepoints.ToArray();
-        var font = Raylib.LoadFontFromMemory(file.Type, file.Data, size, codepoints, codepoints.Length);
+        // Characters are only ever added, so one packed with as many is the same set.
+        var packed = atlas.Packed is { } ahead && ahead.Count == atlas.Codepoints.Count ? ahead : null;
+        if (packed is null)
+        {
+            atlas.Packed?.Dispose();
+            packed = GlyphAtlas.Pack(file.Data, size, atlas.Codepoints.ToArray());
+        }
+        atlas.Packed = null;
+        var font = packed?.Upload() ?? default;
         if (font.Texture.Id == 0)
         {
             _log.Warning($"The font {Path} gave no glyphs at {size} px.");
             return atlas.Font;
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         if (atlas.Font.Texture.Id != 0) Raylib.UnloadFont(atlas.Font);
         atlas.Font = font;
         return font;
@@ -141,7 +174,7 @@ internal sealed class FontFace : IDisposable
         if (_atlases.TryGetValue(size, out var atlas)) return atlas;
         atlas = new Atlas();
         if (_seedAscii)
-            for (var c = 32; c < 127; c++) atlas.Codepoints.Add(c);
+            for (var c = size < LargeSize ? 32 : '0'; c <= (size < LargeSize ? 126 : '9'); c++) atlas.Codepoints.Add(c);
         return _atlases[size] = atlas;
     }
 
@@ -196,7 +229,10 @@ internal sealed class FontFace : IDisposable
     public void Dispose()
     {
         foreach (var a in _atlases.Values)
+        {
             if (a.Font.Texture.Id != 0) Raylib.UnloadFont(a.Font);
+            a.Packed?.Dispose();
+        }
         _atlases.Clear();
         _font?.Dispose();
         _face?.Dispose();

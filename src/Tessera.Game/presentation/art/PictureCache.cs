@@ -84,4 +84,26 @@ public static class PictureCache
     public static Sprite Warning => _warning.Value;
     /// <summary>A small coloured cluster of cells for the title screen (not meant to be tinted).</summary>
     public static Sprite Logo => _logo.Value;
+
+    /// <summary>
+    /// The title screen's pictures, biggest first. A host paints them ahead, side by side, while the rest
+    /// of the start-up goes on; the scene then finds them made. One missing here is painted when first
+    /// used, as before.
+    /// </summary>
+    public static IReadOnlyList<Func<Sprite>> TitleScreen { get; } =
+    [
+        () => Background, () => Logo, () => Panel, () => Button, () => SoundOn, () => SoundOff, () => MusicOn,
+        () => MusicOff, () => ShapesOn, () => ShapesOff, () => Chart, () => Trophy, () => Close, () => ArrowLeft,
+        () => ArrowRight,
+    ];
+
+    /// <summary>
+    /// Paints <paramref name="pictures"/> in turn on one thread of the pool; one that a scene asks for
+    /// meanwhile is painted once all the same. One thread, not one each: every thread more costs memory
+    /// and slows the rest of the start-up beside it.
+    /// </summary>
+    public static Task PaintAhead(IReadOnlyList<Func<Sprite>> pictures) => Task.Run(() =>
+    {
+        foreach (var picture in pictures) picture();
+    });
 }
