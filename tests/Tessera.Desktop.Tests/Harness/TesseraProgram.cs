@@ -21,10 +21,13 @@ public static class TesseraProgram
         }
     }
 
+    /// <param name="dll">The program: a .dll (the probe) or a published executable; the built game when null.</param>
     /// <param name="sigintIgnored">Start it as a parent that ignores SIGINT does (a non-interactive shell, a test runner's worker): the child inherits that.</param>
     public static ChildProcess Start(IEnumerable<string> args, IDictionary<string, string?>? env = null, string? dll = null, bool sigintIgnored = false)
     {
-        var command = new[] { DotnetHost, dll ?? Dll }.Concat(args);
+        // A published program is its own executable; a built one is a .dll the dotnet host runs.
+        var program = dll ?? Dll;
+        var command = (program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? new[] { DotnetHost, program } : [program]).Concat(args);
         return sigintIgnored
             ? new ChildProcess("/bin/sh", new[] { "-c", "trap '' INT; exec \"$@\"", "sh" }.Concat(command), env)
             : new ChildProcess(command.First(), command.Skip(1), env);

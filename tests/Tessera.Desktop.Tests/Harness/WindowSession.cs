@@ -45,6 +45,10 @@ public sealed class WindowSession : IDisposable
     /// <summary>Starts over a given data folder, which then outlives the session so a later start can read it.</summary>
     public static WindowSession StartWithData(string? keptDataDir, params string[] extraArgs) => StartWithData(keptDataDir, extraArgs, null);
 
+    /// <summary>Starts a published executable (the shipped build) over a given data folder, or a fresh one.</summary>
+    public static WindowSession StartPublished(string executable, string? keptDataDir, params string[] extraArgs) =>
+        StartWithData(keptDataDir, extraArgs, executable);
+
     /// <summary>Starts over a given data folder with extra environment variables for the program (designer and test settings).</summary>
     public static WindowSession StartWithEnvironment(IReadOnlyDictionary<string, string> programEnv, string? keptDataDir, params string[] extraArgs) =>
         StartWithData(keptDataDir, extraArgs, null, programEnv: programEnv);
