@@ -204,7 +204,10 @@ public sealed class Physics2D
             Valid = true,
             Version = VersionOf(layerMask),
             LayerMask = layerMask,
-            MinX = minX, MinY = minY, MaxX = maxX, MaxY = maxY,
+            MinX = minX,
+            MinY = minY,
+            MaxX = maxX,
+            MaxY = maxY,
         };
         return count;
     }
