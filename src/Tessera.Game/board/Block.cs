@@ -36,6 +36,8 @@ public sealed class Block : Component
     private Animator? _animator;
     private SpriteRenderer? _picture;
     private int _baseSortingOrder;
+    // Whether the picture carries the held lift, so the order is written only when that changes.
+    private bool _lifted;
 
     protected override void Start()
     {
@@ -166,7 +168,15 @@ public sealed class Block : Component
     private void ApplyHeldLook()
     {
         if (isLocked || _picture is null || clickManager is null) return;
+        // Nothing held: no pick to resolve, only the lift of a cell that was held to take back.
+        if (!clickManager.isHold)
+        {
+            if (_lifted) { _picture.SortingOrder = _baseSortingOrder; _lifted = false; }
+            return;
+        }
         var held = Transform.Parent is { } parent && clickManager.HeldObject == parent.Owner;
+        if (held == _lifted) return;
+        _lifted = held;
         _picture.SortingOrder = held ? _baseSortingOrder + heldSortingLift : _baseSortingOrder;
     }
 }
