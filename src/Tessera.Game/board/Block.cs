@@ -108,7 +108,7 @@ public sealed class Block : Component
         var point = new Vector2(p.X, p.Y);
         if (version == _queriedAt && tileMask == _queriedMask && point == _queriedAtPoint) return;
         // Moved, but still over the one tile it was over and no other: the answer stands too.
-        var stands = Runtime.Physics.StillAnswers(_memo, point, tileMask);
+        var stands = Runtime.Physics.StillAnswers(_memo, point, tileMask, version);
         _queriedAt = version;
         _queriedMask = tileMask;
         _queriedAtPoint = point;
