@@ -198,11 +198,13 @@ public sealed class Physics2D
     {
         memo = default;
         var count = OverlapPointNonAlloc(point, results, layerMask);
-        if (count != 1 || !_index.Usable || !_index.AloneIn(point, layerMask, results[0], out var minX, out var minY, out var maxX, out var maxY)) return count;
+        if (count != 1 || !_index.Usable) return count;
+        var version = VersionOf(layerMask);
+        if (!_index.AloneIn(point, layerMask, version, results[0], out var minX, out var minY, out var maxX, out var maxY)) return count;
         memo = new PointQueryMemo
         {
             Valid = true,
-            Version = VersionOf(layerMask),
+            Version = version,
             LayerMask = layerMask,
             MinX = minX,
             MinY = minY,
