@@ -300,6 +300,37 @@ public class PhysicsTests
         Assert.False(rt.Physics.StillAnswers(memo, p, tiles));
     }
 
+    // Guards the clear box kept per found box, which a second point entering the same box reuses: it
+    // must not outlive a move of another box into it, nor hand out a box the new point is outside of.
+    [Fact]
+    public void A_second_point_entering_a_box_reuses_its_clear_box_only_while_it_still_holds()
+    {
+        SceneObject neighbour = null!;
+        var game = Scenes.Game(new SceneRecipe("s", rt =>
+        {
+            rt.Layers.Define(8, "Tile");
+            Scenes.Box(rt, "tile", new Vector2(0, 0), layer: 8);
+            neighbour = Scenes.Box(rt, "neighbour", new Vector2(1, 0), layer: 8);
+        }));
+        game.Load("s");
+        var physics = game.Runtime.Physics;
+        var tiles = game.Runtime.Layers.GetMask("Tile");
+        var buffer = new Collider2D[4];
+        PointQueryMemo first = default, second = default, third = default;
+        Assert.Equal(1, physics.OverlapPointNonAlloc(new Vector2(-0.3f, 0), buffer, tiles, ref first));
+        // Another point in the same box: the same clear box, so it stands where the first one's does.
+        Assert.Equal(1, physics.OverlapPointNonAlloc(new Vector2(0.3f, 0.2f), buffer, tiles, ref second));
+        Assert.True(physics.StillAnswers(second, new Vector2(-0.4f, -0.4f), tiles));
+        Assert.False(physics.StillAnswers(second, new Vector2(0.5f, 0), tiles)); // the shared edge holds two
+
+        neighbour.Transform.Position = new Vector3(0.6f, 0, 0); // now over the tile's right part
+        Assert.Equal(2, physics.OverlapPointNonAlloc(new Vector2(0.3f, 0.2f), buffer, tiles, ref third));
+        Assert.False(physics.StillAnswers(third, new Vector2(0.3f, 0.2f), tiles));
+        Assert.Equal(1, physics.OverlapPointNonAlloc(new Vector2(-0.3f, 0), buffer, tiles, ref third));
+        Assert.False(physics.StillAnswers(third, new Vector2(0.2f, 0), tiles)); // cut back to the new neighbour's edge
+        Assert.True(physics.StillAnswers(third, new Vector2(-0.2f, 0), tiles));
+    }
+
     [Fact]
     public void A_kept_answer_keeps_clear_of_a_box_that_left_its_cells_for_the_found_one()
     {

@@ -28,6 +28,38 @@ public readonly record struct FrameStats(double MedianNs, double P99Ns, double B
         return FromSamples(samples, (double)bytes / frames);
     }
 
+    /// <summary>
+    /// A case and its baseline measured in turn, a slice of frames each, so that a change in the
+    /// machine's load while the bench runs falls on both alike. Allocations are the case's.
+    /// </summary>
+    public static (FrameStats Baseline, FrameStats Case) MeasureInTurn(Action baseline, Action frame, int warmup, int frames, int slices = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < warmup || clock.Elapsed < WarmUp; i++) { baseline(); frame(); }
+        var perSlice = Math.Max(1, frames / slices);
+        var baseSamples = new double[perSlice * slices];
+        var caseSamples = new double[perSlice * slices];
+        long bytes = 0;
+        for (var s = 0; s < slices; s++)
+        {
+            for (var i = 0; i < perSlice; i++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                baseline();
+                baseSamples[s * perSlice + i] = Nanoseconds(t0);
+            }
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < perSlice; i++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                frame();
+                caseSamples[s * perSlice + i] = Nanoseconds(t0);
+            }
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        return (FromSamples(baseSamples, 0), FromSamples(caseSamples, (double)bytes / caseSamples.Length));
+    }
+
     /// <summary>Nanoseconds since a timestamp, at the clock's own resolution (a TimeSpan would round to 100 ns, more than an empty frame takes).</summary>
     public static double Nanoseconds(long since) => (Stopwatch.GetTimestamp() - since) * 1e9 / Stopwatch.Frequency;
 

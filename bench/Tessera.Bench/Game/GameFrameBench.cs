@@ -26,16 +26,17 @@ public static class GameFrameBench
 
     public static void Run(TextWriter output, FrameStats empty, int frames)
     {
-        var idle = MeasureIdle(frames);
-        var (drag, piece) = MeasureDrag(frames);
+        var (idleEmpty, idle) = MeasureIdle(frames);
+        var (dragEmpty, drag, piece) = MeasureDrag(frames);
         var lined = MeasureDotDrag(frames, preview: true);
         var unlit = MeasureDotDrag(frames, preview: false);
         var unlitAgain = MeasureDotDrag(frames, preview: false);
         var placements = Math.Max(1000, frames / 3);
         var (place, placeBytes, lastBytes) = MeasurePlacement(placements);
         output.WriteLine($"Game scene frame; each figure beside its ratio to the same figure of the empty-scene frame of this run");
-        output.WriteLine($"  {$"idle, three pieces waiting",-34} {idle.Against(empty)}  {idle.BytesPerFrame,6:0} B/frame  ({idle.Samples} frames)");
-        output.WriteLine($"  {$"dragging {piece} over the board",-34} {drag.Against(empty)}  {drag.BytesPerFrame,6:0} B/frame  ({drag.Samples} frames; steady, target 0)");
+        output.WriteLine($"  {$"idle, three pieces waiting",-34} {idle.Against(idleEmpty)}  {idle.BytesPerFrame,6:0} B/frame  ({idle.Samples} frames)");
+        output.WriteLine($"  {$"dragging {piece} over the board",-34} {drag.Against(dragEmpty)}  {drag.BytesPerFrame,6:0} B/frame  ({drag.Samples} frames; steady, target 0)");
+        output.WriteLine(FormattableString.Invariant($"    (idle and drag against an empty frame stepped in turn with them, slice by slice: its median {idleEmpty.MedianNs / 1000:0.00} and {dragEmpty.MedianNs / 1000:0.00} us)"));
         output.WriteLine($"  {"a dot over rows it would complete",-34} {lined.Against(empty)}  {lined.BytesPerFrame,6:0} B/frame  (drop preview on; {lined.Note})");
         output.WriteLine($"  {"the same, drop preview off",-34} {unlit.Against(empty)}  {unlit.BytesPerFrame,6:0} B/frame");
         WriteRatio(output, "  drop preview on / off    ", lined, unlit, unlitAgain);
@@ -84,17 +85,19 @@ public static class GameFrameBench
         return game;
     }
 
-    public static FrameStats MeasureIdle(int frames)
+    public static (FrameStats Empty, FrameStats Idle) MeasureIdle(int frames)
     {
         var game = GameScene();
-        return FrameStats.Measure(() => game.StepFrames(), 300, frames);
+        var empty = EngineFrameBench.EmptyScene();
+        return FrameStats.MeasureInTurn(() => empty.StepFrames(), () => game.StepFrames(), 300, frames);
     }
 
     /// <summary>The piece with the most cells: the most point queries and the most shading per frame.</summary>
     public static string LargestPiece() => PieceSet.Shapes.MaxBy(s => s.Cells.Length)!.Name;
 
-    public static (FrameStats Stats, string Piece) MeasureDrag(int frames)
+    public static (FrameStats Empty, FrameStats Stats, string Piece) MeasureDrag(int frames)
     {
+        var empty = EngineFrameBench.EmptyScene();
         var piece = LargestPiece();
         var game = GameScene(piece);
         var start = game.Find<SetupStartingPointsBlocks>().startingPoints[1].Position;
@@ -103,14 +106,14 @@ public static class GameFrameBench
         var a = game.WorldToScreen(new Vector2(-2.5f, -3f));
         var b = game.WorldToScreen(new Vector2(2.5f, 0f));
         var i = 0;
-        var stats = FrameStats.Measure(() =>
+        var (emptyStats, stats) = FrameStats.MeasureInTurn(() => empty.StepFrames(), () =>
         {
             var t = (i++ % 60) / 59f;
             game.PointerDownScreen(Vector2.Lerp(a, b, t < 0.5f ? t * 2 : 2 - t * 2));
             game.StepFrames();
         }, 300, frames);
         if (!game.Find<ClickManager>().isHold) throw new InvalidOperationException("The drag case lost its piece; its figures would measure an idle frame.");
-        return (stats, piece);
+        return (emptyStats, stats, piece);
     }
 
     /// <summary>

@@ -95,6 +95,10 @@ public abstract class Component
         get => _enabled && _stage != ComponentStage.Destroyed && SceneObject.ActiveInHierarchy;
     }
 
+    /// <summary>As <see cref="IsActiveAndEnabled"/>, with the hierarchy version read once by the caller's loop.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool IsActiveAndEnabledAt(long hierarchyVersion) => _enabled && _stage != ComponentStage.Destroyed && SceneObject.ActiveInHierarchyAt(hierarchyVersion);
+
     public string Name => SceneObject.Name;
     public string Tag { get => SceneObject.Tag; set => SceneObject.Tag = value; }
     public bool CompareTag(string t) => SceneObject.Tag == t;

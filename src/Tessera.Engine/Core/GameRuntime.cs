@@ -443,7 +443,8 @@ public sealed class GameRuntime
                 for (; i < _updates.Count; i++)
                 {
                     var c = _updates[i];
-                    if (c.IsActiveAndEnabled) c.CallUpdate();
+                    // The version is this runtime's own field: no walk from the component to the runtime per call.
+                    if (c.IsActiveAndEnabledAt(HierarchyVersion)) c.CallUpdate();
                 }
             }
             catch (Exception e) when (!RethrowComponentErrors)

@@ -55,6 +55,10 @@ public sealed class SceneObject
         get => _activeAt == Runtime.HierarchyVersion ? _activeInHierarchy : FindActiveInHierarchy();
     }
 
+    /// <summary>As <see cref="ActiveInHierarchy"/>, for a loop that has read the runtime's hierarchy version already.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool ActiveInHierarchyAt(long hierarchyVersion) => _activeAt == hierarchyVersion ? _activeInHierarchy : FindActiveInHierarchy();
+
     private bool FindActiveInHierarchy()
     {
         var version = Runtime.HierarchyVersion;

@@ -198,11 +198,13 @@ public sealed class Physics2D
     {
         memo = default;
         var count = OverlapPointNonAlloc(point, results, layerMask);
-        if (count != 1 || !_index.Usable || !_index.AloneIn(point, layerMask, results[0], out var minX, out var minY, out var maxX, out var maxY)) return count;
+        if (count != 1 || !_index.Usable) return count;
+        var version = VersionOf(layerMask);
+        if (!_index.AloneIn(point, layerMask, version, results[0], out var minX, out var minY, out var maxX, out var maxY)) return count;
         memo = new PointQueryMemo
         {
             Valid = true,
-            Version = VersionOf(layerMask),
+            Version = version,
             LayerMask = layerMask,
             MinX = minX,
             MinY = minY,
@@ -213,8 +215,11 @@ public sealed class Physics2D
     }
 
     /// <summary>Whether a query at the point under the mask would find the one collider the memo's query found, and it alone.</summary>
-    public bool StillAnswers(in PointQueryMemo memo, Vector2 point, int layerMask) =>
-        memo.Valid && memo.LayerMask == layerMask && memo.Version == VersionOf(layerMask) && _index.Usable &&
+    public bool StillAnswers(in PointQueryMemo memo, Vector2 point, int layerMask) => StillAnswers(memo, point, layerMask, VersionOf(layerMask));
+
+    /// <summary>As <see cref="StillAnswers(in PointQueryMemo, Vector2, int)"/>, with the mask's <see cref="VersionOf"/> the caller has just read.</summary>
+    public bool StillAnswers(in PointQueryMemo memo, Vector2 point, int layerMask, long version) =>
+        memo.Valid && memo.LayerMask == layerMask && memo.Version == version && _index.Usable &&
         point.X >= memo.MinX && point.X <= memo.MaxX && point.Y >= memo.MinY && point.Y <= memo.MaxY;
 
     public Collider2D[] OverlapPointAll(Vector2 point, int layerMask = AllLayers)

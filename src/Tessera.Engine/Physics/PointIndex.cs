@@ -124,11 +124,36 @@ internal sealed class PointIndex
     /// covers (where any point of it looks), in which a query finds the hit alone again. False when
     /// another box holds the point too, or the hit is out of its cells.
     /// </summary>
-    public bool AloneIn(Vector2 p, int layerMask, Collider2D hit, out float minX, out float minY, out float maxX, out float maxY)
+    public bool AloneIn(Vector2 p, int layerMask, long version, Collider2D hit, out float minX, out float minY, out float maxX, out float maxY)
     {
         minX = minY = maxX = maxY = 0;
         var slot = hit.IndexSlot;
         if (slot < 0 || slot >= _colliders.Length || !ReferenceEquals(_colliders[slot], hit) || _isStray[slot]) return false;
+        // A box found for this slot under the same version and mask holds for any point inside it: the
+        // cells of a dragged piece enter the tiles their neighbours just left.
+        ref var kept = ref _alone[slot];
+        if (kept.Version == version && kept.LayerMask == layerMask && p.X >= kept.MinX && p.X <= kept.MaxX && p.Y >= kept.MinY && p.Y <= kept.MaxY)
+        {
+            (minX, minY, maxX, maxY) = (kept.MinX, kept.MinY, kept.MaxX, kept.MaxY);
+            return true;
+        }
+        if (!FindAlone(p, layerMask, slot, out minX, out minY, out maxX, out maxY)) return false;
+        kept = new AloneBox { Version = version, LayerMask = layerMask, MinX = minX, MinY = minY, MaxX = maxX, MaxY = maxY };
+        return true;
+    }
+
+    private struct AloneBox
+    {
+        public long Version;
+        public int LayerMask;
+        public float MinX, MinY, MaxX, MaxY;
+    }
+
+    // Per slot, the last box AloneIn found; a build forgets them all.
+    private AloneBox[] _alone = [];
+
+    private bool FindAlone(Vector2 p, int layerMask, int slot, out float minX, out float minY, out float maxX, out float maxY)
+    {
         ref readonly var a = ref _boxes[slot];
         (minX, minY, maxX, maxY) = (a.MinX, a.MinY, a.MaxX, a.MaxY);
         var (x0, y0, x1, y1) = _home[slot];
@@ -237,8 +262,10 @@ internal sealed class PointIndex
             _boxes = new Box[size2];
             _home = new (int, int, int, int)[size2];
             _isStray = new bool[size2];
+            _alone = new AloneBox[size2];
             _merged = new int[size2 + MaxStrays];
         }
+        Array.Fill(_alone, new AloneBox { Version = -1 }, 0, n);
         Vector2 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
         var size = 0f;
         var finite = 0;

@@ -36,6 +36,8 @@ public sealed class Block : Component
     private Animator? _animator;
     private SpriteRenderer? _picture;
     private int _baseSortingOrder;
+    // Whether the picture carries the held lift, so the order is written only when that changes.
+    private bool _lifted;
 
     protected override void Start()
     {
@@ -106,7 +108,7 @@ public sealed class Block : Component
         var point = new Vector2(p.X, p.Y);
         if (version == _queriedAt && tileMask == _queriedMask && point == _queriedAtPoint) return;
         // Moved, but still over the one tile it was over and no other: the answer stands too.
-        var stands = Runtime.Physics.StillAnswers(_memo, point, tileMask);
+        var stands = Runtime.Physics.StillAnswers(_memo, point, tileMask, version);
         _queriedAt = version;
         _queriedMask = tileMask;
         _queriedAtPoint = point;
@@ -166,7 +168,15 @@ public sealed class Block : Component
     private void ApplyHeldLook()
     {
         if (isLocked || _picture is null || clickManager is null) return;
+        // Nothing held: no pick to resolve, only the lift of a cell that was held to take back.
+        if (!clickManager.isHold)
+        {
+            if (_lifted) { _picture.SortingOrder = _baseSortingOrder; _lifted = false; }
+            return;
+        }
         var held = Transform.Parent is { } parent && clickManager.HeldObject == parent.Owner;
+        if (held == _lifted) return;
+        _lifted = held;
         _picture.SortingOrder = held ? _baseSortingOrder + heldSortingLift : _baseSortingOrder;
     }
 }

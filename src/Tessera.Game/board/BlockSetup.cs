@@ -272,15 +272,30 @@ public sealed class BlockSetup : Component
         var tint = firstCell.ChildCount > 0 && firstCell.GetChild(0).Owner.GetComponent<SpriteRenderer>() is { } picture ? picture.Color : Color.White;
         var shade = tint.WithAlpha(shadeTransaperncy);
         var sprite = firstCell.Owner.GetComponentInChildren<SpriteRenderer>()?.Sprite;
+        if (_looksFor.Length < targets.Length)
+        {
+            Array.Resize(ref _looksFor, targets.Length);
+            Array.Resize(ref _looks, targets.Length);
+        }
         for (var i = 0; i < targets.Length; i++)
         {
-            if (targets[i]!.GetComponent<SpriteRenderer>() is { } look)
+            var tile = targets[i]!;
+            if (!ReferenceEquals(_looksFor[i], tile) || _looks[i] is { Stage: ComponentStage.Destroyed })
+            {
+                _looksFor[i] = tile;
+                _looks[i] = tile.GetComponent<SpriteRenderer>();
+            }
+            if (_looks[i] is { } look)
             {
                 look.Color = shade;
                 look.Sprite = sprite;
             }
         }
     }
+
+    // The picture of each target tile, looked up again only when the tile at that place changes.
+    private SceneObject?[] _looksFor = [];
+    private SpriteRenderer?[] _looks = [];
 
     // ---- placement -------------------------------------------------------------------------
 

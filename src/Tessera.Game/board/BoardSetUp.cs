@@ -89,29 +89,35 @@ public sealed class BoardSetUp : Component
         {
             Array.Resize(ref _seen, _targets.Count);
             Array.Resize(ref _wasTile, _targets.Count);
+            Array.Resize(ref _looks, _targets.Count);
         }
         for (var k = 0; k < _targets.Count; k++)
         {
             var target = _targets[k];
-            // The board's tiles are made once, so whether an object is one never changes: kept per place in the list.
-            if (!ReferenceEquals(_seen[k], target))
+            // The board's tiles are made once, so whether an object is one, and its picture, never change: kept per place in the list.
+            if (!ReferenceEquals(_seen[k], target) || _looks[k] is { Stage: ComponentStage.Destroyed })
             {
                 _seen[k] = target;
                 _wasTile[k] = _tiles.Contains(target);
+                _looks[k] = target.GetComponent<SpriteRenderer>();
             }
-            if (_wasTile[k]) SetPlainLook(target, tintOnly: false);
+            if (_wasTile[k] && _looks[k] is { } look) SetPlainLook(look, tintOnly: false);
         }
     }
 
     private SceneObject?[] _seen = [];
     private bool[] _wasTile = [];
+    private SpriteRenderer?[] _looks = [];
     private readonly List<SceneObject> _targets = new();
     private readonly HashSet<SceneObject> _tiles = new();
 
     private void SetPlainLook(SceneObject tile, bool tintOnly)
     {
-        var sprite = tile.GetComponent<SpriteRenderer>();
-        if (sprite is null) return;
+        if (tile.GetComponent<SpriteRenderer>() is { } sprite) SetPlainLook(sprite, tintOnly);
+    }
+
+    private void SetPlainLook(SpriteRenderer sprite, bool tintOnly)
+    {
         sprite.Color = gridColor;
         if (!tintOnly) sprite.Sprite = defaultSprite;
     }
