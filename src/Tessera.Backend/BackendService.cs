@@ -95,30 +95,34 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
 
     // ---- log-ins ----
 
-    public async Task<BackendResult<LoginResult>> LoginWithDeviceAsync(DeviceLoginRequest? request, CancellationToken ct = default)
+    // The log-ins check their request synchronously and hand the rest to LoginAsync: no state machine of
+    // their own, which the first log-in of every run would otherwise compile.
+    public Task<BackendResult<LoginResult>> LoginWithDeviceAsync(DeviceLoginRequest? request, CancellationToken ct = default)
     {
         if (request?.DeviceId is not { Length: > 0 and <= 256 } deviceId || HasControl(deviceId))
         {
-            return BackendError.BadRequest("The device identifier must be 1 to 256 printable characters.");
+            return Refused(BackendError.BadRequest("The device identifier must be 1 to 256 printable characters."));
         }
 
-        return await LoginAsync(IdentityKind.Device, HashIdentity(IdentityKind.Device, deviceId), request.CreateAccount, ct);
+        return LoginAsync(IdentityKind.Device, HashIdentity(IdentityKind.Device, deviceId), request.CreateAccount, ct);
     }
 
-    public async Task<BackendResult<LoginResult>> LoginWithSocialAsync(SocialLoginRequest? request, CancellationToken ct = default)
+    public Task<BackendResult<LoginResult>> LoginWithSocialAsync(SocialLoginRequest? request, CancellationToken ct = default)
     {
         if (request?.AccessToken is not { Length: > 0 } token)
         {
-            return BackendError.BadRequest("The access token is required.");
+            return Refused(BackendError.BadRequest("The access token is required."));
         }
 
         if (_socialVerifier.Verify(token) is not { } user)
         {
-            return BackendError.Unauthorized("The social network refused the access token.");
+            return Refused(BackendError.Unauthorized("The social network refused the access token."));
         }
 
-        return await LoginAsync(IdentityKind.Social, HashIdentity(IdentityKind.Social, user.UserId), request.CreateAccount, ct);
+        return LoginAsync(IdentityKind.Social, HashIdentity(IdentityKind.Social, user.UserId), request.CreateAccount, ct);
     }
+
+    private static Task<BackendResult<LoginResult>> Refused(BackendError error) => Task.FromResult<BackendResult<LoginResult>>(error);
 
     private async Task<BackendResult<LoginResult>> LoginAsync(IdentityKind kind, string identityHash, bool create, CancellationToken ct)
     {

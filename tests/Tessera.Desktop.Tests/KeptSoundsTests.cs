@@ -20,12 +20,35 @@ public sealed class KeptSoundsTests : IDisposable
 
     private string KeptFile => Path.Combine(_folder, "music.pcm");
 
+    private async Task<short[]> Samples(AudioClip clip)
+    {
+        using var kept = new KeptSounds(_folder, _log);
+        return (await kept.For(clip)!).ToArray();
+    }
+
+    [Fact]
+    public async Task A_kept_file_is_read_as_it_is_played_and_fails_cleanly_once_it_is_cut()
+    {
+        var made = await Samples(Clip("v1"));
+        using var kept = new KeptSounds(_folder, _log);
+        var samples = await kept.For(Clip("v1"))!;
+        Assert.IsType<PcmSamples.InFile>(samples);
+        var piece = new short[100];
+        samples.Read(950, piece.AsSpan(0, 51));
+        Assert.Equal(made[950..], piece[..51]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => samples.Read(950, piece));
+
+        // Cut by another program while it plays: an error the stream turns into silence, not wrong samples.
+        using (var file = new FileStream(KeptFile, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) file.SetLength(100);
+        Assert.Throws<IOException>(() => samples.Read(0, piece));
+    }
+
     [Fact]
     public async Task Made_once_then_read_back_by_the_next_run()
     {
-        var first = await new KeptSounds(_folder, _log).For(Clip("v1"))!;
+        var first = await Samples(Clip("v1"));
         Assert.True(File.Exists(KeptFile));
-        var again = await new KeptSounds(_folder, _log).For(Clip("v1"))!;
+        var again = await Samples(Clip("v1"));
         Assert.Equal(first, again);
         Assert.Equal(1, _made);
     }
@@ -37,7 +60,7 @@ public sealed class KeptSoundsTests : IDisposable
     [InlineData("not a kept file")]
     public async Task A_kept_file_that_does_not_match_is_made_again_and_written_over(string fault)
     {
-        await new KeptSounds(_folder, _log).For(Clip("v1"))!;
+        await Samples(Clip("v1"));
         var version = "v1";
         switch (fault)
         {
@@ -54,11 +77,11 @@ public sealed class KeptSoundsTests : IDisposable
                 File.WriteAllText(KeptFile, "garbage");
                 break;
         }
-        var pcm = await new KeptSounds(_folder, _log).For(Clip(version))!;
+        var pcm = await Samples(Clip(version));
         Assert.Equal(2, _made);
         Assert.Equal(Clip(version).Make16!(), pcm);
         // What was made is kept in place of the bad file.
-        Assert.Equal(pcm, await new KeptSounds(_folder, _log).For(Clip(version))!);
+        Assert.Equal(pcm, await Samples(Clip(version)));
         Assert.Equal(3, _made); // only the comparison above made it again
     }
 
@@ -69,7 +92,7 @@ public sealed class KeptSoundsTests : IDisposable
         File.WriteAllText(_folder, "a file where the folder would be");
         try
         {
-            var pcm = await new KeptSounds(_folder, _log).For(Clip("v1"))!;
+            var pcm = await Samples(Clip("v1"));
             Assert.Equal(1001, pcm.Length);
         }
         finally { File.Delete(_folder); }

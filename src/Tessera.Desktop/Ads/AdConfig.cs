@@ -22,6 +22,9 @@ public sealed record AdConfig
     public double? InterstitialFillRate { get; init; }
     public double? CloseDelaySeconds { get; init; }
 
+    // Worked out, never read from the file: left out of the generated reader, whose TimeSpan members
+    // would be compiled at start-up for nothing.
+    [JsonIgnore]
     public TimeSpan CloseDelay => CloseDelaySeconds is > 0 and < 60 ? TimeSpan.FromSeconds(CloseDelaySeconds.Value) : DefaultCloseDelay;
 
 

@@ -5,14 +5,14 @@ using Tessera.Engine;
 namespace Tessera.Desktop.Audio;
 
 /// <summary>
-/// A long clip played as a stream fed from the clip itself, a half-buffer at a time, so the
-/// samples exist once (no decoded copy beside them). A clip still being made is waited for here,
+/// A long clip played as a stream fed from the clip itself (or its kept file), a half-buffer at a
+/// time, so the samples exist once at most (no decoded copy beside them). A clip still being made is waited for here,
 /// frame by frame, and starts when it is ready.
 /// </summary>
 internal sealed unsafe class ClipStream : IDisposable
 {
     private readonly AudioClip _clip;
-    private readonly Task<short[]>? _made;
+    private readonly Task<PcmSamples>? _made;
     private readonly int _chunkFrames;
     private readonly int _channels;
     private readonly Log _log;
@@ -25,7 +25,7 @@ internal sealed unsafe class ClipStream : IDisposable
     private bool _started;
 
     /// <param name="made">The 16-bit samples of a clip made that way; null for a float clip.</param>
-    public ClipStream(AudioClip clip, Task<short[]>? made, int chunkFrames, Log log)
+    public ClipStream(AudioClip clip, Task<PcmSamples>? made, int chunkFrames, Log log)
     {
         _clip = clip;
         _made = made;
@@ -102,20 +102,44 @@ internal sealed unsafe class ClipStream : IDisposable
             Playing = false;
             return false;
         }
-        var pcm = _made?.Result;
-        var floats = _clip.Samples;
-        var n = _chunkFrames * _channels;
-        for (var i = 0; i < n; i++)
+        var chunk = new Span<short>(_chunk, _chunkFrames * _channels);
+        var done = 0;
+        while (done < chunk.Length)
         {
             if (_cursor >= total)
             {
-                if (!Loop) { _chunk[i] = 0; continue; }
+                if (!Loop) { chunk[done..].Clear(); break; }
                 _cursor = 0;
             }
-            _chunk[i] = pcm is not null ? pcm[_cursor] : Pcm16.ToShort(floats[_cursor]);
-            _cursor++;
+            var part = chunk.Slice(done, Math.Min(chunk.Length - done, total - _cursor));
+            if (!TryRead(part)) return false;
+            _cursor += part.Length;
+            done += part.Length;
         }
         return true;
+    }
+
+    private bool TryRead(Span<short> part)
+    {
+        if (_made is null)
+        {
+            var floats = _clip.Samples;
+            for (var i = 0; i < part.Length; i++) part[i] = Pcm16.ToShort(floats[_cursor + i]);
+            return true;
+        }
+        try
+        {
+            _made.Result.Read(_cursor, part);
+            return true;
+        }
+        catch (IOException e)
+        {
+            // The kept file went away under us: silence for the rest of the run rather than a crash.
+            _failed = true;
+            Playing = false;
+            _log.Warning($"The sound '{_clip.Name}' could not be read on ({e.Message}); it stops.");
+            return false;
+        }
     }
 
     public void Dispose()

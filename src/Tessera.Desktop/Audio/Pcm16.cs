@@ -13,7 +13,7 @@ internal sealed unsafe class Pcm16 : IDisposable
     public static short ToShort(float v) => (short)Math.Clamp((int)MathF.Round(v * short.MaxValue), short.MinValue, short.MaxValue);
 
     /// <summary>The clip's samples, or null while a clip made on a worker is not ready (or failed).</summary>
-    public static Pcm16? Samples(AudioClip clip, Task<short[]>? made)
+    public static Pcm16? Samples(AudioClip clip, Task<PcmSamples>? made)
     {
         var count = clip.FrameCount * Math.Max(1, clip.Channels);
         var data = (short*)NativeMemory.Alloc((nuint)Math.Max(1, count), sizeof(short));
@@ -25,7 +25,15 @@ internal sealed unsafe class Pcm16 : IDisposable
                 NativeMemory.Free(data);
                 return null;
             }
-            pcm.Result.AsSpan(0, count).CopyTo(target);
+            try
+            {
+                pcm.Result.Read(0, target);
+            }
+            catch (IOException)
+            {
+                NativeMemory.Free(data);
+                return null;
+            }
         }
         else
         {

@@ -164,5 +164,6 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         foreach (var s in _sounds.Values) Raylib.UnloadSound(s);
         _sounds.Clear();
         Raylib.CloseAudioDevice();
+        _kept.Dispose();
     }
 }

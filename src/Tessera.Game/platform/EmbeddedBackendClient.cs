@@ -18,6 +18,12 @@ public sealed class EmbeddedBackendClient : BackendClientBase
         _ownsBackend = ownsBackend;
     }
 
+    // One state machine for every request: its instantiation over reference-type results is shared, so
+    // the first requests of a run compile it once instead of once a request.
+    private async Task<BackendResult<TResult>> CallAsync<TResult>(Func<IInProcessBackend, CancellationToken, Task<BackendResult<TResult>>> call, CancellationToken ct)
+        where TResult : class =>
+        await call(await _backend.GetAsync(ct), ct);
+
     public override async ValueTask DisposeAsync()
     {
         await base.DisposeAsync().ConfigureAwait(false);
@@ -27,30 +33,30 @@ public sealed class EmbeddedBackendClient : BackendClientBase
         }
     }
 
-    protected override async Task<BackendResult<LoginResult>> LoginWithDeviceCoreAsync(DeviceLoginRequest request, CancellationToken ct) =>
-        await (await _backend.GetAsync(ct)).LoginWithDeviceAsync(request, ct);
+    protected override Task<BackendResult<LoginResult>> LoginWithDeviceCoreAsync(DeviceLoginRequest request, CancellationToken ct) =>
+        CallAsync((b, token) => b.LoginWithDeviceAsync(request, token), ct);
 
-    protected override async Task<BackendResult<LoginResult>> LoginWithSocialCoreAsync(SocialLoginRequest request, CancellationToken ct) =>
-        await (await _backend.GetAsync(ct)).LoginWithSocialAsync(request, ct);
+    protected override Task<BackendResult<LoginResult>> LoginWithSocialCoreAsync(SocialLoginRequest request, CancellationToken ct) =>
+        CallAsync((b, token) => b.LoginWithSocialAsync(request, token), ct);
 
-    protected override async Task<BackendResult<UpdateDisplayNameResult>> UpdateDisplayNameCoreAsync(string ticket, UpdateDisplayNameRequest request, CancellationToken ct) =>
-        await (await _backend.GetAsync(ct)).UpdateDisplayNameAsync(ticket, request, ct);
+    protected override Task<BackendResult<UpdateDisplayNameResult>> UpdateDisplayNameCoreAsync(string ticket, UpdateDisplayNameRequest request, CancellationToken ct) =>
+        CallAsync((b, token) => b.UpdateDisplayNameAsync(ticket, request, token), ct);
 
-    protected override async Task<BackendResult<AccountInfoResult>> GetAccountInfoCoreAsync(string ticket, CancellationToken ct) =>
-        await (await _backend.GetAsync(ct)).GetAccountInfoAsync(ticket, ct);
+    protected override Task<BackendResult<AccountInfoResult>> GetAccountInfoCoreAsync(string ticket, CancellationToken ct) =>
+        CallAsync((b, token) => b.GetAccountInfoAsync(ticket, token), ct);
 
-    protected override async Task<BackendResult<UpdateStatisticsResult>> UpdateStatisticsCoreAsync(string ticket, UpdateStatisticsRequest request, CancellationToken ct) =>
-        await (await _backend.GetAsync(ct)).UpdateStatisticsAsync(ticket, request, ct);
+    protected override Task<BackendResult<UpdateStatisticsResult>> UpdateStatisticsCoreAsync(string ticket, UpdateStatisticsRequest request, CancellationToken ct) =>
+        CallAsync((b, token) => b.UpdateStatisticsAsync(ticket, request, token), ct);
 
-    protected override async Task<BackendResult<ExecuteFunctionResult>> ExecuteFunctionCoreAsync(string ticket, ExecuteFunctionRequest request, CancellationToken ct) =>
-        await (await _backend.GetAsync(ct)).ExecuteFunctionAsync(ticket, request, ct);
+    protected override Task<BackendResult<ExecuteFunctionResult>> ExecuteFunctionCoreAsync(string ticket, ExecuteFunctionRequest request, CancellationToken ct) =>
+        CallAsync((b, token) => b.ExecuteFunctionAsync(ticket, request, token), ct);
 
-    protected override async Task<BackendResult<LeaderboardResult>> GetLeaderboardCoreAsync(string ticket, GetLeaderboardRequest request, CancellationToken ct) =>
-        await (await _backend.GetAsync(ct)).GetLeaderboardAsync(ticket, request, ct);
+    protected override Task<BackendResult<LeaderboardResult>> GetLeaderboardCoreAsync(string ticket, GetLeaderboardRequest request, CancellationToken ct) =>
+        CallAsync((b, token) => b.GetLeaderboardAsync(ticket, request, token), ct);
 
-    protected override async Task<BackendResult<LeaderboardResult>> GetLeaderboardAroundPlayerCoreAsync(string ticket, GetLeaderboardAroundPlayerRequest request, CancellationToken ct) =>
-        await (await _backend.GetAsync(ct)).GetLeaderboardAroundPlayerAsync(ticket, request, ct);
+    protected override Task<BackendResult<LeaderboardResult>> GetLeaderboardAroundPlayerCoreAsync(string ticket, GetLeaderboardAroundPlayerRequest request, CancellationToken ct) =>
+        CallAsync((b, token) => b.GetLeaderboardAroundPlayerAsync(ticket, request, token), ct);
 
-    protected override async Task<BackendResult<LinkSocialResult>> LinkSocialCoreAsync(string ticket, LinkSocialRequest request, CancellationToken ct) =>
-        await (await _backend.GetAsync(ct)).LinkSocialAsync(ticket, request, ct);
+    protected override Task<BackendResult<LinkSocialResult>> LinkSocialCoreAsync(string ticket, LinkSocialRequest request, CancellationToken ct) =>
+        CallAsync((b, token) => b.LinkSocialAsync(ticket, request, token), ct);
 }
