@@ -65,10 +65,11 @@ public sealed class DesktopHost : IDisposable
             if (_options.Fullscreen) Fullscreen.Toggle();
         }
 
+        var textures = new TextureCache();
         if (windowOpen)
         {
             WindowIcon.Set();
-            ShowBackgroundUntil(prepared);
+            ShowBackgroundUntil(prepared, textures);
         }
 
         Prepared game;
@@ -76,19 +77,21 @@ public sealed class DesktopHost : IDisposable
         catch (Exception e)
         {
             _log.Error($"The first scene could not be built: {e}");
+            textures.Dispose();
             if (windowOpen) Raylib.CloseWindow();
             return 1;
         }
         if (!windowOpen)
         {
             Console.Error.WriteLine("Tessera needs a graphical display: the window could not be opened.");
+            textures.Dispose();
             game.Fonts.Dispose();
             game.Audio.Dispose();
             CloseServices(game.Services);
             return 1;
         }
 
-        var renderer = new SceneRenderer(game.Fonts);
+        var renderer = new SceneRenderer(game.Fonts, textures);
         var presenter = new HouseAdPresenter(game.Ads.Client, renderer.Textures, renderer.Fonts, game.Ads.Config.CloseDelay);
         var code = 0;
         try
@@ -129,7 +132,7 @@ public sealed class DesktopHost : IDisposable
         // The title screen's pictures, the ad settings and the fonts need nothing from the runtime: they
         // are made beside it, and the scene finds them ready.
         if (_options.Survival is null && _firstScene == Game.Scenes.GameScenes.FirstSceneName)
-            _ = Game.Presentation.Art.PictureCache.PaintAhead(Game.Presentation.Art.PictureCache.TitleScreen);
+            _paintedAhead = Game.Presentation.Art.PictureCache.PaintAhead(Game.Presentation.Art.PictureCache.TitleScreen);
         var fonts = Task.Run(() =>
         {
             var set = new FontSet(_log);
@@ -175,15 +178,35 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Minimised, the loop wakes this many times a second: enough to feed the music and notice a restore.</summary>
     public const int MinimizedHz = 10;
 
+    // Set by the worker when it starts painting the title screen's pictures; read by the window's thread.
+    private volatile Task? _paintedAhead;
+
     // The first scene is still being built: keep the window alive and in the game's colour, never black.
-    private static void ShowBackgroundUntil(Task prepared)
+    // The wait is not idle: the software GL makes a shader for each way of drawing the first time it is
+    // used, so each way the scene draws is used here once, unseen, and the pictures painted ahead go to
+    // the GPU as soon as they are made. The first frame then only draws.
+    private void ShowBackgroundUntil(Task prepared, TextureCache textures)
     {
         var colour = Game.Scenes.GameStyle.BackgroundColor.ToRaylib();
-        while (!prepared.Wait(TimeSpan.FromMilliseconds(8)))
+        var warmed = false;
+        var uploaded = false;
+        // A scene already built is drawn at once: a frame more here would only delay it.
+        while (!prepared.IsCompleted)
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(colour);
+            if (!warmed)
+            {
+                GlWarmUp.DrawUnseen();
+                warmed = true;
+            }
+            if (!uploaded && _paintedAhead is { IsCompletedSuccessfully: true })
+            {
+                foreach (var picture in Game.Presentation.Art.PictureCache.TitleScreen) textures.Get(picture());
+                uploaded = true;
+            }
             Raylib.EndDrawing();
+            prepared.Wait(TimeSpan.FromMilliseconds(uploaded ? 8 : 2));
         }
     }
 

@@ -14,7 +14,7 @@ public sealed class SceneRenderer : IDisposable
 {
     private static readonly Color NoCameraBackground = new(0.06f, 0.06f, 0.08f);
 
-    private readonly TextureCache _textures = new();
+    private readonly TextureCache _textures;
     private readonly FontSet _fonts;
     private readonly List<Engine.Renderer> _world = new();
     private readonly UiPainter _ui;
@@ -25,9 +25,11 @@ public sealed class SceneRenderer : IDisposable
     public FontSet Fonts => _fonts;
 
     /// <param name="fonts">The text fonts, which the renderer then owns.</param>
-    public SceneRenderer(FontSet fonts)
+    /// <param name="textures">Pictures already on the GPU (uploaded while the scene was built), which the renderer then owns.</param>
+    public SceneRenderer(FontSet fonts, TextureCache? textures = null)
     {
         _fonts = fonts;
+        _textures = textures ?? new TextureCache();
         _ui = new UiPainter(_textures, _fonts);
     }
 
