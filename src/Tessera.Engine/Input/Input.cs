@@ -67,6 +67,13 @@ public sealed class Input
     public void TypeChar(char c) => _chars.Add(c);
     public void Paste(string text) => PastedText = PastedText is null ? text : PastedText + text;
 
+    /// <summary>This frame's typing went into a field already.</summary>
+    internal void ConsumeTyping()
+    {
+        _chars.Clear();
+        PastedText = null;
+    }
+
     internal void BeginFrame() { }
 
     internal void EndFrame()

@@ -129,6 +129,7 @@ public sealed class UiSystem
             var key = keys[k];
             // A focused text field keeps Left, Right and Space for its caret and its text.
             if (key is Key.Left or Key.Right or Key.Space && Focused?.GetComponent<UiTextField>() is not null) continue;
+            if (key is Key.Tab or Key.Enter or Key.Up or Key.Down or Key.Escape) Focused?.GetComponent<UiTextField>()?.TakeTyping(input);
             if (key == Key.Tab) MoveFocus(+1, panel);
             else if (owned && key is Key.Up or Key.Down or Key.Left or Key.Right or Key.Enter or Key.Space or Key.Escape) continue;
             else if (key == Key.Down || key == Key.Right) MoveFocus(+1, panel);

@@ -107,6 +107,22 @@ public sealed class UiTextField : Component
             }
         }
 
+        InsertTyping(input);
+    }
+
+    /// <summary>
+    /// Puts this frame's typing in at once: the window reports keys and characters apart, so a Tab or
+    /// Enter typed right after the text would otherwise move the focus or submit before the text is in.
+    /// </summary>
+    internal void TakeTyping(Input input)
+    {
+        if (!Interactable || !IsActiveAndEnabled) return;
+        InsertTyping(input);
+        input.ConsumeTyping();
+    }
+
+    private void InsertTyping(Input input)
+    {
         // All at once, so a character typed as a surrogate pair stays whole.
         if (input.CharsTyped.Count > 0) Insert(string.Concat(input.CharsTyped));
         if (input.PastedText is { Length: > 0 } pasted) Insert(pasted);

@@ -37,6 +37,29 @@ public sealed class SignInDialogTests
         Assert.DoesNotContain("s3cret", g.LogText);
     }
 
+    // A slow frame gathers the text and the key after it: Tab and Enter still come after the text.
+    [Fact]
+    public async Task Text_typed_in_the_same_frame_as_Tab_or_Enter_goes_into_the_field_it_was_typed_in()
+    {
+        await using var run = await DialogRun.StartAsync();
+        var (g, dialog) = (run.Game, run.Dialog);
+
+        var panel = Open(g, dialog);
+        foreach (var c in "Ann Lee") g.Runtime.Input.TypeChar(c);
+        Press(g, Key.Tab);
+        Assert.Equal("Ann Lee", panel.nameField!.Text);
+        Assert.Equal("", panel.passwordField!.Text);
+        Press(g, Key.Escape);
+
+        panel = Open(g, dialog);
+        foreach (var c in "Ann Lee") g.Runtime.Input.TypeChar(c);
+        Press(g, Key.Enter);
+        g.SettleSocial();
+
+        Assert.True(SocialAuth.isLoggedIn);
+        Assert.Equal("Ann Lee", SocialAuth.socialName);
+    }
+
     [Theory]
     [InlineData(Key.Escape)]
     [InlineData(null)] // the Cancel button
