@@ -81,11 +81,13 @@ public class GameWindowTests
         Assert.True(ChangedFraction(idle, held, tile, half) > 0.08, "the held piece is drawn over the board while the button is down");
 
         s.MouseUp();
-        Thread.Sleep(120);
-        var landing = s.Screenshot();
+        // Several looks while the landing plays, so a slow frame on a busy machine cannot hide it.
+        var landing = new List<Screenshot>();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.ElapsedMilliseconds < 600) landing.Add(s.Screenshot());
         Thread.Sleep(1500);
         var settled = s.Screenshot();
-        Assert.True(ChangedFraction(landing, settled, tile, half * 2) > 0.002, "the burst and the floating points are drawn while they play, and gone after");
+        Assert.True(landing.Max(l => ChangedFraction(l, settled, tile, half * 2)) > 0.002, "the burst and the floating points are drawn while they play, and gone after");
         Thread.Sleep(400);
         Assert.True(ChangedFraction(settled, s.Screenshot(), (w / 2, h / 2), Math.Min(w, h) / 2) < 0.001, "the picture stays put once everything has played");
     }

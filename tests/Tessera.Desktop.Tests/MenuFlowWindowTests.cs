@@ -71,10 +71,20 @@ public class MenuFlowWindowTests
         }
     }
 
-    // After the scene change, and the landing animations and bursts of restored cells.
+    // After the scene change, and the landing animations and bursts of restored cells: the board once it
+    // holds still (a busy machine can stretch the animations past any fixed wait).
     private static (Screenshot Shot, (int X, int Y, int W, int H) Rect) Board(WindowSession s, Layout layout, string png)
     {
-        Thread.Sleep(2000);
+        Thread.Sleep(1500);
+        var last = (s.Screenshot(), layout.BoardRect);
+        for (var tries = 0; tries < 20; tries++)
+        {
+            Thread.Sleep(250);
+            var next = (s.Screenshot(), layout.BoardRect);
+            var still = Differs(last, next) == 0;
+            last = next;
+            if (still) break;
+        }
         return (s.Screenshot(png), layout.BoardRect);
     }
 
