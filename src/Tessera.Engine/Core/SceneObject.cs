@@ -45,6 +45,9 @@ public sealed class SceneObject
 
     public bool ActiveSelf => _activeSelf;
 
+    /// <summary>Sleeping components on this object that a renderer's look change wakes.</summary>
+    internal int LookSleepers;
+
     // Read by every step of every component each frame; kept until a flag or a parent changes anywhere.
     private long _activeAt = -1;
     private bool _activeInHierarchy;
