@@ -57,7 +57,11 @@ public sealed class Block : Component
         ApplyHeldLook();
         FindNearestTile();
         if (isLocked) Transform.Position = lastPostion;
+        // A waiting cell over no tile does nothing until its piece moves or is picked, or the tiles change.
+        else if (nearestBlocksCount == 0 && !_lifted && !InHand()) Sleep(WakeOn.Move, tileMask);
     }
+
+    private bool InHand() => clickManager is { isHold: true } && Transform.Parent is { } parent && clickManager.HeldObject == parent.Owner;
 
     public Collider2D? GetNearestBlock() => nearestBlock;
 

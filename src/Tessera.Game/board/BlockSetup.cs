@@ -205,6 +205,7 @@ public sealed class BlockSetup : Component
                 hasIncreasedNumberOfLockedBlocks = false;
                 startingPointsSetup?.AddToNumberOfLockedBlocks(-1);
                 isLocked = false;
+                Runtime.WakeSleepers(Transform); // the cells' marks show the lock
             }
             color = baseColor.WithAlpha(1f);
         }
@@ -215,6 +216,7 @@ public sealed class BlockSetup : Component
                 hasIncreasedNumberOfLockedBlocks = true;
                 startingPointsSetup?.AddToNumberOfLockedBlocks(1);
                 isLocked = true;
+                Runtime.WakeSleepers(Transform);
             }
             color = baseColor.WithAlpha(disableTransparency);
         }
