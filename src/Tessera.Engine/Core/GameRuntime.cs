@@ -55,6 +55,12 @@ public sealed class GameRuntime
     internal void TreeChanged() => TreeVersion++;
 
     internal void UiChanged() => _uiChanges++;
+
+    /// <summary>Moves with every change of an object's tag, so what is worked out from tags (a board's taken tiles) is kept while it stays.</summary>
+    public long TagVersion { get; private set; }
+
+    internal void TagChanged() => TagVersion++;
+
     private readonly RoutineScheduler _routines;
     private readonly ComponentRegistry _components = new();
     private readonly List<(SceneObject Obj, float Due)> _destroyQueue = new();

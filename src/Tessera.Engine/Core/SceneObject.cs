@@ -20,7 +20,18 @@ public sealed class SceneObject
 
     public GameRuntime Runtime { get; }
     public string Name { get; set; }
-    public string Tag { get; set; } = DefaultTag;
+    private string _tag = DefaultTag;
+
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (_tag == value) return;
+            _tag = value;
+            Runtime.TagChanged();
+        }
+    }
     public Transform Transform { get; }
     public IReadOnlyList<Component> Components => _components;
     /// <summary>The same list, for the engine's own loops over it each frame (no interface calls).</summary>
