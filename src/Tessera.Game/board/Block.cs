@@ -120,6 +120,8 @@ public sealed class Block : Component
         var previous = nearestBlocksCount;
         nearestBlocksCount = Runtime.Physics.OverlapPointNonAlloc(point, nearestBlocks!, tileMask, ref _memo);
         for (var i = nearestBlocksCount; i < previous; i++) nearestBlocks[i] = null;
+        // A piece resting with no cell over a tile sleeps; this cell finding one is what it waits for.
+        if (previous == 0 && nearestBlocksCount > 0 && Transform.Parent?.Owner.GetComponent<BlockSetup>() is { IsSleeping: true } piece) piece.Wake();
     }
 
     private void FindNearestTile()
