@@ -14,6 +14,20 @@ public sealed class UpdateOrderAttribute(int order) : Attribute
     public int Order { get; } = order;
 }
 
+/// <summary>
+/// What wakes a sleeping component (<see cref="Component.Sleep"/>) besides what always does: <see cref="Component.Wake"/>,
+/// its object or an ancestor switched on or off or given another parent, and it being switched on or off.
+/// </summary>
+[Flags]
+public enum WakeOn
+{
+    Nothing = 0,
+    /// <summary>A change of position or scale of its object or an ancestor.</summary>
+    Move = 1,
+    /// <summary>A change of the colour or drawing order of a renderer on its object.</summary>
+    Look = 2,
+}
+
 /// <summary>The steps of a component's life, in order; a component destroyed before it woke goes from Created to Destroyed.</summary>
 public enum ComponentStage
 {
@@ -35,7 +49,9 @@ public enum ComponentStage
 /// <item><see cref="OnEnable"/>: after Awake and each time the component or its object becomes active.</item>
 /// <item><see cref="Start"/>: once, at the start of the first frame in which the component is active, before any Update of that frame.</item>
 /// <item><see cref="FixedUpdate"/>: every physics step, before Update.</item>
-/// <item><see cref="Update"/>: every frame, ordered by <see cref="UpdateOrderAttribute"/> then creation.</item>
+/// <item><see cref="Update"/>: every frame, ordered by <see cref="UpdateOrderAttribute"/> then creation; a component that
+/// has put itself to <see cref="Sleep"/> is left out until something it named wakes it, and then runs from the next
+/// place in the pass its order reaches (this frame's, when that is still ahead).</item>
 /// <item><see cref="OnPause"/> and <see cref="OnFocus"/>: when the application is paused or resumed, or gains or loses focus.</item>
 /// <item><see cref="OnDisable"/> and <see cref="OnDestroy"/>: when it is switched off or destroyed (at the end of a frame).</item>
 /// </list>
@@ -54,6 +70,11 @@ public abstract class Component
     internal bool EnabledCalled;
 
     private ComponentStage _stage;
+
+    /// <summary>Out of the update pass until woken; what wakes it, and the layers whose point-query answers it waits on.</summary>
+    internal bool Sleeping;
+    internal WakeOn SleepWakeOn;
+    internal int SleepLayers;
 
     /// <summary>How far the component has come; it only ever moves forward.</summary>
     public ComponentStage Stage
@@ -85,7 +106,24 @@ public abstract class Component
                 owner.Runtime.TreeChanged();
             }
             if (Awoken && SceneObject.ActiveInHierarchy) Runtime.RefreshEnabled(this);
+            if (Sleeping) Runtime.Wake(this);
         }
+    }
+
+    /// <summary>Whether the component sits out of the update pass (<see cref="Sleep"/>).</summary>
+    public bool IsSleeping => Sleeping;
+
+    /// <summary>
+    /// Leaves the update pass until <see cref="Wake"/>, one of <paramref name="wakeOn"/>, a change of what a point
+    /// query on <paramref name="watchedLayers"/> could answer (seen at the start of the next pass), or what always wakes
+    /// (see <see cref="WakeOn"/>). For a component whose Update would do nothing until then; ignored before Start.
+    /// </summary>
+    protected void Sleep(WakeOn wakeOn = WakeOn.Nothing, int watchedLayers = 0) => Runtime.Sleep(this, wakeOn, watchedLayers);
+
+    /// <summary>Puts a sleeping component back into the update pass.</summary>
+    public void Wake()
+    {
+        if (Sleeping) Runtime.Wake(this);
     }
 
     public bool IsActiveAndEnabled

@@ -55,6 +55,12 @@ public sealed class GameRuntime
     internal void TreeChanged() => TreeVersion++;
 
     internal void UiChanged() => _uiChanges++;
+
+    /// <summary>Moves with every change of an object's tag, so what is worked out from tags (a board's taken tiles) is kept while it stays.</summary>
+    public long TagVersion { get; private set; }
+
+    internal void TagChanged() => TagVersion++;
+
     private readonly RoutineScheduler _routines;
     private readonly ComponentRegistry _components = new();
     private readonly List<(SceneObject Obj, float Due)> _destroyQueue = new();
@@ -285,6 +291,7 @@ public sealed class GameRuntime
                 components.AddRange(o.Components);
                 foreach (var c in components)
                 {
+                    if (c.Sleeping) Wake(c);
                     if (nowActive && !c.Awoken) TryAwake(c);
                     else if (c.Awoken) RefreshEnabled(c);
                 }
@@ -399,7 +406,15 @@ public sealed class GameRuntime
         }
     }
 
-    private static void InsertOrdered(List<Component> list, Component c)
+    private static int InsertOrdered(List<Component> list, Component c)
+    {
+        var at = PlaceOf(list, c);
+        list.Insert(at, c);
+        return at;
+    }
+
+    // Where the component is, or would go, in a list kept by order then creation.
+    private static int PlaceOf(List<Component> list, Component c)
     {
         int lo = 0, hi = list.Count;
         while (lo < hi)
@@ -409,7 +424,89 @@ public sealed class GameRuntime
             var before = m.Order < c.Order || (m.Order == c.Order && m.Sequence < c.Sequence);
             if (before) lo = mid + 1; else hi = mid;
         }
-        list.Insert(lo, c);
+        return lo;
+    }
+
+    // ---- sleeping ------------------------------------------------------------------------
+
+    // Sleepers waiting on point-query answers: one version of the union of their layers, read when the set last changed.
+    private readonly List<Component> _layerSleepers = new();
+    private int _layerSleepMask;
+    private long _layerSleepVersion;
+
+    internal void Sleep(Component c, WakeOn wakeOn, int watchedLayers)
+    {
+        if (c.Sleeping || !c.Started) return;
+        var at = PlaceOf(_updates, c);
+        if (at >= _updates.Count || _updates[at] != c) return; // no Update of its own
+        _updates.RemoveAt(at);
+        if (_inUpdatePass && at <= _updateIndex) _updateIndex--;
+        c.Sleeping = true;
+        c.SleepWakeOn = wakeOn;
+        c.SleepLayers = watchedLayers;
+        c.Transform.AddSubtreeSleepers(1, (wakeOn & WakeOn.Move) != 0 ? 1 : 0);
+        if ((wakeOn & WakeOn.Look) != 0) c.SceneObject.LookSleepers++;
+        if (watchedLayers != 0) WatchLayers(c, watchedLayers);
+    }
+
+    private void WatchLayers(Component c, int layers)
+    {
+        // A change since the others fell asleep is theirs to see: they go back first, and the version starts again.
+        if (_layerSleepers.Count > 0 && Physics.VersionOf(_layerSleepMask) != _layerSleepVersion) WakeLayerSleepers();
+        _layerSleepers.Add(c);
+        _layerSleepMask |= layers;
+        _layerSleepVersion = Physics.VersionOf(_layerSleepMask);
+    }
+
+    private void WakeLayerSleepers()
+    {
+        var sleepers = _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>();
+        sleepers.AddRange(_layerSleepers);
+        foreach (var c in sleepers) Wake(c);
+        sleepers.Clear();
+        _componentLists.Push(sleepers);
+        _layerSleepers.Clear();
+        _layerSleepMask = 0;
+    }
+
+    internal void Wake(Component c)
+    {
+        if (!c.Sleeping) return;
+        c.Sleeping = false;
+        if (c.SleepLayers != 0) _layerSleepers.Remove(c);
+        // A destroyed subtree was taken off its ancestors' counts whole when it was detached.
+        if (c.Destroyed || c.SceneObject.IsDestroyed) return;
+        c.Transform.AddSubtreeSleepers(-1, (c.SleepWakeOn & WakeOn.Move) != 0 ? -1 : 0);
+        if ((c.SleepWakeOn & WakeOn.Look) != 0) c.SceneObject.LookSleepers--;
+        var at = InsertOrdered(_updates, c);
+        // Woken behind the pass's place: its turn is next frame, and the component running now keeps its own.
+        if (_inUpdatePass && at <= _updateIndex) _updateIndex++;
+    }
+
+    /// <summary>Wakes every sleeping component on this object and below it.</summary>
+    public void WakeSleepers(Transform subtree) => WakeSubtree(subtree, WakeOn.Nothing);
+
+    /// <summary>Wakes the sleepers of the subtree that <paramref name="cause"/> wakes; <see cref="WakeOn.Nothing"/> wakes them all.</summary>
+    internal void WakeSubtree(Transform t, WakeOn cause)
+    {
+        if ((cause == WakeOn.Move ? t.SubtreeMoveSleepers : t.SubtreeSleepers) == 0) return;
+        var components = t.Owner.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.Sleeping && (cause == WakeOn.Nothing || (c.SleepWakeOn & cause) != 0)) Wake(c);
+        }
+        for (var i = 0; i < t.ChildCount; i++) WakeSubtree(t.GetChild(i), cause);
+    }
+
+    internal void WakeLookSleepers(SceneObject obj)
+    {
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count && obj.LookSleepers > 0; i++)
+        {
+            var c = components[i];
+            if (c.Sleeping && (c.SleepWakeOn & WakeOn.Look) != 0) Wake(c);
+        }
     }
 
     private void RunPhysics(float deltaTime)
@@ -432,28 +529,41 @@ public sealed class GameRuntime
         if (steps == Time.MaxPhysicsStepsPerFrame) _physicsAccumulator = Math.Min(_physicsAccumulator, Time.FixedDeltaTime);
     }
 
+    // The pass's place in the update list, a field so that a component falling asleep or woken during the pass keeps it right.
+    private int _updateIndex;
+    private bool _inUpdatePass;
+
     private void RunUpdates()
     {
+        if (_layerSleepers.Count > 0 && Physics.VersionOf(_layerSleepMask) != _layerSleepVersion) WakeLayerSleepers();
         // One guard around the pass, not one per component: a failure is logged and the pass goes on after it.
-        var i = 0;
-        while (i < _updates.Count)
+        _updateIndex = 0;
+        _inUpdatePass = true;
+        try
         {
-            try
+            while (_updateIndex < _updates.Count)
             {
-                for (; i < _updates.Count; i++)
+                try
                 {
-                    var c = _updates[i];
-                    // The version is this runtime's own field: no walk from the component to the runtime per call.
-                    if (c.IsActiveAndEnabledAt(HierarchyVersion)) c.CallUpdate();
+                    for (; _updateIndex < _updates.Count; _updateIndex++)
+                    {
+                        var c = _updates[_updateIndex];
+                        // The version is this runtime's own field: no walk from the component to the runtime per call.
+                        if (c.IsActiveAndEnabledAt(HierarchyVersion)) c.CallUpdate();
+                    }
+                }
+                catch (Exception e) when (!RethrowComponentErrors)
+                {
+                    if (_updateIndex >= 0 && _updateIndex < _updates.Count)
+                    {
+                        var c = _updates[_updateIndex];
+                        Log.Error($"{c.GetType().Name} on '{c.Name}' failed in its frame step: {e}");
+                    }
+                    _updateIndex++;
                 }
             }
-            catch (Exception e) when (!RethrowComponentErrors)
-            {
-                var c = _updates[i];
-                Log.Error($"{c.GetType().Name} on '{c.Name}' failed in its frame step: {e}");
-                i++;
-            }
         }
+        finally { _inUpdatePass = false; }
     }
 
     private void EndOfFrame()
@@ -513,6 +623,7 @@ public sealed class GameRuntime
         _updates.RemoveAll(static c => c.Destroyed);
         _fixedUpdates.RemoveAll(static c => c.Destroyed);
         _startQueue.RemoveAll(static c => c.Destroyed);
+        _layerSleepers.RemoveAll(static c => c.Destroyed);
         _routines.ForgetDestroyedOwners();
     }
 

@@ -20,7 +20,18 @@ public sealed class SceneObject
 
     public GameRuntime Runtime { get; }
     public string Name { get; set; }
-    public string Tag { get; set; } = DefaultTag;
+    private string _tag = DefaultTag;
+
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (_tag == value) return;
+            _tag = value;
+            Runtime.TagChanged();
+        }
+    }
     public Transform Transform { get; }
     public IReadOnlyList<Component> Components => _components;
     /// <summary>The same list, for the engine's own loops over it each frame (no interface calls).</summary>
@@ -44,6 +55,9 @@ public sealed class SceneObject
     }
 
     public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Sleeping components on this object that a renderer's look change wakes.</summary>
+    internal int LookSleepers;
 
     // Read by every step of every component each frame; kept until a flag or a parent changes anywhere.
     private long _activeAt = -1;

@@ -39,8 +39,24 @@ public sealed class Transform
         }
     }
 
-    // What the point queries keep of the boxes in this subtree is stale from here on.
-    private void Moved() => Owner.Runtime.NoteMoved(this);
+    // What the point queries keep of the boxes in this subtree is stale from here on, and what sleeps there until a move wakes.
+    private void Moved()
+    {
+        Owner.Runtime.NoteMoved(this);
+        if (SubtreeMoveSleepers > 0) Owner.Runtime.WakeSubtree(this, WakeOn.Move);
+    }
+
+    /// <summary>Sleeping components on this object and below it, and those of them a move wakes, so a move or a new parent looks no further when there are none.</summary>
+    internal int SubtreeSleepers, SubtreeMoveSleepers;
+
+    internal void AddSubtreeSleepers(int all, int moves)
+    {
+        for (var t = this; t is not null; t = t.Parent)
+        {
+            t.SubtreeSleepers += all;
+            t.SubtreeMoveSleepers += moves;
+        }
+    }
 
     /// <summary>In the runtime's list of moved transforms.</summary>
     internal bool NotedMoved;
@@ -105,10 +121,13 @@ public sealed class Transform
         var wasRoot = Parent is null;
         Parent?._children.Remove(this);
         Parent?.AddSubtreeColliders(-SubtreeColliders);
+        Parent?.AddSubtreeSleepers(-SubtreeSleepers, -SubtreeMoveSleepers);
         Parent = parent;
         parent?._children.Add(this);
         parent?.AddSubtreeColliders(SubtreeColliders);
+        parent?.AddSubtreeSleepers(SubtreeSleepers, SubtreeMoveSleepers);
         Owner.Runtime.OnParentChanged(Owner, wasRoot, parent is null);
+        if (SubtreeSleepers > 0) Owner.Runtime.WakeSubtree(this, WakeOn.Nothing);
         Moved();
 
         if (keepWorldPosition)
@@ -129,6 +148,7 @@ public sealed class Transform
     {
         _children.Remove(child);
         AddSubtreeColliders(-child.SubtreeColliders);
+        AddSubtreeSleepers(-child.SubtreeSleepers, -child.SubtreeMoveSleepers);
         Owner.Runtime.TreeChanged();
     }
 

@@ -57,7 +57,11 @@ public sealed class Block : Component
         ApplyHeldLook();
         FindNearestTile();
         if (isLocked) Transform.Position = lastPostion;
+        // A waiting cell over no tile does nothing until its piece moves or is picked, or the tiles change.
+        else if (nearestBlocksCount == 0 && !_lifted && !InHand()) Sleep(WakeOn.Move, tileMask);
     }
+
+    private bool InHand() => clickManager is { isHold: true } && Transform.Parent is { } parent && clickManager.HeldObject == parent.Owner;
 
     public Collider2D? GetNearestBlock() => nearestBlock;
 
@@ -116,6 +120,8 @@ public sealed class Block : Component
         var previous = nearestBlocksCount;
         nearestBlocksCount = Runtime.Physics.OverlapPointNonAlloc(point, nearestBlocks!, tileMask, ref _memo);
         for (var i = nearestBlocksCount; i < previous; i++) nearestBlocks[i] = null;
+        // A piece resting with no cell over a tile sleeps; this cell finding one is what it waits for.
+        if (previous == 0 && nearestBlocksCount > 0 && Transform.Parent?.Owner.GetComponent<BlockSetup>() is { IsSleeping: true } piece) piece.Wake();
     }
 
     private void FindNearestTile()

@@ -31,6 +31,13 @@ public sealed class CellMark : Component
 
     protected override void Update()
     {
+        Apply();
+        // What the marks follow changes by the picture's look, the cell's parent or its piece's lock, each of which wakes this.
+        Sleep(WakeOn.Look);
+    }
+
+    private void Apply()
+    {
         if (picture is null) return;
         var piece = Piece();
         var locked = piece is { isLocked: true };
