@@ -17,6 +17,8 @@ internal sealed class FontFace : IDisposable
     private HB.Face? _face;
     private HB.Font? _font;
     private bool _opened;
+    private byte[]? _bytes;
+    private bool _unreadable;
     private (byte[] Data, string Type)? _file;
     private Dictionary<uint, int>? _formOfGlyph;
     private float _ascent = 0.9f, _height = 1.15f;
@@ -76,10 +78,11 @@ internal sealed class FontFace : IDisposable
     {
         if (_opened) return _font is not null;
         _opened = true;
+        if (Bytes() is not { } bytes) return false;
         try
         {
-            // HarfBuzz reads the file itself and owns that memory; a collection's first font is index 0.
-            _blob = HB.Blob.FromFile(Path);
+            // HarfBuzz reads the bytes in place rather than a copy of its own; a collection's first font is index 0.
+            _blob = new HB.Blob(Address(bytes), bytes.Length, HB.MemoryMode.ReadOnly);
             _face = new HB.Face(_blob, 0);
             _font = new HB.Font(_face);
             var upem = Math.Max(1, _face.UnitsPerEm);
@@ -90,7 +93,7 @@ internal sealed class FontFace : IDisposable
             }
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or DllNotFoundException or EntryPointNotFoundException)
+        catch (Exception e) when (e is InvalidDataException or DllNotFoundException or EntryPointNotFoundException)
         {
             _log.Warning($"The font {Path} cannot be used: {e.Message}");
             _font = null;
@@ -154,20 +157,46 @@ internal sealed class FontFace : IDisposable
         return font;
     }
 
-    // The bytes for the window library: read when the first atlas is made.
+    // The bytes for the window library: the file itself, or for a collection its first font copied out.
     private (byte[] Data, string Type)? File()
     {
         if (_file is not null) return _file;
+        if (Bytes() is not { } bytes) return null;
         try
         {
-            return _file = FontFile.Single(System.IO.File.ReadAllBytes(Path));
+            return _file = FontFile.Single(bytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (InvalidDataException e)
         {
             _log.Warning($"The font {Path} cannot be drawn: {e.Message}");
             return null;
         }
     }
+
+    // The file is read once for both of its readers, into memory that never moves, since HarfBuzz
+    // keeps its address: two copies of each font were about 1.5 MB more at start-up.
+    private byte[]? Bytes()
+    {
+        if (_bytes is not null || _unreadable) return _bytes;
+        try
+        {
+            using var stream = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            var length = stream.Length;
+            if (length > Array.MaxLength) throw new InvalidDataException("The file is too large for a font.");
+            var bytes = GC.AllocateUninitializedArray<byte>((int)length, pinned: true);
+            stream.ReadExactly(bytes);
+            return _bytes = bytes;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            _unreadable = true;
+            _log.Warning($"The font {Path} cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
+    private static unsafe IntPtr Address(byte[] pinned) =>
+        (IntPtr)System.Runtime.CompilerServices.Unsafe.AsPointer(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(pinned));
 
     private Atlas AtlasOf(int size)
     {
