@@ -47,10 +47,21 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
+        if (recs != null) image.Height = UsedHeight(recs, codepoints.Length, image.Height);
         var atlas = new GlyphAtlas(size, codepoints.Length, glyphs, recs, image);
         if (image.Data != null) return atlas;
         atlas.Dispose();
         return null;
+    }
+
+    // The library packs the glyphs in rows from the top of a square or half-square image of a power
+    // of two, and the rows seldom fill it: the blank rows below the last glyph are left out of the
+    // texture (a quarter of the atlases' memory on the GPU, and the pixels are addressed the same).
+    private static int UsedHeight(Rectangle* recs, int count, int height)
+    {
+        var bottom = 0f;
+        for (var i = 0; i < count; i++) bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height);
+        return Math.Clamp((int)MathF.Ceiling(bottom) + Padding, 1, height);
     }
 
     /// <summary>The font on the GPU, which then owns the glyphs; an empty font (no texture) when the upload fails.</summary>
