@@ -17,9 +17,10 @@ internal sealed class FontFace : IDisposable
     private HB.Face? _face;
     private HB.Font? _font;
     private bool _opened;
-    private byte[]? _bytes;
+    private FontBytes? _bytes;
+    private FontBytes? _copied;
     private bool _unreadable;
-    private (byte[] Data, string Type)? _file;
+    private (FontBytes Data, string Type)? _file;
     private Dictionary<uint, int>? _formOfGlyph;
     private float _ascent = 0.9f, _height = 1.15f;
 
@@ -74,7 +75,7 @@ internal sealed class FontFace : IDisposable
 
     // The file is read the first time a character is looked up in it, so a large font that the first
     // scene does not need (the CJK one) costs the start-up nothing.
-    private bool Open()
+    private unsafe bool Open()
     {
         if (_opened) return _font is not null;
         _opened = true;
@@ -82,7 +83,7 @@ internal sealed class FontFace : IDisposable
         try
         {
             // HarfBuzz reads the bytes in place rather than a copy of its own; a collection's first font is index 0.
-            _blob = new HB.Blob(Address(bytes), bytes.Length, HB.MemoryMode.ReadOnly);
+            _blob = new HB.Blob((IntPtr)bytes.Pointer, bytes.Length, HB.MemoryMode.ReadOnly);
             _face = new HB.Face(_blob, 0);
             _font = new HB.Font(_face);
             var upem = Math.Max(1, _face.UnitsPerEm);
@@ -158,13 +159,15 @@ internal sealed class FontFace : IDisposable
     }
 
     // The bytes for the window library: the file itself, or for a collection its first font copied out.
-    private (byte[] Data, string Type)? File()
+    private (FontBytes Data, string Type)? File()
     {
         if (_file is not null) return _file;
         if (Bytes() is not { } bytes) return null;
         try
         {
-            return _file = FontFile.Single(bytes);
+            var (copied, type) = FontFile.Single(bytes.Span);
+            if (copied is not null) _copied = FontBytes.Pinned(copied);
+            return _file = (_copied ?? bytes, type);
         }
         catch (InvalidDataException e)
         {
@@ -173,19 +176,13 @@ internal sealed class FontFace : IDisposable
         }
     }
 
-    // The file is read once for both of its readers, into memory that never moves, since HarfBuzz
-    // keeps its address: two copies of each font were about 1.5 MB more at start-up.
-    private byte[]? Bytes()
+    // The file is opened once for both of its readers: each holding a copy was about 3 MB at start-up.
+    private FontBytes? Bytes()
     {
         if (_bytes is not null || _unreadable) return _bytes;
         try
         {
-            using var stream = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            var length = stream.Length;
-            if (length > Array.MaxLength) throw new InvalidDataException("The file is too large for a font.");
-            var bytes = GC.AllocateUninitializedArray<byte>((int)length, pinned: true);
-            stream.ReadExactly(bytes);
-            return _bytes = bytes;
+            return _bytes = FontBytes.Open(Path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -194,9 +191,6 @@ internal sealed class FontFace : IDisposable
             return null;
         }
     }
-
-    private static unsafe IntPtr Address(byte[] pinned) =>
-        (IntPtr)System.Runtime.CompilerServices.Unsafe.AsPointer(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(pinned));
 
     private Atlas AtlasOf(int size)
     {
@@ -266,5 +260,7 @@ internal sealed class FontFace : IDisposable
         _font?.Dispose();
         _face?.Dispose();
         _blob?.Dispose();
+        _copied?.Dispose();
+        _bytes?.Dispose();
     }
 }

@@ -32,13 +32,12 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     public int Count { get; }
 
     /// <summary>The glyphs of <paramref name="codepoints"/> from a TrueType or OpenType file; null when the file gives none.</summary>
-    public static GlyphAtlas? Pack(byte[] file, int size, int[] codepoints)
+    public static GlyphAtlas? Pack(FontBytes file, int size, int[] codepoints)
     {
         if (codepoints.Length == 0 || file.Length == 0) return null;
         GlyphInfo* glyphs;
-        fixed (byte* data = file)
         fixed (int* cps = codepoints)
-            glyphs = Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+            glyphs = Raylib.LoadFontData(file.Pointer, file.Length, size, cps, codepoints.Length, FontType.Default);
         if (glyphs == null) return null;
         Rectangle* recs = null;
         var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
