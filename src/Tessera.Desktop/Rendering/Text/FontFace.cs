@@ -177,6 +177,7 @@ internal sealed class FontFace : IDisposable
     }
 
     // The file is opened once for both of its readers: each holding a copy was about 3 MB at start-up.
+    // One cut to nothing between reading its size and mapping it cannot be mapped (ArgumentException).
     private FontBytes? Bytes()
     {
         if (_bytes is not null || _unreadable) return _bytes;
@@ -184,7 +185,7 @@ internal sealed class FontFace : IDisposable
         {
             return _bytes = FontBytes.Open(Path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
         {
             _unreadable = true;
             _log.Warning($"The font {Path} cannot be read: {e.Message}");
