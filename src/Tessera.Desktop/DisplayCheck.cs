@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Tessera.Desktop;
@@ -46,14 +47,22 @@ public static partial class DisplayCheck
 
     private static bool Answers(string host, int number)
     {
+        if (host is "" or "unix" || host.StartsWith('/'))
+        {
+            // A launchd-style path names the socket itself.
+            var path = host.StartsWith('/') ? $"{host}:{number}" : $"/tmp/.X11-unix/X{number}";
+            try { return ConnectsLocally(path); }
+            catch (ArgumentException) { return false; }
+        }
+        return AnswersOverTcp(host, number);
+    }
+
+    // Apart, so that a local display, the usual case, never loads the managed sockets library.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool AnswersOverTcp(string host, int number)
+    {
         try
         {
-            if (host is "" or "unix" || host.StartsWith('/'))
-            {
-                // A launchd-style path names the socket itself.
-                var path = host.StartsWith('/') ? $"{host}:{number}" : $"/tmp/.X11-unix/X{number}";
-                return ConnectsLocally(path);
-            }
             using var tcp = new TcpClient();
             return tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(2)) && tcp.Connected;
         }

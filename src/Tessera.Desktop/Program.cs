@@ -9,18 +9,25 @@ public static partial class Program
 
     public static int Main(string[] args)
     {
-        FewerMallocArenas();
+        LeanerMalloc();
         return Start(args, []);
     }
 
     // The C library gives every thread that allocates an arena of its own, each holding slack it keeps;
     // the start-up runs on many threads (the runtime's, the worker, the software GL's), and two arenas
-    // serve them as fast while holding a few megabytes less.
-    private static void FewerMallocArenas()
+    // serve them as fast while holding a few megabytes less. Large blocks (a glyph atlas's image, a
+    // picture on its way to the GPU) are short-lived: a fixed threshold keeps them mapped apart and
+    // given back when freed, where the default would raise it after the first such free and leave the
+    // later ones in the heap for good (about 1 MB more at start-up).
+    private static void LeanerMalloc()
     {
-        const int ArenaMax = -8;
+        const int ArenaMax = -8, MmapThreshold = -3;
         if (!OperatingSystem.IsLinux()) return;
-        try { _ = SetMallocOption(ArenaMax, 2); }
+        try
+        {
+            _ = SetMallocOption(ArenaMax, 2);
+            _ = SetMallocOption(MmapThreshold, 128 * 1024);
+        }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { } // not glibc
     }
 

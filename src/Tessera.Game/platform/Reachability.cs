@@ -102,15 +102,44 @@ public sealed class DesktopReachability : INetworkReachability, IDisposable
     private bool SafeLocalNetworkUp()
     {
         try { return _localNetworkUp(); }
-        catch (NetworkInformationException) { return false; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
-    private static bool AnyInterfaceUp()
+    private static bool AnyInterfaceUp() => OperatingSystem.IsLinux() && LinuxInterfaceUp() is { } up ? up : AnyListedInterfaceUp();
+
+    // Linux lists each interface with its state and hardware type as files: read there, the check loads
+    // none of the network libraries (about 0.8 MB at start-up, for an answer the kernel gives as text).
+    private static bool? LinuxInterfaceUp()
     {
-        foreach (var ni in NetworkInterface.GetAllNetworkInterfaces())
-            if (ni.OperationalStatus == OperationalStatus.Up && ni.NetworkInterfaceType != NetworkInterfaceType.Loopback)
-                return true;
+        const string Interfaces = "/sys/class/net";
+        const string Loopback = "772"; // ARPHRD_LOOPBACK
+        if (!Directory.Exists(Interfaces)) return null;
+        foreach (var entry in Directory.EnumerateFileSystemEntries(Interfaces))
+        {
+            var state = ReadSmall(Path.Combine(entry, "operstate"));
+            if (state == "up" && ReadSmall(Path.Combine(entry, "type")) != Loopback) return true;
+        }
         return false;
+    }
+
+    // An interface can go between listing and reading: it is then not up.
+    private static string? ReadSmall(string file)
+    {
+        try { return File.ReadAllText(file).Trim(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static bool AnyListedInterfaceUp()
+    {
+        try
+        {
+            foreach (var ni in NetworkInterface.GetAllNetworkInterfaces())
+                if (ni.OperationalStatus == OperationalStatus.Up && ni.NetworkInterfaceType != NetworkInterfaceType.Loopback)
+                    return true;
+            return false;
+        }
+        catch (NetworkInformationException) { return false; }
     }
 
     public void Dispose()

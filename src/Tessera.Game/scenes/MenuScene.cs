@@ -29,6 +29,29 @@ public static class MenuScene
     private static readonly Vector2 PlaySize = new(360, 104);
     private const float SwitchSize = 64f;
 
+    // Five tinted cells in a staggered block (column, row from the top, colour): drawn from the cell
+    // picture the game uses anyway, rather than from a picture of their own (about 1 MB more in memory
+    // and on the GPU, for one image).
+    private static readonly (int Column, int Row, Color Colour)[] LogoCells =
+    [
+        (0, 0, new Color(0.98f, 0.45f, 0.35f)), (1, 0, new Color(1.0f, 0.78f, 0.25f)), (1, 1, new Color(0.35f, 0.80f, 0.55f)),
+        (2, 1, new Color(0.35f, 0.62f, 1.0f)), (1, 2, new Color(0.72f, 0.48f, 0.98f)),
+    ];
+    private const float LogoCellSize = 56f;
+
+    private static void Logo(GameRuntime rt, Transform canvas)
+    {
+        var logo = UiKit.Rect(rt, "Logo", canvas, Centre, new Vector2(0, -250), new Vector2(3 * LogoCellSize, 3 * LogoCellSize)).Transform;
+        foreach (var (column, row, colour) in LogoCells)
+            UiKit.Rect(rt, "Logo Cell", logo, Centre, new Vector2((column - 1) * LogoCellSize, (row - 1) * LogoCellSize), new Vector2(LogoCellSize, LogoCellSize))
+                .AddComponent<UiImage>(i =>
+                {
+                    i.Sprite = PictureCache.Cell;
+                    i.Color = colour;
+                    i.RaycastTarget = false;
+                });
+    }
+
     public static void Build(GameRuntime rt, GameServices services)
     {
         GameScenes.DefineLayers(rt);
@@ -59,8 +82,7 @@ public static class MenuScene
 
         var canvasObj = UiKit.Canvas(rt, "Canvas");
         var canvas = canvasObj.Transform;
-        UiKit.Rect(rt, "Logo", canvas, Centre, new Vector2(0, -250), new Vector2(168, 168))
-            .AddComponent<UiImage>(i => { i.Sprite = PictureCache.Logo; i.RaycastTarget = false; });
+        Logo(rt, canvas);
         UiKit.Text(rt, "Title", canvas, "Tessera", Centre, new Vector2(0, -112), new Vector2(500, 104), 92, GameStyle.TextColor, bold: true);
         UiKit.Text(rt, "Subtitle", canvas, "fill the lines, clear the board", Centre, new Vector2(0, -50), new Vector2(500, 36), 25, GameStyle.LabelColor);
 

@@ -17,7 +17,10 @@ internal sealed class FontFace : IDisposable
     private HB.Face? _face;
     private HB.Font? _font;
     private bool _opened;
-    private (byte[] Data, string Type)? _file;
+    private FontBytes? _bytes;
+    private FontBytes? _copied;
+    private bool _unreadable;
+    private (FontBytes Data, string Type)? _file;
     private Dictionary<uint, int>? _formOfGlyph;
     private float _ascent = 0.9f, _height = 1.15f;
 
@@ -72,14 +75,15 @@ internal sealed class FontFace : IDisposable
 
     // The file is read the first time a character is looked up in it, so a large font that the first
     // scene does not need (the CJK one) costs the start-up nothing.
-    private bool Open()
+    private unsafe bool Open()
     {
         if (_opened) return _font is not null;
         _opened = true;
+        if (Bytes() is not { } bytes) return false;
         try
         {
-            // HarfBuzz reads the file itself and owns that memory; a collection's first font is index 0.
-            _blob = HB.Blob.FromFile(Path);
+            // HarfBuzz reads the bytes in place rather than a copy of its own; a collection's first font is index 0.
+            _blob = new HB.Blob((IntPtr)bytes.Pointer, bytes.Length, HB.MemoryMode.ReadOnly);
             _face = new HB.Face(_blob, 0);
             _font = new HB.Font(_face);
             var upem = Math.Max(1, _face.UnitsPerEm);
@@ -90,7 +94,7 @@ internal sealed class FontFace : IDisposable
             }
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or DllNotFoundException or EntryPointNotFoundException)
+        catch (Exception e) when (e is InvalidDataException or DllNotFoundException or EntryPointNotFoundException)
         {
             _log.Warning($"The font {Path} cannot be used: {e.Message}");
             _font = null;
@@ -154,17 +158,37 @@ internal sealed class FontFace : IDisposable
         return font;
     }
 
-    // The bytes for the window library: read when the first atlas is made.
-    private (byte[] Data, string Type)? File()
+    // The bytes for the window library: the file itself, or for a collection its first font copied out.
+    private (FontBytes Data, string Type)? File()
     {
         if (_file is not null) return _file;
+        if (Bytes() is not { } bytes) return null;
         try
         {
-            return _file = FontFile.Single(System.IO.File.ReadAllBytes(Path));
+            var (copied, type) = FontFile.Single(bytes.Span);
+            if (copied is not null) _copied = FontBytes.Pinned(copied);
+            return _file = (_copied ?? bytes, type);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (InvalidDataException e)
         {
             _log.Warning($"The font {Path} cannot be drawn: {e.Message}");
+            return null;
+        }
+    }
+
+    // The file is opened once for both of its readers: each holding a copy was about 3 MB at start-up.
+    // One cut to nothing between reading its size and mapping it cannot be mapped (ArgumentException).
+    private FontBytes? Bytes()
+    {
+        if (_bytes is not null || _unreadable) return _bytes;
+        try
+        {
+            return _bytes = FontBytes.Open(Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
+        {
+            _unreadable = true;
+            _log.Warning($"The font {Path} cannot be read: {e.Message}");
             return null;
         }
     }
@@ -237,5 +261,7 @@ internal sealed class FontFace : IDisposable
         _font?.Dispose();
         _face?.Dispose();
         _blob?.Dispose();
+        _copied?.Dispose();
+        _bytes?.Dispose();
     }
 }

@@ -32,13 +32,12 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     public int Count { get; }
 
     /// <summary>The glyphs of <paramref name="codepoints"/> from a TrueType or OpenType file; null when the file gives none.</summary>
-    public static GlyphAtlas? Pack(byte[] file, int size, int[] codepoints)
+    public static GlyphAtlas? Pack(FontBytes file, int size, int[] codepoints)
     {
         if (codepoints.Length == 0 || file.Length == 0) return null;
         GlyphInfo* glyphs;
-        fixed (byte* data = file)
         fixed (int* cps = codepoints)
-            glyphs = Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+            glyphs = Raylib.LoadFontData(file.Pointer, file.Length, size, cps, codepoints.Length, FontType.Default);
         if (glyphs == null) return null;
         Rectangle* recs = null;
         var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
@@ -47,10 +46,21 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
+        if (recs != null) image.Height = UsedHeight(recs, codepoints.Length, image.Height);
         var atlas = new GlyphAtlas(size, codepoints.Length, glyphs, recs, image);
         if (image.Data != null) return atlas;
         atlas.Dispose();
         return null;
+    }
+
+    // The library packs the glyphs in rows from the top of a square or half-square image of a power
+    // of two, and the rows seldom fill it: the blank rows below the last glyph are left out of the
+    // texture (a quarter of the atlases' memory on the GPU, and the pixels are addressed the same).
+    private static int UsedHeight(Rectangle* recs, int count, int height)
+    {
+        var bottom = 0f;
+        for (var i = 0; i < count; i++) bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height);
+        return Math.Clamp((int)MathF.Ceiling(bottom) + Padding, 1, height);
     }
 
     /// <summary>The font on the GPU, which then owns the glyphs; an empty font (no texture) when the upload fails.</summary>

@@ -31,7 +31,6 @@ public static class PictureCache
     private static readonly Lazy<Sprite> _trophy = new(IconPainting.Trophy);
     private static readonly Lazy<Sprite> _star = new(IconPainting.Star);
     private static readonly Lazy<Sprite> _warning = new(IconPainting.Warning);
-    private static readonly Lazy<Sprite> _logo = new(PicturePainting.Logo);
 
     /// <summary>
     /// An empty board slot: a rounded, recessed grey square, one world unit, tinted per use (with the
@@ -82,8 +81,6 @@ public static class PictureCache
     public static Sprite Star => _star.Value;
     /// <summary>A triangle with an exclamation mark cut out.</summary>
     public static Sprite Warning => _warning.Value;
-    /// <summary>A small coloured cluster of cells for the title screen (not meant to be tinted).</summary>
-    public static Sprite Logo => _logo.Value;
 
     /// <summary>
     /// The title screen's pictures, biggest first. A host paints them ahead, side by side, while the rest
@@ -92,7 +89,7 @@ public static class PictureCache
     /// </summary>
     public static IReadOnlyList<Func<Sprite>> TitleScreen { get; } =
     [
-        () => Background, () => Logo, () => Panel, () => Button, () => SoundOn, () => SoundOff, () => MusicOn,
+        () => Background, () => Cell, () => Panel, () => Button, () => SoundOn, () => SoundOff, () => MusicOn,
         () => MusicOff, () => ShapesOn, () => ShapesOff, () => Chart, () => Trophy, () => Close, () => ArrowLeft,
         () => ArrowRight,
     ];

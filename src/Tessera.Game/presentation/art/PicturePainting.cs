@@ -249,38 +249,6 @@ internal static class PicturePainting
         }, new Vector4(radius + 8f, radius + 8f, radius + 8f, radius + 8f));
     }
 
-    /// <summary>Four tinted cells in a staggered block, painted in their own colours.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static Sprite Logo()
-    {
-        var cell = PictureCache.Cell;
-        var colours = new[]
-        {
-            new Color(0.98f, 0.45f, 0.35f), new Color(1.0f, 0.78f, 0.25f),
-            new Color(0.35f, 0.80f, 0.55f), new Color(0.35f, 0.62f, 1.0f),
-            new Color(0.72f, 0.48f, 0.98f),
-        };
-        // Cell positions in a 3 x 3 grid (column, row from the top) and the colour each takes.
-        (int c, int r, int k)[] cells = { (0, 0, 0), (1, 0, 1), (1, 1, 2), (2, 1, 3), (1, 2, 4) };
-        const int size = 3 * TilePixels;
-        var px = new byte[size * size * 4];
-        foreach (var (c, r, k) in cells)
-        {
-            var col = colours[k];
-            for (var j = 0; j < TilePixels; j++)
-                for (var i = 0; i < TilePixels; i++)
-                {
-                    var s = (j * TilePixels + i) * 4;
-                    var o = ((r * TilePixels + j) * size + c * TilePixels + i) * 4;
-                    px[o] = (byte)(cell.Pixels[s] * col.r);
-                    px[o + 1] = (byte)(cell.Pixels[s + 1] * col.g);
-                    px[o + 2] = (byte)(cell.Pixels[s + 2] * col.b);
-                    px[o + 3] = cell.Pixels[s + 3];
-                }
-        }
-        return new Sprite("logo", size, size, px, TilePixels);
-    }
-
     private static float Mix(float a, float b, float t) => a + (b - a) * t;
 
     /// <summary>A fixed hash in 0..1, so the dither is the same on every run.</summary>
