@@ -24,7 +24,7 @@ public sealed class DesktopHost : IDisposable
     private readonly IReadOnlyList<SceneRecipe> _scenes;
     private readonly string _firstScene;
     private readonly Log _log;
-    private readonly FileLogSink? _fileLog;
+    private readonly LogFileOpening _fileLog;
     private readonly CloseSignals _signals = new();
 
     public DesktopHost(DesktopOptions options, IReadOnlyList<SceneRecipe> scenes, string firstScene)
@@ -32,16 +32,9 @@ public sealed class DesktopHost : IDisposable
         _options = options;
         _scenes = scenes;
         _firstScene = firstScene;
-        _log = new Log(new ConsoleLogSink());
-        try
-        {
-            _fileLog = new FileLogSink(Path.Combine(options.DataDir, "tessera.log"));
-            _log.AddSink(_fileLog);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Warning($"The log file cannot be written ({e.Message}); logging to the console only.");
-        }
+        var console = new ConsoleLogSink();
+        _fileLog = new LogFileOpening(Path.Combine(options.DataDir, "tessera.log"), console);
+        _log = new Log(console, _fileLog);
     }
 
     public int Run()
@@ -50,6 +43,7 @@ public sealed class DesktopHost : IDisposable
         // need nothing from each other, so the scene is built on a worker meanwhile. The engine is
         // handed to the main thread before its first frame and never touched by the worker again.
         var prepared = Task.Run(Prepare);
+        var icon = Task.Run(WindowIcon.Paint);
         _windowStart = _clock.Elapsed.TotalMilliseconds;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -68,7 +62,7 @@ public sealed class DesktopHost : IDisposable
         var textures = new TextureCache();
         if (windowOpen)
         {
-            WindowIcon.Set();
+            WindowIcon.Set(icon.GetAwaiter().GetResult());
             ShowBackgroundUntil(prepared, textures);
         }
 
@@ -353,6 +347,6 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         _signals.Dispose();
-        _fileLog?.Dispose();
+        _fileLog.Dispose();
     }
 }
