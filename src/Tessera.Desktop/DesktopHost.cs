@@ -25,7 +25,8 @@ public sealed class DesktopHost : IDisposable
     private readonly string _firstScene;
     private readonly Log _log;
     private readonly LogFileOpening _fileLog;
-    private readonly CloseSignals _signals = new();
+    // Registered on a worker: the signal machinery's set-up need not hold the window up.
+    private readonly Task<CloseSignals> _closeSignals = Task.Run(() => new CloseSignals());
 
     public DesktopHost(DesktopOptions options, IReadOnlyList<SceneRecipe> scenes, string firstScene)
     {
@@ -220,11 +221,12 @@ public sealed class DesktopHost : IDisposable
         ulong shown = 0;
         var shownAt = double.NegativeInfinity;
         var redraw = true;
+        var signals = _closeSignals.GetAwaiter().GetResult();
         while (true)
         {
-            if (_signals.Requested || Raylib.WindowShouldClose())
+            if (signals.Requested || Raylib.WindowShouldClose())
             {
-                _log.Info(_signals.Requested ? $"Close requested by {_signals.Name}." : "Close requested by the window.");
+                _log.Info(signals.Requested ? $"Close requested by {signals.Name}." : "Close requested by the window.");
                 return;
             }
 
@@ -346,7 +348,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
-        _signals.Dispose();
+        _closeSignals.GetAwaiter().GetResult().Dispose();
         _fileLog.Dispose();
     }
 }

@@ -49,10 +49,18 @@ public static partial class Program
         }
     }
 
+    // A plain loop: LINQ is not loaded yet, and the window waits for this check.
+    private static bool HasScene(IReadOnlyList<SceneRecipe> scenes, string name)
+    {
+        foreach (var s in scenes)
+            if (s.Name == name) return true;
+        return false;
+    }
+
     private static int Run(DesktopOptions options, IReadOnlyList<SceneRecipe> scenes)
     {
         var first = options.Scene ?? Game.Scenes.GameScenes.FirstSceneName;
-        if (!scenes.Any(s => s.Name == first))
+        if (!HasScene(scenes, first))
         {
             Console.Error.WriteLine($"tessera: there is no scene named '{first}'; the scenes are: {string.Join(", ", scenes.Select(s => $"'{s.Name}'"))}.");
             return UsageError;
