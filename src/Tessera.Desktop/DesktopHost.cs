@@ -26,7 +26,7 @@ public sealed class DesktopHost : IDisposable
     private readonly Log _log;
     private readonly LogFileOpening _fileLog;
     // Registered on a worker: the signal machinery's set-up need not hold the window up.
-    private readonly Task<CloseSignals> _closeSignals = Task.Run(() => new CloseSignals());
+    private readonly Task<CloseSignals> _closeSignals = StartupThread.Run("close signals", () => new CloseSignals());
 
     public DesktopHost(DesktopOptions options, IReadOnlyList<SceneRecipe> scenes, string firstScene)
     {
@@ -43,8 +43,8 @@ public sealed class DesktopHost : IDisposable
         // Opening the window and building the first scene each take a good part of the start-up and
         // need nothing from each other, so the scene is built on a worker meanwhile. The engine is
         // handed to the main thread before its first frame and never touched by the worker again.
-        var prepared = Task.Run(Prepare);
-        var icon = Task.Run(WindowIcon.Paint);
+        var prepared = StartupThread.Run("first scene", Prepare);
+        var icon = StartupThread.Run("window icon", WindowIcon.Paint);
         _windowStart = _clock.Elapsed.TotalMilliseconds;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -10,9 +10,9 @@ internal sealed class LogFileOpening : ILogSink, IDisposable
 {
     private readonly Task<FileLogSink?> _file;
 
-    public LogFileOpening(string path, ILogSink console) => _file = Task.Run(() =>
+    public LogFileOpening(string path, ILogSink console) => _file = StartupThread.Run("log file", () =>
     {
-        try { return new FileLogSink(path); }
+        try { return (FileLogSink?)new FileLogSink(path); }
         // Whatever keeps the file shut, the game goes on: a fault here would otherwise come back from every line.
         catch (Exception e)
         {
