@@ -24,24 +24,18 @@ public sealed class DesktopHost : IDisposable
     private readonly IReadOnlyList<SceneRecipe> _scenes;
     private readonly string _firstScene;
     private readonly Log _log;
-    private readonly FileLogSink? _fileLog;
-    private readonly CloseSignals _signals = new();
+    private readonly LogFileOpening _fileLog;
+    // Registered on a worker: the signal machinery's set-up need not hold the window up.
+    private readonly Task<CloseSignals> _closeSignals = StartupThread.Run("close signals", () => new CloseSignals());
 
     public DesktopHost(DesktopOptions options, IReadOnlyList<SceneRecipe> scenes, string firstScene)
     {
         _options = options;
         _scenes = scenes;
         _firstScene = firstScene;
-        _log = new Log(new ConsoleLogSink());
-        try
-        {
-            _fileLog = new FileLogSink(Path.Combine(options.DataDir, "tessera.log"));
-            _log.AddSink(_fileLog);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Warning($"The log file cannot be written ({e.Message}); logging to the console only.");
-        }
+        var console = new ConsoleLogSink();
+        _fileLog = new LogFileOpening(Path.Combine(options.DataDir, "tessera.log"), console);
+        _log = new Log(console, _fileLog);
     }
 
     public int Run()
@@ -49,7 +43,8 @@ public sealed class DesktopHost : IDisposable
         // Opening the window and building the first scene each take a good part of the start-up and
         // need nothing from each other, so the scene is built on a worker meanwhile. The engine is
         // handed to the main thread before its first frame and never touched by the worker again.
-        var prepared = Task.Run(Prepare);
+        var prepared = StartupThread.Run("first scene", Prepare);
+        var icon = StartupThread.Run("window icon", WindowIcon.Paint);
         _windowStart = _clock.Elapsed.TotalMilliseconds;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -68,7 +63,7 @@ public sealed class DesktopHost : IDisposable
         var textures = new TextureCache();
         if (windowOpen)
         {
-            WindowIcon.Set();
+            WindowIcon.Set(icon.GetAwaiter().GetResult());
             ShowBackgroundUntil(prepared, textures);
         }
 
@@ -226,11 +221,12 @@ public sealed class DesktopHost : IDisposable
         ulong shown = 0;
         var shownAt = double.NegativeInfinity;
         var redraw = true;
+        var signals = _closeSignals.GetAwaiter().GetResult();
         while (true)
         {
-            if (_signals.Requested || Raylib.WindowShouldClose())
+            if (signals.Requested || Raylib.WindowShouldClose())
             {
-                _log.Info(_signals.Requested ? $"Close requested by {_signals.Name}." : "Close requested by the window.");
+                _log.Info(signals.Requested ? $"Close requested by {signals.Name}." : "Close requested by the window.");
                 return;
             }
 
@@ -352,7 +348,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
-        _signals.Dispose();
-        _fileLog?.Dispose();
+        _closeSignals.GetAwaiter().GetResult().Dispose();
+        _fileLog.Dispose();
     }
 }

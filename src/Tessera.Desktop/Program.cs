@@ -1,4 +1,3 @@
-using System.CommandLine;
 using Tessera.Engine;
 
 namespace Tessera.Desktop;
@@ -37,78 +36,38 @@ public static partial class Program
     /// <summary>Runs the program with the game's scenes and then <paramref name="extraScenes"/> (a probe scene of the window tests).</summary>
     public static int Start(string[] args, IReadOnlyList<SceneRecipe> extraScenes)
     {
-        var dataDir = new Option<string>("--data-dir") { Description = "Folder for settings, saves and the log", HelpName = "DIR" };
-        var seed = new Option<int?>("--seed") { Description = "Seed of every game, so the same moves replay the same deals and bombs", HelpName = "N", CustomParser = r => WholeNumber(r, "--seed", int.MinValue) };
-        var windowed = new Option<bool>("--windowed") { Description = "Start in a window (the default)" };
-        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen" };
-        var scene = new Option<string>("--scene") { Description = "Open this scene first", HelpName = "NAME" };
-        var mode = new Option<string?>("--mode") { Description = "Open the game directly in this mode, with its saved board", HelpName = "classic|survival" };
-        mode.AcceptOnlyFromAmong("classic", "survival");
-        var backend = new Option<Uri?>("--backend") { Description = "Use the game server at this address instead of the embedded backend", HelpName = "URL", CustomParser = ServerAddress };
-        // For tests and the start-up benchmark.
-        var quitAfter = new Option<int?>("--quit-after") { Hidden = true, CustomParser = r => WholeNumber(r, "--quit-after", 1) };
-        var markFirstFrame = new Option<bool>("--mark-first-frame") { Hidden = true };
-        // For packaging: the icon of the desktop entry is the one the window shows.
-        var exportIcon = new Option<string?>("--export-icon") { Hidden = true, HelpName = "FILE" };
+        int Play(DesktopOptions options) => Run(options, [.. Game.Scenes.GameScenes.BuildList(), .. extraScenes]);
+        // A plain start opens the window at once; everything else goes through the full command line.
+        return QuickArguments.TryRead(args) is { } quick ? AsTheCommandLineWould(() => Play(quick)) : FullCommandLine(args, Play);
+    }
 
-        var root = new RootCommand("Tessera: drag pieces onto the board; full rows and columns clear and score.")
-        {
-            dataDir, seed, windowed, fullscreen, scene, mode, backend, quitAfter, markFirstFrame, exportIcon,
-        };
-        root.SetAction(result =>
-        {
-            if (result.GetValue(exportIcon) is { } iconFile)
-                return Rendering.WindowIcon.Export(iconFile) ? 0 : 1;
-            var options = new DesktopOptions
-            {
-                DataDir = result.GetValue(dataDir) ?? DataFolder.Default(),
-                // A run over a folder of its own (a test, a second installation) keeps its cache there too.
-                CacheDir = result.GetValue(dataDir) is { } d ? Path.Combine(d, "cache") : DataFolder.Cache(),
-                Seed = result.GetValue(seed),
-                Fullscreen = result.GetValue(fullscreen),
-                Scene = result.GetValue(scene),
-                Survival = result.GetValue(mode) is { } m ? m == "survival" : null,
-                Backend = result.GetValue(backend),
-                QuitAfterFrames = result.GetValue(quitAfter),
-                MarkFirstFrame = result.GetValue(markFirstFrame),
-            };
-            return Run(options, [.. Game.Scenes.GameScenes.BuildList(), .. extraScenes]);
-        });
+    // Apart, so a plain start never loads the command-line library.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int FullCommandLine(string[] args, Func<DesktopOptions, int> play) => ProgramCommand.Invoke(args, play);
 
-        var parsed = root.Parse(args);
-        var problems = parsed.Errors.Select(e => e.Message).ToList();
-        if (parsed.GetValue(windowed) && parsed.GetValue(fullscreen)) problems.Add("--windowed and --fullscreen cannot be used together.");
-        if (problems.Count == 0 && parsed.GetValue(mode) is not null && parsed.GetValue(scene) is not null) problems.Add("--mode opens the game itself; it cannot be used with --scene.");
-        if (problems.Count > 0)
+    // The full command line reports an exception that escapes the run so, and exits with 1.
+    private static int AsTheCommandLineWould(Func<int> run)
+    {
+        try { return run(); }
+        catch (Exception e)
         {
-            foreach (var p in problems) Console.Error.WriteLine($"tessera: {p}");
-            Console.Error.WriteLine("Run 'tessera --help' for the options.");
-            return UsageError;
+            if (e is not OperationCanceledException) Console.Error.WriteLine($"Unhandled exception: {e}");
+            return 1;
         }
-        // The host handles SIGTERM and SIGINT itself, as close requests.
-        return parsed.Invoke(new InvocationConfiguration { ProcessTerminationTimeout = null });
     }
 
-    private static Uri? ServerAddress(System.CommandLine.Parsing.ArgumentResult result)
+    // A plain loop: LINQ is not loaded yet, and the window waits for this check.
+    private static bool HasScene(IReadOnlyList<SceneRecipe> scenes, string name)
     {
-        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
-        if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && string.IsNullOrEmpty(uri.UserInfo)) return uri;
-        result.AddError($"--backend needs an http:// or https:// address without a user name, not '{text}'.");
-        return null;
-    }
-
-    private static int? WholeNumber(System.CommandLine.Parsing.ArgumentResult result, string option, int min)
-    {
-        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
-        if (int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var n) && n >= min) return n;
-        result.AddError($"{option} needs a whole number{(min > 0 ? $" of at least {min}" : "")}, not '{text}'.");
-        return null;
+        foreach (var s in scenes)
+            if (s.Name == name) return true;
+        return false;
     }
 
     private static int Run(DesktopOptions options, IReadOnlyList<SceneRecipe> scenes)
     {
         var first = options.Scene ?? Game.Scenes.GameScenes.FirstSceneName;
-        if (!scenes.Any(s => s.Name == first))
+        if (!HasScene(scenes, first))
         {
             Console.Error.WriteLine($"tessera: there is no scene named '{first}'; the scenes are: {string.Join(", ", scenes.Select(s => $"'{s.Name}'"))}.");
             return UsageError;
@@ -129,8 +88,22 @@ public static partial class Program
     }
 }
 
-public sealed class DesktopOptions
+public sealed record DesktopOptions
 {
+    public static DesktopOptions From(string? dataDir, int? seed, bool fullscreen, string? scene, string? mode, Uri? backend, int? quitAfter, bool markFirstFrame) => new()
+    {
+        DataDir = dataDir ?? DataFolder.Default(),
+        // A run over a folder of its own (a test, a second installation) keeps its cache there too.
+        CacheDir = dataDir is not null ? Path.Combine(dataDir, "cache") : DataFolder.Cache(),
+        Seed = seed,
+        Fullscreen = fullscreen,
+        Scene = scene,
+        Survival = mode is null ? null : mode == "survival",
+        Backend = backend,
+        QuitAfterFrames = quitAfter,
+        MarkFirstFrame = markFirstFrame,
+    };
+
     public required string DataDir { get; init; }
     /// <summary>Where things made at start-up are kept for the next one (the music); null keeps nothing.</summary>
     public string? CacheDir { get; init; }

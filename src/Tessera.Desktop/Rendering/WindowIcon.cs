@@ -42,9 +42,10 @@ public static class WindowIcon
 
     private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
-    public static unsafe void Set()
+    /// <param name="pixels">What <see cref="Paint"/> gave.</param>
+    public static unsafe void Set(byte[] pixels)
     {
-        fixed (byte* p = Paint())
+        fixed (byte* p = pixels)
             Raylib.SetWindowIcon(Image(p));
     }
 
