@@ -28,8 +28,12 @@ public sealed class DesktopHost : IDisposable
     // Registered on a worker: the signal machinery's set-up need not hold the window up.
     private readonly Task<CloseSignals> _closeSignals = StartupThread.Run("close signals", () => new CloseSignals());
 
-    public DesktopHost(DesktopOptions options, IReadOnlyList<SceneRecipe> scenes, string firstScene)
+    // The display check's connection, closed once the window has its own.
+    private readonly IDisposable? _displayCheck;
+
+    public DesktopHost(DesktopOptions options, IReadOnlyList<SceneRecipe> scenes, string firstScene, IDisposable? displayCheck = null)
     {
+        _displayCheck = displayCheck;
         _options = options;
         _scenes = scenes;
         _firstScene = firstScene;
@@ -51,6 +55,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         _windowOpen = _clock.Elapsed.TotalMilliseconds;
+        _displayCheck?.Dispose();
         var windowOpen = Raylib.IsWindowReady();
         if (windowOpen)
         {
@@ -348,6 +353,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        _displayCheck?.Dispose();
         _closeSignals.GetAwaiter().GetResult().Dispose();
         _fileLog.Dispose();
     }
