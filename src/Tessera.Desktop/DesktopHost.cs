@@ -305,14 +305,14 @@ public sealed class DesktopHost : IDisposable
     // Where the start-up went, from the process start: the runtime and command line, opening the
     // window and, beside it on a worker, building the first scene; then the first draw. The marks are
     // read on a cheap clock and put on the process's clock after the first frame: asking for the
-    // process's start time costs a few milliseconds of its own, which the window would wait for.
+    // process's start time costs a little of its own, which the window would wait for.
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private double _windowStart, _windowOpen, _sceneBuilt;
 
     private void OnFirstFrame(GameRuntime runtime)
     {
         var now = _clock.Elapsed.TotalMilliseconds;
-        var origin = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds - now;
+        var origin = ProcessAge.Milliseconds() - now;
         _log.Info(FormattableString.Invariant(
             $"{FirstFrameLine} at {runtime.Screen.Width}x{runtime.Screen.Height}, {origin + now:0} ms after the start (window opened {origin + _windowStart:0}-{origin + _windowOpen:0} ms, first scene built by {origin + _sceneBuilt:0} ms)."));
         if (_options.MarkFirstFrame)
