@@ -89,12 +89,13 @@ public static partial class DisplayCheck
     // several milliseconds, all of them before the window can start to open.
     private static unsafe LocalConnection? ConnectLocally(string path)
     {
-        const int AfUnix = 1, SockStream = 1;
+        // Close-on-exec: a program started meanwhile must not inherit the connection and hold it open.
+        const int AfUnix = 1, SockStream = 1, SockCloseOnExec = 0x80000;
         var name = System.Text.Encoding.UTF8.GetBytes(path);
         var address = new SocketAddressUnix { Family = AfUnix };
         if (name.Length >= SocketAddressUnix.PathBytes) return null;
         name.CopyTo(new Span<byte>(address.Path, SocketAddressUnix.PathBytes));
-        var fd = Socket(AfUnix, SockStream, 0);
+        var fd = Socket(AfUnix, SockStream | (OperatingSystem.IsLinux() ? SockCloseOnExec : 0), 0);
         if (fd < 0) return null;
         if (Connect(fd, &address, (uint)sizeof(SocketAddressUnix)) == 0) return new LocalConnection(fd);
         _ = Close(fd);

@@ -23,6 +23,8 @@ public class DisplayCheckTests
             Assert.NotNull(held);
             using var client = await server.AcceptAsync().WaitAsync(TimeSpan.FromSeconds(5));
             var buffer = new byte[1];
+            // A program started meanwhile must not inherit the connection and keep it open after it is released.
+            using var child = System.Diagnostics.Process.Start("sleep", "5");
 
             // Still connected: a read waits rather than seeing the end of the stream.
             var read = client.ReceiveAsync(buffer, SocketFlags.None);
@@ -30,8 +32,9 @@ public class DisplayCheckTests
             Assert.False(read.IsCompleted, "the check closed its connection before it was released");
 
             held.Dispose();
-            Assert.Equal(0, await read.WaitAsync(TimeSpan.FromSeconds(5)));
+            Assert.Equal(0, await read.WaitAsync(TimeSpan.FromSeconds(3)));
             held.Dispose(); // twice is harmless
+            child.Kill();
         }
         finally { File.Delete(socketPath + ":0"); }
     }
