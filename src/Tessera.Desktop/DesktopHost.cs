@@ -28,8 +28,12 @@ public sealed class DesktopHost : IDisposable
     // Registered on a worker: the signal machinery's set-up need not hold the window up.
     private readonly Task<CloseSignals> _closeSignals = StartupThread.Run("close signals", () => new CloseSignals());
 
-    public DesktopHost(DesktopOptions options, IReadOnlyList<SceneRecipe> scenes, string firstScene)
+    // The display check's connection, closed once the window has its own.
+    private readonly IDisposable? _displayCheck;
+
+    public DesktopHost(DesktopOptions options, IReadOnlyList<SceneRecipe> scenes, string firstScene, IDisposable? displayCheck = null)
     {
+        _displayCheck = displayCheck;
         _options = options;
         _scenes = scenes;
         _firstScene = firstScene;
@@ -51,6 +55,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         _windowOpen = _clock.Elapsed.TotalMilliseconds;
+        _displayCheck?.Dispose();
         var windowOpen = Raylib.IsWindowReady();
         if (windowOpen)
         {
@@ -300,14 +305,14 @@ public sealed class DesktopHost : IDisposable
     // Where the start-up went, from the process start: the runtime and command line, opening the
     // window and, beside it on a worker, building the first scene; then the first draw. The marks are
     // read on a cheap clock and put on the process's clock after the first frame: asking for the
-    // process's start time costs a few milliseconds of its own, which the window would wait for.
+    // process's start time costs a little of its own, which the window would wait for.
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private double _windowStart, _windowOpen, _sceneBuilt;
 
     private void OnFirstFrame(GameRuntime runtime)
     {
         var now = _clock.Elapsed.TotalMilliseconds;
-        var origin = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds - now;
+        var origin = ProcessAge.Milliseconds() - now;
         _log.Info(FormattableString.Invariant(
             $"{FirstFrameLine} at {runtime.Screen.Width}x{runtime.Screen.Height}, {origin + now:0} ms after the start (window opened {origin + _windowStart:0}-{origin + _windowOpen:0} ms, first scene built by {origin + _sceneBuilt:0} ms)."));
         if (_options.MarkFirstFrame)
@@ -348,6 +353,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        _displayCheck?.Dispose();
         _closeSignals.GetAwaiter().GetResult().Dispose();
         _fileLog.Dispose();
     }

@@ -9,14 +9,27 @@ namespace Tessera.Desktop;
 /// </summary>
 public static partial class DisplayCheck
 {
-    public static bool TryFind(out string why)
+    /// <summary>
+    /// Whether a display answers. The connection that asked is handed back in <paramref name="held"/>:
+    /// an X server whose last client leaves resets itself (about 20-30 ms on a virtual screen), so
+    /// closing it before the window has connected would make the window wait for that reset.
+    /// Dispose it once the window is open.
+    /// </summary>
+    public static bool TryFind(out string why, out IDisposable? held)
     {
         why = "";
+        held = null;
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        return TryFind(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), out why, out held);
+    }
+
+    internal static bool TryFind(string? display, string? waylandDisplay, out string why, out IDisposable? held)
+    {
+        why = "";
+        held = null;
         if (string.IsNullOrWhiteSpace(display))
         {
-            why = string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            why = string.IsNullOrWhiteSpace(waylandDisplay)
                 ? "DISPLAY is not set"
                 : "DISPLAY is not set (under Wayland the game needs XWayland)";
             return false;
@@ -26,7 +39,8 @@ public static partial class DisplayCheck
             why = $"DISPLAY '{display}' is not a display name like ':0'";
             return false;
         }
-        if (Answers(host, number)) return true;
+        held = Answers(host, number);
+        if (held is not null) return true;
         why = $"no X server answers on DISPLAY '{display}'";
         return false;
     }
@@ -45,46 +59,58 @@ public static partial class DisplayCheck
         return int.TryParse(rest, System.Globalization.NumberStyles.None, null, out number) && number < 10000;
     }
 
-    private static bool Answers(string host, int number)
+    private static IDisposable? Answers(string host, int number)
     {
         if (host is "" or "unix" || host.StartsWith('/'))
         {
             // A launchd-style path names the socket itself.
             var path = host.StartsWith('/') ? $"{host}:{number}" : $"/tmp/.X11-unix/X{number}";
-            try { return ConnectsLocally(path); }
-            catch (ArgumentException) { return false; }
+            try { return ConnectLocally(path); }
+            catch (ArgumentException) { return null; }
         }
-        return AnswersOverTcp(host, number);
+        return ConnectOverTcp(host, number);
     }
 
     // Apart, so that a local display, the usual case, never loads the managed sockets library.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static bool AnswersOverTcp(string host, int number)
+    private static IDisposable? ConnectOverTcp(string host, int number)
     {
+        var tcp = new TcpClient();
         try
         {
-            using var tcp = new TcpClient();
-            return tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(2)) && tcp.Connected;
+            if (tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(2)) && tcp.Connected) return tcp;
         }
-        catch (Exception e) when (e is SocketException or IOException or AggregateException or ArgumentException)
-        {
-            return false;
-        }
+        catch (Exception e) when (e is SocketException or IOException or AggregateException or ArgumentException) { }
+        tcp.Dispose();
+        return null;
     }
 
     // The local socket is tried straight through the C library: the managed sockets' first use costs
     // several milliseconds, all of them before the window can start to open.
-    private static unsafe bool ConnectsLocally(string path)
+    private static unsafe LocalConnection? ConnectLocally(string path)
     {
-        const int AfUnix = 1, SockStream = 1;
+        // Close-on-exec: a program started meanwhile must not inherit the connection and hold it open.
+        const int AfUnix = 1, SockStream = 1, SockCloseOnExec = 0x80000;
         var name = System.Text.Encoding.UTF8.GetBytes(path);
         var address = new SocketAddressUnix { Family = AfUnix };
-        if (name.Length >= SocketAddressUnix.PathBytes) return false;
+        if (name.Length >= SocketAddressUnix.PathBytes) return null;
         name.CopyTo(new Span<byte>(address.Path, SocketAddressUnix.PathBytes));
-        var fd = Socket(AfUnix, SockStream, 0);
-        if (fd < 0) return false;
-        try { return Connect(fd, &address, (uint)sizeof(SocketAddressUnix)) == 0; }
-        finally { _ = Close(fd); }
+        var fd = Socket(AfUnix, SockStream | (OperatingSystem.IsLinux() ? SockCloseOnExec : 0), 0);
+        if (fd < 0) return null;
+        if (Connect(fd, &address, (uint)sizeof(SocketAddressUnix)) == 0) return new LocalConnection(fd);
+        _ = Close(fd);
+        return null;
+    }
+
+    private sealed class LocalConnection(int fd) : IDisposable
+    {
+        private int _fd = fd;
+
+        public void Dispose()
+        {
+            var fd = Interlocked.Exchange(ref _fd, -1);
+            if (fd >= 0) _ = Close(fd);
+        }
     }
 
     private unsafe struct SocketAddressUnix

@@ -78,12 +78,12 @@ public static partial class Program
             Console.Error.WriteLine($"Tessera cannot use the data folder '{options.DataDir}': {e.Message}");
             return 1;
         }
-        if (!DisplayCheck.TryFind(out var why))
+        if (!DisplayCheck.TryFind(out var why, out var display))
         {
             Console.Error.WriteLine($"Tessera needs a graphical display: {why}.");
             return 1;
         }
-        using var host = new DesktopHost(options, scenes, first);
+        using var host = new DesktopHost(options, scenes, first, display);
         return host.Run();
     }
 }

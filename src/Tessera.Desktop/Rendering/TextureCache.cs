@@ -6,20 +6,27 @@ namespace Tessera.Desktop.Rendering;
 /// <summary>GPU copies of the pictures made by code: each sprite is uploaded once, on first draw.</summary>
 public sealed class TextureCache : IDisposable
 {
-    private readonly Dictionary<Sprite, Texture2D> _sprites = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<int, Texture2D> _rounded = new();
+    // Textures are kept boxed: a dictionary of the window library's struct would be compiled by the
+    // JIT on the first frame (about twenty methods), where one of objects has its code ready.
+    private sealed class Uploaded(Texture2D texture)
+    {
+        public readonly Texture2D Texture = texture;
+    }
+
+    private readonly Dictionary<Sprite, Uploaded> _sprites = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<int, Uploaded> _rounded = new();
 
     public Texture2D Get(Sprite sprite)
     {
         if (!_sprites.TryGetValue(sprite, out var tex))
-            _sprites[sprite] = tex = Upload(sprite.Pixels, sprite.Width, sprite.Height);
-        return tex;
+            _sprites[sprite] = tex = new Uploaded(Upload(sprite.Pixels, sprite.Width, sprite.Height));
+        return tex.Texture;
     }
 
     /// <summary>A white square with smooth corners of <paramref name="radius"/> pixels, drawn as nine patches.</summary>
     public Texture2D Rounded(int radius)
     {
-        if (_rounded.TryGetValue(radius, out var tex)) return tex;
+        if (_rounded.TryGetValue(radius, out var tex)) return tex.Texture;
         var size = radius * 2 + 2;
         var px = new byte[size * size * 4];
         for (var y = 0; y < size; y++)
@@ -34,7 +41,9 @@ public sealed class TextureCache : IDisposable
                 px[i] = px[i + 1] = px[i + 2] = 255;
                 px[i + 3] = (byte)(a * 255f);
             }
-        return _rounded[radius] = Upload(px, size, size);
+        var made = Upload(px, size, size);
+        _rounded[radius] = new Uploaded(made);
+        return made;
     }
 
     private static unsafe Texture2D Upload(byte[] pixels, int width, int height)
@@ -52,8 +61,8 @@ public sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _sprites.Values) Raylib.UnloadTexture(t);
-        foreach (var t in _rounded.Values) Raylib.UnloadTexture(t);
+        foreach (var t in _sprites.Values) Raylib.UnloadTexture(t.Texture);
+        foreach (var t in _rounded.Values) Raylib.UnloadTexture(t.Texture);
         _sprites.Clear();
         _rounded.Clear();
     }

@@ -1,27 +1,24 @@
 using Raylib_cs;
 using Tessera.Engine;
-using HB = HarfBuzzSharp;
 
 namespace Tessera.Desktop.Rendering.Text;
 
 /// <summary>
-/// One font file: which characters it has and its metrics (read through HarfBuzz), joined Arabic
-/// forms for a run of Arabic letters, and its glyph atlases, one per pixel size in use, each holding
-/// only the characters drawn so far at that size.
+/// One font file: which characters it has and its metrics (read from its tables), joined Arabic
+/// forms for a run of Arabic letters (shaped by HarfBuzz, loaded only then), and its glyph atlases,
+/// one per pixel size in use, each holding only the characters drawn so far at that size.
 /// </summary>
 internal sealed class FontFace : IDisposable
 {
     private readonly Dictionary<int, Atlas> _atlases = new();
     private readonly Log _log;
-    private HB.Blob? _blob;
-    private HB.Face? _face;
-    private HB.Font? _font;
-    private bool _opened;
+    private ArabicShaper? _shaper;
+    private FontTables? _tables;
+    private bool _opened, _shaperOpened;
     private FontBytes? _bytes;
     private FontBytes? _copied;
     private bool _unreadable;
     private (FontBytes Data, string Type)? _file;
-    private Dictionary<uint, int>? _formOfGlyph;
     private float _ascent = 0.9f, _height = 1.15f;
 
     private sealed class Atlas
@@ -74,35 +71,41 @@ internal sealed class FontFace : IDisposable
     }
 
     // The file is read the first time a character is looked up in it, so a large font that the first
-    // scene does not need (the CJK one) costs the start-up nothing.
-    private unsafe bool Open()
+    // scene does not need (the CJK one) costs the start-up nothing. A font whose tables this program
+    // cannot read is read through HarfBuzz instead.
+    private bool Open()
     {
-        if (_opened) return _font is not null;
+        if (_opened) return _tables is not null || _shaper is not null;
         _opened = true;
+        if (Bytes() is not { } bytes) return false;
+        _tables = FontTables.Read(bytes.Span);
+        if (_tables is null) return OpenShaper();
+        _ascent = _tables.Ascent;
+        _height = _tables.Height;
+        return true;
+    }
+
+    private bool OpenShaper()
+    {
+        if (_shaperOpened) return _shaper is not null;
+        _shaperOpened = true;
         if (Bytes() is not { } bytes) return false;
         try
         {
-            // HarfBuzz reads the bytes in place rather than a copy of its own; a collection's first font is index 0.
-            _blob = new HB.Blob((IntPtr)bytes.Pointer, bytes.Length, HB.MemoryMode.ReadOnly);
-            _face = new HB.Face(_blob, 0);
-            _font = new HB.Font(_face);
-            var upem = Math.Max(1, _face.UnitsPerEm);
-            if (_font.TryGetHorizontalFontExtents(out var extents))
-            {
-                _ascent = extents.Ascender / (float)upem;
-                if (extents.Ascender - extents.Descender > 0) _height = (extents.Ascender - extents.Descender) / (float)upem;
-            }
+            _shaper = ArabicShaper.Open(bytes);
+            if (_tables is null && _shaper.Metrics() is { } m) (_ascent, _height) = m;
             return true;
         }
         catch (Exception e) when (e is InvalidDataException or DllNotFoundException or EntryPointNotFoundException)
         {
             _log.Warning($"The font {Path} cannot be used: {e.Message}");
-            _font = null;
+            _shaper = null;
             return false;
         }
     }
 
-    public bool Has(int codepoint) => codepoint >= 0 && Open() && _font!.TryGetGlyph((uint)codepoint, out var glyph) && glyph != 0;
+    public bool Has(int codepoint) =>
+        codepoint >= 0 && Open() && (_tables is { } tables ? tables.Has(codepoint) : _shaper!.Has(codepoint));
 
     /// <summary>Marks a character as drawn at that atlas size; the atlas is rebuilt before the next draw from it.</summary>
     public void Want(int size, int codepoint)
@@ -202,53 +205,9 @@ internal sealed class FontFace : IDisposable
         return _atlases[size] = atlas;
     }
 
-    /// <summary>
-    /// Joins a run of Arabic letters (reading order) into their initial, medial, final and isolated
-    /// forms and ligatures, as HarfBuzz shapes them with this font. The forms are written back as the
-    /// presentation-form characters of the shaped glyphs, so the atlas can draw them; a glyph without
-    /// such a character leaves the run as it was.
-    /// </summary>
-    public int JoinArabic(ReadOnlySpan<int> run, Span<int> into)
-    {
-        using var buffer = new HB.Buffer { ContentType = HB.ContentType.Unicode };
-        for (var i = 0; i < run.Length; i++) buffer.Add((uint)run[i], (uint)i);
-        buffer.Direction = HB.Direction.RightToLeft;
-        buffer.Script = HB.Script.Arabic;
-        if (!Open()) return Copy(run, into);
-        _font!.Shape(buffer);
-        var glyphs = buffer.GlyphInfos;
-        if (glyphs.Length > into.Length) return Copy(run, into);
-        var forms = FormOfGlyph();
-        // Shaped right to left: the last glyph is the first in reading order.
-        for (var i = 0; i < glyphs.Length; i++)
-        {
-            if (!forms.TryGetValue(glyphs[i].Codepoint, out var form)) return Copy(run, into);
-            into[glyphs.Length - 1 - i] = form;
-        }
-        return glyphs.Length;
-    }
-
-    private static int Copy(ReadOnlySpan<int> run, Span<int> into)
-    {
-        run.CopyTo(into);
-        return run.Length;
-    }
-
-    // The characters the font maps to each glyph of the Arabic letters and their presentation forms.
-    private Dictionary<uint, int> FormOfGlyph()
-    {
-        if (_formOfGlyph is not null) return _formOfGlyph;
-        var map = new Dictionary<uint, int>();
-        void Scan(int from, int to)
-        {
-            for (var cp = from; cp <= to; cp++)
-                if (_font!.TryGetGlyph((uint)cp, out var g) && g != 0) map.TryAdd(g, cp);
-        }
-        Scan(0xFE70, 0xFEFF);
-        Scan(0xFB50, 0xFDFF);
-        Scan(0x0600, 0x06FF);
-        return _formOfGlyph = map;
-    }
+    /// <summary>Arabic letters joined as HarfBuzz shapes them with this font (<see cref="ArabicShaper.JoinArabic"/>).</summary>
+    public int JoinArabic(ReadOnlySpan<int> run, Span<int> into) =>
+        OpenShaper() ? _shaper!.JoinArabic(run, into) : ArabicShaper.Copy(run, into);
 
     public void Dispose()
     {
@@ -258,9 +217,7 @@ internal sealed class FontFace : IDisposable
             a.Packed?.Dispose();
         }
         _atlases.Clear();
-        _font?.Dispose();
-        _face?.Dispose();
-        _blob?.Dispose();
+        _shaper?.Dispose();
         _copied?.Dispose();
         _bytes?.Dispose();
     }
