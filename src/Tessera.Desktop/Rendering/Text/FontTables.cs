@@ -9,7 +9,7 @@ namespace Tessera.Desktop.Rendering.Text;
 /// </summary>
 internal sealed class FontTables
 {
-    private readonly byte[]? _cmap; // the chosen character map subtable, copied out
+    private readonly byte[] _cmap; // the chosen character map subtable, copied out
     private readonly int _format;
 
     private FontTables(byte[] cmap, int format, float ascent, float height)
@@ -56,7 +56,7 @@ internal sealed class FontTables
     /// <summary>The glyph the font draws a character with; 0 when it has none.</summary>
     public uint Glyph(int codepoint)
     {
-        if (_cmap is null || codepoint < 0) return 0;
+        if (codepoint < 0) return 0;
         try { return _format == 12 ? Format12(_cmap, codepoint) : Format4(_cmap, codepoint); }
         catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException) { return 0; } // a map that points past its own end
     }
