@@ -11,6 +11,6 @@ public static class EmbeddedEvents
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
         var path = Path.Combine(dataDir, Game.Platform.EmbeddedBackend.DatabaseFileName);
         var opening = Task.Run(() => BackendService.OpenAsync(new BackendOptions { DatabasePath = path }));
-        return (EmbeddedBackends.Over(opening), new EmbeddedEventServer(opening, path));
+        return (EmbeddedBackends.Over(opening), new EmbeddedEventServer(opening));
     }
 }

@@ -27,6 +27,11 @@ public static class CommandLine
           --read-limit N          reads per ticket and minute (default 600)
           --address-read-limit N  reads per client address and minute (default 6000)
           --intake-daily-limit N  analytics events per installation and UTC day (default 5000)
+          --batch-daily-limit N   event counts per client and UTC day on each batch intake (default 6000000)
+          --intake-bytes N        bytes of intake bodies per client address and UTC day (default 16777216)
+          --push-streams N        push streams open at once (default 4000)
+          --address-push-streams N  push streams open at once from one client address (default 16)
+          --ads-limit N           house-ad requests per client address and minute (default 120)
           --max-connections N     open connections at once (default 10000)
           --help                  this text
         Environment: TESSERA_STORE and TESSERA_RANKS stand for --store and --ranks when those are not given;
@@ -105,6 +110,21 @@ public static class CommandLine
                         break;
                     case "--intake-daily-limit":
                         options.IntakePermitsPerInstallationPerDay = Positive(name, Value());
+                        break;
+                    case "--batch-daily-limit":
+                        options.BatchCountsPerClientPerDay = Positive(name, Value());
+                        break;
+                    case "--intake-bytes":
+                        options.IntakeBytesPerAddressPerDay = Positive(name, Value());
+                        break;
+                    case "--push-streams":
+                        options.MaxPushStreams = Positive(name, Value());
+                        break;
+                    case "--address-push-streams":
+                        options.MaxPushStreamsPerAddress = Positive(name, Value());
+                        break;
+                    case "--ads-limit":
+                        options.AdPermitsPerMinute = Positive(name, Value());
                         break;
                     case "--max-connections":
                         options.MaxConnections = Positive(name, Value());

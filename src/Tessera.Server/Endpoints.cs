@@ -13,7 +13,7 @@ internal static class Endpoints
     {
         var minute = TimeSpan.FromMinutes(1);
         var login = new LimitFilter(limiter, new RequestLimit("login", LimitFilter.ByAddress, options.LoginPermitsPerMinute, minute));
-        var intake = new LimitFilter(limiter, new RequestLimit("intake", LimitFilter.ByAddress, options.IntakePermitsPerMinute, minute));
+        var intake = new LimitFilter(limiter, new RequestLimit("intake", LimitFilter.ByAddress, options.IntakePermitsPerMinute, minute), EventEndpoints.IntakeBytes(options));
         // One ticket may not walk the whole board at full speed, nor one address with many tickets.
         var read = new LimitFilter(limiter,
             new RequestLimit("read-ticket", LimitFilter.ByTicket, options.ReadPermitsPerMinute, minute),
@@ -22,9 +22,9 @@ internal static class Endpoints
         app.MapGet(BackendRoutes.Health, () => Results.Ok(new HealthResult("ok")));
 
         app.MapPost(BackendRoutes.AuthDevice, (HttpContext http, BackendService b) =>
-            Body<DeviceLoginRequest, LoginResult>(http, (r, ct) => b.LoginWithDeviceAsync(r, ct))).AddEndpointFilter(login);
+            Body<DeviceLoginRequest, LoginResult>(http, (r, ct) => b.LoginWithDeviceAsync(r, ct))).AddEndpointFilter(login).CarriesSecrets();
         app.MapPost(BackendRoutes.AuthSocial, (HttpContext http, BackendService b) =>
-            Body<SocialLoginRequest, LoginResult>(http, (r, ct) => b.LoginWithSocialAsync(r, ct))).AddEndpointFilter(login);
+            Body<SocialLoginRequest, LoginResult>(http, (r, ct) => b.LoginWithSocialAsync(r, ct))).AddEndpointFilter(login).CarriesSecrets();
         app.MapDelete(BackendRoutes.AuthSession, (HttpContext http, BackendService b) =>
             Reply(http, b.RevokeSessionAsync(Ticket(http), http.RequestAborted)));
 
@@ -50,14 +50,14 @@ internal static class Endpoints
 
         app.MapGet(BackendRoutes.RemoteConfig, (string key, HttpContext http, BackendService b) =>
             Reply(http, b.GetRemoteConfigAsync(key, http.RequestAborted))).AddEndpointFilter(read);
-        app.MapPost(BackendRoutes.AnalyticsEvents, (HttpContext http, BackendService b, TimeProvider time) =>
+        app.MapPost(BackendRoutes.AnalyticsEvents, (HttpContext http, BackendService b, TimeProvider time, Tessera.Backend.Push.PushHub hub) =>
             Body<AnalyticsEventRequest, AnalyticsEventResult>(http, async (r, ct) =>
-                await DailyIntakeAsync(http, r, limiter, options.IntakePermitsPerInstallationPerDay, time) ?? await b.RecordAnalyticsEventAsync(Ticket(http), r, ct)))
+                await DailyIntakeAsync(http, r, hub, limiter, options.IntakePermitsPerInstallationPerDay, time) ?? await b.RecordAnalyticsEventAsync(Ticket(http), r, ct)))
             .AddEndpointFilter(intake);
 
         // The stand-in social network, served beside the backend.
         app.MapPost(BackendRoutes.SocialSignIn, (HttpContext http, BackendService b) =>
-            Body<SocialSignInRequest, SocialSignInResult>(http, (r, _) => Task.FromResult(b.SocialNetwork.SignIn(r)))).AddEndpointFilter(login);
+            Body<SocialSignInRequest, SocialSignInResult>(http, (r, _) => Task.FromResult(b.SocialNetwork.SignIn(r)))).AddEndpointFilter(login).CarriesSecrets();
         app.MapGet(BackendRoutes.SocialMe, (HttpContext http, BackendService b, string? fields) =>
         {
             var result = b.SocialNetwork.Me(Ticket(http), fields);
@@ -66,12 +66,13 @@ internal static class Endpoints
     }
 
     /// <summary>
-    /// The day's bound for one installation: its id when the event names one, else its ticket, else its address.
-    /// Null when the event may go on.
+    /// The day's bound for one installation: its id when the event names one that has registered, else its ticket,
+    /// else its address; an id that never registered gets no bound of its own. Null when the event may go on.
     /// </summary>
-    private static async Task<BackendResult<AnalyticsEventResult>?> DailyIntakeAsync(HttpContext http, AnalyticsEventRequest request, IRequestLimiter limiter, int permits, TimeProvider time)
+    private static async Task<BackendResult<AnalyticsEventResult>?> DailyIntakeAsync(HttpContext http, AnalyticsEventRequest request, Tessera.Backend.Push.PushHub hub,
+        IRequestLimiter limiter, int permits, TimeProvider time)
     {
-        var installation = request.InstallationId is { Length: > 0 and <= 128 } id ? "i:" + LimitFilter.Hash(id)
+        var installation = await hub.IsRegisteredAsync(request.InstallationId, http.RequestAborted) ? "i:" + LimitFilter.Hash(request.InstallationId!)
             : LimitFilter.ByTicket(http) is { } ticket ? "t:" + ticket
             : "a:" + LimitFilter.ByAddress(http);
         var now = time.GetUtcNow();

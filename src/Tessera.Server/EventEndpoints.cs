@@ -18,46 +18,56 @@ internal static class EventEndpoints
 {
     public const string OperatorKeyHeader = "X-Operator-Key";
 
-    // Often enough that a dead connection is noticed well before proxies give up on an idle one.
-    private static readonly TimeSpan Heartbeat = TimeSpan.FromSeconds(15);
-
     /// <summary>The intake, the hub and the operator key of this server, made once it has its backend.</summary>
     /// <param name="redis">The instances' shared Redis, when they have one: push messages then reach the streams of all of them.</param>
     public static void AddServices(IServiceCollection services, ServerOptions options, RedisLink? redis)
     {
         // In the backend's own database: the instances' shared PostgreSQL one, else the SQLite file.
-        services.AddSingleton(_ => options.PostgresAddress is { } pg ? EventStore.Postgres(PostgresAddress.ToConnectionString(pg)) : new EventStore(options.ResolvedDatabasePath));
+        // Beside the backend's tables, written through its writer: the instances' shared PostgreSQL, else the SQLite file.
+        services.AddSingleton(sp => new EventStore(sp.GetRequiredService<BackendService>().Store as SqlBackendStore
+            ?? throw new InvalidOperationException("The event intakes need an SQL backend store.")));
         services.AddSingleton(sp => new EventIntake(sp.GetRequiredService<EventStore>(), sp.GetRequiredService<BackendService>().SocialNetwork, options.TimeProvider));
-        services.AddSingleton(sp => new PushHub(sp.GetRequiredService<EventStore>(), options.TimeProvider, redis is null ? null : new RedisPushRelay(redis)));
+        services.AddSingleton(sp => new PushHub(sp.GetRequiredService<EventStore>(), options.TimeProvider, redis is null ? null : new RedisPushRelay(redis),
+            new PushStreamLimits(options.MaxPushStreams, options.MaxPushStreamsPerAddress)));
         services.AddSingleton(new OperatorKey(options.OperatorKey ?? Environment.GetEnvironmentVariable(OperatorKey.Variable)));
     }
 
     public static void Map(WebApplication app, ServerOptions options, IRequestLimiter limiter)
     {
         var minute = TimeSpan.FromMinutes(1);
-        var intakeLimit = new LimitFilter(limiter, new RequestLimit("intake", LimitFilter.ByAddress, options.IntakePermitsPerMinute, minute));
+        var intakeLimit = new LimitFilter(limiter, new RequestLimit("intake", LimitFilter.ByAddress, options.IntakePermitsPerMinute, minute), IntakeBytes(options));
         // Registrations, stream opens and the operator's key checks are as rare as log-ins.
         var rareLimit = new LimitFilter(limiter, new RequestLimit("login", LimitFilter.ByAddress, options.LoginPermitsPerMinute, minute));
 
-        app.MapPost("/analytics/batch", (HttpContext http, EventIntake intake) =>
-            Endpoints.Body<EventBatchRequest, EventBatchResult>(http, (r, ct) => intake.RecordAnalyticsAsync(r, ct))).AddEndpointFilter(intakeLimit);
-        app.MapPost("/social/app-events", (HttpContext http, EventIntake intake) =>
-            Endpoints.Body<EventBatchRequest, EventBatchResult>(http, (r, ct) => intake.RecordSocialAsync(Endpoints.Ticket(http), r, ct))).AddEndpointFilter(intakeLimit);
-        app.MapPost("/attribution/events", (HttpContext http, EventIntake intake) =>
-            Endpoints.Body<EventBatchRequest, EventBatchResult>(http, (r, ct) => intake.RecordAttributionAsync(r, ct))).AddEndpointFilter(intakeLimit);
+        app.MapPost("/analytics/batch", (HttpContext http, EventIntake intake, PushHub hub) =>
+            Endpoints.Body<EventBatchRequest, EventBatchResult>(http, async (r, ct) =>
+                await DailyCountsAsync(http, "analytics", r, null, hub, limiter, options) ?? await intake.RecordAnalyticsAsync(r, ct))).AddEndpointFilter(intakeLimit);
+        app.MapPost("/social/app-events", (HttpContext http, EventIntake intake, PushHub hub) =>
+            Endpoints.Body<EventBatchRequest, EventBatchResult>(http, async (r, ct) =>
+                await DailyCountsAsync(http, "social", r, Endpoints.Ticket(http), hub, limiter, options) ?? await intake.RecordSocialAsync(Endpoints.Ticket(http), r, ct))).AddEndpointFilter(intakeLimit);
+        app.MapPost("/attribution/events", (HttpContext http, EventIntake intake, PushHub hub) =>
+            Endpoints.Body<EventBatchRequest, EventBatchResult>(http, async (r, ct) =>
+                await DailyCountsAsync(http, "attribution", r, null, hub, limiter, options) ?? await intake.RecordAttributionAsync(r, ct))).AddEndpointFilter(intakeLimit);
 
         app.MapPost("/push/register", (HttpContext http, PushHub hub) =>
-            Endpoints.Body<PushRegisterRequest, PushRegisterResult>(http, (r, ct) => hub.RegisterAsync(r, ct))).AddEndpointFilter(rareLimit);
+            Endpoints.Body<PushRegisterRequest, PushRegisterResult>(http, (r, ct) => hub.RegisterAsync(r, ct))).AddEndpointFilter(rareLimit).CarriesSecrets();
         app.MapGet("/push/stream", async (HttpContext http, PushHub hub, IHostApplicationLifetime lifetime) =>
         {
-            if (await hub.InstallationOfAsync(Endpoints.Ticket(http), http.RequestAborted) is not { } installation)
+            var (stream, refusal) = await hub.OpenAsync(Endpoints.Ticket(http), LimitFilter.ByAddress(http), http.RequestAborted);
+            switch (refusal)
             {
-                return Problems.From(BackendError.Unauthorized("The push registration token is not valid; register again."), http);
+                case PushOpenRefusal.BadToken:
+                    return Problems.From(BackendError.Unauthorized("The push registration token is not valid; register again."), http);
+                case PushOpenRefusal.AddressFull:
+                    return LimitFilter.TooMany(http, minute);
+                case PushOpenRefusal.ServerFull:
+                    http.Response.Headers.RetryAfter = "60";
+                    return Problems.Status(StatusCodes.Status503ServiceUnavailable, "Service unavailable", "This server holds all the push streams it takes; try again later.");
             }
 
             // Buffered proxies would hold the events back.
             http.Response.Headers["X-Accel-Buffering"] = "no";
-            return TypedResults.ServerSentEvents(Stream(hub.Subscribe(installation), http.RequestAborted, lifetime.ApplicationStopping));
+            return TypedResults.ServerSentEvents(Stream(stream!, options.PushHeartbeat, http.RequestAborted, lifetime.ApplicationStopping));
         }).AddEndpointFilter(rareLimit);
 
         // The limit first, so guessing at the key is slowed too.
@@ -79,6 +89,10 @@ internal static class EventEndpoints
             day is not null && !EventIntake.IsDay(day)
                 ? Problems.Status(StatusCodes.Status400BadRequest, "Bad request", "The day must be written YYYY-MM-DD.")
                 : Results.Ok(await intake.SummaryAsync(day, http.RequestAborted)));
+        operatorRoutes.MapGet("/ads/fills/{fillId}", async (string fillId, HttpContext http, EventStore store) =>
+            fillId.Length <= 64 && await store.FillAsync(fillId, http.RequestAborted) is { } fill
+                ? Results.Ok(new AdFillRecord(fillId, fill.Format, fill.Placement, fill.IssuedAt, fill.ExpiresAt))
+                : Problems.From(BackendError.NotFound("This server handed out no fill with this id."), http));
         operatorRoutes.MapGet("/attribution/{installationId}", async (string installationId, HttpContext http, EventIntake intake) =>
         {
             var result = await intake.AttributionEventsAsync(installationId, http.RequestAborted);
@@ -86,7 +100,7 @@ internal static class EventEndpoints
         });
     }
 
-    private static async IAsyncEnumerable<SseItem<string>> Stream(PushHub.Subscription subscription, CancellationToken aborted, CancellationToken stopping,
+    private static async IAsyncEnumerable<SseItem<string>> Stream(PushHub.Subscription subscription, TimeSpan heartbeat, CancellationToken aborted, CancellationToken stopping,
         [EnumeratorCancellation] CancellationToken ct = default)
     {
         // A stopping server ends its streams at once instead of waiting out its shutdown time.
@@ -94,30 +108,10 @@ internal static class EventEndpoints
         using (subscription)
         {
             yield return new SseItem<string>("ready", "ready");
-            while (!linked.IsCancellationRequested)
+            while (true)
             {
-                PushMessage? message = null;
-                var ended = false;
-                try
-                {
-                    if (!await subscription.Messages.WaitToReadAsync(linked.Token).AsTask().WaitAsync(Heartbeat, linked.Token))
-                    {
-                        ended = true;
-                    }
-                    else
-                    {
-                        subscription.Messages.TryRead(out message);
-                    }
-                }
-                catch (TimeoutException)
-                {
-                }
-                catch (OperationCanceledException)
-                {
-                    ended = true;
-                }
-
-                if (ended)
+                var (kind, message) = await subscription.NextAsync(heartbeat, linked.Token);
+                if (kind == PushHub.NextKind.Ended)
                 {
                     yield break;
                 }
@@ -127,6 +121,38 @@ internal static class EventEndpoints
                     : new SseItem<string>(JsonSerializer.Serialize(message, BackendJson.Options), "message");
             }
         }
+    }
+
+    /// <summary>The bytes of intake bodies one address may send a day.</summary>
+    internal static RequestLimit IntakeBytes(ServerOptions options) =>
+        new("intake-bytes", LimitFilter.ByAddress, options.IntakeBytesPerAddressPerDay, TimeSpan.FromDays(1), LimitFilter.BodyBytes);
+
+    /// <summary>
+    /// The day's bound on a batch intake's counts for one client: its installation when that has registered, its
+    /// token on the social intake, else its address. An id that never registered gets no bound of its own. Null
+    /// when the batch may go on; a batch the intake will refuse anyway costs nothing.
+    /// </summary>
+    private static async Task<BackendResult<EventBatchResult>?> DailyCountsAsync(HttpContext http, string intake, EventBatchRequest request, string? token, PushHub hub,
+        IRequestLimiter limiter, ServerOptions options)
+    {
+        if (request.Events is not { Count: > 0 and <= EventIntake.MaxEventsPerBatch } events || events.Any(e => e is null || e.Count is < 1 or > EventIntake.MaxCountPerEvent))
+        {
+            return null;
+        }
+
+        var counts = events.Sum(e => (long)e.Count);
+        var client = await hub.IsRegisteredAsync(request.InstallationId, http.RequestAborted) ? "i:" + LimitFilter.Hash(request.InstallationId!)
+            : token is not null ? "t:" + LimitFilter.Hash(token)
+            : "a:" + LimitFilter.ByAddress(http);
+        var permits = options.BatchCountsPerClientPerDay;
+        var take = new LimitTake("batch-day:" + intake, client, permits, TimeSpan.FromDays(1), (int)Math.Min(int.MaxValue, counts));
+        if (await limiter.TryTakeAsync([take]) is not { } after)
+        {
+            return null;
+        }
+
+        http.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(after.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return BackendError.TooMany($"This client has sent its {permits} event counts to this intake for today; it takes more tomorrow.");
     }
 }
 

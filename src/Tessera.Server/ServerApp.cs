@@ -123,7 +123,7 @@ public static class ServerApp
             throw;
         }
 
-        IRequestLimiter limiter = redis is null ? new MemoryRequestLimiter() : new RedisRequestLimiter(redis);
+        IRequestLimiter limiter = redis is null ? new MemoryRequestLimiter(options.TimeProvider) : new RedisRequestLimiter(redis);
         builder.Services.AddSingleton(backend);
         EventEndpoints.AddServices(builder.Services, options, redis);
 
@@ -140,9 +140,10 @@ public static class ServerApp
             StatusCodeSelector = e => e is BadHttpRequestException b ? b.StatusCode : StatusCodes.Status500InternalServerError,
         });
         app.UseStatusCodePages();
+        NoStore.UseHeaders(app);
         Endpoints.Map(app, options, limiter);
         EventEndpoints.Map(app, options, limiter);
-        HouseAdEndpoints.Map(app, new Tessera.Backend.Ads.HouseAdInventory());
+        HouseAdEndpoints.Map(app, new Tessera.Backend.Ads.HouseAdInventory(), options, limiter);
 
         app.Lifetime.ApplicationStarted.Register(() =>
             app.Logger.LogInformation("Tessera server listening on {Urls}; store {Store}; rank index {RankIndex}",

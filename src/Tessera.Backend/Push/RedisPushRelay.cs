@@ -5,8 +5,11 @@ using Tessera.Backend.Ranking;
 
 namespace Tessera.Backend.Push;
 
-/// <summary>A message on its way to the installation it names, or to all when it names none.</summary>
-public sealed record PushEnvelope(string? InstallationId, PushMessage Message);
+/// <summary>
+/// A message on its way to the installation it names, or to all when it names none; or, with <c>Close</c>, the
+/// end of the installation's open stream on every instance except the stream <c>KeepStream</c>.
+/// </summary>
+public sealed record PushEnvelope(string? InstallationId, PushMessage? Message, bool Close = false, string? KeepStream = null);
 
 /// <summary>
 /// Carries operator messages to every server instance over one Redis channel, so a message sent through one
@@ -23,7 +26,8 @@ public sealed class RedisPushRelay(RedisLink link)
             // What is not a message of ours is left alone.
             try
             {
-                if (value.HasValue && JsonSerializer.Deserialize<PushEnvelope>((string)value!, BackendJson.Options) is { Message: not null } envelope)
+                if (value.HasValue && JsonSerializer.Deserialize<PushEnvelope>((string)value!, BackendJson.Options) is { } envelope
+                    && (envelope.Message is not null || envelope is { Close: true, InstallationId: not null }))
                 {
                     deliver(envelope);
                 }
