@@ -57,6 +57,10 @@ public static class LoadBench
                 LoginPermitsPerMinute = int.MaxValue,
                 ReadPermitsPerMinute = int.MaxValue,
                 ReadPermitsPerAddressPerMinute = int.MaxValue,
+                IntakePermitsPerMinute = int.MaxValue,
+                IntakePermitsPerInstallationPerDay = int.MaxValue,
+                IntakeBytesPerAddressPerDay = int.MaxValue,
+                BatchCountsPerClientPerDay = int.MaxValue,
                 MinimumLogLevel = LogLevel.Warning,
             });
             await app.StartAsync();
@@ -78,6 +82,9 @@ public static class LoadBench
             }
             var (mixRun, stats) = await MixAsync(http, players, clients, TimeSpan.FromSeconds(seconds), null);
             var failures = await VerifyAsync(http, players);
+            var full = new FullMix(http, players);
+            var fullRun = await RunPhaseAsync(clients, TimeSpan.FromSeconds(seconds), full.StepAsync);
+            var fullFailures = await VerifyAsync(http, players) + await full.VerifyAsync(app.Services, Path.Combine(folder, "backend.db"));
 
             output.WriteLine("One instance, SQLite, in-memory ranks (server in this process):");
             output.WriteLine($"  baseline GET /health: {healthRun.Rate:F0} req/s, p50 {health.Percentile(50):F3} ms, p99 {health.Percentile(99):F3} ms");
@@ -85,11 +92,15 @@ public static class LoadBench
             output.WriteLine($"  own rank alone: {rankRun.Rate:F0} req/s = {rankRun.Rate / healthRun.Rate:F2} x health; p50 {rank.Percentile(50):F3} ms, p99 {rank.Percentile(99):F3} ms");
             output.WriteLine($"  mixed: {mixRun.Rate:F0} req/s = {mixRun.Rate / healthRun.Rate:F2} x health throughput");
             WriteOperations(output, stats, health);
-            var fiveXx = healthRun.FiveXx + pageRun.FiveXx + rankRun.FiveXx + mixRun.FiveXx;
-            var errors = healthRun.Errors + pageRun.Errors + rankRun.Errors + mixRun.Errors;
+            output.WriteLine($"  full mix (5% log-in, 25% update, 20% page, 20% rank, 10% analytics event, 5% analytics batch, 10% attribution, 5% push registration): "
+                + $"{fullRun.Rate:F0} req/s = {fullRun.Rate / healthRun.Rate:F2} x health throughput");
+            WriteOperations(output, full.Stats, health);
+            output.WriteLine($"  full mix: {full.Acknowledged} acknowledged intake and registration writes; not found afterwards: {fullFailures} (statistics included)");
+            var fiveXx = healthRun.FiveXx + pageRun.FiveXx + rankRun.FiveXx + mixRun.FiveXx + fullRun.FiveXx;
+            var errors = healthRun.Errors + pageRun.Errors + rankRun.Errors + mixRun.Errors + fullRun.Errors;
             output.WriteLine($"  5xx answers: {fiveXx}; failed connections: {errors}; accepted updates not visible afterwards: {failures}");
             await app.StopAsync();
-            return (mixRun.Rate, fiveXx == 0 && errors == 0 && failures == 0);
+            return (mixRun.Rate, fiveXx == 0 && errors == 0 && failures == 0 && fullFailures == 0);
         }
         finally
         {
@@ -163,6 +174,121 @@ public static class LoadBench
             };
         }, midway);
         return (run, stats);
+    }
+
+    /// <summary>
+    /// The mix with the intakes and push registrations beside the game's own requests. Every write it sees
+    /// acknowledged is looked for afterwards: statistics through the API, events and registrations in the store.
+    /// </summary>
+    private sealed class FullMix(HttpClient http, List<Player> players)
+    {
+        private readonly ConcurrentDictionary<string, long> _attribution = new();
+        private readonly ConcurrentBag<(string Installation, string Token)> _registrations = [];
+        private long _analyticsCounts;
+        private long _analyticsEvents;
+        private long _acknowledged;
+
+        public Dictionary<string, Latencies> Stats { get; } = new()
+        {
+            ["login"] = new(), ["update"] = new(), ["page"] = new(), ["rank"] = new(),
+            ["event"] = new(), ["batch"] = new(), ["attribution"] = new(), ["register"] = new(),
+        };
+
+        /// <summary>Intake and registration requests answered with success.</summary>
+        public long Acknowledged => Interlocked.Read(ref _acknowledged);
+
+        public Task<HttpStatusCode> StepAsync(int worker, Random random)
+        {
+            var player = players[random.Next(players.Count)];
+            return random.Next(100) switch
+            {
+                < 5 => Timed(Stats["login"], () => player.LoginAsync(http)),
+                < 30 => Timed(Stats["update"], () => player.UpdateAsync(http, Boards[random.Next(2)], random.Next(0, 100_000))),
+                < 50 => Timed(Stats["page"], () => player.PageAsync(http, Boards[random.Next(2)], random.Next(0, 100) * 20)),
+                < 70 => Timed(Stats["rank"], () => player.RankAsync(http, Boards[random.Next(2)])),
+                < 80 => Timed(Stats["event"], EventAsync),
+                < 85 => Timed(Stats["batch"], BatchAsync),
+                < 95 => Timed(Stats["attribution"], () => AttributionAsync(player.Installation)),
+                _ => Timed(Stats["register"], RegisterAsync),
+            };
+        }
+
+        private async Task<HttpStatusCode> EventAsync()
+        {
+            using var response = await http.PostAsJsonAsync(BackendRoutes.AnalyticsEvents, new AnalyticsEventRequest("game start"), BackendJson.Options);
+            if (response.IsSuccessStatusCode)
+            {
+                Interlocked.Increment(ref _analyticsEvents);
+                Interlocked.Increment(ref _acknowledged);
+            }
+
+            return response.StatusCode;
+        }
+
+        private async Task<HttpStatusCode> BatchAsync()
+        {
+            using var response = await http.PostAsJsonAsync("/analytics/batch", new EventBatchRequest([new EventCount("main menu_open", 60), new EventCount("game end", 1)]), BackendJson.Options);
+            if (response.IsSuccessStatusCode)
+            {
+                Interlocked.Add(ref _analyticsCounts, 61);
+                Interlocked.Increment(ref _acknowledged);
+            }
+
+            return response.StatusCode;
+        }
+
+        private async Task<HttpStatusCode> AttributionAsync(string installation)
+        {
+            using var response = await http.PostAsJsonAsync("/attribution/events", new EventBatchRequest([new EventCount("game start", 1)], installation), BackendJson.Options);
+            if (response.IsSuccessStatusCode)
+            {
+                _attribution.AddOrUpdate(installation, 1, (_, n) => n + 1);
+                Interlocked.Increment(ref _acknowledged);
+            }
+
+            return response.StatusCode;
+        }
+
+        private async Task<HttpStatusCode> RegisterAsync()
+        {
+            var installation = Guid.NewGuid().ToString("N");
+            using var response = await http.PostAsJsonAsync("/push/register", new PushRegisterRequest(installation), BackendJson.Options);
+            if (response.IsSuccessStatusCode)
+            {
+                _registrations.Add((installation, (await response.Content.ReadFromJsonAsync<PushRegisterResult>(BackendJson.Options))!.Token));
+                Interlocked.Increment(ref _acknowledged);
+            }
+
+            return response.StatusCode;
+        }
+
+        /// <summary>How many acknowledged writes are missing or differ.</summary>
+        public async Task<int> VerifyAsync(IServiceProvider services, string database)
+        {
+            var store = (Tessera.Backend.Events.EventStore)services.GetService(typeof(Tessera.Backend.Events.EventStore))!;
+            var hub = (Tessera.Backend.Push.PushHub)services.GetService(typeof(Tessera.Backend.Push.PushHub))!;
+            var failures = 0;
+            foreach (var (installation, count) in _attribution)
+            {
+                var rows = await store.EventsOfAsync(Tessera.Backend.Events.EventServices.Attribution, installation);
+                failures += rows.Sum(r => r.Count) == count ? 0 : 1;
+            }
+
+            foreach (var (installation, token) in _registrations)
+            {
+                failures += await hub.InstallationOfAsync(token) == installation ? 0 : 1;
+            }
+
+            var analytics = (await store.SummaryAsync(null)).Where(r => r.Service == Tessera.Backend.Events.EventServices.Analytics).Sum(r => r.Count);
+            failures += analytics == Interlocked.Read(ref _analyticsCounts) ? 0 : 1;
+
+            await using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={database};Mode=ReadOnly");
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT COUNT(*) FROM analytics_events";
+            failures += (long)(await cmd.ExecuteScalarAsync())! == Interlocked.Read(ref _analyticsEvents) ? 0 : 1;
+            return failures;
+        }
     }
 
     private static void WriteOperations(TextWriter output, Dictionary<string, Latencies> stats, Latencies health)
@@ -269,6 +395,9 @@ public static class LoadBench
     private sealed class Player(string deviceId)
     {
         private volatile string _ticket = "";
+
+        /// <summary>The attribution id of the player's installation.</summary>
+        public string Installation { get; } = Guid.NewGuid().ToString("N");
 
         public ConcurrentDictionary<string, int> Accepted { get; } = new();
 
