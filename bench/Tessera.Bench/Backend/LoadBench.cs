@@ -190,8 +190,14 @@ public static class LoadBench
 
         public Dictionary<string, Latencies> Stats { get; } = new()
         {
-            ["login"] = new(), ["update"] = new(), ["page"] = new(), ["rank"] = new(),
-            ["event"] = new(), ["batch"] = new(), ["attribution"] = new(), ["register"] = new(),
+            ["login"] = new(),
+            ["update"] = new(),
+            ["page"] = new(),
+            ["rank"] = new(),
+            ["event"] = new(),
+            ["batch"] = new(),
+            ["attribution"] = new(),
+            ["register"] = new(),
         };
 
         /// <summary>Intake and registration requests answered with success.</summary>
