@@ -28,6 +28,7 @@ public static class CommandLine
           --address-read-limit N  reads per client address and minute (default 6000)
           --intake-daily-limit N  analytics events per installation and UTC day (default 5000)
           --batch-daily-limit N   event counts per client and UTC day on each batch intake (default 6000000)
+          --address-batch-daily-limit N  the same for all the clients of one address (default 24000000)
           --intake-bytes N        bytes of intake bodies per client address and UTC day (default 16777216)
           --push-streams N        push streams open at once (default 4000)
           --address-push-streams N  push streams open at once from one client address (default 16)
@@ -113,6 +114,9 @@ public static class CommandLine
                         break;
                     case "--batch-daily-limit":
                         options.BatchCountsPerClientPerDay = Positive(name, Value());
+                        break;
+                    case "--address-batch-daily-limit":
+                        options.BatchCountsPerAddressPerDay = Positive(name, Value());
                         break;
                     case "--intake-bytes":
                         options.IntakeBytesPerAddressPerDay = Positive(name, Value());

@@ -42,9 +42,15 @@ internal static class EventEndpoints
         app.MapPost("/analytics/batch", (HttpContext http, EventIntake intake, PushHub hub) =>
             Endpoints.Body<EventBatchRequest, EventBatchResult>(http, async (r, ct) =>
                 await DailyCountsAsync(http, "analytics", r, null, hub, limiter, options) ?? await intake.RecordAnalyticsAsync(r, ct))).AddEndpointFilter(intakeLimit);
-        app.MapPost("/social/app-events", (HttpContext http, EventIntake intake, PushHub hub) =>
+        app.MapPost("/social/app-events", (HttpContext http, EventIntake intake, PushHub hub, BackendService backend) =>
             Endpoints.Body<EventBatchRequest, EventBatchResult>(http, async (r, ct) =>
-                await DailyCountsAsync(http, "social", r, Endpoints.Ticket(http), hub, limiter, options) ?? await intake.RecordSocialAsync(Endpoints.Ticket(http), r, ct))).AddEndpointFilter(intakeLimit);
+            {
+                // Counted by the user the network vouches for; a bad token is refused by the intake and costs nothing.
+                var token = Endpoints.Ticket(http);
+                var user = token is null ? null : backend.SocialNetwork.Verify(token)?.UserId;
+                return (token is null || user is not null ? await DailyCountsAsync(http, "social", r, user, hub, limiter, options) : null)
+                    ?? await intake.RecordSocialAsync(token, r, ct);
+            })).AddEndpointFilter(intakeLimit);
         app.MapPost("/attribution/events", (HttpContext http, EventIntake intake, PushHub hub) =>
             Endpoints.Body<EventBatchRequest, EventBatchResult>(http, async (r, ct) =>
                 await DailyCountsAsync(http, "attribution", r, null, hub, limiter, options) ?? await intake.RecordAttributionAsync(r, ct))).AddEndpointFilter(intakeLimit);
@@ -129,10 +135,11 @@ internal static class EventEndpoints
 
     /// <summary>
     /// The day's bound on a batch intake's counts for one client: its installation when that has registered, its
-    /// token on the social intake, else its address. An id that never registered gets no bound of its own. Null
-    /// when the batch may go on; a batch the intake will refuse anyway costs nothing.
+    /// social user on the social intake, else its address; and, as new installations and users cost nothing to
+    /// make, a wider bound on all the clients of one address. An id that never registered gets no bound of its own.
+    /// Null when the batch may go on; a batch the intake will refuse anyway costs nothing.
     /// </summary>
-    private static async Task<BackendResult<EventBatchResult>?> DailyCountsAsync(HttpContext http, string intake, EventBatchRequest request, string? token, PushHub hub,
+    private static async Task<BackendResult<EventBatchResult>?> DailyCountsAsync(HttpContext http, string intake, EventBatchRequest request, string? socialUser, PushHub hub,
         IRequestLimiter limiter, ServerOptions options)
     {
         if (request.Events is not { Count: > 0 and <= EventIntake.MaxEventsPerBatch } events || events.Any(e => e is null || e.Count is < 1 or > EventIntake.MaxCountPerEvent))
@@ -140,19 +147,23 @@ internal static class EventEndpoints
             return null;
         }
 
-        var counts = events.Sum(e => (long)e.Count);
+        var counts = (int)Math.Min(int.MaxValue, events.Sum(e => (long)e.Count));
+        var address = LimitFilter.ByAddress(http);
         var client = await hub.IsRegisteredAsync(request.InstallationId, http.RequestAborted) ? "i:" + LimitFilter.Hash(request.InstallationId!)
-            : token is not null ? "t:" + LimitFilter.Hash(token)
-            : "a:" + LimitFilter.ByAddress(http);
-        var permits = options.BatchCountsPerClientPerDay;
-        var take = new LimitTake("batch-day:" + intake, client, permits, TimeSpan.FromDays(1), (int)Math.Min(int.MaxValue, counts));
-        if (await limiter.TryTakeAsync([take]) is not { } after)
+            : socialUser is not null ? "s:" + LimitFilter.Hash(socialUser)
+            : null;
+        var day = TimeSpan.FromDays(1);
+        var addressTake = new LimitTake("batch-address-day:" + intake, address, options.BatchCountsPerAddressPerDay, day, counts);
+        LimitTake[] takes = client is null
+            ? [new LimitTake("batch-day:" + intake, "a:" + address, options.BatchCountsPerClientPerDay, day, counts)]
+            : [new LimitTake("batch-day:" + intake, client, options.BatchCountsPerClientPerDay, day, counts), addressTake];
+        if (await limiter.TryTakeAsync(takes) is not { } after)
         {
             return null;
         }
 
         http.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(after.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return BackendError.TooMany($"This client has sent its {permits} event counts to this intake for today; it takes more tomorrow.");
+        return BackendError.TooMany("This client has sent the event counts this intake takes from it today; it takes more tomorrow.");
     }
 }
 

@@ -44,6 +44,9 @@ public sealed class ServerOptions
     /// </summary>
     public int BatchCountsPerClientPerDay { get; set; } = 6_000_000;
 
+    /// <summary>Event counts all the clients of one address together may send per day to each batch intake.</summary>
+    public int BatchCountsPerAddressPerDay { get; set; } = 24_000_000;
+
     /// <summary>Bytes of request bodies one client address may send to the intakes per UTC day.</summary>
     public int IntakeBytesPerAddressPerDay { get; set; } = 16 * 1024 * 1024;
 

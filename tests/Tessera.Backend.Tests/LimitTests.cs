@@ -79,6 +79,7 @@ public sealed class LimitTests
         await using var server = await TestServer.StartAsync(o =>
         {
             o.BatchCountsPerClientPerDay = 1000;
+            o.BatchCountsPerAddressPerDay = 1500;
             o.OperatorKey = "operator-key-for-tests";
         });
         using var client = server.NewClient();
@@ -93,20 +94,27 @@ public sealed class LimitTests
         // The refused batch took nothing: what is left of the day still goes in.
         await client.CallAsync<EventBatchResult>(HttpMethod.Post, "/analytics/batch", batch(200));
 
-        // Attribution: an id that never registered shares its sender's count, a registered one has its own.
+        // Attribution: an id that never registered shares its sender's count, a registered one has its own, and all
+        // the registered ones of an address share a wider bound.
         var invented = new EventBatchRequest([new EventCount("install", 600)], Guid.NewGuid().ToString("N"));
         await client.CallAsync<EventBatchResult>(HttpMethod.Post, "/attribution/events", invented);
         await Client.ProblemAsync(await client.SendAsync(HttpMethod.Post, "/attribution/events", invented with { InstallationId = Guid.NewGuid().ToString("N") }),
             HttpStatusCode.TooManyRequests);
-        var registered = Guid.NewGuid().ToString("N");
-        await client.CallAsync<PushRegisterResult>(HttpMethod.Post, "/push/register", new PushRegisterRequest(registered));
-        await client.CallAsync<EventBatchResult>(HttpMethod.Post, "/attribution/events", invented with { InstallationId = registered });
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 3; i++)
+        {
+            var registered = Guid.NewGuid().ToString("N");
+            await client.CallAsync<PushRegisterResult>(HttpMethod.Post, "/push/register", new PushRegisterRequest(registered));
+            statuses.Add((await client.SendAsync(HttpMethod.Post, "/attribution/events", invented with { InstallationId = registered })).StatusCode);
+        }
+
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], statuses);
 
         using var summary = new HttpRequestMessage(HttpMethod.Get, "/operator/events/summary");
         summary.Headers.Add("X-Operator-Key", "operator-key-for-tests");
         var rows = (await Client.OkAsync<EventSummaryResult>(await client.Http.SendAsync(summary))).Rows;
         Assert.Equal(1000, rows.Where(r => r.Service == "analytics").Sum(r => r.Count));
-        Assert.Equal(1200, rows.Where(r => r.Service == "attribution").Sum(r => r.Count));
+        Assert.Equal(1800, rows.Where(r => r.Service == "attribution").Sum(r => r.Count));
     }
 
     [Fact]

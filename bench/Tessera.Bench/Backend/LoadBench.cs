@@ -61,6 +61,7 @@ public static class LoadBench
                 IntakePermitsPerInstallationPerDay = int.MaxValue,
                 IntakeBytesPerAddressPerDay = int.MaxValue,
                 BatchCountsPerClientPerDay = int.MaxValue,
+                BatchCountsPerAddressPerDay = int.MaxValue,
                 MinimumLogLevel = LogLevel.Warning,
             });
             await app.StartAsync();

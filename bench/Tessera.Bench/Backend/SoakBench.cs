@@ -39,6 +39,7 @@ public static class SoakBench
                 IntakePermitsPerMinute = int.MaxValue,
                 IntakeBytesPerAddressPerDay = int.MaxValue,
                 BatchCountsPerClientPerDay = int.MaxValue,
+                BatchCountsPerAddressPerDay = int.MaxValue,
                 MaxPushStreams = streams + 100,
                 MaxPushStreamsPerAddress = streams + 100,
                 PushHeartbeat = heartbeat,
