@@ -1,4 +1,5 @@
 using System.Net;
+using Tessera.Game.Online;
 using Tessera.Game.Platform;
 
 namespace Tessera.Game.Tests.Online;
