@@ -22,7 +22,6 @@ internal static class EventEndpoints
     /// <param name="redis">The instances' shared Redis, when they have one: push messages then reach the streams of all of them.</param>
     public static void AddServices(IServiceCollection services, ServerOptions options, RedisLink? redis)
     {
-        // In the backend's own database: the instances' shared PostgreSQL one, else the SQLite file.
         // Beside the backend's tables, written through its writer: the instances' shared PostgreSQL, else the SQLite file.
         services.AddSingleton(sp => new EventStore(sp.GetRequiredService<BackendService>().Store as SqlBackendStore
             ?? throw new InvalidOperationException("The event intakes need an SQL backend store.")));

@@ -30,7 +30,7 @@ public sealed class PushHub
 
     private readonly EventStore _store;
     private readonly TimeProvider _time;
-    private readonly RedisPushRelay? _relay;
+    private readonly IPushRelay? _relay;
     private readonly PushStreamLimits _limits;
 
     private readonly object _gate = new();
@@ -38,7 +38,7 @@ public sealed class PushHub
     private readonly Dictionary<string, int> _perAddress = new(StringComparer.Ordinal);
     private int _outstandingReads;
 
-    public PushHub(EventStore store, TimeProvider time, RedisPushRelay? relay = null, PushStreamLimits? limits = null)
+    public PushHub(EventStore store, TimeProvider time, IPushRelay? relay = null, PushStreamLimits? limits = null)
     {
         _store = store;
         _time = time;
