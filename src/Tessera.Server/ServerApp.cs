@@ -125,6 +125,7 @@ public static class ServerApp
 
         IRequestLimiter limiter = redis is null ? new MemoryRequestLimiter(options.TimeProvider) : new RedisRequestLimiter(redis);
         builder.Services.AddSingleton(backend);
+        builder.Services.AddSingleton(limiter);
         EventEndpoints.AddServices(builder.Services, options, redis);
 
         var app = builder.Build();

@@ -93,7 +93,9 @@ public static class SoakBench
             await Task.Delay(TimeSpan.FromSeconds(5));
             var afterCpu = await IdleCoresAsync(idle);
             var after = Take(watch.Elapsed, database);
-            output.WriteLine($"  after the load: {hub.OpenStreams} streams open, {hub.OutstandingReads} outstanding reads; GC heap {after.HeapMb:F2} MB, threads {after.Threads}, handles {after.Handles}");
+            var keys = app.Services.GetService(typeof(Tessera.Server.Limits.IRequestLimiter)) is Tessera.Server.Limits.MemoryRequestLimiter memory ? memory.KeysHeld : -1;
+            output.WriteLine($"  after the load: {hub.OpenStreams} streams open, {hub.OutstandingReads} outstanding reads, {keys} rate-limit windows held; "
+                + $"GC heap {after.HeapMb:F2} MB, threads {after.Threads}, handles {after.Handles}");
             output.WriteLine($"  idle CPU after the load over {idle.TotalSeconds:F0} s: {afterCpu:F4} cores = {afterCpu / Math.Max(freshCpu, 1e-6):F2} x the fresh server's");
             await app.StopAsync();
             return load.ExitCode;
