@@ -58,7 +58,10 @@ public static class SoakBench
             var samples = new List<Sample>();
             var watch = Stopwatch.StartNew();
             var nextSample = TimeSpan.Zero;
-            output.WriteLine("  minute   RSS MB   GC heap MB   threads   handles   database MB   cores");
+            var hub = (Tessera.Backend.Push.PushHub)app.Services.GetService(typeof(Tessera.Backend.Push.PushHub))!;
+            var backend = (BackendService)app.Services.GetService(typeof(BackendService))!;
+            var limiter = app.Services.GetService(typeof(Tessera.Server.Limits.IRequestLimiter)) as Tessera.Server.Limits.MemoryRequestLimiter;
+            output.WriteLine("  minute   RSS MB   GC heap MB   threads   handles   database MB   cores   stream reads   ranked rows   limit windows");
             var lastCpu = Process.GetCurrentProcess().TotalProcessorTime;
             var lastWall = watch.Elapsed;
             while (!load.HasExited)
@@ -70,7 +73,9 @@ public static class SoakBench
                     var cores = (cpu - lastCpu).TotalSeconds / Math.Max(0.001, (watch.Elapsed - lastWall).TotalSeconds);
                     (lastCpu, lastWall) = (cpu, watch.Elapsed);
                     samples.Add(sample);
-                    output.WriteLine($"  {sample.Minute,6:F1} {sample.RssMb,8:F1} {sample.HeapMb,12:F2} {sample.Threads,9} {sample.Handles,9} {sample.DatabaseMb,13:F1} {cores,7:F2}");
+                    var ranked = await backend.Ranks.CountAsync(1) + await backend.Ranks.CountAsync(2);
+                    output.WriteLine($"  {sample.Minute,6:F1} {sample.RssMb,8:F1} {sample.HeapMb,12:F2} {sample.Threads,9} {sample.Handles,9} {sample.DatabaseMb,13:F1} {cores,7:F2} "
+                        + $"{hub.OutstandingReads,14} {ranked,13} {limiter?.KeysHeld ?? -1,15}");
                     nextSample += sampleEvery;
                 }
 
@@ -87,14 +92,15 @@ public static class SoakBench
                 output.WriteLine($"  growth per minute after {warm[0].Minute:F1} min (least-squares slope over {warm.Count} samples):");
                 output.WriteLine($"    RSS {Slope(warm, s => s.RssMb):+0.00;-0.00} MB, GC heap {Slope(warm, s => s.HeapMb):+0.000;-0.000} MB, "
                     + $"threads {Slope(warm, s => s.Threads):+0.00;-0.00}, handles {Slope(warm, s => s.Handles):+0.00;-0.00}, database {Slope(warm, s => s.DatabaseMb):+0.00;-0.00} MB");
+                var devicesPerMinute = rate * 60.0 / 10;
+                output.WriteLine($"    GC heap per fresh device ({devicesPerMinute:F0} a minute): {Slope(warm, s => s.HeapMb) * 1048576 / devicesPerMinute:F0} bytes; "
+                    + $"database per fresh device: {Slope(warm, s => s.DatabaseMb) * 1048576 / devicesPerMinute:F0} bytes");
             }
 
-            var hub = (Tessera.Backend.Push.PushHub)app.Services.GetService(typeof(Tessera.Backend.Push.PushHub))!;
             await Task.Delay(TimeSpan.FromSeconds(5));
             var afterCpu = await IdleCoresAsync(idle);
             var after = Take(watch.Elapsed, database);
-            var keys = app.Services.GetService(typeof(Tessera.Server.Limits.IRequestLimiter)) is Tessera.Server.Limits.MemoryRequestLimiter memory ? memory.KeysHeld : -1;
-            output.WriteLine($"  after the load: {hub.OpenStreams} streams open, {hub.OutstandingReads} outstanding reads, {keys} rate-limit windows held; "
+            output.WriteLine($"  after the load: {hub.OpenStreams} streams open, {hub.OutstandingReads} outstanding reads, {limiter?.KeysHeld ?? -1} rate-limit windows held; "
                 + $"GC heap {after.HeapMb:F2} MB, threads {after.Threads}, handles {after.Handles}");
             output.WriteLine($"  idle CPU after the load over {idle.TotalSeconds:F0} s: {afterCpu:F4} cores = {afterCpu / Math.Max(freshCpu, 1e-6):F2} x the fresh server's");
             await app.StopAsync();
