@@ -21,7 +21,8 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
     private readonly BackendOptions _options;
     private readonly TimeProvider _time;
     private readonly byte[] _pepper;
-    private readonly ISocialTokenVerifier _socialVerifier;
+    private readonly byte[] _identityKeySeed;
+    private ISocialTokenVerifier _socialVerifier;
     private readonly Dictionary<string, IServerFunction> _functions = new(StringComparer.Ordinal);
     private Dictionary<string, StatisticDefinition> _statistics = new(StringComparer.Ordinal);
     private long _nextSessionSweep;
@@ -33,14 +34,30 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
         Store = store;
         Ranks = ranks;
         _pepper = secrets.IdentityPepper;
+        _identityKeySeed = secrets.IdentityProviderKeySeed;
         SocialNetwork = new StandInSocialNetwork(secrets.SocialSigningKey, _time, options.SocialTokenLifetime);
-        _socialVerifier = socialVerifier ?? SocialNetwork;
+        _socialVerifier = socialVerifier ?? (options.IdentityProviders.Count == 0
+            ? SocialNetwork
+            : new SocialTokenVerifiers(SocialNetwork, new IdTokenVerifier(options.IdentityProviders, _time)));
         AddFunction(new UpdatePlayerStatsFunction());
     }
 
     public IBackendStore Store { get; }
 
     public IRankIndex Ranks { get; }
+
+    /// <summary>What turns a social token into a user: the stand-in network's tokens, and the trusted providers' ID tokens.</summary>
+    public ISocialTokenVerifier SocialTokens => _socialVerifier;
+
+    /// <summary>Key material for the server's own identity provider, derived from the server secret so every instance signs alike.</summary>
+    public ReadOnlySpan<byte> IdentityProviderKeySeed => _identityKeySeed;
+
+    /// <summary>Trusts these providers' ID tokens too (before the service takes requests): the server's own provider, whose keys follow from the secret.</summary>
+    public void TrustIdentityProviders(IReadOnlyList<TrustedIdentityProvider> providers)
+    {
+        ArgumentNullException.ThrowIfNull(providers);
+        _socialVerifier = new SocialTokenVerifiers(SocialNetwork, new IdTokenVerifier([.. _options.IdentityProviders, .. providers], _time));
+    }
 
     /// <summary>The stand-in social network served beside the backend.</summary>
     public StandInSocialNetwork SocialNetwork { get; }
@@ -107,19 +124,19 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
         return LoginAsync(IdentityKind.Device, HashIdentity(IdentityKind.Device, deviceId), request.CreateAccount, ct);
     }
 
-    public Task<BackendResult<LoginResult>> LoginWithSocialAsync(SocialLoginRequest? request, CancellationToken ct = default)
+    public async Task<BackendResult<LoginResult>> LoginWithSocialAsync(SocialLoginRequest? request, CancellationToken ct = default)
     {
         if (request?.AccessToken is not { Length: > 0 } token)
         {
-            return Refused(BackendError.BadRequest("The access token is required."));
+            return BackendError.BadRequest("The access token is required.");
         }
 
-        if (_socialVerifier.Verify(token) is not { } user)
+        if (await _socialVerifier.VerifyAsync(token, ct) is not { } user)
         {
-            return Refused(BackendError.Unauthorized("The social network refused the access token."));
+            return BackendError.Unauthorized("The social network refused the access token.");
         }
 
-        return LoginAsync(IdentityKind.Social, HashIdentity(IdentityKind.Social, user.UserId), request.CreateAccount, ct);
+        return await LoginAsync(IdentityKind.Social, HashIdentity(IdentityKind.Social, user.UserId), request.CreateAccount, ct);
     }
 
     private static Task<BackendResult<LoginResult>> Refused(BackendError error) => Task.FromResult<BackendResult<LoginResult>>(error);
@@ -232,7 +249,7 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
             return BackendError.BadRequest("The access token is required.");
         }
 
-        if (_socialVerifier.Verify(token) is not { } user)
+        if (await _socialVerifier.VerifyAsync(token, ct) is not { } user)
         {
             return BackendError.Unauthorized("The social network refused the access token.");
         }

@@ -63,6 +63,17 @@ public sealed class ServerOptions
     /// <summary>The key of the operator routes; when null it comes from TESSERA_OPERATOR_KEY, and without one they are off.</summary>
     public string? OperatorKey { get; set; }
 
+    /// <summary>
+    /// The identity provider's public address (its issuer), e.g. https://games.example.org/ behind a TLS proxy.
+    /// When null, the address each request came to is the issuer.
+    /// </summary>
+    public Uri? Issuer { get; set; }
+
+    /// <summary>The client id the game signs in with at the server's own identity provider.</summary>
+    public string IdentityClientId { get; set; } = DefaultIdentityClientId;
+
+    public const string DefaultIdentityClientId = "tessera-desktop";
+
     /// <summary>An extra log sink, for tests that read what the server logs.</summary>
     public ILoggerProvider? LoggerProvider { get; set; }
 

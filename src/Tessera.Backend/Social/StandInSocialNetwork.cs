@@ -12,6 +12,9 @@ public sealed record SocialIdentity(string UserId, string Name);
 public interface ISocialTokenVerifier
 {
     SocialIdentity? Verify(string accessToken);
+
+    /// <summary>The same, free to fetch what the check needs (a provider's published keys).</summary>
+    ValueTask<SocialIdentity?> VerifyAsync(string accessToken, CancellationToken ct) => new(Verify(accessToken));
 }
 
 /// <summary>

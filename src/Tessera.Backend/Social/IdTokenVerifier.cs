@@ -1,0 +1,140 @@
+using System.Collections.Concurrent;
+using Microsoft.IdentityModel.JsonWebTokens;
+using Microsoft.IdentityModel.Protocols;
+using Microsoft.IdentityModel.Protocols.OpenIdConnect;
+using Microsoft.IdentityModel.Tokens;
+
+namespace Tessera.Backend.Social;
+
+/// <summary>
+/// An OpenID Connect provider whose ID tokens count as social identities. <see cref="Audience"/> is the
+/// game's client id there. With <see cref="SigningKeys"/> the keys are known (the server's own provider),
+/// and a null <see cref="Issuer"/> then takes whatever address the player reached it by; without them the
+/// keys come from the issuer's published discovery document.
+/// </summary>
+public sealed record TrustedIdentityProvider(string? Issuer, string Audience, IReadOnlyList<SecurityKey>? SigningKeys = null)
+{
+    /// <summary>True for the server's own provider, whose subjects are the stand-in network's user ids.</summary>
+    public bool IsLocal => SigningKeys is not null;
+}
+
+/// <summary>
+/// Checks ID tokens: the signature against the provider's keys, the issuer, the audience and the expiry.
+/// A token from any other issuer or for any other audience is refused. Subjects of an outside provider are
+/// kept apart from every other provider's by the issuer.
+/// </summary>
+public sealed class IdTokenVerifier : ISocialTokenVerifier
+{
+    private readonly IReadOnlyList<TrustedIdentityProvider> _providers;
+    private readonly TimeProvider _time;
+    private readonly JsonWebTokenHandler _handler = new() { MapInboundClaims = false };
+    private readonly ConcurrentDictionary<string, ConfigurationManager<OpenIdConnectConfiguration>> _discovered = new(StringComparer.Ordinal);
+
+    public IdTokenVerifier(IReadOnlyList<TrustedIdentityProvider> providers, TimeProvider time)
+    {
+        _providers = providers ?? throw new ArgumentNullException(nameof(providers));
+        _time = time ?? throw new ArgumentNullException(nameof(time));
+        foreach (var p in providers)
+        {
+            if (!p.IsLocal)
+            {
+                var issuer = p.Issuer ?? throw new ArgumentException("An outside provider needs its issuer.", nameof(providers));
+                var uri = new Uri(issuer, UriKind.Absolute);
+                _discovered[issuer] = new ConfigurationManager<OpenIdConnectConfiguration>(
+                    issuer.TrimEnd('/') + "/.well-known/openid-configuration",
+                    new OpenIdConnectConfigurationRetriever(),
+                    new HttpDocumentRetriever { RequireHttps = !uri.IsLoopback });
+            }
+        }
+    }
+
+    /// <summary>Answers only from keys already at hand; <see cref="VerifyAsync"/> fetches what is missing.</summary>
+    public SocialIdentity? Verify(string accessToken) => CheckAsync(accessToken, CancellationToken.None, fetch: false).AsTask().GetAwaiter().GetResult();
+
+    public ValueTask<SocialIdentity?> VerifyAsync(string accessToken, CancellationToken ct) => CheckAsync(accessToken, ct, fetch: true);
+
+    private async ValueTask<SocialIdentity?> CheckAsync(string accessToken, CancellationToken ct, bool fetch)
+    {
+        if (accessToken.Length is 0 or > 8192 || !_handler.CanReadToken(accessToken))
+        {
+            return null;
+        }
+
+        string issuer;
+        try
+        {
+            issuer = _handler.ReadJsonWebToken(accessToken).Issuer;
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+
+        foreach (var p in _providers)
+        {
+            if (p.Issuer is not null && !SameIssuer(p.Issuer, issuer))
+            {
+                continue;
+            }
+
+            IEnumerable<SecurityKey>? keys = p.SigningKeys;
+            if (keys is null)
+            {
+                var manager = _discovered[p.Issuer!];
+                if (!fetch && !manager.IsLastKnownGoodValid)
+                {
+                    continue;
+                }
+
+                try
+                {
+                    keys = (await manager.GetConfigurationAsync(ct).ConfigureAwait(false)).SigningKeys;
+                }
+                catch (Exception e) when (e is InvalidOperationException or IOException or HttpRequestException or TaskCanceledException)
+                {
+                    continue; // the provider cannot be reached: nothing is vouched for
+                }
+            }
+
+            var result = await _handler.ValidateTokenAsync(accessToken, new TokenValidationParameters
+            {
+                ValidIssuer = p.Issuer ?? issuer,
+                ValidAudience = p.Audience,
+                IssuerSigningKeys = keys,
+                RequireSignedTokens = true,
+                RequireExpirationTime = true,
+                ValidateLifetime = true,
+                ClockSkew = TimeSpan.FromSeconds(30),
+                LifetimeValidator = InLifetime,
+                ValidTypes = ["JWT"],
+            }).ConfigureAwait(false);
+            if (!result.IsValid || result.SecurityToken is not JsonWebToken token || token.Subject is not { Length: > 0 } sub)
+            {
+                continue;
+            }
+
+            var name = token.TryGetPayloadValue<string>("name", out var n) && !string.IsNullOrWhiteSpace(n) ? n : sub;
+            return new SocialIdentity(p.IsLocal ? sub : token.Issuer + "|" + sub, name);
+        }
+
+        return null;
+    }
+
+    // The backend's clock, not the machine's, so a moved clock in tests means the same to every check.
+    private bool InLifetime(DateTime? notBefore, DateTime? expires, SecurityToken token, TokenValidationParameters parameters)
+    {
+        var now = _time.GetUtcNow().UtcDateTime;
+        return expires is { } exp && now < exp + parameters.ClockSkew && (notBefore is not { } nbf || now >= nbf - parameters.ClockSkew);
+    }
+
+    private static bool SameIssuer(string a, string b) => string.Equals(a.TrimEnd('/'), b.TrimEnd('/'), StringComparison.Ordinal);
+}
+
+/// <summary>The stand-in network's tokens and the providers' ID tokens, each checked by its own kind.</summary>
+public sealed class SocialTokenVerifiers(StandInSocialNetwork standIn, IdTokenVerifier idTokens) : ISocialTokenVerifier
+{
+    public SocialIdentity? Verify(string accessToken) => standIn.Verify(accessToken) ?? idTokens.Verify(accessToken);
+
+    public async ValueTask<SocialIdentity?> VerifyAsync(string accessToken, CancellationToken ct) =>
+        standIn.Verify(accessToken) ?? await idTokens.VerifyAsync(accessToken, ct).ConfigureAwait(false);
+}
