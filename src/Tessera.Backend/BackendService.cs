@@ -36,9 +36,7 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
         _pepper = secrets.IdentityPepper;
         _identityKeySeed = secrets.IdentityProviderKeySeed;
         SocialNetwork = new StandInSocialNetwork(secrets.SocialSigningKey, _time, options.SocialTokenLifetime);
-        _socialVerifier = socialVerifier ?? (options.IdentityProviders.Count == 0
-            ? SocialNetwork
-            : new SocialTokenVerifiers(SocialNetwork, new IdTokenVerifier(options.IdentityProviders, _time)));
+        _socialVerifier = socialVerifier ?? (options.IdentityProviders.Count == 0 ? SocialNetwork : WithProviders(options.IdentityProviders));
         AddFunction(new UpdatePlayerStatsFunction());
     }
 
@@ -56,8 +54,13 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
     public void TrustIdentityProviders(IReadOnlyList<TrustedIdentityProvider> providers)
     {
         ArgumentNullException.ThrowIfNull(providers);
-        _socialVerifier = new SocialTokenVerifiers(SocialNetwork, new IdTokenVerifier([.. _options.IdentityProviders, .. providers], _time));
+        _socialVerifier = WithProviders([.. _options.IdentityProviders, .. providers]);
     }
+
+    // Apart, so a backend without providers never loads the token libraries.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private SocialTokenVerifiers WithProviders(IReadOnlyList<TrustedIdentityProvider> providers) =>
+        new(SocialNetwork, new IdTokenVerifier(providers, _time));
 
     /// <summary>The stand-in social network served beside the backend.</summary>
     public StandInSocialNetwork SocialNetwork { get; }
