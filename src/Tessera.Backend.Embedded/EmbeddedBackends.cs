@@ -8,14 +8,14 @@ namespace Tessera.Backend.Embedded;
 public static class EmbeddedBackends
 {
     /// <summary>Starts opening (or creating) &lt;dataDir&gt;/backend.db on the thread pool; the call itself does no file work.</summary>
-    public static Game.Platform.EmbeddedBackend Open(string dataDir) => Open(dataDir, null);
+    public static Game.Online.EmbeddedBackend Open(string dataDir) => Open(dataDir, null);
 
     /// <param name="identityProvider">An OpenID Connect provider whose ID tokens count as social identities.</param>
-    public static Game.Platform.EmbeddedBackend Open(string dataDir, IdentityProviderSettings? identityProvider)
+    public static Game.Online.EmbeddedBackend Open(string dataDir, IdentityProviderSettings? identityProvider)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
-        var options = Options(Path.Combine(dataDir, Game.Platform.EmbeddedBackend.DatabaseFileName), identityProvider);
-        return Game.Platform.EmbeddedBackend.Over(Task.Run<IInProcessBackend>(async () => new InProcess(await BackendService.OpenAsync(options).ConfigureAwait(false))));
+        var options = Options(Path.Combine(dataDir, Game.Online.EmbeddedBackend.DatabaseFileName), identityProvider);
+        return Game.Online.EmbeddedBackend.Over(Task.Run<IInProcessBackend>(async () => new InProcess(await BackendService.OpenAsync(options).ConfigureAwait(false))));
     }
 
     internal static BackendOptions Options(string databasePath, IdentityProviderSettings? identityProvider) => new()
@@ -25,12 +25,12 @@ public static class EmbeddedBackends
     };
 
     /// <summary>Over a backend that is already open (tests, tools); it is disposed with the result.</summary>
-    public static Game.Platform.EmbeddedBackend Over(BackendService service) =>
-        Game.Platform.EmbeddedBackend.Over(Task.FromResult<IInProcessBackend>(new InProcess(service ?? throw new ArgumentNullException(nameof(service)))));
+    public static Game.Online.EmbeddedBackend Over(BackendService service) =>
+        Game.Online.EmbeddedBackend.Over(Task.FromResult<IInProcessBackend>(new InProcess(service ?? throw new ArgumentNullException(nameof(service)))));
 
     /// <summary>Over a backend that is opening, shared with the event intakes; it is disposed with the result.</summary>
-    public static Game.Platform.EmbeddedBackend Over(Task<BackendService> opening) =>
-        Game.Platform.EmbeddedBackend.Over(Task.Run<IInProcessBackend>(async () => new InProcess(await opening.ConfigureAwait(false))));
+    public static Game.Online.EmbeddedBackend Over(Task<BackendService> opening) =>
+        Game.Online.EmbeddedBackend.Over(Task.Run<IInProcessBackend>(async () => new InProcess(await opening.ConfigureAwait(false))));
 
     private sealed class InProcess(BackendService service) : IInProcessBackend
     {

@@ -1,4 +1,3 @@
-using Tessera.Game.Platform;
 
 namespace Tessera.Backend.Embedded;
 
@@ -7,10 +6,10 @@ public static class EmbeddedEvents
 {
     /// <summary>Starts opening &lt;dataDir&gt;/backend.db on the thread pool; the call itself does no file work.</summary>
     /// <param name="identityProvider">An OpenID Connect provider whose ID tokens count as social identities.</param>
-    public static (Game.Platform.EmbeddedBackend Backend, EmbeddedEventServer Events) Open(string dataDir, IdentityProviderSettings? identityProvider = null)
+    public static (Game.Online.EmbeddedBackend Backend, EmbeddedEventServer Events) Open(string dataDir, IdentityProviderSettings? identityProvider = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
-        var path = Path.Combine(dataDir, Game.Platform.EmbeddedBackend.DatabaseFileName);
+        var path = Path.Combine(dataDir, Game.Online.EmbeddedBackend.DatabaseFileName);
         var opening = Task.Run(() => BackendService.OpenAsync(EmbeddedBackends.Options(path, identityProvider)));
         return (EmbeddedBackends.Over(opening), new EmbeddedEventServer(opening, path));
     }
