@@ -1,3 +1,4 @@
+using Tessera.Game.Platform;
 
 namespace Tessera.Backend.Embedded;
 

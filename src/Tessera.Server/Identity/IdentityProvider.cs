@@ -62,6 +62,8 @@ internal static class IdentityProvider
                     s.CodeChallengeMethods.Clear();
                     s.CodeChallengeMethods.Add(CodeChallengeMethods.Sha256);
                 });
+                // A spent refresh token sent again is a replay: the whole sign-in ends, not only that token.
+                o.SetRefreshTokenReuseLeeway(TimeSpan.Zero);
                 o.RegisterScopes(Scopes.OpenId, Scopes.Profile, Scopes.OfflineAccess);
                 o.AddSigningKey(keys.Signing);
                 o.AddEncryptionKey(keys.Encryption);
