@@ -28,6 +28,9 @@ public static class CommandLine
           --address-read-limit N  reads per client address and minute (default 6000)
           --intake-daily-limit N  analytics events per installation and UTC day (default 5000)
           --max-connections N     open connections at once (default 10000)
+          --issuer URL            the identity provider's public address, e.g. https://games.example.org/
+                                  behind a TLS proxy (default: the address each request came to)
+          --identity-client-id ID the game's client id at the identity provider (default tessera-desktop)
           --help                  this text
         Environment: TESSERA_STORE and TESSERA_RANKS stand for --store and --ranks when those are not given;
         TESSERA_BACKEND_SECRET holds the secret (base64, at least 32 bytes), which every instance over one
@@ -108,6 +111,16 @@ public static class CommandLine
                         break;
                     case "--max-connections":
                         options.MaxConnections = Positive(name, Value());
+                        break;
+                    case "--issuer":
+                        var issuer = Value();
+                        options.Issuer = Uri.TryCreate(issuer, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
+                            && uri.Query.Length == 0 && uri.Fragment.Length == 0 && uri.UserInfo.Length == 0
+                            ? uri
+                            : throw new FormatException($"--issuer needs an http:// or https:// address, not \"{issuer}\".");
+                        break;
+                    case "--identity-client-id":
+                        options.IdentityClientId = Value() is { Length: > 0 and <= 100 } id ? id : throw new FormatException("--identity-client-id needs 1 to 100 characters.");
                         break;
                     default:
                         return (null, $"Unknown option \"{arg}\".");

@@ -35,6 +35,7 @@ public sealed class OidcSocialNetworkClient : ISocialNetworkClient, IDisposable
     private string? _revocationEndpoint;
     private volatile Tokens? _tokens;
     private CancellationTokenSource? _signingIn;
+    private Task? _starting;
 
     public OidcSocialNetworkClient(IdentityProviderSettings provider, MainThreadQueue mainThread, ISystemBrowser browser, IBrowserSignInNotice? notice, string? dataDir, Log? log = null, HttpMessageHandler? handler = null)
     {
@@ -60,8 +61,15 @@ public sealed class OidcSocialNetworkClient : ISocialNetworkClient, IDisposable
     public void Initialize(Action onInitialized)
     {
         ArgumentNullException.ThrowIfNull(onInitialized);
+        // A later start (a second SocialAuth) only waits for the first: the kept refresh token is spent once.
+        if (_starting is { } first)
+        {
+            first.ContinueWith(_ => _mainThread.Post(onInitialized), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            return;
+        }
+
         var ct = _closing.Token;
-        _ = Task.Run(async () =>
+        _starting = Task.Run(async () =>
         {
             Tokens? kept = null;
             string? problem = null;
