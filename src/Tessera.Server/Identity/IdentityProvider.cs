@@ -88,16 +88,20 @@ internal static class IdentityProvider
     {
         await using var scope = services.CreateAsyncScope();
         var db = scope.ServiceProvider.GetRequiredService<IdentityStoreContext>();
-        await IdentityStoreContext.EnsureTablesAsync(db, options.PostgresAddress is not null, ct);
         var manager = scope.ServiceProvider.GetRequiredService<IOpenIddictApplicationManager>();
-        if (await manager.FindByClientIdAsync(options.IdentityClientId, ct) is not null)
+        await IdentityStoreContext.InitializeAsync(db, options.PostgresAddress is not null, () => RegisterGameAsync(manager, options.IdentityClientId, ct), ct);
+    }
+
+    private static async Task RegisterGameAsync(IOpenIddictApplicationManager manager, string clientId, CancellationToken ct)
+    {
+        if (await manager.FindByClientIdAsync(clientId, ct) is not null)
         {
             return;
         }
 
         var client = new OpenIddictApplicationDescriptor
         {
-            ClientId = options.IdentityClientId,
+            ClientId = clientId,
             ClientType = ClientTypes.Public,
             ApplicationType = ApplicationTypes.Native,
             ConsentType = ConsentTypes.Implicit,
@@ -116,18 +120,7 @@ internal static class IdentityProvider
             },
             Requirements = { Requirements.Features.ProofKeyForCodeExchange },
         };
-        try
-        {
-            await manager.CreateAsync(client, ct);
-        }
-        catch (Exception) when (options.PostgresAddress is not null)
-        {
-            // Another instance may have registered it meanwhile.
-            if (await manager.FindByClientIdAsync(options.IdentityClientId, ct) is null)
-            {
-                throw;
-            }
-        }
+        await manager.CreateAsync(client, ct);
     }
 
     public static void Map(WebApplication app)

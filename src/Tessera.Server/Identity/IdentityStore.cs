@@ -7,8 +7,11 @@ namespace Tessera.Server.Identity;
 /// <summary>The provider's applications, authorizations and tokens, in the backend's own database.</summary>
 public sealed class IdentityStoreContext(DbContextOptions<IdentityStoreContext> options) : DbContext(options)
 {
-    /// <summary>Creates the provider's tables when the database has none of them yet; over PostgreSQL under a lock, so instances may start together.</summary>
-    internal static async Task EnsureTablesAsync(IdentityStoreContext db, bool postgres, CancellationToken ct)
+    /// <summary>
+    /// Creates the provider's tables when the database has none of them yet, then runs <paramref name="seed"/>;
+    /// over PostgreSQL under a lock, so instances may start together.
+    /// </summary>
+    internal static async Task InitializeAsync(IdentityStoreContext db, bool postgres, Func<Task> seed, CancellationToken ct)
     {
         await db.Database.OpenConnectionAsync(ct);
         try
@@ -25,6 +28,8 @@ public sealed class IdentityStoreContext(DbContextOptions<IdentityStoreContext> 
             {
                 await db.Database.GetService<IRelationalDatabaseCreator>().CreateTablesAsync(ct);
             }
+
+            await seed();
         }
         finally
         {
