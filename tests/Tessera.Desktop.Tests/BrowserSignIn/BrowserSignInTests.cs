@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Tessera.Engine.Testing;
+using Tessera.Game;
 using Tessera.Game.Online;
 using Tessera.Game.Platform;
 using Tessera.Game.Scenes;
@@ -117,10 +118,53 @@ public sealed class BrowserSignInTests
         client.Dispose();
     }
 
-    private static (HeadlessGame Game, OidcSocialNetworkClient Client) Start(IdentityProviderSettings settings, ISystemBrowser browser, string dataDir)
+    [Fact]
+    public async Task Cancel_on_the_notice_ends_the_wait_with_a_cancel_and_closes_the_redirect_listener()
+    {
+        await using var provider = await ProviderHost.StartAsync();
+        var dataDir = TempFolder();
+        var browser = new IdleBrowser();
+        var (game, client) = Start(new IdentityProviderSettings(provider.Address, IdentityProviderSettings.DefaultClientId), browser, dataDir, withNotice: true);
+        game.WithServices().Load(GameScenes.MenuName);
+        SocialLoginResult? result = null;
+        client.LogInWithReadPermissions(r => result = r);
+        Step(game, () => browser.Opened is not null);
+        var panel = game.Find<BrowserSignInPanel>();
+        Assert.Contains(game.Runtime.FindObjectsOfType<Tessera.Engine.UiText>(), t => t.Text == BrowserNoticeUi.ContinueText);
+
+        panel.Cancel();
+        Step(game, () => result is not null);
+
+        Assert.True(result!.Cancelled);
+        Assert.Null(result.Error);
+        Assert.False(client.IsUserLoggedIn);
+        Assert.Null(game.Runtime.FindObjectOfType<BrowserSignInPanel>());
+        var redirect = ProviderFlowQuery(browser.Opened!)["redirect_uri"];
+        using var http = new HttpClient();
+        await Assert.ThrowsAsync<HttpRequestException>(() => http.GetAsync(redirect + "?code=x&state=y"));
+        Assert.False(File.Exists(Path.Combine(dataDir, OidcSocialNetworkClient.SessionFileName)));
+        client.Dispose();
+    }
+
+    private sealed class IdleBrowser : ISystemBrowser
+    {
+        public Uri? Opened { get; private set; }
+
+        public bool Open(Uri address)
+        {
+            Opened = address;
+            return true;
+        }
+    }
+
+    private static Dictionary<string, string> ProviderFlowQuery(Uri address) =>
+        address.Query.TrimStart('?').Split('&').Select(p => p.Split('=', 2)).ToDictionary(p => p[0], p => Uri.UnescapeDataString(p[1]));
+
+    private static (HeadlessGame Game, OidcSocialNetworkClient Client) Start(IdentityProviderSettings settings, ISystemBrowser browser, string dataDir, bool withNotice = false)
     {
         var game = new HeadlessGame(GameScenes.BuildList());
-        var client = new OidcSocialNetworkClient(settings, game.Runtime.MainThread, browser, null, dataDir, game.Runtime.Log);
+        var notice = withNotice ? new BrowserSignInNotice(game.Runtime) : null;
+        var client = new OidcSocialNetworkClient(settings, game.Runtime.MainThread, browser, notice, dataDir, game.Runtime.Log);
         client.Initialize(() => { });
         return (game, client);
     }
