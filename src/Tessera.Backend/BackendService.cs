@@ -36,7 +36,7 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
         _pepper = secrets.IdentityPepper;
         _identityKeySeed = secrets.IdentityProviderKeySeed;
         SocialNetwork = new StandInSocialNetwork(secrets.SocialSigningKey, _time, options.SocialTokenLifetime);
-        _socialVerifier = socialVerifier ?? (options.IdentityProviders.Count == 0 ? SocialNetwork : WithProviders(options.IdentityProviders));
+        _socialVerifier = socialVerifier ?? (options.IdentityProviders.Count == 0 ? SocialNetwork : WithProviders([]));
         AddFunction(new UpdatePlayerStatsFunction());
     }
 
@@ -51,16 +51,16 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
     public ReadOnlySpan<byte> IdentityProviderKeySeed => _identityKeySeed;
 
     /// <summary>Trusts these providers' ID tokens too (before the service takes requests): the server's own provider, whose keys follow from the secret.</summary>
-    public void TrustIdentityProviders(IReadOnlyList<TrustedIdentityProvider> providers)
+    public void TrustIdentityProviders(IReadOnlyList<LocalIdentityProvider> providers)
     {
         ArgumentNullException.ThrowIfNull(providers);
-        _socialVerifier = WithProviders([.. _options.IdentityProviders, .. providers]);
+        _socialVerifier = WithProviders(providers);
     }
 
     // Apart, so a backend without providers never loads the token libraries.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private SocialTokenVerifiers WithProviders(IReadOnlyList<TrustedIdentityProvider> providers) =>
-        new(SocialNetwork, new IdTokenVerifier(providers, _time));
+    private SocialTokenVerifiers WithProviders(IReadOnlyList<LocalIdentityProvider> local) =>
+        new(SocialNetwork, new IdTokenVerifier(_options.IdentityProviders, local, _time));
 
     /// <summary>The stand-in social network served beside the backend.</summary>
     public StandInSocialNetwork SocialNetwork { get; }

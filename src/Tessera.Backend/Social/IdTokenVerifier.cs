@@ -7,16 +7,16 @@ using Microsoft.IdentityModel.Tokens;
 namespace Tessera.Backend.Social;
 
 /// <summary>
-/// An OpenID Connect provider whose ID tokens count as social identities. <see cref="Audience"/> is the
-/// game's client id there. With <see cref="SigningKeys"/> the keys are known (the server's own provider),
-/// and a null <see cref="Issuer"/> then takes whatever address the player reached it by; without them the
-/// keys come from the issuer's published discovery document.
+/// An outside OpenID Connect provider whose ID tokens count as social identities: its keys come from the
+/// issuer's published discovery document. <see cref="Audience"/> is the game's client id there.
 /// </summary>
-public sealed record TrustedIdentityProvider(string? Issuer, string Audience, IReadOnlyList<SecurityKey>? SigningKeys = null)
-{
-    /// <summary>True for the server's own provider, whose subjects are the stand-in network's user ids.</summary>
-    public bool IsLocal => SigningKeys is not null;
-}
+public sealed record TrustedIdentityProvider(string Issuer, string Audience);
+
+/// <summary>
+/// The server's own provider: its keys are known, its subjects are the stand-in network's user ids, and a
+/// null <see cref="Issuer"/> takes whatever address the player reached it by.
+/// </summary>
+public sealed record LocalIdentityProvider(string? Issuer, string Audience, IReadOnlyList<SecurityKey> SigningKeys);
 
 /// <summary>
 /// Checks ID tokens: the signature against the provider's keys, the issuer, the audience and the expiry.
@@ -25,26 +25,28 @@ public sealed record TrustedIdentityProvider(string? Issuer, string Audience, IR
 /// </summary>
 public sealed class IdTokenVerifier : ISocialTokenVerifier
 {
-    private readonly IReadOnlyList<TrustedIdentityProvider> _providers;
+    private readonly List<LocalIdentityProvider> _providers = [];
+    private readonly HashSet<LocalIdentityProvider> _outside = new(ReferenceEqualityComparer.Instance);
     private readonly TimeProvider _time;
     private readonly JsonWebTokenHandler _handler = new() { MapInboundClaims = false };
     private readonly ConcurrentDictionary<string, ConfigurationManager<OpenIdConnectConfiguration>> _discovered = new(StringComparer.Ordinal);
 
-    public IdTokenVerifier(IReadOnlyList<TrustedIdentityProvider> providers, TimeProvider time)
+    public IdTokenVerifier(IReadOnlyList<TrustedIdentityProvider> outside, IReadOnlyList<LocalIdentityProvider> local, TimeProvider time)
     {
-        _providers = providers ?? throw new ArgumentNullException(nameof(providers));
+        ArgumentNullException.ThrowIfNull(outside);
+        ArgumentNullException.ThrowIfNull(local);
         _time = time ?? throw new ArgumentNullException(nameof(time));
-        foreach (var p in providers)
+        _providers.AddRange(local);
+        foreach (var p in outside)
         {
-            if (!p.IsLocal)
-            {
-                var issuer = p.Issuer ?? throw new ArgumentException("An outside provider needs its issuer.", nameof(providers));
-                var uri = new Uri(issuer, UriKind.Absolute);
-                _discovered[issuer] = new ConfigurationManager<OpenIdConnectConfiguration>(
-                    issuer.TrimEnd('/') + "/.well-known/openid-configuration",
-                    new OpenIdConnectConfigurationRetriever(),
-                    new HttpDocumentRetriever { RequireHttps = !uri.IsLoopback });
-            }
+            var uri = new Uri(p.Issuer, UriKind.Absolute);
+            _discovered[p.Issuer] = new ConfigurationManager<OpenIdConnectConfiguration>(
+                p.Issuer.TrimEnd('/') + "/.well-known/openid-configuration",
+                new OpenIdConnectConfigurationRetriever(),
+                new HttpDocumentRetriever { RequireHttps = !uri.IsLoopback });
+            var entry = new LocalIdentityProvider(p.Issuer, p.Audience, []);
+            _providers.Add(entry);
+            _outside.Add(entry);
         }
     }
 
@@ -77,8 +79,9 @@ public sealed class IdTokenVerifier : ISocialTokenVerifier
                 continue;
             }
 
-            IEnumerable<SecurityKey>? keys = p.SigningKeys;
-            if (keys is null)
+            var isOutside = _outside.Contains(p);
+            IEnumerable<SecurityKey> keys = p.SigningKeys;
+            if (isOutside)
             {
                 var manager = _discovered[p.Issuer!];
                 if (!fetch && !manager.IsLastKnownGoodValid)
@@ -114,7 +117,7 @@ public sealed class IdTokenVerifier : ISocialTokenVerifier
             }
 
             var name = token.TryGetPayloadValue<string>("name", out var n) && !string.IsNullOrWhiteSpace(n) ? n : sub;
-            return new SocialIdentity(p.IsLocal ? sub : token.Issuer + "|" + sub, name);
+            return new SocialIdentity(isOutside ? token.Issuer + "|" + sub : sub, name);
         }
 
         return null;

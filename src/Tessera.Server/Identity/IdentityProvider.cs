@@ -80,7 +80,7 @@ internal static class IdentityProvider
                     .DisableTransportSecurityRequirement();
             });
 
-        backend.TrustIdentityProviders([new TrustedIdentityProvider(options.Issuer?.AbsoluteUri, options.IdentityClientId, [keys.Signing])]);
+        backend.TrustIdentityProviders([new LocalIdentityProvider(options.Issuer?.AbsoluteUri, options.IdentityClientId, [keys.Signing])]);
     }
 
     /// <summary>Creates the provider's tables and registers the game as a client, once.</summary>

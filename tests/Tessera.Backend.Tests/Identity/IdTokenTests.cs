@@ -29,7 +29,7 @@ public sealed class IdTokenTests
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         using var otherKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var verifier = new IdTokenVerifier([new TrustedIdentityProvider(Issuer, "tessera-desktop", [new ECDsaSecurityKey(key) { KeyId = "k1" }])], new ManualClock(Now));
+        var verifier = new IdTokenVerifier([], [new LocalIdentityProvider(Issuer, "tessera-desktop", [new ECDsaSecurityKey(key) { KeyId = "k1" }])], new ManualClock(Now));
         var signing = change switch
         {
             "another key" => new ECDsaSecurityKey(otherKey) { KeyId = "k1" },
