@@ -24,13 +24,11 @@ public sealed class OidcSocialNetworkClient : ISocialNetworkClient, IDisposable
     private readonly MainThreadQueue _mainThread;
     private readonly ISystemBrowser _browser;
     private readonly IBrowserSignInNotice _notice;
-    private readonly string? _sessionPath;
+    private readonly KeptSessionFile _kept;
     private readonly Log? _log;
     private readonly HttpClient _http;
     private readonly CancellationTokenSource _closing = new();
     private readonly SemaphoreSlim _discovery = new(1, 1);
-    private readonly object _fileGate = new();
-    private Task _keeping = Task.CompletedTask;
     private ProviderInformation? _info;
     private string? _revocationEndpoint;
     private volatile Tokens? _tokens;
@@ -43,7 +41,7 @@ public sealed class OidcSocialNetworkClient : ISocialNetworkClient, IDisposable
         _mainThread = mainThread ?? throw new ArgumentNullException(nameof(mainThread));
         _browser = browser ?? throw new ArgumentNullException(nameof(browser));
         _notice = notice ?? new NoBrowserSignInNotice();
-        _sessionPath = dataDir is null ? null : Path.Combine(dataDir, SessionFileName);
+        _kept = new KeptSessionFile(dataDir is null ? null : Path.Combine(dataDir, SessionFileName), mainThread, log, "sign-in");
         _log = log;
         _http = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(20) };
     }
@@ -217,13 +215,7 @@ public sealed class OidcSocialNetworkClient : ISocialNetworkClient, IDisposable
     public void Dispose()
     {
         _closing.Cancel();
-        Task keeping;
-        lock (_fileGate)
-        {
-            keeping = _keeping;
-        }
-
-        keeping.Wait(TimeSpan.FromSeconds(5));
+        _kept.Flush(TimeSpan.FromSeconds(5));
         _http.Dispose();
     }
 
@@ -276,7 +268,7 @@ public sealed class OidcSocialNetworkClient : ISocialNetworkClient, IDisposable
                 // Refused (revoked, expired): the kept session is over. A provider out of reach keeps it for the next start.
                 if (result.Error is "invalid_grant" or "invalid_client" or "unauthorized_client" or "invalid_scope")
                 {
-                    DeleteSession();
+                    KeepSession(); // no tokens now: the file goes, unless a sign-in meanwhile put new ones there
                     return (null, $"The identity provider ended the kept sign-in ({result.Error}); no user is logged in.");
                 }
 
@@ -391,74 +383,32 @@ public sealed class OidcSocialNetworkClient : ISocialNetworkClient, IDisposable
 
     private string? ReadSession()
     {
-        if (_sessionPath is null || !File.Exists(_sessionPath))
+        var (text, unreadable) = _kept.Read();
+        Session? kept = null;
+        try
         {
+            kept = text is null ? null : JsonSerializer.Deserialize<Session>(text);
+        }
+        catch (JsonException)
+        {
+            unreadable = nameof(JsonException);
+        }
+
+        if (unreadable is not null)
+        {
+            _mainThread.Post(() => _log?.Warning($"The kept sign-in could not be read ({unreadable}); no user is logged in."));
             return null;
         }
 
-        try
-        {
-            lock (_fileGate)
-            {
-                var kept = JsonSerializer.Deserialize<Session>(File.ReadAllText(_sessionPath));
-                // A session of another provider or client is not ours to use.
-                return kept is { RefreshToken.Length: > 0 } && kept.Issuer == _provider.Issuer.AbsoluteUri && kept.ClientId == _provider.ClientId
-                    ? kept.RefreshToken
-                    : null;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            _mainThread.Post(() => _log?.Warning($"The kept sign-in could not be read ({e.GetType().Name}); no user is logged in."));
-            return null;
-        }
+        // A session of another provider or client is not ours to use.
+        return kept is { RefreshToken.Length: > 0 } && kept.Issuer == _provider.Issuer.AbsoluteUri && kept.ClientId == _provider.ClientId
+            ? kept.RefreshToken
+            : null;
     }
 
-    private void KeepSession()
-    {
-        if (_sessionPath is not { } path)
-        {
-            return;
-        }
-
-        lock (_fileGate)
-        {
-            _keeping = _keeping.ContinueWith(_ => WriteSession(path), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-        }
-    }
-
-    private void DeleteSession()
-    {
-        if (_sessionPath is { } path)
-        {
-            lock (_fileGate)
-            {
-                File.Delete(path);
-            }
-        }
-    }
-
-    private void WriteSession(string path)
-    {
-        try
-        {
-            lock (_fileGate)
-            {
-                if (_tokens is { RefreshToken: { Length: > 0 } refresh })
-                {
-                    PrivateFile.WriteAllText(path, JsonSerializer.Serialize(new Session(_provider.Issuer.AbsoluteUri, _provider.ClientId, refresh)));
-                }
-                else
-                {
-                    File.Delete(path);
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _mainThread.Post(() => _log?.Warning($"The sign-in could not be kept ({e.GetType().Name})."));
-        }
-    }
+    private void KeepSession() => _kept.Keep(() => _tokens is { RefreshToken: { Length: > 0 } refresh }
+        ? JsonSerializer.Serialize(new Session(_provider.Issuer.AbsoluteUri, _provider.ClientId, refresh))
+        : null);
 
     private sealed record Session(string Issuer, string ClientId, string RefreshToken)
     {

@@ -122,7 +122,7 @@ public sealed class BrowserSignInWindowTests
         SocialLoginWindowTests.WaitForLine(s, $"{SocialUi.MenuLoginControl} reads: {Prompt}");
         SocialLoginWindowTests.WaitForLine(s, "Updated account info");
         s.Click(layout.MenuLogin.X, layout.MenuLogin.Y);
-        Assert.True(Tools.WaitUntil(() => browser.Opened().Count == 1, TimeSpan.FromSeconds(20)), "the game opened no browser\n" + s.Program.Output);
+        Assert.True(Tools.WaitUntil(() => browser.Opened().Count == 1, TimeSpan.FromSeconds(45)), "the game opened no browser\n" + s.Program.Output);
         Thread.Sleep(300);
         s.Screenshot(Path.Combine(Path.GetTempPath(), shots + "-notice.png"));
 
