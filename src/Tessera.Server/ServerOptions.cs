@@ -63,6 +63,15 @@ public sealed class ServerOptions
     /// <summary>The key of the operator routes; when null it comes from TESSERA_OPERATOR_KEY, and without one they are off.</summary>
     public string? OperatorKey { get; set; }
 
+    /// <summary>A file holding the operator key, read again whenever it changes; it takes the place of <see cref="OperatorKey"/>.</summary>
+    public string? OperatorKeyFile { get; set; }
+
+    /// <summary>Where the operator routes are served instead of on <see cref="Urls"/>; null serves them beside the rest.</summary>
+    public string? OperatorUrls { get; set; }
+
+    /// <summary>Operator requests per client address and minute, a bucket of their own.</summary>
+    public int OperatorPermitsPerMinute { get; set; } = 60;
+
     /// <summary>An extra log sink, for tests that read what the server logs.</summary>
     public ILoggerProvider? LoggerProvider { get; set; }
 

@@ -66,7 +66,9 @@ public sealed class TestServer : IAsyncDisposable
 
     private Action<ServerOptions>? Configure { get; }
 
-    public BackendService Backend => (BackendService)_app!.Services.GetService(typeof(BackendService))!;
+    public BackendService Backend => Service<BackendService>();
+
+    public T Service<T>() where T : class => (T)_app!.Services.GetService(typeof(T))!;
 
     public static async Task<TestServer> StartAsync(Action<ServerOptions>? configure = null)
     {
@@ -94,7 +96,8 @@ public sealed class TestServer : IAsyncDisposable
         Configure?.Invoke(options);
         _app = await ServerApp.BuildAsync(options);
         await _app.StartAsync();
-        BaseAddress = new Uri(_app.Urls.Single());
+        var operatorSide = Service<OperatorListeners>().Addresses.Select(a => a.Port).ToHashSet();
+        BaseAddress = new Uri(_app.Urls.Single(u => !operatorSide.Contains(new Uri(u).Port)));
         Assert.NotEqual(0, BaseAddress.Port);
     }
 
