@@ -104,7 +104,8 @@ internal static class OperatorEndpoints
 
     private static void Bind(KestrelServerOptions kestrel, Uri url, OperatorListeners? operatorSide)
     {
-        Action<ListenOptions> configure = operatorSide is null ? _ => { } : listen =>
+        Action<ListenOptions> configure = operatorSide is null ? _ => { }
+        : listen =>
         {
             operatorSide.Add(listen, url);
             listen.Use(next => connection =>
