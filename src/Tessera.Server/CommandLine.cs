@@ -23,6 +23,7 @@ public static class CommandLine
           --redis-prefix TEXT     put before every Redis key (default "tessera:")
           --secret-file PATH      the server secret (default: backend.secret beside the SQLite file)
           --session-minutes N     how long a session ticket lives (default 1440, a day)
+          --sessions-per-account N  sessions one account may hold; a log-in past it ends the oldest (default 10)
           --login-limit N         log-ins per client address and minute (default 60)
           --read-limit N          reads per ticket and minute (default 600)
           --address-read-limit N  reads per client address and minute (default 6000)
@@ -97,6 +98,9 @@ public static class CommandLine
                         break;
                     case "--session-minutes":
                         options.SessionLifetime = TimeSpan.FromMinutes(Positive(name, Value()));
+                        break;
+                    case "--sessions-per-account":
+                        options.MaxSessionsPerAccount = Positive(name, Value());
                         break;
                     case "--login-limit":
                         options.LoginPermitsPerMinute = Positive(name, Value());

@@ -22,11 +22,15 @@ internal static class Endpoints
         app.MapGet(BackendRoutes.Health, () => Results.Ok(new HealthResult("ok")));
 
         app.MapPost(BackendRoutes.AuthDevice, (HttpContext http, BackendService b) =>
-            Body<DeviceLoginRequest, LoginResult>(http, (r, ct) => b.LoginWithDeviceAsync(r, ct))).AddEndpointFilter(login);
+            Body<DeviceLoginRequest, LoginResult>(http, (r, ct) => Logged(http, "device log-in", null, b.LoginWithDeviceAsync(r, ct)))).AddEndpointFilter(login);
         app.MapPost(BackendRoutes.AuthSocial, (HttpContext http, BackendService b) =>
-            Body<SocialLoginRequest, LoginResult>(http, (r, ct) => b.LoginWithSocialAsync(r, ct))).AddEndpointFilter(login);
+            Body<SocialLoginRequest, LoginResult>(http, (r, ct) => Logged(http, "social log-in", null, b.LoginWithSocialAsync(r, ct)))).AddEndpointFilter(login);
         app.MapDelete(BackendRoutes.AuthSession, (HttpContext http, BackendService b) =>
             Reply(http, b.RevokeSessionAsync(Ticket(http), http.RequestAborted)));
+        app.MapPost(BackendRoutes.AuthRefresh, (HttpContext http, BackendService b) =>
+            Reply(http, Logged(http, "session refresh", null, b.RefreshSessionAsync(Ticket(http), http.RequestAborted)))).AddEndpointFilter(login);
+        app.MapDelete(BackendRoutes.AuthSessions, (HttpContext http, BackendService b) =>
+            Reply(http, b.RevokeAllSessionsAsync(Ticket(http), http.RequestAborted)));
 
         app.MapGet(BackendRoutes.Account, (HttpContext http, BackendService b) =>
             Reply(http, b.GetAccountInfoAsync(Ticket(http), http.RequestAborted))).AddEndpointFilter(read);
@@ -57,12 +61,16 @@ internal static class Endpoints
 
         // The stand-in social network, served beside the backend.
         app.MapPost(BackendRoutes.SocialSignIn, (HttpContext http, BackendService b) =>
-            Body<SocialSignInRequest, SocialSignInResult>(http, (r, _) => Task.FromResult(b.SocialNetwork.SignIn(r)))).AddEndpointFilter(login);
-        app.MapGet(BackendRoutes.SocialMe, (HttpContext http, BackendService b, string? fields) =>
+            Body<SocialSignInRequest, SocialSignInResult>(http, (r, ct) => Logged(http, "social sign-in", r.Name, b.SocialNetwork.SignInAsync(r, ct)))).AddEndpointFilter(login);
+        app.MapGet(BackendRoutes.SocialMe, async (HttpContext http, BackendService b, string? fields) =>
         {
-            var result = b.SocialNetwork.Me(Ticket(http), fields);
+            var result = await b.SocialNetwork.MeAsync(Ticket(http), fields, http.RequestAborted);
             return result.IsSuccess ? Results.Ok(result.Value) : Problems.From(result.Error!, http);
         }).AddEndpointFilter(read);
+        app.MapDelete(BackendRoutes.SocialToken, (HttpContext http, BackendService b) =>
+            Reply(http, b.SocialNetwork.RevokeTokenAsync(Ticket(http), http.RequestAborted)));
+        app.MapDelete(BackendRoutes.SocialTokens, (HttpContext http, BackendService b) =>
+            Reply(http, b.SocialNetwork.RevokeAllTokensAsync(Ticket(http), http.RequestAborted)));
     }
 
     /// <summary>
@@ -85,6 +93,26 @@ internal static class Endpoints
         var wait = after < untilTomorrow ? after : untilTomorrow;
         http.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         return BackendError.TooMany($"This installation has sent its {permits} analytics events for today; the intake takes more after midnight UTC.");
+    }
+
+    /// <summary>
+    /// A failed log-in gets a log line: what was tried, by which name when one was given, from where and when, and
+    /// the reason. Never a password, token, ticket or device identifier.
+    /// </summary>
+    private static async Task<BackendResult<T>> Logged<T>(HttpContext http, string what, string? name, Task<BackendResult<T>> attempt)
+    {
+        var result = await attempt;
+        if (!result.IsSuccess)
+        {
+            var log = http.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Server.LogIn");
+            var time = http.RequestServices.GetRequiredService<TimeProvider>();
+            // A name that fails the name rules could carry line breaks or hidden text into the log.
+            var who = name is null ? "" : NameRules.Validate(name, "name") is null ? $" as \"{name.Trim()}\"" : " under a malformed name";
+            log.LogWarning("Failed {What}{Who} from {Address} at {When}: {Reason}", what, who, LimitFilter.ByAddress(http),
+                time.GetUtcNow().ToString("O", System.Globalization.CultureInfo.InvariantCulture), result.Error!.Message);
+        }
+
+        return result;
     }
 
     /// <summary>The bearer token of the request, or null.</summary>

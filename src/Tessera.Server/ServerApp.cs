@@ -124,6 +124,8 @@ public static class ServerApp
                 RankIndex = options.RankIndex,
                 Redis = redis,
                 SessionLifetime = options.SessionLifetime,
+                MaxSessionsPerAccount = options.MaxSessionsPerAccount,
+                PasswordHashIterations = options.PasswordHashIterations,
             });
         }
         catch

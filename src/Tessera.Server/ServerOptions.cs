@@ -29,6 +29,12 @@ public sealed class ServerOptions
     /// <summary>How long a session ticket is accepted after its log-in.</summary>
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(24);
 
+    /// <summary>Sessions one account may hold at once; a log-in past it ends the oldest.</summary>
+    public int MaxSessionsPerAccount { get; set; } = 10;
+
+    /// <summary>PBKDF2 rounds of the stand-in social network's password hashes.</summary>
+    public int PasswordHashIterations { get; set; } = 600_000;
+
     /// <summary>Reads (account, statistics, leaderboards, configuration) per ticket and per minute.</summary>
     public int ReadPermitsPerMinute { get; set; } = 600;
 

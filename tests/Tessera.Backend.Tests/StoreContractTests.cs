@@ -27,6 +27,7 @@ public abstract class StoreContract
         {
             Secrets = Secret,
             TimeProvider = Clock,
+            PasswordHashIterations = 1_000,
             Statistics = [(Boards.Classic, StatisticAggregation.Max), (Boards.Survival, StatisticAggregation.Max), (Coins, StatisticAggregation.Sum)],
         });
         return await BackendService.OpenAsync(_options);
@@ -116,7 +117,7 @@ public abstract class StoreContract
         var b = (await backend.LoginWithDeviceAsync(new DeviceLoginRequest("device-b"))).Value;
         for (var round = 0; round < 5; round++)
         {
-            var token = backend.SocialNetwork.SignIn(new SocialSignInRequest("Contested " + round)).Value.AccessToken;
+            var token = (await backend.SocialNetwork.SignInAsync(new SocialSignInRequest("Contested " + round))).Value.AccessToken;
             var link = new LinkSocialRequest(token, ForceLink: true);
             var results = await Task.WhenAll(
                 Task.Run(() => backend.LinkSocialAsync(a.SessionTicket, link)),

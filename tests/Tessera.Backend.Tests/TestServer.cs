@@ -92,6 +92,8 @@ public sealed class TestServer : IAsyncDisposable
             LoginPermitsPerMinute = 1_000_000,
             ReadPermitsPerMinute = 1_000_000,
             ReadPermitsPerAddressPerMinute = 1_000_000,
+            // The default rounds cost a fifth of a second a sign-in; one test checks them.
+            PasswordHashIterations = 1_000,
         };
         Configure?.Invoke(options);
         _app = await ServerApp.BuildAsync(options);

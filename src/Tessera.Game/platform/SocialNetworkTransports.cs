@@ -14,10 +14,10 @@ internal interface ISocialNetworkTransport : IDisposable
 internal sealed class EmbeddedSocialTransport(EmbeddedBackend backend) : ISocialNetworkTransport
 {
     public async Task<BackendResult<SocialSignInResult>> SignInAsync(SocialSignInRequest request, CancellationToken ct) =>
-        (await backend.GetAsync(ct).ConfigureAwait(false)).SocialSignIn(request);
+        await (await backend.GetAsync(ct).ConfigureAwait(false)).SocialSignInAsync(request, ct).ConfigureAwait(false);
 
     public async Task<BackendResult<IReadOnlyDictionary<string, string>>> MeAsync(string accessToken, string? fields, CancellationToken ct) =>
-        (await backend.GetAsync(ct).ConfigureAwait(false)).SocialMe(accessToken, fields);
+        await (await backend.GetAsync(ct).ConfigureAwait(false)).SocialMeAsync(accessToken, fields, ct).ConfigureAwait(false);
 
     public void Dispose()
     {
