@@ -29,6 +29,8 @@ public static class EmbeddedBackends
 
         public Task<BackendResult<IReadOnlyDictionary<string, string>>> SocialMeAsync(string accessToken, string? fields, CancellationToken ct = default) => service.SocialNetwork.MeAsync(accessToken, fields, ct);
 
+        public Task<BackendResult<RevokeSessionResult>> SocialRevokeAsync(string accessToken, CancellationToken ct = default) => service.SocialNetwork.RevokeTokenAsync(accessToken, ct);
+
         public Task<BackendResult<LoginResult>> LoginWithDeviceAsync(DeviceLoginRequest? request, CancellationToken ct = default) => service.LoginWithDeviceAsync(request, ct);
 
         public Task<BackendResult<LoginResult>> LoginWithSocialAsync(SocialLoginRequest? request, CancellationToken ct = default) => service.LoginWithSocialAsync(request, ct);

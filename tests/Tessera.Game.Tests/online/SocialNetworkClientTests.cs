@@ -32,7 +32,7 @@ public sealed class SocialNetworkClientTests : IDisposable
             var login = LogIn(social);
             Assert.False(login.Cancelled);
             token = social.AccessToken!;
-            Assert.StartsWith("sn1.", token);
+            Assert.StartsWith("sn2.", token);
         }
 
         await using (var again = OnlineServices.Create(_f.DataDir, null, _f.Runtime, EmbeddedBackends.Open))
@@ -60,23 +60,20 @@ public sealed class SocialNetworkClientTests : IDisposable
     }
 
     [Fact]
-    public async Task A_password_makes_the_same_name_another_user_and_is_never_logged()
+    public async Task A_password_guards_the_name_it_claimed_and_is_never_logged()
     {
-        var prompt = new FixedNamePrompt("Ann Lee");
+        var prompt = new FixedNamePrompt("Ann Lee") { Password = "correct horse" };
         await using var services = OnlineServices.Create(_f.DataDir, null, _f.Runtime, EmbeddedBackends.Open, prompt);
         _f.Initialize(services.Social);
         string UserId() => System.Text.Json.JsonDocument.Parse(LogIn(services.Social).RawResult).RootElement.GetProperty("userId").GetString()!;
 
-        var open = UserId();
-        prompt.Password = "correct horse";
         var guarded = UserId();
         var again = UserId();
         prompt.Password = "wrong horse";
-        var other = UserId();
+        var refused = LogIn(services.Social);
 
-        Assert.NotEqual(open, guarded);
         Assert.Equal(guarded, again);
-        Assert.NotEqual(guarded, other);
+        Assert.Contains("wrong", refused.Error);
         Assert.DoesNotContain("horse", _f.AllLogText);
         Assert.DoesNotContain("horse", new SocialCredentials("Ann Lee", "correct horse").ToString());
     }
