@@ -19,58 +19,68 @@ internal static class Endpoints
             new RequestLimit("read-ticket", LimitFilter.ByTicket, options.ReadPermitsPerMinute, minute),
             new RequestLimit("read-address", LimitFilter.ByAddress, options.ReadPermitsPerAddressPerMinute, minute));
 
-        app.MapGet(BackendRoutes.Health, () => Results.Ok(new HealthResult("ok")));
+        app.MapGet(BackendRoutes.Health, () => Results.Ok(new HealthResult("ok"))).Doc<HealthResult>("Whether the server answers.", Credential.None);
 
         app.MapPost(BackendRoutes.AuthDevice, (HttpContext http, BackendService b) =>
-            Body<DeviceLoginRequest, LoginResult>(http, (r, ct) => Logged(http, "device log-in", null, b.LoginWithDeviceAsync(r, ct)))).AddEndpointFilter(login);
+            Body<DeviceLoginRequest, LoginResult>(http, (r, ct) => Logged(http, "device log-in", null, b.LoginWithDeviceAsync(r, ct))))
+            .Doc<DeviceLoginRequest, LoginResult>("Logs in with a device identifier, creating the account when asked.", Credential.None, 404, 429).AddEndpointFilter(login);
         app.MapPost(BackendRoutes.AuthSocial, (HttpContext http, BackendService b) =>
-            Body<SocialLoginRequest, LoginResult>(http, (r, ct) => Logged(http, "social log-in", null, b.LoginWithSocialAsync(r, ct)))).AddEndpointFilter(login);
+            Body<SocialLoginRequest, LoginResult>(http, (r, ct) => Logged(http, "social log-in", null, b.LoginWithSocialAsync(r, ct))))
+            .Doc<SocialLoginRequest, LoginResult>("Logs in with a social access token, creating the account when asked.", Credential.None, 401, 404, 429).AddEndpointFilter(login);
         app.MapDelete(BackendRoutes.AuthSession, (HttpContext http, BackendService b) =>
-            Reply(http, b.RevokeSessionAsync(Ticket(http), http.RequestAborted)));
+            Reply(http, b.RevokeSessionAsync(Ticket(http), http.RequestAborted))).Doc<RevokeSessionResult>("Ends the caller's session.", Credential.SessionTicket);
         app.MapPost(BackendRoutes.AuthRefresh, (HttpContext http, BackendService b) =>
-            Reply(http, Logged(http, "session refresh", null, b.RefreshSessionAsync(Ticket(http), http.RequestAborted)))).AddEndpointFilter(login);
+            Reply(http, Logged(http, "session refresh", null, b.RefreshSessionAsync(Ticket(http), http.RequestAborted))))
+            .Doc<LoginResult>("A new ticket with a full lifetime in place of the caller's, which ends.", Credential.SessionTicket, 429).AddEndpointFilter(login);
         app.MapDelete(BackendRoutes.AuthSessions, (HttpContext http, BackendService b) =>
-            Reply(http, b.RevokeAllSessionsAsync(Ticket(http), http.RequestAborted)));
+            Reply(http, b.RevokeAllSessionsAsync(Ticket(http), http.RequestAborted))).Doc<RevokeAllSessionsResult>("Ends every session of the caller's account: a log-out everywhere.", Credential.SessionTicket);
 
         app.MapGet(BackendRoutes.Account, (HttpContext http, BackendService b) =>
-            Reply(http, b.GetAccountInfoAsync(Ticket(http), http.RequestAborted))).AddEndpointFilter(read);
+            Reply(http, b.GetAccountInfoAsync(Ticket(http), http.RequestAborted))).Doc<AccountInfoResult>("The caller's account.", Credential.SessionTicket, 404, 429).AddEndpointFilter(read);
         app.MapPut(BackendRoutes.DisplayName, (HttpContext http, BackendService b) =>
-            Body<UpdateDisplayNameRequest, UpdateDisplayNameResult>(http, (r, ct) => b.UpdateDisplayNameAsync(Ticket(http), r, ct)));
+            Body<UpdateDisplayNameRequest, UpdateDisplayNameResult>(http, (r, ct) => b.UpdateDisplayNameAsync(Ticket(http), r, ct)))
+            .Doc<UpdateDisplayNameRequest, UpdateDisplayNameResult>("Sets the display name: trimmed, 1 to 25 characters as drawn.", Credential.SessionTicket);
         app.MapPost(BackendRoutes.LinkSocial, (HttpContext http, BackendService b) =>
-            Body<LinkSocialRequest, LinkSocialResult>(http, (r, ct) => b.LinkSocialAsync(Ticket(http), r, ct)));
+            Body<LinkSocialRequest, LinkSocialResult>(http, (r, ct) => b.LinkSocialAsync(Ticket(http), r, ct)))
+            .Doc<LinkSocialRequest, LinkSocialResult>("Links a social identity to the caller's account.", Credential.SessionTicket, 409);
 
         app.MapGet(BackendRoutes.Statistics, (HttpContext http, BackendService b) =>
-            Reply(http, b.GetPlayerStatisticsAsync(Ticket(http), http.RequestAborted))).AddEndpointFilter(read);
+            Reply(http, b.GetPlayerStatisticsAsync(Ticket(http), http.RequestAborted))).Doc<PlayerStatisticsResult>("The caller's statistics.", Credential.SessionTicket, 429).AddEndpointFilter(read);
         app.MapPost(BackendRoutes.Statistics, (HttpContext http, BackendService b) =>
-            Body<UpdateStatisticsRequest, UpdateStatisticsResult>(http, (r, ct) => b.UpdateStatisticsAsync(Ticket(http), r, ct)));
+            Body<UpdateStatisticsRequest, UpdateStatisticsResult>(http, (r, ct) => b.UpdateStatisticsAsync(Ticket(http), r, ct)))
+            .Doc<UpdateStatisticsRequest, UpdateStatisticsResult>("Updates 1 to 25 statistics in order, all or nothing.", Credential.SessionTicket, 404);
 
         app.MapPost(BackendRoutes.ExecuteFunction, (HttpContext http, BackendService b) =>
-            Body<ExecuteFunctionRequest, ExecuteFunctionResult>(http, (r, ct) => b.ExecuteFunctionAsync(Ticket(http), r, ct)));
+            Body<ExecuteFunctionRequest, ExecuteFunctionResult>(http, (r, ct) => b.ExecuteFunctionAsync(Ticket(http), r, ct)))
+            .Doc<ExecuteFunctionRequest, ExecuteFunctionResult>("Runs a server function as the caller.", Credential.SessionTicket, 404);
 
         app.MapPost(BackendRoutes.LeaderboardPage, (HttpContext http, BackendService b) =>
-            Body<GetLeaderboardRequest, LeaderboardResult>(http, (r, ct) => b.GetLeaderboardAsync(Ticket(http), r, ct))).AddEndpointFilter(read);
+            Body<GetLeaderboardRequest, LeaderboardResult>(http, (r, ct) => b.GetLeaderboardAsync(Ticket(http), r, ct)))
+            .Doc<GetLeaderboardRequest, LeaderboardResult>("A page of a leaderboard.", Credential.SessionTicket, 404, 429).AddEndpointFilter(read);
         app.MapPost(BackendRoutes.LeaderboardAroundPlayer, (HttpContext http, BackendService b) =>
-            Body<GetLeaderboardAroundPlayerRequest, LeaderboardResult>(http, (r, ct) => b.GetLeaderboardAroundPlayerAsync(Ticket(http), r, ct))).AddEndpointFilter(read);
+            Body<GetLeaderboardAroundPlayerRequest, LeaderboardResult>(http, (r, ct) => b.GetLeaderboardAroundPlayerAsync(Ticket(http), r, ct)))
+            .Doc<GetLeaderboardAroundPlayerRequest, LeaderboardResult>("The leaderboard around a player, the caller by default.", Credential.SessionTicket, 404, 429).AddEndpointFilter(read);
 
         app.MapGet(BackendRoutes.RemoteConfig, (string key, HttpContext http, BackendService b) =>
-            Reply(http, b.GetRemoteConfigAsync(key, http.RequestAborted))).AddEndpointFilter(read);
+            Reply(http, b.GetRemoteConfigAsync(key, http.RequestAborted))).Doc<RemoteConfigResult>("One remote configuration value.", Credential.None, 400, 404, 429).AddEndpointFilter(read);
         app.MapPost(BackendRoutes.AnalyticsEvents, (HttpContext http, BackendService b, TimeProvider time) =>
             Body<AnalyticsEventRequest, AnalyticsEventResult>(http, async (r, ct) =>
                 await DailyIntakeAsync(http, r, limiter, options.IntakePermitsPerInstallationPerDay, time) ?? await b.RecordAnalyticsEventAsync(Ticket(http), r, ct)))
-            .AddEndpointFilter(intake);
+            .Doc<AnalyticsEventRequest, AnalyticsEventResult>("Takes one analytics event.", Credential.OptionalSessionTicket, 429).AddEndpointFilter(intake);
 
         // The stand-in social network, served beside the backend.
         app.MapPost(BackendRoutes.SocialSignIn, (HttpContext http, BackendService b) =>
-            Body<SocialSignInRequest, SocialSignInResult>(http, (r, ct) => Logged(http, "social sign-in", r.Name, b.SocialNetwork.SignInAsync(r, ct)))).AddEndpointFilter(login);
+            Body<SocialSignInRequest, SocialSignInResult>(http, (r, ct) => Logged(http, "social sign-in", r.Name, b.SocialNetwork.SignInAsync(r, ct))))
+            .Doc<SocialSignInRequest, SocialSignInResult>("Signs in to the stand-in social network; the first sign-in of a name claims it.", Credential.None, 401, 429).AddEndpointFilter(login);
         app.MapGet(BackendRoutes.SocialMe, async (HttpContext http, BackendService b, string? fields) =>
         {
             var result = await b.SocialNetwork.MeAsync(Ticket(http), fields, http.RequestAborted);
             return result.IsSuccess ? Results.Ok(result.Value) : Problems.From(result.Error!, http);
-        }).AddEndpointFilter(read);
+        }).Doc<Dictionary<string, string>>("The social user's requested fields (id, name).", Credential.SocialToken, 400, 429).AddEndpointFilter(read);
         app.MapDelete(BackendRoutes.SocialToken, (HttpContext http, BackendService b) =>
-            Reply(http, b.SocialNetwork.RevokeTokenAsync(Ticket(http), http.RequestAborted)));
+            Reply(http, b.SocialNetwork.RevokeTokenAsync(Ticket(http), http.RequestAborted))).Doc<RevokeSessionResult>("Ends the social access token.", Credential.SocialToken);
         app.MapDelete(BackendRoutes.SocialTokens, (HttpContext http, BackendService b) =>
-            Reply(http, b.SocialNetwork.RevokeAllTokensAsync(Ticket(http), http.RequestAborted)));
+            Reply(http, b.SocialNetwork.RevokeAllTokensAsync(Ticket(http), http.RequestAborted))).Doc<RevokeAllSessionsResult>("Ends every access token of the social user.", Credential.SocialToken);
     }
 
     /// <summary>

@@ -37,14 +37,18 @@ internal static class EventEndpoints
         var rareLimit = new LimitFilter(limiter, new RequestLimit("login", LimitFilter.ByAddress, options.LoginPermitsPerMinute, minute));
 
         app.MapPost("/analytics/batch", (HttpContext http, EventIntake intake) =>
-            Endpoints.Body<EventBatchRequest, EventBatchResult>(http, (r, ct) => intake.RecordAnalyticsAsync(r, ct))).AddEndpointFilter(intakeLimit);
+            Endpoints.Body<EventBatchRequest, EventBatchResult>(http, (r, ct) => intake.RecordAnalyticsAsync(r, ct)))
+            .Doc<EventBatchRequest, EventBatchResult>("Takes a batch of analytics events.", Credential.None, 429).AddEndpointFilter(intakeLimit);
         app.MapPost("/social/app-events", (HttpContext http, EventIntake intake) =>
-            Endpoints.Body<EventBatchRequest, EventBatchResult>(http, (r, ct) => intake.RecordSocialAsync(Endpoints.Ticket(http), r, ct))).AddEndpointFilter(intakeLimit);
+            Endpoints.Body<EventBatchRequest, EventBatchResult>(http, (r, ct) => intake.RecordSocialAsync(Endpoints.Ticket(http), r, ct)))
+            .Doc<EventBatchRequest, EventBatchResult>("Takes a batch of the social network's app events.", Credential.OptionalSocialToken, 429).AddEndpointFilter(intakeLimit);
         app.MapPost("/attribution/events", (HttpContext http, EventIntake intake) =>
-            Endpoints.Body<EventBatchRequest, EventBatchResult>(http, (r, ct) => intake.RecordAttributionAsync(r, ct))).AddEndpointFilter(intakeLimit);
+            Endpoints.Body<EventBatchRequest, EventBatchResult>(http, (r, ct) => intake.RecordAttributionAsync(r, ct)))
+            .Doc<EventBatchRequest, EventBatchResult>("Takes a batch of attribution events of one installation.", Credential.None, 429).AddEndpointFilter(intakeLimit);
 
         app.MapPost("/push/register", (HttpContext http, PushHub hub) =>
-            Endpoints.Body<PushRegisterRequest, PushRegisterResult>(http, (r, ct) => hub.RegisterAsync(r, ct))).AddEndpointFilter(rareLimit);
+            Endpoints.Body<PushRegisterRequest, PushRegisterResult>(http, (r, ct) => hub.RegisterAsync(r, ct)))
+            .Doc<PushRegisterRequest, PushRegisterResult>("Registers an installation for push messages; its earlier token ends.", Credential.None, 429).AddEndpointFilter(rareLimit);
         app.MapGet("/push/stream", async (HttpContext http, PushHub hub, IHostApplicationLifetime lifetime) =>
         {
             if (await hub.InstallationOfAsync(Endpoints.Ticket(http), http.RequestAborted) is not { } installation)
@@ -55,7 +59,9 @@ internal static class EventEndpoints
             // Buffered proxies would hold the events back.
             http.Response.Headers["X-Accel-Buffering"] = "no";
             return TypedResults.ServerSentEvents(Stream(hub.Subscribe(installation), http.RequestAborted, lifetime.ApplicationStopping));
-        }).AddEndpointFilter(rareLimit);
+        }).DocEventStream<PushMessage>("The installation's push messages as server-sent events.", Credential.PushToken,
+            "Server-sent events: \"ready\" once (data \"ready\"), then \"message\" (data: a JSON PushMessage) for each message and \"ping\" (empty data) every 15 s.", 429)
+            .AddEndpointFilter(rareLimit);
     }
 
     private static async IAsyncEnumerable<SseItem<string>> Stream(PushHub.Subscription subscription, CancellationToken aborted, CancellationToken stopping,

@@ -56,16 +56,18 @@ internal static class OperatorEndpoints
         });
 
         routes.MapPost("/push", (HttpContext http, PushHub hub) =>
-            Endpoints.Body<PushSendRequest, PushSendResult>(http, (r, _) => hub.SendAsync(r)));
+            Endpoints.Body<PushSendRequest, PushSendResult>(http, (r, _) => hub.SendAsync(r)))
+            .Doc<PushSendRequest, PushSendResult>("Sends a push message to one installation or to all.", Credential.OperatorKey, 404, 429);
         routes.MapGet("/events/summary", async (HttpContext http, EventIntake intake, string? day) =>
             day is not null && !EventIntake.IsDay(day)
                 ? Problems.Status(StatusCodes.Status400BadRequest, "Bad request", "The day must be written YYYY-MM-DD.")
-                : Results.Ok(await intake.SummaryAsync(day, http.RequestAborted)));
+                : Results.Ok(await intake.SummaryAsync(day, http.RequestAborted)))
+            .Doc<EventSummaryResult>("Event counts per intake, day and name.", Credential.OperatorKey, 400, 404, 429);
         routes.MapGet("/attribution/{installationId}", async (string installationId, HttpContext http, EventIntake intake) =>
         {
             var result = await intake.AttributionEventsAsync(installationId, http.RequestAborted);
             return result.IsSuccess ? Results.Ok(result.Value) : Problems.From(result.Error!, http);
-        });
+        }).Doc<AttributionEventsResult>("The attribution events of one installation.", Credential.OperatorKey, 400, 404, 429);
     }
 
     /// <summary>

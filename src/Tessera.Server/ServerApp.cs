@@ -107,6 +107,7 @@ public static class ServerApp
         // Route-level answers (404, 405) and unexpected errors get a detail too, like every answer of the backend.
         builder.Services.AddProblemDetails(o => o.CustomizeProblemDetails = c => c.ProblemDetails.Detail ??= Problems.DefaultDetail(c.ProblemDetails.Status));
         builder.Services.AddSingleton(options.TimeProvider);
+        RouteDocs.AddServices(builder.Services);
 
         var redis = options.RankIndex == RankIndexKind.Redis
             ? await RedisLink.ConnectAsync(options.RedisAddress ?? throw new InvalidOperationException("The Redis rank index needs a redis:// address."), options.RedisPrefix)
@@ -159,6 +160,7 @@ public static class ServerApp
         EventEndpoints.Map(app, options, limiter);
         OperatorEndpoints.Map(app, options, operatorKey, limiter);
         HouseAdEndpoints.Map(app, new Tessera.Backend.Ads.HouseAdInventory());
+        app.MapOpenApi(RouteDocs.DocumentPath);
 
         app.Lifetime.ApplicationStarted.Register(() =>
             app.Logger.LogInformation("Tessera server listening on {Urls}{Operator}; store {Store}; rank index {RankIndex}",

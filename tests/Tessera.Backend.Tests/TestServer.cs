@@ -68,6 +68,8 @@ public sealed class TestServer : IAsyncDisposable
 
     public BackendService Backend => Service<BackendService>();
 
+    public WebApplication App => _app!;
+
     public T Service<T>() where T : class => (T)_app!.Services.GetService(typeof(T))!;
 
     public static async Task<TestServer> StartAsync(Action<ServerOptions>? configure = null)
