@@ -109,7 +109,7 @@ public static class ServerApp
         builder.Services.AddSingleton(options.TimeProvider);
         RouteDocs.AddServices(builder.Services);
 
-        var redis = options.RankIndex == RankIndexKind.Redis
+        var redis = options.RankIndex == RankIndexKind.Shared
             ? await RedisLink.ConnectAsync(options.RedisAddress ?? throw new InvalidOperationException("The Redis rank index needs a redis:// address."), options.RedisPrefix)
             : null;
         BackendService backend;
@@ -118,12 +118,12 @@ public static class ServerApp
             backend = await BackendService.OpenAsync(new BackendOptions
             {
                 DatabasePath = options.ResolvedDatabasePath,
-                PostgresConnectionString = options.PostgresAddress is { } pg ? PostgresAddress.ToConnectionString(pg) : null,
+                OpenStore = options.PostgresAddress is { } pg ? () => new PostgresBackendStore(PostgresAddress.ToConnectionString(pg)) : null,
                 Secrets = options.Secrets ?? SecretFromEnvironment() ?? SharedSecretFile(options),
                 SecretPath = options.SecretPath,
                 TimeProvider = options.TimeProvider,
                 RankIndex = options.RankIndex,
-                Redis = redis,
+                OpenRankIndex = redis is null ? null : store => new RedisRankIndex(redis, store),
                 SessionLifetime = options.SessionLifetime,
                 MaxSessionsPerAccount = options.MaxSessionsPerAccount,
                 PasswordHashIterations = options.PasswordHashIterations,
@@ -165,7 +165,7 @@ public static class ServerApp
         app.Lifetime.ApplicationStarted.Register(() =>
             app.Logger.LogInformation("Tessera server listening on {Urls}{Operator}; store {Store}; rank index {RankIndex}",
                 string.Join(", ", app.Urls), options.OperatorUrls is null ? "" : "; operator routes on " + string.Join(", ", operatorListeners.Addresses),
-                options.StoreDescription, options.RankIndex));
+                options.StoreDescription, options.RankIndex == RankIndexKind.Shared ? "Redis" : options.RankIndex));
         return app;
     }
 
