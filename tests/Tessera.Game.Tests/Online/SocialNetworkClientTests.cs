@@ -79,6 +79,35 @@ public sealed class SocialNetworkClientTests : IDisposable
         Assert.DoesNotContain("horse", new SocialCredentials("Ann Lee", "correct horse").ToString());
     }
 
+    // A token copied before a log-out kept working until it ran out.
+    [Fact]
+    public async Task Logging_out_ends_the_token_at_the_network_too()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        await using var services = OnlineServices.Create(_f.DataDir, server.BaseUrl, _f.Runtime, null, new FixedNamePrompt("Ann Lee"));
+        _f.Initialize(services.Social);
+        LogIn(services.Social);
+        var token = services.Social.AccessToken!;
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        async Task<System.Net.HttpStatusCode> Me()
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, "social/me");
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+            return (await http.SendAsync(request)).StatusCode;
+        }
+
+        var before = await Me();
+        services.Social.LogOut();
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (await Me() == System.Net.HttpStatusCode.OK && waited.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            await Task.Delay(20);
+        }
+
+        Assert.Equal(System.Net.HttpStatusCode.OK, before);
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, await Me());
+    }
+
     [Fact]
     public async Task Cancelling_the_dialog_logs_nobody_in_and_graph_requests_then_fail()
     {
