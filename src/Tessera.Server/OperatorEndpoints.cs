@@ -93,7 +93,9 @@ internal static class OperatorEndpoints
         var list = new List<Uri>();
         foreach (var text in urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme != "http" || uri.AbsolutePath != "/")
+            // Kestrel's "every address" hosts, which no URI parser takes.
+            var address = text.StartsWith("http://*", StringComparison.Ordinal) || text.StartsWith("http://+", StringComparison.Ordinal) ? "http://0.0.0.0" + text[8..] : text;
+            if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme != "http" || uri.AbsolutePath != "/")
             {
                 throw new FormatException($"\"{(text.Length > 60 ? text[..60] : text)}\" is not an address of the form http://HOST:PORT (TLS belongs to the proxy in front).");
             }
@@ -117,7 +119,11 @@ internal static class OperatorEndpoints
             });
         };
         var host = url.Host.Trim('[', ']');
-        if (IPAddress.TryParse(host, out var ip))
+        if (host == "0.0.0.0")
+        {
+            kestrel.ListenAnyIP(url.Port, configure);
+        }
+        else if (IPAddress.TryParse(host, out var ip))
         {
             kestrel.Listen(ip, url.Port, configure);
         }

@@ -59,6 +59,18 @@ public sealed class CommandLineTests
         Assert.DoesNotContain("s3cret", error, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:5081")]
+    [InlineData("http://*:5081;http://[::1]:5082")]
+    [InlineData("http://localhost:5081")]
+    public void Operator_addresses_take_what_kestrel_takes(string urls)
+    {
+        var (options, error) = CommandLine.Parse(["--operator-urls", urls], _ => null);
+
+        Assert.Null(error);
+        Assert.Equal(urls, options!.OperatorUrls);
+    }
+
     [Fact]
     public void A_redis_address_keeps_its_password_and_database()
     {
