@@ -24,7 +24,7 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
     private readonly ISocialTokenVerifier _socialVerifier;
     private readonly Dictionary<string, IServerFunction> _functions = new(StringComparer.Ordinal);
     private Dictionary<string, StatisticDefinition> _statistics = new(StringComparer.Ordinal);
-    private long _nextSessionSweep;
+    private readonly HourlyGate _sessionSweep = new();
 
     private BackendService(BackendOptions options, IBackendStore store, IRankIndex ranks, Secrets secrets, ISocialTokenVerifier? socialVerifier)
     {
@@ -549,13 +549,9 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
 
     private async Task SweepSessionsAsync(DateTimeOffset now, CancellationToken ct)
     {
-        var due = Interlocked.Read(ref _nextSessionSweep);
-        var nowMs = now.ToUnixTimeMilliseconds();
-        if (nowMs < due || Interlocked.CompareExchange(ref _nextSessionSweep, nowMs + 3_600_000, due) != due)
+        if (_sessionSweep.TryPass(now))
         {
-            return;
+            await Store.DeleteExpiredSessionsAsync(now, ct);
         }
-
-        await Store.DeleteExpiredSessionsAsync(now, ct);
     }
 }

@@ -30,7 +30,7 @@ public sealed class StandInSocialNetwork : ISocialTokenVerifier
     private readonly TimeProvider _time;
     private readonly SocialNetworkPolicy _policy;
     private readonly Func<string, string, CancellationToken, Task> _adoptEarlierUser;
-    private long _nextSweep;
+    private readonly HourlyGate _tokenSweep = new();
 
     /// <param name="adoptEarlierUser">
     /// Called after a right password with (the user id the earlier scheme derived from name and password, the user's
@@ -199,14 +199,10 @@ public sealed class StandInSocialNetwork : ISocialTokenVerifier
 
     private async Task SweepAsync(DateTimeOffset now, CancellationToken ct)
     {
-        var due = Interlocked.Read(ref _nextSweep);
-        var nowMs = now.ToUnixTimeMilliseconds();
-        if (nowMs < due || Interlocked.CompareExchange(ref _nextSweep, nowMs + 3_600_000, due) != due)
+        if (_tokenSweep.TryPass(now))
         {
-            return;
+            await _store.DeleteExpiredSocialTokensAsync(now, ct);
         }
-
-        await _store.DeleteExpiredSocialTokensAsync(now, ct);
     }
 
     private static string Truncate(string s) => s.Length > 32 ? s[..32] + "…" : s;
