@@ -57,7 +57,7 @@ public static class NameRules
             count++;
             if (Marks(clusters.GetTextElement()) > MaxMarksPerCharacter)
             {
-                return BackendError.BadRequest($"The {field} may put at most {MaxMarksPerCharacter} accents on one character.");
+                return BackendError.BadRequest($"The {field} may put at most {MaxMarksPerCharacter} accents on a letter.");
             }
         }
 
@@ -104,12 +104,12 @@ public static class NameRules
 
         if (IsNoncharacter(c) || c is 0xFFFC or 0xFFFD)
         {
-            return BackendError.BadRequest($"The {field} may not hold noncharacters or replacement characters.");
+            return BackendError.BadRequest($"The {field} may not hold non-text characters.");
         }
 
         if (category is UnicodeCategory.OtherNotAssigned)
         {
-            return BackendError.BadRequest($"The {field} may not hold unassigned code points.");
+            return BackendError.BadRequest($"The {field} may not hold unassigned characters.");
         }
 
         return null;

@@ -61,7 +61,7 @@ public sealed class SocialSecurityTests
         var wrongOnce = await SignIn(client, "Ann Lee", "guess");
 
         Assert.Equal([.. Enumerable.Repeat(HttpStatusCode.Unauthorized, 4), HttpStatusCode.TooManyRequests], answers);
-        Assert.Contains("locked", await Client.ProblemAsync(rightWhileLocked, HttpStatusCode.TooManyRequests));
+        Assert.Contains("Too many wrong passwords", await Client.ProblemAsync(rightWhileLocked, HttpStatusCode.TooManyRequests));
         Assert.Equal(HttpStatusCode.OK, otherName.StatusCode);
         Assert.Equal(HttpStatusCode.OK, rightAfter.StatusCode);
         Assert.Equal(HttpStatusCode.Unauthorized, wrongOnce.StatusCode);

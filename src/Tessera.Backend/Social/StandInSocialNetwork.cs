@@ -192,8 +192,9 @@ public sealed class StandInSocialNetwork : ISocialTokenVerifier
     internal string EarlierUserId(string name, string? password) =>
         Convert.ToHexStringLower(Hashes.HmacSha256(_key, Encoding.UTF8.GetBytes($"user:{name.Length}:{name}:{password}")))[..16];
 
+    // Short enough for one line of the game's sign-in dialog.
     private static BackendError Locked(DateTimeOffset until, DateTimeOffset now) =>
-        BackendError.TooMany($"Too many wrong passwords for this name; it is locked for {Math.Max(1, (int)Math.Ceiling((until - now).TotalMinutes))} more minutes.");
+        BackendError.TooMany($"Too many wrong passwords; try again in {Math.Max(1, (int)Math.Ceiling((until - now).TotalMinutes))} min.");
 
     private string HashToken(string token) => Convert.ToHexStringLower(Hashes.HmacSha256(_key, Encoding.UTF8.GetBytes("token:" + token)));
 
