@@ -50,12 +50,8 @@ public sealed class IdTokenVerifier : ISocialTokenVerifier
         }
     }
 
-    /// <summary>Answers only from keys already at hand; <see cref="VerifyAsync"/> fetches what is missing.</summary>
-    public SocialIdentity? Verify(string accessToken) => CheckAsync(accessToken, CancellationToken.None, fetch: false).AsTask().GetAwaiter().GetResult();
-
-    public ValueTask<SocialIdentity?> VerifyAsync(string accessToken, CancellationToken ct) => CheckAsync(accessToken, ct, fetch: true);
-
-    private async ValueTask<SocialIdentity?> CheckAsync(string accessToken, CancellationToken ct, bool fetch)
+    /// <summary>The token's user, or null; an outside provider's keys are fetched (and cached) as needed.</summary>
+    public async Task<SocialIdentity?> VerifyAsync(string accessToken, CancellationToken ct = default)
     {
         if (accessToken.Length is 0 or > 8192 || !_handler.CanReadToken(accessToken))
         {
@@ -84,11 +80,6 @@ public sealed class IdTokenVerifier : ISocialTokenVerifier
             if (isOutside)
             {
                 var manager = _discovered[p.Issuer!];
-                if (!fetch && !manager.IsLastKnownGoodValid)
-                {
-                    continue;
-                }
-
                 try
                 {
                     keys = (await manager.GetConfigurationAsync(ct).ConfigureAwait(false)).SigningKeys;
@@ -133,11 +124,11 @@ public sealed class IdTokenVerifier : ISocialTokenVerifier
     private static bool SameIssuer(string a, string b) => string.Equals(a.TrimEnd('/'), b.TrimEnd('/'), StringComparison.Ordinal);
 }
 
-/// <summary>The stand-in network's tokens and the providers' ID tokens, each checked by its own kind.</summary>
+/// <summary>The stand-in network's tokens and the providers' ID tokens (JWTs), each checked by its own kind.</summary>
 public sealed class SocialTokenVerifiers(StandInSocialNetwork standIn, IdTokenVerifier idTokens) : ISocialTokenVerifier
 {
-    public SocialIdentity? Verify(string accessToken) => standIn.Verify(accessToken) ?? idTokens.Verify(accessToken);
-
-    public async ValueTask<SocialIdentity?> VerifyAsync(string accessToken, CancellationToken ct) =>
-        standIn.Verify(accessToken) ?? await idTokens.VerifyAsync(accessToken, ct).ConfigureAwait(false);
+    public Task<SocialIdentity?> VerifyAsync(string accessToken, CancellationToken ct = default) =>
+        accessToken.Count(c => c == '.') >= 2
+            ? idTokens.VerifyAsync(accessToken, ct)
+            : standIn.VerifyAsync(accessToken, ct);
 }

@@ -125,12 +125,12 @@ internal static class IdentityProvider
 
     public static void Map(WebApplication app)
     {
-        app.MapMethods(AuthorizePath, [HttpMethods.Get, HttpMethods.Post], (Delegate)Authorize).ExcludeFromDescription();
+        app.MapMethods(AuthorizePath, [HttpMethods.Get, HttpMethods.Post], (Delegate)AuthorizeAsync).ExcludeFromDescription();
         app.MapPost(TokenPath, (Delegate)TokenAsync).ExcludeFromDescription();
         app.MapMethods(UserInfoPath, [HttpMethods.Get, HttpMethods.Post], (Delegate)UserInfoAsync).ExcludeFromDescription();
     }
 
-    private static IResult Authorize(HttpContext http, BackendService backend)
+    private static async Task<IResult> AuthorizeAsync(HttpContext http, BackendService backend)
     {
         var request = http.GetOpenIddictServerRequest() ?? throw new InvalidOperationException("The authorization request was not handed over.");
         var form = http.Request.HasFormContentType ? http.Request.Form : null;
@@ -147,7 +147,8 @@ internal static class IdentityProvider
 
         var name = form[SignInPage.NameField].ToString();
         var password = form[SignInPage.PasswordField].ToString();
-        var checkedUser = backend.SocialNetwork.SignIn(new SocialSignInRequest(name, password.Length == 0 ? null : password));
+        // The stand-in network's own check: its slow hash, its lockout, a first sign-in claiming the name.
+        var checkedUser = await backend.SocialNetwork.CheckPasswordAsync(name, password.Length == 0 ? null : password, http.RequestAborted);
         if (!checkedUser.IsSuccess)
         {
             return SignInPage.Render(AuthorizePath, RequestParameters(request), name, checkedUser.Error!.Message);

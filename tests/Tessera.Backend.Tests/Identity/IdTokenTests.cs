@@ -25,7 +25,7 @@ public sealed class IdTokenTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Only_a_signed_current_token_of_the_trusted_issuer_for_the_game_counts(string change, string? expectedUser)
+    public async Task Only_a_signed_current_token_of_the_trusted_issuer_for_the_game_counts(string change, string? expectedUser)
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         using var otherKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
@@ -47,7 +47,7 @@ public sealed class IdTokenTests
         };
         var token = new JsonWebTokenHandler().CreateToken(descriptor);
 
-        var user = verifier.Verify(token);
+        var user = await verifier.VerifyAsync(token);
 
         Assert.Equal(expectedUser, user?.UserId);
         if (user is not null)
