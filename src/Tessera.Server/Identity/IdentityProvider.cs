@@ -1,8 +1,8 @@
 using System.Security.Claims;
+using Microsoft.AspNetCore;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.EntityFrameworkCore;
 using OpenIddict.Abstractions;
-using Microsoft.AspNetCore;
 using OpenIddict.Server.AspNetCore;
 using Tessera.Backend;
 using Tessera.Backend.Contracts;
