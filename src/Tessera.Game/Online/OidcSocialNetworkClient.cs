@@ -113,9 +113,14 @@ public sealed class OidcSocialNetworkClient : ISocialNetworkClient, IDisposable
             {
                 return;
             }
-            catch (OperationCanceledException)
+            catch (OperationCanceledException) when (signingIn.IsCancellationRequested)
             {
                 result = new SocialLoginResult(null, """{"cancelled":true}""", true);
+            }
+            catch (Exception e) when (e is HttpRequestException or InvalidOperationException or OperationCanceledException or IOException or System.Net.Sockets.SocketException)
+            {
+                // The provider went away mid-way (the code's redemption timed out, the listener failed).
+                result = Failed(Describe(e));
             }
 
             _mainThread.Post(() =>

@@ -71,5 +71,12 @@ public sealed class IdTokenTests
         server.Clock.Advance(TimeSpan.FromHours(2));
         Assert.Equal(HttpStatusCode.Unauthorized, (await client.SendAsync(HttpMethod.Post, "/auth/social", new Contracts.SocialLoginRequest(tokens.IdToken, true))).StatusCode);
         Assert.Equal(HttpStatusCode.Unauthorized, (await client.SendAsync(HttpMethod.Post, "/auth/social", new Contracts.SocialLoginRequest(tokens.AccessToken, true))).StatusCode);
+
+        // Refused with nothing stored: no account was made for any of them.
+        await using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={server.DatabasePath}");
+        await connection.OpenAsync();
+        await using var count = connection.CreateCommand();
+        count.CommandText = "SELECT count(*) FROM accounts";
+        Assert.Equal(0L, (long)(await count.ExecuteScalarAsync())!);
     }
 }
