@@ -171,7 +171,7 @@ public static class ServerApp
         });
         app.UseStatusCodePages();
         app.UseAuthentication();
-        Identity.IdentityProvider.Map(app);
+        Identity.IdentityProvider.Map(app, options, limiter);
         Endpoints.Map(app, options, limiter);
         EventEndpoints.Map(app, options, limiter);
         OperatorEndpoints.Map(app, options, operatorKey, limiter);

@@ -123,9 +123,11 @@ internal static class IdentityProvider
         await manager.CreateAsync(client, ct);
     }
 
-    public static void Map(WebApplication app)
+    public static void Map(WebApplication app, ServerOptions options, Limits.IRequestLimiter limiter)
     {
-        app.MapMethods(AuthorizePath, [HttpMethods.Get, HttpMethods.Post], (Delegate)AuthorizeAsync).ExcludeFromDescription();
+        // Sign-ins share the log-ins' bucket per address; the stand-in network's lockout guards each name besides.
+        var signIns = new Limits.LimitFilter(limiter, new Limits.RequestLimit("login", Limits.LimitFilter.ByAddress, options.LoginPermitsPerMinute, TimeSpan.FromMinutes(1)));
+        app.MapMethods(AuthorizePath, [HttpMethods.Get, HttpMethods.Post], (Delegate)AuthorizeAsync).AddEndpointFilter(signIns).ExcludeFromDescription();
         app.MapPost(TokenPath, (Delegate)TokenAsync).ExcludeFromDescription();
         app.MapMethods(UserInfoPath, [HttpMethods.Get, HttpMethods.Post], (Delegate)UserInfoAsync).ExcludeFromDescription();
     }

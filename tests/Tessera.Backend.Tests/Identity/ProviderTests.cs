@@ -56,6 +56,20 @@ public sealed class ProviderTests
     }
 
     [Fact]
+    public async Task Sign_in_pages_count_against_the_log_in_limit_of_the_address()
+    {
+        await using var server = await TestServer.StartAsync(o => o.LoginPermitsPerMinute = 2);
+        using var flow = new ProviderFlow(server.BaseAddress);
+        var answers = new List<HttpStatusCode>();
+        for (var i = 0; i < 3; i++)
+        {
+            answers.Add((await flow.Http.GetAsync(flow.AuthorizePath())).StatusCode);
+        }
+
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], answers);
+    }
+
+    [Fact]
     public async Task Refusals_store_nothing()
     {
         await using var server = await TestServer.StartAsync();
