@@ -130,6 +130,7 @@ public static class ServerApp
                 SessionLifetime = options.SessionLifetime,
                 MaxSessionsPerAccount = options.MaxSessionsPerAccount,
                 PasswordHashIterations = options.PasswordHashIterations,
+                IdentityProviders = options.TrustedProviders,
             });
         }
         catch

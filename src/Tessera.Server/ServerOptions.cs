@@ -89,6 +89,9 @@ public sealed class ServerOptions
 
     public const string DefaultIdentityClientId = "tessera-desktop";
 
+    /// <summary>Outside OpenID Connect providers whose ID tokens log players in too, each with the game's client id there.</summary>
+    public List<Tessera.Backend.Social.TrustedIdentityProvider> TrustedProviders { get; } = [];
+
     /// <summary>An extra log sink, for tests that read what the server logs.</summary>
     public ILoggerProvider? LoggerProvider { get; set; }
 

@@ -79,4 +79,21 @@ public sealed class IdTokenTests
         count.CommandText = "SELECT count(*) FROM accounts";
         Assert.Equal(0L, (long)(await count.ExecuteScalarAsync())!);
     }
+
+    [Fact]
+    public async Task A_server_told_to_trust_an_outside_provider_takes_its_ID_tokens_checked_against_its_published_keys()
+    {
+        await using var outside = await TestServer.StartAsync();
+        await using var stranger = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(o => o.TrustedProviders.Add(new(outside.BaseAddress.AbsoluteUri, "tessera-desktop")));
+        using var atOutside = new ProviderFlow(outside.BaseAddress);
+        using var atStranger = new ProviderFlow(stranger.BaseAddress);
+        var trusted = await atOutside.TokensAsync("Fay");
+        var untrusted = await atStranger.TokensAsync("Fay");
+        using var client = server.NewClient();
+
+        var first = await client.LoginSocialAsync(trusted.IdToken);
+        Assert.Equal(first.PlayerId, (await client.LoginSocialAsync(trusted.IdToken)).PlayerId);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await client.SendAsync(HttpMethod.Post, "/auth/social", new Contracts.SocialLoginRequest(untrusted.IdToken, true))).StatusCode);
+    }
 }
