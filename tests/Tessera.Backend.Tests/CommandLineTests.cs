@@ -1,5 +1,5 @@
-using Tessera.Backend.Social;
 using Tessera.Backend.Ranking;
+using Tessera.Backend.Social;
 using Tessera.Backend.Storage;
 using Tessera.Server;
 
