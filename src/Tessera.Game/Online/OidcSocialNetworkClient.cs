@@ -19,6 +19,7 @@ public sealed class OidcSocialNetworkClient : ISocialNetworkClient, IDisposable
     public const string SessionFileName = "identity-session";
     private const string Scopes = "openid profile offline_access";
     private static readonly TimeSpan SignInTimeout = TimeSpan.FromMinutes(10);
+    private static readonly TimeSpan RenewBefore = TimeSpan.FromMinutes(2);
 
     private readonly IdentityProviderSettings _provider;
     private readonly MainThreadQueue _mainThread;
@@ -27,6 +28,9 @@ public sealed class OidcSocialNetworkClient : ISocialNetworkClient, IDisposable
     private readonly KeptSessionFile _kept;
     private readonly Log? _log;
     private readonly HttpClient _http;
+    private readonly TimeProvider _time;
+    private int _renewing;
+    private long _noRenewalBefore;
     private readonly CancellationTokenSource _closing = new();
     private readonly SemaphoreSlim _discovery = new(1, 1);
     private ProviderInformation? _info;
@@ -35,8 +39,9 @@ public sealed class OidcSocialNetworkClient : ISocialNetworkClient, IDisposable
     private CancellationTokenSource? _signingIn;
     private Task? _starting;
 
-    public OidcSocialNetworkClient(IdentityProviderSettings provider, MainThreadQueue mainThread, ISystemBrowser browser, IBrowserSignInNotice? notice, string? dataDir, Log? log = null, HttpMessageHandler? handler = null)
+    public OidcSocialNetworkClient(IdentityProviderSettings provider, MainThreadQueue mainThread, ISystemBrowser browser, IBrowserSignInNotice? notice, string? dataDir, Log? log = null, HttpMessageHandler? handler = null, TimeProvider? time = null)
     {
+        _time = time ?? TimeProvider.System;
         _provider = provider ?? throw new ArgumentNullException(nameof(provider));
         _mainThread = mainThread ?? throw new ArgumentNullException(nameof(mainThread));
         _browser = browser ?? throw new ArgumentNullException(nameof(browser));
@@ -50,8 +55,27 @@ public sealed class OidcSocialNetworkClient : ISocialNetworkClient, IDisposable
 
     public bool IsUserLoggedIn => IsInitialized && _tokens is not null;
 
-    /// <summary>The ID token: the identity the backend checks against the provider's keys.</summary>
-    public string? AccessToken => IsInitialized ? _tokens?.IdToken : null;
+    /// <summary>
+    /// The ID token: the identity the backend checks against the provider's keys. Near its expiry a refresh
+    /// starts in the background, so later requests (app events, a link) carry a current one.
+    /// </summary>
+    public string? AccessToken
+    {
+        get
+        {
+            if (!IsInitialized || _tokens is not { } tokens)
+            {
+                return null;
+            }
+
+            if (tokens.IdTokenExpires - _time.GetUtcNow() < RenewBefore)
+            {
+                Renew(tokens);
+            }
+
+            return tokens.IdToken;
+        }
+    }
 
     /// <summary>The provider's host, for the notice and the log.</summary>
     public string ProviderName => _provider.Issuer.Host;
@@ -300,6 +324,53 @@ public sealed class OidcSocialNetworkClient : ISocialNetworkClient, IDisposable
         }
     }
 
+    private void Renew(Tokens current)
+    {
+        if (current.RefreshToken is not { } refreshToken || _time.GetUtcNow().UtcTicks < Interlocked.Read(ref _noRenewalBefore)
+            || Interlocked.Exchange(ref _renewing, 1) != 0)
+        {
+            return;
+        }
+
+        var ct = _closing.Token;
+        _ = Task.Run(async () =>
+        {
+            string? problem = null;
+            try
+            {
+                var client = await ClientAsync(null, ct).ConfigureAwait(false);
+                var result = await client.RefreshTokenAsync(refreshToken, cancellationToken: ct).ConfigureAwait(false);
+                if (!result.IsError && result.IdentityToken is { Length: > 0 } id)
+                {
+                    // Only over the same sign-in: a log-out or a new sign-in meanwhile wins.
+                    if (ReferenceEquals(Interlocked.CompareExchange(ref _tokens, new Tokens(id, result.AccessToken, result.RefreshToken ?? refreshToken, current.Subject), current), current))
+                    {
+                        KeepSession();
+                    }
+                }
+                else
+                {
+                    problem = $"The identity provider did not renew the sign-in ({result.Error}).";
+                }
+            }
+            catch (Exception e) when (e is HttpRequestException or InvalidOperationException or OperationCanceledException)
+            {
+                problem = ct.IsCancellationRequested ? null : $"The sign-in could not be renewed: {Describe(e)}";
+            }
+            finally
+            {
+                Volatile.Write(ref _renewing, 0);
+            }
+
+            if (problem is not null)
+            {
+                // A provider out of reach is asked again a minute later, not at every read.
+                Interlocked.Exchange(ref _noRenewalBefore, (_time.GetUtcNow() + TimeSpan.FromMinutes(1)).UtcTicks);
+                _mainThread.Post(() => _log?.Warning(problem));
+            }
+        }, CancellationToken.None);
+    }
+
     private async Task RevokeAsync(string refreshToken)
     {
         try
@@ -422,6 +493,25 @@ public sealed class OidcSocialNetworkClient : ISocialNetworkClient, IDisposable
 
     private sealed record Tokens(string IdToken, string AccessToken, string? RefreshToken, string Subject)
     {
+        /// <summary>The ID token's "exp", read without a check (the backend checks it); the past when it has none.</summary>
+        public DateTimeOffset IdTokenExpires { get; } = Expiry(IdToken);
+
+        private static DateTimeOffset Expiry(string jwt)
+        {
+            var parts = jwt.Split('.');
+            try
+            {
+                using var payload = JsonDocument.Parse(System.Buffers.Text.Base64Url.DecodeFromChars(parts.Length == 3 ? parts[1] : ""));
+                return payload.RootElement.TryGetProperty("exp", out var exp) && exp.TryGetInt64(out var seconds)
+                    ? DateTimeOffset.FromUnixTimeSeconds(seconds)
+                    : DateTimeOffset.MinValue;
+            }
+            catch (Exception e) when (e is FormatException or JsonException)
+            {
+                return DateTimeOffset.MinValue;
+            }
+        }
+
         public override string ToString() => "Tokens";
     }
 }

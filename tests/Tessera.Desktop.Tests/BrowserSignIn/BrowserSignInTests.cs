@@ -146,6 +146,36 @@ public sealed class BrowserSignInTests
         client.Dispose();
     }
 
+    [Fact]
+    public async Task An_ID_token_near_its_expiry_is_renewed_in_the_background_and_the_new_refresh_token_kept()
+    {
+        await using var provider = await ProviderHost.StartAsync();
+        var dataDir = TempFolder();
+        var clock = new MovedClock();
+        var (game, client) = Start(new IdentityProviderSettings(provider.Address, IdentityProviderSettings.DefaultClientId), new FormBrowser("Gus", null), dataDir, time: clock);
+        SocialLoginResult? result = null;
+        client.LogInWithReadPermissions(r => result = r);
+        Step(game, () => result is not null);
+        var sessionPath = Path.Combine(dataDir, OidcSocialNetworkClient.SessionFileName);
+        var first = client.AccessToken!;
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(sessionPath), TimeSpan.FromSeconds(10)));
+        var firstRefresh = KeptRefreshToken(sessionPath);
+        Assert.Same(first, client.AccessToken); // far from its expiry: no refresh
+
+        clock.By = TimeSpan.FromMinutes(19);
+        Assert.Equal(first, client.AccessToken); // still the old one while the refresh runs
+        Assert.True(SpinWait.SpinUntil(() => client.AccessToken != first, TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => KeptRefreshToken(sessionPath) != firstRefresh, TimeSpan.FromSeconds(10)));
+        client.Dispose();
+    }
+
+    private sealed class MovedClock : TimeProvider
+    {
+        public TimeSpan By { get; set; }
+
+        public override DateTimeOffset GetUtcNow() => System.GetUtcNow() + By;
+    }
+
     private sealed class IdleBrowser : ISystemBrowser
     {
         public Uri? Opened { get; private set; }
@@ -160,11 +190,11 @@ public sealed class BrowserSignInTests
     private static Dictionary<string, string> ProviderFlowQuery(Uri address) =>
         address.Query.TrimStart('?').Split('&').Select(p => p.Split('=', 2)).ToDictionary(p => p[0], p => Uri.UnescapeDataString(p[1]));
 
-    private static (HeadlessGame Game, OidcSocialNetworkClient Client) Start(IdentityProviderSettings settings, ISystemBrowser browser, string dataDir, bool withNotice = false)
+    private static (HeadlessGame Game, OidcSocialNetworkClient Client) Start(IdentityProviderSettings settings, ISystemBrowser browser, string dataDir, bool withNotice = false, TimeProvider? time = null)
     {
         var game = new HeadlessGame(GameScenes.BuildList());
         var notice = withNotice ? new BrowserSignInNotice(game.Runtime) : null;
-        var client = new OidcSocialNetworkClient(settings, game.Runtime.MainThread, browser, notice, dataDir, game.Runtime.Log);
+        var client = new OidcSocialNetworkClient(settings, game.Runtime.MainThread, browser, notice, dataDir, game.Runtime.Log, time: time);
         client.Initialize(() => { });
         return (game, client);
     }
