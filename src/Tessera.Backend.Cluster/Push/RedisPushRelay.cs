@@ -5,14 +5,11 @@ using Tessera.Backend.Ranking;
 
 namespace Tessera.Backend.Push;
 
-/// <summary>A message on its way to the installation it names, or to all when it names none.</summary>
-public sealed record PushEnvelope(string? InstallationId, PushMessage Message);
-
 /// <summary>
 /// Carries operator messages to every server instance over one Redis channel, so a message sent through one
 /// instance reaches the streams held open by all of them.
 /// </summary>
-public sealed class RedisPushRelay(RedisLink link)
+public sealed class RedisPushRelay(RedisLink link) : IPushRelay
 {
     private RedisChannel Channel => RedisChannel.Literal(link.Prefix + "push");
 
