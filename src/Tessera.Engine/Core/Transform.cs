@@ -17,23 +17,9 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
     public IReadOnlyList<Transform> Children => _children;
 
-    public Vector3 LocalPosition
-    {
-        get => _localPosition;
-        set
-        {
-            _localPosition = value;
-        }
-    }
+    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
 
-    public Vector3 LocalScale
-    {
-        get => _localScale;
-        set
-        {
-            _localScale = value;
-        }
-    }
+    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
 
     /// <summary>World position: the parent's world position plus the local position scaled by the parent's world scale.</summary>
     public Vector3 Position
