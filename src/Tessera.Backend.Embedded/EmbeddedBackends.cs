@@ -8,12 +8,21 @@ namespace Tessera.Backend.Embedded;
 public static class EmbeddedBackends
 {
     /// <summary>Starts opening (or creating) &lt;dataDir&gt;/backend.db on the thread pool; the call itself does no file work.</summary>
-    public static Game.Online.EmbeddedBackend Open(string dataDir)
+    public static Game.Online.EmbeddedBackend Open(string dataDir) => Open(dataDir, null);
+
+    /// <param name="identityProvider">An OpenID Connect provider whose ID tokens count as social identities.</param>
+    public static Game.Online.EmbeddedBackend Open(string dataDir, IdentityProviderSettings? identityProvider)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
-        var options = new BackendOptions { DatabasePath = Path.Combine(dataDir, Game.Online.EmbeddedBackend.DatabaseFileName) };
+        var options = Options(Path.Combine(dataDir, Game.Online.EmbeddedBackend.DatabaseFileName), identityProvider);
         return Game.Online.EmbeddedBackend.Over(Task.Run<IInProcessBackend>(async () => new InProcess(await BackendService.OpenAsync(options).ConfigureAwait(false))));
     }
+
+    internal static BackendOptions Options(string databasePath, IdentityProviderSettings? identityProvider) => new()
+    {
+        DatabasePath = databasePath,
+        IdentityProviders = identityProvider is null ? [] : [new Social.TrustedIdentityProvider(identityProvider.Issuer.AbsoluteUri, identityProvider.ClientId)],
+    };
 
     /// <summary>Over a backend that is already open (tests, tools); it is disposed with the result.</summary>
     public static Game.Online.EmbeddedBackend Over(BackendService service) =>
@@ -25,9 +34,11 @@ public static class EmbeddedBackends
 
     private sealed class InProcess(BackendService service) : IInProcessBackend
     {
-        public BackendResult<SocialSignInResult> SocialSignIn(SocialSignInRequest request) => service.SocialNetwork.SignIn(request);
+        public Task<BackendResult<SocialSignInResult>> SocialSignInAsync(SocialSignInRequest request, CancellationToken ct = default) => service.SocialNetwork.SignInAsync(request, ct);
 
-        public BackendResult<IReadOnlyDictionary<string, string>> SocialMe(string accessToken, string? fields) => service.SocialNetwork.Me(accessToken, fields);
+        public Task<BackendResult<IReadOnlyDictionary<string, string>>> SocialMeAsync(string accessToken, string? fields, CancellationToken ct = default) => service.SocialNetwork.MeAsync(accessToken, fields, ct);
+
+        public Task<BackendResult<RevokeSessionResult>> SocialRevokeAsync(string accessToken, CancellationToken ct = default) => service.SocialNetwork.RevokeTokenAsync(accessToken, ct);
 
         public Task<BackendResult<LoginResult>> LoginWithDeviceAsync(DeviceLoginRequest? request, CancellationToken ct = default) => service.LoginWithDeviceAsync(request, ct);
 

@@ -23,6 +23,7 @@ public static class CommandLine
           --redis-prefix TEXT     put before every Redis key (default "tessera:")
           --secret-file PATH      the server secret (default: backend.secret beside the SQLite file)
           --session-minutes N     how long a session ticket lives (default 1440, a day)
+          --sessions-per-account N  sessions one account may hold; a log-in past it ends the oldest (default 10)
           --login-limit N         log-ins per client address and minute (default 60)
           --read-limit N          reads per ticket and minute (default 600)
           --address-read-limit N  reads per client address and minute (default 6000)
@@ -34,10 +35,19 @@ public static class CommandLine
           --address-push-streams N  push streams open at once from one client address (default 16)
           --ads-limit N           house-ad requests per client address and minute (default 120)
           --max-connections N     open connections at once (default 10000)
+          --operator-urls URL[;URL]  serve the operator routes only there, not on --urls
+          --operator-key-file PATH   the operator key, read again whenever the file changes
+          --operator-limit N      operator requests per client address and minute (default 60)
+          --issuer URL            the identity provider's public address, e.g. https://games.example.org/
+                                  behind a TLS proxy (default: the address each request came to)
+          --identity-client-id ID the game's client id at the identity provider (default tessera-desktop)
+          --trust-provider ISSUER[,CLIENT_ID]  also take the ID tokens of this outside provider, issued to
+                                  the game's client id there (default tessera-desktop); may be repeated
           --help                  this text
         Environment: TESSERA_STORE and TESSERA_RANKS stand for --store and --ranks when those are not given;
         TESSERA_BACKEND_SECRET holds the secret (base64, at least 32 bytes), which every instance over one
-        shared store must share. TESSERA_OPERATOR_KEY holds the key of the operator routes; without it they are off.
+        shared store must share. TESSERA_OPERATOR_KEY holds the key of the operator routes (at least 24 characters), or TESSERA_OPERATOR_KEY_FILE names a file
+        that holds it; without either they are off.
         Operator commands, against a running server: Tessera.Server operator --help
         """;
 
@@ -100,6 +110,9 @@ public static class CommandLine
                     case "--session-minutes":
                         options.SessionLifetime = TimeSpan.FromMinutes(Positive(name, Value()));
                         break;
+                    case "--sessions-per-account":
+                        options.MaxSessionsPerAccount = Positive(name, Value());
+                        break;
                     case "--login-limit":
                         options.LoginPermitsPerMinute = Positive(name, Value());
                         break;
@@ -130,8 +143,38 @@ public static class CommandLine
                     case "--ads-limit":
                         options.AdPermitsPerMinute = Positive(name, Value());
                         break;
+                    case "--operator-urls":
+                        options.OperatorUrls = Value();
+                        OperatorEndpoints.Split(options.OperatorUrls);
+                        break;
+                    case "--operator-key-file":
+                        options.OperatorKeyFile = Path.GetFullPath(Value());
+                        break;
+                    case "--operator-limit":
+                        options.OperatorPermitsPerMinute = Positive(name, Value());
+                        break;
                     case "--max-connections":
                         options.MaxConnections = Positive(name, Value());
+                        break;
+                    case "--issuer":
+                        var issuer = Value();
+                        options.Issuer = Uri.TryCreate(issuer, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
+                            && uri.Query.Length == 0 && uri.Fragment.Length == 0 && uri.UserInfo.Length == 0
+                            ? uri
+                            : throw new FormatException($"--issuer needs an http:// or https:// address, not \"{issuer}\".");
+                        break;
+                    case "--trust-provider":
+                        var trusted = Value();
+                        var comma = trusted.LastIndexOf(',');
+                        var trustedIssuer = comma < 0 ? trusted : trusted[..comma];
+                        var audience = comma < 0 ? ServerOptions.DefaultIdentityClientId : trusted[(comma + 1)..];
+                        options.TrustedProviders.Add(Uri.TryCreate(trustedIssuer, UriKind.Absolute, out var t) && audience.Length is > 0 and <= 100
+                            && (t.Scheme == Uri.UriSchemeHttps || (t.Scheme == Uri.UriSchemeHttp && t.IsLoopback)) && t.Query.Length == 0 && t.UserInfo.Length == 0
+                            ? new Tessera.Backend.Social.TrustedIdentityProvider(t.AbsoluteUri, audience)
+                            : throw new FormatException($"--trust-provider needs an https:// issuer (http:// only on loopback) and an optional client id, not \"{trusted}\"."));
+                        break;
+                    case "--identity-client-id":
+                        options.IdentityClientId = Value() is { Length: > 0 and <= 100 } id ? id : throw new FormatException("--identity-client-id needs 1 to 100 characters.");
                         break;
                     default:
                         return (null, $"Unknown option \"{arg}\".");

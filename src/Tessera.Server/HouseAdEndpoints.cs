@@ -25,6 +25,7 @@ internal static class HouseAdEndpoints
                 default:
                     return Problems.Status(StatusCodes.Status400BadRequest, "Bad request", answer.Error ?? "The ad request is not valid.");
             }
-        }).AddEndpointFilter(limit);
+        }).Doc<Tessera.Backend.Contracts.HouseAdFill>("A house ad of the format, recorded so an impression can be checked; 204 when there is no fill.", Credential.None, 400, 429)
+            .Produces(StatusCodes.Status204NoContent).AddEndpointFilter(limit);
     }
 }

@@ -80,7 +80,7 @@ public sealed class LimitTests
         {
             o.BatchCountsPerClientPerDay = 1000;
             o.BatchCountsPerAddressPerDay = 1500;
-            o.OperatorKey = "operator-key-for-tests";
+            o.OperatorKey = "operator-key-for-the-guard-tests";
         });
         using var client = server.NewClient();
         var batch = (int count) => new EventBatchRequest([new EventCount("game end", count), new EventCount("game start", count)]);
@@ -111,7 +111,7 @@ public sealed class LimitTests
         Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], statuses);
 
         using var summary = new HttpRequestMessage(HttpMethod.Get, "/operator/events/summary");
-        summary.Headers.Add("X-Operator-Key", "operator-key-for-tests");
+        summary.Headers.Add("X-Operator-Key", "operator-key-for-the-guard-tests");
         var rows = (await Client.OkAsync<EventSummaryResult>(await client.Http.SendAsync(summary))).Rows;
         Assert.Equal(1000, rows.Where(r => r.Service == "analytics").Sum(r => r.Count));
         Assert.Equal(1800, rows.Where(r => r.Service == "attribution").Sum(r => r.Count));

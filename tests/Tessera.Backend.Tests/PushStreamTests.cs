@@ -9,7 +9,7 @@ namespace Tessera.Backend.Tests;
 /// <summary>Push streams over real HTTP: their waits across heartbeats, their caps, and who may keep one open.</summary>
 public sealed class PushStreamTests
 {
-    private const string Key = "operator-key-for-tests";
+    private const string Key = "operator-key-for-the-guard-tests";
 
     private static string NewInstallation() => Guid.NewGuid().ToString("N");
 

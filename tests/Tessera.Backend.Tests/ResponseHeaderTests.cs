@@ -6,7 +6,7 @@ namespace Tessera.Backend.Tests;
 /// <summary>Headers every answer carries, and the house-ad route's limit and record.</summary>
 public sealed class ResponseHeaderTests
 {
-    private const string Key = "operator-key-for-tests";
+    private const string Key = "operator-key-for-the-guard-tests";
 
     [Fact]
     public async Task Every_answer_is_nosniff_and_answers_with_tickets_or_tokens_are_not_stored()

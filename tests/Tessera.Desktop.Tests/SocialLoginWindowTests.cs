@@ -38,7 +38,7 @@ public class SocialLoginWindowTests
 
             // Nothing that stands for the player was written to the log.
             var log = File.ReadAllText(Path.Combine(dataDir, "tessera.log"));
-            Assert.DoesNotContain("sn1.", log);
+            Assert.DoesNotContain("sn2.", log);
             Assert.DoesNotContain("pw-42", log);
         }
         finally
@@ -117,6 +117,19 @@ public class SocialLoginWindowTests
         WaitForLine(s, $"{SocialUi.MenuNameLabel} reads: Playing as Guest ", after: $"{SocialUi.MenuNameLabel} reads: Playing as {Name}");
         Assert.DoesNotContain(token, s.Program.Output);
 
+        // The name is claimed with its password now: a wrong one is refused in the dialog, which stays open.
+        s.Click(layout.MenuLogin.X, layout.MenuLogin.Y);
+        Thread.Sleep(300);
+        Assert.Equal(0, s.X("xdotool", "key", "--window", s.WindowId.ToString(CultureInfo.InvariantCulture), "--repeat", "30", "--delay", "20", "BackSpace").ExitCode);
+        Type(s, Name);
+        Key(s, "Tab");
+        Type(s, "pw-41");
+        Key(s, "Return");
+        WaitForLine(s, "The sign-in dialog shows: The name or the password is wrong.");
+        Thread.Sleep(300);
+        s.Screenshot(Path.Combine(Path.GetTempPath(), "tessera-sign-in-wrong-password.png"));
+        Key(s, "Escape");
+
         s.RequestClose();
         Assert.Equal(0, s.WaitForExit(ExitTimeout));
         Assert.False(File.Exists(Path.Combine(dataDir, SocialNetworkClient.SessionFileName)));
@@ -138,7 +151,7 @@ public class SocialLoginWindowTests
     }
 
     /// <summary>Waits for a line holding <paramref name="text"/>, after the last line holding <paramref name="after"/> when given.</summary>
-    private static string WaitForLine(WindowSession s, string text, string? after = null)
+    internal static string WaitForLine(WindowSession s, string text, string? after = null)
     {
         string? found = null;
         bool Seen(IReadOnlyList<string> lines)
@@ -155,7 +168,7 @@ public class SocialLoginWindowTests
     }
 
     /// <summary>Where the menu's controls are in a window of this size, from the scenes themselves.</summary>
-    private sealed class Layout
+    internal sealed class Layout
     {
         public readonly (int X, int Y) Classic, LeaderboardButton, MenuLogin, PanelClose;
 
