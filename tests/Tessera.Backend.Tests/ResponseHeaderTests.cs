@@ -21,6 +21,8 @@ public sealed class ResponseHeaderTests
         };
         var token = (await Client.OkAsync<SocialSignInResult>(carrying[1])).AccessToken;
         carrying.Add(await client.SendAsync(HttpMethod.Post, "/auth/social", new SocialLoginRequest(token, true)));
+        var ticket = (await Client.OkAsync<LoginResult>(carrying[0])).SessionTicket;
+        carrying.Add(await client.SendAsync(HttpMethod.Post, "/auth/session/refresh", ticket: ticket));
         var others = new List<HttpResponseMessage>
         {
             await client.Http.GetAsync("/health"),
