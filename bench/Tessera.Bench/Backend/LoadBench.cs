@@ -84,7 +84,14 @@ public static class LoadBench
             var (mixRun, stats) = await MixAsync(http, players, clients, TimeSpan.FromSeconds(seconds), null);
             var failures = await VerifyAsync(http, players);
             var full = new FullMix(http, players);
-            var fullRun = await RunPhaseAsync(clients, TimeSpan.FromSeconds(seconds), full.StepAsync);
+            // Taking turns with the baseline again, so the ratio holds whatever else the machine is doing meanwhile.
+            PhaseResult fullRun = PhaseResult.None, fullHealthRun = PhaseResult.None;
+            for (var round = 0; round < Math.Max(2, seconds / 4); round++)
+            {
+                fullHealthRun += await RunPhaseAsync(clients, TimeSpan.FromSeconds(4), (_, _) => HealthAsync(http, null));
+                fullRun += await RunPhaseAsync(clients, TimeSpan.FromSeconds(4), full.StepAsync);
+            }
+
             var fullFailures = await VerifyAsync(http, players) + await full.VerifyAsync(app.Services, Path.Combine(folder, "backend.db"));
 
             output.WriteLine("One instance, SQLite, in-memory ranks (server in this process):");
@@ -94,11 +101,11 @@ public static class LoadBench
             output.WriteLine($"  mixed: {mixRun.Rate:F0} req/s = {mixRun.Rate / healthRun.Rate:F2} x health throughput");
             WriteOperations(output, stats, health);
             output.WriteLine($"  full mix (5% log-in, 25% update, 20% page, 20% rank, 10% analytics event, 5% analytics batch, 10% attribution, 5% push registration): "
-                + $"{fullRun.Rate:F0} req/s = {fullRun.Rate / healthRun.Rate:F2} x health throughput");
+                + $"{fullRun.Rate:F0} req/s = {fullRun.Rate / fullHealthRun.Rate:F2} x health throughput in turns with it ({fullHealthRun.Rate:F0} req/s)");
             WriteOperations(output, full.Stats, health);
             output.WriteLine($"  full mix: {full.Acknowledged} acknowledged intake and registration writes; not found afterwards: {fullFailures} (statistics included)");
-            var fiveXx = healthRun.FiveXx + pageRun.FiveXx + rankRun.FiveXx + mixRun.FiveXx + fullRun.FiveXx;
-            var errors = healthRun.Errors + pageRun.Errors + rankRun.Errors + mixRun.Errors + fullRun.Errors;
+            var fiveXx = healthRun.FiveXx + pageRun.FiveXx + rankRun.FiveXx + mixRun.FiveXx + fullRun.FiveXx + fullHealthRun.FiveXx;
+            var errors = healthRun.Errors + pageRun.Errors + rankRun.Errors + mixRun.Errors + fullRun.Errors + fullHealthRun.Errors;
             output.WriteLine($"  5xx answers: {fiveXx}; failed connections: {errors}; accepted updates not visible afterwards: {failures}");
             await app.StopAsync();
             return (mixRun.Rate, fiveXx == 0 && errors == 0 && failures == 0 && fullFailures == 0);
