@@ -100,7 +100,7 @@ public static class LoadBench
             output.WriteLine($"  own rank alone: {rankRun.Rate:F0} req/s = {rankRun.Rate / healthRun.Rate:F2} x health; p50 {rank.Percentile(50):F3} ms, p99 {rank.Percentile(99):F3} ms");
             output.WriteLine($"  mixed: {mixRun.Rate:F0} req/s = {mixRun.Rate / healthRun.Rate:F2} x health throughput");
             WriteOperations(output, stats, health);
-            output.WriteLine($"  full mix (5% log-in, 25% update, 20% page, 20% rank, 10% analytics event, 5% analytics batch, 10% attribution, 5% push registration): "
+            output.WriteLine($"  full mix (5% log-in, 20% update, 30% page, 30% rank, 5% analytics event, 3% analytics batch, 5% attribution, 2% push registration): "
                 + $"{fullRun.Rate:F0} req/s = {fullRun.Rate / fullHealthRun.Rate:F2} x health throughput in turns with it ({fullHealthRun.Rate:F0} req/s)");
             WriteOperations(output, full.Stats, health);
             output.WriteLine($"  full mix: {full.Acknowledged} acknowledged intake and registration writes; not found afterwards: {fullFailures} (statistics included)");
@@ -216,13 +216,14 @@ public static class LoadBench
             var player = players[random.Next(players.Count)];
             return random.Next(100) switch
             {
+                // The game mix's share of writes (40%), a third of it given to the intakes and registrations.
                 < 5 => Timed(Stats["login"], () => player.LoginAsync(http)),
-                < 30 => Timed(Stats["update"], () => player.UpdateAsync(http, Boards[random.Next(2)], random.Next(0, 100_000))),
-                < 50 => Timed(Stats["page"], () => player.PageAsync(http, Boards[random.Next(2)], random.Next(0, 100) * 20)),
-                < 70 => Timed(Stats["rank"], () => player.RankAsync(http, Boards[random.Next(2)])),
-                < 80 => Timed(Stats["event"], EventAsync),
-                < 85 => Timed(Stats["batch"], BatchAsync),
-                < 95 => Timed(Stats["attribution"], () => AttributionAsync(player.Installation)),
+                < 25 => Timed(Stats["update"], () => player.UpdateAsync(http, Boards[random.Next(2)], random.Next(0, 100_000))),
+                < 55 => Timed(Stats["page"], () => player.PageAsync(http, Boards[random.Next(2)], random.Next(0, 100) * 20)),
+                < 85 => Timed(Stats["rank"], () => player.RankAsync(http, Boards[random.Next(2)])),
+                < 90 => Timed(Stats["event"], EventAsync),
+                < 93 => Timed(Stats["batch"], BatchAsync),
+                < 98 => Timed(Stats["attribution"], () => AttributionAsync(player.Installation)),
                 _ => Timed(Stats["register"], RegisterAsync),
             };
         }
