@@ -23,7 +23,6 @@ public static class DifferentialGame
         GameWiring.StartIn(game.Runtime, survival);
         var logic = game.Find<GameLogic>();
         var dealer = game.Find<SetupStartingPointsBlocks>();
-        var click = game.Find<ClickManager>();
         var bot = new Random(seed * 7919 + (survival ? 1 : 0));
         var model = GameState.Start(modelRules ?? RuleSet.Standard, (ulong)seed, survival);
         game.StepFrames(2 + bot.Next(3));
@@ -37,23 +36,16 @@ public static class DifferentialGame
             if (Compare(game, logic, dealer, now) is { } difference) return ($"seed {seed} {(survival ? "Survival" : "Classic")}, after move {moves}: {difference}", moves);
             if (dealer.isGameOver) return (null, moves);
 
-            if (Choose(now, bot) is not { } move) return ($"seed {seed}: the scene goes on but the model has no move", moves);
-            var piece = PieceAt(dealer, move.Slot) ?? throw new InvalidOperationException($"seed {seed}: no piece at starting point {move.Slot} in the scene");
-            // As the keyboard drops: pick, put the origin over the tile, let every cell judge it, let go.
-            click.Pick(piece);
-            var tile = logic.gameBoardTiles[move.X, move.Y].Transform.Position;
-            piece.Transform.Position = new System.Numerics.Vector3(tile.X, tile.Y, piece.Transform.Position.Z);
-            game.StepFrames();
-            click.Release();
-            var before = logic.record.MoveCount;
-            game.StepFrames();
-            if (logic.record.MoveCount != before + 1)
+            var move = Choose(now, bot);
+            if (move is null) return ($"seed {seed}: the scene goes on but the model has no move", moves);
+            if (!Drop(game, move.Value)) return ($"seed {seed}: no piece at starting point {move.Value.Slot} in the scene", moves);
+            if (logic.record.MoveCount != moves + 1)
             {
                 // A bomb may have landed there while the piece was moved; then the model must refuse it too.
                 var meanwhile = model;
                 meanwhile.Wait(logic.record.FramesSinceMove);
-                if (meanwhile.Play(move.Slot, move.X, move.Y) == MoveProblem.None)
-                    return ($"seed {seed}, move {moves + 1}: the scene did not place the piece at starting point {move.Slot} on ({move.X}, {move.Y})", moves);
+                if (meanwhile.Play(move.Value.Slot, move.Value.X, move.Value.Y) == MoveProblem.None)
+                    return ($"seed {seed}, move {moves + 1}: the scene did not place the piece at starting point {move.Value.Slot} on ({move.Value.X}, {move.Value.Y})", moves);
                 game.StepFrames(2);
                 moves--;
                 continue;
@@ -68,8 +60,26 @@ public static class DifferentialGame
         return ($"seed {seed}: no end after {moves} moves", moves);
     }
 
-    // Mostly the move that clears the most lines (lowest first), sometimes any move that fits.
-    private static RecordedMove? Choose(GameState game, Random bot)
+    /// <summary>
+    /// Drops the piece waiting at the move's starting point with its origin on the move's tile, as the
+    /// keyboard does: pick, put it over the tile, let every cell judge it, let go. False when no piece waits there.
+    /// </summary>
+    public static bool Drop(HeadlessGame game, RecordedMove move)
+    {
+        var logic = game.Find<GameLogic>();
+        if (PieceAt(game.Find<SetupStartingPointsBlocks>(), move.Slot) is not { } piece) return false;
+        var click = game.Find<ClickManager>();
+        click.Pick(piece);
+        var tile = logic.gameBoardTiles[move.X, move.Y].Transform.Position;
+        piece.Transform.Position = new System.Numerics.Vector3(tile.X, tile.Y, piece.Transform.Position.Z);
+        game.StepFrames();
+        click.Release();
+        game.StepFrames();
+        return true;
+    }
+
+    /// <summary>Mostly the move that clears the most lines (lowest first), sometimes any move that fits; null when none does.</summary>
+    public static RecordedMove? Choose(GameState game, Random bot)
     {
         RecordedMove? best = null;
         var bestScore = -1;
