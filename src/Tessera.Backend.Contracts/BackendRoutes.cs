@@ -21,6 +21,8 @@ public static class BackendRoutes
     public const string AnalyticsEvents = "analytics/events";
     public const string SocialSignIn = "social/sign-in";
     public const string SocialMe = "social/me";
+    public const string Runs = "runs";
+    public const string Games = "games";
 
     /// <summary>The remote configuration route for one key.</summary>
     public static string RemoteConfigFor(string key) => "config/" + Uri.EscapeDataString(key);

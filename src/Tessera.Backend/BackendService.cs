@@ -13,7 +13,7 @@ namespace Tessera.Backend;
 /// and analytics intake. Every operation but the log-ins takes a session ticket and acts as its player only.
 /// Used in-process by the game and behind HTTP by the server; safe for concurrent use.
 /// </summary>
-public sealed class BackendService : IGameBackend, IAsyncDisposable
+public sealed partial class BackendService : IGameBackend, IAsyncDisposable
 {
     public const int MaxPageSize = 100;
     public const int MaxStatisticUpdates = 25;
@@ -34,6 +34,7 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
         Ranks = ranks;
         _pepper = secrets.IdentityPepper;
         SocialNetwork = new StandInSocialNetwork(secrets.SocialSigningKey, _time, options.SocialTokenLifetime);
+        _runs = new Runs.RunTokens(secrets.RunSigningKey);
         _socialVerifier = socialVerifier ?? SocialNetwork;
         AddFunction(new UpdatePlayerStatsFunction());
     }
@@ -280,7 +281,12 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
                 return UnknownStatistic(entry.StatisticName);
             }
 
-            updates.Add((definition, entry.Value));
+            if (IsVerifiedStatistic(entry.StatisticName))
+            {
+                return BackendError.BadRequest($"\"{entry.StatisticName}\" is written only by the server's replay of a submitted game.");
+            }
+
+            updates.Add((definition, await RankableAsync(playerId, definition, entry.Value, ct)));
         }
 
         IReadOnlyList<AppliedStatistic> applied;

@@ -19,6 +19,11 @@ internal static class Endpoints
             new RequestLimit("read-ticket", LimitFilter.ByTicket, options.ReadPermitsPerMinute, minute),
             new RequestLimit("read-address", LimitFilter.ByAddress, options.ReadPermitsPerAddressPerMinute, minute));
 
+        // Writes are bounded per ticket as reads are: one ticket wrote 709,103 statistic updates in 10 s.
+        var write = new LimitFilter(limiter,
+            new RequestLimit("write-ticket", LimitFilter.ByTicket, options.WritePermitsPerMinute, minute),
+            new RequestLimit("write-address", LimitFilter.ByAddress, options.ReadPermitsPerAddressPerMinute, minute));
+
         app.MapGet(BackendRoutes.Health, () => Results.Ok(new HealthResult("ok")));
 
         app.MapPost(BackendRoutes.AuthDevice, (HttpContext http, BackendService b) =>
@@ -38,7 +43,27 @@ internal static class Endpoints
         app.MapGet(BackendRoutes.Statistics, (HttpContext http, BackendService b) =>
             Reply(http, b.GetPlayerStatisticsAsync(Ticket(http), http.RequestAborted))).AddEndpointFilter(read);
         app.MapPost(BackendRoutes.Statistics, (HttpContext http, BackendService b) =>
-            Body<UpdateStatisticsRequest, UpdateStatisticsResult>(http, (r, ct) => b.UpdateStatisticsAsync(Ticket(http), r, ct)));
+            Body<UpdateStatisticsRequest, UpdateStatisticsResult>(http, (r, ct) => b.UpdateStatisticsAsync(Ticket(http), r, ct))).AddEndpointFilter(write);
+
+        app.MapPost(BackendRoutes.Runs, (HttpContext http, BackendService b) =>
+            Body<CreateRunRequest, RunResult>(http, (r, ct) => b.CreateRunAsync(Ticket(http), r, ct)))
+            .AddEndpointFilter(write)
+            .WithName("CreateRun")
+            .WithSummary("Hands out a run: a seed made by the server for the ticket's player, with its mode, signed.")
+            .Produces<RunResult>()
+            .ProducesProblem(StatusCodes.Status400BadRequest)
+            .ProducesProblem(StatusCodes.Status401Unauthorized)
+            .ProducesProblem(StatusCodes.Status429TooManyRequests);
+        app.MapPost(BackendRoutes.Games, (HttpContext http, BackendService b) =>
+            Body<SubmitGameRequest, SubmitGameResult>(http, (r, ct) => b.SubmitGameAsync(Ticket(http), r, ct)))
+            .AddEndpointFilter(write)
+            .WithName("SubmitGame")
+            .WithSummary("Replays a finished game's move record by the rules and ranks its score; a record that breaks a rule is refused naming its first bad move, and a game sent twice counts once.")
+            .Produces<SubmitGameResult>()
+            .ProducesProblem(StatusCodes.Status400BadRequest)
+            .ProducesProblem(StatusCodes.Status401Unauthorized)
+            .ProducesProblem(StatusCodes.Status422UnprocessableEntity)
+            .ProducesProblem(StatusCodes.Status429TooManyRequests);
 
         app.MapPost(BackendRoutes.ExecuteFunction, (HttpContext http, BackendService b) =>
             Body<ExecuteFunctionRequest, ExecuteFunctionResult>(http, (r, ct) => b.ExecuteFunctionAsync(Ticket(http), r, ct)));

@@ -111,6 +111,7 @@ public static class ServerApp
                 RankIndex = options.RankIndex,
                 OpenRankIndex = redis is null ? null : store => new RedisRankIndex(redis, store),
                 SessionLifetime = options.SessionLifetime,
+                RankVerifiedScoresOnly = options.RankVerifiedScoresOnly,
             });
         }
         catch

@@ -62,4 +62,11 @@ public interface IBackendStore : IAsyncDisposable
     Task AddAnalyticsEventAsync(string eventName, string? playerId, string parametersJson, DateTimeOffset at, CancellationToken ct = default);
 
     Task AddServerEventAsync(string playerId, string functionName, DateTimeOffset at, CancellationToken ct = default);
+
+    /// <summary>
+    /// Counts a verified game once and applies the statistics it raises, in one transaction; a game
+    /// whose key was counted before changes nothing and comes back as it was counted (Counted false).
+    /// </summary>
+    Task<(VerifiedGame Game, bool Counted, IReadOnlyList<AppliedStatistic> Applied)> RecordVerifiedGameAsync(VerifiedGame game,
+        IReadOnlyList<(StatisticDefinition Definition, int Value)> updates, DateTimeOffset now, CancellationToken ct = default);
 }

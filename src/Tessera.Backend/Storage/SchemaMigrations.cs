@@ -75,6 +75,21 @@ internal static class SchemaMigrations
         );
         """;
 
+    // Games whose move records were replayed, each counted once.
+    private const string VerifiedGames =
+        """
+        CREATE TABLE verified_games (
+            game_key TEXT NOT NULL PRIMARY KEY,
+            player_id TEXT NOT NULL,
+            survival INTEGER NOT NULL,
+            seed_source INTEGER NOT NULL,
+            score INTEGER NOT NULL,
+            moves INTEGER NOT NULL,
+            verified_at BIGINT NOT NULL
+        );
+        CREATE INDEX ix_verified_games_player ON verified_games (player_id, survival);
+        """;
+
     /// <summary>SQLite's single writer counts in memory and stores the counter with each batch.</summary>
     public static readonly string[] Sqlite =
     [
@@ -86,12 +101,14 @@ internal static class SchemaMigrations
         );
         INSERT INTO counters (name, value) VALUES ('statistic_seq', 0);
         """,
+        VerifiedGames,
     ];
 
     /// <summary>PostgreSQL's writers share a sequence.</summary>
     public static readonly string[] Postgres =
     [
         Tables + "CREATE SEQUENCE statistic_seq AS BIGINT;",
+        VerifiedGames,
     ];
 
     /// <summary>Runs the steps the database lacks, each in its own transaction.</summary>

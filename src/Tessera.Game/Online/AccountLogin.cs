@@ -118,6 +118,7 @@ public sealed class AccountLogin : Component
         log.Info("Success on Android Anonymous Login");
         guestUsername = GuestName.Prefix + GenerateUniqueGuestID();
         isLoggedIn = true;
+        _services.Runs.OnLoggedIn();
         _services.Backend?.UpdateDisplayName(new UpdateDisplayNameRequest(guestUsername), OnDisplayName, OnLoginMobileFailure);
         if (!_services.IsSocialUserLoggedIn) GetAccountInfo(_services);
 

@@ -178,6 +178,8 @@ public sealed class SetupStartingPointsBlocks : Component
         sound?.PlayGameOver();
         GameStatistics.GameEnded(Runtime.Settings, GameLogic.isSurvivalMode, GameSession.score);
         GameSession.SetNewHighScore(GameServices.Of(Runtime));
+        // What was played goes to the backend, which replays it and ranks what the replay scores.
+        if (logic?.record is { } record) GameServices.Of(Runtime).Runs.Finish(record);
         // A kill from here on must not bring back the board before the last move.
         saver?.SaveAtGameOver();
         Runtime.Log.Info($"Game over ({(reason == GameEndReason.BombWentOff ? "a bomb went off" : "no piece fits")}), score {GameSession.score}{(isNewBest ? ", a new best" : "")}.");

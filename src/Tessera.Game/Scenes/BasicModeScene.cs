@@ -33,8 +33,12 @@ public static class BasicModeScene
     {
         // Every game, PLAY AGAIN included, starts the rule streams of its own seed: that seed and the
         // moves replay it.
-        var seed = rt.Random.StartGame();
-        services.Log.Info($"Game starts with seed {seed}.");
+        var ownSeed = rt.Random.StartGame();
+        // A run fetched ahead gives the seed, unless the run has a fixed one (a replay).
+        var runSeed = rt.Random.FixedSeed is null ? services.Runs.SeedFor(Save.Mode.isSurvivalMode) : null;
+        var seed = runSeed ?? (ulong)ownSeed;
+        services.Log.Info(runSeed is null ? $"Game starts with seed {seed}." : $"Game starts with seed {seed} of a run.");
+        services.Runs.FetchAhead();
         GameScenes.DefineLayers(rt);
         var tileMask = 1 << GameScenes.TileLayer;
 
@@ -120,7 +124,7 @@ public static class BasicModeScene
             g.emptyLineParticle = lineBurst;
             g.pointsAddText = pointsText;
             g.amountOfTurnsBetweenNextBomb = RuleSet.Standard.BombInterval;
-            g.StartRules((ulong)seed);
+            g.StartRules(seed);
         });
         rt.CreateObject("Click Manager").AddComponent<ClickManager>(c =>
         {

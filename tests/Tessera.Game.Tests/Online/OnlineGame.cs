@@ -131,11 +131,16 @@ internal sealed class BackendFolder : IAsyncDisposable
 
     public EmbeddedBackend Embedded { get; }
 
-    public static async Task<BackendFolder> OpenAsync()
+    /// <param name="rankVerifiedOnly">False (for the tests that fill boards with plain statistic updates): scores rank as they are sent.</param>
+    public static async Task<BackendFolder> OpenAsync(bool rankVerifiedOnly = false)
     {
         var dir = Path.Combine(Path.GetTempPath(), "tessera-online-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var service = await BackendService.OpenAsync(new BackendOptions { DatabasePath = Path.Combine(dir, EmbeddedBackend.DatabaseFileName) });
+        var service = await BackendService.OpenAsync(new BackendOptions
+        {
+            DatabasePath = Path.Combine(dir, EmbeddedBackend.DatabaseFileName),
+            RankVerifiedScoresOnly = rankVerifiedOnly,
+        });
         return new BackendFolder(dir, service);
     }
 
