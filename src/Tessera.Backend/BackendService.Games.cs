@@ -98,10 +98,11 @@ public sealed partial class BackendService
         }
 
         var survival = record.IsSurvival;
-        var verified = _statistics[survival ? BackendOptions.SurvivalVerifiedScore : BackendOptions.ClassicVerifiedScore];
-        var ranked = _statistics[survival ? BackendOptions.SurvivalHighScore : BackendOptions.ClassicHighScore];
         var game = new VerifiedGame(key, player.Value, survival, (byte)source, replay.Game.Score, replay.Game.Moves);
-        var (counted, isNew, applied) = await Store.RecordVerifiedGameAsync(game, [(verified, game.Score), (ranked, game.Score)], _time.GetUtcNow(), ct);
+        var updates = new List<(StatisticDefinition, int)>(2) { (_statistics[survival ? BackendOptions.SurvivalVerifiedScore : BackendOptions.ClassicVerifiedScore], game.Score) };
+        // The mode's high score ranks it too, where this backend keeps one.
+        if (_statistics.TryGetValue(survival ? BackendOptions.SurvivalHighScore : BackendOptions.ClassicHighScore, out var ranked)) updates.Add((ranked, game.Score));
+        var (counted, isNew, applied) = await Store.RecordVerifiedGameAsync(game, updates, _time.GetUtcNow(), ct);
         foreach (var a in applied)
         {
             await Ranks.ApplyAsync(a.Definition.Id, new StatisticRow(player.Value, a.Value, a.ReachedSeq));
@@ -109,6 +110,11 @@ public sealed partial class BackendService
 
         return new SubmitGameResult(counted.Score, GameModes.Of(counted.Survival), counted.SeedSource == (byte)SeedSource.Own ? "own" : "run", counted.Moves, isNew);
     }
+
+    // The verified bests exist whatever statistics are configured: every submitted game writes them.
+    private static IEnumerable<(string Name, StatisticAggregation Aggregation)> WithVerifiedScores(IReadOnlyList<(string Name, StatisticAggregation Aggregation)> configured) =>
+        configured.Concat(new[] { BackendOptions.ClassicVerifiedScore, BackendOptions.SurvivalVerifiedScore }
+            .Where(v => !configured.Any(c => c.Name == v)).Select(v => (v, StatisticAggregation.Max)));
 
     private static bool IsVerifiedStatistic(string name) => name is BackendOptions.ClassicVerifiedScore or BackendOptions.SurvivalVerifiedScore;
 

@@ -72,7 +72,7 @@ public sealed partial class BackendService : IGameBackend, IAsyncDisposable
         var service = new BackendService(options, store, ranks, secrets, socialVerifier);
         try
         {
-            await store.InitializeAsync(options.Statistics, options.RemoteConfigDefaults, ct);
+            await store.InitializeAsync(WithVerifiedScores(options.Statistics), options.RemoteConfigDefaults, ct);
             var definitions = await store.GetStatisticDefinitionsAsync(ct);
             service._statistics = definitions.ToDictionary(d => d.Name, StringComparer.Ordinal);
             await ranks.InitializeAsync(definitions, ct);

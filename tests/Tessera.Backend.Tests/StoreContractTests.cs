@@ -50,6 +50,21 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
+    public async Task Parallel_submissions_of_one_game_count_it_once()
+    {
+        Require();
+        await using var backend = await OpenAsync();
+        var ticket = (await backend.LoginWithDeviceAsync(new DeviceLoginRequest("submitter"))).Value.SessionTicket;
+        var record = Tessera.Rules.Testing.GreedyPlayer.Play(99, survival: false).ToBase64();
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => Task.Run(() => backend.SubmitGameAsync(ticket, new SubmitGameRequest(record)))));
+
+        Assert.All(answers, a => Assert.True(a.IsSuccess, a.Error?.Message));
+        Assert.Single(answers, a => a.Value.Counted);
+        Assert.Equal(answers[0].Value.Score, (await Page(backend, ticket, 0, 10)).Single().StatValue);
+    }
+
+    [SkippableFact]
     public async Task Parallel_max_writes_keep_the_maximum_in_the_store_and_on_the_board()
     {
         Require();
