@@ -24,9 +24,9 @@ internal sealed class OnlineGame : IAsyncDisposable
     private readonly IDisposable? _ownedSocial;
 
     public OnlineGame(Func<GameRuntime, IGameBackendClient> backend, string deviceId = DefaultDeviceId, ISocialNetworkClient? social = null,
-        ISettingsStore? settings = null, Func<GameRuntime, ISocialNetworkClient>? makeSocial = null)
+        ISettingsStore? settings = null, Func<GameRuntime, ISocialNetworkClient>? makeSocial = null, int? seed = 3)
     {
-        Game = new HeadlessGame(Scenes(), seed: 3, settings: settings);
+        Game = new HeadlessGame(Scenes(), seed: seed, settings: settings);
         var inner = backend(Game.Runtime);
         _ownedClient = inner as IAsyncDisposable;
         Backend = new RecordingBackend(inner);
@@ -38,8 +38,8 @@ internal sealed class OnlineGame : IAsyncDisposable
 
     /// <summary>A game over the embedded <paramref name="backend"/>.</summary>
     public static OnlineGame Embedded(EmbeddedBackend backend, string deviceId = DefaultDeviceId, ISocialNetworkClient? social = null, ISettingsStore? settings = null,
-        Func<GameRuntime, ISocialNetworkClient>? makeSocial = null) =>
-        new(rt => new EmbeddedBackendClient(backend, rt.MainThread, ownsBackend: false), deviceId, social, settings, makeSocial);
+        Func<GameRuntime, ISocialNetworkClient>? makeSocial = null, int? seed = 3) =>
+        new(rt => new EmbeddedBackendClient(backend, rt.MainThread, ownsBackend: false), deviceId, social, settings, makeSocial, seed);
 
     public HeadlessGame Game { get; }
 
