@@ -15,6 +15,8 @@ namespace Tessera.Game.Online;
 public sealed class GameRuns
 {
     public static readonly string runsKey = "runs_in_hand";
+    /// <summary>The runs whose games have begun (their first move is played) and not ended: a restart cannot play one again.</summary>
+    public static readonly string playingKey = "runs_in_play";
     public static readonly string outboxKey = "unsent_games";
     /// <summary>The most finished games kept unsent; the oldest goes first.</summary>
     public const int MaxUnsent = 50;
@@ -60,14 +62,35 @@ public sealed class GameRuns
         }
     }
 
+    /// <summary>
+    /// A game's first move is played: its run leaves the hand, so the next game (a restart included)
+    /// plays another seed, and a new run is fetched.
+    /// </summary>
+    public void Started(ulong seed, bool survival)
+    {
+        var mode = GameModes.Of(survival);
+        var runs = ReadRuns();
+        if (runs.FirstOrDefault(r => r.Mode == mode && SeedOf(r) == seed) is not { } run) return;
+        WriteRuns(runs.Where(r => r != run));
+        // One unfinished game per mode: an earlier run of this mode in play was abandoned.
+        WriteRuns(ReadRuns(playingKey).Where(r => r.Mode != mode).Append(run), playingKey);
+        FetchAhead();
+    }
+
     /// <summary>A game has ended: its record goes to the outbox, with the token of the run it was played on.</summary>
     public void Finish(MoveRecord record)
     {
         ArgumentNullException.ThrowIfNull(record);
         var mode = GameModes.Of(record.IsSurvival);
-        var runs = ReadRuns();
-        var run = runs.FirstOrDefault(r => r.Mode == mode && SeedOf(r) == record.Seed);
-        if (run is not null) WriteRuns(runs.Where(r => r != run));
+        RunResult? run = null;
+        foreach (var key in new[] { playingKey, runsKey })
+        {
+            var runs = ReadRuns(key);
+            if (runs.FirstOrDefault(r => r.Mode == mode && SeedOf(r) == record.Seed) is not { } found) continue;
+            WriteRuns(runs.Where(r => r != found), key);
+            run = found;
+            break;
+        }
         var outbox = ReadOutbox();
         outbox.Add((run?.Token, record.ToBase64()));
         WriteOutbox(outbox.Count > MaxUnsent ? outbox.GetRange(outbox.Count - MaxUnsent, MaxUnsent) : outbox);
@@ -116,10 +139,10 @@ public sealed class GameRuns
     }
 
     // One run a line: mode, id, seed and token, separated by tabs.
-    private List<RunResult> ReadRuns()
+    private List<RunResult> ReadRuns(string? key = null)
     {
         var runs = new List<RunResult>();
-        foreach (var line in _services.Settings.GetString(runsKey).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var line in _services.Settings.GetString(key ?? runsKey).Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
             var f = line.Split('\t');
             if (f.Length == 4 && f[0] is GameModes.Classic or GameModes.Survival && f[3].Length > 0) runs.Add(new RunResult(f[1], f[2], f[0], f[3]));
@@ -127,9 +150,9 @@ public sealed class GameRuns
         return runs;
     }
 
-    private void WriteRuns(IEnumerable<RunResult> runs)
+    private void WriteRuns(IEnumerable<RunResult> runs, string? key = null)
     {
-        _services.Settings.SetString(runsKey, string.Join('\n', runs.Select(r => $"{r.Mode}\t{r.RunId}\t{r.Seed}\t{r.Token}")));
+        _services.Settings.SetString(key ?? runsKey, string.Join('\n', runs.Select(r => $"{r.Mode}\t{r.RunId}\t{r.Seed}\t{r.Token}")));
         _services.Settings.SaveInBackground();
     }
 

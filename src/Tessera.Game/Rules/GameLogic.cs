@@ -91,6 +91,7 @@ public sealed partial class GameLogic : Component
     {
         if (record is null || startingPoint is < 0 or > 3 || originTile.x < 0 || originTile.y < 0) return;
         record.Add(startingPoint, originTile.x, originTile.y);
+        if (record.MoveCount == 1) GameServices.Of(Runtime).Runs.Started(record.Seed, record.IsSurvival);
     }
 
     /// <summary>The board index of a tile of this board, or (-1, -1).</summary>

@@ -26,13 +26,17 @@ public sealed class VerifiedGameTests
         g.Game.StepFrames(3);
         var logic = g.Game.Find<GameLogic>();
         Assert.Equal(seed, logic.record!.Seed);
+        PlayToTheEnd(g.Game, moves: 1);
+        g.Settle();
+        // Its first move takes the run out of the hand: a restart now would play another seed.
+        Assert.NotEqual(seed, runs.SeedFor(survival: false));
         PlayToTheEnd(g.Game);
         g.Settle();
 
         Assert.Contains($"verified a classic game of {logic.record.MoveCount} moves on a run's seed: score {GameSession.score}.", g.LogText);
         Assert.Empty(runs.Unsent);
         // A new run for the next game is in hand already.
-        Assert.NotEqual(seed, runs.SeedFor(survival: false));
+        Assert.NotNull(runs.SeedFor(survival: false));
         var ticket = (await folder.Service.LoginWithDeviceAsync(new DeviceLoginRequest("someone else"))).Value!.SessionTicket;
         var board = (await folder.Service.GetLeaderboardAsync(ticket, new GetLeaderboardRequest(GameSession.remoteHighestScoreClassicMode, 0, 10))).Value!.Leaderboard;
         Assert.Equal(GameSession.score, Assert.Single(board).StatValue);
@@ -58,18 +62,18 @@ public sealed class VerifiedGameTests
         Assert.Empty(g.GameServices.Runs.Unsent);
     }
 
-    private static void PlayToTheEnd(HeadlessGame game)
+    private static void PlayToTheEnd(HeadlessGame game, int moves = 2000)
     {
         var logic = game.Find<GameLogic>();
         var dealer = game.Find<SetupStartingPointsBlocks>();
         var bot = new Random(5);
-        for (var attempt = 0; attempt < 2000 && !dealer.isGameOver; attempt++)
+        for (var attempt = 0; attempt < 2000 && !dealer.isGameOver && logic.record!.MoveCount < moves; attempt++)
         {
             var now = Replay.Run(logic.record!, RuleSet.Standard).Game;
             if (DifferentialGame.Choose(now, bot) is not { } move) break;
             DifferentialGame.Drop(game, move);
             game.StepFrames(3);
         }
-        game.StepUntil(() => dealer.isGameOver, 30);
+        if (moves == 2000) game.StepUntil(() => dealer.isGameOver, 30);
     }
 }
