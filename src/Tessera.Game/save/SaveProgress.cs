@@ -54,7 +54,16 @@ public sealed class SaveProgress : Component
 
     private bool IsGameOverShowing() => FindObjectOfType<SetupStartingPointsBlocks>()?.losePopUp is { ActiveSelf: true };
 
-    public void SaveValues(bool isClear) => SaveBoardValues(isClear);
+    /// <summary>
+    /// Saves the board now, or a cleared one. An ended game whose pop-up is still to come (a bomb's
+    /// explosion is seen first) is saved cleared all the same, or the next start would play it on; its
+    /// running score stays for that pop-up.
+    /// </summary>
+    public void SaveValues(bool isClear)
+    {
+        if (!isClear && FindObjectOfType<SetupStartingPointsBlocks>() is { isGameOver: true }) StoreCleared();
+        else SaveBoardValues(isClear);
+    }
 
     /// <summary>The next start of the game scene restores nothing; the stored record stays.</summary>
     public void DontSaveValues() => Mode.isLoadingSave = false;
@@ -99,7 +108,12 @@ public sealed class SaveProgress : Component
     public void SaveAtGameOver()
     {
         isSavePending = false;
-        if (!isSavingEveryPlacement || !hasStarted || FindObjectOfType<GameLogic>() is not { } l) return;
+        if (isSavingEveryPlacement && hasStarted) StoreCleared();
+    }
+
+    private void StoreCleared()
+    {
+        if (FindObjectOfType<GameLogic>() is not { } l) return;
         Store(BoardSaving.UpdateStatus(new SceneBoardTiles(l), true, new DetachedScore()), hand: "");
     }
 

@@ -150,6 +150,46 @@ public sealed class SaveAndRestoreTests : IDisposable
         Assert.Empty(g.RestartApplication().Started().FilledTiles());
     }
 
+    // A pause in the 0.9 s between a bomb's game over and its pop-up (minimise, or the pause step of a
+    // close) stored the live board over the cleared one, and the next start played the ended game on.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_game_a_bomb_ended_stays_over_whatever_pause_or_close_comes_before_its_pop_up(bool close)
+    {
+        var framesTried = 0;
+        for (var k = 0; ; k++)
+        {
+            GameStatics.ResetAll();
+            var g = new ModeGame(survival: true).Started().PutCells(Spread(4));
+            g.PutBomb(new Point(3, 0), 1);
+            GameSession.SetScore(57);
+            g.DropDot(ModeGame.SpreadTiles.First(g.IsFree), settleFrames: 0);
+            g.Game.StepUntil(() => g.Dealer.isGameOver);
+            var score = g.Score;
+            var popUp = g.Dealer.losePopUp!;
+            g.StepFrames(k);
+            if (popUp.ActiveSelf) break;
+            framesTried++;
+
+            g.Pause();
+            AssertCleared(g.StoredRecord(survival: true));
+            if (!close)
+            {
+                g.Runtime.Pause(false);
+                g.Game.StepUntil(() => popUp.ActiveSelf);
+                Assert.Equal(score, g.Score); // the pop-up still shows the ended game's score
+                AssertCleared(g.StoredRecord(survival: true));
+            }
+
+            var again = g.RestartApplication().Started();
+            Assert.True(again.FilledTiles().Count == 0, $"a pause {k} frames after the bomb brought the board back");
+            Assert.False(again.Dealer.isGameOver);
+            Assert.Equal(0, again.Score);
+        }
+        Assert.InRange(framesTried, 50, 60); // every frame of the 0.9 s at 60 frames a second
+    }
+
     [Fact]
     public void DontSaveValues_skips_one_restore_and_keeps_the_record()
     {
