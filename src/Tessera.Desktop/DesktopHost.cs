@@ -94,9 +94,10 @@ public sealed class DesktopHost : IDisposable
         var renderer = new SceneRenderer(game.Fonts, textures);
         var presenter = new HouseAdPresenter(game.Ads.Client, renderer.Textures, renderer.Fonts, game.Ads.Config.CloseDelay);
         var code = 0;
+        using var clicks = RawClicks.Open(_log);
         try
         {
-            Loop(game.Runtime, new RaylibInput(), game.Audio, renderer, presenter, game.Ads.Client);
+            Loop(game.Runtime, new RaylibInput(clicks), game.Audio, renderer, presenter, game.Ads.Client);
         }
         catch (Exception e)
         {
@@ -257,9 +258,8 @@ public sealed class DesktopHost : IDisposable
             dt = dt <= 0f ? 1f / 60f : Math.Min(dt, 0.1f);
             // An interstitial takes the input and holds the game still: its frames pass no time, so
             // timers, animations and the ad-break wait stand while it shows. Its events still arrive.
-            var mouse = Raylib.GetMousePosition() * new System.Numerics.Vector2(
-                (float)Raylib.GetRenderWidth() / Math.Max(1, Raylib.GetScreenWidth()), (float)Raylib.GetRenderHeight() / Math.Max(1, Raylib.GetScreenHeight()));
-            var held = ads.HandleInput(runtime.Screen.Width, runtime.Screen.Height, mouse);
+            input.ReadMouse();
+            var held = ads.HandleInput(runtime.Screen.Width, runtime.Screen.Height, input.Mouse, input.Pressed, input.Held);
             if (held) runtime.Input.SetMouse(runtime.Input.MousePosition, false);
             else
             {
