@@ -52,6 +52,23 @@ public sealed class KeyboardPlayTests
         Assert.Equal(new Point(1, 0), Keyboard(g).Cursor);
     }
 
+    // Four Right presses 12 ms apart moved the piece three tiles: a frame that gathered two counted one.
+    [Theory]
+    [InlineData(new[] { Key.Right, Key.Right, Key.Right, Key.Right }, 4, 7)]
+    [InlineData(new[] { Key.Right, Key.Right, Key.Down, Key.Left }, 1, 6)]
+    [InlineData(new[] { Key.Left, Key.Left, Key.Right }, 1, 7)] // against the edge first: in the order they came
+    public void Every_arrow_press_of_one_frame_moves_the_piece_in_the_order_they_came(Key[] keys, int x, int y)
+    {
+        var g = new TestGame(deal: ["Dot", "Dot", "Dot"]);
+        Keys(g, Key.Digit1);
+        Assert.Equal(new Point(0, 7), Keyboard(g).Cursor);
+
+        foreach (var k in keys) g.Game.PressKey(k);
+        g.StepFrames(1);
+
+        Assert.Equal(new Point(x, y), Keyboard(g).Cursor);
+    }
+
     [Fact]
     public void A_drop_where_the_piece_does_not_fit_springs_it_back_whole()
     {
