@@ -28,10 +28,10 @@ var ranks = new Command("backend-ranks", "Rank query and middle page, SQL and in
 ranks.SetAction(parse => RankBench.RunAsync(Console.Out, parse.GetValue(players)!).GetAwaiter().GetResult());
 
 var runs = new Option<int>("--runs") { Description = "Start-ups per program", DefaultValueFactory = _ => 7 };
-var gameProgram = new Option<string?>("--game") { Description = "The game to measure: a published executable or Tessera.dll (default: the build beside the bench)", HelpName = "PATH" };
+var gameProgram = new Option<string[]>("--game") { Description = "The game to measure: a published executable or Tessera.dll (default: the build beside the bench); give several to compare builds in one run", HelpName = "PATH", AllowMultipleArgumentsPerToken = true };
 var memorySeconds = new Option<double>("--memory-seconds") { Description = "Peak memory is read this long after the start", DefaultValueFactory = _ => 10 };
 var startup = new Command("startup", "Process start to first presented frame, and peak memory over the first 10 s, against a bare Raylib window (needs Xvfb)") { runs, gameProgram, memorySeconds };
-startup.SetAction(parse => StartupBench.Run(Console.Out, parse.GetValue(runs), parse.GetValue(gameProgram), parse.GetValue(memorySeconds)));
+startup.SetAction(parse => StartupBench.Run(Console.Out, parse.GetValue(runs), parse.GetValue(gameProgram) ?? [], parse.GetValue(memorySeconds)));
 
 var cpuSeconds = new Option<int>("--seconds") { Description = "How long each case is measured", DefaultValueFactory = _ => 20 };
 var idleGame = new Option<string?>("--game") { Description = "The game to measure: a published executable or Tessera.dll (default: the build beside the bench)", HelpName = "PATH" };

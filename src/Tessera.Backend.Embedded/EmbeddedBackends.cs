@@ -8,20 +8,20 @@ namespace Tessera.Backend.Embedded;
 public static class EmbeddedBackends
 {
     /// <summary>Starts opening (or creating) &lt;dataDir&gt;/backend.db on the thread pool; the call itself does no file work.</summary>
-    public static Game.Platform.EmbeddedBackend Open(string dataDir)
+    public static Game.Online.EmbeddedBackend Open(string dataDir)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
-        var options = new BackendOptions { DatabasePath = Path.Combine(dataDir, Game.Platform.EmbeddedBackend.DatabaseFileName) };
-        return Game.Platform.EmbeddedBackend.Over(Task.Run<IInProcessBackend>(async () => new InProcess(await BackendService.OpenAsync(options).ConfigureAwait(false))));
+        var options = new BackendOptions { DatabasePath = Path.Combine(dataDir, Game.Online.EmbeddedBackend.DatabaseFileName) };
+        return Game.Online.EmbeddedBackend.Over(Task.Run<IInProcessBackend>(async () => new InProcess(await BackendService.OpenAsync(options).ConfigureAwait(false))));
     }
 
     /// <summary>Over a backend that is already open (tests, tools); it is disposed with the result.</summary>
-    public static Game.Platform.EmbeddedBackend Over(BackendService service) =>
-        Game.Platform.EmbeddedBackend.Over(Task.FromResult<IInProcessBackend>(new InProcess(service ?? throw new ArgumentNullException(nameof(service)))));
+    public static Game.Online.EmbeddedBackend Over(BackendService service) =>
+        Game.Online.EmbeddedBackend.Over(Task.FromResult<IInProcessBackend>(new InProcess(service ?? throw new ArgumentNullException(nameof(service)))));
 
     /// <summary>Over a backend that is opening, shared with the event intakes; it is disposed with the result.</summary>
-    public static Game.Platform.EmbeddedBackend Over(Task<BackendService> opening) =>
-        Game.Platform.EmbeddedBackend.Over(Task.Run<IInProcessBackend>(async () => new InProcess(await opening.ConfigureAwait(false))));
+    public static Game.Online.EmbeddedBackend Over(Task<BackendService> opening) =>
+        Game.Online.EmbeddedBackend.Over(Task.Run<IInProcessBackend>(async () => new InProcess(await opening.ConfigureAwait(false))));
 
     private sealed class InProcess(BackendService service) : IInProcessBackend
     {

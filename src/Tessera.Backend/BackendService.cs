@@ -47,14 +47,9 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
 
     public IReadOnlyCollection<StatisticDefinition> Statistics => _statistics.Values;
 
-    /// <summary>Opens (creating or migrating) the configured store, SQLite or PostgreSQL, and loads the rank index.</summary>
-    public static Task<BackendService> OpenAsync(BackendOptions options, CancellationToken ct = default)
-    {
-        IBackendStore store = options.PostgresConnectionString is { Length: > 0 } pg
-            ? new PostgresBackendStore(pg)
-            : new SqliteBackendStore(options.DatabasePath);
-        return OpenAsync(options, store, ct);
-    }
+    /// <summary>Opens (creating or migrating) the configured store, the SQLite file unless another is given, and loads the rank index.</summary>
+    public static Task<BackendService> OpenAsync(BackendOptions options, CancellationToken ct = default) =>
+        OpenAsync(options, options.OpenStore?.Invoke() ?? new SqliteBackendStore(options.DatabasePath), ct);
 
     /// <summary>Opens over a given store; a social verifier other than the stand-in may be passed.</summary>
     public static async Task<BackendService> OpenAsync(BackendOptions options, IBackendStore store, CancellationToken ct = default, ISocialTokenVerifier? socialVerifier = null)
@@ -67,11 +62,11 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
         }
 
         var secrets = options.Secrets ?? Secrets.LoadOrCreate(options.ResolvedSecretPath);
-        IRankIndex ranks = options.RankIndex switch
+        IRankIndex ranks = options.OpenRankIndex?.Invoke(store) ?? options.RankIndex switch
         {
             RankIndexKind.Memory => new MemoryRankIndex(store),
             RankIndexKind.Sql => new SqlRankIndex(store),
-            _ => new RedisRankIndex(options.Redis ?? throw new InvalidOperationException("The Redis rank index needs a Redis connection."), store),
+            _ => throw new InvalidOperationException("A shared rank index is made by the server; give it as OpenRankIndex."),
         };
         var service = new BackendService(options, store, ranks, secrets, socialVerifier);
         try

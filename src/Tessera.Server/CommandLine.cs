@@ -169,7 +169,7 @@ public static class CommandLine
                 return;
             case var url when RedisLink.IsAddress(url):
                 RedisLink.ToOptions(url);
-                options.RankIndex = RankIndexKind.Redis;
+                options.RankIndex = RankIndexKind.Shared;
                 options.RedisAddress = url;
                 return;
             default:

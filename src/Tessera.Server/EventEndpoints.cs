@@ -26,7 +26,7 @@ internal static class EventEndpoints
     public static void AddServices(IServiceCollection services, ServerOptions options, RedisLink? redis)
     {
         // In the backend's own database: the instances' shared PostgreSQL one, else the SQLite file.
-        services.AddSingleton(_ => options.PostgresAddress is { } pg ? EventStore.Postgres(PostgresAddress.ToConnectionString(pg)) : new EventStore(options.ResolvedDatabasePath));
+        services.AddSingleton(_ => options.PostgresAddress is { } pg ? PostgresEventStore.Open(PostgresAddress.ToConnectionString(pg)) : new EventStore(options.ResolvedDatabasePath));
         services.AddSingleton(sp => new EventIntake(sp.GetRequiredService<EventStore>(), sp.GetRequiredService<BackendService>().SocialNetwork, options.TimeProvider));
         services.AddSingleton(sp => new PushHub(sp.GetRequiredService<EventStore>(), options.TimeProvider, redis is null ? null : new RedisPushRelay(redis)));
         services.AddSingleton(new OperatorKey(options.OperatorKey ?? Environment.GetEnvironmentVariable(OperatorKey.Variable)));

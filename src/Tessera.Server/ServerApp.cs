@@ -95,7 +95,7 @@ public static class ServerApp
         builder.Services.AddProblemDetails(o => o.CustomizeProblemDetails = c => c.ProblemDetails.Detail ??= Problems.DefaultDetail(c.ProblemDetails.Status));
         builder.Services.AddSingleton(options.TimeProvider);
 
-        var redis = options.RankIndex == RankIndexKind.Redis
+        var redis = options.RankIndex == RankIndexKind.Shared
             ? await RedisLink.ConnectAsync(options.RedisAddress ?? throw new InvalidOperationException("The Redis rank index needs a redis:// address."), options.RedisPrefix)
             : null;
         BackendService backend;
@@ -104,12 +104,12 @@ public static class ServerApp
             backend = await BackendService.OpenAsync(new BackendOptions
             {
                 DatabasePath = options.ResolvedDatabasePath,
-                PostgresConnectionString = options.PostgresAddress is { } pg ? PostgresAddress.ToConnectionString(pg) : null,
+                OpenStore = options.PostgresAddress is { } pg ? () => new PostgresBackendStore(PostgresAddress.ToConnectionString(pg)) : null,
                 Secrets = options.Secrets ?? SecretFromEnvironment() ?? SharedSecretFile(options),
                 SecretPath = options.SecretPath,
                 TimeProvider = options.TimeProvider,
                 RankIndex = options.RankIndex,
-                Redis = redis,
+                OpenRankIndex = redis is null ? null : store => new RedisRankIndex(redis, store),
                 SessionLifetime = options.SessionLifetime,
             });
         }
@@ -146,7 +146,7 @@ public static class ServerApp
 
         app.Lifetime.ApplicationStarted.Register(() =>
             app.Logger.LogInformation("Tessera server listening on {Urls}; store {Store}; rank index {RankIndex}",
-                string.Join(", ", app.Urls), options.StoreDescription, options.RankIndex));
+                string.Join(", ", app.Urls), options.StoreDescription, options.RankIndex == RankIndexKind.Shared ? "Redis" : options.RankIndex));
         return app;
     }
 

@@ -20,7 +20,7 @@ public sealed class ServerOptions
     /// <summary>A postgres:// address: the store is that database instead of the SQLite file.</summary>
     public string? PostgresAddress { get; set; }
 
-    /// <summary>A redis:// address, with <see cref="RankIndexKind.Redis"/>: ranks and rate limits live there, shared by the instances.</summary>
+    /// <summary>A redis:// address, with <see cref="RankIndexKind.Shared"/>: ranks and rate limits live there, shared by the instances.</summary>
     public string? RedisAddress { get; set; }
 
     /// <summary>Put before every Redis key, so deployments sharing one Redis stay apart.</summary>

@@ -18,7 +18,7 @@ public sealed class CommandLineTests
         var (fromEnvironment, error) = CommandLine.Parse(["--session-minutes", "30"], Cluster.GetValueOrDefault);
         Assert.Null(error);
         Assert.Equal(Cluster[CommandLine.StoreVariable], fromEnvironment!.PostgresAddress);
-        Assert.Equal((RankIndexKind.Redis, "redis://cache.local:6380/2"), (fromEnvironment.RankIndex, fromEnvironment.RedisAddress));
+        Assert.Equal((RankIndexKind.Shared, "redis://cache.local:6380/2"), (fromEnvironment.RankIndex, fromEnvironment.RedisAddress));
         Assert.Equal(TimeSpan.FromMinutes(30), fromEnvironment.SessionLifetime);
         // The log names the store without its password.
         Assert.Equal("postgres://tessera:***@db.local:6543/game", fromEnvironment.StoreDescription);

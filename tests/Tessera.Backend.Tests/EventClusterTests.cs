@@ -26,7 +26,7 @@ public sealed class EventClusterTests(EnginesFixture engines)
         void Configure(Server.ServerOptions o)
         {
             o.PostgresAddress = store;
-            o.RankIndex = RankIndexKind.Redis;
+            o.RankIndex = RankIndexKind.Shared;
             o.RedisAddress = engines.Redis!.Address;
             o.RedisPrefix = prefix;
             o.Secrets = secret;

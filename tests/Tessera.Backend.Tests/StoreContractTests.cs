@@ -195,15 +195,16 @@ public sealed class PostgresStoreContractTests(EnginesFixture engines) : StoreCo
 
     protected override async Task<BackendOptions> OptionsAsync(BackendOptions common)
     {
-        _redis = await RedisLink.ConnectAsync(engines.Redis!.Address, RedisEngine.NewPrefix());
+        var redis = _redis = await RedisLink.ConnectAsync(engines.Redis!.Address, RedisEngine.NewPrefix());
+        var address = PostgresAddress.ToConnectionString(await engines.Postgres!.CreateDatabaseAsync());
         return new BackendOptions
         {
-            PostgresConnectionString = PostgresAddress.ToConnectionString(await engines.Postgres!.CreateDatabaseAsync()),
+            OpenStore = () => new PostgresBackendStore(address),
             Secrets = common.Secrets,
             TimeProvider = common.TimeProvider,
             Statistics = common.Statistics,
-            RankIndex = RankIndexKind.Redis,
-            Redis = _redis,
+            RankIndex = RankIndexKind.Shared,
+            OpenRankIndex = store => new RedisRankIndex(redis, store),
         };
     }
 
