@@ -55,12 +55,7 @@ public class InputWindowTests
         var dataDir = Path.Combine(Path.GetTempPath(), "tessera-input-" + Guid.NewGuid().ToString("N"));
         try
         {
-            // One cell in a corner, and three one-cell pieces waiting.
-            var store = new JsonFileSettingsStore(dataDir, new Log());
-            var board = BoardSaving.UpdateStatus(BoardSnapshot.From(8, [(new Tessera.Game.Board.Point(0, 0), Color.FromBytes(90, 170, 250))], []), isClear: false, new NoScore());
-            store.SetString(SaveProgress.boardValuesClassicKey, BoardValuesXml.Write(board));
-            store.SetString(WaitingPieces.KeyOf(false), "Dot#0;Dot#1;Dot#2");
-            store.Save();
+            OneCellAndThreeDots(dataDir);
 
             using var s = WindowSession.StartWithData(dataDir, "--mode", "classic", "--seed", "5");
             Thread.Sleep(800);
@@ -79,6 +74,48 @@ public class InputWindowTests
             Assert.Equal(0, s.WaitForExit(Timeout));
         }
         finally { if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true); }
+    }
+
+    // A piece taken with 1/2/3 covered the tiles it would land on, so their shading could not be seen,
+    // and it looked exactly like a placed piece.
+    [SkippableFact]
+    public void A_taken_piece_shows_its_target_shading_and_looks_apart_from_a_placed_one()
+    {
+        var why = Tools.WhyNoWindows();
+        Skip.If(why is not null, why);
+        var dataDir = Path.Combine(Path.GetTempPath(), "tessera-input-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            OneCellAndThreeDots(dataDir);
+            using var s = WindowSession.StartWithData(dataDir, "--mode", "classic", "--seed", "5");
+            var (w, h) = s.WindowSize();
+            var tile = new GameView(w, h).Tile(0, 7);
+            var (corner, opposite) = ((tile.X - 8, tile.Y - 8), (tile.X + 8, tile.Y + 8));
+            Thread.Sleep(800);
+            var empty = s.Screenshot();
+            s.Keys("1"); // over (0, 7), the first free tile from the top left
+            Thread.Sleep(400);
+            var taken = s.Screenshot(Path.Combine(Path.GetTempPath(), "tessera-taken-piece.png"));
+            s.Keys("Return");
+            Thread.Sleep(1200);
+            var placed = s.Screenshot(Path.Combine(Path.GetTempPath(), "tessera-placed-piece.png"));
+
+            Assert.True(taken.MeanDifference(placed, corner, opposite) > 20, "the taken piece looks unlike the placed one");
+            Assert.True(taken.MeanDifference(empty, corner, opposite) > 20, "the taken piece shows over its tile");
+            s.RequestClose();
+            Assert.Equal(0, s.WaitForExit(Timeout));
+        }
+        finally { if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true); }
+    }
+
+    /// <summary>A saved Classic game: one cell in a corner, and three one-cell pieces waiting.</summary>
+    private static void OneCellAndThreeDots(string dataDir)
+    {
+        var store = new JsonFileSettingsStore(dataDir, new Log());
+        var board = BoardSaving.UpdateStatus(BoardSnapshot.From(8, [(new Tessera.Game.Board.Point(0, 0), Color.FromBytes(90, 170, 250))], []), isClear: false, new NoScore());
+        store.SetString(SaveProgress.boardValuesClassicKey, BoardValuesXml.Write(board));
+        store.SetString(WaitingPieces.KeyOf(false), "Dot#0;Dot#1;Dot#2");
+        store.Save();
     }
 
     /// <summary>The saved Classic board's tiles, "x,y" in order, or null while none can be read.</summary>

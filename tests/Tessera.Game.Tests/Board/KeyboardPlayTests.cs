@@ -40,6 +40,28 @@ public sealed class KeyboardPlayTests
         Assert.Null(g.Game.Runtime.Ui.KeyboardOwner);
     }
 
+    // A piece taken with 1/2/3 covered the tiles it would land on: the shading under it could not be
+    // seen, and it looked exactly like a placed piece.
+    [Fact]
+    public void A_taken_piece_lets_its_target_shading_show_through_and_lands_as_solid_as_any()
+    {
+        var g = new TestGame(deal: ["O2", "Dot", "Dot"]);
+        var piece = g.Piece(0);
+        float Alpha() => piece.GetComponentInChildren<Block>()!.GetComponentInChildren<SpriteRenderer>()!.Color.a;
+        Assert.Equal(1f, Alpha());
+
+        Keys(g, Key.Digit1);
+        Assert.Equal(Block.heldAlpha, Alpha());
+        Assert.Equal(GameStyle.ShadeAlpha, g.Tile(new Point(0, 7)).GetComponent<SpriteRenderer>()!.Color.a, 3);
+
+        Keys(g, Key.Escape); // put back: solid again at its starting point
+        Assert.Equal(1f, Alpha());
+
+        Keys(g, Key.Digit1, Key.Enter);
+        var placed = g.Tile(new Point(0, 7)).Transform.GetChild(0).Owner;
+        Assert.Equal(1f, placed.GetComponentInChildren<SpriteRenderer>()!.Color.a);
+    }
+
     [Fact]
     public void The_cursor_keeps_the_whole_piece_over_the_board()
     {
