@@ -117,6 +117,48 @@ public class SaveWindowTests
         finally { if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true); }
     }
 
+    // "next bomb after 1 move" read "after 4 moves" once the game was reopened: the turn counter was not
+    // kept with the saved game, so the bomb came three moves late.
+    [SkippableFact]
+    public void Survival_reopened_drops_its_bomb_after_the_moves_it_had_left()
+    {
+        var why = Tools.WhyNoWindows();
+        Skip.If(why is not null, why);
+        var dataDir = Path.Combine(Path.GetTempPath(), "tessera-save-window-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var store = new JsonFileSettingsStore(dataDir, new Log());
+            var board = BoardSaving.UpdateStatus(BoardSnapshot.From(8, [(new Tessera.Game.Board.Point(0, 0), Color.FromBytes(90, 170, 250))], []), isClear: false, new FixedScore(0));
+            store.SetString(SaveProgress.boardValuesSurvivalKey, BoardValuesXml.Write(board));
+            store.SetString(WaitingPieces.KeyOf(true), "Dot#0;Dot#1;Dot#2");
+            store.Save();
+
+            using (var s = WindowSession.StartWithData(dataDir, "--mode", "survival", "--seed", "5"))
+            {
+                Thread.Sleep(800);
+                s.Keys("1", "Return", "2", "Return", "3", "Return"); // three moves: the bomb comes after the fourth
+                Thread.Sleep(600);
+                s.Screenshot(Path.Combine(Path.GetTempPath(), "tessera-survival-before-close.png"));
+                s.RequestClose();
+                Assert.Equal(0, s.WaitForExit(ExitTimeout));
+                Assert.Equal("3", XElement.Parse(StoredText(s.SettingsPath, SaveProgress.boardValuesSurvivalKey)!).Element("turnNumber")?.Value);
+            }
+
+            using (var s = WindowSession.StartWithData(dataDir, "--mode", "survival", "--seed", "5"))
+            {
+                Thread.Sleep(900);
+                s.Screenshot(Path.Combine(Path.GetTempPath(), "tessera-survival-reopened.png"));
+                s.Keys("1", "Return");
+                Thread.Sleep(800);
+                s.RequestClose();
+                Assert.Equal(0, s.WaitForExit(ExitTimeout));
+                var record = XElement.Parse(StoredText(s.SettingsPath, SaveProgress.boardValuesSurvivalKey)!);
+                Assert.Contains("true", record.Element("isBomb")!.Elements().Select(e => e.Value));
+            }
+        }
+        finally { if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true); }
+    }
+
     private sealed class FixedScore(int score) : IRunningScore
     {
         public int GetScore() => score;

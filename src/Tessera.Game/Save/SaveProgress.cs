@@ -124,7 +124,9 @@ public sealed class SaveProgress : Component
             Runtime.Log.Error("The board is not saved: the scene has no rules component.");
             return;
         }
-        Store(UpdateStatus(isClear), isClear ? "" : WaitingHandText());
+        var record = UpdateStatus(isClear);
+        if (!isClear && (hasStarted ? isSurvivalGame : Mode.isSurvivalMode) && logic is not null) record.turnNumber = logic.turnNumber;
+        Store(record, isClear ? "" : WaitingHandText());
     }
 
     private void Store(BoardValues record, string hand)
@@ -200,6 +202,9 @@ public sealed class SaveProgress : Component
             yield break;
         }
         DealBackWaitingPieces();
+        // The placements since the last bomb, so "next bomb after" reads as it did; an older record has none.
+        if (isSurvivalGame && record.turnNumber is { } turns && FindObjectOfType<GameLogic>() is { } rules)
+            rules.turnNumber = Math.Clamp(turns, 0, BoardSaving.MaxBombTurns);
         pendingScore = record.currentScore;
         yield return WaitForPhysicsStep.Instance;
         // A cleared record saved meanwhile has taken the score to 0 and dropped this one.

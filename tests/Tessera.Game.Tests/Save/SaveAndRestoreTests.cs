@@ -190,6 +190,32 @@ public sealed class SaveAndRestoreTests : IDisposable
         Assert.InRange(framesTried, 50, 60); // every frame of the 0.9 s at 60 frames a second
     }
 
+    // "next bomb after 1 move" read "after 4 moves" once the game was reopened: the turn counter was not kept.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // a record stored before the count was kept: it starts at 0, as it did
+    public void Survival_counts_on_to_the_next_bomb_from_where_the_saved_game_stood(bool kept)
+    {
+        var g = new ModeGame(survival: true).Started();
+        g.DropDotAnywhere().DropDotAnywhere().DropDotAnywhere();
+        Assert.Equal(1, g.Logic.MovesUntilNextBomb);
+        g.Pause();
+        Assert.Equal(3, g.StoredRecord(survival: true).turnNumber);
+        if (!kept)
+        {
+            var old = g.StoredRecord(survival: true);
+            old.turnNumber = null;
+            g.Settings.SetString(SaveProgress.KeyOf(true), BoardValuesXml.Write(old));
+        }
+
+        var again = g.RestartApplication().Started();
+
+        Assert.Equal(3, again.Cells().Count);
+        Assert.Equal(kept ? 1 : 4, again.Logic.MovesUntilNextBomb);
+        again.DropDotAnywhere();
+        Assert.Equal(kept ? 1 : 0, again.Bombs().Count);
+    }
+
     [Fact]
     public void DontSaveValues_skips_one_restore_and_keeps_the_record()
     {
