@@ -25,9 +25,11 @@ public static class EmbeddedBackends
 
     private sealed class InProcess(BackendService service) : IInProcessBackend
     {
-        public BackendResult<SocialSignInResult> SocialSignIn(SocialSignInRequest request) => service.SocialNetwork.SignIn(request);
+        public Task<BackendResult<SocialSignInResult>> SocialSignInAsync(SocialSignInRequest request, CancellationToken ct = default) => service.SocialNetwork.SignInAsync(request, ct);
 
-        public BackendResult<IReadOnlyDictionary<string, string>> SocialMe(string accessToken, string? fields) => service.SocialNetwork.Me(accessToken, fields);
+        public Task<BackendResult<IReadOnlyDictionary<string, string>>> SocialMeAsync(string accessToken, string? fields, CancellationToken ct = default) => service.SocialNetwork.MeAsync(accessToken, fields, ct);
+
+        public Task<BackendResult<RevokeSessionResult>> SocialRevokeAsync(string accessToken, CancellationToken ct = default) => service.SocialNetwork.RevokeTokenAsync(accessToken, ct);
 
         public Task<BackendResult<LoginResult>> LoginWithDeviceAsync(DeviceLoginRequest? request, CancellationToken ct = default) => service.LoginWithDeviceAsync(request, ct);
 

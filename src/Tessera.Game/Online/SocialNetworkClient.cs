@@ -153,8 +153,25 @@ public sealed class SocialNetworkClient : ISocialNetworkClient, IDisposable
 
     public void LogOut()
     {
+        var ended = _session;
         _session = null;
         KeepSession();
+        if (ended is not null)
+        {
+            // The network forgets the token too, so a copy of it left anywhere stops working. Nobody waits for it.
+            var ct = _closing.Token;
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    await _transport.RevokeAsync(ended.AccessToken, ct).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // Offline or closed: the token still runs out at its expiry.
+                }
+            }, CancellationToken.None);
+        }
     }
 
     public void GraphRequest(string path, Action<SocialGraphResult> onComplete)

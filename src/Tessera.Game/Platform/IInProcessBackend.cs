@@ -9,7 +9,9 @@ namespace Tessera.Game.Platform;
 /// </summary>
 public interface IInProcessBackend : IGameBackend, IAsyncDisposable
 {
-    BackendResult<SocialSignInResult> SocialSignIn(SocialSignInRequest request);
+    Task<BackendResult<SocialSignInResult>> SocialSignInAsync(SocialSignInRequest request, CancellationToken ct = default);
 
-    BackendResult<IReadOnlyDictionary<string, string>> SocialMe(string accessToken, string? fields);
+    Task<BackendResult<IReadOnlyDictionary<string, string>>> SocialMeAsync(string accessToken, string? fields, CancellationToken ct = default);
+
+    Task<BackendResult<RevokeSessionResult>> SocialRevokeAsync(string accessToken, CancellationToken ct = default);
 }

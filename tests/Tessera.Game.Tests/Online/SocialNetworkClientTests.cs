@@ -33,7 +33,7 @@ public sealed class SocialNetworkClientTests : IDisposable
             var login = LogIn(social);
             Assert.False(login.Cancelled);
             token = social.AccessToken!;
-            Assert.StartsWith("sn1.", token);
+            Assert.StartsWith("sn2.", token);
         }
 
         await using (var again = OnlineServices.Create(_f.DataDir, null, _f.Runtime, EmbeddedBackends.Open))
@@ -61,25 +61,51 @@ public sealed class SocialNetworkClientTests : IDisposable
     }
 
     [Fact]
-    public async Task A_password_makes_the_same_name_another_user_and_is_never_logged()
+    public async Task A_password_guards_the_name_it_claimed_and_is_never_logged()
     {
-        var prompt = new FixedNamePrompt("Ann Lee");
+        var prompt = new FixedNamePrompt("Ann Lee") { Password = "correct horse" };
         await using var services = OnlineServices.Create(_f.DataDir, null, _f.Runtime, EmbeddedBackends.Open, prompt);
         _f.Initialize(services.Social);
         string UserId() => System.Text.Json.JsonDocument.Parse(LogIn(services.Social).RawResult).RootElement.GetProperty("userId").GetString()!;
 
-        var open = UserId();
-        prompt.Password = "correct horse";
         var guarded = UserId();
         var again = UserId();
         prompt.Password = "wrong horse";
-        var other = UserId();
+        var refused = LogIn(services.Social);
 
-        Assert.NotEqual(open, guarded);
         Assert.Equal(guarded, again);
-        Assert.NotEqual(guarded, other);
+        Assert.Contains("wrong", refused.Error);
         Assert.DoesNotContain("horse", _f.AllLogText);
         Assert.DoesNotContain("horse", new SocialCredentials("Ann Lee", "correct horse").ToString());
+    }
+
+    // A token copied before a log-out kept working until it ran out.
+    [Fact]
+    public async Task Logging_out_ends_the_token_at_the_network_too()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        await using var services = OnlineServices.Create(_f.DataDir, server.BaseUrl, _f.Runtime, null, new FixedNamePrompt("Ann Lee"));
+        _f.Initialize(services.Social);
+        LogIn(services.Social);
+        var token = services.Social.AccessToken!;
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        async Task<System.Net.HttpStatusCode> Me()
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, "social/me");
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+            return (await http.SendAsync(request)).StatusCode;
+        }
+
+        var before = await Me();
+        services.Social.LogOut();
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (await Me() == System.Net.HttpStatusCode.OK && waited.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            await Task.Delay(20);
+        }
+
+        Assert.Equal(System.Net.HttpStatusCode.OK, before);
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, await Me());
     }
 
     [Fact]

@@ -21,7 +21,7 @@ namespace Tessera.Game.Tests.Reporting;
 /// </summary>
 public sealed class ReportingEndToEndTests : IDisposable
 {
-    private const string OperatorKey = "test-operator-key";
+    private const string OperatorKey = "test-operator-key-of-24-chars";
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "tessera-reporting-tests", Guid.NewGuid().ToString("N"));
 
     public ReportingEndToEndTests() => Directory.CreateDirectory(_dataDir);
