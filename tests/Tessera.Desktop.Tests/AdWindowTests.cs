@@ -181,4 +181,33 @@ public class AdWindowTests
             try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
+
+    // The end-of-game ad showed its close control at once, while the ad-break ad counted down first.
+    [SkippableFact]
+    public void The_end_of_game_ad_counts_down_to_its_close_control_as_the_ad_break_ad_does()
+    {
+        var why = Tools.WhyNoWindows();
+        Skip.If(why is not null, why);
+        var (dataDir, env) = Prepare();
+        SavedBoards.WriteFullClassic(dataDir, 40);
+        try
+        {
+            using var s = WindowSession.StartWithEnvironment(env, dataDir, "--mode", "classic", "--seed", "3");
+            Assert.True(s.Program.WaitForLine(l => l.Contains("Game over (no piece fits)", StringComparison.Ordinal), AdTimeout), s.Program.Output);
+            Thread.Sleep(1500);
+            Escape(s); // MENU: the end-of-game ad first
+            Assert.True(s.Program.WaitForLine(l => l == "[Info] Interstitial opened", AdTimeout), s.Program.Output);
+            Thread.Sleep(300);
+            s.Screenshot(Shot("end-of-game-ad"));
+            Escape(s);
+            Thread.Sleep(600);
+            Assert.DoesNotContain(s.Program.Stdout, l => l == "[Info] Interstitial closed");
+            Thread.Sleep(1500);
+            Assert.True(EscapeUntil(s, "[Info] Interstitial closed", 1), s.Program.Output);
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
 }
