@@ -93,9 +93,10 @@ public class SaveWindowTests
                 view = new GameView(w, h);
                 Thread.Sleep(600);
                 s.Drag(view.StartingPoint(0), view.PointerFor(0, 0), steps: 14);
+                Assert.True(Tools.WaitUntil(() => s.Program.Stdout.Any(l => l.Contains("Game over (a bomb went off)", StringComparison.Ordinal)), ExitTimeout, 5),
+                    s.Program.Output);
                 s.RequestClose(); // well inside the 0.9 s the explosion plays before the pop-up
                 Assert.Equal(0, s.WaitForExit(ExitTimeout));
-                Assert.Contains(s.Program.Output.Split('\n'), l => l.Contains("Game over (a bomb went off)", StringComparison.Ordinal));
                 var record = XElement.Parse(StoredText(s.SettingsPath, SaveProgress.boardValuesSurvivalKey)!);
                 Assert.Null(record.Element("gameBoardTiles"));
             }
