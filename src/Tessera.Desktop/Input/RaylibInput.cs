@@ -71,7 +71,9 @@ public sealed class RaylibInput(RawClicks? clicks = null)
         if (clicks.Pointer() is var (x, y))
         {
             var p = new Vector2(x - window.X, y - window.Y);
-            on = p.X >= 0 && p.Y >= 0 && p.X < sw && p.Y < sh;
+            // Inside the window's rectangle and not under another window over it (the pointer's last
+            // enter or leave, as the window library saw it).
+            on = p.X >= 0 && p.Y >= 0 && p.X < sw && p.Y < sh && Raylib.IsCursorOnScreen();
             if (on || _held) _mouse = p * scale;
         }
         var released = false;
