@@ -27,6 +27,7 @@ public sealed class AccountLogin : Component
 
     private GameServices _services = null!;
     private bool _isOffline;
+    private bool _hasSeenServerGone;
     private float _retryAt;
 
     /// <summary>The last device log-in found no server, and none has succeeded since.</summary>
@@ -73,9 +74,18 @@ public sealed class AccountLogin : Component
 
     // The menu says the game is offline; when the network check finds the server again the log-in goes
     // once more, so the name line and the leaderboard come back without a restart.
+    // Only after the check has seen the server gone and back: a backend that fails while the check finds
+    // it (a local one that cannot be opened) is not asked again and again.
     protected override void Update()
     {
-        if (!IsOffline || Runtime.Time.Now < _retryAt || _services.Reachability.Current == Reachability.NotReachable || _services.IsSocialUserLoggedIn) return;
+        if (!IsOffline || _services.IsSocialUserLoggedIn) return;
+        if (_services.Reachability.Current == Reachability.NotReachable)
+        {
+            _hasSeenServerGone = true;
+            return;
+        }
+        if (!_hasSeenServerGone || Runtime.Time.Now < _retryAt) return;
+        _hasSeenServerGone = false;
         _retryAt = Runtime.Time.Now + offlineRetrySeconds;
         Runtime.Log.Info("The game server can be reached again: the device log-in is sent once more.");
         LoginWithDeviceID();

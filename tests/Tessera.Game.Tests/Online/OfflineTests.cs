@@ -32,6 +32,9 @@ public sealed class OfflineTests
         Assert.Contains("[Error] Device log-in failed:", g.LogText);
         var button = g.Runtime.FindObjectsOfType<UiButton>().Single(b => b.Name == "Leaderboard Button");
         Assert.False(button.Interactable);
+        // The network check finds the network all along: no log-in is sent again and again.
+        g.Game.StepFrames(60 * 25);
+        Assert.Equal(1, g.Backend.Count("device log-in"));
 
         // A play button asks for the rank, then a game is played and beats the stored best.
         g.Game.Settings.SetInt(GameSession.HIGHESTSCORECLASSICMODE, 100);
