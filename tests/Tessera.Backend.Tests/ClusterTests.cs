@@ -68,7 +68,11 @@ public sealed class ClusterTests(EnginesFixture engines)
             Assert.Equal(expected.Single(e => e.Name == "Alice").Position, Assert.Single(await aliceOnB.AroundAsync(Boards.Classic, null, 1)).Position);
         }
 
-        // A ticket revoked on one instance is refused by the other at once.
+        // A name changed on one instance shows on the other's pages at once, though that one kept the old name.
+        await aliceOnA.SetNameAsync("Alicia");
+        Assert.Contains(await bobOnB.PageAsync(Boards.Classic, 0), e => e.DisplayName == "Alicia");
+
+        // A ticket revoked on one instance is refused by the other at once, though that one kept its session.
         Assert.Equal(HttpStatusCode.OK, (await aliceOnA.SendAsync(HttpMethod.Delete, "/auth/session")).StatusCode);
         await Client.ProblemAsync(await aliceOnB.SendAsync(HttpMethod.Get, "/account"), HttpStatusCode.Unauthorized);
     }

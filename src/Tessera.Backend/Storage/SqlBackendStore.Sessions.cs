@@ -9,26 +9,31 @@ public abstract partial class SqlBackendStore
 
     public async Task<SessionRecord?> FindSessionAsync(string ticketHash, CancellationToken ct = default)
     {
-        if (_sessions is not null && _sessions.TryGet(ticketHash, out var kept))
+        var shared = await SessionsGenerationAsync(ct);
+        if (shared is { } now && _sessions is not null && _sessions.TryGet(ticketHash, out var kept) && kept.Shared == now)
         {
-            return kept;
+            return kept.Session;
         }
 
         var generation = _sessions?.Generation ?? 0;
         var session = await ReadAsync(c => FirstAsync(c, null, "SELECT player_id, expires_at FROM sessions WHERE ticket_hash = @h",
             r => new SessionRecord(r.GetString(0), FromMs(r.GetInt64(1))), ct, ("@h", ticketHash)), ct);
-        if (session is not null)
+        if (session is not null && shared is { } readUnder)
         {
-            _sessions?.Keep(ticketHash, session, generation);
+            _sessions?.Keep(ticketHash, (session, readUnder), generation);
         }
 
         return session;
     }
 
+    public string? KeptPlayerOf(string ticketHash) => _sessions is not null && _sessions.TryGet(ticketHash, out var kept) ? kept.Session.PlayerId : null;
+
     public async Task<bool> DeleteSessionAsync(string ticketHash, CancellationToken ct = default)
     {
         var deleted = await WriteAsync((c, tx, token) => ExecAsync(c, tx, "DELETE FROM sessions WHERE ticket_hash = @h", token, ("@h", ticketHash)), ct) > 0;
         _sessions?.Drop(ticketHash);
+        // Every instance reads its kept sessions again before trusting them.
+        await AdvanceSessionsAsync();
         return deleted;
     }
 
