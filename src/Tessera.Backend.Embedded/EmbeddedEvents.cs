@@ -1,4 +1,3 @@
-using Tessera.Game.Platform;
 
 namespace Tessera.Backend.Embedded;
 
@@ -6,10 +5,10 @@ namespace Tessera.Backend.Embedded;
 public static class EmbeddedEvents
 {
     /// <summary>Starts opening &lt;dataDir&gt;/backend.db on the thread pool; the call itself does no file work.</summary>
-    public static (Game.Platform.EmbeddedBackend Backend, EmbeddedEventServer Events) Open(string dataDir)
+    public static (Game.Online.EmbeddedBackend Backend, EmbeddedEventServer Events) Open(string dataDir)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
-        var path = Path.Combine(dataDir, Game.Platform.EmbeddedBackend.DatabaseFileName);
+        var path = Path.Combine(dataDir, Game.Online.EmbeddedBackend.DatabaseFileName);
         var opening = Task.Run(() => BackendService.OpenAsync(new BackendOptions { DatabasePath = path }));
         return (EmbeddedBackends.Over(opening), new EmbeddedEventServer(opening, path));
     }

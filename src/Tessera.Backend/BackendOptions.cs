@@ -37,7 +37,18 @@ public sealed class BackendOptions
 
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(24);
 
+    /// <summary>Sessions one account may hold at once; a log-in past it ends the oldest.</summary>
+    public int MaxSessionsPerAccount { get; init; } = 10;
+
     public TimeSpan SocialTokenLifetime { get; init; } = TimeSpan.FromHours(12);
+
+    /// <summary>PBKDF2-HMAC-SHA256 rounds for the stand-in social network's passwords (OWASP's figure for 2023 on).</summary>
+    public int PasswordHashIterations { get; init; } = 600_000;
+
+    /// <summary>Wrong passwords in a row that lock a social name, and for how long.</summary>
+    public int SocialMaxFailures { get; init; } = 5;
+
+    public TimeSpan SocialLockout { get; init; } = TimeSpan.FromMinutes(15);
 
     public RankIndexKind RankIndex { get; init; } = RankIndexKind.Memory;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Tessera.Desktop;
+using Tessera.Game.Platform;
 
 namespace Tessera.Bench.Desktop;
 

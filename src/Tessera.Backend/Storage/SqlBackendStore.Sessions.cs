@@ -3,9 +3,31 @@ namespace Tessera.Backend.Storage;
 // Table sessions.
 public abstract partial class SqlBackendStore
 {
-    public Task CreateSessionAsync(string ticketHash, string playerId, DateTimeOffset createdAt, DateTimeOffset expiresAt, CancellationToken ct = default) =>
-        WriteAsync((c, tx, token) => ExecAsync(c, tx, "INSERT INTO sessions (ticket_hash, player_id, created_at, expires_at) VALUES (@h, @p, @c, @e)", token,
-            ("@h", ticketHash), ("@p", playerId), ("@c", createdAt.ToUnixTimeMilliseconds()), ("@e", expiresAt.ToUnixTimeMilliseconds())), ct);
+    public async Task CreateSessionAsync(string ticketHash, string playerId, DateTimeOffset createdAt, DateTimeOffset expiresAt, int keepAtMost, string? replacing = null, CancellationToken ct = default)
+    {
+        var ended = await WriteAsync(async (c, tx, token) =>
+        {
+            await ExecAsync(c, tx, "INSERT INTO sessions (ticket_hash, player_id, created_at, expires_at) VALUES (@h, @p, @c, @e)", token,
+                ("@h", ticketHash), ("@p", playerId), ("@c", createdAt.ToUnixTimeMilliseconds()), ("@e", expiresAt.ToUnixTimeMilliseconds()));
+            // The session replaced, and the account's oldest past the cap; never the one just made.
+            return await ListAsync(c, tx,
+                """
+                DELETE FROM sessions WHERE player_id = @p AND ticket_hash <> @h AND (ticket_hash = @r OR ticket_hash NOT IN (
+                    SELECT ticket_hash FROM sessions WHERE player_id = @p AND ticket_hash <> @h AND ticket_hash <> @r
+                    ORDER BY created_at DESC, ticket_hash DESC LIMIT @n))
+                RETURNING ticket_hash
+                """, r => r.GetString(0), token, ("@p", playerId), ("@h", ticketHash), ("@r", replacing ?? ""), ("@n", Math.Max(0, keepAtMost - 1)));
+        }, ct);
+        await EndedAsync(ended);
+    }
+
+    public async Task<int> DeleteSessionsOfPlayerAsync(string playerId, CancellationToken ct = default)
+    {
+        var ended = await WriteAsync((c, tx, token) =>
+            ListAsync(c, tx, "DELETE FROM sessions WHERE player_id = @p RETURNING ticket_hash", r => r.GetString(0), token, ("@p", playerId)), ct);
+        await EndedAsync(ended);
+        return ended.Count;
+    }
 
     public async Task<SessionRecord?> FindSessionAsync(string ticketHash, CancellationToken ct = default)
     {
@@ -31,10 +53,25 @@ public abstract partial class SqlBackendStore
     public async Task<bool> DeleteSessionAsync(string ticketHash, CancellationToken ct = default)
     {
         var deleted = await WriteAsync((c, tx, token) => ExecAsync(c, tx, "DELETE FROM sessions WHERE ticket_hash = @h", token, ("@h", ticketHash)), ct) > 0;
-        _sessions?.Drop(ticketHash);
-        // Every instance reads its kept sessions again before trusting them.
-        await AdvanceSessionsAsync();
+        await EndedAsync([ticketHash]);
         return deleted;
+    }
+
+    // Every way a session ends comes here once the end is committed: this instance forgets the sessions, and every
+    // other reads its kept sessions again before trusting them.
+    private async Task EndedAsync(IReadOnlyCollection<string> ticketHashes)
+    {
+        if (ticketHashes.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var hash in ticketHashes)
+        {
+            _sessions?.Drop(hash);
+        }
+
+        await AdvanceSessionsAsync();
     }
 
     public async Task<int> DeleteExpiredSessionsAsync(DateTimeOffset now, CancellationToken ct = default)

@@ -114,14 +114,16 @@ public sealed class PostgresBackendStore : SqlBackendStore
         return [new AppliedStatistic(definition, r1.Value, r1.Seq, r1.Changed)];
     }
 
-    // The row is written, with the next "reached" number, only when the value changes it; either way the stored row comes back.
+    // The row is written only when the value changes it, and its "reached" number is taken once the row is locked,
+    // so a row's numbers grow in the order its writes commit (the rank index keeps the newest); either way the
+    // stored row comes back.
     private const string UpsertTemplate =
         """
         WITH changed AS (
             INSERT INTO statistic_values (player_id, statistic_id, value, reached_seq, updated_at)
             VALUES (@p, @s, @v, nextval('statistic_seq'), @t)
             ON CONFLICT (player_id, statistic_id) DO UPDATE
-            SET value = excluded.value, reached_seq = excluded.reached_seq, updated_at = excluded.updated_at
+            SET value = excluded.value, reached_seq = nextval('statistic_seq'), updated_at = excluded.updated_at
             WHERE {0}
             RETURNING value, reached_seq)
         SELECT value, reached_seq, TRUE FROM changed
