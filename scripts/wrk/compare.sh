@@ -14,7 +14,9 @@ rounds="${ROUNDS:-3}" conns="${CONNECTIONS:-64}" threads="${THREADS:-8}"
 secs="${ROUND_SECONDS:-8}"
 players="${PLAYERS:-2000}" base="${BASE_PORT:-58000}"
 work="$(mktemp -d)"
-chmod 700 "$work"
+# PostgreSQL runs as its own user under this folder; the tickets stay in a folder only this user reads.
+chmod 755 "$work"
+mkdir -m 700 "$work/private"
 limits="--login-limit 2000000000 --read-limit 2000000000 --address-read-limit 2000000000"
 dll="${TESSERA_SERVER_DLL:-}"
 if [ -z "$dll" ]; then
@@ -32,12 +34,12 @@ cleanup() {
 trap cleanup EXIT
 
 run() { # MIX URL SECONDS -> rate
-    MIX="$1" TICKETS="$work/tickets" wrk -t"$threads" -c"$conns" -d"$3"s -s "$here/scripts/wrk/mix.lua" "$2" | grep '^RESULT' | tee -a "$work/results"
+    MIX="$1" TICKETS="$work/private/tickets" wrk -t"$threads" -c"$conns" -d"$3"s -s "$here/scripts/wrk/mix.lua" "$2" | grep '^RESULT' | tee -a "$work/results"
 }
 
 measure() { # NAME URL KINDS...
     local name="$1" url="$2"; shift 2
-    python3 "$here/scripts/wrk/seed.py" "$url" "$players" "$work/tickets"
+    python3 "$here/scripts/wrk/seed.py" "$url" "$players" "$work/private/tickets"
     run health "$url" 2 >/dev/null
     for _ in $(seq 1 "$rounds"); do
         for kind in "$@"; do

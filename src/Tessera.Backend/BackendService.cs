@@ -193,6 +193,15 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
         return new RevokeSessionResult(true);
     }
 
+    /// <summary>Starts what checking the ticket will read (over a shared store), so it travels beside the request's first other round trip.</summary>
+    public void PrefetchTicket(string? ticket)
+    {
+        if (ticket is { Length: > 0 and <= 128 })
+        {
+            Store.PrefetchSession(HashTicket(ticket));
+        }
+    }
+
     /// <summary>The player a ticket stands for, or why it stands for none.</summary>
     public async Task<BackendResult<string>> AuthenticateAsync(string? ticket, CancellationToken ct = default)
     {

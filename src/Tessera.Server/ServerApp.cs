@@ -165,7 +165,7 @@ public static class ServerApp
             {
                 if (http.Request.Headers.Authorization.Count > 0)
                 {
-                    generations.Prefetch();
+                    backend.PrefetchTicket(Endpoints.Ticket(http));
                 }
 
                 return next(http);

@@ -31,7 +31,7 @@ public abstract partial class SqlBackendStore
 
     public async Task<SessionRecord?> FindSessionAsync(string ticketHash, CancellationToken ct = default)
     {
-        var shared = await SessionsGenerationAsync(ct);
+        var shared = await SessionsGenerationAsync(ticketHash, ct);
         if (shared is { } now && _sessions is not null && _sessions.TryGet(ticketHash, out var kept) && kept.Shared == now)
         {
             return kept.Session;
@@ -71,7 +71,7 @@ public abstract partial class SqlBackendStore
             _sessions?.Drop(hash);
         }
 
-        await AdvanceSessionsAsync();
+        await AdvanceSessionsAsync(ticketHashes);
     }
 
     public async Task<int> DeleteExpiredSessionsAsync(DateTimeOffset now, CancellationToken ct = default)

@@ -36,7 +36,7 @@ public abstract partial class SqlBackendStore : IBackendStore
     }
 
     /// <summary>The shared sessions generation, read before the database; null when it cannot be read, and then nothing kept is trusted.</summary>
-    private async ValueTask<long?> SessionsGenerationAsync(CancellationToken ct)
+    private async ValueTask<long?> SessionsGenerationAsync(string ticketHash, CancellationToken ct)
     {
         if (_shared is null)
         {
@@ -45,7 +45,7 @@ public abstract partial class SqlBackendStore : IBackendStore
 
         try
         {
-            var (sessions, names) = await _shared.CurrentAsync(ct);
+            var (sessions, names) = await _shared.CurrentAsync(ticketHash, ct);
             for (var seen = Interlocked.Read(ref _namesSeen); names > seen; seen = Interlocked.Read(ref _namesSeen))
             {
                 Interlocked.CompareExchange(ref _namesSeen, names, seen);
@@ -65,7 +65,10 @@ public abstract partial class SqlBackendStore : IBackendStore
     private long? NamesGeneration() => _shared is null ? 0 : Interlocked.Read(ref _namesSeen) is var seen and >= 0 ? seen : null;
 
     // After a committed change. A failure is the caller's: until the other instances see it, the change is not acknowledged.
-    private Task AdvanceSessionsAsync() => _shared?.AdvanceSessionsAsync() ?? Task.CompletedTask;
+    private Task AdvanceSessionsAsync(IReadOnlyCollection<string> ticketHashes) => _shared?.AdvanceSessionsAsync(ticketHashes) ?? Task.CompletedTask;
+
+    /// <summary>Starts reading what the check of this ticket's session will need, for the rest of the calling flow.</summary>
+    public void PrefetchSession(string ticketHash) => _shared?.Prefetch(ticketHash);
 
     private Task AdvanceNamesAsync() => _shared?.AdvanceNamesAsync() ?? Task.CompletedTask;
 
