@@ -57,6 +57,9 @@ public static class LoadBench
                 LoginPermitsPerMinute = int.MaxValue,
                 ReadPermitsPerMinute = int.MaxValue,
                 ReadPermitsPerAddressPerMinute = int.MaxValue,
+                WritePermitsPerMinute = int.MaxValue,
+                // Its clients send high scores without move records, as old clients do.
+                RankVerifiedScoresOnly = false,
                 IntakePermitsPerMinute = int.MaxValue,
                 IntakePermitsPerInstallationPerDay = int.MaxValue,
                 IntakeBytesPerAddressPerDay = int.MaxValue,
@@ -120,7 +123,7 @@ public static class LoadBench
     {
         // One instance over PostgreSQL and Redis, then three, each behind nginx and against the health route through
         // nginx; the three are also measured against the one and against the single instance over SQLite.
-        string[] args = ["--login-limit", "2000000000", "--read-limit", "2000000000", "--address-read-limit", "2000000000"];
+        string[] args = ["--login-limit", "2000000000", "--read-limit", "2000000000", "--address-read-limit", "2000000000", "--write-limit", "2000000000", "--rank-unverified"];
         var ok = true;
         double oneRate = 0;
         foreach (var instances in new[] { 1, 3 })

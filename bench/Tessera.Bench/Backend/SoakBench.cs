@@ -36,6 +36,9 @@ public static class SoakBench
                 LoginPermitsPerMinute = int.MaxValue,
                 ReadPermitsPerMinute = int.MaxValue,
                 ReadPermitsPerAddressPerMinute = int.MaxValue,
+                WritePermitsPerMinute = int.MaxValue,
+                // Its clients send high scores without move records, as old clients do.
+                RankVerifiedScoresOnly = false,
                 IntakePermitsPerMinute = int.MaxValue,
                 IntakeBytesPerAddressPerDay = int.MaxValue,
                 BatchCountsPerClientPerDay = int.MaxValue,
