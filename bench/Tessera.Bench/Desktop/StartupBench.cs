@@ -12,7 +12,7 @@ public static class StartupBench
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
-    public static int Run(TextWriter output, int runs, string? gameProgram, double memorySeconds)
+    public static int Run(TextWriter output, int runs, string? gameProgram, string? bareProgram, double memorySeconds)
     {
         if (!OperatingSystem.IsLinux() || Programs.Find("Xvfb") is null)
         {
@@ -26,7 +26,12 @@ public static class StartupBench
             output.WriteLine($"startup: the game program was not found ({game}).");
             return 1;
         }
-        var bare = Programs.Self();
+        var bare = Programs.BareWindow(bareProgram);
+        if (!File.Exists(bare))
+        {
+            output.WriteLine($"startup: the bare window program was not found ({bare}).");
+            return 1;
+        }
 
         var dataDir = Path.Combine(Path.GetTempPath(), "tessera-bench-" + Guid.NewGuid().ToString("N"));
         try
@@ -36,11 +41,11 @@ public static class StartupBench
             var bareSamples = new List<Sample>();
             var gameSamples = new List<Sample>();
             // One warm-up of each fills the disk cache (and the game's caches); then the two alternate so drift hits both.
-            Measure(display, bare, [Programs.BareWindowArgument], 0);
+            Measure(display, bare, [], 0);
             Measure(display, game, gameArgs, 0);
             for (var i = 0; i < runs; i++)
             {
-                bareSamples.Add(Measure(display, bare, [Programs.BareWindowArgument], memorySeconds));
+                bareSamples.Add(Measure(display, bare, [], memorySeconds));
                 gameSamples.Add(Measure(display, game, gameArgs, memorySeconds));
             }
             Report(output, runs, memorySeconds, game, bareSamples, gameSamples);
