@@ -173,6 +173,9 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>Set to 1, every frame drawn over the still layer is compared with a whole redraw and a difference is logged (for the window tests).</summary>
+    public const string CheckDrawingVariable = "TESSERA_CHECK_DRAWING";
+
     /// <summary>A picture that has not changed is still presented this often, in case the screen lost it.</summary>
     public const double RefreshSeconds = 1.0;
     /// <summary>Minimised, the loop wakes this many times a second: enough to feed the music and notice a restore.</summary>
@@ -223,6 +226,7 @@ public sealed class DesktopHost : IDisposable
         long frames = 0;
         var pacer = new FramePacer(MonitorHz());
         var picture = new PictureSignature();
+        using var layer = new StillLayer(_log, check: Environment.GetEnvironmentVariable(CheckDrawingVariable) == "1");
         ulong shown = 0;
         var shownAt = double.NegativeInfinity;
         var redraw = true;
@@ -278,7 +282,7 @@ public sealed class DesktopHost : IDisposable
                 if (redraw || signature != shown || now - shownAt >= RefreshSeconds || adState.Interstitial is not null)
                 {
                     Raylib.BeginDrawing();
-                    renderer.Draw(runtime);
+                    layer.Draw(renderer, runtime, picture);
                     ads.Draw(runtime.Screen.Width, runtime.Screen.Height);
                     Raylib.EndDrawing(); // also reads the new input events
                     shown = signature;
