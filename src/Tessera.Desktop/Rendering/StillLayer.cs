@@ -17,8 +17,12 @@ namespace Tessera.Desktop.Rendering;
 /// </summary>
 public sealed class StillLayer(Log log, bool check = false) : IDisposable
 {
-    /// <summary>Drawn frames an item stays among the moving after its last change: a piece at rest rejoins the layer once, not every pause of the pointer.</summary>
-    public const int HoldFrames = 30;
+    /// <summary>
+    /// Drawn frames (two seconds at 60 a second) an item stays among the moving after its last change:
+    /// tiles that a circling piece shades again and again stay out of the layer instead of leaving and
+    /// joining it each time (a drag then cost 1.24x the bare window instead of 1.49x with half a second).
+    /// </summary>
+    public const int HoldFrames = 120;
 
     private sealed class Track
     {
@@ -44,6 +48,8 @@ public sealed class StillLayer(Log log, bool check = false) : IDisposable
 
     /// <summary>Frames drawn over the layer so far (the rest were drawn whole).</summary>
     public long LayeredFrames { get; private set; }
+
+    private long _partial, _whole;
 
     /// <summary>Draws the picture into the current target (the screen, between BeginDrawing and EndDrawing).</summary>
     public void Draw(SceneRenderer renderer, GameRuntime runtime, PictureSignature picture)
@@ -143,6 +149,7 @@ public sealed class StillLayer(Log log, bool check = false) : IDisposable
         for (var i = 0; i < items.Count; i++)
             if (!_moving[i]) renderer.Draw(runtime, items[i]);
         Raylib.EndTextureMode();
+        _whole++;
         foreach (var t in _tracks.Values) t.InLayer = false;
         _dirty.Clear();
         NoteLayer();
@@ -191,6 +198,7 @@ public sealed class StillLayer(Log log, bool check = false) : IDisposable
             Raylib.EndScissorMode();
         }
         Raylib.EndTextureMode();
+        _partial++;
         NoteLayer();
         _dirty.Clear();
         return true;
@@ -260,6 +268,7 @@ public sealed class StillLayer(Log log, bool check = false) : IDisposable
 
     public void Dispose()
     {
+        log.Info($"Still layer: {LayeredFrames} frames drawn over it; it was redrawn {_whole} times whole and {_partial} times in part.");
         if (check) log.Info($"Drawing check: {_checked} layered frames compared with a whole redraw, {_differed} differed.");
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _hasTarget = false;
