@@ -6,11 +6,16 @@ namespace Tessera.Backend.Embedded;
 public static class EmbeddedEvents
 {
     /// <summary>Starts opening &lt;dataDir&gt;/backend.db on the thread pool; the call itself does no file work.</summary>
-    public static (Game.Platform.EmbeddedBackend Backend, EmbeddedEventServer Events) Open(string dataDir)
+    /// <param name="openAfter">The database is opened once this has ended (the window's first frame, so the opening does not compete with it); now when null.</param>
+    public static (Game.Platform.EmbeddedBackend Backend, EmbeddedEventServer Events) Open(string dataDir, Task? openAfter = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
         var path = Path.Combine(dataDir, Game.Platform.EmbeddedBackend.DatabaseFileName);
-        var opening = Task.Run(() => BackendService.OpenAsync(new BackendOptions { DatabasePath = path }));
+        var opening = Task.Run(async () =>
+        {
+            if (openAfter is not null) await openAfter.ConfigureAwait(false);
+            return await BackendService.OpenAsync(new BackendOptions { DatabasePath = path }).ConfigureAwait(false);
+        });
         return (EmbeddedBackends.Over(opening), new EmbeddedEventServer(opening, path));
     }
 }

@@ -28,6 +28,10 @@ public sealed class DesktopHost : IDisposable
     // Registered on a worker: the signal machinery's set-up need not hold the window up.
     private readonly Task<CloseSignals> _closeSignals = StartupThread.Run("close signals", () => new CloseSignals());
 
+    // The embedded backend opens once the first frame is shown (or the run ends before it): opening its
+    // database beside the window would compete with it, and nothing on the first frame needs its answers.
+    private readonly TaskCompletionSource _firstFrameShown = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
     // The display check's connection, closed once the window has its own.
     private readonly IDisposable? _displayCheck;
 
@@ -120,6 +124,7 @@ public sealed class DesktopHost : IDisposable
     // A backend that does not close in time must not hold the exit up.
     private void CloseServices(GameServices services)
     {
+        _firstFrameShown.TrySetResult();
         try
         {
             if (!services.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3))) _log.Warning("The online services did not close in time.");
@@ -157,7 +162,7 @@ public sealed class DesktopHost : IDisposable
             _log.Info($"Tessera starts with data in {_options.DataDir}{(_options.Seed is { } s ? $", seed {s}" : "")}.");
             // The run's services before the first scene: its components read them when they wake.
             var ads = adsMade.GetAwaiter().GetResult();
-            var services = DesktopServices.Compose(runtime, _options, ads.Client, ads.Settings).StartRun();
+            var services = DesktopServices.Compose(runtime, _options, ads.Client, ads.Settings, _firstFrameShown.Task).StartRun();
             if (_options.Survival is { } survival) Game.Scenes.GameWiring.StartIn(runtime, survival);
             else runtime.Scenes.LoadSceneNow(_firstScene);
             _sceneBuilt = _clock.Elapsed.TotalMilliseconds;
@@ -315,6 +320,7 @@ public sealed class DesktopHost : IDisposable
 
     private void OnFirstFrame(GameRuntime runtime)
     {
+        _firstFrameShown.TrySetResult();
         var now = _clock.Elapsed.TotalMilliseconds;
         var origin = ProcessAge.Milliseconds() - now;
         _log.Info(FormattableString.Invariant(
@@ -357,6 +363,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        _firstFrameShown.TrySetResult();
         _displayCheck?.Dispose();
         _closeSignals.GetAwaiter().GetResult().Dispose();
         _fileLog.Dispose();

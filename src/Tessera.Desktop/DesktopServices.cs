@@ -13,13 +13,14 @@ namespace Tessera.Desktop;
 /// </summary>
 internal static class DesktopServices
 {
-    public static GameServices Compose(GameRuntime runtime, DesktopOptions options, IAdMediation ads, AdSettings adSettings)
+    /// <param name="openAfter">The embedded backend opens once this has ended.</param>
+    public static GameServices Compose(GameRuntime runtime, DesktopOptions options, IAdMediation ads, AdSettings adSettings, Task? openAfter = null)
     {
         IEventServer events;
         Func<string, EmbeddedBackend> openEmbedded;
         if (options.Backend is null)
         {
-            var (backend, embeddedEvents) = EmbeddedEvents.Open(options.DataDir);
+            var (backend, embeddedEvents) = EmbeddedEvents.Open(options.DataDir, openAfter);
             events = embeddedEvents;
             openEmbedded = _ => backend;
         }
