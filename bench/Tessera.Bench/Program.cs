@@ -25,17 +25,17 @@ var ranks = new Command("backend-ranks", "Rank query and middle page, SQL and in
 ranks.SetAction(parse => RankBench.RunAsync(Console.Out, parse.GetValue(players)!).GetAwaiter().GetResult());
 
 var runs = new Option<int>("--runs") { Description = "Start-ups per program", DefaultValueFactory = _ => 7 };
-var gameProgram = new Option<string?>("--game") { Description = "The game to measure: a published executable or Tessera.dll (default: the build beside the bench)", HelpName = "PATH" };
+var gameProgram = new Option<string[]>("--game") { Description = "The game to measure: a published executable or Tessera.dll (default: the build beside the bench); give several to compare builds in one run", HelpName = "PATH", AllowMultipleArgumentsPerToken = true };
 var memorySeconds = new Option<double>("--memory-seconds") { Description = "Peak memory is read this long after the start", DefaultValueFactory = _ => 10 };
 Option<string?> BareOption() => new("--bare") { Description = "The baseline to measure against: the published bare window program or Tessera.BareWindow.dll (default: the build beside the bench)", HelpName = "PATH" };
 var startupBare = BareOption();
 var startup = new Command("startup", "Process start to first presented frame, and peak memory over the first 10 s, against the bare window program (needs Xvfb)") { runs, gameProgram, startupBare, memorySeconds };
-startup.SetAction(parse => StartupBench.Run(Console.Out, parse.GetValue(runs), parse.GetValue(gameProgram), parse.GetValue(startupBare), parse.GetValue(memorySeconds)));
+startup.SetAction(parse => StartupBench.Run(Console.Out, parse.GetValue(runs), parse.GetValue(gameProgram) ?? [], parse.GetValue(startupBare), parse.GetValue(memorySeconds)));
 
 var cpuSeconds = new Option<int>("--seconds") { Description = "How long each case is measured", DefaultValueFactory = _ => 20 };
 var idleGame = new Option<string?>("--game") { Description = "The game to measure: a published executable or Tessera.dll (default: the build beside the bench)", HelpName = "PATH" };
 var idleBare = BareOption();
-var idle = new Command("idle-cpu", "CPU of the untouched game in the menu, in a game and minimised, against the bare window redrawing at the same rate (needs Xvfb, openbox, xdotool)") { cpuSeconds, idleGame, idleBare };
+var idle = new Command("idle-cpu", "CPU of the untouched game in the menu, in a game and minimised, and with a piece dragged, against the bare window redrawing at the same rate (needs Xvfb, openbox, xdotool)") { cpuSeconds, idleGame, idleBare };
 idle.SetAction(parse => IdleCpuBench.Run(Console.Out, parse.GetValue(cpuSeconds), parse.GetValue(idleGame), parse.GetValue(idleBare)));
 
 var dragSeconds = new Option<int>("--seconds") { Description = "How long each case is measured", DefaultValueFactory = _ => 10 };

@@ -10,6 +10,8 @@ public static class BackendRoutes
     public const string AuthDevice = "auth/device";
     public const string AuthSocial = "auth/social";
     public const string AuthSession = "auth/session";
+    public const string AuthRefresh = "auth/session/refresh";
+    public const string AuthSessions = "auth/sessions";
     public const string Account = "account";
     public const string DisplayName = "account/display-name";
     public const string LinkSocial = "account/link-social";
@@ -21,6 +23,8 @@ public static class BackendRoutes
     public const string AnalyticsEvents = "analytics/events";
     public const string SocialSignIn = "social/sign-in";
     public const string SocialMe = "social/me";
+    public const string SocialToken = "social/token";
+    public const string SocialTokens = "social/tokens";
 
     /// <summary>The remote configuration route for one key.</summary>
     public static string RemoteConfigFor(string key) => "config/" + Uri.EscapeDataString(key);

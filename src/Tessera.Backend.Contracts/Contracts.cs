@@ -12,6 +12,9 @@ public sealed record LoginResult(string SessionTicket, string PlayerId, bool New
 
 public sealed record RevokeSessionResult(bool Revoked);
 
+/// <summary>How many sessions of the account were ended.</summary>
+public sealed record RevokeAllSessionsResult(int Revoked);
+
 public sealed record UpdateDisplayNameRequest(string DisplayName);
 
 public sealed record UpdateDisplayNameResult(string DisplayName);
@@ -54,7 +57,7 @@ public sealed record AnalyticsEventResult(bool Accepted);
 
 // The stand-in social network's own messages.
 
-/// <summary>Signs in to the stand-in social network. The same name with another password is another user.</summary>
+/// <summary>Signs in to the stand-in social network. The first sign-in of a name claims it, with its password or without one.</summary>
 public sealed record SocialSignInRequest(string Name, string? Password = null);
 
 public sealed record SocialSignInResult(string AccessToken, string UserId, string Name, DateTimeOffset ExpiresAt);

@@ -8,26 +8,28 @@ namespace Tessera.Backend.Embedded;
 public static class EmbeddedBackends
 {
     /// <summary>Starts opening (or creating) &lt;dataDir&gt;/backend.db on the thread pool; the call itself does no file work.</summary>
-    public static Game.Platform.EmbeddedBackend Open(string dataDir)
+    public static Game.Online.EmbeddedBackend Open(string dataDir)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
-        var options = new BackendOptions { DatabasePath = Path.Combine(dataDir, Game.Platform.EmbeddedBackend.DatabaseFileName) };
-        return Game.Platform.EmbeddedBackend.Over(Task.Run<IInProcessBackend>(async () => new InProcess(await BackendService.OpenAsync(options).ConfigureAwait(false))));
+        var options = new BackendOptions { DatabasePath = Path.Combine(dataDir, Game.Online.EmbeddedBackend.DatabaseFileName) };
+        return Game.Online.EmbeddedBackend.Over(Task.Run<IInProcessBackend>(async () => new InProcess(await BackendService.OpenAsync(options).ConfigureAwait(false))));
     }
 
     /// <summary>Over a backend that is already open (tests, tools); it is disposed with the result.</summary>
-    public static Game.Platform.EmbeddedBackend Over(BackendService service) =>
-        Game.Platform.EmbeddedBackend.Over(Task.FromResult<IInProcessBackend>(new InProcess(service ?? throw new ArgumentNullException(nameof(service)))));
+    public static Game.Online.EmbeddedBackend Over(BackendService service) =>
+        Game.Online.EmbeddedBackend.Over(Task.FromResult<IInProcessBackend>(new InProcess(service ?? throw new ArgumentNullException(nameof(service)))));
 
     /// <summary>Over a backend that is opening, shared with the event intakes; it is disposed with the result.</summary>
-    public static Game.Platform.EmbeddedBackend Over(Task<BackendService> opening) =>
-        Game.Platform.EmbeddedBackend.Over(Task.Run<IInProcessBackend>(async () => new InProcess(await opening.ConfigureAwait(false))));
+    public static Game.Online.EmbeddedBackend Over(Task<BackendService> opening) =>
+        Game.Online.EmbeddedBackend.Over(Task.Run<IInProcessBackend>(async () => new InProcess(await opening.ConfigureAwait(false))));
 
     private sealed class InProcess(BackendService service) : IInProcessBackend
     {
-        public BackendResult<SocialSignInResult> SocialSignIn(SocialSignInRequest request) => service.SocialNetwork.SignIn(request);
+        public Task<BackendResult<SocialSignInResult>> SocialSignInAsync(SocialSignInRequest request, CancellationToken ct = default) => service.SocialNetwork.SignInAsync(request, ct);
 
-        public BackendResult<IReadOnlyDictionary<string, string>> SocialMe(string accessToken, string? fields) => service.SocialNetwork.Me(accessToken, fields);
+        public Task<BackendResult<IReadOnlyDictionary<string, string>>> SocialMeAsync(string accessToken, string? fields, CancellationToken ct = default) => service.SocialNetwork.MeAsync(accessToken, fields, ct);
+
+        public Task<BackendResult<RevokeSessionResult>> SocialRevokeAsync(string accessToken, CancellationToken ct = default) => service.SocialNetwork.RevokeTokenAsync(accessToken, ct);
 
         public Task<BackendResult<LoginResult>> LoginWithDeviceAsync(DeviceLoginRequest? request, CancellationToken ct = default) => service.LoginWithDeviceAsync(request, ct);
 

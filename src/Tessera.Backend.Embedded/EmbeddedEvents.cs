@@ -1,4 +1,3 @@
-using Tessera.Game.Platform;
 
 namespace Tessera.Backend.Embedded;
 
@@ -7,10 +6,10 @@ public static class EmbeddedEvents
 {
     /// <summary>Starts opening &lt;dataDir&gt;/backend.db on the thread pool; the call itself does no file work.</summary>
     /// <param name="openAfter">The database is opened once this has ended (the window's first frame, so the opening does not compete with it); now when null.</param>
-    public static (Game.Platform.EmbeddedBackend Backend, EmbeddedEventServer Events) Open(string dataDir, Task? openAfter = null)
+    public static (Game.Online.EmbeddedBackend Backend, EmbeddedEventServer Events) Open(string dataDir, Task? openAfter = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
-        var path = Path.Combine(dataDir, Game.Platform.EmbeddedBackend.DatabaseFileName);
+        var path = Path.Combine(dataDir, Game.Online.EmbeddedBackend.DatabaseFileName);
         var opening = Task.Run(async () =>
         {
             if (openAfter is not null) await openAfter.ConfigureAwait(false);

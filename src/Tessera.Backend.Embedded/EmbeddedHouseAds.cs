@@ -1,6 +1,6 @@
 using Tessera.Backend.Ads;
 using Tessera.Backend.Contracts;
-using Tessera.Game.Platform;
+using Tessera.Game.Ads;
 
 namespace Tessera.Backend.Embedded;
 

@@ -9,8 +9,8 @@ public enum RankIndexKind
     Memory,
     /// <summary>Counting and OFFSET queries on the database.</summary>
     Sql,
-    /// <summary>Redis sorted sets, shared by several server instances (<see cref="BackendOptions.Redis"/>).</summary>
-    Redis,
+    /// <summary>An index shared by several server instances (the server's Redis sorted sets), made by <see cref="BackendOptions.OpenRankIndex"/>.</summary>
+    Shared,
 }
 
 public sealed class BackendOptions
@@ -18,14 +18,14 @@ public sealed class BackendOptions
     public const string ClassicHighScore = "Classic Mode High Score";
     public const string SurvivalHighScore = "Survival Mode High Score";
 
-    /// <summary>The SQLite file; its folder is created when missing. Unused when <see cref="PostgresConnectionString"/> is set.</summary>
+    /// <summary>The SQLite file; its folder is created when missing. Unused when <see cref="OpenStore"/> is set.</summary>
     public string DatabasePath { get; init; } = "";
 
-    /// <summary>When set, the store is this PostgreSQL database instead of the SQLite file.</summary>
-    public string? PostgresConnectionString { get; init; }
+    /// <summary>When set, makes the store instead of the SQLite file (the PostgreSQL store the server instances share).</summary>
+    public Func<IBackendStore>? OpenStore { get; init; }
 
-    /// <summary>The Redis connection for <see cref="RankIndexKind.Redis"/>; its owner disposes it.</summary>
-    public RedisLink? Redis { get; init; }
+    /// <summary>When set, makes the rank index over the store (the Redis index the server instances share), and <see cref="RankIndex"/> is not read.</summary>
+    public Func<IBackendStore, IRankIndex>? OpenRankIndex { get; init; }
 
     /// <summary>The server-side secret; when null it is read from (or created in) <see cref="SecretPath"/>.</summary>
     public Secrets? Secrets { get; init; }
@@ -37,7 +37,18 @@ public sealed class BackendOptions
 
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(24);
 
+    /// <summary>Sessions one account may hold at once; a log-in past it ends the oldest.</summary>
+    public int MaxSessionsPerAccount { get; init; } = 10;
+
     public TimeSpan SocialTokenLifetime { get; init; } = TimeSpan.FromHours(12);
+
+    /// <summary>PBKDF2-HMAC-SHA256 rounds for the stand-in social network's passwords (OWASP's figure for 2023 on).</summary>
+    public int PasswordHashIterations { get; init; } = 600_000;
+
+    /// <summary>Wrong passwords in a row that lock a social name, and for how long.</summary>
+    public int SocialMaxFailures { get; init; } = 5;
+
+    public TimeSpan SocialLockout { get; init; } = TimeSpan.FromMinutes(15);
 
     public RankIndexKind RankIndex { get; init; } = RankIndexKind.Memory;
 

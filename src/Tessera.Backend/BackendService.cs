@@ -24,7 +24,7 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
     private readonly ISocialTokenVerifier _socialVerifier;
     private readonly Dictionary<string, IServerFunction> _functions = new(StringComparer.Ordinal);
     private Dictionary<string, StatisticDefinition> _statistics = new(StringComparer.Ordinal);
-    private long _nextSessionSweep;
+    private readonly HourlyGate _sessionSweep = new();
 
     private BackendService(BackendOptions options, IBackendStore store, IRankIndex ranks, Secrets secrets, ISocialTokenVerifier? socialVerifier)
     {
@@ -33,7 +33,9 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
         Store = store;
         Ranks = ranks;
         _pepper = secrets.IdentityPepper;
-        SocialNetwork = new StandInSocialNetwork(secrets.SocialSigningKey, _time, options.SocialTokenLifetime);
+        SocialNetwork = new StandInSocialNetwork(store, secrets.SocialSigningKey, _time,
+            new SocialNetworkPolicy(options.SocialTokenLifetime, options.PasswordHashIterations, options.SocialMaxFailures, options.SocialLockout),
+            AdoptEarlierSocialUserAsync);
         _socialVerifier = socialVerifier ?? SocialNetwork;
         AddFunction(new UpdatePlayerStatsFunction());
     }
@@ -47,14 +49,9 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
 
     public IReadOnlyCollection<StatisticDefinition> Statistics => _statistics.Values;
 
-    /// <summary>Opens (creating or migrating) the configured store, SQLite or PostgreSQL, and loads the rank index.</summary>
-    public static Task<BackendService> OpenAsync(BackendOptions options, CancellationToken ct = default)
-    {
-        IBackendStore store = options.PostgresConnectionString is { Length: > 0 } pg
-            ? new PostgresBackendStore(pg)
-            : new SqliteBackendStore(options.DatabasePath);
-        return OpenAsync(options, store, ct);
-    }
+    /// <summary>Opens (creating or migrating) the configured store, the SQLite file unless another is given, and loads the rank index.</summary>
+    public static Task<BackendService> OpenAsync(BackendOptions options, CancellationToken ct = default) =>
+        OpenAsync(options, options.OpenStore?.Invoke() ?? new SqliteBackendStore(options.DatabasePath), ct);
 
     /// <summary>Opens over a given store; a social verifier other than the stand-in may be passed.</summary>
     public static async Task<BackendService> OpenAsync(BackendOptions options, IBackendStore store, CancellationToken ct = default, ISocialTokenVerifier? socialVerifier = null)
@@ -67,11 +64,11 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
         }
 
         var secrets = options.Secrets ?? Secrets.LoadOrCreate(options.ResolvedSecretPath);
-        IRankIndex ranks = options.RankIndex switch
+        IRankIndex ranks = options.OpenRankIndex?.Invoke(store) ?? options.RankIndex switch
         {
             RankIndexKind.Memory => new MemoryRankIndex(store),
             RankIndexKind.Sql => new SqlRankIndex(store),
-            _ => new RedisRankIndex(options.Redis ?? throw new InvalidOperationException("The Redis rank index needs a Redis connection."), store),
+            _ => throw new InvalidOperationException("A shared rank index is made by the server; give it as OpenRankIndex."),
         };
         var service = new BackendService(options, store, ranks, secrets, socialVerifier);
         try
@@ -114,13 +111,23 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
             return Refused(BackendError.BadRequest("The access token is required."));
         }
 
-        if (_socialVerifier.Verify(token) is not { } user)
+        return LoginWithSocialTokenAsync(token, request.CreateAccount, ct);
+    }
+
+    private async Task<BackendResult<LoginResult>> LoginWithSocialTokenAsync(string token, bool create, CancellationToken ct)
+    {
+        if (await _socialVerifier.VerifyAsync(token, ct) is not { } user)
         {
-            return Refused(BackendError.Unauthorized("The social network refused the access token."));
+            return BackendError.Unauthorized("The social network refused the access token.");
         }
 
-        return LoginAsync(IdentityKind.Social, HashIdentity(IdentityKind.Social, user.UserId), request.CreateAccount, ct);
+        return await LoginAsync(IdentityKind.Social, HashIdentity(IdentityKind.Social, user.UserId), create, ct);
     }
+
+    // An account linked under the user id the stand-in network once derived from name and password moves to the
+    // user's random id: the earlier id can be tested against a stolen database at HMAC speed, the new one cannot.
+    private async Task AdoptEarlierSocialUserAsync(string earlierUserId, string userId, CancellationToken ct) =>
+        await Store.RekeyIdentityAsync(IdentityKind.Social, HashIdentity(IdentityKind.Social, earlierUserId), HashIdentity(IdentityKind.Social, userId), ct);
 
     private static Task<BackendResult<LoginResult>> Refused(BackendError error) => Task.FromResult<BackendResult<LoginResult>>(error);
 
@@ -133,12 +140,41 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
             return BackendError.NotFound("No account holds this identity, and none was to be created.");
         }
 
+        return await StartSessionAsync(account.PlayerId, created, now, null, ct);
+    }
+
+    private async Task<LoginResult> StartSessionAsync(string playerId, bool created, DateTimeOffset now, string? replacing, CancellationToken ct)
+    {
         // 256 random bits; only a keyed hash of it is stored.
         var ticket = System.Buffers.Text.Base64Url.EncodeToString(OsRandom.GetBytes(32));
         var expires = now + _options.SessionLifetime;
-        await Store.CreateSessionAsync(HashTicket(ticket), account.PlayerId, now, expires, ct);
+        await Store.CreateSessionAsync(HashTicket(ticket), playerId, now, expires, _options.MaxSessionsPerAccount, replacing, ct);
         await SweepSessionsAsync(now, ct);
-        return new LoginResult(ticket, account.PlayerId, created, expires);
+        return new LoginResult(ticket, playerId, created, expires);
+    }
+
+    /// <summary>A new ticket of the same player with a full lifetime, in place of the given one, which is refused from then on.</summary>
+    public async Task<BackendResult<LoginResult>> RefreshSessionAsync(string? ticket, CancellationToken ct = default)
+    {
+        var player = await AuthenticateAsync(ticket, ct);
+        if (!player.IsSuccess)
+        {
+            return player.Error!;
+        }
+
+        return await StartSessionAsync(player.Value, false, _time.GetUtcNow(), HashTicket(ticket!), ct);
+    }
+
+    /// <summary>Ends every session of the ticket's player, this one included: a log-out everywhere.</summary>
+    public async Task<BackendResult<RevokeAllSessionsResult>> RevokeAllSessionsAsync(string? ticket, CancellationToken ct = default)
+    {
+        var player = await AuthenticateAsync(ticket, ct);
+        if (!player.IsSuccess)
+        {
+            return player.Error!;
+        }
+
+        return new RevokeAllSessionsResult(await Store.DeleteSessionsOfPlayerAsync(player.Value, ct));
     }
 
     /// <summary>Ends the ticket's session: the ticket is refused from now on, by every instance over the same store.</summary>
@@ -232,7 +268,7 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
             return BackendError.BadRequest("The access token is required.");
         }
 
-        if (_socialVerifier.Verify(token) is not { } user)
+        if (await _socialVerifier.VerifyAsync(token, ct) is not { } user)
         {
             return BackendError.Unauthorized("The social network refused the access token.");
         }
@@ -513,13 +549,9 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
 
     private async Task SweepSessionsAsync(DateTimeOffset now, CancellationToken ct)
     {
-        var due = Interlocked.Read(ref _nextSessionSweep);
-        var nowMs = now.ToUnixTimeMilliseconds();
-        if (nowMs < due || Interlocked.CompareExchange(ref _nextSessionSweep, nowMs + 3_600_000, due) != due)
+        if (_sessionSweep.TryPass(now))
         {
-            return;
+            await Store.DeleteExpiredSessionsAsync(now, ct);
         }
-
-        await Store.DeleteExpiredSessionsAsync(now, ct);
     }
 }

@@ -4,12 +4,19 @@ using System.Text;
 namespace Tessera.Backend;
 
 /// <summary>
-/// Rules for names people see: trimmed, 1 to 25 characters, no control or direction characters, and at least
-/// one character that shows.
+/// Rules for names people see, judged by what a reader sees: trimmed, 1 to 25 characters as drawn (grapheme
+/// clusters, so a flag or an accented letter is one), none holding a stack of marks, no control, direction,
+/// tag, private-use, unassigned or noncharacter code points, and at least one character that shows.
 /// </summary>
 public static class NameRules
 {
     public const int MaxLength = 25;
+
+    /// <summary>The most combining marks one character may carry; more stack above and below the row.</summary>
+    public const int MaxMarksPerCharacter = 4;
+
+    // Bounds the work on any input, and what a name may take in storage: 25 clusters of family emoji fit.
+    private const int MaxCodeUnits = 400;
 
     /// <summary>Null when the name is acceptable once trimmed; otherwise why not.</summary>
     public static BackendError? Validate(string? name, string field)
@@ -19,14 +26,12 @@ public static class NameRules
             return BackendError.BadRequest($"The {field} is required.");
         }
 
-        // Refuse overlong input before any work on it.
-        if (name.Length > 4 * MaxLength + 64)
+        if (name.Length > MaxCodeUnits)
         {
             return BackendError.BadRequest($"The {field} may hold at most {MaxLength} characters.");
         }
 
         var trimmed = name.Trim();
-        var count = 0;
         var visible = false;
         var span = trimmed.AsSpan();
         while (!span.IsEmpty)
@@ -36,21 +41,24 @@ public static class NameRules
                 return BackendError.BadRequest($"The {field} is not valid text.");
             }
 
-            var category = Rune.GetUnicodeCategory(rune);
-            if (category is UnicodeCategory.Control or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+            if (Refusal(rune, field) is { } refused)
             {
-                return BackendError.BadRequest($"The {field} may not hold control characters or line breaks.");
+                return refused;
             }
 
-            // Direction controls would let a name reorder the text shown around it on a leaderboard row.
-            if (IsBidiControl(rune.Value))
-            {
-                return BackendError.BadRequest($"The {field} may not hold text-direction controls.");
-            }
-
-            visible |= IsVisible(rune, category);
-            count++;
+            visible |= IsVisible(rune, Rune.GetUnicodeCategory(rune));
             span = span[used..];
+        }
+
+        var count = 0;
+        var clusters = StringInfo.GetTextElementEnumerator(trimmed);
+        while (clusters.MoveNext())
+        {
+            count++;
+            if (Marks(clusters.GetTextElement()) > MaxMarksPerCharacter)
+            {
+                return BackendError.BadRequest($"The {field} may put at most {MaxMarksPerCharacter} accents on a letter.");
+            }
         }
 
         return count switch
@@ -64,6 +72,62 @@ public static class NameRules
 
     /// <summary>Unicode's Bidi_Control set: the marks, embeddings, overrides and isolates.</summary>
     public static bool IsBidiControl(int c) => c is 0x061C or 0x200E or 0x200F or >= 0x202A and <= 0x202E or >= 0x2066 and <= 0x2069;
+
+    /// <summary>The 66 noncharacters: U+FDD0..U+FDEF and the last two code points of every plane.</summary>
+    public static bool IsNoncharacter(int c) => c is >= 0xFDD0 and <= 0xFDEF || (c & 0xFFFE) == 0xFFFE;
+
+    private static BackendError? Refusal(Rune rune, string field)
+    {
+        var c = rune.Value;
+        var category = Rune.GetUnicodeCategory(rune);
+        if (category is UnicodeCategory.Control or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+        {
+            return BackendError.BadRequest($"The {field} may not hold control characters or line breaks.");
+        }
+
+        // Direction controls would let a name reorder the text shown around it on a leaderboard row.
+        if (IsBidiControl(c))
+        {
+            return BackendError.BadRequest($"The {field} may not hold text-direction controls.");
+        }
+
+        // Tags draw nothing yet carry hidden text; the rest mean nothing to another reader's font.
+        if (c is >= 0xE0000 and <= 0xE007F)
+        {
+            return BackendError.BadRequest($"The {field} may not hold invisible tag characters.");
+        }
+
+        if (category is UnicodeCategory.PrivateUse or UnicodeCategory.Surrogate)
+        {
+            return BackendError.BadRequest($"The {field} may not hold private-use characters.");
+        }
+
+        if (IsNoncharacter(c) || c is 0xFFFC or 0xFFFD)
+        {
+            return BackendError.BadRequest($"The {field} may not hold non-text characters.");
+        }
+
+        if (category is UnicodeCategory.OtherNotAssigned)
+        {
+            return BackendError.BadRequest($"The {field} may not hold unassigned characters.");
+        }
+
+        return null;
+    }
+
+    private static int Marks(string cluster)
+    {
+        var marks = 0;
+        foreach (var rune in cluster.EnumerateRunes())
+        {
+            if (Rune.GetUnicodeCategory(rune) is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark)
+            {
+                marks++;
+            }
+        }
+
+        return marks;
+    }
 
     // Spaces, format characters (zero-width ones among them), combining marks alone and the fillers that draw nothing.
     private static bool IsVisible(Rune rune, UnicodeCategory category) =>

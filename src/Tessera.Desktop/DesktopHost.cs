@@ -5,7 +5,7 @@ using Tessera.Desktop.Input;
 using Tessera.Desktop.Rendering;
 using Tessera.Engine;
 using Tessera.Game;
-using Tessera.Game.Platform;
+using Tessera.Game.Ads;
 
 namespace Tessera.Desktop;
 

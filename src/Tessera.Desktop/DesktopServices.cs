@@ -2,7 +2,9 @@ using Tessera.Backend.Embedded;
 using Tessera.Engine;
 using Tessera.Game;
 using Tessera.Game.Ads;
+using Tessera.Game.Online;
 using Tessera.Game.Platform;
+using Tessera.Game.Reporting;
 
 namespace Tessera.Desktop;
 

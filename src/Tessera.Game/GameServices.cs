@@ -1,6 +1,9 @@
 using Tessera.Engine;
+using Tessera.Game.Ads;
+using Tessera.Game.Online;
 using Tessera.Game.Platform;
 using Tessera.Game.Presentation;
+using Tessera.Game.Reporting;
 
 namespace Tessera.Game;
 
@@ -60,7 +63,7 @@ public sealed class GameServices : IAsyncDisposable
     public IAdExtraData AdExtraData { get; init; } = new RecordingAdExtraData();
 
     /// <summary>Which services start-up of this run the push service calls back.</summary>
-    public Ads.PushHandlers PushHandlers { get; } = new();
+    public PushHandlers PushHandlers { get; } = new();
 
     /// <summary>The event and push clients the host opened for this run; closed with it.</summary>
     public IAsyncDisposable? Reporting { get; init; }

@@ -18,7 +18,7 @@ public static class GameStatics
         Mode.ResetStatics();
         AccountLogin.ResetStatics();
         Ads.AdsInit.ResetStatics();
-        Ads.ServicesInit.ResetStatics();
+        Reporting.ServicesInit.ResetStatics();
         SocialAuth.ResetStatics();
     }
 }

@@ -23,15 +23,20 @@ public static class CommandLine
           --redis-prefix TEXT     put before every Redis key (default "tessera:")
           --secret-file PATH      the server secret (default: backend.secret beside the SQLite file)
           --session-minutes N     how long a session ticket lives (default 1440, a day)
+          --sessions-per-account N  sessions one account may hold; a log-in past it ends the oldest (default 10)
           --login-limit N         log-ins per client address and minute (default 60)
           --read-limit N          reads per ticket and minute (default 600)
           --address-read-limit N  reads per client address and minute (default 6000)
           --intake-daily-limit N  analytics events per installation and UTC day (default 5000)
           --max-connections N     open connections at once (default 10000)
+          --operator-urls URL[;URL]  serve the operator routes only there, not on --urls
+          --operator-key-file PATH   the operator key, read again whenever the file changes
+          --operator-limit N      operator requests per client address and minute (default 60)
           --help                  this text
         Environment: TESSERA_STORE and TESSERA_RANKS stand for --store and --ranks when those are not given;
         TESSERA_BACKEND_SECRET holds the secret (base64, at least 32 bytes), which every instance over one
-        shared store must share. TESSERA_OPERATOR_KEY holds the key of the operator routes; without it they are off.
+        shared store must share. TESSERA_OPERATOR_KEY holds the key of the operator routes (at least 24 characters), or TESSERA_OPERATOR_KEY_FILE names a file
+        that holds it; without either they are off.
         Operator commands, against a running server: Tessera.Server operator --help
         """;
 
@@ -94,6 +99,9 @@ public static class CommandLine
                     case "--session-minutes":
                         options.SessionLifetime = TimeSpan.FromMinutes(Positive(name, Value()));
                         break;
+                    case "--sessions-per-account":
+                        options.MaxSessionsPerAccount = Positive(name, Value());
+                        break;
                     case "--login-limit":
                         options.LoginPermitsPerMinute = Positive(name, Value());
                         break;
@@ -105,6 +113,16 @@ public static class CommandLine
                         break;
                     case "--intake-daily-limit":
                         options.IntakePermitsPerInstallationPerDay = Positive(name, Value());
+                        break;
+                    case "--operator-urls":
+                        options.OperatorUrls = Value();
+                        OperatorEndpoints.Split(options.OperatorUrls);
+                        break;
+                    case "--operator-key-file":
+                        options.OperatorKeyFile = Path.GetFullPath(Value());
+                        break;
+                    case "--operator-limit":
+                        options.OperatorPermitsPerMinute = Positive(name, Value());
                         break;
                     case "--max-connections":
                         options.MaxConnections = Positive(name, Value());
@@ -169,7 +187,7 @@ public static class CommandLine
                 return;
             case var url when RedisLink.IsAddress(url):
                 RedisLink.ToOptions(url);
-                options.RankIndex = RankIndexKind.Redis;
+                options.RankIndex = RankIndexKind.Shared;
                 options.RedisAddress = url;
                 return;
             default:

@@ -19,50 +19,68 @@ internal static class Endpoints
             new RequestLimit("read-ticket", LimitFilter.ByTicket, options.ReadPermitsPerMinute, minute),
             new RequestLimit("read-address", LimitFilter.ByAddress, options.ReadPermitsPerAddressPerMinute, minute));
 
-        app.MapGet(BackendRoutes.Health, () => Results.Ok(new HealthResult("ok")));
+        app.MapGet(BackendRoutes.Health, () => Results.Ok(new HealthResult("ok"))).Doc<HealthResult>("Whether the server answers.", Credential.None);
 
         app.MapPost(BackendRoutes.AuthDevice, (HttpContext http, BackendService b) =>
-            Body<DeviceLoginRequest, LoginResult>(http, (r, ct) => b.LoginWithDeviceAsync(r, ct))).AddEndpointFilter(login);
+            Body<DeviceLoginRequest, LoginResult>(http, (r, ct) => Logged(http, "device log-in", null, b.LoginWithDeviceAsync(r, ct))))
+            .Doc<DeviceLoginRequest, LoginResult>("Logs in with a device identifier, creating the account when asked.", Credential.None, 404, 429).AddEndpointFilter(login);
         app.MapPost(BackendRoutes.AuthSocial, (HttpContext http, BackendService b) =>
-            Body<SocialLoginRequest, LoginResult>(http, (r, ct) => b.LoginWithSocialAsync(r, ct))).AddEndpointFilter(login);
+            Body<SocialLoginRequest, LoginResult>(http, (r, ct) => Logged(http, "social log-in", null, b.LoginWithSocialAsync(r, ct))))
+            .Doc<SocialLoginRequest, LoginResult>("Logs in with a social access token, creating the account when asked.", Credential.None, 401, 404, 429).AddEndpointFilter(login);
         app.MapDelete(BackendRoutes.AuthSession, (HttpContext http, BackendService b) =>
-            Reply(http, b.RevokeSessionAsync(Ticket(http), http.RequestAborted)));
+            Reply(http, b.RevokeSessionAsync(Ticket(http), http.RequestAborted))).Doc<RevokeSessionResult>("Ends the caller's session.", Credential.SessionTicket);
+        app.MapPost(BackendRoutes.AuthRefresh, (HttpContext http, BackendService b) =>
+            Reply(http, Logged(http, "session refresh", null, b.RefreshSessionAsync(Ticket(http), http.RequestAborted))))
+            .Doc<LoginResult>("A new ticket with a full lifetime in place of the caller's, which ends.", Credential.SessionTicket, 429).AddEndpointFilter(login);
+        app.MapDelete(BackendRoutes.AuthSessions, (HttpContext http, BackendService b) =>
+            Reply(http, b.RevokeAllSessionsAsync(Ticket(http), http.RequestAborted))).Doc<RevokeAllSessionsResult>("Ends every session of the caller's account: a log-out everywhere.", Credential.SessionTicket);
 
         app.MapGet(BackendRoutes.Account, (HttpContext http, BackendService b) =>
-            Reply(http, b.GetAccountInfoAsync(Ticket(http), http.RequestAborted))).AddEndpointFilter(read);
+            Reply(http, b.GetAccountInfoAsync(Ticket(http), http.RequestAborted))).Doc<AccountInfoResult>("The caller's account.", Credential.SessionTicket, 404, 429).AddEndpointFilter(read);
         app.MapPut(BackendRoutes.DisplayName, (HttpContext http, BackendService b) =>
-            Body<UpdateDisplayNameRequest, UpdateDisplayNameResult>(http, (r, ct) => b.UpdateDisplayNameAsync(Ticket(http), r, ct)));
+            Body<UpdateDisplayNameRequest, UpdateDisplayNameResult>(http, (r, ct) => b.UpdateDisplayNameAsync(Ticket(http), r, ct)))
+            .Doc<UpdateDisplayNameRequest, UpdateDisplayNameResult>("Sets the display name: trimmed, 1 to 25 characters as drawn.", Credential.SessionTicket);
         app.MapPost(BackendRoutes.LinkSocial, (HttpContext http, BackendService b) =>
-            Body<LinkSocialRequest, LinkSocialResult>(http, (r, ct) => b.LinkSocialAsync(Ticket(http), r, ct)));
+            Body<LinkSocialRequest, LinkSocialResult>(http, (r, ct) => b.LinkSocialAsync(Ticket(http), r, ct)))
+            .Doc<LinkSocialRequest, LinkSocialResult>("Links a social identity to the caller's account.", Credential.SessionTicket, 409);
 
         app.MapGet(BackendRoutes.Statistics, (HttpContext http, BackendService b) =>
-            Reply(http, b.GetPlayerStatisticsAsync(Ticket(http), http.RequestAborted))).AddEndpointFilter(read);
+            Reply(http, b.GetPlayerStatisticsAsync(Ticket(http), http.RequestAborted))).Doc<PlayerStatisticsResult>("The caller's statistics.", Credential.SessionTicket, 429).AddEndpointFilter(read);
         app.MapPost(BackendRoutes.Statistics, (HttpContext http, BackendService b) =>
-            Body<UpdateStatisticsRequest, UpdateStatisticsResult>(http, (r, ct) => b.UpdateStatisticsAsync(Ticket(http), r, ct)));
+            Body<UpdateStatisticsRequest, UpdateStatisticsResult>(http, (r, ct) => b.UpdateStatisticsAsync(Ticket(http), r, ct)))
+            .Doc<UpdateStatisticsRequest, UpdateStatisticsResult>("Updates 1 to 25 statistics in order, all or nothing.", Credential.SessionTicket, 404);
 
         app.MapPost(BackendRoutes.ExecuteFunction, (HttpContext http, BackendService b) =>
-            Body<ExecuteFunctionRequest, ExecuteFunctionResult>(http, (r, ct) => b.ExecuteFunctionAsync(Ticket(http), r, ct)));
+            Body<ExecuteFunctionRequest, ExecuteFunctionResult>(http, (r, ct) => b.ExecuteFunctionAsync(Ticket(http), r, ct)))
+            .Doc<ExecuteFunctionRequest, ExecuteFunctionResult>("Runs a server function as the caller.", Credential.SessionTicket, 404);
 
         app.MapPost(BackendRoutes.LeaderboardPage, (HttpContext http, BackendService b) =>
-            Body<GetLeaderboardRequest, LeaderboardResult>(http, (r, ct) => b.GetLeaderboardAsync(Ticket(http), r, ct))).AddEndpointFilter(read);
+            Body<GetLeaderboardRequest, LeaderboardResult>(http, (r, ct) => b.GetLeaderboardAsync(Ticket(http), r, ct)))
+            .Doc<GetLeaderboardRequest, LeaderboardResult>("A page of a leaderboard.", Credential.SessionTicket, 404, 429).AddEndpointFilter(read);
         app.MapPost(BackendRoutes.LeaderboardAroundPlayer, (HttpContext http, BackendService b) =>
-            Body<GetLeaderboardAroundPlayerRequest, LeaderboardResult>(http, (r, ct) => b.GetLeaderboardAroundPlayerAsync(Ticket(http), r, ct))).AddEndpointFilter(read);
+            Body<GetLeaderboardAroundPlayerRequest, LeaderboardResult>(http, (r, ct) => b.GetLeaderboardAroundPlayerAsync(Ticket(http), r, ct)))
+            .Doc<GetLeaderboardAroundPlayerRequest, LeaderboardResult>("The leaderboard around a player, the caller by default.", Credential.SessionTicket, 404, 429).AddEndpointFilter(read);
 
         app.MapGet(BackendRoutes.RemoteConfig, (string key, HttpContext http, BackendService b) =>
-            Reply(http, b.GetRemoteConfigAsync(key, http.RequestAborted))).AddEndpointFilter(read);
+            Reply(http, b.GetRemoteConfigAsync(key, http.RequestAborted))).Doc<RemoteConfigResult>("One remote configuration value.", Credential.None, 400, 404, 429).AddEndpointFilter(read);
         app.MapPost(BackendRoutes.AnalyticsEvents, (HttpContext http, BackendService b, TimeProvider time) =>
             Body<AnalyticsEventRequest, AnalyticsEventResult>(http, async (r, ct) =>
                 await DailyIntakeAsync(http, r, limiter, options.IntakePermitsPerInstallationPerDay, time) ?? await b.RecordAnalyticsEventAsync(Ticket(http), r, ct)))
-            .AddEndpointFilter(intake);
+            .Doc<AnalyticsEventRequest, AnalyticsEventResult>("Takes one analytics event.", Credential.OptionalSessionTicket, 429).AddEndpointFilter(intake);
 
         // The stand-in social network, served beside the backend.
         app.MapPost(BackendRoutes.SocialSignIn, (HttpContext http, BackendService b) =>
-            Body<SocialSignInRequest, SocialSignInResult>(http, (r, _) => Task.FromResult(b.SocialNetwork.SignIn(r)))).AddEndpointFilter(login);
-        app.MapGet(BackendRoutes.SocialMe, (HttpContext http, BackendService b, string? fields) =>
+            Body<SocialSignInRequest, SocialSignInResult>(http, (r, ct) => Logged(http, "social sign-in", r.Name, b.SocialNetwork.SignInAsync(r, ct))))
+            .Doc<SocialSignInRequest, SocialSignInResult>("Signs in to the stand-in social network; the first sign-in of a name claims it.", Credential.None, 401, 429).AddEndpointFilter(login);
+        app.MapGet(BackendRoutes.SocialMe, async (HttpContext http, BackendService b, string? fields) =>
         {
-            var result = b.SocialNetwork.Me(Ticket(http), fields);
+            var result = await b.SocialNetwork.MeAsync(Ticket(http), fields, http.RequestAborted);
             return result.IsSuccess ? Results.Ok(result.Value) : Problems.From(result.Error!, http);
-        }).AddEndpointFilter(read);
+        }).Doc<Dictionary<string, string>>("The social user's requested fields (id, name).", Credential.SocialToken, 400, 429).AddEndpointFilter(read);
+        app.MapDelete(BackendRoutes.SocialToken, (HttpContext http, BackendService b) =>
+            Reply(http, b.SocialNetwork.RevokeTokenAsync(Ticket(http), http.RequestAborted))).Doc<RevokeSessionResult>("Ends the social access token.", Credential.SocialToken);
+        app.MapDelete(BackendRoutes.SocialTokens, (HttpContext http, BackendService b) =>
+            Reply(http, b.SocialNetwork.RevokeAllTokensAsync(Ticket(http), http.RequestAborted))).Doc<RevokeAllSessionsResult>("Ends every access token of the social user.", Credential.SocialToken);
     }
 
     /// <summary>
@@ -85,6 +103,26 @@ internal static class Endpoints
         var wait = after < untilTomorrow ? after : untilTomorrow;
         http.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         return BackendError.TooMany($"This installation has sent its {permits} analytics events for today; the intake takes more after midnight UTC.");
+    }
+
+    /// <summary>
+    /// A failed log-in gets a log line: what was tried, by which name when one was given, from where and when, and
+    /// the reason. Never a password, token, ticket or device identifier.
+    /// </summary>
+    private static async Task<BackendResult<T>> Logged<T>(HttpContext http, string what, string? name, Task<BackendResult<T>> attempt)
+    {
+        var result = await attempt;
+        if (!result.IsSuccess)
+        {
+            var log = http.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Server.LogIn");
+            var time = http.RequestServices.GetRequiredService<TimeProvider>();
+            // A name that fails the name rules could carry line breaks or hidden text into the log.
+            var who = name is null ? "" : NameRules.Validate(name, "name") is null ? $" as \"{name.Trim()}\"" : " under a malformed name";
+            log.LogWarning("Failed {What}{Who} from {Address} at {When}: {Reason}", what, who, LimitFilter.ByAddress(http),
+                time.GetUtcNow().ToString("O", System.Globalization.CultureInfo.InvariantCulture), result.Error!.Message);
+        }
+
+        return result;
     }
 
     /// <summary>The bearer token of the request, or null.</summary>

@@ -13,41 +13,42 @@ using Tessera.Server.Limits;
 
 namespace Tessera.Server;
 
-/// <summary>The event intakes, the push registration and stream, and the operator's routes.</summary>
+/// <summary>The event intakes, and the push registration and stream.</summary>
 internal static class EventEndpoints
 {
-    public const string OperatorKeyHeader = "X-Operator-Key";
-
     // Often enough that a dead connection is noticed well before proxies give up on an idle one.
     private static readonly TimeSpan Heartbeat = TimeSpan.FromSeconds(15);
 
-    /// <summary>The intake, the hub and the operator key of this server, made once it has its backend.</summary>
+    /// <summary>The intake and the hub of this server, made once it has its backend.</summary>
     /// <param name="redis">The instances' shared Redis, when they have one: push messages then reach the streams of all of them.</param>
     public static void AddServices(IServiceCollection services, ServerOptions options, RedisLink? redis)
     {
         // In the backend's own database: the instances' shared PostgreSQL one, else the SQLite file.
-        services.AddSingleton(_ => options.PostgresAddress is { } pg ? EventStore.Postgres(PostgresAddress.ToConnectionString(pg)) : new EventStore(options.ResolvedDatabasePath));
+        services.AddSingleton(_ => options.PostgresAddress is { } pg ? PostgresEventStore.Open(PostgresAddress.ToConnectionString(pg)) : new EventStore(options.ResolvedDatabasePath));
         services.AddSingleton(sp => new EventIntake(sp.GetRequiredService<EventStore>(), sp.GetRequiredService<BackendService>().SocialNetwork, options.TimeProvider));
         services.AddSingleton(sp => new PushHub(sp.GetRequiredService<EventStore>(), options.TimeProvider, redis is null ? null : new RedisPushRelay(redis)));
-        services.AddSingleton(new OperatorKey(options.OperatorKey ?? Environment.GetEnvironmentVariable(OperatorKey.Variable)));
     }
 
     public static void Map(WebApplication app, ServerOptions options, IRequestLimiter limiter)
     {
         var minute = TimeSpan.FromMinutes(1);
         var intakeLimit = new LimitFilter(limiter, new RequestLimit("intake", LimitFilter.ByAddress, options.IntakePermitsPerMinute, minute));
-        // Registrations, stream opens and the operator's key checks are as rare as log-ins.
+        // Registrations and stream opens are as rare as log-ins.
         var rareLimit = new LimitFilter(limiter, new RequestLimit("login", LimitFilter.ByAddress, options.LoginPermitsPerMinute, minute));
 
         app.MapPost("/analytics/batch", (HttpContext http, EventIntake intake) =>
-            Endpoints.Body<EventBatchRequest, EventBatchResult>(http, (r, ct) => intake.RecordAnalyticsAsync(r, ct))).AddEndpointFilter(intakeLimit);
+            Endpoints.Body<EventBatchRequest, EventBatchResult>(http, (r, ct) => intake.RecordAnalyticsAsync(r, ct)))
+            .Doc<EventBatchRequest, EventBatchResult>("Takes a batch of analytics events.", Credential.None, 429).AddEndpointFilter(intakeLimit);
         app.MapPost("/social/app-events", (HttpContext http, EventIntake intake) =>
-            Endpoints.Body<EventBatchRequest, EventBatchResult>(http, (r, ct) => intake.RecordSocialAsync(Endpoints.Ticket(http), r, ct))).AddEndpointFilter(intakeLimit);
+            Endpoints.Body<EventBatchRequest, EventBatchResult>(http, (r, ct) => intake.RecordSocialAsync(Endpoints.Ticket(http), r, ct)))
+            .Doc<EventBatchRequest, EventBatchResult>("Takes a batch of the social network's app events.", Credential.OptionalSocialToken, 429).AddEndpointFilter(intakeLimit);
         app.MapPost("/attribution/events", (HttpContext http, EventIntake intake) =>
-            Endpoints.Body<EventBatchRequest, EventBatchResult>(http, (r, ct) => intake.RecordAttributionAsync(r, ct))).AddEndpointFilter(intakeLimit);
+            Endpoints.Body<EventBatchRequest, EventBatchResult>(http, (r, ct) => intake.RecordAttributionAsync(r, ct)))
+            .Doc<EventBatchRequest, EventBatchResult>("Takes a batch of attribution events of one installation.", Credential.None, 429).AddEndpointFilter(intakeLimit);
 
         app.MapPost("/push/register", (HttpContext http, PushHub hub) =>
-            Endpoints.Body<PushRegisterRequest, PushRegisterResult>(http, (r, ct) => hub.RegisterAsync(r, ct))).AddEndpointFilter(rareLimit);
+            Endpoints.Body<PushRegisterRequest, PushRegisterResult>(http, (r, ct) => hub.RegisterAsync(r, ct)))
+            .Doc<PushRegisterRequest, PushRegisterResult>("Registers an installation for push messages; its earlier token ends.", Credential.None, 429).AddEndpointFilter(rareLimit);
         app.MapGet("/push/stream", async (HttpContext http, PushHub hub, IHostApplicationLifetime lifetime) =>
         {
             if (await hub.InstallationOfAsync(Endpoints.Ticket(http), http.RequestAborted) is not { } installation)
@@ -58,32 +59,9 @@ internal static class EventEndpoints
             // Buffered proxies would hold the events back.
             http.Response.Headers["X-Accel-Buffering"] = "no";
             return TypedResults.ServerSentEvents(Stream(hub.Subscribe(installation), http.RequestAborted, lifetime.ApplicationStopping));
-        }).AddEndpointFilter(rareLimit);
-
-        // The limit first, so guessing at the key is slowed too.
-        var operatorRoutes = app.MapGroup("/operator").AddEndpointFilter(rareLimit).AddEndpointFilter(async (context, next) =>
-        {
-            var http = context.HttpContext;
-            var key = http.RequestServices.GetRequiredService<OperatorKey>();
-            return key.Check(http.Request.Headers[OperatorKeyHeader].ToString()) switch
-            {
-                OperatorKey.Verdict.Off => Problems.Status(StatusCodes.Status403Forbidden, "Forbidden", $"This server has no operator key; set {OperatorKey.Variable} to use the operator routes."),
-                OperatorKey.Verdict.Wrong => Problems.Status(StatusCodes.Status401Unauthorized, "Unauthorized", $"The {OperatorKeyHeader} header is missing or wrong."),
-                _ => await next(context),
-            };
-        });
-
-        operatorRoutes.MapPost("/push", (HttpContext http, PushHub hub) =>
-            Endpoints.Body<PushSendRequest, PushSendResult>(http, (r, _) => hub.SendAsync(r)));
-        operatorRoutes.MapGet("/events/summary", async (HttpContext http, EventIntake intake, string? day) =>
-            day is not null && !EventIntake.IsDay(day)
-                ? Problems.Status(StatusCodes.Status400BadRequest, "Bad request", "The day must be written YYYY-MM-DD.")
-                : Results.Ok(await intake.SummaryAsync(day, http.RequestAborted)));
-        operatorRoutes.MapGet("/attribution/{installationId}", async (string installationId, HttpContext http, EventIntake intake) =>
-        {
-            var result = await intake.AttributionEventsAsync(installationId, http.RequestAborted);
-            return result.IsSuccess ? Results.Ok(result.Value) : Problems.From(result.Error!, http);
-        });
+        }).DocEventStream<PushMessage>("The installation's push messages as server-sent events.", Credential.PushToken,
+            "Server-sent events: \"ready\" once (data \"ready\"), then \"message\" (data: a JSON PushMessage) for each message and \"ping\" (empty data) every 15 s.", 429)
+            .AddEndpointFilter(rareLimit);
     }
 
     private static async IAsyncEnumerable<SseItem<string>> Stream(PushHub.Subscription subscription, CancellationToken aborted, CancellationToken stopping,
@@ -127,27 +105,5 @@ internal static class EventEndpoints
                     : new SseItem<string>(JsonSerializer.Serialize(message, BackendJson.Options), "message");
             }
         }
-    }
-}
-
-/// <summary>The operator key of the server, from a setting; without one the operator routes are off.</summary>
-internal sealed class OperatorKey(string? key)
-{
-    public const string Variable = "TESSERA_OPERATOR_KEY";
-
-    private readonly byte[]? _key = string.IsNullOrWhiteSpace(key) ? null : SHA256.HashData(Encoding.UTF8.GetBytes(key.Trim()));
-
-    public enum Verdict { Off, Wrong, Right }
-
-    public Verdict Check(string? given)
-    {
-        if (_key is null)
-        {
-            return Verdict.Off;
-        }
-
-        // Hashes compared in fixed time, so neither length nor content leaks through timing.
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes((given ?? "").Trim()));
-        return CryptographicOperations.FixedTimeEquals(hash, _key) ? Verdict.Right : Verdict.Wrong;
     }
 }

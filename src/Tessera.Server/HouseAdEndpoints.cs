@@ -16,6 +16,6 @@ internal static class HouseAdEndpoints
                 HouseAdAnswerKind.NoFill => Results.NoContent(),
                 _ => Problems.Status(StatusCodes.Status400BadRequest, "Bad request", answer.Error ?? "The ad request is not valid."),
             };
-        });
+        }).Doc<Tessera.Backend.Contracts.HouseAdFill>("A house ad of the format; 204 when there is no fill.", Credential.None, 400).Produces(StatusCodes.Status204NoContent);
     }
 }

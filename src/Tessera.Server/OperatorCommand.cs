@@ -14,8 +14,8 @@ public static class OperatorCommand
     public const string Usage = """
         Usage: Tessera.Server operator push (--to INSTALLATION-ID | --all) --text TEXT [--sender NAME] [--server URL]
                Tessera.Server operator summary [--day YYYY-MM-DD] [--server URL]
-          --server URL   the running server (default http://127.0.0.1:5080)
-        The operator key is read from TESSERA_OPERATOR_KEY and must match the server's.
+          --server URL   the running server (default http://127.0.0.1:5080); the server's operator address when it has one (--operator-urls)
+        The operator key is read from TESSERA_OPERATOR_KEY (or the file TESSERA_OPERATOR_KEY_FILE names) and must match the server's.
         """;
 
     /// <param name="operatorKey">The key; by default read from TESSERA_OPERATOR_KEY.</param>
@@ -47,7 +47,8 @@ public static class OperatorCommand
             }
         }
 
-        var key = operatorKey ?? Environment.GetEnvironmentVariable(OperatorKey.Variable);
+        var key = operatorKey ?? Environment.GetEnvironmentVariable(OperatorKey.Variable)
+            ?? (Environment.GetEnvironmentVariable(OperatorKey.FileVariable) is { Length: > 0 } file && File.Exists(file) ? await File.ReadAllTextAsync(file) : null);
         if (string.IsNullOrWhiteSpace(key))
         {
             await error.WriteLineAsync($"Set {OperatorKey.Variable} to the server's operator key.");
@@ -61,7 +62,7 @@ public static class OperatorCommand
         }
 
         using var http = new HttpClient(handler ?? new SocketsHttpHandler(), disposeHandler: handler is null) { BaseAddress = server, Timeout = TimeSpan.FromSeconds(30) };
-        http.DefaultRequestHeaders.Add(EventEndpoints.OperatorKeyHeader, key.Trim());
+        http.DefaultRequestHeaders.Add(OperatorEndpoints.KeyHeader, key.Trim());
         try
         {
             switch (args[0])

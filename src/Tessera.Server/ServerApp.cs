@@ -62,10 +62,23 @@ public static class ServerApp
     /// <summary>Opens the backend and builds the app without starting it; the backend is disposed when the app stops.</summary>
     public static async Task<WebApplication> BuildAsync(ServerOptions options)
     {
+        // Before anything opens, so a short operator key stops the start with nothing to undo.
+        var operatorKey = OperatorEndpoints.KeyOf(options);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
-        builder.WebHost.UseUrls(options.Urls);
+        var operatorListeners = new OperatorListeners();
+        if (options.OperatorUrls is null)
+        {
+            builder.WebHost.UseUrls(options.Urls);
+        }
+
+        builder.Services.AddSingleton(operatorListeners);
         builder.WebHost.ConfigureKestrel(k =>
         {
+            if (options.OperatorUrls is not null)
+            {
+                OperatorEndpoints.Listen(k, options, operatorListeners);
+            }
+
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
@@ -94,8 +107,9 @@ public static class ServerApp
         // Route-level answers (404, 405) and unexpected errors get a detail too, like every answer of the backend.
         builder.Services.AddProblemDetails(o => o.CustomizeProblemDetails = c => c.ProblemDetails.Detail ??= Problems.DefaultDetail(c.ProblemDetails.Status));
         builder.Services.AddSingleton(options.TimeProvider);
+        RouteDocs.AddServices(builder.Services);
 
-        var redis = options.RankIndex == RankIndexKind.Redis
+        var redis = options.RankIndex == RankIndexKind.Shared
             ? await RedisLink.ConnectAsync(options.RedisAddress ?? throw new InvalidOperationException("The Redis rank index needs a redis:// address."), options.RedisPrefix)
             : null;
         BackendService backend;
@@ -104,13 +118,15 @@ public static class ServerApp
             backend = await BackendService.OpenAsync(new BackendOptions
             {
                 DatabasePath = options.ResolvedDatabasePath,
-                PostgresConnectionString = options.PostgresAddress is { } pg ? PostgresAddress.ToConnectionString(pg) : null,
+                OpenStore = options.PostgresAddress is { } pg ? () => new PostgresBackendStore(PostgresAddress.ToConnectionString(pg)) : null,
                 Secrets = options.Secrets ?? SecretFromEnvironment() ?? SharedSecretFile(options),
                 SecretPath = options.SecretPath,
                 TimeProvider = options.TimeProvider,
                 RankIndex = options.RankIndex,
-                Redis = redis,
+                OpenRankIndex = redis is null ? null : store => new RedisRankIndex(redis, store),
                 SessionLifetime = options.SessionLifetime,
+                MaxSessionsPerAccount = options.MaxSessionsPerAccount,
+                PasswordHashIterations = options.PasswordHashIterations,
             });
         }
         catch
@@ -142,11 +158,14 @@ public static class ServerApp
         app.UseStatusCodePages();
         Endpoints.Map(app, options, limiter);
         EventEndpoints.Map(app, options, limiter);
+        OperatorEndpoints.Map(app, options, operatorKey, limiter);
         HouseAdEndpoints.Map(app, new Tessera.Backend.Ads.HouseAdInventory());
+        app.MapOpenApi(RouteDocs.DocumentPath);
 
         app.Lifetime.ApplicationStarted.Register(() =>
-            app.Logger.LogInformation("Tessera server listening on {Urls}; store {Store}; rank index {RankIndex}",
-                string.Join(", ", app.Urls), options.StoreDescription, options.RankIndex));
+            app.Logger.LogInformation("Tessera server listening on {Urls}{Operator}; store {Store}; rank index {RankIndex}",
+                string.Join(", ", app.Urls), options.OperatorUrls is null ? "" : "; operator routes on " + string.Join(", ", operatorListeners.Addresses),
+                options.StoreDescription, options.RankIndex == RankIndexKind.Shared ? "Redis" : options.RankIndex));
         return app;
     }
 

@@ -20,7 +20,7 @@ public sealed class ServerOptions
     /// <summary>A postgres:// address: the store is that database instead of the SQLite file.</summary>
     public string? PostgresAddress { get; set; }
 
-    /// <summary>A redis:// address, with <see cref="RankIndexKind.Redis"/>: ranks and rate limits live there, shared by the instances.</summary>
+    /// <summary>A redis:// address, with <see cref="RankIndexKind.Shared"/>: ranks and rate limits live there, shared by the instances.</summary>
     public string? RedisAddress { get; set; }
 
     /// <summary>Put before every Redis key, so deployments sharing one Redis stay apart.</summary>
@@ -28,6 +28,12 @@ public sealed class ServerOptions
 
     /// <summary>How long a session ticket is accepted after its log-in.</summary>
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(24);
+
+    /// <summary>Sessions one account may hold at once; a log-in past it ends the oldest.</summary>
+    public int MaxSessionsPerAccount { get; set; } = 10;
+
+    /// <summary>PBKDF2 rounds of the stand-in social network's password hashes.</summary>
+    public int PasswordHashIterations { get; set; } = 600_000;
 
     /// <summary>Reads (account, statistics, leaderboards, configuration) per ticket and per minute.</summary>
     public int ReadPermitsPerMinute { get; set; } = 600;
@@ -62,6 +68,15 @@ public sealed class ServerOptions
 
     /// <summary>The key of the operator routes; when null it comes from TESSERA_OPERATOR_KEY, and without one they are off.</summary>
     public string? OperatorKey { get; set; }
+
+    /// <summary>A file holding the operator key, read again whenever it changes; it takes the place of <see cref="OperatorKey"/>.</summary>
+    public string? OperatorKeyFile { get; set; }
+
+    /// <summary>Where the operator routes are served instead of on <see cref="Urls"/>; null serves them beside the rest.</summary>
+    public string? OperatorUrls { get; set; }
+
+    /// <summary>Operator requests per client address and minute, a bucket of their own.</summary>
+    public int OperatorPermitsPerMinute { get; set; } = 60;
 
     /// <summary>An extra log sink, for tests that read what the server logs.</summary>
     public ILoggerProvider? LoggerProvider { get; set; }

@@ -73,16 +73,14 @@ public sealed class AccountTests
         var again = await client.LoginSocialAsync(await client.SocialSignInAsync("Ann Lee"));
         var forged = await client.SendAsync(HttpMethod.Post, "/auth/social", new SocialLoginRequest("sn1.e30.AAAA"));
 
-        var withPassword = await client.CallAsync<SocialSignInResult>(HttpMethod.Post, "/social/sign-in", new SocialSignInRequest("Ann Lee", "s3cret"));
-        var other = await client.LoginSocialAsync(withPassword.AccessToken);
+        var withPassword = await client.SendAsync(HttpMethod.Post, "/social/sign-in", new SocialSignInRequest("Ann Lee", "s3cret"));
 
         Assert.True(first.NewlyCreated);
         Assert.Equal(first.PlayerId, again.PlayerId);
         Assert.True((await client.AccountAsync()).HasSocialLink);
         await Client.ProblemAsync(forged, HttpStatusCode.Unauthorized);
-        // The same name under a password is another social user, hence another account.
-        Assert.True(other.NewlyCreated);
-        Assert.Equal("Ann Lee", withPassword.Name);
+        // The name was claimed without a password: a password now is a wrong one.
+        await Client.ProblemAsync(withPassword, HttpStatusCode.Unauthorized);
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public sealed class ClusterTests(EnginesFixture engines)
         void Configure(ServerOptions o)
         {
             o.PostgresAddress = store;
-            o.RankIndex = RankIndexKind.Redis;
+            o.RankIndex = RankIndexKind.Shared;
             o.RedisAddress = engines.Redis!.Address;
             o.RedisPrefix = prefix;
             o.Secrets = SharedSecret;

@@ -18,7 +18,7 @@ public sealed class CommandLineTests
         var (fromEnvironment, error) = CommandLine.Parse(["--session-minutes", "30"], Cluster.GetValueOrDefault);
         Assert.Null(error);
         Assert.Equal(Cluster[CommandLine.StoreVariable], fromEnvironment!.PostgresAddress);
-        Assert.Equal((RankIndexKind.Redis, "redis://cache.local:6380/2"), (fromEnvironment.RankIndex, fromEnvironment.RedisAddress));
+        Assert.Equal((RankIndexKind.Shared, "redis://cache.local:6380/2"), (fromEnvironment.RankIndex, fromEnvironment.RedisAddress));
         Assert.Equal(TimeSpan.FromMinutes(30), fromEnvironment.SessionLifetime);
         // The log names the store without its password.
         Assert.Equal("postgres://tessera:***@db.local:6543/game", fromEnvironment.StoreDescription);
@@ -47,6 +47,9 @@ public sealed class CommandLineTests
     [InlineData("--ranks", "redis://cache:6379/notanumber")]
     [InlineData("--session-minutes", "0")]
     [InlineData("--read-limit", "-5")]
+    [InlineData("--operator-urls", "https://127.0.0.1:5081")]
+    [InlineData("--operator-urls", "127.0.0.1:5081")]
+    [InlineData("--sessions-per-account", "0")]
     public void A_bad_value_is_an_error_that_names_the_option_and_never_the_password(string option, string value)
     {
         var (options, error) = CommandLine.Parse([option, value], _ => null);
@@ -54,6 +57,18 @@ public sealed class CommandLineTests
         Assert.Null(options);
         Assert.False(string.IsNullOrWhiteSpace(error));
         Assert.DoesNotContain("s3cret", error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5081")]
+    [InlineData("http://*:5081;http://[::1]:5082")]
+    [InlineData("http://localhost:5081")]
+    public void Operator_addresses_take_what_kestrel_takes(string urls)
+    {
+        var (options, error) = CommandLine.Parse(["--operator-urls", urls], _ => null);
+
+        Assert.Null(error);
+        Assert.Equal(urls, options!.OperatorUrls);
     }
 
     [Fact]

@@ -10,7 +10,7 @@ namespace Tessera.Backend.Tests;
 [Collection("Engines")]
 public sealed class EventClusterTests(EnginesFixture engines)
 {
-    private const string Key = "cluster-operator-key";
+    private const string Key = "cluster-operator-key-of-24-chars";
     private const string Installation = "abcdefabcdefabcdefabcdefabcdef01";
 
     private async Task<(TestServer A, TestServer B)> StartPairAsync()
@@ -26,7 +26,7 @@ public sealed class EventClusterTests(EnginesFixture engines)
         void Configure(Server.ServerOptions o)
         {
             o.PostgresAddress = store;
-            o.RankIndex = RankIndexKind.Redis;
+            o.RankIndex = RankIndexKind.Shared;
             o.RedisAddress = engines.Redis!.Address;
             o.RedisPrefix = prefix;
             o.Secrets = secret;

@@ -9,7 +9,7 @@ namespace Tessera.Backend.Tests;
 /// <summary>The event intakes, the operator routes and the push stream over real HTTP.</summary>
 public sealed class EventIntakeTests
 {
-    private const string Key = "operator-key-for-tests";
+    private const string Key = "operator-key-for-the-event-tests";
     private const string Installation = "0123456789abcdef0123456789abcdef";
 
     private static Task<TestServer> StartAsync(string? key = Key) => TestServer.StartAsync(o => o.OperatorKey = key);

@@ -27,6 +27,7 @@ public abstract class StoreContract
         {
             Secrets = Secret,
             TimeProvider = Clock,
+            PasswordHashIterations = 1_000,
             Statistics = [(Boards.Classic, StatisticAggregation.Max), (Boards.Survival, StatisticAggregation.Max), (Coins, StatisticAggregation.Sum)],
         });
         return await BackendService.OpenAsync(_options);
@@ -116,7 +117,7 @@ public abstract class StoreContract
         var b = (await backend.LoginWithDeviceAsync(new DeviceLoginRequest("device-b"))).Value;
         for (var round = 0; round < 5; round++)
         {
-            var token = backend.SocialNetwork.SignIn(new SocialSignInRequest("Contested " + round)).Value.AccessToken;
+            var token = (await backend.SocialNetwork.SignInAsync(new SocialSignInRequest("Contested " + round))).Value.AccessToken;
             var link = new LinkSocialRequest(token, ForceLink: true);
             var results = await Task.WhenAll(
                 Task.Run(() => backend.LinkSocialAsync(a.SessionTicket, link)),
@@ -164,6 +165,60 @@ public abstract class StoreContract
         Assert.Equal(BackendErrorKind.Unauthorized, (await backend.GetAccountInfoAsync(second.SessionTicket)).Error?.Kind);
     }
 
+    [SkippableFact]
+    public async Task Sessions_past_the_cap_end_oldest_first_and_log_out_everywhere_ends_the_rest()
+    {
+        Require();
+        await using var backend = await OpenAsync();
+        var tickets = new List<string>();
+        for (var i = 0; i < 12; i++)
+        {
+            tickets.Add((await backend.LoginWithDeviceAsync(new DeviceLoginRequest("phone"))).Value.SessionTicket);
+            Clock.Advance(TimeSpan.FromSeconds(1));
+        }
+
+        var other = (await backend.LoginWithDeviceAsync(new DeviceLoginRequest("tablet"))).Value.SessionTicket;
+        var refreshed = (await backend.RefreshSessionAsync(tickets[^1])).Value.SessionTicket;
+
+        var alive = new List<bool>();
+        foreach (var ticket in tickets)
+        {
+            alive.Add((await backend.GetAccountInfoAsync(ticket)).IsSuccess);
+        }
+
+        // Ten kept at most: the first two ended at the cap, the last one by its refresh.
+        Assert.Equal([false, false, .. Enumerable.Repeat(true, 9), false], alive);
+        Assert.Equal(10, (await backend.RevokeAllSessionsAsync(refreshed)).Value.Revoked);
+        Assert.Equal(BackendErrorKind.Unauthorized, (await backend.GetAccountInfoAsync(tickets[5])).Error?.Kind);
+        Assert.True((await backend.GetAccountInfoAsync(other)).IsSuccess);
+    }
+
+    [SkippableFact]
+    public async Task Social_users_lock_after_wrong_passwords_and_their_tokens_can_be_revoked()
+    {
+        Require();
+        await using var backend = await OpenAsync();
+        var social = backend.SocialNetwork;
+        var token = (await social.SignInAsync(new SocialSignInRequest("Ann", "pw"))).Value.AccessToken;
+        var login = (await backend.LoginWithSocialAsync(new SocialLoginRequest(token))).Value;
+
+        var kinds = new List<BackendErrorKind?>();
+        for (var i = 0; i < 5; i++)
+        {
+            kinds.Add((await social.SignInAsync(new SocialSignInRequest("Ann", "bad"))).Error?.Kind);
+        }
+
+        Assert.Equal([.. Enumerable.Repeat<BackendErrorKind?>(BackendErrorKind.Unauthorized, 4), BackendErrorKind.TooMany], kinds);
+        Assert.Equal(BackendErrorKind.TooMany, (await social.SignInAsync(new SocialSignInRequest("Ann", "pw"))).Error?.Kind);
+        Clock.Advance(TimeSpan.FromMinutes(16));
+        var again = (await social.SignInAsync(new SocialSignInRequest("Ann", "pw"))).Value.AccessToken;
+        Assert.Equal(login.PlayerId, (await backend.LoginWithSocialAsync(new SocialLoginRequest(again))).Value.PlayerId);
+
+        Assert.Equal(2, (await social.RevokeAllTokensAsync(again)).Value.Revoked);
+        Assert.Null(await social.VerifyAsync(token));
+        Assert.Null(await social.VerifyAsync(again));
+    }
+
     private static async Task Update(BackendService backend, string ticket, string statistic, int value) =>
         Assert.True((await backend.UpdateStatisticsAsync(ticket, new UpdateStatisticsRequest([new StatisticUpdate(statistic, value)]))).IsSuccess);
 
@@ -195,15 +250,17 @@ public sealed class PostgresStoreContractTests(EnginesFixture engines) : StoreCo
 
     protected override async Task<BackendOptions> OptionsAsync(BackendOptions common)
     {
-        _redis = await RedisLink.ConnectAsync(engines.Redis!.Address, RedisEngine.NewPrefix());
+        var redis = _redis = await RedisLink.ConnectAsync(engines.Redis!.Address, RedisEngine.NewPrefix());
+        var address = PostgresAddress.ToConnectionString(await engines.Postgres!.CreateDatabaseAsync());
         return new BackendOptions
         {
-            PostgresConnectionString = PostgresAddress.ToConnectionString(await engines.Postgres!.CreateDatabaseAsync()),
+            OpenStore = () => new PostgresBackendStore(address),
             Secrets = common.Secrets,
             TimeProvider = common.TimeProvider,
+            PasswordHashIterations = common.PasswordHashIterations,
             Statistics = common.Statistics,
-            RankIndex = RankIndexKind.Redis,
-            Redis = _redis,
+            RankIndex = RankIndexKind.Shared,
+            OpenRankIndex = store => new RedisRankIndex(redis, store),
         };
     }
 

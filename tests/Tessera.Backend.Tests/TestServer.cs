@@ -66,7 +66,11 @@ public sealed class TestServer : IAsyncDisposable
 
     private Action<ServerOptions>? Configure { get; }
 
-    public BackendService Backend => (BackendService)_app!.Services.GetService(typeof(BackendService))!;
+    public BackendService Backend => Service<BackendService>();
+
+    public WebApplication App => _app!;
+
+    public T Service<T>() where T : class => (T)_app!.Services.GetService(typeof(T))!;
 
     public static async Task<TestServer> StartAsync(Action<ServerOptions>? configure = null)
     {
@@ -90,11 +94,14 @@ public sealed class TestServer : IAsyncDisposable
             LoginPermitsPerMinute = 1_000_000,
             ReadPermitsPerMinute = 1_000_000,
             ReadPermitsPerAddressPerMinute = 1_000_000,
+            // The default rounds cost a fifth of a second a sign-in; one test checks them.
+            PasswordHashIterations = 1_000,
         };
         Configure?.Invoke(options);
         _app = await ServerApp.BuildAsync(options);
         await _app.StartAsync();
-        BaseAddress = new Uri(_app.Urls.Single());
+        var operatorSide = Service<OperatorListeners>().Addresses.Select(a => a.Port).ToHashSet();
+        BaseAddress = new Uri(_app.Urls.Single(u => !operatorSide.Contains(new Uri(u).Port)));
         Assert.NotEqual(0, BaseAddress.Port);
     }
 

@@ -7,7 +7,7 @@ using Tessera.Desktop.Tests.Harness;
 using Tessera.Engine;
 using Tessera.Engine.Testing;
 using Tessera.Game;
-using Tessera.Game.Platform;
+using Tessera.Game.Reporting;
 using Tessera.Game.Scenes;
 using Tessera.Server;
 

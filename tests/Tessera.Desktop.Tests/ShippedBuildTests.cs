@@ -27,6 +27,11 @@ public class ShippedBuildTests
         try
         {
             var executable = Publish(publishDir);
+            // The player's folder carries only what the game loads: no server driver, no debugging aid.
+            var shipped = Directory.GetFiles(publishDir, "*", SearchOption.AllDirectories).Select(Path.GetFileName).ToArray();
+            Assert.DoesNotContain(shipped, f => f!.Contains("Npgsql", StringComparison.OrdinalIgnoreCase) || f.Contains("Redis", StringComparison.OrdinalIgnoreCase)
+                || f.EndsWith(".pdb", StringComparison.Ordinal) || f.StartsWith("createdump", StringComparison.Ordinal) || f.Contains("mscordbi", StringComparison.Ordinal));
+            Assert.DoesNotContain("Npgsql", File.ReadAllText(Path.Combine(publishDir, "Tessera.deps.json")), StringComparison.Ordinal);
 
             // The menu: the device log-in goes through the embedded backend (SQLite, hashing, JSON).
             using (var menu = WindowSession.StartPublished(executable, dataDir))

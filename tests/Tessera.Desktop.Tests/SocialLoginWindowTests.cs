@@ -38,7 +38,7 @@ public class SocialLoginWindowTests
 
             // Nothing that stands for the player was written to the log.
             var log = File.ReadAllText(Path.Combine(dataDir, "tessera.log"));
-            Assert.DoesNotContain("sn1.", log);
+            Assert.DoesNotContain("sn2.", log);
             Assert.DoesNotContain("pw-42", log);
         }
         finally
@@ -116,6 +116,19 @@ public class SocialLoginWindowTests
         WaitForLine(s, $"{SocialUi.MenuLoginControl} reads: {Prompt}", after: $"{SocialUi.MenuLoginControl} reads: {LoginWithSocialButton.UnlinkText}");
         WaitForLine(s, $"{SocialUi.MenuNameLabel} reads: Playing as Guest ", after: $"{SocialUi.MenuNameLabel} reads: Playing as {Name}");
         Assert.DoesNotContain(token, s.Program.Output);
+
+        // The name is claimed with its password now: a wrong one is refused in the dialog, which stays open.
+        s.Click(layout.MenuLogin.X, layout.MenuLogin.Y);
+        Thread.Sleep(300);
+        Assert.Equal(0, s.X("xdotool", "key", "--window", s.WindowId.ToString(CultureInfo.InvariantCulture), "--repeat", "30", "--delay", "20", "BackSpace").ExitCode);
+        Type(s, Name);
+        Key(s, "Tab");
+        Type(s, "pw-41");
+        Key(s, "Return");
+        WaitForLine(s, "The sign-in dialog shows: The name or the password is wrong.");
+        Thread.Sleep(300);
+        s.Screenshot(Path.Combine(Path.GetTempPath(), "tessera-sign-in-wrong-password.png"));
+        Key(s, "Escape");
 
         s.RequestClose();
         Assert.Equal(0, s.WaitForExit(ExitTimeout));

@@ -30,12 +30,12 @@ public static class RankBench
                 var path = Path.Combine(folder, "backend.db");
                 var secrets = new Secrets(System.Security.Cryptography.RandomNumberGenerator.GetBytes(64));
                 await SeedAsync(path, secrets, count);
-                RankIndexKind[] kinds = redis is null ? [RankIndexKind.Memory, RankIndexKind.Sql] : [RankIndexKind.Memory, RankIndexKind.Redis, RankIndexKind.Sql];
+                RankIndexKind[] kinds = redis is null ? [RankIndexKind.Memory, RankIndexKind.Sql] : [RankIndexKind.Memory, RankIndexKind.Shared, RankIndexKind.Sql];
                 foreach (var kind in kinds)
                 {
-                    await using var link = kind == RankIndexKind.Redis ? await RedisLink.ConnectAsync(redis!.Address, RedisEngine.NewPrefix()) : null;
+                    await using var link = kind == RankIndexKind.Shared ? await RedisLink.ConnectAsync(redis!.Address, RedisEngine.NewPrefix()) : null;
                     var load = Stopwatch.StartNew();
-                    await using var backend = await BackendService.OpenAsync(new BackendOptions { DatabasePath = path, Secrets = secrets, RankIndex = kind, Redis = link });
+                    await using var backend = await BackendService.OpenAsync(new BackendOptions { DatabasePath = path, Secrets = secrets, RankIndex = kind, OpenRankIndex = link is null ? null : store => new RedisRankIndex(link, store) });
                     load.Stop();
                     var ticket = (await backend.LoginWithDeviceAsync(new DeviceLoginRequest("bench-reader"))).Value.SessionTicket;
                     var random = new Random(42);
@@ -58,8 +58,8 @@ public static class RankBench
                     double b50 = baseline.Percentile(50), b99 = baseline.Percentile(99);
                     double r50 = rank.Percentile(50), r99 = rank.Percentile(99), g50 = page.Percentile(50), g99 = page.Percentile(99);
                     output.WriteLine(string.Create(Inv,
-                        $"  {count,9} {kind,7} {load.Elapsed.TotalSeconds,7:F1}  {b50,7:F3} / {b99,7:F3}     {r50,8:F3} / {r99,8:F3} ({r50 / b50,6:F1} / {r99 / b99,6:F1})   {g50,8:F3} / {g99,8:F3} ({g50 / b50,6:F1} / {g99 / b99,6:F1})"));
-                    if (kind == RankIndexKind.Redis)
+                        $"  {count,9} {(kind == RankIndexKind.Shared ? "Redis" : kind.ToString()),7} {load.Elapsed.TotalSeconds,7:F1}  {b50,7:F3} / {b99,7:F3}     {r50,8:F3} / {r99,8:F3} ({r50 / b50,6:F1} / {r99 / b99,6:F1})   {g50,8:F3} / {g99,8:F3} ({g50 / b50,6:F1} / {g99 / b99,6:F1})"));
+                    if (kind == RankIndexKind.Shared)
                     {
                         // The index alone: one script round trip to Redis per rank.
                         var statistic = backend.Statistics.Single(d => d.Name == BackendOptions.ClassicHighScore).Id;

@@ -12,7 +12,8 @@ public static class StartupBench
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
-    public static int Run(TextWriter output, int runs, string? gameProgram, string? bareProgram, double memorySeconds)
+    /// <summary>Several games (two builds, say) are measured in turns with the bare window, each reported against it.</summary>
+    public static int Run(TextWriter output, int runs, IReadOnlyList<string> gamePrograms, string? bareProgram, double memorySeconds)
     {
         if (!OperatingSystem.IsLinux() || Programs.Find("Xvfb") is null)
         {
@@ -20,10 +21,10 @@ public static class StartupBench
             return 1;
         }
         runs = Math.Max(1, runs);
-        var game = Programs.Game(gameProgram);
-        if (!File.Exists(game))
+        var games = (gamePrograms.Count == 0 ? [null] : gamePrograms.Select(g => (string?)g)).Select(Programs.Game).ToArray();
+        if (games.FirstOrDefault(g => !File.Exists(g)) is { } missing)
         {
-            output.WriteLine($"startup: the game program was not found ({game}).");
+            output.WriteLine($"startup: the game program was not found ({missing}).");
             return 1;
         }
         var bare = Programs.BareWindow(bareProgram);
@@ -39,16 +40,16 @@ public static class StartupBench
             using var xvfb = Programs.StartXvfb(out var display);
             string[] gameArgs = ["--data-dir", dataDir, "--windowed", "--mark-first-frame"];
             var bareSamples = new List<Sample>();
-            var gameSamples = new List<Sample>();
-            // One warm-up of each fills the disk cache (and the game's caches); then the two alternate so drift hits both.
+            var gameSamples = games.Select(_ => new List<Sample>()).ToArray();
+            // One warm-up of each fills the disk cache (and the game's caches); then they alternate so drift hits all.
             Measure(display, bare, [], 0);
-            Measure(display, game, gameArgs, 0);
+            foreach (var game in games) Measure(display, game, gameArgs, 0);
             for (var i = 0; i < runs; i++)
             {
                 bareSamples.Add(Measure(display, bare, [], memorySeconds));
-                gameSamples.Add(Measure(display, game, gameArgs, memorySeconds));
+                for (var g = 0; g < games.Length; g++) gameSamples[g].Add(Measure(display, games[g], gameArgs, memorySeconds));
             }
-            Report(output, runs, memorySeconds, game, bareSamples, gameSamples);
+            for (var g = 0; g < games.Length; g++) Report(output, runs, memorySeconds, games[g], bareSamples, gameSamples[g]);
             return 0;
         }
         catch (Exception e) when (e is InvalidOperationException or TimeoutException)
@@ -71,7 +72,7 @@ public static class StartupBench
         var bm = Median(bare.Select(s => (double)s.PeakRssKb));
         var tm = Median(tessera.Select(s => (double)s.PeakRssKb));
         var c = CultureInfo.InvariantCulture;
-        o.WriteLine(string.Format(c, "startup of {0} ({1} runs each, medians; process start to the first presented frame of the first scene, peak resident memory over the first {2:0} s)", Path.GetFileName(game), runs, seconds));
+        o.WriteLine(string.Format(c, "startup of {0} ({1} runs each, medians; process start to the first presented frame of the first scene, peak resident memory over the first {2:0} s)", game, runs, seconds));
         o.WriteLine(string.Format(c, "  {0,-12} {1,12} {2,12}", "", "first frame", "peak memory"));
         o.WriteLine(string.Format(c, "  {0,-12} {1,9:F0} ms {2,9:F1} MB", "bare window", bt, bm / 1024));
         o.WriteLine(string.Format(c, "  {0,-12} {1,9:F0} ms {2,9:F1} MB", "Tessera", tt, tm / 1024));

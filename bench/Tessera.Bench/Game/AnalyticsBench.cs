@@ -5,9 +5,8 @@ using Tessera.Bench.Frame;
 using Tessera.Engine;
 using Tessera.Engine.Testing;
 using Tessera.Game;
-using Tessera.Game.Ads;
 using Tessera.Game.Online;
-using Tessera.Game.Platform;
+using Tessera.Game.Reporting;
 using Tessera.Game.Scenes;
 using Tessera.Server;
 

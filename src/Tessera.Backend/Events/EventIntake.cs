@@ -19,20 +19,20 @@ public sealed class EventIntake(EventStore store, ISocialTokenVerifier social, T
         RecordAsync(EventServices.Analytics, "", request, ct);
 
     /// <summary>A token, when sent, must be valid: events are never pinned on a user the network does not vouch for.</summary>
-    public Task<BackendResult<EventBatchResult>> RecordSocialAsync(string? socialAccessToken, EventBatchRequest? request, CancellationToken ct = default)
+    public async Task<BackendResult<EventBatchResult>> RecordSocialAsync(string? socialAccessToken, EventBatchRequest? request, CancellationToken ct = default)
     {
         var subject = "";
         if (socialAccessToken is not null)
         {
-            if (social.Verify(socialAccessToken) is not { } user)
+            if (await social.VerifyAsync(socialAccessToken, ct) is not { } user)
             {
-                return Task.FromResult<BackendResult<EventBatchResult>>(BackendError.Unauthorized("The social access token is not valid or has expired."));
+                return BackendError.Unauthorized("The social access token is not valid or has expired.");
             }
 
             subject = user.UserId;
         }
 
-        return RecordAsync(EventServices.Social, subject, request, ct);
+        return await RecordAsync(EventServices.Social, subject, request, ct);
     }
 
     public Task<BackendResult<EventBatchResult>> RecordAttributionAsync(EventBatchRequest? request, CancellationToken ct = default) =>

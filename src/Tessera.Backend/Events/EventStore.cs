@@ -2,7 +2,6 @@ using System.Data;
 using System.Data.Common;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
-using Npgsql;
 
 namespace Tessera.Backend.Events;
 
@@ -35,7 +34,8 @@ public sealed class EventStore : IDisposable
     private readonly SemaphoreSlim _schema = new(1, 1);
     private volatile bool _ready;
 
-    private EventStore(Func<CancellationToken, Task<DbConnection>> open, IAsyncDisposable? source)
+    /// <summary>Over connections opened by <paramref name="open"/> (the server's shared PostgreSQL); <paramref name="source"/> is disposed with the store.</summary>
+    public EventStore(Func<CancellationToken, Task<DbConnection>> open, IAsyncDisposable? source)
     {
         _open = open;
         _source = source;
@@ -45,14 +45,6 @@ public sealed class EventStore : IDisposable
     public EventStore(string databasePath)
         : this(SqliteOpener(databasePath), null)
     {
-    }
-
-    /// <summary>Over a PostgreSQL database, shared by every server instance that uses it.</summary>
-    public static EventStore Postgres(string connectionString)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(connectionString);
-        var source = NpgsqlDataSource.Create(connectionString);
-        return new EventStore(async ct => await source.OpenConnectionAsync(ct), source);
     }
 
     private static Func<CancellationToken, Task<DbConnection>> SqliteOpener(string databasePath)

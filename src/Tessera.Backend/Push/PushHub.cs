@@ -15,9 +15,9 @@ public sealed class PushHub
 {
     private readonly EventStore _store;
     private readonly TimeProvider _time;
-    private readonly RedisPushRelay? _relay;
+    private readonly IPushRelay? _relay;
 
-    public PushHub(EventStore store, TimeProvider time, RedisPushRelay? relay = null)
+    public PushHub(EventStore store, TimeProvider time, IPushRelay? relay = null)
     {
         _store = store;
         _time = time;

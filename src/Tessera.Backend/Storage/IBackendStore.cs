@@ -30,7 +30,14 @@ public interface IBackendStore : IAsyncDisposable
 
     Task<IReadOnlyList<ForceLinkAuditRecord>> GetForceLinkAuditAsync(CancellationToken ct = default);
 
-    Task CreateSessionAsync(string ticketHash, string playerId, DateTimeOffset createdAt, DateTimeOffset expiresAt, CancellationToken ct = default);
+    /// <summary>
+    /// Adds a session, ending the one it replaces (a refresh) and the player's oldest beyond
+    /// <paramref name="keepAtMost"/>, the new one counted.
+    /// </summary>
+    Task CreateSessionAsync(string ticketHash, string playerId, DateTimeOffset createdAt, DateTimeOffset expiresAt, int keepAtMost, string? replacing = null, CancellationToken ct = default);
+
+    /// <summary>Ends every session of the player; how many there were.</summary>
+    Task<int> DeleteSessionsOfPlayerAsync(string playerId, CancellationToken ct = default);
 
     Task<SessionRecord?> FindSessionAsync(string ticketHash, CancellationToken ct = default);
 
@@ -38,6 +45,33 @@ public interface IBackendStore : IAsyncDisposable
     Task<bool> DeleteSessionAsync(string ticketHash, CancellationToken ct = default);
 
     Task<int> DeleteExpiredSessionsAsync(DateTimeOffset now, CancellationToken ct = default);
+
+    /// <summary>The stand-in social network's user of the name, or null.</summary>
+    Task<SocialUserRecord?> FindSocialUserAsync(string name, CancellationToken ct = default);
+
+    /// <summary>Adds the user; false when the name (or the user id) is taken meanwhile.</summary>
+    Task<bool> AddSocialUserAsync(SocialUserRecord user, CancellationToken ct = default);
+
+    /// <summary>Counts a failed password for the name and locks it for <paramref name="lockFor"/> at the <paramref name="maxFailures"/>th in a row; the count after.</summary>
+    Task<int> RecordSocialFailureAsync(string name, DateTimeOffset now, int maxFailures, TimeSpan lockFor, CancellationToken ct = default);
+
+    /// <summary>Clears the name's failure count, storing a new password hash when given (a stronger form of the same password).</summary>
+    Task RecordSocialSuccessAsync(string name, string? newPasswordHash, CancellationToken ct = default);
+
+    Task AddSocialTokenAsync(string tokenHash, string userId, string name, DateTimeOffset expiresAt, CancellationToken ct = default);
+
+    Task<SocialTokenRecord?> FindSocialTokenAsync(string tokenHash, CancellationToken ct = default);
+
+    /// <summary>Removes one token; false when there was none.</summary>
+    Task<bool> DeleteSocialTokenAsync(string tokenHash, CancellationToken ct = default);
+
+    /// <summary>Removes every token of the user; how many there were.</summary>
+    Task<int> DeleteSocialTokensOfUserAsync(string userId, CancellationToken ct = default);
+
+    Task<int> DeleteExpiredSocialTokensAsync(DateTimeOffset now, CancellationToken ct = default);
+
+    /// <summary>Moves the identity to a new hash, keeping its player; false when no account holds the old one.</summary>
+    Task<bool> RekeyIdentityAsync(IdentityKind kind, string oldHash, string newHash, CancellationToken ct = default);
 
     /// <summary>Applies the entries in order, atomically. Throws <see cref="StatisticOverflowException"/> (nothing stored) when a sum overflows.</summary>
     Task<IReadOnlyList<AppliedStatistic>> UpdateStatisticsAsync(string playerId, IReadOnlyList<(StatisticDefinition Definition, int Value)> updates, DateTimeOffset now, CancellationToken ct = default);

@@ -75,6 +75,29 @@ internal static class SchemaMigrations
         );
         """;
 
+    // Sessions found by account (refresh, the cap per account, log-out everywhere); the stand-in social network's
+    // users with a slow salted password hash and lockout counts, and its tokens, so a token can be revoked.
+    private const string AccountSecurity =
+        """
+        CREATE INDEX ix_sessions_player ON sessions (player_id, created_at);
+        CREATE TABLE social_users (
+            name TEXT NOT NULL PRIMARY KEY,
+            user_id TEXT NOT NULL UNIQUE,
+            password_hash TEXT NOT NULL,
+            failed_count INTEGER NOT NULL,
+            locked_until BIGINT NOT NULL,
+            created_at BIGINT NOT NULL
+        );
+        CREATE TABLE social_tokens (
+            token_hash TEXT NOT NULL PRIMARY KEY,
+            user_id TEXT NOT NULL,
+            name TEXT NOT NULL,
+            expires_at BIGINT NOT NULL
+        );
+        CREATE INDEX ix_social_tokens_user ON social_tokens (user_id);
+        CREATE INDEX ix_social_tokens_expires ON social_tokens (expires_at);
+        """;
+
     /// <summary>SQLite's single writer counts in memory and stores the counter with each batch.</summary>
     public static readonly string[] Sqlite =
     [
@@ -86,12 +109,14 @@ internal static class SchemaMigrations
         );
         INSERT INTO counters (name, value) VALUES ('statistic_seq', 0);
         """,
+        AccountSecurity,
     ];
 
     /// <summary>PostgreSQL's writers share a sequence.</summary>
     public static readonly string[] Postgres =
     [
         Tables + "CREATE SEQUENCE statistic_seq AS BIGINT;",
+        AccountSecurity,
     ];
 
     /// <summary>Runs the steps the database lacks, each in its own transaction.</summary>

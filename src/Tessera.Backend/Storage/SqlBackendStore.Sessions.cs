@@ -3,9 +3,38 @@ namespace Tessera.Backend.Storage;
 // Table sessions.
 public abstract partial class SqlBackendStore
 {
-    public Task CreateSessionAsync(string ticketHash, string playerId, DateTimeOffset createdAt, DateTimeOffset expiresAt, CancellationToken ct = default) =>
-        WriteAsync((c, tx, token) => ExecAsync(c, tx, "INSERT INTO sessions (ticket_hash, player_id, created_at, expires_at) VALUES (@h, @p, @c, @e)", token,
-            ("@h", ticketHash), ("@p", playerId), ("@c", createdAt.ToUnixTimeMilliseconds()), ("@e", expiresAt.ToUnixTimeMilliseconds())), ct);
+    public async Task CreateSessionAsync(string ticketHash, string playerId, DateTimeOffset createdAt, DateTimeOffset expiresAt, int keepAtMost, string? replacing = null, CancellationToken ct = default)
+    {
+        var ended = await WriteAsync(async (c, tx, token) =>
+        {
+            await ExecAsync(c, tx, "INSERT INTO sessions (ticket_hash, player_id, created_at, expires_at) VALUES (@h, @p, @c, @e)", token,
+                ("@h", ticketHash), ("@p", playerId), ("@c", createdAt.ToUnixTimeMilliseconds()), ("@e", expiresAt.ToUnixTimeMilliseconds()));
+            // The session replaced, and the account's oldest past the cap; never the one just made.
+            return await ListAsync(c, tx,
+                """
+                DELETE FROM sessions WHERE player_id = @p AND ticket_hash <> @h AND (ticket_hash = @r OR ticket_hash NOT IN (
+                    SELECT ticket_hash FROM sessions WHERE player_id = @p AND ticket_hash <> @h AND ticket_hash <> @r
+                    ORDER BY created_at DESC, ticket_hash DESC LIMIT @n))
+                RETURNING ticket_hash
+                """, r => r.GetString(0), token, ("@p", playerId), ("@h", ticketHash), ("@r", replacing ?? ""), ("@n", Math.Max(0, keepAtMost - 1)));
+        }, ct);
+        foreach (var hash in ended)
+        {
+            _sessions?.Drop(hash);
+        }
+    }
+
+    public async Task<int> DeleteSessionsOfPlayerAsync(string playerId, CancellationToken ct = default)
+    {
+        var ended = await WriteAsync((c, tx, token) =>
+            ListAsync(c, tx, "DELETE FROM sessions WHERE player_id = @p RETURNING ticket_hash", r => r.GetString(0), token, ("@p", playerId)), ct);
+        foreach (var hash in ended)
+        {
+            _sessions?.Drop(hash);
+        }
+
+        return ended.Count;
+    }
 
     public async Task<SessionRecord?> FindSessionAsync(string ticketHash, CancellationToken ct = default)
     {

@@ -22,6 +22,11 @@ public sealed record AccountRecord(string PlayerId, string? DisplayName, DateTim
 
 public sealed record SessionRecord(string PlayerId, DateTimeOffset ExpiresAt);
 
+/// <summary>A user of the stand-in social network: its password only as a slow salted hash (empty for a name without one).</summary>
+public sealed record SocialUserRecord(string Name, string UserId, string PasswordHash, int FailedCount, DateTimeOffset LockedUntil, DateTimeOffset CreatedAt);
+
+public sealed record SocialTokenRecord(string UserId, string Name, DateTimeOffset ExpiresAt);
+
 /// <summary>One player's value of one statistic; <see cref="ReachedSeq"/> orders who reached a value first.</summary>
 public readonly record struct StatisticRow(string PlayerId, int Value, long ReachedSeq);
 
