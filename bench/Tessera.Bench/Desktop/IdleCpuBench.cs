@@ -19,69 +19,48 @@ public static class IdleCpuBench
 {
     private static readonly TimeSpan Settle = TimeSpan.FromSeconds(4);
 
-    public static int Run(TextWriter output, int seconds, string? gameProgram, string? bareProgram)
-    {
-        if (Missing(output, "idle-cpu", gameProgram, bareProgram, out var game, out var bareWindow)) return 1;
-        var dataDir = Path.Combine(Path.GetTempPath(), "tessera-bench-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using var xvfb = Programs.StartXvfb(out var display);
-            using var wm = StartWindowManager(display);
-            var span = TimeSpan.FromSeconds(Math.Max(1, seconds));
-            var bare = Measure(display, xvfb.Id, bareWindow, [], Programs.BareTitle, span, Touch.None);
-            string[] common = ["--data-dir", dataDir, "--windowed"];
-            string[] inAGame = [.. common, "--mode", "classic", "--seed", "7"];
-            var menu = Measure(display, xvfb.Id, game, common, DesktopHost.Title, span, Touch.None);
-            var inGame = Measure(display, xvfb.Id, game, inAGame, DesktopHost.Title, span, Touch.None);
-            var minimised = Measure(display, xvfb.Id, game, inAGame, DesktopHost.Title, span, Touch.Minimise);
-            var drag = Measure(display, xvfb.Id, game, inAGame, DesktopHost.Title, span, Touch.Drag);
-
-            var c = CultureInfo.InvariantCulture;
-            output.WriteLine(string.Format(c, "idle CPU over {0:0} s each, nobody touching the window (baseline: the bare window redrawing at the monitor's rate, same screen, same run)", span.TotalSeconds));
-            output.WriteLine(string.Format(c, "  {0,-22} {1,10} {2,8} {3,16}", "", "cores", "ratio", "with X server"));
-            Line(output, "bare window", bare, bare);
-            Line(output, "Tessera, menu", menu, bare);
-            Line(output, "Tessera, game", inGame, bare);
-            Line(output, "Tessera, minimised", minimised, bare);
-            Line(output, "Tessera, piece dragged", drag, bare);
-            return 0;
-        }
-        catch (Exception e) when (e is InvalidOperationException or TimeoutException or IOException)
-        {
-            output.WriteLine($"idle-cpu: {e.Message}");
-            return 1;
-        }
-        finally
-        {
-            try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
-    }
+    public static int Run(TextWriter output, int seconds, string? gameProgram, string? bareProgram) =>
+        RunCases(output, "idle-cpu", seconds, gameProgram, bareProgram, dragOnly: false);
 
     /// <summary>
     /// The drag alone: the first waiting piece held and moved in circles over the board, against the
     /// bare window redrawing at the monitor's rate under the same pointer moves, over the same span.
     /// </summary>
-    public static int RunDrag(TextWriter output, int seconds, string? gameProgram, string? bareProgram)
+    public static int RunDrag(TextWriter output, int seconds, string? gameProgram, string? bareProgram) =>
+        RunCases(output, "drag-cpu", seconds, gameProgram, bareProgram, dragOnly: true);
+
+    private static int RunCases(TextWriter output, string name, int seconds, string? gameProgram, string? bareProgram, bool dragOnly)
     {
-        if (Missing(output, "drag-cpu", gameProgram, bareProgram, out var game, out var bareWindow)) return 1;
+        if (Missing(output, name, gameProgram, bareProgram, out var game, out var bareWindow)) return 1;
         var dataDir = Path.Combine(Path.GetTempPath(), "tessera-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
             using var xvfb = Programs.StartXvfb(out var display);
             using var wm = StartWindowManager(display);
             var span = TimeSpan.FromSeconds(Math.Max(1, seconds));
-            var bare = Measure(display, xvfb.Id, bareWindow, [], Programs.BareTitle, span, Touch.Drag);
-            var drag = Measure(display, xvfb.Id, game, ["--data-dir", dataDir, "--windowed", "--mode", "classic", "--seed", "7"], DesktopHost.Title, span, Touch.Drag);
+            var bare = Measure(display, xvfb.Id, bareWindow, [], Programs.BareTitle, span, dragOnly ? Touch.Drag : Touch.None);
+            string[] common = ["--data-dir", dataDir, "--windowed"];
+            string[] inAGame = [.. common, "--mode", "classic", "--seed", "7"];
+            var rows = new List<(string Name, Cpu Cpu)> { ("bare window", bare) };
+            if (!dragOnly)
+            {
+                rows.Add(("Tessera, menu", Measure(display, xvfb.Id, game, common, DesktopHost.Title, span, Touch.None)));
+                rows.Add(("Tessera, game", Measure(display, xvfb.Id, game, inAGame, DesktopHost.Title, span, Touch.None)));
+                rows.Add(("Tessera, minimised", Measure(display, xvfb.Id, game, inAGame, DesktopHost.Title, span, Touch.Minimise)));
+            }
+            rows.Add(("Tessera, piece dragged", Measure(display, xvfb.Id, game, inAGame, DesktopHost.Title, span, Touch.Drag)));
+
             var c = CultureInfo.InvariantCulture;
-            output.WriteLine(string.Format(c, "drag CPU over {0:0} s, a piece held and moved in circles over the board at about {1} pointer moves a second (baseline: the bare window redrawing at the monitor's rate under the same moves, same screen, same run)", span.TotalSeconds, MovesPerSecond));
+            output.WriteLine(dragOnly
+                ? string.Format(c, "drag CPU over {0:0} s, a piece held and moved in circles over the board at about {1} pointer moves a second (baseline: the bare window redrawing at the monitor's rate under the same moves, same screen, same run)", span.TotalSeconds, MovesPerSecond)
+                : string.Format(c, "idle CPU over {0:0} s each, nobody touching the window (baseline: the bare window redrawing at the monitor's rate, same screen, same run)", span.TotalSeconds));
             output.WriteLine(string.Format(c, "  {0,-22} {1,10} {2,8} {3,16}", "", "cores", "ratio", "with X server"));
-            Line(output, "bare window", bare, bare);
-            Line(output, "Tessera, piece dragged", drag, bare);
+            foreach (var (row, cpu) in rows) Line(output, row, cpu, bare);
             return 0;
         }
         catch (Exception e) when (e is InvalidOperationException or TimeoutException or IOException)
         {
-            output.WriteLine($"drag-cpu: {e.Message}");
+            output.WriteLine($"{name}: {e.Message}");
             return 1;
         }
         finally

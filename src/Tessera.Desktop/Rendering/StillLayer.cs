@@ -62,8 +62,10 @@ public sealed class StillLayer(Log log, bool check = false) : IDisposable
             _valid = false;
 
         var movingCount = Classify(renderer, runtime, items);
-        // Nothing moves (a first frame, a refresh), or most things do (a new scene): drawn whole, as it costs no more.
-        if (movingCount == 0 || movingCount * 2 > items.Count)
+        // Nothing moves (a first frame, a refresh), or what moves covers most of the screen (a new
+        // scene): drawn whole, as that costs no more. Pixels are the cost, so it is the area that counts:
+        // forty small tiles a circling piece shaded lately are far cheaper than the layer.
+        if (movingCount == 0 || MovingArea(w, h) > WholeDrawShare * w * h)
         {
             renderer.Draw(runtime, picture);
             return;
@@ -128,6 +130,25 @@ public sealed class StillLayer(Log log, bool check = false) : IDisposable
         return movingCount;
     }
 
+    /// <summary>The share of the screen that moving items may cover before a frame is drawn whole.</summary>
+    public const float WholeDrawShare = 0.6f;
+
+    private float MovingArea(int w, int h)
+    {
+        var area = 0f;
+        for (var i = 0; i < _bounds.Count; i++)
+        {
+            if (!_moving[i]) continue;
+            var b = _bounds[i];
+            var x0 = Math.Max(0f, b.X);
+            var y0 = Math.Max(0f, b.Y);
+            var x1 = Math.Min(w, b.X + b.Width);
+            var y1 = Math.Min(h, b.Y + b.Height);
+            if (x1 > x0 && y1 > y0) area += (x1 - x0) * (y1 - y0);
+        }
+        return area;
+    }
+
     private static bool Overlap(Rectangle a, Rectangle b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
@@ -179,7 +200,7 @@ public sealed class StillLayer(Log log, bool check = false) : IDisposable
         if (_dirty.Count == 0) return true;
         var area = 0f;
         foreach (var d in _dirty) area += d.Width * d.Height;
-        if (area > 0.6f * w * h) return false;
+        if (area > WholeDrawShare * w * h) return false;
         Raylib.BeginTextureMode(_target);
         foreach (var d in _dirty)
         {
