@@ -320,7 +320,6 @@ public sealed class DesktopHost : IDisposable
 
     private void OnFirstFrame(GameRuntime runtime)
     {
-        _firstFrameShown.TrySetResult();
         var now = _clock.Elapsed.TotalMilliseconds;
         var origin = ProcessAge.Milliseconds() - now;
         _log.Info(FormattableString.Invariant(
@@ -330,6 +329,8 @@ public sealed class DesktopHost : IDisposable
             Console.Out.WriteLine(StartupMarker.Line());
             Console.Out.Flush();
         }
+        // Only now: the opening's own start-up work (its libraries, the database) held up the lines above.
+        _firstFrameShown.TrySetResult();
     }
 
     private void TryPause(GameRuntime runtime)
