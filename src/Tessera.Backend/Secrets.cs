@@ -20,7 +20,11 @@ public sealed class Secrets
         _master = master;
         IdentityPepper = Derive("identity-pepper");
         SocialSigningKey = Derive("social-signing-key");
+        IdentityProviderKeySeed = Derive("identity-provider-keys");
     }
+
+    /// <summary>Where the server's OpenID Connect provider derives its signing and encryption keys from.</summary>
+    public byte[] IdentityProviderKeySeed { get; }
 
     public byte[] IdentityPepper { get; }
 
