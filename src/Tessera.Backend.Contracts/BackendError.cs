@@ -7,6 +7,8 @@ public enum BackendErrorKind
     NotFound,
     Conflict,
     TooMany,
+    /// <summary>Readable, but it breaks a rule of the game (a move record that cannot be replayed).</summary>
+    Refused,
 }
 
 /// <summary>A refused operation: what kind of refusal, and a message safe to show (it never holds a secret).</summary>
@@ -17,6 +19,7 @@ public sealed record BackendError(BackendErrorKind Kind, string Message)
     public static BackendError NotFound(string message) => new(BackendErrorKind.NotFound, message);
     public static BackendError Conflict(string message) => new(BackendErrorKind.Conflict, message);
     public static BackendError TooMany(string message) => new(BackendErrorKind.TooMany, message);
+    public static BackendError Refused(string message) => new(BackendErrorKind.Refused, message);
 }
 
 /// <summary>Either a value or a <see cref="BackendError"/>.</summary>

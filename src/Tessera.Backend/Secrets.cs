@@ -20,6 +20,7 @@ public sealed class Secrets
         _master = master;
         IdentityPepper = Derive("identity-pepper");
         SocialSigningKey = Derive("social-signing-key");
+        RunSigningKey = Derive("run-signing-key");
         IdentityProviderKeySeed = Derive("identity-provider-keys");
     }
 
@@ -29,6 +30,9 @@ public sealed class Secrets
     public byte[] IdentityPepper { get; }
 
     public byte[] SocialSigningKey { get; }
+
+    /// <summary>Signs the runs handed out, so a run's seed and mode come back as the server made them.</summary>
+    public byte[] RunSigningKey { get; }
 
     /// <summary>Reads the secret file, creating it (readable by its owner only) with 512 random bits when absent.</summary>
     public static Secrets LoadOrCreate(string path)

@@ -29,6 +29,8 @@ public abstract class StoreContract
             TimeProvider = Clock,
             PasswordHashIterations = 1_000,
             Statistics = [(Boards.Classic, StatisticAggregation.Max), (Boards.Survival, StatisticAggregation.Max), (Coins, StatisticAggregation.Sum)],
+            // The store's own rules on plain statistic updates; ranking verified games has its own tests.
+            RankVerifiedScoresOnly = false,
         });
         return await BackendService.OpenAsync(_options);
     }
@@ -48,6 +50,21 @@ public abstract class StoreContract
         Assert.All(logins, l => Assert.True(l.IsSuccess));
         Assert.Single(logins.Select(l => l.Value.PlayerId).Distinct());
         Assert.Single(logins, l => l.Value.NewlyCreated);
+    }
+
+    [SkippableFact]
+    public async Task Parallel_submissions_of_one_game_count_it_once()
+    {
+        Require();
+        await using var backend = await OpenAsync();
+        var ticket = (await backend.LoginWithDeviceAsync(new DeviceLoginRequest("submitter"))).Value.SessionTicket;
+        var record = Tessera.Rules.Testing.GreedyPlayer.Play(99, survival: false).ToBase64();
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => Task.Run(() => backend.SubmitGameAsync(ticket, new SubmitGameRequest(record)))));
+
+        Assert.All(answers, a => Assert.True(a.IsSuccess, a.Error?.Message));
+        Assert.Single(answers, a => a.Value.Counted);
+        Assert.Equal(answers[0].Value.Score, (await Page(backend, ticket, 0, 10)).Single().StatValue);
     }
 
     [SkippableFact]
@@ -236,6 +253,7 @@ public sealed class SqliteStoreContractTests : StoreContract, IDisposable
         Secrets = common.Secrets,
         TimeProvider = common.TimeProvider,
         Statistics = common.Statistics,
+        RankVerifiedScoresOnly = common.RankVerifiedScoresOnly,
     });
 
     public void Dispose() => PostgresEngine.TryDelete(_folder);
@@ -254,11 +272,12 @@ public sealed class PostgresStoreContractTests(EnginesFixture engines) : StoreCo
         var address = PostgresAddress.ToConnectionString(await engines.Postgres!.CreateDatabaseAsync());
         return new BackendOptions
         {
-            OpenStore = () => new PostgresBackendStore(address),
+            OpenStore = () => new PostgresBackendStore(address, new RedisGenerations(redis)),
             Secrets = common.Secrets,
             TimeProvider = common.TimeProvider,
             PasswordHashIterations = common.PasswordHashIterations,
             Statistics = common.Statistics,
+            RankVerifiedScoresOnly = common.RankVerifiedScoresOnly,
             RankIndex = RankIndexKind.Shared,
             OpenRankIndex = store => new RedisRankIndex(redis, store),
         };

@@ -41,6 +41,14 @@ public interface IBackendStore : IAsyncDisposable
 
     Task<SessionRecord?> FindSessionAsync(string ticketHash, CancellationToken ct = default);
 
+    /// <summary>The player of a session kept in memory, unchecked: a guess to start a read early, never an authentication. Null when none is kept.</summary>
+    string? KeptPlayerOf(string ticketHash) => null;
+
+    /// <summary>Starts, for the rest of the calling flow, what checking this ticket's session will read; nothing by default.</summary>
+    void PrefetchSession(string ticketHash)
+    {
+    }
+
     /// <summary>Removes one session; false when there was none.</summary>
     Task<bool> DeleteSessionAsync(string ticketHash, CancellationToken ct = default);
 
@@ -96,4 +104,11 @@ public interface IBackendStore : IAsyncDisposable
     Task AddAnalyticsEventAsync(string eventName, string? playerId, string parametersJson, DateTimeOffset at, CancellationToken ct = default);
 
     Task AddServerEventAsync(string playerId, string functionName, DateTimeOffset at, CancellationToken ct = default);
+
+    /// <summary>
+    /// Counts a verified game once and applies the statistics it raises, in one transaction; a game
+    /// whose key was counted before changes nothing and comes back as it was counted (Counted false).
+    /// </summary>
+    Task<(VerifiedGame Game, bool Counted, IReadOnlyList<AppliedStatistic> Applied)> RecordVerifiedGameAsync(VerifiedGame game,
+        IReadOnlyList<(StatisticDefinition Definition, int Value)> updates, DateTimeOffset now, CancellationToken ct = default);
 }
