@@ -25,6 +25,11 @@ public sealed partial class BackendService
             return player.Error!;
         }
 
+        if (request?.Mode == GameModes.Daily)
+        {
+            return CreateDailyRun(player.Value, request.Day);
+        }
+
         if (ParseMode(request?.Mode) is not { } survival)
         {
             return BadMode();
@@ -72,6 +77,11 @@ public sealed partial class BackendService
             if (run.Seed != record.Seed || run.Survival != record.IsSurvival)
             {
                 return BackendError.Refused("The record was not played on the seed and in the mode of its run.");
+            }
+
+            if (run.Source == SeedSource.Daily)
+            {
+                return await SubmitDailyAsync(player.Value, run, bytes, ct);
             }
 
             source = run.Source;
@@ -138,5 +148,5 @@ public sealed partial class BackendService
         _ => null,
     };
 
-    private static BackendError BadMode() => BackendError.BadRequest($"The mode must be \"{GameModes.Classic}\" or \"{GameModes.Survival}\".");
+    private static BackendError BadMode() => BackendError.BadRequest($"The mode must be \"{GameModes.Classic}\", \"{GameModes.Survival}\" or \"{GameModes.Daily}\".");
 }
