@@ -33,7 +33,7 @@ internal static class DesktopServices
 
         var online = OnlineServices.Create(options.DataDir, options.Backend, runtime, openEmbedded, new Game.Online.SocialSignInDialog(runtime));
         var reporting = ReportingServices.Create(options.DataDir, events, online.Social, runtime.Settings, runtime.Log, [RemoteConfigs.cohortName]);
-        return reporting.ComposeInto(runtime, online, new DesktopReachability(options.Backend), ads, adSettings);
+        return reporting.ComposeInto(runtime, online, new DesktopReachability(options.Backend), ads, adSettings, new Input.RaylibClipboard());
     }
 
     // Apart, so a run on the embedded backend never loads the HTTP library for it.

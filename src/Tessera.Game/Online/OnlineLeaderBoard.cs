@@ -17,6 +17,8 @@ public sealed class OnlineLeaderBoard : Component
     public const int requestedRecordCount = 20;
     public const string noRankText = "Rank: -";
     public const string noScoreText = "-";
+    /// <summary>The DAILY tab's board: today's ranked daily runs, not a statistic.</summary>
+    public const string dailyBoardName = "daily";
 
     public SceneObject? leaderboardPanel;
     public Template? listingTemplate;
@@ -48,6 +50,12 @@ public sealed class OnlineLeaderBoard : Component
             return;
         }
 
+        if (leaderboardName == dailyBoardName)
+        {
+            backend.GetDailyBoard(new DailyBoardRequest(), OnGetDailyBoard, OnErrorLeaderboard);
+            return;
+        }
+
         var request = new GetLeaderboardRequest(leaderboardName, numberOfRecordsPerPage * pageNumber, requestedRecordCount);
         backend.GetLeaderboard(request, OnGetLeaderboard, OnErrorLeaderboard);
     }
@@ -76,16 +84,31 @@ public sealed class OnlineLeaderBoard : Component
         backend.GetLeaderboardAroundPlayer(new GetLeaderboardAroundPlayerRequest(leaderboardName, 1, playerID), OnGetLeaderboardPlayer, OnLeaderboardPlayerFailure);
     }
 
+    /// <summary>The day's board comes whole (its top 100, the player's own rank): the page shows its part of it.</summary>
+    public void OnGetDailyBoard(DailyBoardResult result)
+    {
+        if (SceneObject.IsDestroyed) return;
+        var page = result.Entries.Skip(numberOfRecordsPerPage * pageNumber).Take(requestedRecordCount)
+            .Select(e => new LeaderboardEntry(e.DisplayName, e.PlayerId, e.Rank - 1, e.Score)).ToList();
+        ShowRows(new LeaderboardResult(page));
+        OnGetLeaderboardPlayer(new LeaderboardResult(result.Own is { } o ? [new LeaderboardEntry(o.DisplayName, o.PlayerId, o.Rank - 1, o.Score)] : []));
+    }
+
     public void OnGetLeaderboard(LeaderboardResult result)
     {
         // The menu may have been left while the page was on its way.
         if (SceneObject.IsDestroyed) return;
+        GetLeaderboardPlayer(AccountLogin.playerID, leaderboardName);
+        ShowRows(result);
+    }
+
+    private void ShowRows(LeaderboardResult result)
+    {
         leaderboardPanel?.SetActive(true);
         var number = numberOfRecordsPerPage * pageNumber + 1;
         var entries = result.Leaderboard;
         var count = entries.Count;
         SetNextPageButtons(count * (pageNumber + 1));
-        GetLeaderboardPlayer(AccountLogin.playerID, leaderboardName);
         if (listingTemplate is null || listingContainer is null) return;
         var shown = new List<string>();
         for (var i = 0; i < numberOfRecordsPerPage && i < count; i++)

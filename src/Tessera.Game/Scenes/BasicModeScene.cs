@@ -34,10 +34,11 @@ public static class BasicModeScene
         // Every game, PLAY AGAIN included, starts the rule streams of its own seed: that seed and the
         // moves replay it.
         var ownSeed = rt.Random.StartGame();
-        // A run fetched ahead gives the seed, unless the run has a fixed one (a replay).
-        var runSeed = rt.Random.FixedSeed is null ? services.Runs.SeedFor(Save.Mode.isSurvivalMode) : null;
+        var (day, ranked) = Save.Mode.isDailyMode ? DailyGame(services) : (0, false);
+        // A run fetched ahead gives the seed (the day's, in the daily), unless the run has a fixed one (a replay).
+        var runSeed = rt.Random.FixedSeed is not null ? null : Save.Mode.isDailyMode ? services.Daily.Seed : services.Runs.SeedFor(Save.Mode.isSurvivalMode);
         var seed = runSeed ?? (ulong)ownSeed;
-        services.Log.Info(runSeed is null ? $"Game starts with seed {seed}." : $"Game starts with seed {seed} of a run.");
+        services.Log.Info(runSeed is null ? $"Game starts with seed {seed}." : day > 0 ? $"Daily #{day} starts, {(ranked ? "the ranked run" : "practice")}." : $"Game starts with seed {seed} of a run.");
         services.Runs.FetchAhead();
         GameScenes.DefineLayers(rt);
         var tileMask = 1 << GameScenes.TileLayer;
@@ -125,6 +126,8 @@ public static class BasicModeScene
             g.pointsAddText = pointsText;
             g.amountOfTurnsBetweenNextBomb = RuleSet.Standard.BombInterval;
             g.StartRules(seed);
+            g.dailyDay = day;
+            g.isRankedDaily = ranked;
         });
         rt.CreateObject("Click Manager").AddComponent<ClickManager>(c =>
         {
@@ -183,6 +186,23 @@ public static class BasicModeScene
         }
     }
 
+    // Which day this daily game plays and whether it is the day's ranked run. A saved game of another
+    // day is over: the new day starts fresh.
+    private static (int Day, bool Ranked) DailyGame(GameServices services)
+    {
+        var daily = services.Daily;
+        var saved = daily.SavedGame;
+        var day = daily.Today ?? saved?.Day ?? 0;
+        if (day == 0) return (0, false);
+        if (saved is { } s && s.Day != day)
+        {
+            daily.DropSaved();
+            saved = null;
+        }
+        // The ranked run resumed (after a pause or a kill) stays ranked; any other run of a day whose ranked one has begun is practice.
+        return (day, Save.Mode.isLoadingSave && saved is { Ranked: true } || !daily.IsRankedTaken(day));
+    }
+
     // An inactive copy of an effect in the scene, whose component makes the bursts.
     private static SceneObject Prototype(GameRuntime rt, Template effect)
     {
@@ -227,6 +247,19 @@ public static class BasicModeScene
         });
         restart = UiKit.Button(rt, "Restart Button", p, "PLAY AGAIN", center, new Vector2(0, 92), new Vector2(290, 72), GameStyle.PlayColor, 30);
         menu = UiKit.Button(rt, "Menu Button", p, "MENU", center, new Vector2(0, 176), new Vector2(290, 56), GameStyle.QuietButtonColor, 26);
+        // The daily's line and controls, hidden in the other modes.
+        var dailyLine = UiKit.Text(rt, "Daily Line", p, "", center, new Vector2(0, 14), new Vector2(400, 34), 24, MenuScene.DailyColor.WithAlpha(1f), bold: true);
+        var share = UiKit.Button(rt, DailyEndPanel.ShareButtonName, p, "SHARE", center, new Vector2(0, 176), new Vector2(124, 56), MenuScene.DailyColor, 24);
+        var board = UiKit.Button(rt, DailyEndPanel.BoardButtonName, p, "BOARD", center, new Vector2(132, 176), new Vector2(124, 56), GameStyle.QuietButtonColor, 24);
+        var menuButton = menu;
+        p.Owner.AddComponent<DailyEndPanel>(d =>
+        {
+            d.line = dailyLine;
+            d.share = share;
+            d.board = board;
+            d.menu = menuButton;
+            d.shareLabel = share.SceneObject.Transform.GetChild(0).Owner.GetComponent<UiText>();
+        });
         return popUp;
     }
 }
