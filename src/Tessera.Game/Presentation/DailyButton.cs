@@ -19,6 +19,7 @@ public sealed class DailyButton : Component
     private DailyRuns? daily;
     private long shownMinutes = -1;
     private string? shownProblem;
+    private object? shownInfo;
     private float startedAt;
     private bool askedAgain;
 
@@ -46,8 +47,9 @@ public sealed class DailyButton : Component
             }
             if (left > 0) askedAgain = false;
             var minutes = (left + 59) / 60;
-            if (minutes == shownMinutes && shownProblem is null) return;
+            if (minutes == shownMinutes && shownProblem is null && ReferenceEquals(info, shownInfo)) return;
             shownMinutes = minutes;
+            shownInfo = info;
             shownProblem = null;
             var streak = info.Streak > 0 ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $" · streak {info.Streak}") : "";
             caption.Text = DailyRuns.Heading(info.Day, left) + streak;
