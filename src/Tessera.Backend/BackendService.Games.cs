@@ -98,7 +98,7 @@ public sealed partial class BackendService
         if (!replay.IsValid)
         {
             return replay.BadMove >= 0
-                ? BackendError.Refused($"The record breaks a rule at move {replay.BadMove + 1}: {replay.Error}.")
+                ? BackendError.Refused($"The record breaks a rule: {replay.Error}.")
                 : BackendError.BadRequest($"The record cannot be read: {replay.Error}.");
         }
 

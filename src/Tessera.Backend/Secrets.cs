@@ -22,7 +22,11 @@ public sealed class Secrets
         SocialSigningKey = Derive("social-signing-key");
         RunSigningKey = Derive("run-signing-key");
         DailySeedKey = Derive("daily-seed-key");
+        IdentityProviderKeySeed = Derive("identity-provider-keys");
     }
+
+    /// <summary>Where the server's OpenID Connect provider derives its signing and encryption keys from.</summary>
+    public byte[] IdentityProviderKeySeed { get; }
 
     public byte[] IdentityPepper { get; }
 

@@ -82,7 +82,9 @@ internal static class Endpoints
 
         app.MapPost(BackendRoutes.ExecuteFunction, (HttpContext http, BackendService b) =>
             Body<ExecuteFunctionRequest, ExecuteFunctionResult>(http, (r, ct) => b.ExecuteFunctionAsync(Ticket(http), r, ct)))
-            .Doc<ExecuteFunctionRequest, ExecuteFunctionResult>("Runs a server function as the caller.", Credential.SessionTicket, 404);
+            .Doc<ExecuteFunctionRequest, ExecuteFunctionResult>("Runs a server function as the caller.", Credential.SessionTicket, 404, 429)
+            // Its function writes statistics too.
+            .AddEndpointFilter(write);
 
         app.MapPost(BackendRoutes.LeaderboardPage, (HttpContext http, BackendService b) =>
             Body<GetLeaderboardRequest, LeaderboardResult>(http, (r, ct) => b.GetLeaderboardAsync(Ticket(http), r, ct)))

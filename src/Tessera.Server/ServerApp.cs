@@ -102,6 +102,9 @@ public static class ServerApp
         // Framework request lines are noise; they never see a body or header, but keep them out of the log anyway.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
+        // The provider's and the store's own lines may name requests and tokens: only their warnings are kept.
+        builder.Logging.AddFilter("OpenIddict", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.EntityFrameworkCore", LogLevel.Warning);
 
         builder.Services.Configure<JsonOptions>(o => BackendJson.Configure(o.SerializerOptions));
         // Route-level answers (404, 405) and unexpected errors get a detail too, like every answer of the backend.
@@ -128,6 +131,7 @@ public static class ServerApp
                 MaxSessionsPerAccount = options.MaxSessionsPerAccount,
                 PasswordHashIterations = options.PasswordHashIterations,
                 RankVerifiedScoresOnly = options.RankVerifiedScoresOnly,
+                IdentityProviders = options.TrustedProviders,
             });
         }
         catch
@@ -142,9 +146,20 @@ public static class ServerApp
 
         IRequestLimiter limiter = redis is null ? new MemoryRequestLimiter() : new RedisRequestLimiter(redis);
         builder.Services.AddSingleton(backend);
+        Identity.IdentityProvider.AddServices(builder.Services, options, backend);
         EventEndpoints.AddServices(builder.Services, options, redis);
 
         var app = builder.Build();
+        try
+        {
+            await Identity.IdentityProvider.InitializeAsync(app.Services, options, CancellationToken.None);
+        }
+        catch
+        {
+            await backend.DisposeAsync();
+            throw;
+        }
+
         app.Lifetime.ApplicationStopped.Register(() =>
         {
             backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -157,6 +172,8 @@ public static class ServerApp
             StatusCodeSelector = e => e is BadHttpRequestException b ? b.StatusCode : StatusCodes.Status500InternalServerError,
         });
         app.UseStatusCodePages();
+        app.UseAuthentication();
+        Identity.IdentityProvider.Map(app, options, limiter);
         Endpoints.Map(app, options, limiter);
         EventEndpoints.Map(app, options, limiter);
         OperatorEndpoints.Map(app, options, operatorKey, limiter);

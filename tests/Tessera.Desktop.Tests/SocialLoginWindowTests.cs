@@ -32,9 +32,9 @@ public class SocialLoginWindowTests
         Directory.CreateDirectory(dataDir);
         try
         {
-            SavedBoards.WriteFullClassic(dataDir, 150);
-            SignInAndScore(dataDir);
-            StartSignedInAndUnlink(dataDir);
+            var score = SavedBoards.WriteVerifiableEnd(dataDir);
+            SignInAndScore(dataDir, score);
+            StartSignedInAndUnlink(dataDir, score);
 
             // Nothing that stands for the player was written to the log.
             var log = File.ReadAllText(Path.Combine(dataDir, "tessera.log"));
@@ -47,7 +47,49 @@ public class SocialLoginWindowTests
         }
     }
 
-    private static void SignInAndScore(string dataDir)
+    // With the server out of reach the dialog showed the transport's whole report, which ran off both
+    // sides of the dialog and of the window.
+    [SkippableFact]
+    public void A_server_out_of_reach_is_said_in_a_short_line_inside_the_dialog()
+    {
+        var why = Tools.WhyNoWindows();
+        Skip.If(why is not null, why);
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+
+        using var s = WindowSession.Start("--backend", $"http://127.0.0.1:{port}");
+        var layout = new Layout(s.WindowSize());
+        WaitForLine(s, $"{SocialUi.MenuLoginControl} reads: {Prompt}");
+        s.Click(layout.MenuLogin.X, layout.MenuLogin.Y);
+        Thread.Sleep(300);
+        Type(s, Name);
+        Key(s, "Return");
+        var shown = WaitForLine(s, "The sign-in dialog shows: ");
+        Thread.Sleep(400);
+        var shot = s.Screenshot(Path.Combine(Path.GetTempPath(), "tessera-sign-in-unreachable.png"));
+
+        Assert.EndsWith("The sign-in dialog shows: " + SocialNetworkClient.UnreachableText, shown);
+        Assert.Contains(s.Program.Stdout, l => l.Contains($"127.0.0.1:{port} could not be reached", StringComparison.Ordinal));
+        // The line's red letters stay inside the dialog's window.
+        var (line, dialog) = (layout.DialogError, layout.Dialog);
+        int inside = 0, outside = 0;
+        for (var y = (int)line.Y - 4; y < (int)(line.Y + line.Height) + 4; y++)
+            for (var x = 0; x < shot.Width; x++)
+            {
+                var (r, g, b) = shot[x, y];
+                if (r < 200 || g < 80 || g > 160 || b < 70 || b > 150) continue;
+                if (x >= dialog.X && x <= dialog.X + dialog.Width) inside++;
+                else outside++;
+            }
+        Assert.True(inside > 50, $"the error line is drawn ({inside} red pixels)");
+        Assert.Equal(0, outside);
+        s.RequestClose();
+        Assert.Equal(0, s.WaitForExit(ExitTimeout));
+    }
+
+    private static void SignInAndScore(string dataDir, int score)
     {
         using var s = WindowSession.StartWithData(dataDir, "--seed", "7");
         var layout = new Layout(s.WindowSize());
@@ -76,9 +118,10 @@ public class SocialLoginWindowTests
         WaitForLine(s, $"{SocialUi.MenuLoginControl} reads: {LoginWithSocialButton.UnlinkText}");
         WaitForLine(s, $"{SocialUi.MenuNameLabel} reads: Playing as {Name}");
 
-        // The saved full board ends the game at once; its score goes up as the signed-in player's.
+        // The saved board ends the game at once; its score, verified by the backend's replay, goes up as the signed-in player's.
         s.Click(layout.Classic.X, layout.Classic.Y);
         WaitForLine(s, "Stats Updated");
+        WaitForLine(s, "The backend verified a classic game");
         Key(s, "Escape");
         WaitForLine(s, $"{SocialUi.MenuLoginControl} reads: {LoginWithSocialButton.UnlinkText}", after: "Stats Updated");
 
@@ -87,13 +130,13 @@ public class SocialLoginWindowTests
         WaitForLine(s, $"{SocialUi.PanelNameLabel} reads: Playing as {Name}");
         Thread.Sleep(600);
         s.Screenshot(Path.Combine(Path.GetTempPath(), "tessera-sign-in-leaderboard.png"));
-        Assert.EndsWith($"shows: 1. {Name} 150 (you)", rows);
+        Assert.EndsWith($"shows: 1. {Name} {score.ToString(CultureInfo.InvariantCulture)} (you)", rows);
 
         s.RequestClose();
         Assert.Equal(0, s.WaitForExit(ExitTimeout));
     }
 
-    private static void StartSignedInAndUnlink(string dataDir)
+    private static void StartSignedInAndUnlink(string dataDir, int score)
     {
         var token = KeptToken(dataDir);
         using var s = WindowSession.StartWithData(dataDir, "--seed", "7");
@@ -107,7 +150,7 @@ public class SocialLoginWindowTests
         WaitForLine(s, "Updated account info");
         s.Click(layout.LeaderboardButton.X, layout.LeaderboardButton.Y);
         var rows = WaitForLine(s, $"Leaderboard {GameSession.remoteHighestScoreClassicMode} page 1 shows:");
-        Assert.EndsWith($"shows: 1. {Name} 150 (you)", rows);
+        Assert.EndsWith($"shows: 1. {Name} {score.ToString(CultureInfo.InvariantCulture)} (you)", rows);
         s.Click(layout.PanelClose.X, layout.PanelClose.Y);
         Thread.Sleep(300);
 
@@ -151,7 +194,7 @@ public class SocialLoginWindowTests
     }
 
     /// <summary>Waits for a line holding <paramref name="text"/>, after the last line holding <paramref name="after"/> when given.</summary>
-    private static string WaitForLine(WindowSession s, string text, string? after = null)
+    internal static string WaitForLine(WindowSession s, string text, string? after = null)
     {
         string? found = null;
         bool Seen(IReadOnlyList<string> lines)
@@ -168,9 +211,10 @@ public class SocialLoginWindowTests
     }
 
     /// <summary>Where the menu's controls are in a window of this size, from the scenes themselves.</summary>
-    private sealed class Layout
+    internal sealed class Layout
     {
         public readonly (int X, int Y) Classic, LeaderboardButton, MenuLogin, PanelClose;
+        public readonly ScreenRect Dialog, DialogError;
 
         public Layout((int Width, int Height) size)
         {
@@ -183,6 +227,10 @@ public class SocialLoginWindowTests
             MenuLogin = Centre(g.Runtime.FindObjectsOfType<UiButton>().Single(b => b.Name == SocialUi.MenuLoginControl));
             parts.Panel.SetActive(true);
             PanelClose = Centre(g.Runtime.FindObjectsOfType<UiButton>().Single(b => b.Name == "Close Button"));
+            var error = SignInDialogUi.Build(g.Runtime, SocialNetworkName.Default).errorText!.GetComponent<UiRect>()!;
+            g.StepFrames(1);
+            DialogError = error.ScreenRect;
+            Dialog = error.Transform.Parent!.Owner.GetComponent<UiRect>()!.ScreenRect;
         }
 
         private static (int X, int Y) Centre(UiButton button)

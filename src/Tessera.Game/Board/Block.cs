@@ -18,6 +18,12 @@ public sealed class Block : Component
 
     /// <summary>Drawing-order lift of a held piece's pictures, so it is drawn above everything.</summary>
     public const int heldSortingLift = 500;
+    /// <summary>
+    /// A held piece's pictures are drawn smaller and see-through, so the target shading under them
+    /// shows and the piece in the hand never looks like a placed one.
+    /// </summary>
+    public const float heldAlpha = 0.7f;
+    public const float heldPictureScale = 0.78f;
 
     public SceneObject? particleSystem;
     public int tileMask;
@@ -38,6 +44,8 @@ public sealed class Block : Component
     private int _baseSortingOrder;
     // Whether the picture carries the held lift, so the order is written only when that changes.
     private bool _lifted;
+    // The picture's alpha before the hold, given back when the piece is let go.
+    private float _alphaBeforeHold = 1f;
 
     protected override void Start()
     {
@@ -57,11 +65,7 @@ public sealed class Block : Component
         ApplyHeldLook();
         FindNearestTile();
         if (isLocked) Transform.Position = lastPostion;
-        // A waiting cell over no tile does nothing until its piece moves or is picked, or the tiles change.
-        else if (nearestBlocksCount == 0 && !_lifted && !InHand()) Sleep(WakeOn.Move, tileMask);
     }
-
-    private bool InHand() => clickManager is { isHold: true } && Transform.Parent is { } parent && clickManager.HeldObject == parent.Owner;
 
     public Collider2D? GetNearestBlock() => nearestBlock;
 
@@ -99,29 +103,12 @@ public sealed class Block : Component
         }
     }
 
-    private long _queriedAt = -1;
-    private int _queriedMask;
-    private Vector2 _queriedAtPoint;
-    private PointQueryMemo _memo;
-
-    // The cell has not moved and no box under its mask changed since the last query: its answer stands.
     private void Query()
     {
-        var version = Runtime.Physics.VersionOf(tileMask);
         var p = Transform.Position;
-        var point = new Vector2(p.X, p.Y);
-        if (version == _queriedAt && tileMask == _queriedMask && point == _queriedAtPoint) return;
-        // Moved, but still over the one tile it was over and no other: the answer stands too.
-        var stands = Runtime.Physics.StillAnswers(_memo, point, tileMask, version);
-        _queriedAt = version;
-        _queriedMask = tileMask;
-        _queriedAtPoint = point;
-        if (stands) return;
         var previous = nearestBlocksCount;
-        nearestBlocksCount = Runtime.Physics.OverlapPointNonAlloc(point, nearestBlocks!, tileMask, ref _memo);
+        nearestBlocksCount = Runtime.Physics.OverlapPointNonAlloc(new Vector2(p.X, p.Y), nearestBlocks!, tileMask);
         for (var i = nearestBlocksCount; i < previous; i++) nearestBlocks[i] = null;
-        // A piece resting with no cell over a tile sleeps; this cell finding one is what it waits for.
-        if (previous == 0 && nearestBlocksCount > 0 && Transform.Parent?.Owner.GetComponent<BlockSetup>() is { IsSleeping: true } piece) piece.Wake();
     }
 
     private void FindNearestTile()
@@ -185,12 +172,21 @@ public sealed class Block : Component
         // Nothing held: no pick to resolve, only the lift of a cell that was held to take back.
         if (!clickManager.isHold)
         {
-            if (_lifted) { _picture.SortingOrder = _baseSortingOrder; _lifted = false; }
+            if (_lifted) Lift(false);
             return;
         }
         var held = Transform.Parent is { } parent && clickManager.HeldObject == parent.Owner;
-        if (held == _lifted) return;
+        if (held != _lifted) Lift(held);
+    }
+
+    private void Lift(bool held)
+    {
         _lifted = held;
-        _picture.SortingOrder = held ? _baseSortingOrder + heldSortingLift : _baseSortingOrder;
+        var picture = _picture!;
+        picture.SortingOrder = held ? _baseSortingOrder + heldSortingLift : _baseSortingOrder;
+        if (held) _alphaBeforeHold = picture.Color.a;
+        picture.Color = picture.Color.WithAlpha(held ? Math.Min(_alphaBeforeHold, heldAlpha) : _alphaBeforeHold);
+        var size = held ? heldPictureScale : 1f;
+        picture.Transform.LocalScale = new Vector3(size, size, picture.Transform.LocalScale.Z);
     }
 }

@@ -40,8 +40,6 @@ public sealed class DropPreview : Component
     private BlockSetup? keptPiece;
     private SceneObject? heldObject;
     private BlockSetup? heldPiece;
-    private TileBoard taken;
-    private long takenAt = -1;
 
     /// <summary>The tiles lit now.</summary>
     public TileBoard Lit => lit;
@@ -53,7 +51,7 @@ public sealed class DropPreview : Component
         if (logic is null) return;
         var n = logic.gridSize;
         var tiles = logic.gameBoardTiles;
-        lit = lastLanding = lastCleared = lastAnswer = taken = None;
+        lit = lastLanding = lastCleared = lastAnswer = None;
         lights = new SpriteRenderer[n, n];
         for (var x = 0; x < n; x++)
             for (var y = 0; y < n; y++)
@@ -115,13 +113,7 @@ public sealed class DropPreview : Component
         lastLanding = landing;
         lastTurn = logic.turnNumber;
         lastBombs = logic.bombsOnBoard.Count;
-        // The board read from the tiles' tags once per change of any tag, not at each new landing spot.
-        if (Runtime.TagVersion != takenAt)
-        {
-            takenAt = Runtime.TagVersion;
-            taken = logic.TakenTiles();
-        }
-        var after = taken;
+        var after = logic.TakenTiles();
         for (var y = 0; y < after.Size; y++) after.SetRow(y, after.Row(y) | landing.Row(y));
         var count = ClearingRule.Plan(after, steps);
         // The lit tiles are the taken tiles the pass would free.

@@ -46,8 +46,8 @@ public static class MoveRecords
         if (record.IsSurvival != survival) return "it is a record of the other mode";
         var outcome = Replay.Run(record, RuleSet.Standard);
         if (!outcome.IsValid) return outcome.Error;
+        // A game that ended (a kill in the frames between its last move and its end) goes on to end again, and is sent.
         replayed = outcome.Game;
-        if (replayed.IsOver) return "its game is over";
         if (replayed.Score != score) return $"its replay scores {replayed.Score}, the saved board {score}";
         var saved = new Tessera.Rules.Board(replayed.Board.Size);
         var bombs = new HashSet<(int, int, int)>();

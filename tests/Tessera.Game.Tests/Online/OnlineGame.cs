@@ -24,7 +24,8 @@ internal sealed class OnlineGame : IAsyncDisposable
     private readonly IDisposable? _ownedSocial;
 
     public OnlineGame(Func<GameRuntime, IGameBackendClient> backend, string deviceId = DefaultDeviceId, ISocialNetworkClient? social = null,
-        ISettingsStore? settings = null, Func<GameRuntime, ISocialNetworkClient>? makeSocial = null, int? seed = 3)
+        ISettingsStore? settings = null, Func<GameRuntime, ISocialNetworkClient>? makeSocial = null, INetworkReachability? reachability = null,
+        int? seed = 3)
     {
         Game = new HeadlessGame(Scenes(), seed: seed, settings: settings);
         var inner = backend(Game.Runtime);
@@ -33,13 +34,13 @@ internal sealed class OnlineGame : IAsyncDisposable
         social ??= makeSocial?.Invoke(Game.Runtime);
         _ownedSocial = social as IDisposable;
         Services = new OnlineServices(Backend, social ?? new NoSocialNetworkClient(Game.Runtime.MainThread), deviceId);
-        GameServices = new GameServices(Game.Runtime) { Online = Services }.StartRun();
+        GameServices = new GameServices(Game.Runtime) { Online = Services, Reachability = reachability ?? new FixedReachability(Reachability.LocalNetwork) }.StartRun();
     }
 
     /// <summary>A game over the embedded <paramref name="backend"/>.</summary>
     public static OnlineGame Embedded(EmbeddedBackend backend, string deviceId = DefaultDeviceId, ISocialNetworkClient? social = null, ISettingsStore? settings = null,
         Func<GameRuntime, ISocialNetworkClient>? makeSocial = null, int? seed = 3) =>
-        new(rt => new EmbeddedBackendClient(backend, rt.MainThread, ownsBackend: false), deviceId, social, settings, makeSocial, seed);
+        new(rt => new EmbeddedBackendClient(backend, rt.MainThread, ownsBackend: false), deviceId, social, settings, makeSocial, seed: seed);
 
     public HeadlessGame Game { get; }
 
