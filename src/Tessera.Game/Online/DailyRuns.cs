@@ -46,6 +46,9 @@ public sealed class DailyRuns
 
     public int? Today => Info?.Day;
 
+    /// <summary>The ranked run to watch in the next game scene, and its title; null plays a game.</summary>
+    public (MoveRecord Record, string Title)? Watching { get; set; }
+
     /// <summary>The end-of-game panel asked for the day's board: the menu opens it on the DAILY tab.</summary>
     public bool BoardAsked { get; set; }
 

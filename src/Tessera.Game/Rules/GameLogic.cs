@@ -49,6 +49,8 @@ public sealed partial class GameLogic : Component
     public int dailyDay;
     /// <summary>Whether this daily game is the day's ranked run (the first begun that day); otherwise it is practice.</summary>
     public bool isRankedDaily;
+    /// <summary>A stored run watched move by move: it is not the player's, so nothing of it is counted, saved or sent.</summary>
+    public bool isWatching;
 
     /// <summary>Back to a fresh application's mode; for tests and benchmarks.</summary>
     public static void ResetStatics() => isSurvivalMode = false;
@@ -95,7 +97,7 @@ public sealed partial class GameLogic : Component
     {
         if (record is null || startingPoint is < 0 or > 3 || originTile.x < 0 || originTile.y < 0) return;
         record.Add(startingPoint, originTile.x, originTile.y);
-        if (record.MoveCount != 1) return;
+        if (record.MoveCount != 1 || isWatching) return;
         if (dailyDay > 0) GameServices.Of(Runtime).Daily.Began(dailyDay, isRankedDaily);
         else GameServices.Of(Runtime).Runs.Started(record.Seed, record.IsSurvival);
     }

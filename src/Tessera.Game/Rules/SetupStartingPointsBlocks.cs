@@ -167,6 +167,16 @@ public sealed class SetupStartingPointsBlocks : Component
     /// <summary>The end-of-game sequence; its callers check <see cref="isGameOver"/>.</summary>
     public void GameOver(GameEndReason reason)
     {
+        if (logic is { isWatching: true })
+        {
+            // A watched run ends on its own board and score: no statistic, best or submission of it.
+            isGameOver = true;
+            endReason = reason;
+            FindObjectOfType<GameSession>()?.TurnOnOffColliders(false);
+            losePopUp?.SetActive(true);
+            Runtime.Log.Info($"The watched run ends, score {GameSession.score}.");
+            return;
+        }
         LogEventsHandler.SendLogs(GameServices.Of(Runtime), "game end", "af_level_achieved");
         isGameOver = true;
         endReason = reason;

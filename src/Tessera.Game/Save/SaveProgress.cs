@@ -20,6 +20,8 @@ public sealed class SaveProgress : Component
     public static readonly string filledTileTag = "Filled Tile";
     /// <summary>Also save after every placement and at the end of a game, not only on pause and resume.</summary>
     public bool isSavingEveryPlacement = true;
+    /// <summary>A watched run: nothing is restored or saved, so the player's own games stay as they were.</summary>
+    public bool isReplay;
     private GameLogic? logic;
 
     // The mode this scene plays; its board is saved under this mode's key even if the flag changes meanwhile.
@@ -40,6 +42,7 @@ public sealed class SaveProgress : Component
 
     protected override void Start()
     {
+        if (isReplay) return;
         isSurvivalGame = Mode.isSurvivalMode;
         isDailyGame = Mode.isDailyMode;
         hasStarted = true;

@@ -34,10 +34,11 @@ public static class BasicModeScene
         // Every game, PLAY AGAIN included, starts the rule streams of its own seed: that seed and the
         // moves replay it.
         var ownSeed = rt.Random.StartGame();
-        var (day, ranked) = Save.Mode.isDailyMode ? DailyGame(services) : (0, false);
+        var watching = services.Daily.Watching;
+        var (day, ranked) = Save.Mode.isDailyMode && watching is null ? DailyGame(services) : (0, false);
         // A run fetched ahead gives the seed (the day's, in the daily), unless the run has a fixed one (a replay).
         var runSeed = rt.Random.FixedSeed is not null ? null : Save.Mode.isDailyMode ? services.Daily.Seed : services.Runs.SeedFor(Save.Mode.isSurvivalMode);
-        var seed = runSeed ?? (ulong)ownSeed;
+        var seed = watching?.Record.Seed ?? runSeed ?? (ulong)ownSeed;
         services.Log.Info(runSeed is null ? $"Game starts with seed {seed}." : day > 0 ? $"Daily #{day} starts, {(ranked ? "the ranked run" : "practice")}." : $"Game starts with seed {seed} of a run.");
         services.Runs.FetchAhead();
         GameScenes.DefineLayers(rt);
@@ -128,6 +129,7 @@ public static class BasicModeScene
             g.StartRules(seed);
             g.dailyDay = day;
             g.isRankedDaily = ranked;
+            g.isWatching = watching is not null;
         });
         rt.CreateObject("Click Manager").AddComponent<ClickManager>(c =>
         {
@@ -177,6 +179,7 @@ public static class BasicModeScene
         MenuUi.FocusRing(rt);
 
         SavedGames.AddToGameScene(rt);
+        if (watching is { } w) AddPlayback(rt, w.Record, w.Title);
         // The game scene may be the first one (the --mode shortcut): it logs in too, so the end of
         // that game can upload its score; the holder keeps itself once per run.
         if (services.Online is not null)
@@ -184,6 +187,24 @@ public static class BasicModeScene
             rt.CreateObject("Account Login").AddComponent<AccountLogin>();
             SocialUi.AddHolder(rt);
         }
+    }
+
+    // A watched run: nothing of it is saved; a bar under the score plays, pauses, steps and speeds it up.
+    private static void AddPlayback(GameRuntime rt, MoveRecord record, string title)
+    {
+        if (rt.FindObjectOfType<Save.SaveProgress>() is { } saver) saver.isReplay = true;
+        var canvas = UiKit.Canvas(rt, "Playback Canvas", sortOrder: 1).Transform;
+        var bottom = new Vector2(0.5f, 1f);
+        var status = UiKit.Text(rt, "Playback Status", canvas, title, bottom, new Vector2(0, -150), new Vector2(500, 28), 19, GameStyle.TextColor, bold: true);
+        var playback = rt.CreateObject("Run Playback").AddComponent<RunPlayback>(p =>
+        {
+            p.record = record;
+            p.status = status;
+            p.title = title;
+        });
+        UiKit.Button(rt, "Play Pause Button", canvas, "PLAY / PAUSE", bottom, new Vector2(-150, -104), new Vector2(180, 50), GameStyle.PlayColor, 20, playback.TogglePlay);
+        UiKit.Button(rt, "Step Button", canvas, "STEP", bottom, new Vector2(10, -104), new Vector2(120, 50), GameStyle.QuietButtonColor, 20, playback.Step);
+        UiKit.Button(rt, "Faster Button", canvas, "FASTER", bottom, new Vector2(160, -104), new Vector2(160, 50), GameStyle.QuietButtonColor, 20, playback.Faster);
     }
 
     // Which day this daily game plays and whether it is the day's ranked run. A saved game of another

@@ -55,6 +55,8 @@ public static class MenuScene
     public static void Build(GameRuntime rt, GameServices services)
     {
         GameScenes.DefineLayers(rt);
+        // Back in the menu, a watched run is over.
+        services.Daily.Watching = null;
         var camera = rt.CreateObject("Main Camera");
         camera.Tag = Camera.MainCameraTag;
         camera.AddComponent<Camera>(c =>

@@ -121,6 +121,68 @@ public sealed class DailyGameTests
     }
 
     [Fact]
+    public async Task The_days_best_run_is_watched_only_after_ones_own_ranked_run_and_ends_on_its_board_and_score()
+    {
+        var clock = new TestClock(Noon);
+        await using var folder = await BackendFolder.OpenAsync(time: clock);
+        Tessera.Rules.GameState best;
+        await using (var a = OnlineGame.Embedded(folder.Embedded, deviceId: "device-of-ann-00000000000000000", seed: null).Load(GameScenes.MenuName))
+        {
+            a.Settle();
+            Press(a, MenuScene.DailyButtonName);
+            Play(a.Game);
+            a.Settle();
+            best = Replay.Run(a.Game.Find<GameLogic>().record!, RuleSet.Standard).Game;
+        }
+
+        await using var b = OnlineGame.Embedded(folder.Embedded, seed: null).Load(GameScenes.MenuName);
+        b.Settle();
+        OpenDailyTab(b);
+        // Before the player's own ranked run, no row can be watched.
+        Assert.NotEmpty(Rows(b));
+        Assert.DoesNotContain(Rows(b), r => r.GetComponent<UiButton>() is not null);
+
+        Press(b, MenuScene.DailyButtonName);
+        Play(b.Game, moves: 2);
+        b.Game.Find<GameLogic>().RestartGame();
+        b.Game.StepFrames(3);
+        b.Settle();
+        b.Game.Load(GameScenes.MenuName);
+        b.Settle();
+        OpenDailyTab(b);
+        var sent = b.Backend.Sent.Count(s => s.Operation == "game");
+        Rows(b)[0].GetComponent<UiButton>()!.Click();
+        b.Settle();
+        b.Game.StepFrames(3);
+
+        var playback = b.Game.Find<RunPlayback>();
+        playback.Faster();
+        playback.Faster();
+        var dealer = b.Game.Find<SetupStartingPointsBlocks>();
+        b.Game.StepUntil(() => dealer.isGameOver, 60 * 60 * 5);
+        var logic = b.Game.Find<GameLogic>();
+        Assert.Equal((best.Score, best.Moves), (GameSession.score, playback.MovesPlayed));
+        Assert.Equal(best.Board, logic.TakenTiles());
+        // The watched run is nobody's new game: nothing sent, the player's practice board untouched.
+        b.Settle();
+        Assert.Equal(sent, b.Backend.Sent.Count(s => s.Operation == "game"));
+        Assert.Contains("The watched run ends", b.LogText);
+    }
+
+    private static void OpenDailyTab(OnlineGame g)
+    {
+        var board = g.Board;
+        board.CleanLeaderboardPanel();
+        board.SetNextPage(-board.pageNumber);
+        board.GetLeaderboard(OnlineLeaderBoard.dailyBoardName);
+        g.Settle();
+        g.Game.StepFrames(2);
+    }
+
+    private static List<SceneObject> Rows(OnlineGame g) =>
+        [.. g.Runtime.FindObjectsOfType<LeaderboardListing>().Select(l => l.SceneObject).Where(o => !o.IsDestroyed)];
+
+    [Fact]
     public void The_share_text_and_the_controls_words_are_exact()
     {
         var board = new Tessera.Rules.Board(4);
