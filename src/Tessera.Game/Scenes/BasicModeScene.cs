@@ -215,7 +215,10 @@ public static class BasicModeScene
         var saved = daily.SavedGame;
         var day = daily.Today ?? saved?.Day ?? 0;
         if (day == 0) return (0, false);
-        if (saved is { } s && s.Day != day)
+        // The saved moves name their seed: a game of another day's seed (a practice run left before its
+        // first move has no day of its own) is over too.
+        var savedSeed = MoveRecord.Read(services.Settings.GetString(Save.MoveRecords.dailyKey), out _)?.Seed;
+        if (saved is { } s && s.Day != day || savedSeed is { } old && daily.Seed is { } today && old != today)
         {
             daily.DropSaved();
             saved = null;

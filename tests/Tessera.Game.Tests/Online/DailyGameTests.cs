@@ -84,6 +84,12 @@ public sealed class DailyGameTests
             again.Game.StepFrames(5);
             var logic = again.Game.Find<GameLogic>();
             Assert.Equal((score, 5, true), (GameSession.score, logic.record!.MoveCount, logic.isRankedDaily));
+            // Started over, then left for the menu before a move: a practice board of today's seed stays saved.
+            logic.RestartGame();
+            again.Game.StepFrames(3);
+            again.Settle();
+            again.Game.Find<SaveProgress>().SaveValues(false);
+            Assert.NotEmpty(settings.GetString(MoveRecords.dailyKey));
         }
 
         clock.Advance(TimeSpan.FromDays(1));
@@ -93,7 +99,8 @@ public sealed class DailyGameTests
         tomorrow.Game.StepFrames(5);
         var next = tomorrow.Game.Find<GameLogic>();
         Assert.Equal((153, true, 0, 0), (next.dailyDay, next.isRankedDaily, next.record!.MoveCount, GameSession.score));
-        Assert.NotNull(tomorrow.GameServices.Daily.Seed);
+        // Tomorrow's deal, not yesterday's saved one.
+        Assert.Equal(tomorrow.GameServices.Daily.Seed, next.record.Seed);
     }
 
     [Fact]
