@@ -36,6 +36,8 @@ public sealed class DailyGameTests
         Assert.Equal("DAILY #152 · ranked run", g.Game.Find<ModeLine>().GetComponent<UiText>()!.Text);
         Play(g.Game, moves: 4);
         var leftWith = GameSession.score;
+        g.Runtime.FindObjectsOfType<UiButton>().Single(b => b.Name == "New Game Button").Click();
+        Assert.Equal($"Your ranked run ends here with {leftWith} points", g.Game.Find<RestartConfirm>().pointsText!.Text);
 
         // Left by a restart: the ranked run ends with its score so far.
         logic.RestartGame();
