@@ -18,6 +18,8 @@ public sealed class DailyRuns
     public const string UnavailableText = "Daily needs the game server";
     /// <summary>Today's run: day, id, seed and token, separated by tabs.</summary>
     public static readonly string runKey = "daily_run";
+    /// <summary>The run of the day before today's, kept while a ranked run of it may still be unsent.</summary>
+    public static readonly string earlierRunKey = "daily_run_earlier";
     /// <summary>The day whose ranked run has begun: a restart or a new game that day is practice.</summary>
     public static readonly string rankedDayKey = "daily_ranked_day";
     /// <summary>The saved unfinished daily game: its day and whether it is the ranked run ("152\t1").</summary>
@@ -97,6 +99,7 @@ public sealed class DailyRuns
         {
             _fetching = false;
             if (run.Day is not { } d) return;
+            if (ReadRun() is { } earlier && earlier.Day != d) _services.Settings.SetString(earlierRunKey, _services.Settings.GetString(runKey));
             _services.Settings.SetString(runKey, string.Join('\t', d.ToString(CultureInfo.InvariantCulture), run.RunId, run.Seed, run.Token));
             _services.Settings.SaveInBackground();
         }, error =>
@@ -123,6 +126,11 @@ public sealed class DailyRuns
     /// <summary>A saved daily game of an earlier day is dropped: its board, its waiting pieces and its moves.</summary>
     public void DropSaved()
     {
+        // An unfinished ranked run of an earlier day ends with its score so far; the server still takes it
+        // for an hour after that day's midnight.
+        if (SavedGame is { Ranked: true } saved && MoveRecord.Read(_services.Settings.GetString(Save.MoveRecords.dailyKey), out _) is { MoveCount: > 0 } record
+            && new[] { ReadRun(), ReadRun(earlierRunKey) }.FirstOrDefault(r => r is not null && r.Day == saved.Day && r.Seed == record.Seed.ToString(CultureInfo.InvariantCulture)) is { } run)
+            _services.Runs.Queue(run.Token, record);
         foreach (var key in new[] { Save.SaveProgress.boardValuesDailyKey, Save.WaitingPieces.dailyKey, Save.MoveRecords.dailyKey, gameKey })
             _services.Settings.SetString(key, "");
         _services.Settings.SaveInBackground();
@@ -204,9 +212,9 @@ public sealed class DailyRuns
         return text.ToString();
     }
 
-    private RunResult? ReadRun()
+    private RunResult? ReadRun(string? key = null)
     {
-        var f = _services.Settings.GetString(runKey).Split('\t');
+        var f = _services.Settings.GetString(key ?? runKey).Split('\t');
         return f.Length == 4 && int.TryParse(f[0], NumberStyles.None, CultureInfo.InvariantCulture, out var day) && f[3].Length > 0
             ? new RunResult(f[1], f[2], GameModes.Daily, f[3], day) : null;
     }

@@ -106,6 +106,33 @@ public sealed class DailyGameTests
     }
 
     [Fact]
+    public async Task A_ranked_run_left_unfinished_before_midnight_is_sent_with_its_score_when_the_next_day_starts()
+    {
+        var clock = new TestClock(Noon.AddHours(11.5));
+        var settings = new MemorySettingsStore();
+        await using var folder = await BackendFolder.OpenAsync(time: clock);
+        int score;
+        await using (var before = OnlineGame.Embedded(folder.Embedded, seed: null, settings: settings).Load(GameScenes.MenuName))
+        {
+            before.Settle();
+            Press(before, MenuScene.DailyButtonName);
+            Play(before.Game, moves: 3);
+            before.Game.StepFrames(3);
+            score = GameSession.score;
+        }
+
+        clock.Advance(TimeSpan.FromMinutes(40));
+        await using var after = OnlineGame.Embedded(folder.Embedded, seed: null, settings: settings).Load(GameScenes.MenuName);
+        after.Settle();
+        Press(after, MenuScene.DailyButtonName);
+        after.Settle();
+        Assert.Equal(153, after.Game.Find<GameLogic>().dailyDay);
+        var ticket = (await folder.Service.LoginWithDeviceAsync(new DeviceLoginRequest("someone else"))).Value!.SessionTicket;
+        var board = (await folder.Service.GetDailyBoardAsync(ticket, new DailyBoardRequest(152))).Value!;
+        Assert.Equal(score, Assert.Single(board.Entries).Score);
+    }
+
+    [Fact]
     public async Task Share_copies_the_day_the_score_the_rank_and_the_final_board_and_nothing_of_the_player()
     {
         var clock = new TestClock(Noon);
