@@ -121,11 +121,9 @@ public sealed partial class BackendService
     private async Task<BackendResult<SubmitGameResult>> SubmitDailyAsync(string playerId, RunTicket run, byte[] bytes, CancellationToken ct)
     {
         var replay = Replay.Run(bytes, Rules);
-        if (!replay.IsValid)
+        if (Refusal(replay) is { } refused)
         {
-            return replay.BadMove >= 0
-                ? BackendError.Refused($"The record breaks a rule at move {replay.BadMove + 1}: {replay.Error}.")
-                : BackendError.BadRequest($"The record cannot be read: {replay.Error}.");
+            return refused;
         }
 
         var now = _time.GetUtcNow();

@@ -95,11 +95,9 @@ public sealed partial class BackendService
         }
 
         var replay = Replay.Run(bytes, Rules);
-        if (!replay.IsValid)
+        if (Refusal(replay) is { } refused)
         {
-            return replay.BadMove >= 0
-                ? BackendError.Refused($"The record breaks a rule: {replay.Error}.")
-                : BackendError.BadRequest($"The record cannot be read: {replay.Error}.");
+            return refused;
         }
 
         if (!replay.Game.IsOver)
@@ -140,6 +138,12 @@ public sealed partial class BackendService
         var best = (await Store.GetStatisticAsync(verified.Id, playerId, ct))?.Value ?? 0;
         return Math.Min(value, best);
     }
+
+    // A record that breaks a rule names its first bad move; one that cannot be read says why.
+    private static BackendError? Refusal(in ReplayOutcome replay) => replay.IsValid ? null
+        : replay.BadMove >= 0
+            ? BackendError.Refused($"The record breaks a rule: {replay.Error}.")
+            : BackendError.BadRequest($"The record cannot be read: {replay.Error}.");
 
     private static bool? ParseMode(string? mode) => mode switch
     {
