@@ -21,6 +21,7 @@ public sealed class Secrets
         IdentityPepper = Derive("identity-pepper");
         SocialSigningKey = Derive("social-signing-key");
         RunSigningKey = Derive("run-signing-key");
+        DailySeedKey = Derive("daily-seed-key");
         IdentityProviderKeySeed = Derive("identity-provider-keys");
     }
 
@@ -33,6 +34,9 @@ public sealed class Secrets
 
     /// <summary>Signs the runs handed out, so a run's seed and mode come back as the server made them.</summary>
     public byte[] RunSigningKey { get; }
+
+    /// <summary>Makes each day's seed of the daily challenge, so nobody can work one out ahead.</summary>
+    public byte[] DailySeedKey { get; }
 
     /// <summary>Reads the secret file, creating it (readable by its owner only) with 512 random bits when absent.</summary>
     public static Secrets LoadOrCreate(string path)

@@ -68,6 +68,19 @@ internal static class Endpoints
             .WithName("SubmitGame")
             .AddEndpointFilter(write);
 
+        app.MapGet(BackendRoutes.Daily, (HttpContext http, BackendService b) =>
+            Reply(http, b.GetDailyAsync(Ticket(http), http.RequestAborted)))
+            .Doc<DailyInfoResult>("Today's daily challenge: its number and UTC date, the seconds until the next one, and the caller's streak of days with a ranked daily run.", Credential.SessionTicket, 429)
+            .AddEndpointFilter(read);
+        app.MapPost(BackendRoutes.DailyBoard, (HttpContext http, BackendService b) =>
+            Body<DailyBoardRequest, DailyBoardResult>(http, (r, ct) => b.GetDailyBoardAsync(Ticket(http), r, ct)))
+            .Doc<DailyBoardRequest, DailyBoardResult>("A day's board of ranked daily runs (today's by default), the caller's own rank, and whether its runs may be watched.", Credential.SessionTicket, 404, 429)
+            .AddEndpointFilter(read);
+        app.MapPost(BackendRoutes.DailyRecord, (HttpContext http, BackendService b) =>
+            Body<DailyRecordRequest, DailyRecordResult>(http, (r, ct) => b.GetDailyRecordAsync(Ticket(http), r, ct)))
+            .Doc<DailyRecordRequest, DailyRecordResult>("The move record of a ranked run of a day, after the caller's own ranked run of that day or once the day is over.", Credential.SessionTicket, 404, 422, 429)
+            .AddEndpointFilter(read);
+
         app.MapPost(BackendRoutes.ExecuteFunction, (HttpContext http, BackendService b) =>
             Body<ExecuteFunctionRequest, ExecuteFunctionResult>(http, (r, ct) => b.ExecuteFunctionAsync(Ticket(http), r, ct)))
             .Doc<ExecuteFunctionRequest, ExecuteFunctionResult>("Runs a server function as the caller.", Credential.SessionTicket, 404, 429)

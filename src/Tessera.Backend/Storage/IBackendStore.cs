@@ -111,4 +111,16 @@ public interface IBackendStore : IAsyncDisposable
     /// </summary>
     Task<(VerifiedGame Game, bool Counted, IReadOnlyList<AppliedStatistic> Applied)> RecordVerifiedGameAsync(VerifiedGame game,
         IReadOnlyList<(StatisticDefinition Definition, int Value)> updates, DateTimeOffset now, CancellationToken ct = default);
+
+    /// <summary>Ranks a player's run of a day unless the player ranked one that day already; that earlier one comes back (Counted false).</summary>
+    Task<(DailyGame Ranked, bool Counted)> RecordDailyGameAsync(DailyGame game, CancellationToken ct = default);
+
+    /// <summary>How many ranked a run that day, and the best runs, best first.</summary>
+    Task<(int Players, IReadOnlyList<DailyGame> Top)> GetDailyBoardAsync(int day, int count, CancellationToken ct = default);
+
+    Task<(DailyGame Game, int Rank)?> GetDailyRankAsync(int day, string playerId, CancellationToken ct = default);
+
+    Task<DailyGame?> GetDailyRunAsync(int day, string runId, CancellationToken ct = default);
+
+    Task<IReadOnlyList<int>> GetDailyDaysAsync(string playerId, int fromDay, CancellationToken ct = default);
 }
