@@ -51,6 +51,9 @@ public sealed class DailyRuns
     /// <summary>The ranked run to watch in the next game scene, and its title; null plays a game.</summary>
     public (MoveRecord Record, string Title)? Watching { get; set; }
 
+    /// <summary>The daily chosen in the menu: Classic rules on the day's seed, saved under keys of its own; kept for the run.</summary>
+    public bool IsChosen { get; set; }
+
     /// <summary>The end-of-game panel asked for the day's board: the menu opens it on the DAILY tab.</summary>
     public bool BoardAsked { get; set; }
 

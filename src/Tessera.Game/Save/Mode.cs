@@ -18,12 +18,9 @@ public sealed class Mode : Component
     public static bool isSurvivalMode;
     /// <summary>Whether the next start of the game scene restores the saved board of the current mode.</summary>
     public static bool isLoadingSave;
-    /// <summary>The daily challenge chosen in the menu: Classic rules on the day's seed, saved under keys of its own.</summary>
-    public static bool isDailyMode;
-
 
     /// <summary>Back to a fresh application's flags; for tests and benchmarks.</summary>
-    public static void ResetStatics() => isSurvivalMode = isLoadingSave = isDailyMode = false;
+    public static void ResetStatics() => isSurvivalMode = isLoadingSave = false;
 
     protected override void Awake()
     {
@@ -43,13 +40,13 @@ public sealed class Mode : Component
     public void SetMode(bool val)
     {
         isSurvivalMode = val;
-        isDailyMode = false;
+        GameServices.Of(Runtime).Daily.IsChosen = false;
     }
 
     /// <summary>The daily challenge: Classic rules, its own saved board.</summary>
     public void SetDaily()
     {
         isSurvivalMode = false;
-        isDailyMode = true;
+        GameServices.Of(Runtime).Daily.IsChosen = true;
     }
 }

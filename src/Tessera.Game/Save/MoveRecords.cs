@@ -27,7 +27,7 @@ public static class MoveRecords
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(logic);
         ArgumentNullException.ThrowIfNull(plan);
-        var key = KeyOf(survival, Mode.isDailyMode);
+        var key = KeyOf(survival, GameServices.Of(runtime).Daily.IsChosen);
         var why = Mismatch(runtime.Settings.GetString(key), survival, plan, score, out var record, out var replayed);
         if (why is null)
         {

@@ -44,7 +44,7 @@ public sealed class SaveProgress : Component
     {
         if (isReplay) return;
         isSurvivalGame = Mode.isSurvivalMode;
-        isDailyGame = Mode.isDailyMode;
+        isDailyGame = GameServices.Of(Runtime).Daily.IsChosen;
         hasStarted = true;
         if (Mode.isLoadingSave) LoadBoardValues();
         else Mode.isLoadingSave = true;
@@ -139,7 +139,7 @@ public sealed class SaveProgress : Component
     private void Store(BoardValues record, string hand)
     {
         var survival = hasStarted ? isSurvivalGame : Mode.isSurvivalMode;
-        var daily = hasStarted ? isDailyGame : Mode.isDailyMode;
+        var daily = hasStarted ? isDailyGame : GameServices.Of(Runtime).Daily.IsChosen;
         var settings = Runtime.Settings;
         // The record is this save's own object; its text is written where the settings are written.
         settings.SetStringLater(KeyOf(survival, daily), () => BoardValuesXml.Write(record));

@@ -35,9 +35,9 @@ public static class BasicModeScene
         // moves replay it.
         var ownSeed = rt.Random.StartGame();
         var watching = services.Daily.Watching;
-        var (day, ranked) = Save.Mode.isDailyMode && watching is null ? DailyGame(services) : (0, false);
+        var (day, ranked) = services.Daily.IsChosen && watching is null ? DailyGame(services) : (0, false);
         // A run fetched ahead gives the seed (the day's, in the daily), unless the run has a fixed one (a replay).
-        var runSeed = rt.Random.FixedSeed is not null ? null : Save.Mode.isDailyMode ? services.Daily.Seed : services.Runs.SeedFor(Save.Mode.isSurvivalMode);
+        var runSeed = rt.Random.FixedSeed is not null ? null : services.Daily.IsChosen ? services.Daily.Seed : services.Runs.SeedFor(Save.Mode.isSurvivalMode);
         var seed = watching?.Record.Seed ?? runSeed ?? (ulong)ownSeed;
         services.Log.Info(runSeed is null ? $"Game starts with seed {seed}." : day > 0 ? $"Daily #{day} starts, {(ranked ? "the ranked run" : "practice")}." : $"Game starts with seed {seed} of a run.");
         services.Runs.FetchAhead();
