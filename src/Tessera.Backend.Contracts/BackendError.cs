@@ -7,6 +7,8 @@ public enum BackendErrorKind
     NotFound,
     Conflict,
     TooMany,
+    /// <summary>Known, but not let in: a banned account.</summary>
+    Forbidden,
 }
 
 /// <summary>A refused operation: what kind of refusal, and a message safe to show (it never holds a secret).</summary>
@@ -17,6 +19,7 @@ public sealed record BackendError(BackendErrorKind Kind, string Message)
     public static BackendError NotFound(string message) => new(BackendErrorKind.NotFound, message);
     public static BackendError Conflict(string message) => new(BackendErrorKind.Conflict, message);
     public static BackendError TooMany(string message) => new(BackendErrorKind.TooMany, message);
+    public static BackendError Forbidden(string message) => new(BackendErrorKind.Forbidden, message);
 }
 
 /// <summary>Either a value or a <see cref="BackendError"/>.</summary>

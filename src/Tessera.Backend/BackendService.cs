@@ -13,7 +13,7 @@ namespace Tessera.Backend;
 /// and analytics intake. Every operation but the log-ins takes a session ticket and acts as its player only.
 /// Used in-process by the game and behind HTTP by the server; safe for concurrent use.
 /// </summary>
-public sealed class BackendService : IGameBackend, IAsyncDisposable
+public sealed partial class BackendService : IGameBackend, IAsyncDisposable
 {
     public const int MaxPageSize = 100;
     public const int MaxStatisticUpdates = 25;
@@ -33,6 +33,7 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
         Store = store;
         Ranks = ranks;
         _pepper = secrets.IdentityPepper;
+        ConsoleKeyEncryption = secrets.ConsoleKeyEncryption;
         SocialNetwork = new StandInSocialNetwork(store, secrets.SocialSigningKey, _time,
             new SocialNetworkPolicy(options.SocialTokenLifetime, options.PasswordHashIterations, options.SocialMaxFailures, options.SocialLockout),
             AdoptEarlierSocialUserAsync);
@@ -43,6 +44,9 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
     public IBackendStore Store { get; }
 
     public IRankIndex Ranks { get; }
+
+    /// <summary>The key the operator console's stored cookie keys are encrypted with, derived from the server secret.</summary>
+    public byte[] ConsoleKeyEncryption { get; }
 
     /// <summary>The stand-in social network served beside the backend.</summary>
     public StandInSocialNetwork SocialNetwork { get; }
@@ -138,6 +142,11 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
         if (found is not var (account, created))
         {
             return BackendError.NotFound("No account holds this identity, and none was to be created.");
+        }
+
+        if (!created && await BanRefusalAsync(account.PlayerId, now, ct) is { } banned)
+        {
+            return banned;
         }
 
         return await StartSessionAsync(account.PlayerId, created, now, null, ct);

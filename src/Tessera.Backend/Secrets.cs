@@ -20,11 +20,15 @@ public sealed class Secrets
         _master = master;
         IdentityPepper = Derive("identity-pepper");
         SocialSigningKey = Derive("social-signing-key");
+        ConsoleKeyEncryption = Derive("console-key-encryption");
     }
 
     public byte[] IdentityPepper { get; }
 
     public byte[] SocialSigningKey { get; }
+
+    /// <summary>Encrypts the operator console's cookie keys where they are stored.</summary>
+    public byte[] ConsoleKeyEncryption { get; }
 
     /// <summary>Reads the secret file, creating it (readable by its owner only) with 512 random bits when absent.</summary>
     public static Secrets LoadOrCreate(string path)

@@ -141,6 +141,8 @@ public static class ServerApp
 
         IRequestLimiter limiter = redis is null ? new MemoryRequestLimiter() : new RedisRequestLimiter(redis);
         builder.Services.AddSingleton(backend);
+        builder.Services.AddSingleton(operatorKey);
+        OperatorConsole.ConsoleSetup.AddServices(builder, backend, operatorKey);
         EventEndpoints.AddServices(builder.Services, options, redis);
 
         var app = builder.Build();
@@ -156,11 +158,13 @@ public static class ServerApp
             StatusCodeSelector = e => e is BadHttpRequestException b ? b.StatusCode : StatusCodes.Status500InternalServerError,
         });
         app.UseStatusCodePages();
+        OperatorConsole.ConsoleSetup.Use(app, options, limiter);
         Endpoints.Map(app, options, limiter);
         EventEndpoints.Map(app, options, limiter);
         OperatorEndpoints.Map(app, options, operatorKey, limiter);
         HouseAdEndpoints.Map(app, new Tessera.Backend.Ads.HouseAdInventory());
         app.MapOpenApi(RouteDocs.DocumentPath);
+        OperatorConsole.ConsoleSetup.Map(app);
 
         app.Lifetime.ApplicationStarted.Register(() =>
             app.Logger.LogInformation("Tessera server listening on {Urls}{Operator}; store {Store}; rank index {RankIndex}",

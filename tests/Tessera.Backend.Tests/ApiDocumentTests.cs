@@ -33,7 +33,9 @@ public sealed class ApiDocumentTests
             document.Components!.SecuritySchemes!.Keys.Order());
 
         var endpoints = ((IEndpointRouteBuilder)server.App).DataSources.SelectMany(d => d.Endpoints).OfType<RouteEndpoint>()
-            .Where(e => e.RoutePattern.RawText != RouteDocs.DocumentPath).ToList();
+            .Where(e => e.RoutePattern.RawText != RouteDocs.DocumentPath)
+            // The operator console's pages are HTML for a person in a browser, not part of the API.
+            .Where(e => e.Metadata.GetMetadata<Tessera.Server.OperatorConsole.ConsolePageMetadata>() is null).ToList();
         Assert.True(endpoints.Count >= 29, $"only {endpoints.Count} routes found");
         var missing = new List<string>();
         foreach (var endpoint in endpoints)
