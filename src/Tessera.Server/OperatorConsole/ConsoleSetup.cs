@@ -32,7 +32,7 @@ internal static class ConsoleSetup
             o.RootDirectory = "/OperatorConsole/Pages";
             o.Conventions.AuthorizeFolder("/", "console");
             o.Conventions.AllowAnonymousToPage("/SignIn");
-        });
+        }).AddApplicationPart(typeof(ConsoleSetup).Assembly); // the pages' assembly, whichever program hosts the server
         builder.Services.AddAuthentication(Scheme).AddCookie(Scheme, o =>
         {
             o.Cookie.Name = CookieName;
