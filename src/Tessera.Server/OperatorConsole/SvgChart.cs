@@ -21,7 +21,7 @@ internal static class SvgChart
     /// <summary>One bar per label.</summary>
     public static IHtmlContent Bars(string id, string title, IReadOnlyList<string> labels, IReadOnlyList<long> values, string colour = "#ffd640")
     {
-        var max = Math.Max(1, values.DefaultIfEmpty(0).Max());
+        var max = NiceTop(values.DefaultIfEmpty(0).Max());
         var plotW = Width - Left - Right;
         var slot = labels.Count == 0 ? plotW : (double)plotW / labels.Count;
         var svg = Open(id, title, max);
@@ -40,7 +40,7 @@ internal static class SvgChart
     /// <summary>One line per series over the same labels, with a legend.</summary>
     public static IHtmlContent Lines(string id, string title, IReadOnlyList<string> labels, IReadOnlyList<(string Name, long[] Values)> series)
     {
-        var max = Math.Max(1, series.SelectMany(s => s.Values).DefaultIfEmpty(0).Max());
+        var max = NiceTop(series.SelectMany(s => s.Values).DefaultIfEmpty(0).Max());
         var plotW = Width - Left - Right;
         var slot = labels.Count == 0 ? plotW : (double)plotW / labels.Count;
         var svg = Open(id, title, max);
@@ -64,6 +64,9 @@ internal static class SvgChart
         XLabels(svg, labels, slot);
         return Close(svg);
     }
+
+    // Counts: a top that the four grid lines divide into whole numbers.
+    private static long NiceTop(long max) => Math.Max(4, (max + 3) / 4 * 4);
 
     private static StringBuilder Open(string id, string title, long max)
     {
