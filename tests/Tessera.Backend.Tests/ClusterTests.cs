@@ -73,6 +73,41 @@ public sealed class ClusterTests(EnginesFixture engines)
         await Client.ProblemAsync(await aliceOnB.SendAsync(HttpMethod.Get, "/account"), HttpStatusCode.Unauthorized);
     }
 
+    // Behind a balancer the operator's next request lands on another instance: its cookie must hold there, and
+    // a ban made on one instance must hold on every other (log-ins, tickets and the shared board).
+    [SkippableFact]
+    public async Task A_console_session_and_a_ban_made_on_one_instance_hold_on_the_other()
+    {
+        var (a, b) = await StartPairAsync(o => o.OperatorKey = Console.ConsoleClient.Key);
+        await using var _a = a;
+        await using var _b = b;
+        using var aliceOnB = b.NewClient();
+        await aliceOnB.LoginDeviceAsync("alice");
+        await aliceOnB.UpdateAsync(Boards.Classic, 100);
+        using var bobOnB = b.NewClient();
+        await bobOnB.LoginDeviceAsync("bob");
+        await bobOnB.UpdateAsync(Boards.Classic, 50);
+
+        using var consoleOnA = new Console.ConsoleClient(a.BaseAddress);
+        await consoleOnA.SignInAsync();
+        using var consoleOnB = new Console.ConsoleClient(b.BaseAddress);
+        foreach (Cookie cookie in consoleOnA.Cookies.GetCookies(new Uri(a.BaseAddress, "/console")))
+        {
+            consoleOnB.Cookies.Add(new Uri(b.BaseAddress, "/console"), new Cookie(cookie.Name, cookie.Value, cookie.Path));
+        }
+
+        var banned = await consoleOnB.PostFormAsync("/console/players/" + aliceOnB.PlayerId, "ban", [new("length", "forever")]);
+        Assert.Equal(HttpStatusCode.OK, banned.StatusCode);
+
+        await Client.ProblemAsync(await aliceOnB.SendAsync(HttpMethod.Get, "/account"), HttpStatusCode.Unauthorized);
+        using var aliceOnA = a.NewClient();
+        await Client.ProblemAsync(await aliceOnA.SendAsync(HttpMethod.Post, "/auth/device", new DeviceLoginRequest("alice", true)), HttpStatusCode.Forbidden);
+        Assert.Equal([bobOnB.PlayerId], (await bobOnB.PageAsync(Boards.Classic, 0)).Select(e => e.PlayerId));
+        using var bobOnA = a.NewClient();
+        bobOnA.Ticket = bobOnB.Ticket;
+        Assert.Equal([bobOnB.PlayerId], (await bobOnA.PageAsync(Boards.Classic, 0)).Select(e => e.PlayerId));
+    }
+
     [SkippableFact]
     public async Task Rate_limits_are_counted_across_the_instances()
     {
