@@ -35,7 +35,7 @@ startup.SetAction(parse => StartupBench.Run(Console.Out, parse.GetValue(runs), p
 
 var cpuSeconds = new Option<int>("--seconds") { Description = "How long each case is measured", DefaultValueFactory = _ => 20 };
 var idleGame = new Option<string?>("--game") { Description = "The game to measure: a published executable or Tessera.dll (default: the build beside the bench)", HelpName = "PATH" };
-var idle = new Command("idle-cpu", "CPU of the untouched game in the menu, in a game and minimised, against the bare window redrawing at the same rate (needs Xvfb, openbox, xdotool)") { cpuSeconds, idleGame };
+var idle = new Command("idle-cpu", "CPU of the untouched game in the menu, in a game and minimised, and with a piece dragged, against the bare window redrawing at the same rate (needs Xvfb, openbox, xdotool)") { cpuSeconds, idleGame };
 idle.SetAction(parse => IdleCpuBench.Run(Console.Out, parse.GetValue(cpuSeconds), parse.GetValue(idleGame)));
 
 var menuSeconds = new Option<int>("--seconds") { Description = "Wall-clock seconds in the menu for the request count", DefaultValueFactory = _ => 60 };

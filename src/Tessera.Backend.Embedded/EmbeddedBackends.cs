@@ -8,12 +8,21 @@ namespace Tessera.Backend.Embedded;
 public static class EmbeddedBackends
 {
     /// <summary>Starts opening (or creating) &lt;dataDir&gt;/backend.db on the thread pool; the call itself does no file work.</summary>
-    public static Game.Online.EmbeddedBackend Open(string dataDir)
+    public static Game.Online.EmbeddedBackend Open(string dataDir) => Open(dataDir, null);
+
+    /// <param name="identityProvider">An OpenID Connect provider whose ID tokens count as social identities.</param>
+    public static Game.Online.EmbeddedBackend Open(string dataDir, IdentityProviderSettings? identityProvider)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
-        var options = new BackendOptions { DatabasePath = Path.Combine(dataDir, Game.Online.EmbeddedBackend.DatabaseFileName) };
+        var options = Options(Path.Combine(dataDir, Game.Online.EmbeddedBackend.DatabaseFileName), identityProvider);
         return Game.Online.EmbeddedBackend.Over(Task.Run<IInProcessBackend>(async () => new InProcess(await BackendService.OpenAsync(options).ConfigureAwait(false))));
     }
+
+    internal static BackendOptions Options(string databasePath, IdentityProviderSettings? identityProvider) => new()
+    {
+        DatabasePath = databasePath,
+        IdentityProviders = identityProvider is null ? [] : [new Social.TrustedIdentityProvider(identityProvider.Issuer.AbsoluteUri, identityProvider.ClientId)],
+    };
 
     /// <summary>Over a backend that is already open (tests, tools); it is disposed with the result.</summary>
     public static Game.Online.EmbeddedBackend Over(BackendService service) =>

@@ -67,6 +67,6 @@ public sealed class EmbeddedEventServer : IEventServer, IDisposable
 
         // The social network that vouches for tokens lives in the backend, so the intake waits for it to open.
         var service = await _opening.WaitAsync(ct);
-        return _intake ??= new EventIntake(_store, service.SocialNetwork, _time);
+        return _intake ??= new EventIntake(_store, service.SocialTokens, _time);
     }
 }

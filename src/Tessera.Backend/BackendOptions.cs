@@ -52,6 +52,9 @@ public sealed class BackendOptions
 
     public RankIndexKind RankIndex { get; init; } = RankIndexKind.Memory;
 
+    /// <summary>OpenID Connect providers whose ID tokens log in and link as social identities, beside the stand-in network's tokens.</summary>
+    public IReadOnlyList<Social.TrustedIdentityProvider> IdentityProviders { get; init; } = [];
+
     /// <summary>Statistics that exist from the start and how each combines a new value with the stored one.</summary>
     public IReadOnlyList<(string Name, StatisticAggregation Aggregation)> Statistics { get; init; } =
     [

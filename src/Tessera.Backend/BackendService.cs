@@ -21,7 +21,8 @@ public sealed partial class BackendService : IGameBackend, IAsyncDisposable
     private readonly BackendOptions _options;
     private readonly TimeProvider _time;
     private readonly byte[] _pepper;
-    private readonly ISocialTokenVerifier _socialVerifier;
+    private readonly byte[] _identityKeySeed;
+    private ISocialTokenVerifier _socialVerifier;
     private readonly Dictionary<string, IServerFunction> _functions = new(StringComparer.Ordinal);
     private Dictionary<string, StatisticDefinition> _statistics = new(StringComparer.Ordinal);
     private readonly HourlyGate _sessionSweep = new();
@@ -34,10 +35,11 @@ public sealed partial class BackendService : IGameBackend, IAsyncDisposable
         Ranks = ranks;
         _pepper = secrets.IdentityPepper;
         ConsoleKeyEncryption = secrets.ConsoleKeyEncryption;
+        _identityKeySeed = secrets.IdentityProviderKeySeed;
         SocialNetwork = new StandInSocialNetwork(store, secrets.SocialSigningKey, _time,
             new SocialNetworkPolicy(options.SocialTokenLifetime, options.PasswordHashIterations, options.SocialMaxFailures, options.SocialLockout),
             AdoptEarlierSocialUserAsync);
-        _socialVerifier = socialVerifier ?? SocialNetwork;
+        _socialVerifier = socialVerifier ?? (options.IdentityProviders.Count == 0 ? SocialNetwork : WithProviders([]));
         AddFunction(new UpdatePlayerStatsFunction());
     }
 
@@ -47,6 +49,24 @@ public sealed partial class BackendService : IGameBackend, IAsyncDisposable
 
     /// <summary>The key the operator console's stored cookie keys are encrypted with, derived from the server secret.</summary>
     public byte[] ConsoleKeyEncryption { get; }
+
+    /// <summary>What turns a social token into a user: the stand-in network's tokens, and the trusted providers' ID tokens.</summary>
+    public ISocialTokenVerifier SocialTokens => _socialVerifier;
+
+    /// <summary>Key material for the server's own identity provider, derived from the server secret so every instance signs alike.</summary>
+    public ReadOnlySpan<byte> IdentityProviderKeySeed => _identityKeySeed;
+
+    /// <summary>Trusts these providers' ID tokens too (before the service takes requests): the server's own provider, whose keys follow from the secret.</summary>
+    public void TrustIdentityProviders(IReadOnlyList<LocalIdentityProvider> providers)
+    {
+        ArgumentNullException.ThrowIfNull(providers);
+        _socialVerifier = WithProviders(providers);
+    }
+
+    // Apart, so a backend without providers never loads the token libraries.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private SocialTokenVerifiers WithProviders(IReadOnlyList<LocalIdentityProvider> local) =>
+        new(SocialNetwork, new IdTokenVerifier(_options.IdentityProviders, local, _time));
 
     /// <summary>The stand-in social network served beside the backend.</summary>
     public StandInSocialNetwork SocialNetwork { get; }

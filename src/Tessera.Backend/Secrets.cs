@@ -21,7 +21,11 @@ public sealed class Secrets
         IdentityPepper = Derive("identity-pepper");
         SocialSigningKey = Derive("social-signing-key");
         ConsoleKeyEncryption = Derive("console-key-encryption");
+        IdentityProviderKeySeed = Derive("identity-provider-keys");
     }
+
+    /// <summary>Where the server's OpenID Connect provider derives its signing and encryption keys from.</summary>
+    public byte[] IdentityProviderKeySeed { get; }
 
     public byte[] IdentityPepper { get; }
 

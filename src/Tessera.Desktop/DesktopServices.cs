@@ -19,9 +19,10 @@ internal static class DesktopServices
     {
         IEventServer events;
         Func<string, EmbeddedBackend> openEmbedded;
+        var provider = IdentityProvider(options, runtime.Settings);
         if (options.Backend is null)
         {
-            var (backend, embeddedEvents) = EmbeddedEvents.Open(options.DataDir);
+            var (backend, embeddedEvents) = EmbeddedEvents.Open(options.DataDir, provider);
             events = embeddedEvents;
             openEmbedded = _ => backend;
         }
@@ -31,9 +32,20 @@ internal static class DesktopServices
             openEmbedded = EmbeddedBackends.Open;
         }
 
-        var online = OnlineServices.Create(options.DataDir, options.Backend, runtime, openEmbedded, new Game.Online.SocialSignInDialog(runtime));
+        var browserSignIn = provider is null ? null : new BrowserSignIn(provider, new SystemBrowser(), new Game.Online.BrowserSignInNotice(runtime));
+        var online = OnlineServices.Create(options.DataDir, options.Backend, runtime, openEmbedded, new Game.Online.SocialSignInDialog(runtime), browserSignIn: browserSignIn);
         var reporting = ReportingServices.Create(options.DataDir, events, online.Social, runtime.Settings, runtime.Log, [RemoteConfigs.cohortName]);
         return reporting.ComposeInto(runtime, online, new DesktopReachability(options.Backend), ads, adSettings);
+    }
+
+    /// <summary>The command line's provider, else the stored settings' one, else none (the stand-in network).</summary>
+    private static IdentityProviderSettings? IdentityProvider(DesktopOptions options, ISettingsStore settings)
+    {
+        var issuer = options.IdentityProvider ?? IdentityProviderSettings.ParseIssuer(settings.GetString(IdentityProviderSettings.IssuerKey));
+        if (issuer is null) return null;
+        var clientId = options.IdentityClientId
+            ?? (settings.GetString(IdentityProviderSettings.ClientIdKey) is { Length: > 0 } stored ? stored : IdentityProviderSettings.DefaultClientId);
+        return new IdentityProviderSettings(issuer, clientId);
     }
 
     // Apart, so a run on the embedded backend never loads the HTTP library for it.

@@ -114,6 +114,9 @@ public sealed record DesktopOptions
     public bool? Survival { get; init; }
     /// <summary>The game server; none means the embedded backend in the data folder.</summary>
     public Uri? Backend { get; init; }
+    /// <summary>The OpenID Connect provider to log in with through the browser; none: the stored setting, else the stand-in network.</summary>
+    public Uri? IdentityProvider { get; init; }
+    public string? IdentityClientId { get; init; }
     public int? QuitAfterFrames { get; init; }
     /// <summary>Print the start-up benchmark's line after the first frame of the first scene.</summary>
     public bool MarkFirstFrame { get; init; }

@@ -18,6 +18,8 @@ internal sealed class ProgramCommand
     private readonly Option<string> _scene = new("--scene") { Description = "Open this scene first", HelpName = "NAME" };
     private readonly Option<string?> _mode = new("--mode") { Description = "Open the game directly in this mode, with its saved board", HelpName = "classic|survival" };
     private readonly Option<Uri?> _backend = new("--backend") { Description = "Use the game server at this address instead of the embedded backend", HelpName = "URL", CustomParser = ServerAddress };
+    private readonly Option<Uri?> _identityProvider = new("--identity-provider") { Description = "Log in through the browser at this OpenID Connect provider (its issuer address)", HelpName = "URL", CustomParser = Issuer };
+    private readonly Option<string?> _identityClientId = new("--identity-client-id") { Description = $"The game's client id at that provider (default {Game.Platform.IdentityProviderSettings.DefaultClientId})", HelpName = "ID" };
     // For tests and the start-up benchmark.
     private readonly Option<int?> _quitAfter = new("--quit-after") { Hidden = true, CustomParser = r => WholeNumber(r, "--quit-after", 1) };
     private readonly Option<bool> _markFirstFrame = new("--mark-first-frame") { Hidden = true };
@@ -29,7 +31,7 @@ internal sealed class ProgramCommand
         _mode.AcceptOnlyFromAmong(QuickArguments.Modes);
         Root = new RootCommand("Tessera: drag pieces onto the board; full rows and columns clear and score.")
         {
-            _dataDir, _seed, _windowed, _fullscreen, _scene, _mode, _backend, _quitAfter, _markFirstFrame, _exportIcon,
+            _dataDir, _seed, _windowed, _fullscreen, _scene, _mode, _backend, _identityProvider, _identityClientId, _quitAfter, _markFirstFrame, _exportIcon,
         };
     }
 
@@ -62,7 +64,19 @@ internal sealed class ProgramCommand
 
     public DesktopOptions Options(ParseResult result) => DesktopOptions.From(
         result.GetValue(_dataDir), result.GetValue(_seed), result.GetValue(_fullscreen), result.GetValue(_scene),
-        result.GetValue(_mode), result.GetValue(_backend), result.GetValue(_quitAfter), result.GetValue(_markFirstFrame));
+        result.GetValue(_mode), result.GetValue(_backend), result.GetValue(_quitAfter), result.GetValue(_markFirstFrame)) with
+    {
+        IdentityProvider = result.GetValue(_identityProvider),
+        IdentityClientId = result.GetValue(_identityClientId) is { Length: > 0 } id ? id : null,
+    };
+
+    private static Uri? Issuer(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (Game.Platform.IdentityProviderSettings.ParseIssuer(text) is { } uri) return uri;
+        result.AddError($"--identity-provider needs an https:// address (http:// only on loopback), not '{text}'.");
+        return null;
+    }
 
     private static Uri? ServerAddress(ArgumentResult result)
     {

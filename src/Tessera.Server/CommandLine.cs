@@ -32,6 +32,11 @@ public static class CommandLine
           --operator-urls URL[;URL]  serve the operator routes only there, not on --urls
           --operator-key-file PATH   the operator key, read again whenever the file changes
           --operator-limit N      operator requests per client address and minute (default 60)
+          --issuer URL            the identity provider's public address, e.g. https://games.example.org/
+                                  behind a TLS proxy (default: the address each request came to)
+          --identity-client-id ID the game's client id at the identity provider (default tessera-desktop)
+          --trust-provider ISSUER[,CLIENT_ID]  also take the ID tokens of this outside provider, issued to
+                                  the game's client id there (default tessera-desktop); may be repeated
           --help                  this text
         Environment: TESSERA_STORE and TESSERA_RANKS stand for --store and --ranks when those are not given;
         TESSERA_BACKEND_SECRET holds the secret (base64, at least 32 bytes), which every instance over one
@@ -126,6 +131,26 @@ public static class CommandLine
                         break;
                     case "--max-connections":
                         options.MaxConnections = Positive(name, Value());
+                        break;
+                    case "--issuer":
+                        var issuer = Value();
+                        options.Issuer = Uri.TryCreate(issuer, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
+                            && uri.Query.Length == 0 && uri.Fragment.Length == 0 && uri.UserInfo.Length == 0
+                            ? uri
+                            : throw new FormatException($"--issuer needs an http:// or https:// address, not \"{issuer}\".");
+                        break;
+                    case "--trust-provider":
+                        var trusted = Value();
+                        var comma = trusted.LastIndexOf(',');
+                        var trustedIssuer = comma < 0 ? trusted : trusted[..comma];
+                        var audience = comma < 0 ? ServerOptions.DefaultIdentityClientId : trusted[(comma + 1)..];
+                        options.TrustedProviders.Add(Uri.TryCreate(trustedIssuer, UriKind.Absolute, out var t) && audience.Length is > 0 and <= 100
+                            && (t.Scheme == Uri.UriSchemeHttps || (t.Scheme == Uri.UriSchemeHttp && t.IsLoopback)) && t.Query.Length == 0 && t.UserInfo.Length == 0
+                            ? new Tessera.Backend.Social.TrustedIdentityProvider(t.AbsoluteUri, audience)
+                            : throw new FormatException($"--trust-provider needs an https:// issuer (http:// only on loopback) and an optional client id, not \"{trusted}\"."));
+                        break;
+                    case "--identity-client-id":
+                        options.IdentityClientId = Value() is { Length: > 0 and <= 100 } id ? id : throw new FormatException("--identity-client-id needs 1 to 100 characters.");
                         break;
                     default:
                         return (null, $"Unknown option \"{arg}\".");

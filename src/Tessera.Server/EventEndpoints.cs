@@ -25,7 +25,7 @@ internal static class EventEndpoints
     {
         // In the backend's own database: the instances' shared PostgreSQL one, else the SQLite file.
         services.AddSingleton(_ => options.PostgresAddress is { } pg ? PostgresEventStore.Open(PostgresAddress.ToConnectionString(pg)) : new EventStore(options.ResolvedDatabasePath));
-        services.AddSingleton(sp => new EventIntake(sp.GetRequiredService<EventStore>(), sp.GetRequiredService<BackendService>().SocialNetwork, options.TimeProvider));
+        services.AddSingleton(sp => new EventIntake(sp.GetRequiredService<EventStore>(), sp.GetRequiredService<BackendService>().SocialTokens, options.TimeProvider));
         services.AddSingleton(sp => new PushHub(sp.GetRequiredService<EventStore>(), options.TimeProvider, redis is null ? null : new RedisPushRelay(redis)));
     }
 

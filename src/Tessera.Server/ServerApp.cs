@@ -102,6 +102,9 @@ public static class ServerApp
         // Framework request lines are noise; they never see a body or header, but keep them out of the log anyway.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
+        // The provider's and the store's own lines may name requests and tokens: only their warnings are kept.
+        builder.Logging.AddFilter("OpenIddict", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.EntityFrameworkCore", LogLevel.Warning);
 
         builder.Services.Configure<JsonOptions>(o => BackendJson.Configure(o.SerializerOptions));
         // Route-level answers (404, 405) and unexpected errors get a detail too, like every answer of the backend.
@@ -127,6 +130,7 @@ public static class ServerApp
                 SessionLifetime = options.SessionLifetime,
                 MaxSessionsPerAccount = options.MaxSessionsPerAccount,
                 PasswordHashIterations = options.PasswordHashIterations,
+                IdentityProviders = options.TrustedProviders,
             });
         }
         catch
@@ -143,9 +147,20 @@ public static class ServerApp
         builder.Services.AddSingleton(backend);
         builder.Services.AddSingleton(operatorKey);
         OperatorConsole.ConsoleSetup.AddServices(builder, backend, operatorKey);
+        Identity.IdentityProvider.AddServices(builder.Services, options, backend);
         EventEndpoints.AddServices(builder.Services, options, redis);
 
         var app = builder.Build();
+        try
+        {
+            await Identity.IdentityProvider.InitializeAsync(app.Services, options, CancellationToken.None);
+        }
+        catch
+        {
+            await backend.DisposeAsync();
+            throw;
+        }
+
         app.Lifetime.ApplicationStopped.Register(() =>
         {
             backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -159,6 +174,9 @@ public static class ServerApp
         });
         app.UseStatusCodePages();
         OperatorConsole.ConsoleSetup.Use(app, options, limiter);
+        app.UseAuthentication();
+        app.UseAuthorization();
+        Identity.IdentityProvider.Map(app, options, limiter);
         Endpoints.Map(app, options, limiter);
         EventEndpoints.Map(app, options, limiter);
         OperatorEndpoints.Map(app, options, operatorKey, limiter);

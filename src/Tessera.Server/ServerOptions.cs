@@ -78,6 +78,20 @@ public sealed class ServerOptions
     /// <summary>Operator requests per client address and minute, a bucket of their own.</summary>
     public int OperatorPermitsPerMinute { get; set; } = 60;
 
+    /// <summary>
+    /// The identity provider's public address (its issuer), e.g. https://games.example.org/ behind a TLS proxy.
+    /// When null, the address each request came to is the issuer.
+    /// </summary>
+    public Uri? Issuer { get; set; }
+
+    /// <summary>The client id the game signs in with at the server's own identity provider.</summary>
+    public string IdentityClientId { get; set; } = DefaultIdentityClientId;
+
+    public const string DefaultIdentityClientId = "tessera-desktop";
+
+    /// <summary>Outside OpenID Connect providers whose ID tokens log players in too, each with the game's client id there.</summary>
+    public List<Tessera.Backend.Social.TrustedIdentityProvider> TrustedProviders { get; } = [];
+
     /// <summary>An extra log sink, for tests that read what the server logs.</summary>
     public ILoggerProvider? LoggerProvider { get; set; }
 

@@ -32,10 +32,14 @@ public sealed class ApiDocumentTests
             ["OperatorKey", "PushToken", "SessionTicket", "SocialToken"],
             document.Components!.SecuritySchemes!.Keys.Order());
 
-        var endpoints = ((IEndpointRouteBuilder)server.App).DataSources.SelectMany(d => d.Endpoints).OfType<RouteEndpoint>()
+        var mapped = ((IEndpointRouteBuilder)server.App).DataSources.SelectMany(d => d.Endpoints).OfType<RouteEndpoint>()
             .Where(e => e.RoutePattern.RawText != RouteDocs.DocumentPath)
             // The operator console's pages are HTML for a person in a browser, not part of the API.
             .Where(e => e.Metadata.GetMetadata<Tessera.Server.OperatorConsole.ConsolePageMetadata>() is null).ToList();
+        // The identity provider's routes speak OpenID Connect, described by its discovery document; only they are left out.
+        var excluded = mapped.Where(e => e.Metadata.GetMetadata<IExcludeFromDescriptionMetadata>() is { ExcludeFromDescription: true }).ToList();
+        Assert.Equal(["/connect/authorize", "/connect/token", "/connect/userinfo"], excluded.Select(e => "/" + e.RoutePattern.RawText!.TrimStart('/')).Order());
+        var endpoints = mapped.Except(excluded).ToList();
         Assert.True(endpoints.Count >= 29, $"only {endpoints.Count} routes found");
         var missing = new List<string>();
         foreach (var endpoint in endpoints)

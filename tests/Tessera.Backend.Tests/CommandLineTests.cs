@@ -1,4 +1,5 @@
 using Tessera.Backend.Ranking;
+using Tessera.Backend.Social;
 using Tessera.Backend.Storage;
 using Tessera.Server;
 
@@ -50,6 +51,9 @@ public sealed class CommandLineTests
     [InlineData("--operator-urls", "https://127.0.0.1:5081")]
     [InlineData("--operator-urls", "127.0.0.1:5081")]
     [InlineData("--sessions-per-account", "0")]
+    [InlineData("--issuer", "games.example.org")]
+    [InlineData("--trust-provider", "http://id.example.org/")]
+    [InlineData("--trust-provider", "https://id.example.org/,")]
     public void A_bad_value_is_an_error_that_names_the_option_and_never_the_password(string option, string value)
     {
         var (options, error) = CommandLine.Parse([option, value], _ => null);
@@ -57,6 +61,16 @@ public sealed class CommandLineTests
         Assert.Null(options);
         Assert.False(string.IsNullOrWhiteSpace(error));
         Assert.DoesNotContain("s3cret", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Trusted_providers_take_an_issuer_and_the_games_client_id_there()
+    {
+        var (options, error) = CommandLine.Parse(["--trust-provider", "https://id.example.org/", "--trust-provider", "http://127.0.0.1:7000/,game-7"], _ => null);
+        Assert.Null(error);
+        Assert.Equal(
+            [new TrustedIdentityProvider("https://id.example.org/", "tessera-desktop"), new TrustedIdentityProvider("http://127.0.0.1:7000/", "game-7")],
+            options!.TrustedProviders);
     }
 
     [Theory]

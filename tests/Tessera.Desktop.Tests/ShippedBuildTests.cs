@@ -30,6 +30,7 @@ public class ShippedBuildTests
             // The player's folder carries only what the game loads: no server driver, no debugging aid.
             var shipped = Directory.GetFiles(publishDir, "*", SearchOption.AllDirectories).Select(Path.GetFileName).ToArray();
             Assert.DoesNotContain(shipped, f => f!.Contains("Npgsql", StringComparison.OrdinalIgnoreCase) || f.Contains("Redis", StringComparison.OrdinalIgnoreCase)
+                || f.Contains("OpenIddict", StringComparison.Ordinal) || f.Contains("EntityFrameworkCore", StringComparison.Ordinal)
                 || f.EndsWith(".pdb", StringComparison.Ordinal) || f.StartsWith("createdump", StringComparison.Ordinal) || f.Contains("mscordbi", StringComparison.Ordinal));
             Assert.DoesNotContain("Npgsql", File.ReadAllText(Path.Combine(publishDir, "Tessera.deps.json")), StringComparison.Ordinal);
 

@@ -151,7 +151,7 @@ public class SocialLoginWindowTests
     }
 
     /// <summary>Waits for a line holding <paramref name="text"/>, after the last line holding <paramref name="after"/> when given.</summary>
-    private static string WaitForLine(WindowSession s, string text, string? after = null)
+    internal static string WaitForLine(WindowSession s, string text, string? after = null)
     {
         string? found = null;
         bool Seen(IReadOnlyList<string> lines)
@@ -168,7 +168,7 @@ public class SocialLoginWindowTests
     }
 
     /// <summary>Where the menu's controls are in a window of this size, from the scenes themselves.</summary>
-    private sealed class Layout
+    internal sealed class Layout
     {
         public readonly (int X, int Y) Classic, LeaderboardButton, MenuLogin, PanelClose;
 

@@ -1,14 +1,19 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Tessera.Desktop;
+using Tessera.Engine;
+using Tessera.Game.Ads;
 using Tessera.Game.Platform;
+using Tessera.Game.Scenes;
 
 namespace Tessera.Bench.Desktop;
 
 /// <summary>
 /// CPU used while nobody touches the program: the bare window redrawing at the monitor's rate (the
 /// baseline), then the game in its menu, in a game, and minimised, each over the same span on one
-/// virtual screen with a window manager. The X server's share is printed beside each.
+/// virtual screen with a window manager; and a drag: a waiting piece held and moved in circles over the
+/// board for the whole span. The X server's share is printed beside each.
 /// </summary>
 public static class IdleCpuBench
 {
@@ -33,11 +38,13 @@ public static class IdleCpuBench
             using var xvfb = Programs.StartXvfb(out var display);
             using var wm = StartWindowManager(display);
             var span = TimeSpan.FromSeconds(Math.Max(1, seconds));
-            var bare = Measure(display, xvfb.Id, Programs.Self(), [Programs.BareWindowArgument], Programs.BareTitle, span, minimise: false);
+            var bare = Measure(display, xvfb.Id, Programs.Self(), [Programs.BareWindowArgument], Programs.BareTitle, span, Touch.None);
             string[] common = ["--data-dir", dataDir, "--windowed"];
-            var menu = Measure(display, xvfb.Id, game, common, DesktopHost.Title, span, minimise: false);
-            var inGame = Measure(display, xvfb.Id, game, [.. common, "--mode", "classic"], DesktopHost.Title, span, minimise: false);
-            var minimised = Measure(display, xvfb.Id, game, [.. common, "--mode", "classic"], DesktopHost.Title, span, minimise: true);
+            string[] inAGame = [.. common, "--mode", "classic", "--seed", "7"];
+            var menu = Measure(display, xvfb.Id, game, common, DesktopHost.Title, span, Touch.None);
+            var inGame = Measure(display, xvfb.Id, game, inAGame, DesktopHost.Title, span, Touch.None);
+            var minimised = Measure(display, xvfb.Id, game, inAGame, DesktopHost.Title, span, Touch.Minimise);
+            var drag = Measure(display, xvfb.Id, game, inAGame, DesktopHost.Title, span, Touch.Drag);
 
             var c = CultureInfo.InvariantCulture;
             output.WriteLine(string.Format(c, "idle CPU over {0:0} s each, nobody touching the window (baseline: the bare window redrawing at the monitor's rate, same screen, same run)", span.TotalSeconds));
@@ -46,6 +53,7 @@ public static class IdleCpuBench
             Line(output, "Tessera, menu", menu, bare);
             Line(output, "Tessera, game", inGame, bare);
             Line(output, "Tessera, minimised", minimised, bare);
+            Line(output, "Tessera, piece dragged", drag, bare);
             return 0;
         }
         catch (Exception e) when (e is InvalidOperationException or TimeoutException or IOException)
@@ -61,11 +69,13 @@ public static class IdleCpuBench
 
     private readonly record struct Cpu(double Program, double Server);
 
+    private enum Touch { None, Minimise, Drag }
+
     private static void Line(TextWriter o, string name, Cpu cpu, Cpu bare) =>
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,-22} {1,10:F3} {2,7:F3}x {3,9:F3} ({4:F3}x)",
             name, cpu.Program, cpu.Program / bare.Program, cpu.Program + cpu.Server, (cpu.Program + cpu.Server) / (bare.Program + bare.Server)));
 
-    private static Cpu Measure(int display, int serverPid, string program, string[] args, string title, TimeSpan span, bool minimise)
+    private static Cpu Measure(int display, int serverPid, string program, string[] args, string title, TimeSpan span, Touch touch)
     {
         using var p = new Process { StartInfo = Programs.StartInfo(program, args, display) };
         var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -83,12 +93,10 @@ public static class IdleCpuBench
             if (!firstFrame.Task.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException($"{title} showed no first frame");
             // The pointer rests outside the window, as when nobody uses it.
             X(display, "xdotool", "mousemove", "1270", "1010");
-            if (minimise)
-            {
-                var id = X(display, "xdotool", "search", "--sync", "--name", $"^{title}$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-                X(display, "xdotool", "windowminimize", id);
-            }
+            var id = touch == Touch.None ? "" : X(display, "xdotool", "search", "--sync", "--name", $"^{title}$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            if (touch == Touch.Minimise) X(display, "xdotool", "windowminimize", id);
             Thread.Sleep(Settle);
+            using var mover = touch == Touch.Drag ? StartDrag(display, id, span) : null;
             var p0 = Programs.CpuSeconds(p.Id);
             var s0 = Programs.CpuSeconds(serverPid);
             var clock = Stopwatch.StartNew();
@@ -96,11 +104,84 @@ public static class IdleCpuBench
             var p1 = Programs.CpuSeconds(p.Id);
             var s1 = Programs.CpuSeconds(serverPid);
             var elapsed = clock.Elapsed.TotalSeconds;
+            if (mover is not null)
+            {
+                if (!mover.WaitForExit(5_000)) mover.Kill();
+                X(display, "xdotool", "mouseup", "1");
+            }
             return new Cpu((p1 - p0) / elapsed, (s1 - s0) / elapsed);
         }
         finally
         {
             Programs.Stop(p);
+        }
+    }
+
+    /// <summary>
+    /// Presses on the first waiting piece, lifts it onto the board and starts one xdotool that moves
+    /// it in circles over the board, about 60 moves a second, for a little longer than the span.
+    /// </summary>
+    private static Process StartDrag(int display, string windowId, TimeSpan span)
+    {
+        var size = X(display, "xdotool", "getwindowgeometry", "--shell", windowId).Split('\n');
+        int Field(string name) => int.Parse(size.First(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..], CultureInfo.InvariantCulture);
+        var view = new BoardView(Field("WIDTH"), Field("HEIGHT"));
+        var c = CultureInfo.InvariantCulture;
+        var (sx, sy) = view.ToWindow(BasicModeScene.StartingPointsX[0], BasicModeScene.StartingPointsY);
+        X(display, "xdotool", "mousemove", "--window", windowId, sx.ToString(c), sy.ToString(c));
+        Thread.Sleep(100);
+        X(display, "xdotool", "mousedown", "1");
+        Thread.Sleep(100);
+        // Pieces ride two units above the pointer: circling the pointer below the board's centre
+        // carries the piece over tiles, filled or empty, fitting and not.
+        var args = new List<string>();
+        var moves = (int)((span.TotalSeconds + 2) * 60);
+        for (var i = 0; i < moves; i++)
+        {
+            var a = i * 2 * MathF.PI / 180f;
+            var (x, y) = view.ToWindow(2.5f * MathF.Cos(a), -2f + 2.5f * MathF.Sin(a));
+            args.AddRange(["mousemove", "--window", windowId, x.ToString(c), y.ToString(c), "sleep", "0.016"]);
+        }
+        var psi = new ProcessStartInfo(Programs.Find("xdotool")!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in args) psi.ArgumentList.Add(arg);
+        psi.Environment["DISPLAY"] = $":{display}";
+        var mover = Process.Start(psi) ?? throw new InvalidOperationException("xdotool did not start");
+        mover.OutputDataReceived += (_, _) => { };
+        mover.ErrorDataReceived += (_, _) => { };
+        mover.BeginOutputReadLine();
+        mover.BeginErrorReadLine();
+        return mover;
+    }
+
+    /// <summary>Where world points of the game scene appear in a window of a given size: the scene's camera, rebuilt.</summary>
+    private sealed class BoardView
+    {
+        private readonly Camera _camera;
+
+        public BoardView(int width, int height)
+        {
+            var rt = new GameRuntime(new RuntimeOptions { ScreenWidth = width, ScreenHeight = height, Log = new Log() });
+            var obj = rt.CreateObject("camera");
+            obj.Transform.Position = new Vector3(0, BasicModeScene.CameraY, 0);
+            var camera = obj.AddComponent<Camera>(c =>
+            {
+                c.OrthographicSize = BasicModeScene.CameraHalfHeight;
+                c.MinVisibleWidth = BasicModeScene.CameraMinWidth;
+            });
+            // The scene leaves the bottom strip to the banner.
+            obj.AddComponent<BannerRoom>(b =>
+            {
+                b.contentCentreY = BasicModeScene.CameraY;
+                b.contentHalfHeight = BasicModeScene.CameraHalfHeight;
+                b.contentMinWidth = BasicModeScene.CameraMinWidth;
+            }).Fit();
+            _camera = camera;
+        }
+
+        public (int X, int Y) ToWindow(float worldX, float worldY)
+        {
+            var p = _camera.WorldToScreenPoint(new Vector3(worldX, worldY, 0));
+            return ((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
         }
     }
 

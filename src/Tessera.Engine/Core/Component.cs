@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Tessera.Engine;
 
@@ -12,20 +11,6 @@ namespace Tessera.Engine;
 public sealed class UpdateOrderAttribute(int order) : Attribute
 {
     public int Order { get; } = order;
-}
-
-/// <summary>
-/// What wakes a sleeping component (<see cref="Component.Sleep"/>) besides what always does: <see cref="Component.Wake"/>,
-/// its object or an ancestor switched on or off or given another parent, and it being switched on or off.
-/// </summary>
-[Flags]
-public enum WakeOn
-{
-    Nothing = 0,
-    /// <summary>A change of position or scale of its object or an ancestor.</summary>
-    Move = 1,
-    /// <summary>A change of the colour or drawing order of a renderer on its object.</summary>
-    Look = 2,
 }
 
 /// <summary>The steps of a component's life, in order; a component destroyed before it woke goes from Created to Destroyed.</summary>
@@ -49,9 +34,7 @@ public enum ComponentStage
 /// <item><see cref="OnEnable"/>: after Awake and each time the component or its object becomes active.</item>
 /// <item><see cref="Start"/>: once, at the start of the first frame in which the component is active, before any Update of that frame.</item>
 /// <item><see cref="FixedUpdate"/>: every physics step, before Update.</item>
-/// <item><see cref="Update"/>: every frame, ordered by <see cref="UpdateOrderAttribute"/> then creation; a component that
-/// has put itself to <see cref="Sleep"/> is left out until something it named wakes it, and then runs from the next
-/// place in the pass its order reaches (this frame's, when that is still ahead).</item>
+/// <item><see cref="Update"/>: every frame, ordered by <see cref="UpdateOrderAttribute"/> then creation.</item>
 /// <item><see cref="OnPause"/> and <see cref="OnFocus"/>: when the application is paused or resumed, or gains or loses focus.</item>
 /// <item><see cref="OnDisable"/> and <see cref="OnDestroy"/>: when it is switched off or destroyed (at the end of a frame).</item>
 /// </list>
@@ -71,21 +54,8 @@ public abstract class Component
 
     private ComponentStage _stage;
 
-    /// <summary>Out of the update pass until woken; what wakes it, and the layers whose point-query answers it waits on.</summary>
-    internal bool Sleeping;
-    internal WakeOn SleepWakeOn;
-    internal int SleepLayers;
-
     /// <summary>How far the component has come; it only ever moves forward.</summary>
-    public ComponentStage Stage
-    {
-        get => _stage;
-        internal set
-        {
-            _stage = value;
-            SceneObject?.Runtime.TreeChanged();
-        }
-    }
+    public ComponentStage Stage { get => _stage; internal set => _stage = value; }
 
     internal bool Awoken => _stage is ComponentStage.Awake or ComponentStage.Started;
     internal bool Started => _stage == ComponentStage.Started;
@@ -99,43 +69,11 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            var owner = SceneObject;
-            if (owner is not null)
-            {
-                owner.Runtime.StartsMayBeReady();
-                owner.Runtime.TreeChanged();
-            }
             if (Awoken && SceneObject.ActiveInHierarchy) Runtime.RefreshEnabled(this);
-            if (Sleeping) Runtime.Wake(this);
         }
     }
 
-    /// <summary>Whether the component sits out of the update pass (<see cref="Sleep"/>).</summary>
-    public bool IsSleeping => Sleeping;
-
-    /// <summary>
-    /// Leaves the update pass until <see cref="Wake"/>, one of <paramref name="wakeOn"/>, a change of what a point
-    /// query on <paramref name="watchedLayers"/> could answer (seen at the start of the next pass), or what always wakes
-    /// (see <see cref="WakeOn"/>). For a component whose Update would do nothing until then; ignored before Start.
-    /// </summary>
-    protected void Sleep(WakeOn wakeOn = WakeOn.Nothing, int watchedLayers = 0) => Runtime.Sleep(this, wakeOn, watchedLayers);
-
-    /// <summary>Puts a sleeping component back into the update pass.</summary>
-    public void Wake()
-    {
-        if (Sleeping) Runtime.Wake(this);
-    }
-
-    public bool IsActiveAndEnabled
-    {
-        // Asked of every component in every loop of the frame.
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => _enabled && _stage != ComponentStage.Destroyed && SceneObject.ActiveInHierarchy;
-    }
-
-    /// <summary>As <see cref="IsActiveAndEnabled"/>, with the hierarchy version read once by the caller's loop.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal bool IsActiveAndEnabledAt(long hierarchyVersion) => _enabled && _stage != ComponentStage.Destroyed && SceneObject.ActiveInHierarchyAt(hierarchyVersion);
+    public bool IsActiveAndEnabled => _enabled && _stage != ComponentStage.Destroyed && SceneObject.ActiveInHierarchy;
 
     public string Name => SceneObject.Name;
     public string Tag { get => SceneObject.Tag; set => SceneObject.Tag = value; }

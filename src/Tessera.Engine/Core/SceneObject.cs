@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Tessera.Engine;
 
 /// <summary>A node of a scene: name, tag, layer, active flag, a transform and its components.</summary>
@@ -20,18 +18,7 @@ public sealed class SceneObject
 
     public GameRuntime Runtime { get; }
     public string Name { get; set; }
-    private string _tag = DefaultTag;
-
-    public string Tag
-    {
-        get => _tag;
-        set
-        {
-            if (_tag == value) return;
-            _tag = value;
-            Runtime.TagChanged();
-        }
-    }
+    public string Tag { get; set; } = DefaultTag;
     public Transform Transform { get; }
     public IReadOnlyList<Component> Components => _components;
     /// <summary>The same list, for the engine's own loops over it each frame (no interface calls).</summary>
@@ -49,38 +36,12 @@ public sealed class SceneObject
         set
         {
             _layer = value is >= 0 and <= 31 ? value : throw new ArgumentOutOfRangeException(nameof(value), "Layers run from 0 to 31.");
-            // The point index keeps each collider's layer: a change is one it rebuilds for.
-            Runtime.GeometryVersion++;
         }
     }
 
     public bool ActiveSelf => _activeSelf;
 
-    /// <summary>Sleeping components on this object that a renderer's look change wakes.</summary>
-    internal int LookSleepers;
-
-    // Read by every step of every component each frame; kept until a flag or a parent changes anywhere.
-    private long _activeAt = -1;
-    private bool _activeInHierarchy;
-
-    public bool ActiveInHierarchy
-    {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => _activeAt == Runtime.HierarchyVersion ? _activeInHierarchy : FindActiveInHierarchy();
-    }
-
-    /// <summary>As <see cref="ActiveInHierarchy"/>, for a loop that has read the runtime's hierarchy version already.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal bool ActiveInHierarchyAt(long hierarchyVersion) => _activeAt == hierarchyVersion ? _activeInHierarchy : FindActiveInHierarchy();
-
-    private bool FindActiveInHierarchy()
-    {
-        var version = Runtime.HierarchyVersion;
-        var active = _activeSelf && (Transform.Parent is not { } parent || parent.Owner.ActiveInHierarchy);
-        _activeInHierarchy = active;
-        _activeAt = version;
-        return active;
-    }
+    public bool ActiveInHierarchy => _activeSelf && (Transform.Parent is not { } parent || parent.Owner.ActiveInHierarchy);
 
     public bool CompareTag(string tag) => Tag == tag;
 
@@ -89,7 +50,6 @@ public sealed class SceneObject
         if (_activeSelf == active) return;
         var wasActive = ActiveInHierarchy;
         _activeSelf = active;
-        Runtime.HierarchyChanged();
         if (wasActive != ActiveInHierarchy) Runtime.OnActiveChanged(this, !wasActive);
     }
 

@@ -17,57 +17,9 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
     public IReadOnlyList<Transform> Children => _children;
 
-    public Vector3 LocalPosition
-    {
-        get => _localPosition;
-        set
-        {
-            if (_localPosition == value) return;
-            _localPosition = value;
-            Moved();
-        }
-    }
+    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
 
-    public Vector3 LocalScale
-    {
-        get => _localScale;
-        set
-        {
-            if (_localScale == value) return;
-            _localScale = value;
-            Moved();
-        }
-    }
-
-    // What the point queries keep of the boxes in this subtree is stale from here on, and what sleeps there until a move wakes.
-    private void Moved()
-    {
-        Owner.Runtime.NoteMoved(this);
-        if (SubtreeMoveSleepers > 0) Owner.Runtime.WakeSubtree(this, WakeOn.Move);
-    }
-
-    /// <summary>Sleeping components on this object and below it, and those of them a move wakes, so a move or a new parent looks no further when there are none.</summary>
-    internal int SubtreeSleepers, SubtreeMoveSleepers;
-
-    internal void AddSubtreeSleepers(int all, int moves)
-    {
-        for (var t = this; t is not null; t = t.Parent)
-        {
-            t.SubtreeSleepers += all;
-            t.SubtreeMoveSleepers += moves;
-        }
-    }
-
-    /// <summary>In the runtime's list of moved transforms.</summary>
-    internal bool NotedMoved;
-
-    /// <summary>Colliders on this object and below it, so the point index skips a moved subtree that has none.</summary>
-    internal int SubtreeColliders;
-
-    internal void AddSubtreeColliders(int n)
-    {
-        for (var t = this; t is not null; t = t.Parent) t.SubtreeColliders += n;
-    }
+    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
 
     /// <summary>World position: the parent's world position plus the local position scaled by the parent's world scale.</summary>
     public Vector3 Position
@@ -106,7 +58,6 @@ public sealed class Transform
         if (Parent is null) return;
         Parent._children.Remove(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
-        Owner.Runtime.TreeChanged(); // drawing order, so hit order
     }
 
     /// <summary>Re-parents, appending as the last child; keeps the world position and scale when asked.</summary>
@@ -120,15 +71,9 @@ public sealed class Transform
         var worldScale = LossyScale;
         var wasRoot = Parent is null;
         Parent?._children.Remove(this);
-        Parent?.AddSubtreeColliders(-SubtreeColliders);
-        Parent?.AddSubtreeSleepers(-SubtreeSleepers, -SubtreeMoveSleepers);
         Parent = parent;
         parent?._children.Add(this);
-        parent?.AddSubtreeColliders(SubtreeColliders);
-        parent?.AddSubtreeSleepers(SubtreeSleepers, SubtreeMoveSleepers);
         Owner.Runtime.OnParentChanged(Owner, wasRoot, parent is null);
-        if (SubtreeSleepers > 0) Owner.Runtime.WakeSubtree(this, WakeOn.Nothing);
-        Moved();
 
         if (keepWorldPosition)
         {
@@ -147,9 +92,6 @@ public sealed class Transform
     internal void DetachChildForDestroy(Transform child)
     {
         _children.Remove(child);
-        AddSubtreeColliders(-child.SubtreeColliders);
-        AddSubtreeSleepers(-child.SubtreeSleepers, -child.SubtreeMoveSleepers);
-        Owner.Runtime.TreeChanged();
     }
 
     private static Vector3 SafeDivide(Vector3 v, Vector3 s) =>

@@ -20,29 +20,15 @@ public abstract class Collider2D : Component
     public bool IsTrigger { get; set; }
     public abstract Bounds2D Bounds { get; }
 
-    /// <summary>The collider's place in the list the point index was last built from.</summary>
-    internal int IndexSlot = -1;
-
-    // A held piece's pick asks for its body every frame of a drag; the answer stands while the tree does.
-    private long _bodyAt = -1;
-    private Rigidbody2D? _body;
-
     /// <summary>The body this collider belongs to: one on its object or an ancestor.</summary>
     public Rigidbody2D? AttachedBody
     {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => _bodyAt == Runtime.TreeVersion ? _body : FindAttachedBody();
-    }
-
-    private Rigidbody2D? FindAttachedBody()
-    {
-        var version = Runtime.TreeVersion;
-        Rigidbody2D? found = null;
-        for (var t = Transform; t is not null && found is null; t = t.Parent)
-            found = t.Owner.GetComponent<Rigidbody2D>();
-        _body = found;
-        _bodyAt = version;
-        return found;
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (t.Owner.GetComponent<Rigidbody2D>() is { } body) return body;
+            return null;
+        }
     }
 
     public bool OverlapPoint(Vector2 p) => Bounds.Contains(p);
@@ -51,20 +37,9 @@ public abstract class Collider2D : Component
 /// <summary>A box of <see cref="Size"/> (at scale 1) centred at the object plus <see cref="Offset"/>.</summary>
 public sealed class BoxCollider2D : Collider2D
 {
-    private Vector2 _size = Vector2.One;
-    private Vector2 _offset;
+    public Vector2 Size { get; set; } = Vector2.One;
 
-    public Vector2 Size
-    {
-        get => _size;
-        set { _size = value; Runtime.GeometryVersion++; }
-    }
-
-    public Vector2 Offset
-    {
-        get => _offset;
-        set { _offset = value; Runtime.GeometryVersion++; }
-    }
+    public Vector2 Offset { get; set; }
 
     public override Bounds2D Bounds
     {
@@ -108,18 +83,6 @@ public sealed class Rigidbody2D : Component
     }
 }
 
-/// <summary>
-/// What a point query that found one collider alone may keep: a box around its point in which, while
-/// the mask's version stays, a query finds that collider alone again (a dragged cell over one tile).
-/// </summary>
-public struct PointQueryMemo
-{
-    internal bool Valid;
-    internal long Version;
-    internal int LayerMask;
-    internal float MinX, MinY, MaxX, MaxY;
-}
-
 /// <summary>What a ray pick found: the collider and the object it resolves to.</summary>
 public readonly record struct RaycastHit2D(Collider2D? Collider, Vector2 Point)
 {
@@ -134,131 +97,48 @@ public sealed class Physics2D
 {
     public const int AllLayers = ~0;
     private readonly GameRuntime _runtime;
-    private readonly PointIndex _index;
 
-    internal Physics2D(GameRuntime runtime)
-    {
-        _runtime = runtime;
-        _index = new PointIndex(runtime);
-    }
+    internal Physics2D(GameRuntime runtime) => _runtime = runtime;
 
     public Vector2 Gravity { get; set; } = new(0f, -9.81f);
 
-    /// <summary>
-    /// Stays the same while every point query would answer as before: no collider added, removed,
-    /// moved, resized, switched on or off, or put on another layer. A caller may keep its last answer.
-    /// </summary>
-    public long Version => _runtime.QueryVersion;
-
-    /// <summary>
-    /// As <see cref="Version"/>, for the queries under one layer mask: a box that moves on a layer outside
-    /// it leaves this as it is, so a cell over still tiles keeps its answer while a piece is dragged.
-    /// </summary>
-    public long VersionOf(int layerMask) => _runtime.QueryVersionBesideMoves + _index.MovesOn(layerMask);
-
-    private static bool Queryable(Collider2D c) =>
-        !c.Destroyed && c.Enabled && c.SceneObject.ActiveInHierarchy;
-
-    private static bool OnLayer(Collider2D c, int layerMask) => (layerMask & (1 << c.SceneObject.Layer)) != 0;
+    // In creation order; a query looks at every collider, which at the board's few hundred costs
+    // less than keeping an index of them up to date.
+    private bool Hits(Collider2D c, Vector2 point, int layerMask) =>
+        (layerMask & (1 << c.SceneObject.Layer)) != 0 && !c.Destroyed && c.Enabled && c.SceneObject.ActiveInHierarchy && c.Bounds.Contains(point);
 
     /// <summary>Colliders containing the point on layers of the mask, into <paramref name="results"/>; returns the count. Allocates nothing.</summary>
     public int OverlapPointNonAlloc(Vector2 point, Collider2D[] results, int layerMask = AllLayers)
     {
         var count = 0;
-        if (_index.Usable)
-        {
-            // A span of the array's own type is checked once, not at each store; an array of a subtype is written as an array.
-            var span = results.GetType() == typeof(Collider2D[]) ? results.AsSpan() : default;
-            foreach (var i in _index.Candidates(point, layerMask))
-            {
-                if (count >= results.Length) break;
-                if (!_index.Holds(i, point, layerMask)) continue;
-                var c = _index.ColliderAt(i);
-                if (!Queryable(c)) continue;
-                if (span.IsEmpty) results[count++] = c;
-                else span[count++] = c;
-            }
-            return count;
-        }
-        var all = _runtime.ComponentsOf<Collider2D>();
+        var all = _runtime.ListOf<Collider2D>();
         for (var i = 0; i < all.Count && count < results.Length; i++)
         {
-            var c = (Collider2D)all[i];
-            if (!OnLayer(c, layerMask) || !c.Bounds.Contains(point) || !Queryable(c)) continue;
-            results[count++] = c;
+            var c = Unsafe.As<Collider2D>(all[i]); // the list of the type holds nothing else
+            if (Hits(c, point, layerMask)) results[count++] = c;
         }
         return count;
     }
-
-    /// <summary>
-    /// As <see cref="OverlapPointNonAlloc(Vector2, Collider2D[], int)"/>, noting in <paramref name="memo"/>,
-    /// when it found one collider alone, the box around the point in which a query finds the same.
-    /// </summary>
-    public int OverlapPointNonAlloc(Vector2 point, Collider2D[] results, int layerMask, ref PointQueryMemo memo)
-    {
-        memo = default;
-        var count = OverlapPointNonAlloc(point, results, layerMask);
-        if (count != 1 || !_index.Usable) return count;
-        var version = VersionOf(layerMask);
-        if (!_index.AloneIn(point, layerMask, version, results[0], out var minX, out var minY, out var maxX, out var maxY)) return count;
-        memo = new PointQueryMemo
-        {
-            Valid = true,
-            Version = version,
-            LayerMask = layerMask,
-            MinX = minX,
-            MinY = minY,
-            MaxX = maxX,
-            MaxY = maxY,
-        };
-        return count;
-    }
-
-    /// <summary>Whether a query at the point under the mask would find the one collider the memo's query found, and it alone.</summary>
-    public bool StillAnswers(in PointQueryMemo memo, Vector2 point, int layerMask) => StillAnswers(memo, point, layerMask, VersionOf(layerMask));
-
-    /// <summary>As <see cref="StillAnswers(in PointQueryMemo, Vector2, int)"/>, with the mask's <see cref="VersionOf"/> the caller has just read.</summary>
-    public bool StillAnswers(in PointQueryMemo memo, Vector2 point, int layerMask, long version) =>
-        memo.Valid && memo.LayerMask == layerMask && memo.Version == version && _index.Usable &&
-        point.X >= memo.MinX && point.X <= memo.MaxX && point.Y >= memo.MinY && point.Y <= memo.MaxY;
 
     public Collider2D[] OverlapPointAll(Vector2 point, int layerMask = AllLayers)
     {
         var found = new List<Collider2D>();
-        var all = _runtime.ComponentsOf<Collider2D>();
-        if (_index.Usable)
+        var all = _runtime.ListOf<Collider2D>();
+        for (var i = 0; i < all.Count; i++)
         {
-            foreach (var i in _index.Candidates(point, layerMask))
-            {
-                var c = (Collider2D)all[i];
-                if (Queryable(c) && OnLayer(c, layerMask) && _index.BoundsOf(i).Contains(point)) found.Add(c);
-            }
-            return found.ToArray();
-        }
-        foreach (var item in all)
-        {
-            var c = (Collider2D)item;
-            if (Queryable(c) && OnLayer(c, layerMask) && c.Bounds.Contains(point)) found.Add(c);
+            var c = Unsafe.As<Collider2D>(all[i]);
+            if (Hits(c, point, layerMask)) found.Add(c);
         }
         return found.ToArray();
     }
 
     public Collider2D? OverlapPoint(Vector2 point, int layerMask = AllLayers)
     {
-        var all = _runtime.ComponentsOf<Collider2D>();
-        if (_index.Usable)
+        var all = _runtime.ListOf<Collider2D>();
+        for (var i = 0; i < all.Count; i++)
         {
-            foreach (var i in _index.Candidates(point, layerMask))
-            {
-                var c = (Collider2D)all[i];
-                if (Queryable(c) && OnLayer(c, layerMask) && _index.BoundsOf(i).Contains(point)) return c;
-            }
-            return null;
-        }
-        foreach (var item in all)
-        {
-            var c = (Collider2D)item;
-            if (Queryable(c) && OnLayer(c, layerMask) && c.Bounds.Contains(point)) return c;
+            var c = Unsafe.As<Collider2D>(all[i]);
+            if (Hits(c, point, layerMask)) return c;
         }
         return null;
     }
@@ -280,23 +160,11 @@ public sealed class Physics2D
             }
             return default;
         }
-        var all = _runtime.ComponentsOf<Collider2D>();
-        if (_index.Usable)
-        {
-            var candidates = _index.Candidates(origin, layerMask);
-            for (var k = candidates.Length - 1; k >= 0; k--)
-            {
-                var i = candidates[k];
-                var c = (Collider2D)all[i];
-                if (Queryable(c) && OnLayer(c, layerMask) && _index.BoundsOf(i).Contains(origin)) return new RaycastHit2D(c, origin);
-            }
-            return default;
-        }
+        var all = _runtime.ListOf<Collider2D>();
         for (var i = all.Count - 1; i >= 0; i--)
         {
-            var c = (Collider2D)all[i];
-            if (Queryable(c) && OnLayer(c, layerMask) && c.Bounds.Contains(origin))
-                return new RaycastHit2D(c, origin);
+            var c = Unsafe.As<Collider2D>(all[i]);
+            if (Hits(c, origin, layerMask)) return new RaycastHit2D(c, origin);
         }
         return default;
     }

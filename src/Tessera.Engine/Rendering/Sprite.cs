@@ -55,36 +55,9 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 /// <summary>Things drawn in the world, sorted by <see cref="SortingOrder"/>, then creation.</summary>
 public abstract class Renderer : Component
 {
-    private int _sortingOrder;
-    private Color _color = Color.White;
+    public int SortingOrder { get; set; }
 
-    public int SortingOrder
-    {
-        get => _sortingOrder;
-        set
-        {
-            if (_sortingOrder == value) return;
-            _sortingOrder = value;
-            LookChanged();
-        }
-    }
-
-    public Color Color
-    {
-        get => _color;
-        set
-        {
-            if (_color == value) return;
-            _color = value;
-            LookChanged();
-        }
-    }
-
-    // Marks and the like that follow this picture sleep until it changes.
-    private void LookChanged()
-    {
-        if (SceneObject is { LookSleepers: > 0 } owner) owner.Runtime.WakeLookSleepers(owner);
-    }
+    public Color Color { get; set; } = Color.White;
 
     public long DrawSequence => Sequence;
 }

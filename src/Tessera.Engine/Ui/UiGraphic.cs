@@ -5,16 +5,5 @@ public abstract class UiGraphic : Component
 {
     public Color Color { get; set; } = Color.White;
     /// <summary>Receives pointer hits (blocks what is under it).</summary>
-    public bool RaycastTarget
-    {
-        get => _raycastTarget;
-        set
-        {
-            if (_raycastTarget == value) return;
-            _raycastTarget = value;
-            SceneObject?.Runtime.UiChanged();
-        }
-    }
-
-    private bool _raycastTarget = true;
+    public bool RaycastTarget { get; set; } = true;
 }

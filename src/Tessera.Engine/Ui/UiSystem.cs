@@ -26,14 +26,6 @@ public sealed class UiSystem
     /// </summary>
     public object? KeyboardOwner { get; set; }
 
-    // The last answers of the panel scan and the hit test, kept while the UI version (and the pointer) stay put.
-    private long _topPanelAt = -1;
-    private UiPanel? _topPanel;
-    private long _hitAt = -1;
-    private Vector2 _hitPoint;
-    private int _hitWidth, _hitHeight;
-    private UiButton? _hitButton;
-    private bool _hitOverUi;
     private UiButton? _hovered;
 
     /// <summary>The open panel opened last, or null.</summary>
@@ -41,14 +33,10 @@ public sealed class UiSystem
     {
         get
         {
-            var version = _runtime.UiVersion;
-            if (version == _topPanelAt) return _topPanel;
             UiPanel? top = null;
             var panels = _runtime.ListOf<UiPanel>();
             for (var i = 0; i < panels.Count; i++)
                 if (panels[i] is UiPanel { IsOpen: true } p && (top is null || p.OpenedAt > top.OpenedAt)) top = p;
-            _topPanel = top;
-            _topPanelAt = version;
             return top;
         }
     }
@@ -65,11 +53,7 @@ public sealed class UiSystem
     /// <summary>Pressed this frame and not yet acted on.</summary>
     public bool IsKeyFree(Key key) => _runtime.Input.GetKeyDown(key) && !_usedKeys.Contains(key);
 
-    internal long NextPanelStamp()
-    {
-        _runtime.UiChanged();
-        return ++_panelStamp;
-    }
+    internal long NextPanelStamp() => ++_panelStamp;
 
     /// <summary>Moves the focus onto the panel's default button, else its first interactable one.</summary>
     internal void FocusInto(UiPanel panel)
@@ -191,21 +175,9 @@ public sealed class UiSystem
 
     private UiButton? TopButtonAt(Vector2 p, out bool overUi)
     {
-        var version = _runtime.UiVersion;
-        var screen = _runtime.Screen;
-        if (version == _hitAt && p == _hitPoint && screen.Width == _hitWidth && screen.Height == _hitHeight)
-        {
-            overUi = _hitOverUi;
-            return _hitButton;
-        }
-        // The targets and their order stay while the version does; only the rects are asked about the point.
-        if (version != _targetsAt)
-        {
-            _targets.Clear();
-            var canvases = OrderedCanvases();
-            for (var i = 0; i < canvases.Count; i++) CollectTargets(canvases[i].SceneObject, null);
-            _targetsAt = version;
-        }
+        _targets.Clear();
+        var canvases = OrderedCanvases();
+        for (var i = 0; i < canvases.Count; i++) CollectTargets(canvases[i].SceneObject, null);
         UiButton? hitButton = null;
         overUi = false;
         // The last hit in drawing order is the one on top.
@@ -216,13 +188,11 @@ public sealed class UiSystem
             overUi = true;
             hitButton = button;
         }
-        (_hitAt, _hitPoint, _hitWidth, _hitHeight, _hitButton, _hitOverUi) = (version, p, screen.Width, screen.Height, hitButton, overUi);
         return hitButton;
     }
 
     /// <summary>Every rect that takes hits, in drawing order, with the button a hit on it counts for.</summary>
     private readonly List<(UiRect Rect, UiButton? Button)> _targets = new();
-    private long _targetsAt = -1;
 
     // A button counts when the hit is on it or inside it.
     private void CollectTargets(SceneObject obj, UiButton? enclosing)

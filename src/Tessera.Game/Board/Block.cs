@@ -57,11 +57,7 @@ public sealed class Block : Component
         ApplyHeldLook();
         FindNearestTile();
         if (isLocked) Transform.Position = lastPostion;
-        // A waiting cell over no tile does nothing until its piece moves or is picked, or the tiles change.
-        else if (nearestBlocksCount == 0 && !_lifted && !InHand()) Sleep(WakeOn.Move, tileMask);
     }
-
-    private bool InHand() => clickManager is { isHold: true } && Transform.Parent is { } parent && clickManager.HeldObject == parent.Owner;
 
     public Collider2D? GetNearestBlock() => nearestBlock;
 
@@ -99,29 +95,12 @@ public sealed class Block : Component
         }
     }
 
-    private long _queriedAt = -1;
-    private int _queriedMask;
-    private Vector2 _queriedAtPoint;
-    private PointQueryMemo _memo;
-
-    // The cell has not moved and no box under its mask changed since the last query: its answer stands.
     private void Query()
     {
-        var version = Runtime.Physics.VersionOf(tileMask);
         var p = Transform.Position;
-        var point = new Vector2(p.X, p.Y);
-        if (version == _queriedAt && tileMask == _queriedMask && point == _queriedAtPoint) return;
-        // Moved, but still over the one tile it was over and no other: the answer stands too.
-        var stands = Runtime.Physics.StillAnswers(_memo, point, tileMask, version);
-        _queriedAt = version;
-        _queriedMask = tileMask;
-        _queriedAtPoint = point;
-        if (stands) return;
         var previous = nearestBlocksCount;
-        nearestBlocksCount = Runtime.Physics.OverlapPointNonAlloc(point, nearestBlocks!, tileMask, ref _memo);
+        nearestBlocksCount = Runtime.Physics.OverlapPointNonAlloc(new Vector2(p.X, p.Y), nearestBlocks!, tileMask);
         for (var i = nearestBlocksCount; i < previous; i++) nearestBlocks[i] = null;
-        // A piece resting with no cell over a tile sleeps; this cell finding one is what it waits for.
-        if (previous == 0 && nearestBlocksCount > 0 && Transform.Parent?.Owner.GetComponent<BlockSetup>() is { IsSleeping: true } piece) piece.Wake();
     }
 
     private void FindNearestTile()

@@ -123,31 +123,15 @@ public sealed class BlockSetup : Component
         var held = IsHold;
         var springBack = false;
         var n = Transform.ChildCount;
-        var tiles = 0;
         for (var i = 0; i < n; i++)
         {
             var cell = CellAt(i);
             if (!held) springBack |= CurrentChildDoesNotFit(cell);
             if (targets is not null && i < targets.Length) targets[i] = TargetOf(cell);
-            tiles |= cell?.tileMask ?? 0;
         }
         if (springBack) SpringBack();
         ColorNearestBlock();
         if (Transform.ChildCount == 0) RemoveBlockSetupFromGame();
-        // Waiting at its starting point with no cell over a tile, it does nothing until it is moved or picked, a cell finds a
-        // tile (the cell wakes it), or the tiles change.
-        else if (AtRest(tiles)) Sleep(WakeOn.Move, tiles);
-    }
-
-    private bool AtRest(int tiles)
-    {
-        var targets = childrenNearestBlocks;
-        if (tiles == 0 || startingPoint is null || targets is null || targets.Length != Transform.ChildCount) return false;
-        for (var i = 0; i < targets.Length; i++)
-            if (targets[i] is not null) return false;
-        if (click is { isHold: true } && click.HeldObject == SceneObject) return false;
-        var scale = Transform.LocalScale;
-        return Transform.Position == HomePosition && scale.X == startingScaleVec.X && scale.Y == startingScaleVec.Y;
     }
 
     // ---- shape and fit ---------------------------------------------------------------------
@@ -221,7 +205,6 @@ public sealed class BlockSetup : Component
                 hasIncreasedNumberOfLockedBlocks = false;
                 startingPointsSetup?.AddToNumberOfLockedBlocks(-1);
                 isLocked = false;
-                Runtime.WakeSleepers(Transform); // the cells' marks show the lock
             }
             color = baseColor.WithAlpha(1f);
         }
@@ -232,7 +215,6 @@ public sealed class BlockSetup : Component
                 hasIncreasedNumberOfLockedBlocks = true;
                 startingPointsSetup?.AddToNumberOfLockedBlocks(1);
                 isLocked = true;
-                Runtime.WakeSleepers(Transform);
             }
             color = baseColor.WithAlpha(disableTransparency);
         }

@@ -87,8 +87,6 @@ public sealed class ClickManager : Component
             var t = hit.SceneObject!.Transform;
             t.LocalScale = new Vector3(1f, 1f, t.LocalScale.Z);
             isHold = true;
-            // Its cells take the held look even when the pick moves nothing.
-            Runtime.WakeSleepers(t);
         }
     }
 
@@ -104,7 +102,6 @@ public sealed class ClickManager : Component
         var t = piece.Transform;
         t.LocalScale = new Vector3(1f, 1f, t.LocalScale.Z);
         isHold = true;
-        Runtime.WakeSleepers(t);
         return true;
     }
 

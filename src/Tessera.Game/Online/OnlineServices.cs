@@ -48,7 +48,9 @@ public sealed class OnlineServices : IAsyncDisposable
     /// http or https address). No file or network work is done on the calling thread but reading the device identifier.
     /// </summary>
     /// <param name="openEmbedded">Opens the in-process backend in the data folder; the host's, as the game holds no storage of its own.</param>
-    public static OnlineServices Create(string dataDir, Uri? backendUrl, GameRuntime runtime, Func<string, EmbeddedBackend>? openEmbedded, ISocialLoginPrompt? loginPrompt = null, bool withSocialNetwork = true)
+    /// <param name="browserSignIn">When given, the social network is this OpenID Connect provider, signed in through the browser, instead of the stand-in network.</param>
+    public static OnlineServices Create(string dataDir, Uri? backendUrl, GameRuntime runtime, Func<string, EmbeddedBackend>? openEmbedded, ISocialLoginPrompt? loginPrompt = null, bool withSocialNetwork = true,
+        BrowserSignIn? browserSignIn = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
         ArgumentNullException.ThrowIfNull(runtime);
@@ -59,9 +61,9 @@ public sealed class OnlineServices : IAsyncDisposable
         {
             var embedded = openEmbedded!(dataDir);
             var backend = new EmbeddedBackendClient(embedded, runtime.MainThread, ownsBackend: false);
-            ISocialNetworkClient social = withSocialNetwork
-                ? SocialNetworkClient.Embedded(embedded, runtime.MainThread, prompt, dataDir, runtime.Log)
-                : new NoSocialNetworkClient(runtime.MainThread);
+            ISocialNetworkClient social = !withSocialNetwork ? new NoSocialNetworkClient(runtime.MainThread)
+                : browserSignIn is not null ? Oidc(browserSignIn, runtime, dataDir)
+                : SocialNetworkClient.Embedded(embedded, runtime.MainThread, prompt, dataDir, runtime.Log);
             return new OnlineServices(backend, social, deviceId, new Owned(backend, social, embedded));
         }
 
@@ -71,11 +73,16 @@ public sealed class OnlineServices : IAsyncDisposable
             runtime.Log.Warning("The backend address uses plain http to another machine: log-in tickets and social tokens cross the network unencrypted. Use an https address.");
         }
 
-        ISocialNetworkClient remoteSocial = withSocialNetwork
-            ? SocialNetworkClient.Http(backendUrl, runtime.MainThread, prompt, dataDir, runtime.Log)
-            : new NoSocialNetworkClient(runtime.MainThread);
+        ISocialNetworkClient remoteSocial = !withSocialNetwork ? new NoSocialNetworkClient(runtime.MainThread)
+            : browserSignIn is not null ? Oidc(browserSignIn, runtime, dataDir)
+            : SocialNetworkClient.Http(backendUrl, runtime.MainThread, prompt, dataDir, runtime.Log);
         return new OnlineServices(http, remoteSocial, deviceId, new Owned(http, remoteSocial, null));
     }
+
+    // Apart, so a run with the stand-in network never loads the OpenID Connect client.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static ISocialNetworkClient Oidc(BrowserSignIn signIn, GameRuntime runtime, string dataDir) =>
+        new OidcSocialNetworkClient(signIn.Provider, runtime.MainThread, signIn.Browser, signIn.Notice, dataDir, runtime.Log);
 
     /// <summary>Closes what <see cref="Create"/> opened; fakes passed to the constructor are left alone.</summary>
     public async ValueTask DisposeAsync()
@@ -99,3 +106,6 @@ public sealed class OnlineServices : IAsyncDisposable
         }
     }
 }
+
+/// <summary>The browser sign-in of a run: which provider, the browser that opens its page, the notice shown meanwhile.</summary>
+public sealed record BrowserSignIn(IdentityProviderSettings Provider, ISystemBrowser Browser, IBrowserSignInNotice? Notice);

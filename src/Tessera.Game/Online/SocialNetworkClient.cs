@@ -18,13 +18,10 @@ public sealed class SocialNetworkClient : ISocialNetworkClient, IDisposable
     private readonly ISocialNetworkTransport _transport;
     private readonly MainThreadQueue _mainThread;
     private readonly ISocialLoginPrompt _prompt;
-    private readonly string? _sessionPath;
+    private readonly KeptSessionFile _kept;
     private readonly Log? _log;
     private readonly TimeProvider _time;
     private readonly CancellationTokenSource _closing = new();
-    private readonly object _fileGate = new();
-    private readonly object _ioGate = new();
-    private Task _keeping = Task.CompletedTask;
     private volatile Session? _session;
 
     private SocialNetworkClient(ISocialNetworkTransport transport, MainThreadQueue mainThread, ISocialLoginPrompt prompt, string? sessionPath, Log? log, TimeProvider? time)
@@ -32,7 +29,7 @@ public sealed class SocialNetworkClient : ISocialNetworkClient, IDisposable
         _transport = transport;
         _mainThread = mainThread ?? throw new ArgumentNullException(nameof(mainThread));
         _prompt = prompt ?? throw new ArgumentNullException(nameof(prompt));
-        _sessionPath = sessionPath;
+        _kept = new KeptSessionFile(sessionPath, mainThread, log, "social-network session");
         _log = log;
         _time = time ?? TimeProvider.System;
     }
@@ -222,13 +219,7 @@ public sealed class SocialNetworkClient : ISocialNetworkClient, IDisposable
     public void Dispose()
     {
         _closing.Cancel();
-        Task keeping;
-        lock (_fileGate)
-        {
-            keeping = _keeping;
-        }
-
-        keeping.Wait(TimeSpan.FromSeconds(5));
+        _kept.Flush(TimeSpan.FromSeconds(5));
         _transport.Dispose();
     }
 
@@ -275,66 +266,30 @@ public sealed class SocialNetworkClient : ISocialNetworkClient, IDisposable
 
     private (Session? Session, string? Problem) ReadSession()
     {
-        if (_sessionPath is null || !File.Exists(_sessionPath))
+        var (text, unreadable) = _kept.Read();
+        if (unreadable is not null)
+        {
+            return (null, $"The kept social-network session could not be read ({unreadable}); no user is logged in.");
+        }
+
+        if (text is null)
         {
             return (null, null);
         }
 
         try
         {
-            lock (_ioGate)
-            {
-                var kept = JsonSerializer.Deserialize<Session>(File.ReadAllText(_sessionPath));
-                return kept is { AccessToken.Length: > 0 } ? (kept, null) : (null, "The kept social-network session is malformed; no user is logged in.");
-            }
+            var kept = JsonSerializer.Deserialize<Session>(text);
+            return kept is { AccessToken.Length: > 0 } ? (kept, null) : (null, "The kept social-network session is malformed; no user is logged in.");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException e)
         {
             return (null, $"The kept social-network session could not be read ({e.GetType().Name}); no user is logged in.");
         }
     }
 
     // Off the main thread, one write after another; each keeps whatever the session is when it runs.
-    private void KeepSession()
-    {
-        if (_sessionPath is not { } path)
-        {
-            return;
-        }
-
-        lock (_fileGate)
-        {
-            _keeping = _keeping.ContinueWith(_ => WriteSession(path), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-        }
-    }
-
-    private void WriteSession(string path)
-    {
-        string? problem = null;
-        lock (_ioGate)
-        {
-            try
-            {
-                if (_session is { } s)
-                {
-                    PrivateFile.WriteAllText(path, JsonSerializer.Serialize(s));
-                }
-                else
-                {
-                    File.Delete(path);
-                }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                problem = $"The social-network session could not be kept ({e.GetType().Name}).";
-            }
-        }
-
-        if (problem is not null)
-        {
-            _mainThread.Post(() => _log?.Warning(problem));
-        }
-    }
+    private void KeepSession() => _kept.Keep(() => _session is { } s ? JsonSerializer.Serialize(s) : null);
 
     private sealed record Session(string AccessToken, DateTimeOffset ExpiresAt)
     {

@@ -29,12 +29,7 @@ public sealed class CellMark : Component
 
     protected override void Start() => picture = GetComponent<SpriteRenderer>();
 
-    protected override void Update()
-    {
-        Apply();
-        // What the marks follow changes by the picture's look, the cell's parent or its piece's lock, each of which wakes this.
-        Sleep(WakeOn.Look);
-    }
+    protected override void Update() => Apply();
 
     private void Apply()
     {

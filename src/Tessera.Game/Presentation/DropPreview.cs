@@ -38,8 +38,6 @@ public sealed class DropPreview : Component
     private BlockSetup? keptPiece;
     private SceneObject? heldObject;
     private BlockSetup? heldPiece;
-    private ulong taken;
-    private long takenAt = -1;
 
     /// <summary>The tiles lit now, as a bit board (bit x + y * n).</summary>
     public ulong Lit => lit;
@@ -109,13 +107,7 @@ public sealed class DropPreview : Component
         lastLanding = landing;
         lastTurn = logic.turnNumber;
         lastBombs = logic.bombsOnBoard.Count;
-        // The board read from the tiles' tags once per change of any tag, not at each new landing spot.
-        if (Runtime.TagVersion != takenAt)
-        {
-            takenAt = Runtime.TagVersion;
-            taken = logic.TakenTiles();
-        }
-        var count = ClearingRule.Plan(taken | landing, n, steps);
+        var count = ClearingRule.Plan(logic.TakenTiles() | landing, n, steps);
         var cleared = 0UL;
         for (var s = 0; s < count; s++)
             cleared |= steps[s].Direction == GameLogic.LineDirection.vertical ? ClearingRule.RowBits(n, steps[s].Index) : ClearingRule.ColumnBits(n, steps[s].Index);

@@ -33,7 +33,8 @@ internal static class ConsoleSetup
             o.Conventions.AuthorizeFolder("/", "console");
             o.Conventions.AllowAnonymousToPage("/SignIn");
         }).AddApplicationPart(typeof(ConsoleSetup).Assembly); // the pages' assembly, whichever program hosts the server
-        builder.Services.AddAuthentication(Scheme).AddCookie(Scheme, o =>
+        // No default scheme: only the console's pages read its cookie, so no other route pays for it.
+        builder.Services.AddAuthentication().AddCookie(Scheme, o =>
         {
             o.Cookie.Name = CookieName;
             o.Cookie.HttpOnly = true;
@@ -72,7 +73,7 @@ internal static class ConsoleSetup
         builder.Services.Configure<ForwardedHeadersOptions>(o => o.ForwardedHeaders = ForwardedHeaders.XForwardedProto);
     }
 
-    /// <summary>Before the endpoints: the operator address, the rate limit and the session, for the console's paths only.</summary>
+    /// <summary>Before authentication and the endpoints: the operator address and the rate limit, for the console's paths only.</summary>
     public static void Use(WebApplication app, ServerOptions options, IRequestLimiter limiter)
     {
         var separate = options.OperatorUrls is not null;
@@ -101,8 +102,6 @@ internal static class ConsoleSetup
             });
             console.UseForwardedHeaders();
         });
-        app.UseAuthentication();
-        app.UseAuthorization();
     }
 
     public static void Map(WebApplication app) =>

@@ -3,53 +3,41 @@ using Microsoft.Playwright;
 namespace Tessera.Backend.Tests.Console;
 
 /// <summary>
-/// Debian's chromium driven through Playwright, started once for a test class. The browser is the machine's own
-/// (no download); without it the browser tests are skipped with the reason, and under CI they fail instead.
+/// The shared Chromium harness started once for a test class. Without the browser the console's browser tests are
+/// skipped with the reason, and under CI (which installs it) they fail instead.
 /// </summary>
-public sealed class Chromium : IAsyncLifetime
+public sealed class ConsoleBrowser : IAsyncLifetime
 {
-    public const string Path = "/usr/bin/chromium";
+    private Tessera.Browser.Testing.Chromium? _chromium;
 
-    private IPlaywright? _playwright;
-
-    public IBrowser? Browser { get; private set; }
+    public IBrowser? Browser => _chromium?.Browser;
 
     /// <summary>Where the tests put their screenshots.</summary>
-    public static string Shots { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tessera-console-screens");
+    public static string Shots { get; } = Path.Combine(Path.GetTempPath(), "tessera-console-screens");
 
     public void Require()
     {
-        if (Browser is null)
+        if (Tessera.Browser.Testing.Chromium.WhyUnavailable() is { } why)
         {
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", $"CI must have chromium at {Path}.");
-            Skip.If(true, $"No chromium at {Path} (Debian's chromium package); the console's browser tests need it.");
+            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "CI must have chromium: " + why);
+            Skip.If(true, "The console's browser tests need it: " + why);
         }
     }
 
     public async Task InitializeAsync()
     {
-        if (!File.Exists(Path))
+        if (Tessera.Browser.Testing.Chromium.WhyUnavailable() is null)
         {
-            return;
+            _chromium = await Tessera.Browser.Testing.Chromium.LaunchAsync();
+            Directory.CreateDirectory(Shots);
         }
-
-        _playwright = await Playwright.CreateAsync();
-        Browser = await _playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
-        {
-            ExecutablePath = Path,
-            Headless = true,
-            Args = ["--disable-gpu", "--disable-background-networking", "--disable-component-update", "--disable-sync", "--no-first-run"],
-        });
-        Directory.CreateDirectory(Shots);
     }
 
     public async Task DisposeAsync()
     {
-        if (Browser is not null)
+        if (_chromium is not null)
         {
-            await Browser.DisposeAsync();
+            await _chromium.DisposeAsync();
         }
-
-        _playwright?.Dispose();
     }
 }

@@ -8,7 +8,7 @@ using Tessera.Backend.Contracts;
 namespace Tessera.Backend.Tests.Console;
 
 /// <summary>The console as an operator uses it: a real server on loopback and Debian's chromium.</summary>
-public sealed class ConsoleBrowserTests(Chromium chromium) : IClassFixture<Chromium>, IAsyncLifetime
+public sealed class ConsoleBrowserTests(ConsoleBrowser chromium) : IClassFixture<ConsoleBrowser>, IAsyncLifetime
 {
     private TestServer _server = null!;
     private IBrowserContext _context = null!;
@@ -94,7 +94,7 @@ public sealed class ConsoleBrowserTests(Chromium chromium) : IClassFixture<Chrom
         await page.FillAsync("input[name=reason]", "cheating");
         await page.ClickAsync("button:has-text('Ban')");
         Assert.Contains("Banned; 1 session(s) ended.", await page.Locator("[role=status]").TextContentAsync());
-        await page.ScreenshotAsync(new PageScreenshotOptions { Path = System.IO.Path.Combine(Chromium.Shots, "player-1280x800.png"), FullPage = true });
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = System.IO.Path.Combine(ConsoleBrowser.Shots, "player-1280x800.png"), FullPage = true });
 
         var refused = await ann.SendAsync(HttpMethod.Post, "/auth/device", new DeviceLoginRequest("ann-device", true));
         Assert.Equal(HttpStatusCode.Forbidden, refused.StatusCode);
@@ -155,7 +155,7 @@ public sealed class ConsoleBrowserTests(Chromium chromium) : IClassFixture<Chrom
         await page.FillAsync("input[name=text]", "Double points tonight!");
         await page.FillAsync("input[name=sender]", "Tessera team");
         await page.FillAsync("input[name=installationId]", installation);
-        await page.ScreenshotAsync(new PageScreenshotOptions { Path = System.IO.Path.Combine(Chromium.Shots, "push-1280x800.png") });
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = System.IO.Path.Combine(ConsoleBrowser.Shots, "push-1280x800.png") });
         await page.ClickAsync("button:has-text('Send')");
         Assert.Equal("Delivered to 1 open connection(s).", (await page.Locator("#delivered").TextContentAsync())?.Trim());
 
@@ -238,7 +238,7 @@ public sealed class ConsoleBrowserTests(Chromium chromium) : IClassFixture<Chrom
         Assert.Equal(["2026-06-03", "2"], (await page.Locator("table[data-chart=installations] tbody tr").Last.Locator("td").AllTextContentsAsync()));
         Assert.Equal(["0", "0", "4"], await page.Locator("#events circle[data-series='attribution/game start']").EvaluateAllAsync<string[]>("ps => ps.map(p => p.dataset.value)"));
         Assert.Equal([Boards.Classic, "5", Boards.Survival, "0"], await page.Locator("table[data-chart=boards] tbody td").AllTextContentsAsync());
-        await page.ScreenshotAsync(new PageScreenshotOptions { Path = System.IO.Path.Combine(Chromium.Shots, "dashboard-1280x800.png"), FullPage = true });
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = System.IO.Path.Combine(ConsoleBrowser.Shots, "dashboard-1280x800.png"), FullPage = true });
 
         foreach (var (w, h) in new[] { (800, 600), (1280, 800) })
         {
@@ -253,9 +253,9 @@ public sealed class ConsoleBrowserTests(Chromium chromium) : IClassFixture<Chrom
 
         await page.SetViewportSizeAsync(800, 600);
         await page.GotoAsync("/console?from=2026-06-01&to=2026-06-03");
-        await page.ScreenshotAsync(new PageScreenshotOptions { Path = System.IO.Path.Combine(Chromium.Shots, "dashboard-800x600.png") });
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = System.IO.Path.Combine(ConsoleBrowser.Shots, "dashboard-800x600.png") });
         await page.GotoAsync("/console/players/" + clients[0].PlayerId);
-        await page.ScreenshotAsync(new PageScreenshotOptions { Path = System.IO.Path.Combine(Chromium.Shots, "player-800x600.png") });
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = System.IO.Path.Combine(ConsoleBrowser.Shots, "player-800x600.png") });
         clients.ForEach(c => c.Dispose());
     }
 
