@@ -111,7 +111,9 @@ public sealed partial class BackendService
             return BackendError.BadRequest("A reason is at most 200 printable characters.");
         }
 
-        var ended = await Store.BanAsync(new PlayerBanRecord(playerId, until ?? PlayerBanRecord.Forever, reason, by, now), ct);
+        // The ban first: a log-in racing it sees the ban, or has its new session ended by the log-out everywhere after.
+        await Store.BanAsync(new PlayerBanRecord(playerId, until ?? PlayerBanRecord.Forever, reason, by, now), ct);
+        var ended = await Store.DeleteSessionsOfPlayerAsync(playerId, ct);
         foreach (var definition in _statistics.Values)
         {
             await Ranks.RemoveAsync(definition.Id, playerId);
@@ -200,6 +202,7 @@ public sealed partial class BackendService
             return false;
         }
 
+        await Store.DeleteSessionsOfPlayerAsync(playerId, ct);
         var deleted = await Store.DeletePlayerAsync(playerId, ct);
         foreach (var definition in _statistics.Values)
         {

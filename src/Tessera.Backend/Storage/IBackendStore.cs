@@ -109,8 +109,8 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>The player's newest analytics and server events, newest first.</summary>
     Task<IReadOnlyList<PlayerEventRecord>> GetPlayerEventsAsync(string playerId, int limit, CancellationToken ct = default);
 
-    /// <summary>Bans the player (or changes the ban) and ends every session of the player; how many sessions ended.</summary>
-    Task<int> BanAsync(PlayerBanRecord ban, CancellationToken ct = default);
+    /// <summary>Bans the player, or changes the ban; the caller ends the player's sessions after.</summary>
+    Task BanAsync(PlayerBanRecord ban, CancellationToken ct = default);
 
     Task<PlayerBanRecord?> GetBanAsync(string playerId, CancellationToken ct = default);
 
@@ -122,7 +122,7 @@ public interface IBackendStore : IAsyncDisposable
 
     Task<IReadOnlyList<LeaderboardRemovalRecord>> GetLeaderboardRemovalsAsync(int limit, CancellationToken ct = default);
 
-    /// <summary>Deletes the account and everything kept of it; false when there was none.</summary>
+    /// <summary>Deletes the account and everything kept of it (the caller ends its sessions first); false when there was none.</summary>
     Task<bool> DeletePlayerAsync(string playerId, CancellationToken ct = default);
 
     Task<long> CountAccountsCreatedBeforeAsync(DateTimeOffset before, CancellationToken ct = default);

@@ -40,16 +40,12 @@ public abstract partial class SqlBackendStore
             ORDER BY 4 DESC LIMIT @n
             """, r => new PlayerEventRecord(r.GetString(0), r.GetString(1), r.GetString(2), FromMs(r.GetInt64(3))), ct, ("@p", playerId), ("@n", limit)), ct);
 
-    public async Task<int> BanAsync(PlayerBanRecord ban, CancellationToken ct = default)
-    {
-        // The ban first: a log-in that races it sees the ban, or has its session ended by the delete below.
-        await WriteAsync((c, tx, token) => ExecAsync(c, tx,
+    public Task BanAsync(PlayerBanRecord ban, CancellationToken ct = default) =>
+        WriteAsync((c, tx, token) => ExecAsync(c, tx,
             """
             INSERT INTO player_bans (player_id, until_at, reason, banned_by, banned_at) VALUES (@p, @u, @r, @b, @t)
             ON CONFLICT (player_id) DO UPDATE SET until_at = excluded.until_at, reason = excluded.reason, banned_by = excluded.banned_by, banned_at = excluded.banned_at
             """, token, ("@p", ban.PlayerId), ("@u", ban.Until.ToUnixTimeMilliseconds()), ("@r", ban.Reason), ("@b", ban.BannedBy), ("@t", ban.BannedAt.ToUnixTimeMilliseconds())), ct);
-        return await DeleteSessionsOfPlayerAsync(ban.PlayerId, ct);
-    }
 
     public Task<PlayerBanRecord?> GetBanAsync(string playerId, CancellationToken ct = default) =>
         ReadAsync(c => FirstAsync(c, null, "SELECT player_id, until_at, reason, banned_by, banned_at FROM player_bans WHERE player_id = @p",
@@ -89,7 +85,6 @@ public abstract partial class SqlBackendStore
 
     public async Task<bool> DeletePlayerAsync(string playerId, CancellationToken ct = default)
     {
-        await DeleteSessionsOfPlayerAsync(playerId, ct);
         var deleted = await WriteAsync(async (c, tx, token) =>
         {
             foreach (var sql in (string[])[
