@@ -134,6 +134,9 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser chromium) : IClassFixture
         Assert.Equal(["Player 2", "Player 0"], await page.Locator("#board tbody tr td:nth-child(2)").AllTextContentsAsync());
         Assert.Equal(["Player 1", "200", "Robin", "impossible run"], (await page.Locator("#removals tbody tr td").AllTextContentsAsync()).Skip(1));
         Assert.Equal([players[2].PlayerId, players[0].PlayerId], (await players[0].PageAsync(Boards.Classic, 0)).Select(e => e.PlayerId));
+        await page.SetViewportSizeAsync(800, 600);
+        await page.GotoAsync("/console/leaderboards");
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = System.IO.Path.Combine(ConsoleBrowser.Shots, "leaderboards-800x600.png"), FullPage = true });
         players.ForEach(p => p.Dispose());
     }
 
@@ -200,6 +203,7 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser chromium) : IClassFixture
         Assert.Contains("all their data are deleted", await page.Locator("[role=status]").TextContentAsync());
         Assert.Null(await Server.Backend.Store.GetAccountAsync(ann.PlayerId!));
         Assert.Equal((int)HttpStatusCode.NotFound, (await page.GotoAsync("/console/players/" + ann.PlayerId))!.Status);
+        Assert.Equal("No such player", await page.Locator("h1").TextContentAsync());
     }
 
     [SkippableFact]

@@ -11,6 +11,8 @@ public sealed class PlayerModel(BackendService backend, TimeProvider time, ILogg
 {
     private readonly ILogger _log = logs.CreateLogger("Tessera.Server.Operator");
 
+    public string Id => (string)RouteData.Values["id"]!;
+
     public PlayerDetails? Player { get; private set; }
 
     public string? Notice { get; private set; }
@@ -109,7 +111,8 @@ public sealed class PlayerModel(BackendService backend, TimeProvider time, ILogg
         Player = await backend.GetPlayerDetailsAsync(id, HttpContext.RequestAborted);
         if (Player is null)
         {
-            return NotFound();
+            Response.StatusCode = StatusCodes.Status404NotFound;
+            return Page();
         }
 
         if (error is not null)
