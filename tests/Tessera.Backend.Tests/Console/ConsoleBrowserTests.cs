@@ -54,6 +54,7 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser chromium) : IClassFixture
         await SignInAsync(page, "a-wrong-key-of-some-length-000");
         Assert.Equal("That is not the operator key.", (await page.Locator("[role=alert]").TextContentAsync())?.Trim());
         Assert.Contains("/console/sign-in", page.Url);
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = System.IO.Path.Combine(ConsoleBrowser.Shots, "sign-in-refused-1280x800.png") });
 
         await SignInAsync(page, ConsoleClient.Key);
         Assert.EndsWith("/console/players", page.Url);
