@@ -94,9 +94,10 @@ public sealed class DesktopHost : IDisposable
         var renderer = new SceneRenderer(game.Fonts, textures);
         var presenter = new HouseAdPresenter(game.Ads.Client, renderer.Textures, renderer.Fonts, game.Ads.Config.CloseDelay);
         var code = 0;
+        using var clicks = RawClicks.Open(_log);
         try
         {
-            Loop(game.Runtime, new RaylibInput(), game.Audio, renderer, presenter, game.Ads.Client);
+            Loop(game.Runtime, new RaylibInput(clicks), game.Audio, renderer, presenter, game.Ads.Client);
         }
         catch (Exception e)
         {
@@ -158,6 +159,8 @@ public sealed class DesktopHost : IDisposable
             // The run's services before the first scene: its components read them when they wake.
             var ads = adsMade.GetAwaiter().GetResult();
             var services = DesktopServices.Compose(runtime, _options, ads.Client, ads.Settings).StartRun();
+            // No house ad for what the player already has.
+            ads.Client.IsOwned = creative => creative == HouseAdMediation.SignInCreative && services.IsSocialUserLoggedIn;
             if (_options.Survival is { } survival) Game.Scenes.GameWiring.StartIn(runtime, survival);
             else runtime.Scenes.LoadSceneNow(_firstScene);
             _sceneBuilt = _clock.Elapsed.TotalMilliseconds;
@@ -257,9 +260,8 @@ public sealed class DesktopHost : IDisposable
             dt = dt <= 0f ? 1f / 60f : Math.Min(dt, 0.1f);
             // An interstitial takes the input and holds the game still: its frames pass no time, so
             // timers, animations and the ad-break wait stand while it shows. Its events still arrive.
-            var mouse = Raylib.GetMousePosition() * new System.Numerics.Vector2(
-                (float)Raylib.GetRenderWidth() / Math.Max(1, Raylib.GetScreenWidth()), (float)Raylib.GetRenderHeight() / Math.Max(1, Raylib.GetScreenHeight()));
-            var held = ads.HandleInput(runtime.Screen.Width, runtime.Screen.Height, mouse);
+            input.ReadMouse();
+            var held = ads.HandleInput(runtime.Screen.Width, runtime.Screen.Height, input.Mouse, input.Pressed, input.Held);
             if (held) runtime.Input.SetMouse(runtime.Input.MousePosition, false);
             else
             {

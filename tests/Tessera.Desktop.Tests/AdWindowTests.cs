@@ -140,4 +140,74 @@ public class AdWindowTests
             try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
+
+    // The ad-break wait ran on after the game ended: the AD BREAK card and its ad lay over GAME OVER,
+    // and one that fired as MENU was pressed closed back onto GAME OVER.
+    [SkippableFact]
+    public void Once_the_game_is_over_no_ad_break_comes_and_MENU_leads_to_the_menu()
+    {
+        var why = Tools.WhyNoWindows();
+        Skip.If(why is not null, why);
+        var (dataDir, env) = Prepare();
+        SavedBoards.WriteFullClassic(dataDir, 40); // nothing fits: the game is over at once
+        try
+        {
+            using var s = WindowSession.StartWithEnvironment(env, dataDir, "--mode", "classic", "--seed", "3");
+            var started = DateTime.UtcNow;
+            var (w, h) = s.WindowSize();
+            var stripTop = (int)MathF.Round(h - BannerRoom.StripHeight(w, h));
+            Assert.True(s.Program.WaitForLine(l => l.Contains("Game over (no piece fits)", StringComparison.Ordinal), AdTimeout), s.Program.Output);
+            Thread.Sleep(1500);
+            var over = s.Screenshot(Shot("game-over"));
+
+            // Past the 7.2 s wait, with time to spare for the card and its ad.
+            Thread.Sleep(TimeSpan.FromSeconds(13) - (DateTime.UtcNow - started));
+            var later = s.Screenshot(Shot("game-over-later"));
+            Assert.DoesNotContain(s.Program.Stdout, l => l == "[Info] Interstitial opened");
+            Assert.True(Differs(over, later, 0, stripTop) < 0.02, "GAME OVER stays uncovered");
+
+            // MENU (Escape on the end-of-game panel): the end-of-game ad, then the menu.
+            Escape(s);
+            Assert.True(s.Program.WaitForLine(l => l == "[Info] Interstitial opened", AdTimeout), s.Program.Output);
+            Thread.Sleep(2300);
+            Assert.True(EscapeUntil(s, "[Info] Interstitial closed", 1), s.Program.Output);
+            Thread.Sleep(1200);
+            var menu = s.Screenshot(Shot("menu-after-game-over"));
+            Assert.True(BannerLine(menu, stripTop) < 0.1, "the menu shows, without a banner");
+            Assert.True(Differs(over, menu, 0, stripTop) > 0.1, "the end-of-game panel is gone");
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    // The end-of-game ad showed its close control at once, while the ad-break ad counted down first.
+    [SkippableFact]
+    public void The_end_of_game_ad_counts_down_to_its_close_control_as_the_ad_break_ad_does()
+    {
+        var why = Tools.WhyNoWindows();
+        Skip.If(why is not null, why);
+        var (dataDir, env) = Prepare();
+        SavedBoards.WriteFullClassic(dataDir, 40);
+        try
+        {
+            using var s = WindowSession.StartWithEnvironment(env, dataDir, "--mode", "classic", "--seed", "3");
+            Assert.True(s.Program.WaitForLine(l => l.Contains("Game over (no piece fits)", StringComparison.Ordinal), AdTimeout), s.Program.Output);
+            Thread.Sleep(1500);
+            Escape(s); // MENU: the end-of-game ad first
+            Assert.True(s.Program.WaitForLine(l => l == "[Info] Interstitial opened", AdTimeout), s.Program.Output);
+            Thread.Sleep(300);
+            s.Screenshot(Shot("end-of-game-ad"));
+            Escape(s);
+            Thread.Sleep(600);
+            Assert.DoesNotContain(s.Program.Stdout, l => l == "[Info] Interstitial closed");
+            Thread.Sleep(1500);
+            Assert.True(EscapeUntil(s, "[Info] Interstitial closed", 1), s.Program.Output);
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
 }

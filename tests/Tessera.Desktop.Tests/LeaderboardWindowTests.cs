@@ -89,6 +89,52 @@ public class LeaderboardWindowTests
         });
     }
 
+    // Offline, the menu greyed LEADERBOARD and dropped the "Playing as" line with no word of why.
+    [SkippableFact]
+    public async Task Offline_the_menu_says_why_and_the_name_comes_back_when_the_server_does()
+    {
+        var why = Tools.WhyNoWindows();
+        Skip.If(why is not null, why);
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var root = Path.Combine(Path.GetTempPath(), "tessera-offline-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        WebApplication? server = null;
+        try
+        {
+            using var s = WindowSession.StartWithData(Path.Combine(root, "player"), "--backend", $"http://127.0.0.1:{port}", "--seed", "7");
+            WaitForLine(s, $"{SocialUi.MenuNameLabel} reads: {LoginLeaderboard.OfflineText}");
+            Thread.Sleep(400);
+            s.Screenshot(Path.Combine(Path.GetTempPath(), "tessera-menu-offline.png"));
+
+            server = await ServerApp.BuildAsync(new ServerOptions
+            {
+                DatabasePath = Path.Combine(root, "server", "backend.db"),
+                Urls = $"http://127.0.0.1:{port}",
+                MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+            });
+            await server.StartAsync();
+            // The network check runs every 10 s; the log-in goes again once it finds the server.
+            if (!s.Program.WaitForLine(l => l.Contains($"{SocialUi.MenuNameLabel} reads: {LoginLeaderboard.Prefix}Guest ", StringComparison.Ordinal), TimeSpan.FromSeconds(40)))
+                throw new TimeoutException($"the name did not come back\n{s.Program.Output}");
+            Thread.Sleep(400);
+            s.Screenshot(Path.Combine(Path.GetTempPath(), "tessera-menu-back-online.png"));
+            s.RequestClose();
+            Assert.Equal(0, s.WaitForExit(ExitTimeout));
+        }
+        finally
+        {
+            if (server is not null)
+            {
+                await server.StopAsync();
+                await server.DisposeAsync();
+            }
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        }
+    }
+
     /// <summary>A real server on loopback over a database in a fresh folder, for the body; both go afterwards.</summary>
     private static async Task WithServer(string folderPrefix, Func<string, string, Tessera.Backend.BackendService, Task> body)
     {

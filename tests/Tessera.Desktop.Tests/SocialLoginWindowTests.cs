@@ -47,6 +47,48 @@ public class SocialLoginWindowTests
         }
     }
 
+    // With the server out of reach the dialog showed the transport's whole report, which ran off both
+    // sides of the dialog and of the window.
+    [SkippableFact]
+    public void A_server_out_of_reach_is_said_in_a_short_line_inside_the_dialog()
+    {
+        var why = Tools.WhyNoWindows();
+        Skip.If(why is not null, why);
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+
+        using var s = WindowSession.Start("--backend", $"http://127.0.0.1:{port}");
+        var layout = new Layout(s.WindowSize());
+        WaitForLine(s, $"{SocialUi.MenuLoginControl} reads: {Prompt}");
+        s.Click(layout.MenuLogin.X, layout.MenuLogin.Y);
+        Thread.Sleep(300);
+        Type(s, Name);
+        Key(s, "Return");
+        var shown = WaitForLine(s, "The sign-in dialog shows: ");
+        Thread.Sleep(400);
+        var shot = s.Screenshot(Path.Combine(Path.GetTempPath(), "tessera-sign-in-unreachable.png"));
+
+        Assert.EndsWith("The sign-in dialog shows: " + SocialNetworkClient.UnreachableText, shown);
+        Assert.Contains(s.Program.Stdout, l => l.Contains($"127.0.0.1:{port} could not be reached", StringComparison.Ordinal));
+        // The line's red letters stay inside the dialog's window.
+        var (line, dialog) = (layout.DialogError, layout.Dialog);
+        int inside = 0, outside = 0;
+        for (var y = (int)line.Y - 4; y < (int)(line.Y + line.Height) + 4; y++)
+            for (var x = 0; x < shot.Width; x++)
+            {
+                var (r, g, b) = shot[x, y];
+                if (r < 200 || g < 80 || g > 160 || b < 70 || b > 150) continue;
+                if (x >= dialog.X && x <= dialog.X + dialog.Width) inside++;
+                else outside++;
+            }
+        Assert.True(inside > 50, $"the error line is drawn ({inside} red pixels)");
+        Assert.Equal(0, outside);
+        s.RequestClose();
+        Assert.Equal(0, s.WaitForExit(ExitTimeout));
+    }
+
     private static void SignInAndScore(string dataDir)
     {
         using var s = WindowSession.StartWithData(dataDir, "--seed", "7");
@@ -171,6 +213,7 @@ public class SocialLoginWindowTests
     internal sealed class Layout
     {
         public readonly (int X, int Y) Classic, LeaderboardButton, MenuLogin, PanelClose;
+        public readonly ScreenRect Dialog, DialogError;
 
         public Layout((int Width, int Height) size)
         {
@@ -183,6 +226,10 @@ public class SocialLoginWindowTests
             MenuLogin = Centre(g.Runtime.FindObjectsOfType<UiButton>().Single(b => b.Name == SocialUi.MenuLoginControl));
             parts.Panel.SetActive(true);
             PanelClose = Centre(g.Runtime.FindObjectsOfType<UiButton>().Single(b => b.Name == "Close Button"));
+            var error = SignInDialogUi.Build(g.Runtime, SocialNetworkName.Default).errorText!.GetComponent<UiRect>()!;
+            g.StepFrames(1);
+            DialogError = error.ScreenRect;
+            Dialog = error.Transform.Parent!.Owner.GetComponent<UiRect>()!.ScreenRect;
         }
 
         private static (int X, int Y) Centre(UiButton button)

@@ -35,7 +35,7 @@ public sealed class HouseAdPresenter(HouseAdMediation ads, TextureCache textures
     public bool CanClose => _current is not null && Raylib.GetTime() - _shownAt >= closeDelay.TotalSeconds;
 
     /// <summary>Takes this frame's input for the ads; true when the game must get none (an interstitial shows, or the press that closed it is still held).</summary>
-    public bool HandleInput(int width, int height, Vector2 mouse)
+    public bool HandleInput(int width, int height, Vector2 mouse, bool pressed, bool held)
     {
         var shown = ads.Interstitial;
         if (!ReferenceEquals(shown, _current))
@@ -43,12 +43,11 @@ public sealed class HouseAdPresenter(HouseAdMediation ads, TextureCache textures
             _current = shown;
             _shownAt = Raylib.GetTime();
         }
-        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         if (shown is null)
         {
             if (_swallowUntilRelease)
             {
-                _swallowUntilRelease = Raylib.IsMouseButtonDown(MouseButton.Left);
+                _swallowUntilRelease = held;
                 return true;
             }
             if (pressed && ads.Banner is not null && Strip(width, height) is var strip && Raylib.CheckCollisionPointRec(mouse, strip)) ads.ClickBanner();
@@ -63,7 +62,7 @@ public sealed class HouseAdPresenter(HouseAdMediation ads, TextureCache textures
         if (CanClose && (escape || pressed && Raylib.CheckCollisionPointCircle(mouse, layout.Close, layout.CloseRadius)))
         {
             // The press that closed it must not reach the game underneath.
-            _swallowUntilRelease = Raylib.IsMouseButtonDown(MouseButton.Left);
+            _swallowUntilRelease = held;
             ads.CloseInterstitial();
             return true;
         }

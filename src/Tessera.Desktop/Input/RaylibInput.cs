@@ -5,7 +5,8 @@ using Tessera.Engine;
 namespace Tessera.Desktop.Input;
 
 /// <summary>Copies this frame's mouse and keys from the window into the engine's input.</summary>
-public sealed class RaylibInput
+/// <param name="clicks">The server's own list of button events, where there is one: every press and release then counts.</param>
+public sealed class RaylibInput(RawClicks? clicks = null)
 {
     private static readonly Dictionary<KeyboardKey, Key> Keys = new()
     {
@@ -33,16 +34,67 @@ public sealed class RaylibInput
     /// <summary>F11 was pressed this frame: the host switches between window and full screen.</summary>
     public bool FullscreenToggled { get; private set; }
 
-    public void Fill(Engine.Input input)
+    private bool _held, _pressed, _clickedWithinFrame;
+    private Vector2 _mouse;
+
+    /// <summary>This frame's pointer in render pixels, after <see cref="ReadMouse"/>.</summary>
+    public Vector2 Mouse => _mouse;
+    /// <summary>The first button went down this frame (a click within the frame too).</summary>
+    public bool Pressed => _pressed;
+    public bool Held => _held;
+
+    /// <summary>Reads this frame's pointer and first button; once per frame, before anything asks for them.</summary>
+    public void ReadMouse()
     {
-        FullscreenToggled = false;
         // The engine works in render pixels; on a scaled desktop the mouse comes in screen points.
         var sw = Math.Max(1, Raylib.GetScreenWidth());
         var sh = Math.Max(1, Raylib.GetScreenHeight());
         var scale = new Vector2((float)Raylib.GetRenderWidth() / sw, (float)Raylib.GetRenderHeight() / sh);
-        // The window library keeps only the button's last state, so a press and release inside one
-        // frame never shows; clicks that span a frame (any a person makes) arrive as edges.
-        input.SetMouse(Raylib.GetMousePosition() * scale, Raylib.IsMouseButtonDown(MouseButton.Left));
+        _mouse = Raylib.GetMousePosition() * scale;
+        _clickedWithinFrame = false;
+        if (clicks is null)
+        {
+            // The window library keeps only the button's last state, so a press and release inside one
+            // frame never shows here; clicks that span a frame arrive as edges.
+            _held = Raylib.IsMouseButtonDown(MouseButton.Left);
+            _pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+            return;
+        }
+
+        Span<bool> events = stackalloc bool[16];
+        var n = clicks.Take(events);
+        _pressed = false;
+        if (n == 0) return;
+        // The window library's position may be a move behind the button events; the server's is now.
+        var window = Raylib.GetWindowPosition();
+        var on = true;
+        if (clicks.Pointer() is var (x, y))
+        {
+            var p = new Vector2(x - window.X, y - window.Y);
+            // Inside the window's rectangle and not under another window over it (the pointer's last
+            // enter or leave, as the window library saw it).
+            on = p.X >= 0 && p.Y >= 0 && p.X < sw && p.Y < sh && Raylib.IsCursorOnScreen();
+            if (on || _held) _mouse = p * scale;
+        }
+        var released = false;
+        for (var i = 0; i < n; i++)
+        {
+            // A press elsewhere on the screen is not ours; the release of one of ours always is.
+            if (events[i] && !_held && on) _held = _pressed = true;
+            else if (!events[i] && _held)
+            {
+                _held = false;
+                released = true;
+            }
+        }
+        _clickedWithinFrame = _pressed && released && !_held;
+    }
+
+    public void Fill(Engine.Input input)
+    {
+        FullscreenToggled = false;
+        input.SetMouse(_mouse, _held);
+        if (_clickedWithinFrame) input.SetMouseClickedWithinFrame();
 
         // The queue keeps presses that were released within the same frame.
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())

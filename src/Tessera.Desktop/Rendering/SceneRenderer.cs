@@ -109,7 +109,8 @@ public sealed class SceneRenderer : IDisposable
         if (t.OutlineColor.a > 0f)
         {
             var o = MathF.Max(1f, px / 24f);
-            var oc = t.OutlineColor.ToRaylib();
+            // The outline fades with its text; at full strength it turned a fading text into a dark blot.
+            var oc = t.OutlineColor.WithAlpha(t.OutlineColor.a * t.Color.a).ToRaylib();
             for (var dx = -1; dx <= 1; dx++)
                 for (var dy = -1; dy <= 1; dy++)
                     if (dx != 0 || dy != 0) _fonts.Draw(t.Text, pos + new Vector2(dx * o, dy * o), px, false, oc);

@@ -4,6 +4,7 @@ using Tessera.Game.Board;
 using Tessera.Game.Platform;
 using Tessera.Game.Presentation;
 using Tessera.Game.Reporting;
+using Tessera.Game.Rules;
 
 namespace Tessera.Game.Ads;
 
@@ -40,6 +41,7 @@ public sealed class AdsInit : Component, IInterstitialListener, IBannerListener
     private GameServices services = null!;
     private IAdMediation client = null!;
     private ClickManager? clickManager;
+    private SetupStartingPointsBlocks? dealer;
     // A stream of its own, so the ad breaks never shift a rule's draws.
     private RandomStream adWait = null!;
     private const ulong AdWaitStreamId = 0xAD;
@@ -71,6 +73,7 @@ public sealed class AdsInit : Component, IInterstitialListener, IBannerListener
         isTimerStarted = true;
         isReloadingScene = false;
         clickManager = FindObjectOfType<ClickManager>();
+        dealer = FindObjectOfType<SetupStartingPointsBlocks>();
         adWait = new RandomStream(RandomStream.Mix((ulong)Runtime.Random.GameSeed, AdWaitStreamId));
 
         attributionId = AttributionId();
@@ -135,8 +138,10 @@ public sealed class AdsInit : Component, IInterstitialListener, IBannerListener
     {
         isTimerStarted = false;
         yield return new WaitForSeconds(minutes * 60f);
-        // A drag is never cut short by an ad.
-        if (IsPieceHeld) yield return new WaitUntil(() => !IsPieceHeld);
+        // A drag is never cut short by an ad. Once the game is over the break waits for the next game
+        // (a restart or the menu load the scene again, with a wait of its own): over the end-of-game
+        // panel it hid GAME OVER, and its close undid MENU.
+        if (IsPieceHeld || IsGameOver) yield return new WaitUntil(() => !IsPieceHeld && !IsGameOver);
         if (!client.IsLoaded(AdTypes.Interstitial))
         {
             isTimerStarted = true;
@@ -152,8 +157,9 @@ public sealed class AdsInit : Component, IInterstitialListener, IBannerListener
         }
         if (IsPieceHeld) yield return new WaitUntil(() => !IsPieceHeld);
 
-        if (client.IsLoaded(AdTypes.Interstitial)) ShowAdBreakInterstitial();
-        else PlayOutro(); // the ad went away during the intro: no interstitial will close the panel
+        // The ad went away, or the game ended, during the intro: no interstitial will close the panel.
+        if (client.IsLoaded(AdTypes.Interstitial) && !IsGameOver) ShowAdBreakInterstitial();
+        else PlayOutro();
         isTimerStarted = true;
     }
 
@@ -162,6 +168,8 @@ public sealed class AdsInit : Component, IInterstitialListener, IBannerListener
     private bool IsMenu => Runtime.Scenes.ActiveSceneName == menuScene;
 
     private bool IsPieceHeld => clickManager is { isHold: true };
+
+    private bool IsGameOver => dealer is { isGameOver: true } || dealer?.losePopUp is { ActiveSelf: true };
 
     private void PlayOutro()
     {

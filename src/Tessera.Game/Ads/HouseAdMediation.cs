@@ -40,6 +40,18 @@ public sealed class HouseAdMediation : IAdMediation, IDisposable
     private string _bannerPlacement = "";
     private ShownHouseAd? _visibleBanner;
 
+    /// <summary>The creative that asks the player to sign in.</summary>
+    public const string SignInCreative = "social";
+
+    /// <summary>
+    /// Whether the player already has what a creative offers (a signed-in player, the sign-in ad): such a
+    /// fill is passed over and the next one asked for. May be called on any thread.
+    /// </summary>
+    public Func<string, bool>? IsOwned { get; set; }
+
+    // Fills passed over in a row; past one of each creative the inventory has nothing else to offer.
+    private const int MostPassedOver = 4;
+
     public HouseAdMediation(IHouseAdSource source, Log log, TimeProvider? clock = null)
     {
         _source = source ?? throw new ArgumentNullException(nameof(source));
@@ -93,7 +105,7 @@ public sealed class HouseAdMediation : IAdMediation, IDisposable
 
     public bool IsLoaded(int adType)
     {
-        lock (_gate) return SlotOf(adType) is { Loaded: { } ad } && !IsExpired(ad);
+        lock (_gate) return SlotOf(adType) is { Loaded: { } ad } && !IsExpired(ad) && !Owned(ad.Fill);
     }
 
     public void Show(int adType, string placement)
@@ -166,6 +178,9 @@ public sealed class HouseAdMediation : IAdMediation, IDisposable
         lock (_gate)
         {
             var ad = _interstitial.Loaded;
+            // Loaded before the player got what it offers: shown to nobody, and another is asked for.
+            if (ad is not null && Owned(ad.Fill)) _interstitial.Clear();
+            ad = _interstitial.Loaded;
             // One full-screen ad at a time, and never one past its time.
             shown = _initialized && ad is not null && !IsExpired(ad) && _showingInterstitial is null;
             if (shown)
@@ -175,8 +190,14 @@ public sealed class HouseAdMediation : IAdMediation, IDisposable
             }
         }
         if (shown) RaiseInterstitial(static l => l.OnInterstitialShown());
-        else RaiseInterstitial(static l => l.OnInterstitialShowFailed());
+        else
+        {
+            RaiseInterstitial(static l => l.OnInterstitialShowFailed());
+            Load(_interstitial);
+        }
     }
+
+    private bool Owned(HouseAdFill fill) => IsOwned?.Invoke(fill.CreativeId) == true;
 
     private void ShowBanner(string placement)
     {
@@ -185,6 +206,11 @@ public sealed class HouseAdMediation : IAdMediation, IDisposable
         {
             _bannerWanted = true;
             _bannerPlacement = placement;
+            if (_banner.Loaded is { } owned && Owned(owned.Fill))
+            {
+                _banner.Clear();
+                if (_visibleBanner?.Fill == owned.Fill) _visibleBanner = null;
+            }
             if (_banner.Loaded is { } ad && !IsExpired(ad))
             {
                 shown = _visibleBanner?.Fill != ad.Fill;
@@ -224,13 +250,19 @@ public sealed class HouseAdMediation : IAdMediation, IDisposable
 
     private void Loaded(Slot slot, HouseAdFill? fill, string? failure)
     {
-        bool showBanner = false;
+        bool showBanner = false, passOver = false;
         lock (_gate)
         {
             slot.Loading = false;
             if (_disposed) return;
-            if (fill is not null)
+            if (fill is not null && Owned(fill) && slot.PassedOver < MostPassedOver)
             {
+                slot.PassedOver++;
+                passOver = true;
+            }
+            else if (fill is not null)
+            {
+                slot.PassedOver = 0;
                 // A server's odd time to live (none, negative, years) still gives a fill that expires.
                 var ttl = TimeSpan.FromSeconds(Math.Clamp(fill.TtlSeconds, 1, (int)LongestTtl.TotalSeconds));
                 var ad = new LoadedAd(fill, _clock.GetUtcNow() + ttl);
@@ -245,6 +277,11 @@ public sealed class HouseAdMediation : IAdMediation, IDisposable
                 slot.NextRetry = TimeSpan.FromTicks(Math.Min(LongestRetry.Ticks, wait.Ticks * 2));
                 slot.Retry = _clock.CreateTimer(_ => RetryLoad(slot), null, wait, Timeout.InfiniteTimeSpan);
             }
+        }
+        if (passOver)
+        {
+            Load(slot);
+            return;
         }
         if (fill is null) _log.Info($"Ads: no {slot.Format} loaded ({failure}).");
         if (slot == _interstitial)
@@ -334,6 +371,7 @@ public sealed class HouseAdMediation : IAdMediation, IDisposable
         public ITimer? Expiry { get; set; }
         public ITimer? Retry { get; set; }
         public TimeSpan NextRetry { get; set; } = FirstRetry;
+        public int PassedOver { get; set; }
 
         public void Clear()
         {

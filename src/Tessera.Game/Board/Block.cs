@@ -18,6 +18,12 @@ public sealed class Block : Component
 
     /// <summary>Drawing-order lift of a held piece's pictures, so it is drawn above everything.</summary>
     public const int heldSortingLift = 500;
+    /// <summary>
+    /// A held piece's pictures are drawn smaller and see-through, so the target shading under them
+    /// shows and the piece in the hand never looks like a placed one.
+    /// </summary>
+    public const float heldAlpha = 0.7f;
+    public const float heldPictureScale = 0.78f;
 
     public SceneObject? particleSystem;
     public int tileMask;
@@ -38,6 +44,8 @@ public sealed class Block : Component
     private int _baseSortingOrder;
     // Whether the picture carries the held lift, so the order is written only when that changes.
     private bool _lifted;
+    // The picture's alpha before the hold, given back when the piece is let go.
+    private float _alphaBeforeHold = 1f;
 
     protected override void Start()
     {
@@ -156,12 +164,21 @@ public sealed class Block : Component
         // Nothing held: no pick to resolve, only the lift of a cell that was held to take back.
         if (!clickManager.isHold)
         {
-            if (_lifted) { _picture.SortingOrder = _baseSortingOrder; _lifted = false; }
+            if (_lifted) Lift(false);
             return;
         }
         var held = Transform.Parent is { } parent && clickManager.HeldObject == parent.Owner;
-        if (held == _lifted) return;
+        if (held != _lifted) Lift(held);
+    }
+
+    private void Lift(bool held)
+    {
         _lifted = held;
-        _picture.SortingOrder = held ? _baseSortingOrder + heldSortingLift : _baseSortingOrder;
+        var picture = _picture!;
+        picture.SortingOrder = held ? _baseSortingOrder + heldSortingLift : _baseSortingOrder;
+        if (held) _alphaBeforeHold = picture.Color.a;
+        picture.Color = picture.Color.WithAlpha(held ? Math.Min(_alphaBeforeHold, heldAlpha) : _alphaBeforeHold);
+        var size = held ? heldPictureScale : 1f;
+        picture.Transform.LocalScale = new Vector3(size, size, picture.Transform.LocalScale.Z);
     }
 }

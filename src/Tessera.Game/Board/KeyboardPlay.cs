@@ -65,16 +65,27 @@ public sealed class KeyboardPlay : Component
             }
         if (held is null) return;
 
-        var d = new Point(0, 0);
-        if (Use(Key.Left)) d.x--;
-        if (Use(Key.Right)) d.x++;
-        if (Use(Key.Up)) d.y++;
-        if (Use(Key.Down)) d.y--;
-        if (d.x != 0 || d.y != 0)
+        // Every press counts, in the order they came: a slow frame may gather several.
+        bool left = ui.IsKeyFree(Key.Left), right = ui.IsKeyFree(Key.Right), up = ui.IsKeyFree(Key.Up), down = ui.IsKeyFree(Key.Down);
+        var keys = Runtime.Input.KeysPressed;
+        for (var i = 0; i < keys.Count; i++)
         {
+            var d = keys[i] switch
+            {
+                Key.Left when left => new Point(-1, 0),
+                Key.Right when right => new Point(1, 0),
+                Key.Up when up => new Point(0, 1),
+                Key.Down when down => new Point(0, -1),
+                _ => new Point(0, 0),
+            };
+            if (d.x == 0 && d.y == 0) continue;
             MoveTo(new Point(Cursor.x + d.x, Cursor.y + d.y));
             moved = true;
         }
+        if (left) ui.UseKey(Key.Left);
+        if (right) ui.UseKey(Key.Right);
+        if (up) ui.UseKey(Key.Up);
+        if (down) ui.UseKey(Key.Down);
 
         if (Use(Key.Escape)) PutBack();
         else if (Use(Key.Enter) | Use(Key.Space))

@@ -15,6 +15,8 @@ public sealed class AccountLogin : Component
     public int guestRandomNumberLength = GuestName.DefaultLength;
     /// <summary>How long the start-up waits, in seconds, for the social network to say whether a user is kept.</summary>
     public float socialStartWait = 5f;
+    /// <summary>After a device log-in that found no server, the least time, in seconds, before it is sent again once the network check finds the server.</summary>
+    public float offlineRetrySeconds = 10f;
 
     /// <summary>True once a device log-in has succeeded in this run; enables the leaderboard button.</summary>
     public static bool isLoggedIn;
@@ -24,6 +26,12 @@ public sealed class AccountLogin : Component
     public static string? playerID;
 
     private GameServices _services = null!;
+    private bool _isOffline;
+    private bool _hasSeenServerGone;
+    private float _retryAt;
+
+    /// <summary>The last device log-in found no server, and none has succeeded since.</summary>
+    public bool IsOffline => _isOffline && !isLoggedIn;
 
     /// <summary>Back to a fresh application's values, at the start of a run.</summary>
     public static void ResetStatics()
@@ -62,6 +70,25 @@ public sealed class AccountLogin : Component
         }
 
         LoginUnlessSocialUser();
+    }
+
+    // The menu says the game is offline; when the network check finds the server again the log-in goes
+    // once more, so the name line and the leaderboard come back without a restart.
+    // Only after the check has seen the server gone and back: a backend that fails while the check finds
+    // it (a local one that cannot be opened) is not asked again and again.
+    protected override void Update()
+    {
+        if (!IsOffline || _services.IsSocialUserLoggedIn) return;
+        if (_services.Reachability.Current == Reachability.NotReachable)
+        {
+            _hasSeenServerGone = true;
+            return;
+        }
+        if (!_hasSeenServerGone || Runtime.Time.Now < _retryAt) return;
+        _hasSeenServerGone = false;
+        _retryAt = Runtime.Time.Now + offlineRetrySeconds;
+        Runtime.Log.Info("The game server can be reached again: the device log-in is sent once more.");
+        LoginWithDeviceID();
     }
 
     private System.Collections.IEnumerator LoginOnceSocialStarted()
@@ -116,6 +143,7 @@ public sealed class AccountLogin : Component
     {
         var log = Runtime.Log;
         log.Info("Success on Android Anonymous Login");
+        _isOffline = false;
         guestUsername = GuestName.Prefix + GenerateUniqueGuestID();
         isLoggedIn = true;
         _services.Backend?.UpdateDisplayName(new UpdateDisplayNameRequest(guestUsername), OnDisplayName, OnLoginMobileFailure);
@@ -133,6 +161,11 @@ public sealed class AccountLogin : Component
         var log = Runtime.Log;
         log.Error("Failure on Android Anonymous Login");
         log.Error(error.ErrorReport);
+        if (error.Kind is ClientErrorKind.Unreachable or ClientErrorKind.Timeout && !isLoggedIn)
+        {
+            _isOffline = true;
+            _retryAt = Runtime.Time.Now + offlineRetrySeconds;
+        }
     }
 
     public void OnDisplayName(UpdateDisplayNameResult result) => Runtime.Log.Info(result.DisplayName + " is your username");

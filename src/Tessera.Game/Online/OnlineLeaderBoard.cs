@@ -30,10 +30,15 @@ public sealed class OnlineLeaderBoard : Component
     private readonly List<HandlePersonalScore> _personal = new();
     // The account the open page was asked for: a sign-in or an unlink while it is open changes whose row is marked.
     private string? _askedFor;
+    // The player's name changed on the same account (a guest's first sign-in keeps the account).
+    private bool _isStale;
+
+    /// <summary>The open page is asked for again at the next frame: the rows show names the backend has changed since.</summary>
+    public void MarkStale() => _isStale = true;
 
     protected override void Update()
     {
-        if (leaderboardPanel is not { ActiveSelf: true } || _askedFor == AccountLogin.playerID) return;
+        if (leaderboardPanel is not { ActiveSelf: true } || _askedFor == AccountLogin.playerID && !_isStale) return;
         CleanLeaderboardPanel();
         GetLeaderboard(leaderboardName);
     }
@@ -42,6 +47,7 @@ public sealed class OnlineLeaderBoard : Component
     {
         this.leaderboardName = leaderboardName;
         _askedFor = AccountLogin.playerID;
+        _isStale = false;
         if (GameServices.Of(Runtime).Backend is not { } backend)
         {
             Runtime.Log.Warning("No online services are set up: the leaderboard is not asked for.");

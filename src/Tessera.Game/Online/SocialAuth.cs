@@ -116,10 +116,30 @@ public sealed class SocialAuth : Component
         }
 
         // No token: the player cancelled.
-        if (_services.Online?.Social?.AccessToken is null) return;
+        if (_services.Online?.Social?.AccessToken is not { } token) return;
         SetMessage("The social log-in completed; logging in to the game backend", false);
+        if (AccountLogin.isLoggedIn && _services.Backend is { IsLoggedIn: true } backend)
+        {
+            KeepGuestScores(backend, token);
+            return;
+        }
         LoginToBackend();
     }
+
+    // A guest signing in for the first time keeps what they scored on this machine: the social identity
+    // is linked to the guest's account before the backend log-in with it, which then opens that account.
+    // An identity another account already holds is left there (no take-over): the player signs in to
+    // their own account, as before.
+    private void KeepGuestScores(IGameBackendClient backend, string token) =>
+        backend.LinkSocialAccount(new LinkSocialRequest(token, ForceLink: false), result =>
+        {
+            SetMessage("The social account is linked to the guest's account, which keeps its scores", false);
+            LoginToBackend();
+        }, error =>
+        {
+            SetMessage($"The guest's account is not linked ({error.ErrorReport}); the social account's own is used", false);
+            LoginToBackend();
+        });
 
     public void OnSocialAuthComplete(PlayerLogin result)
     {
@@ -166,7 +186,13 @@ public sealed class SocialAuth : Component
         LinkSocialAccount(_services.Online?.Social?.AccessToken);
     }
 
-    public void OnDisplayName(UpdateDisplayNameResult result) => SetMessage(result.DisplayName + " is your username", false);
+    public void OnDisplayName(UpdateDisplayNameResult result)
+    {
+        SetMessage(result.DisplayName + " is your username", false);
+        // An open leaderboard lists the new name, on the same account when the guest's was kept.
+        foreach (var c in Runtime.ComponentsOf<OnlineLeaderBoard>())
+            if (!c.SceneObject.IsDestroyed) ((OnlineLeaderBoard)c).MarkStale();
+    }
 
     public void OnLoginMobileFailure(ClientError error)
     {

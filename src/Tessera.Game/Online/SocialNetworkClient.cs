@@ -117,7 +117,9 @@ public sealed class SocialNetworkClient : ISocialNetworkClient, IDisposable
                 }
                 catch (Exception e)
                 {
-                    problem = Describe(e);
+                    // The player reads a short line in the dialog; the detail goes to the log.
+                    _log?.Warning($"Signing in to the social network failed: {Describe(e)}");
+                    problem = ForThePlayer(e);
                 }
 
                 _mainThread.Post(() =>
@@ -261,6 +263,17 @@ public sealed class SocialNetworkClient : ISocialNetworkClient, IDisposable
     private static SocialLoginResult Failed(string message) => new(message, JsonSerializer.Serialize(new { error = message }), false);
 
     private static SocialGraphResult GraphFailed(string message) => new(message, JsonSerializer.Serialize(new { error = message }));
+
+    public const string UnreachableText = "The server cannot be reached. Try again later.";
+    public const string NoAnswerText = "The server did not answer. Try again later.";
+    public const string FailedText = "Signing in did not work. Try again later.";
+
+    private static string ForThePlayer(Exception e) => (e as ClientFailureException)?.Kind switch
+    {
+        ClientErrorKind.Unreachable => UnreachableText,
+        ClientErrorKind.Timeout => NoAnswerText,
+        _ => FailedText,
+    };
 
     private static string Describe(Exception e) => e is ClientFailureException ? e.Message : $"unexpected {e.GetType().Name}: {e.Message}";
 

@@ -6,7 +6,8 @@ namespace Tessera.Game.Presentation;
 /// <summary>
 /// The floating "+N" where points were earned: pushed up, or up and to the left, once; its animation
 /// removes it. It is held inside the camera's view, so a clear at the board's edge or top still shows
-/// its whole number. A text shown through <see cref="PointsTexts"/> goes back to it at its end and
+/// its whole number, and below the line under the score, so it never covers the score or the Survival
+/// line. A text shown through <see cref="PointsTexts"/> goes back to it at its end and
 /// is shown again for the next points, so a clear makes no new objects.
 /// </summary>
 public sealed class AddPointsDisplay : Component
@@ -22,6 +23,8 @@ public sealed class AddPointsDisplay : Component
     private Color _startColor;
     private Vector3 _startScale;
     private long _replayOnFrame = -1;
+    // The lowest of the texts at the top (the mode line under the score); null in a scene without one.
+    private UiRect? _ceiling;
 
     /// <summary>Called on a fresh copy, before its start-up.</summary>
     public void SetText(string number) => numberText = "+" + number;
@@ -33,6 +36,7 @@ public sealed class AddPointsDisplay : Component
         _animator = GetComponent<Animator>();
         _startColor = text?.Color ?? Color.White;
         _startScale = Transform.LocalScale;
+        _ceiling = FindObjectOfType<ModeLine>()?.GetComponent<UiRect>();
         Push();
     }
 
@@ -86,7 +90,13 @@ public sealed class AddPointsDisplay : Component
         var c = camera.Transform.Position;
         var p = Transform.Position;
         var x = Math.Clamp(p.X, c.X - halfWidth + textHalfWidth, c.X + halfWidth - textHalfWidth);
-        var y = Math.Clamp(p.Y, c.Y - halfHeight + textHalfHeight, c.Y + halfHeight - textHalfHeight);
+        var top = c.Y + halfHeight;
+        if (_ceiling is { Stage: not ComponentStage.Destroyed } line)
+        {
+            var r = line.ScreenRect;
+            top = Math.Min(top, camera.ScreenToWorldPoint(new Vector3(0f, r.Y + r.Height, 0f)).Y);
+        }
+        var y = Math.Max(Math.Min(p.Y, top - textHalfHeight), c.Y - halfHeight + textHalfHeight);
         if (x == p.X && y == p.Y) return;
         Transform.Position = new Vector3(x, y, p.Z);
         // Stopped at the edge, so it does not press on past it.

@@ -22,6 +22,12 @@ public class BoardValues
     public int currentScore;
 
     public BombValues? bombValues;
+
+    /// <summary>
+    /// Survival's placements since the last bomb, so the next one comes when it would have; null in a
+    /// cleared or Classic record and in records stored before it was kept (the count then starts at 0).
+    /// </summary>
+    public int? turnNumber;
 }
 
 /// <summary>Counters of the bombs on the board, in scan order; bombs only.</summary>

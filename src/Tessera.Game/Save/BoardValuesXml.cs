@@ -101,6 +101,9 @@ public static class BoardValuesXml
                 w.WriteEndElement();
             }
 
+            // Only when kept: a record without it reads as before, and a reader that knows it not skips it.
+            if (record.turnNumber is { } turn) w.WriteElementString("turnNumber", FormatInt(turn));
+
             w.WriteEndElement();
             w.WriteEndDocument();
         }
@@ -140,6 +143,7 @@ public static class BoardValuesXml
                     case "isBomb": record.isBomb = ReadList(r, "boolean", () => ParseBool(ReadValue(r))).ToArray(); return true;
                     case "currentScore": record.currentScore = ParseInt(ReadValue(r)); return true;
                     case "bombValues": record.bombValues = ReadBombValues(r); return true;
+                    case "turnNumber": record.turnNumber = ParseInt(ReadValue(r)); return true;
                     default: return false;
                 }
             });

@@ -54,7 +54,16 @@ public sealed class SaveProgress : Component
 
     private bool IsGameOverShowing() => FindObjectOfType<SetupStartingPointsBlocks>()?.losePopUp is { ActiveSelf: true };
 
-    public void SaveValues(bool isClear) => SaveBoardValues(isClear);
+    /// <summary>
+    /// Saves the board now, or a cleared one. An ended game whose pop-up is still to come (a bomb's
+    /// explosion is seen first) is saved cleared all the same, or the next start would play it on; its
+    /// running score stays for that pop-up.
+    /// </summary>
+    public void SaveValues(bool isClear)
+    {
+        if (!isClear && FindObjectOfType<SetupStartingPointsBlocks>() is { isGameOver: true }) StoreCleared();
+        else SaveBoardValues(isClear);
+    }
 
     /// <summary>The next start of the game scene restores nothing; the stored record stays.</summary>
     public void DontSaveValues() => Mode.isLoadingSave = false;
@@ -99,7 +108,12 @@ public sealed class SaveProgress : Component
     public void SaveAtGameOver()
     {
         isSavePending = false;
-        if (!isSavingEveryPlacement || !hasStarted || FindObjectOfType<GameLogic>() is not { } l) return;
+        if (isSavingEveryPlacement && hasStarted) StoreCleared();
+    }
+
+    private void StoreCleared()
+    {
+        if (FindObjectOfType<GameLogic>() is not { } l) return;
         Store(BoardSaving.UpdateStatus(new SceneBoardTiles(l), true, new DetachedScore()), hand: "");
     }
 
@@ -110,7 +124,9 @@ public sealed class SaveProgress : Component
             Runtime.Log.Error("The board is not saved: the scene has no rules component.");
             return;
         }
-        Store(UpdateStatus(isClear), isClear ? "" : WaitingHandText());
+        var record = UpdateStatus(isClear);
+        if (!isClear && (hasStarted ? isSurvivalGame : Mode.isSurvivalMode) && logic is not null) record.turnNumber = logic.turnNumber;
+        Store(record, isClear ? "" : WaitingHandText());
     }
 
     private void Store(BoardValues record, string hand)
@@ -186,6 +202,9 @@ public sealed class SaveProgress : Component
             yield break;
         }
         DealBackWaitingPieces();
+        // The placements since the last bomb, so "next bomb after" reads as it did; an older record has none.
+        if (isSurvivalGame && record.turnNumber is { } turns && FindObjectOfType<GameLogic>() is { } rules)
+            rules.turnNumber = Math.Clamp(turns, 0, BoardSaving.MaxBombTurns);
         pendingScore = record.currentScore;
         yield return WaitForPhysicsStep.Instance;
         // A cleared record saved meanwhile has taken the score to 0 and dropped this one.

@@ -40,6 +40,8 @@ public static class SignInDialogUi
         var password = Field(rt, window, "Password", "PASSWORD (OPTIONAL)", "none", 250, PasswordMaxLength, password: true);
 
         var error = UiKit.Text(rt, "Error Text", window, "", Top, new Vector2(0, 322), new Vector2(430, 26), 18, ErrorColor, bold: true);
+        // A refusal longer than the box is cut rather than run off the dialog.
+        error.EndsWithEllipsis = true;
         var status = UiKit.Text(rt, "Status Text", window, "", Top, new Vector2(0, 348), new Vector2(430, 24), 17, GameStyle.LabelColor);
 
         var panel = window.Owner.AddComponent<SocialSignInPanel>(p =>

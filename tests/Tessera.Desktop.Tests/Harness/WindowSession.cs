@@ -136,7 +136,7 @@ public sealed class WindowSession : IDisposable
     public void MouseDown() => Expect(X("xdotool", "mousedown", "1"));
     public void MouseUp() => Expect(X("xdotool", "mouseup", "1"));
 
-    /// <summary>A click held long enough to span frames: shorter ones are lost by the window library.</summary>
+    /// <summary>A click held across frames, as a person clicks (the input tests also click with no hold at all).</summary>
     public void Click(int x, int y, int holdMs = 80)
     {
         MouseMove(x, y);

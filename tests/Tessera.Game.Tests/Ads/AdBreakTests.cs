@@ -125,4 +125,30 @@ public sealed class AdBreakTests
         g.Game.StepUntil(() => g.Ads.Shows.Any(), 300);
         Assert.True(g.Panel.ActiveSelf);
     }
+
+    // The wait ran on after the game ended: the AD BREAK card lay over GAME OVER, and an ad break that
+    // fired as MENU was pressed closed back onto GAME OVER.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the game ends while the card's intro plays
+    public void No_ad_break_comes_once_the_game_is_over_and_the_next_game_waits_afresh(bool duringIntro)
+    {
+        var g = new AdsGame(mean: 0.05f, spread: 0f);
+        g.Ads.InterstitialLoaded = true;
+        var dealer = g.Game.Find<SetupStartingPointsBlocks>();
+        if (duringIntro) g.Game.StepUntil(() => g.Panel.ActiveSelf, 400);
+        dealer.GameOver();
+
+        g.Step(60 * 12);
+        Assert.Empty(g.Ads.Shows);
+        Assert.False(g.Panel.ActiveSelf);
+        Assert.True(dealer.losePopUp!.ActiveSelf);
+
+        g.Press("Restart Button");
+        Assert.Equal(["show 3 defeat"], g.Ads.Shows);
+        g.Ads.Raise(l => l.OnInterstitialClosed());
+        g.Step(2);
+        g.Game.StepUntil(() => g.Ads.Shows.Count() == 2, 400);
+        Assert.Equal(["show 3 defeat", "show 3 ad-break"], g.Ads.Shows);
+    }
 }

@@ -73,6 +73,35 @@ public sealed class HouseAdMediationTests : IDisposable
         Assert.DoesNotContain(Environment.CurrentManagedThreadId, _events.Threads);
     }
 
+    // The SIGN IN house ad was shown to a player already signed in.
+    [Fact]
+    public void A_fill_for_what_the_player_already_has_is_passed_over_when_it_loads_and_when_it_would_show()
+    {
+        var signedIn = true;
+        _ads.IsOwned = creative => creative == HouseAdMediation.SignInCreative && signedIn;
+        HouseAdFill Creative(string id) => Fill(HouseAdRoutes.InterstitialFormat) with { CreativeId = id };
+        _source.Answers.Enqueue(Creative("social"));
+        _source.Answers.Enqueue(Creative("classic"));
+        _ads.Initialize(AdsGame.Key, AdTypes.Interstitial, true);
+        Assert.Equal("interstitial loaded", _events.Next());
+        _ads.Show(AdTypes.Interstitial, "defeat");
+        Assert.Equal("interstitial shown", _events.Next());
+        Assert.Equal("classic", _ads.Interstitial!.Fill.CreativeId);
+        Assert.Equal(2, _source.Requests.Count);
+
+        // Loaded while signed out, shown after signing in: not shown, and another is asked for.
+        signedIn = false;
+        _source.Answers.Enqueue(Creative("social"));
+        _ads.CloseInterstitial();
+        Assert.Equal(["interstitial closed", "interstitial loaded"], _events.NextInOrder(2));
+        signedIn = true;
+        Assert.False(_ads.IsLoaded(AdTypes.Interstitial));
+        _source.Answers.Enqueue(Creative("leaderboard"));
+        _ads.Show(AdTypes.Interstitial, "defeat");
+        Assert.Equal(["interstitial show failed", "interstitial loaded"], _events.NextInOrder(2));
+        Assert.True(_ads.IsLoaded(AdTypes.Interstitial));
+    }
+
     [Fact]
     public void No_fill_or_no_inventory_is_a_failed_load_tried_again_after_a_pause()
     {

@@ -40,6 +40,28 @@ public sealed class KeyboardPlayTests
         Assert.Null(g.Game.Runtime.Ui.KeyboardOwner);
     }
 
+    // A piece taken with 1/2/3 covered the tiles it would land on: the shading under it could not be
+    // seen, and it looked exactly like a placed piece.
+    [Fact]
+    public void A_taken_piece_lets_its_target_shading_show_through_and_lands_as_solid_as_any()
+    {
+        var g = new TestGame(deal: ["O2", "Dot", "Dot"]);
+        var piece = g.Piece(0);
+        float Alpha() => piece.GetComponentInChildren<Block>()!.GetComponentInChildren<SpriteRenderer>()!.Color.a;
+        Assert.Equal(1f, Alpha());
+
+        Keys(g, Key.Digit1);
+        Assert.Equal(Block.heldAlpha, Alpha());
+        Assert.Equal(GameStyle.ShadeAlpha, g.Tile(new Point(0, 7)).GetComponent<SpriteRenderer>()!.Color.a, 3);
+
+        Keys(g, Key.Escape); // put back: solid again at its starting point
+        Assert.Equal(1f, Alpha());
+
+        Keys(g, Key.Digit1, Key.Enter);
+        var placed = g.Tile(new Point(0, 7)).Transform.GetChild(0).Owner;
+        Assert.Equal(1f, placed.GetComponentInChildren<SpriteRenderer>()!.Color.a);
+    }
+
     [Fact]
     public void The_cursor_keeps_the_whole_piece_over_the_board()
     {
@@ -50,6 +72,23 @@ public sealed class KeyboardPlayTests
         Assert.Equal(new Point(6, 7), Keyboard(g).Cursor);
         Keys(g, Enumerable.Repeat(Key.Left, 10).Concat(Enumerable.Repeat(Key.Down, 10)).ToArray());
         Assert.Equal(new Point(1, 0), Keyboard(g).Cursor);
+    }
+
+    // Four Right presses 12 ms apart moved the piece three tiles: a frame that gathered two counted one.
+    [Theory]
+    [InlineData(new[] { Key.Right, Key.Right, Key.Right, Key.Right }, 4, 7)]
+    [InlineData(new[] { Key.Right, Key.Right, Key.Down, Key.Left }, 1, 6)]
+    [InlineData(new[] { Key.Left, Key.Left, Key.Right }, 1, 7)] // against the edge first: in the order they came
+    public void Every_arrow_press_of_one_frame_moves_the_piece_in_the_order_they_came(Key[] keys, int x, int y)
+    {
+        var g = new TestGame(deal: ["Dot", "Dot", "Dot"]);
+        Keys(g, Key.Digit1);
+        Assert.Equal(new Point(0, 7), Keyboard(g).Cursor);
+
+        foreach (var k in keys) g.Game.PressKey(k);
+        g.StepFrames(1);
+
+        Assert.Equal(new Point(x, y), Keyboard(g).Cursor);
     }
 
     [Fact]

@@ -170,7 +170,8 @@ public sealed class BackendClientTests : IDisposable
         SocialLoginResult? login = null;
         services.Social.LogInWithReadPermissions(r => login = r);
         _f.StepUntil(() => login is not null);
-        Assert.Contains("could not be opened", login!.Error);
+        Assert.Equal(SocialNetworkClient.UnreachableText, login!.Error); // the player's short line; the reason is in the log
+        Assert.Contains("could not be opened", _f.AllLogText);
         Assert.False(services.Social.IsUserLoggedIn);
     }
 

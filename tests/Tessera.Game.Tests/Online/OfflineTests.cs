@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Tessera.Engine;
 using Tessera.Game.Online;
+using Tessera.Game.Platform;
 using Tessera.Game.Rules;
 using Tessera.Game.Scenes;
 
@@ -31,6 +32,9 @@ public sealed class OfflineTests
         Assert.Contains("[Error] Device log-in failed:", g.LogText);
         var button = g.Runtime.FindObjectsOfType<UiButton>().Single(b => b.Name == "Leaderboard Button");
         Assert.False(button.Interactable);
+        // The network check finds the network all along: no log-in is sent again and again.
+        g.Game.StepFrames(60 * 25);
+        Assert.Equal(1, g.Backend.Count("device log-in"));
 
         // A play button asks for the rank, then a game is played and beats the stored best.
         g.Game.Settings.SetInt(GameSession.HIGHESTSCORECLASSICMODE, 100);
@@ -70,6 +74,35 @@ public sealed class OfflineTests
 
         Assert.True(AccountLogin.isLoggedIn);
         Assert.True(g.Runtime.FindObjectsOfType<UiButton>().Single(b => b.Name == "Leaderboard Button").Interactable);
+    }
+
+    // Offline, the menu greyed LEADERBOARD and dropped the "Playing as" line with no word of why.
+    [Fact]
+    public async Task Offline_the_menu_says_why_and_the_name_and_the_leaderboard_come_back_with_the_server()
+    {
+        var url = NoServer();
+        var network = new SwitchedReachability { Current = Reachability.NotReachable };
+        await using var g = new OnlineGame(rt => new HttpBackendClient(url, rt.MainThread, TimeSpan.FromSeconds(2)), reachability: network).Load(GameScenes.MenuName);
+        g.Settle();
+        var line = g.Runtime.FindObjectsOfType<UiText>().Single(t => t.Name == SocialUi.MenuNameLabel);
+        var button = g.Runtime.FindObjectsOfType<UiButton>().Single(b => b.Name == "Leaderboard Button");
+        Assert.Equal(LoginLeaderboard.OfflineText, line.Text);
+        Assert.False(button.Interactable);
+
+        g.Game.StepFrames(60 * 15); // the network check still finds nothing: no log-in is sent
+        Assert.Equal(1, g.Backend.Count("device log-in"));
+
+        await using var server = await LoopbackServer.StartAsync(at: url);
+        network.Current = Reachability.LocalNetwork;
+        g.StepUntil(() => line.Text.StartsWith(LoginLeaderboard.Prefix + "Guest ", StringComparison.Ordinal)).Settle();
+
+        Assert.True(AccountLogin.isLoggedIn);
+        Assert.True(button.Interactable);
+    }
+
+    private sealed class SwitchedReachability : INetworkReachability
+    {
+        public Reachability Current { get; set; }
     }
 
     [Fact]

@@ -24,7 +24,7 @@ internal sealed class OnlineGame : IAsyncDisposable
     private readonly IDisposable? _ownedSocial;
 
     public OnlineGame(Func<GameRuntime, IGameBackendClient> backend, string deviceId = DefaultDeviceId, ISocialNetworkClient? social = null,
-        ISettingsStore? settings = null, Func<GameRuntime, ISocialNetworkClient>? makeSocial = null)
+        ISettingsStore? settings = null, Func<GameRuntime, ISocialNetworkClient>? makeSocial = null, INetworkReachability? reachability = null)
     {
         Game = new HeadlessGame(Scenes(), seed: 3, settings: settings);
         var inner = backend(Game.Runtime);
@@ -33,7 +33,7 @@ internal sealed class OnlineGame : IAsyncDisposable
         social ??= makeSocial?.Invoke(Game.Runtime);
         _ownedSocial = social as IDisposable;
         Services = new OnlineServices(Backend, social ?? new NoSocialNetworkClient(Game.Runtime.MainThread), deviceId);
-        GameServices = new GameServices(Game.Runtime) { Online = Services }.StartRun();
+        GameServices = new GameServices(Game.Runtime) { Online = Services, Reachability = reachability ?? new FixedReachability(Reachability.LocalNetwork) }.StartRun();
     }
 
     /// <summary>A game over the embedded <paramref name="backend"/>.</summary>

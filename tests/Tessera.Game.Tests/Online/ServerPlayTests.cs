@@ -68,4 +68,39 @@ public sealed class ServerPlayTests
         var info = fixture.Ok<Tessera.Backend.Contracts.AccountInfoResult>(client.GetAccountInfo);
         Assert.Equal(("Ann Lee", true), (info.DisplayName, info.HasSocialLink));
     }
+
+    // Signing in for the first time started a new player: YOUR BEST showed "-", and the guest's scores
+    // stayed with the guest.
+    [Fact]
+    public async Task A_guest_signing_in_for_the_first_time_keeps_their_best_and_rank_on_the_server()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        using var fixture = new OnlineFixture();
+        await using (var other = Start(server, DeviceB))
+        {
+            other.Runtime.Scenes.LoadScene(GameScenes.BasicModeName);
+            other.Game.StepFrames(3);
+            other.EndGameWith(400).Settle();
+        }
+
+        await using var g = new OnlineGame(rt => new HttpBackendClient(server.BaseUrl, rt.MainThread), DeviceA,
+            makeSocial: rt => new RecordingSocialNetwork(SocialNetworkClient.Http(server.BaseUrl, rt.MainThread, new FixedNamePrompt("Ann Lee"), fixture.DataDir, rt.Log)));
+        g.Load(GameScenes.MenuName).StepUntil(() => AccountLogin.playerID is not null).Settle();
+        var guest = AccountLogin.playerID;
+        g.Runtime.Scenes.LoadScene(GameScenes.BasicModeName);
+        g.Game.StepFrames(3);
+        g.EndGameWith(250).Settle();
+        g.Load(GameScenes.MenuName).Started().PressLogin();
+        Assert.True(SocialAuth.isLoggedIn);
+        Assert.Equal(guest, AccountLogin.playerID);
+
+        g.Runtime.FindObjectsOfType<UiButton>().Single(b => b.Name == "Leaderboard Button").Click();
+        g.Settle();
+
+        var personal = g.Game.Find<HandlePersonalScore>();
+        Assert.Equal(("Rank: 2", "250"), (personal.rankText!.Text, personal.highscoreText!.Text));
+        var rows = g.Board.listingContainer!.Children.Select(t => t.Owner.GetComponent<LeaderboardListing>()!)
+            .Select(l => (l.playerNameText!.Text, l.playerScoreText!.Text));
+        Assert.Equal([("Guest 22222222", "400"), ("Ann Lee", "250")], rows);
+    }
 }

@@ -131,8 +131,10 @@ public sealed class SignInDialogTests
         Assert.True(leaderboard!.Holds(g.Runtime.Ui.Focused!.SceneObject));
     }
 
+    // Signing in for the first time started a new player: the own row read "Rank: -, best -", and the
+    // guest's scores stayed with the guest.
     [Fact]
-    public async Task Signing_in_from_the_open_leaderboard_shows_the_new_accounts_own_row_not_the_guests()
+    public async Task Signing_in_for_the_first_time_from_the_open_leaderboard_keeps_the_guests_best_and_rank()
     {
         await using var run = await DialogRun.StartAsync();
         var (g, dialog) = (run.Game, run.Dialog);
@@ -152,8 +154,9 @@ public sealed class SignInDialogTests
 
         Assert.True(SocialAuth.isLoggedIn);
         Assert.True(OwnRowLines(g).Count > guestRows);
-        Assert.EndsWith("own row shows: Rank: -, best -", OwnRowLines(g).Last(), StringComparison.Ordinal);
-        Assert.Single(g.Runtime.FindObjectsOfType<LeaderboardListing>()); // the guest's row, once, no longer marked as the player's
+        Assert.EndsWith("own row shows: Rank: 1, best 131", OwnRowLines(g).Last(), StringComparison.Ordinal);
+        var row = Assert.Single(g.Runtime.FindObjectsOfType<LeaderboardListing>()); // one row, the signed-in player's, under the new name
+        Assert.Equal("Ann Lee", row.playerNameText!.Text);
     }
 
     private static List<string> OwnRowLines(OnlineGame g) =>

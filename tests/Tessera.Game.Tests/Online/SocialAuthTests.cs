@@ -29,10 +29,11 @@ public sealed class SocialAuthTests
         };
         g.PressLogin();
 
-        Assert.Equal(["network log-in", "social log-in", "account info", "graph", "display name", "link"], g.Operations().Skip(before));
+        // The guest's account takes the social identity first, so the backend log-in with it opens that account.
+        Assert.Equal(["network log-in", "link", "social log-in", "account info", "graph", "display name", "link"], g.Operations().Skip(before));
         Assert.Equal(("Ann Lee", "Playing as Ann Lee"), atUpdate);
         Assert.Equal(SocialAuth.GraphPath, g.Backend.Sent.Single(s => s.Operation == "graph").Request);
-        Assert.True(Assert.Single(g.Backend.SentOf<LinkSocialRequest>()).ForceLink);
+        Assert.Equal([false, true], g.Backend.SentOf<LinkSocialRequest>().Select(r => r.ForceLink));
         Assert.True(Assert.Single(g.Backend.SentOf<SocialLoginRequest>()).CreateAccount);
         Assert.Equal("Ann Lee", SocialAuth.socialName);
         Assert.True(SocialAuth.isLoggedIn);
@@ -40,7 +41,7 @@ public sealed class SocialAuthTests
         Assert.Contains("Account Linked", g.LogText);
         Assert.Contains("Ann Lee is your username", g.LogText);
 
-        // playerID is now the social account, which the backend names Ann Lee and lists so.
+        // playerID is the guest's account, now the social account too, which the backend names Ann Lee and lists so.
         var account = await folder.Service.Store.GetAccountAsync(AccountLogin.playerID!);
         Assert.Equal("Ann Lee", account!.DisplayName);
         var ticket = (await folder.Service.LoginWithSocialAsync(new SocialLoginRequest(install.KeptToken()!))).Value!;
@@ -60,6 +61,34 @@ public sealed class SocialAuthTests
         Assert.DoesNotContain(install.KeptToken()!, g.LogText);
         Assert.DoesNotContain("sn1.", g.LogText);
         Assert.DoesNotContain(ticket.SessionTicket, g.LogText);
+    }
+
+    // A guest's first sign-in started a new player: YOUR BEST showed "-" and the guest's scores stayed with the guest.
+    // Only the first: an identity another account holds already is that player's own, and is not taken over.
+    [Fact]
+    public async Task Only_a_first_sign_in_keeps_the_guests_account_a_known_identity_opens_its_own()
+    {
+        await using var folder = await BackendFolder.OpenAsync();
+        string annId;
+        using (var first = new Installation(folder, deviceId: "11111111111111111111111111111111"))
+        await using (var g = first.Start(new FixedNamePrompt("Ann Lee")).Started())
+        {
+            var guest = AccountLogin.playerID!;
+            g.PressLogin();
+            annId = AccountLogin.playerID!;
+            Assert.Equal(guest, annId);
+        }
+
+        using var second = new Installation(folder, deviceId: "22222222222222222222222222222222");
+        await using var h = second.Start(new FixedNamePrompt("Ann Lee")).Started();
+        var otherGuest = AccountLogin.playerID!;
+        h.PressLogin();
+
+        Assert.Equal(annId, AccountLogin.playerID);
+        Assert.NotEqual(otherGuest, annId);
+        var kept = await folder.Service.Store.GetAccountAsync(otherGuest);
+        Assert.StartsWith("Guest ", kept!.DisplayName, StringComparison.Ordinal);
+        Assert.Contains("the social account's own is used", h.LogText);
     }
 
     [Fact]
@@ -111,7 +140,7 @@ public sealed class SocialAuthTests
         await using var g = install.Start(new FixedNamePrompt("Ann Lee")).Started();
         var deviceId = AccountLogin.playerID;
         g.PressLogin();
-        Assert.NotEqual(deviceId, AccountLogin.playerID);
+        Assert.Equal(deviceId, AccountLogin.playerID); // the guest signing in for the first time keeps the account
         var before = g.Backend.Sent.Count;
 
         g.MenuLoginControl().Click();

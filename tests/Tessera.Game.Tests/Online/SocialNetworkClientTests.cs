@@ -146,6 +146,24 @@ public sealed class SocialNetworkClientTests : IDisposable
         Assert.False(services.Social.IsUserLoggedIn);
     }
 
+    // The dialog showed the transport's whole report ("…could not be reached (ConnectionError: …"), wider
+    // than the dialog and the window.
+    [Fact]
+    public async Task A_server_that_cannot_be_reached_is_a_short_line_for_the_player_and_the_detail_in_the_log()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        await using var services = OnlineServices.Create(_f.DataDir, new Uri($"http://127.0.0.1:{port}"), _f.Runtime, null, new FixedNamePrompt("Ann Lee"));
+        _f.Initialize(services.Social);
+
+        var login = LogIn(services.Social);
+
+        Assert.Equal(SocialNetworkClient.UnreachableText, login.Error);
+        Assert.Contains($"127.0.0.1:{port} could not be reached", _f.AllLogText);
+    }
+
     [Theory]
     [InlineData("/me?fields=name", true, "name")]
     [InlineData("/me", true, null)]

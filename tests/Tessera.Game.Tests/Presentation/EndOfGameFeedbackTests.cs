@@ -97,6 +97,28 @@ public sealed class EndOfGameFeedbackTests
         }
     }
 
+    // A "+N" of a clear in the top rows floated up over the Survival line under the score.
+    [Fact]
+    public void A_floating_points_text_stays_under_the_line_below_the_score()
+    {
+        var g = new TestGame(deal: ["Dot", "Dot", "Dot"]);
+        var camera = g.Runtime.MainCamera!;
+        var line = g.Runtime.FindObjectsOfType<UiRect>().Single(r => r.Name == "Mode Line").ScreenRect;
+        var lineBottom = camera.ScreenToWorldPoint(new Vector3(0, line.Y + line.Height, 0)).Y;
+        var top = g.Tile(new Point(3, 7)).Transform.Position;
+        var text = g.Runtime.Instantiate(g.Logic.pointsAddText!, top);
+        text.GetComponent<AddPointsDisplay>()!.SetText("160");
+        var size = text.GetComponent<TextMesh>()!.CharacterSize;
+
+        var highest = float.MinValue;
+        for (var frame = 0; frame < 60 && !text.IsDestroyed; frame++)
+        {
+            g.StepFrames();
+            highest = Math.Max(highest, text.Transform.Position.Y + size * MathF.Abs(text.Transform.LossyScale.Y) / 2f);
+        }
+        Assert.InRange(highest, lineBottom - 0.5f, lineBottom + 1e-3f); // up to the line, not over it
+    }
+
     [Fact]
     public void The_boards_plate_reaches_past_its_outer_tiles_on_every_side()
     {

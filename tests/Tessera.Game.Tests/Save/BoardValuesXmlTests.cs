@@ -161,6 +161,20 @@ public class BoardValuesXmlTests
         Assert.Equal([false, true], r.isBomb!);
         Assert.Equal(120, r.currentScore);
         Assert.Equal([4], r.bombValues!.bombTurns!);
+        Assert.Null(r.turnNumber); // stored before the turn count was kept
+    }
+
+    [Fact]
+    public void The_turn_count_is_written_last_only_when_kept_and_reads_back()
+    {
+        var record = BoardValuesXml.Read(Example).Record!;
+        Assert.Equal(Example, BoardValuesXml.Write(record));
+
+        record.turnNumber = 3;
+        var text = BoardValuesXml.Write(record);
+
+        Assert.EndsWith("  </bombValues>\n  <turnNumber>3</turnNumber>\n</BoardValues>", text);
+        Assert.Equal(3, BoardValuesXml.Read(text).Record!.turnNumber);
     }
 
     [Fact]

@@ -150,6 +150,72 @@ public sealed class SaveAndRestoreTests : IDisposable
         Assert.Empty(g.RestartApplication().Started().FilledTiles());
     }
 
+    // A pause in the 0.9 s between a bomb's game over and its pop-up (minimise, or the pause step of a
+    // close) stored the live board over the cleared one, and the next start played the ended game on.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_game_a_bomb_ended_stays_over_whatever_pause_or_close_comes_before_its_pop_up(bool close)
+    {
+        var framesTried = 0;
+        for (var k = 0; ; k++)
+        {
+            GameStatics.ResetAll();
+            var g = new ModeGame(survival: true).Started().PutCells(Spread(4));
+            g.PutBomb(new Point(3, 0), 1);
+            GameSession.SetScore(57);
+            g.DropDot(ModeGame.SpreadTiles.First(g.IsFree), settleFrames: 0);
+            g.Game.StepUntil(() => g.Dealer.isGameOver);
+            var score = g.Score;
+            var popUp = g.Dealer.losePopUp!;
+            g.StepFrames(k);
+            if (popUp.ActiveSelf) break;
+            framesTried++;
+
+            g.Pause();
+            AssertCleared(g.StoredRecord(survival: true));
+            if (!close)
+            {
+                g.Runtime.Pause(false);
+                g.Game.StepUntil(() => popUp.ActiveSelf);
+                Assert.Equal(score, g.Score); // the pop-up still shows the ended game's score
+                AssertCleared(g.StoredRecord(survival: true));
+            }
+
+            var again = g.RestartApplication().Started();
+            Assert.True(again.FilledTiles().Count == 0, $"a pause {k} frames after the bomb brought the board back");
+            Assert.False(again.Dealer.isGameOver);
+            Assert.Equal(0, again.Score);
+        }
+        Assert.InRange(framesTried, 50, 60); // every frame of the 0.9 s at 60 frames a second
+    }
+
+    // "next bomb after 1 move" read "after 4 moves" once the game was reopened: the turn counter was not kept.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // a record stored before the count was kept: it starts at 0, as it did
+    public void Survival_counts_on_to_the_next_bomb_from_where_the_saved_game_stood(bool kept)
+    {
+        var g = new ModeGame(survival: true).Started();
+        g.DropDotAnywhere().DropDotAnywhere().DropDotAnywhere();
+        Assert.Equal(1, g.Logic.MovesUntilNextBomb);
+        g.Pause();
+        Assert.Equal(3, g.StoredRecord(survival: true).turnNumber);
+        if (!kept)
+        {
+            var old = g.StoredRecord(survival: true);
+            old.turnNumber = null;
+            g.Settings.SetString(SaveProgress.KeyOf(true), BoardValuesXml.Write(old));
+        }
+
+        var again = g.RestartApplication().Started();
+
+        Assert.Equal(3, again.Cells().Count);
+        Assert.Equal(kept ? 1 : 4, again.Logic.MovesUntilNextBomb);
+        again.DropDotAnywhere();
+        Assert.Equal(kept ? 1 : 0, again.Bombs().Count);
+    }
+
     [Fact]
     public void DontSaveValues_skips_one_restore_and_keeps_the_record()
     {
