@@ -106,6 +106,13 @@ public sealed class ClusterTests(EnginesFixture engines)
         using var bobOnA = a.NewClient();
         bobOnA.Ticket = bobOnB.Ticket;
         Assert.Equal([bobOnB.PlayerId], (await bobOnA.PageAsync(Boards.Classic, 0)).Select(e => e.PlayerId));
+
+        // The dashboard's counts read the shared database.
+        await bobOnA.SendAsync(HttpMethod.Post, "/attribution/events", new EventBatchRequest([new EventCount("game start", 3)], "cccccccccccccccccccccccccccccccc"));
+        var dashboard = await (await consoleOnB.GetAsync("/console?from=2026-06-01&to=2026-06-01")).Content.ReadAsStringAsync();
+        Assert.Contains("data-label=\"2026-06-01\" data-value=\"2\"", dashboard[dashboard.IndexOf("id=\"new-players\"", StringComparison.Ordinal)..]);
+        Assert.Contains("data-label=\"2026-06-01\" data-value=\"1\"", dashboard[dashboard.IndexOf("id=\"installations\"", StringComparison.Ordinal)..]);
+        Assert.Contains("data-series=\"attribution/game start\" data-label=\"2026-06-01\" data-value=\"3\"", dashboard);
     }
 
     [SkippableFact]

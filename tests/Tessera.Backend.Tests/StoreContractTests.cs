@@ -323,6 +323,26 @@ public abstract class StoreContract
         Assert.Empty(await backend.SearchPlayersAsync("  "));
     }
 
+    [SkippableFact]
+    public async Task Accounts_are_counted_per_utc_day_for_the_dashboard()
+    {
+        Require();
+        await using var backend = await OpenAsync();
+        var day0 = new DateTimeOffset(2026, 6, 1, 0, 0, 0, TimeSpan.Zero);
+        await LoginAsync(backend, "before");
+        Clock.Advance(TimeSpan.FromHours(11) + TimeSpan.FromMinutes(59)); // 23:59 on the 1st
+        await LoginAsync(backend, "late");
+        Clock.Advance(TimeSpan.FromMinutes(1)); // midnight: the 2nd
+        await LoginAsync(backend, "midnight");
+        Clock.Advance(TimeSpan.FromDays(2));
+        await LoginAsync(backend, "fourth");
+
+        var perDay = await backend.Store.CountAccountsPerDayAsync(day0.AddDays(1), day0.AddDays(4));
+        var days = (day0.AddDays(1).ToUnixTimeMilliseconds() / 86_400_000, day0.AddDays(3).ToUnixTimeMilliseconds() / 86_400_000);
+        Assert.Equal([(days.Item1, 1L), (days.Item2, 1L)], perDay);
+        Assert.Equal(2, await backend.Store.CountAccountsCreatedBeforeAsync(day0.AddDays(1)));
+    }
+
     private static async Task<LoginResult> LoginAsync(BackendService backend, string device) =>
         (await backend.LoginWithDeviceAsync(new DeviceLoginRequest(device))).Value;
 
