@@ -23,6 +23,12 @@ var cluster = new Option<bool>("--cluster") { Description = "Also run the mix ag
 var load = new Command("backend-load", "Server on loopback under mixed load; latencies as ratios to its health endpoint") { seconds, clients, cluster };
 load.SetAction(parse => LoadBench.RunAsync(Console.Out, parse.GetValue(seconds), parse.GetValue(clients), parse.GetValue(cluster)).GetAwaiter().GetResult());
 
+var verifyGames = new Option<int>("--games") { Description = "Greedy games per mode to replay and submit", DefaultValueFactory = _ => 500 };
+var verifySeconds = new Option<int>("--seconds") { Description = "How long the replay and each route run", DefaultValueFactory = _ => 6 };
+var verifyClients = new Option<int>("--clients") { Description = "Concurrent clients", DefaultValueFactory = _ => 32 };
+var verify = new Command("verify", "Moves replayed per second on one thread, and the verification route's requests per second against the health route") { verifyGames, verifySeconds, verifyClients };
+verify.SetAction(parse => VerifyBench.RunAsync(Console.Out, parse.GetValue(verifySeconds), parse.GetValue(verifyClients), parse.GetValue(verifyGames)).GetAwaiter().GetResult());
+
 var players = new Option<int[]>("--players") { Description = "Board sizes", DefaultValueFactory = _ => new[] { 100_000, 1_000_000 }, AllowMultipleArgumentsPerToken = true };
 var ranks = new Command("backend-ranks", "Rank query and middle page, SQL and in-memory rank indexes side by side") { players };
 ranks.SetAction(parse => RankBench.RunAsync(Console.Out, parse.GetValue(players)!).GetAwaiter().GetResult());
@@ -42,5 +48,5 @@ var menuSeconds = new Option<int>("--seconds") { Description = "Wall-clock secon
 var analytics = new Command("analytics", "The menu with analytics and push ready against the bare menu: frame cost, bytes per frame against the one event map, requests per minute") { frames, menuSeconds };
 analytics.SetAction(parse => Tessera.Bench.Game.AnalyticsBench.RunAsync(Console.Out, parse.GetValue(frames), parse.GetValue(menuSeconds)).GetAwaiter().GetResult());
 
-var root = new RootCommand("Tessera benchmarks; each prints ratios to a baseline from the same run") { frame, startup, idle, load, ranks, analytics };
+var root = new RootCommand("Tessera benchmarks; each prints ratios to a baseline from the same run") { frame, startup, idle, load, ranks, analytics, verify };
 return root.Parse(args).Invoke();

@@ -7,6 +7,8 @@ public enum BackendErrorKind
     NotFound,
     Conflict,
     TooMany,
+    /// <summary>Readable, but it breaks a rule of the game (a move record that cannot be replayed).</summary>
+    Refused,
     /// <summary>Known, but not let in: a banned account.</summary>
     Forbidden,
 }
@@ -19,6 +21,7 @@ public sealed record BackendError(BackendErrorKind Kind, string Message)
     public static BackendError NotFound(string message) => new(BackendErrorKind.NotFound, message);
     public static BackendError Conflict(string message) => new(BackendErrorKind.Conflict, message);
     public static BackendError TooMany(string message) => new(BackendErrorKind.TooMany, message);
+    public static BackendError Refused(string message) => new(BackendErrorKind.Refused, message);
     public static BackendError Forbidden(string message) => new(BackendErrorKind.Forbidden, message);
 }
 

@@ -25,6 +25,8 @@ public static class BackendRoutes
     public const string SocialMe = "social/me";
     public const string SocialToken = "social/token";
     public const string SocialTokens = "social/tokens";
+    public const string Runs = "runs";
+    public const string Games = "games";
 
     /// <summary>The remote configuration route for one key.</summary>
     public static string RemoteConfigFor(string key) => "config/" + Uri.EscapeDataString(key);

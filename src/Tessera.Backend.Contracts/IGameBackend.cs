@@ -30,5 +30,11 @@ public interface IGameBackend
 
     Task<BackendResult<RemoteConfigResult>> GetRemoteConfigAsync(string? key, CancellationToken ct = default);
 
+    /// <summary>Hands out a run: a seed made by the server for the ticket's player, signed.</summary>
+    Task<BackendResult<RunResult>> CreateRunAsync(string? ticket, CreateRunRequest? request, CancellationToken ct = default);
+
+    /// <summary>Replays a finished game's move record, refuses one that breaks a rule, and ranks its score once.</summary>
+    Task<BackendResult<SubmitGameResult>> SubmitGameAsync(string? ticket, SubmitGameRequest? request, CancellationToken ct = default);
+
     Task<BackendResult<AnalyticsEventResult>> RecordAnalyticsEventAsync(string? ticket, AnalyticsEventRequest? request, CancellationToken ct = default);
 }

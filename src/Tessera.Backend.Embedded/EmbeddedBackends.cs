@@ -62,6 +62,10 @@ public static class EmbeddedBackends
 
         public Task<BackendResult<RemoteConfigResult>> GetRemoteConfigAsync(string? key, CancellationToken ct = default) => service.GetRemoteConfigAsync(key, ct);
 
+        public Task<BackendResult<RunResult>> CreateRunAsync(string? ticket, CreateRunRequest? request, CancellationToken ct = default) => service.CreateRunAsync(ticket, request, ct);
+
+        public Task<BackendResult<SubmitGameResult>> SubmitGameAsync(string? ticket, SubmitGameRequest? request, CancellationToken ct = default) => service.SubmitGameAsync(ticket, request, ct);
+
         public Task<BackendResult<AnalyticsEventResult>> RecordAnalyticsEventAsync(string? ticket, AnalyticsEventRequest? request, CancellationToken ct = default) => service.RecordAnalyticsEventAsync(ticket, request, ct);
 
         public ValueTask DisposeAsync() => service.DisposeAsync();

@@ -17,6 +17,22 @@ public sealed class BackendOptions
 {
     public const string ClassicHighScore = "Classic Mode High Score";
     public const string SurvivalHighScore = "Survival Mode High Score";
+    /// <summary>Each player's best verified score per mode: written only by the replay of a submitted game.</summary>
+    public const string ClassicVerifiedScore = "Classic Mode Verified Score";
+    public const string SurvivalVerifiedScore = "Survival Mode Verified Score";
+
+    /// <summary>The verified statistic that bounds what a high-score statistic may rank, by the high score's name.</summary>
+    public static readonly IReadOnlyDictionary<string, string> VerifiedBounds = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        [ClassicHighScore] = ClassicVerifiedScore,
+        [SurvivalHighScore] = SurvivalVerifiedScore,
+    };
+
+    /// <summary>
+    /// True: a high-score update ranks at most the player's best verified score in its mode; false
+    /// ranks what a client says, for clients that send no move records.
+    /// </summary>
+    public bool RankVerifiedScoresOnly { get; init; } = true;
 
     /// <summary>The SQLite file; its folder is created when missing. Unused when <see cref="OpenStore"/> is set.</summary>
     public string DatabasePath { get; init; } = "";
@@ -60,6 +76,8 @@ public sealed class BackendOptions
     [
         (ClassicHighScore, StatisticAggregation.Max),
         (SurvivalHighScore, StatisticAggregation.Max),
+        (ClassicVerifiedScore, StatisticAggregation.Max),
+        (SurvivalVerifiedScore, StatisticAggregation.Max),
     ];
 
     /// <summary>Remote configuration values written on first start; values already stored are kept.</summary>

@@ -16,7 +16,8 @@ public sealed record PlayerDetails(
     IReadOnlyList<(string StatisticName, int Value, long? Position)> Statistics,
     IReadOnlyList<PlayerEventRecord> Events,
     IReadOnlyList<SessionInfoRecord> Sessions,
-    PlayerBanRecord? Ban);
+    PlayerBanRecord? Ban,
+    IReadOnlyList<VerifiedGameRow> VerifiedGames);
 
 /// <summary>One row of a board as the operator sees it.</summary>
 public sealed record BoardRow(long Position, string PlayerId, string? DisplayName, int Value);
@@ -70,7 +71,8 @@ public sealed partial class BackendService
         }
 
         return new PlayerDetails(account, await Store.GetIdentityLinksAsync(playerId, ct), statistics,
-            await Store.GetPlayerEventsAsync(playerId, RecentEventCount, ct), await Store.GetSessionsOfPlayerAsync(playerId, ct), ban);
+            await Store.GetPlayerEventsAsync(playerId, RecentEventCount, ct), await Store.GetSessionsOfPlayerAsync(playerId, ct), ban,
+            await Store.GetVerifiedGamesOfPlayerAsync(playerId, RecentEventCount, ct));
     }
 
     /// <summary>Sets a player's display name under the same rules as the player's own change.</summary>
@@ -188,6 +190,13 @@ public sealed partial class BackendService
                 ["name"] = e.Name,
                 ["parameters"] = e.Details.Length > 0 ? JsonNode.Parse(e.Details) : null,
                 ["at"] = e.At,
+            })]),
+            ["verifiedGames"] = new JsonArray([.. d.VerifiedGames.Select(g => new JsonObject
+            {
+                ["mode"] = g.Survival ? "survival" : "classic",
+                ["score"] = g.Score,
+                ["moves"] = g.Moves,
+                ["verifiedAt"] = g.VerifiedAt,
             })]),
             ["ban"] = d.Ban is { } b ? new JsonObject { ["until"] = b.IsForever ? null : b.Until, ["forGood"] = b.IsForever, ["reason"] = b.Reason, ["at"] = b.BannedAt } : null,
         };

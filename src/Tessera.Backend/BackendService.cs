@@ -39,6 +39,7 @@ public sealed partial class BackendService : IGameBackend, IAsyncDisposable
         SocialNetwork = new StandInSocialNetwork(store, secrets.SocialSigningKey, _time,
             new SocialNetworkPolicy(options.SocialTokenLifetime, options.PasswordHashIterations, options.SocialMaxFailures, options.SocialLockout),
             AdoptEarlierSocialUserAsync);
+        _runs = new Runs.RunTokens(secrets.RunSigningKey);
         _socialVerifier = socialVerifier ?? (options.IdentityProviders.Count == 0 ? SocialNetwork : WithProviders([]));
         AddFunction(new UpdatePlayerStatsFunction());
     }
@@ -97,7 +98,7 @@ public sealed partial class BackendService : IGameBackend, IAsyncDisposable
         var service = new BackendService(options, store, ranks, secrets, socialVerifier);
         try
         {
-            await store.InitializeAsync(options.Statistics, options.RemoteConfigDefaults, ct);
+            await store.InitializeAsync(WithVerifiedScores(options.Statistics), options.RemoteConfigDefaults, ct);
             var definitions = await store.GetStatisticDefinitionsAsync(ct);
             service._statistics = definitions.ToDictionary(d => d.Name, StringComparer.Ordinal);
             await ranks.InitializeAsync(definitions, ct);
@@ -350,7 +351,12 @@ public sealed partial class BackendService : IGameBackend, IAsyncDisposable
                 return UnknownStatistic(entry.StatisticName);
             }
 
-            updates.Add((definition, entry.Value));
+            if (IsVerifiedStatistic(entry.StatisticName))
+            {
+                return BackendError.BadRequest($"\"{entry.StatisticName}\" is written only by the server's replay of a submitted game.");
+            }
+
+            updates.Add((definition, await RankableAsync(playerId, definition, entry.Value, ct)));
         }
 
         IReadOnlyList<AppliedStatistic> applied;

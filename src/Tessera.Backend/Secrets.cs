@@ -20,6 +20,7 @@ public sealed class Secrets
         _master = master;
         IdentityPepper = Derive("identity-pepper");
         SocialSigningKey = Derive("social-signing-key");
+        RunSigningKey = Derive("run-signing-key");
         ConsoleKeyEncryption = Derive("console-key-encryption");
         IdentityProviderKeySeed = Derive("identity-provider-keys");
     }
@@ -31,6 +32,8 @@ public sealed class Secrets
 
     public byte[] SocialSigningKey { get; }
 
+    /// <summary>Signs the runs handed out, so a run's seed and mode come back as the server made them.</summary>
+    public byte[] RunSigningKey { get; }
     /// <summary>Encrypts the operator console's cookie keys where they are stored.</summary>
     public byte[] ConsoleKeyEncryption { get; }
 

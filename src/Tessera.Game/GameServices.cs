@@ -32,6 +32,10 @@ public sealed class GameServices : IAsyncDisposable
 
     public IGameBackendClient? Backend => Online?.Backend;
 
+    /// <summary>The runs fetched ahead and the finished games waiting to be verified.</summary>
+    public GameRuns Runs => _runs ??= new GameRuns(this);
+    private GameRuns? _runs;
+
     /// <summary>False without online services, and before the social network has finished starting.</summary>
     public bool IsSocialUserLoggedIn => Online?.Social.IsUserLoggedIn ?? false;
 

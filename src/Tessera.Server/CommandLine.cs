@@ -27,6 +27,8 @@ public static class CommandLine
           --login-limit N         log-ins per client address and minute (default 60)
           --read-limit N          reads per ticket and minute (default 600)
           --address-read-limit N  reads per client address and minute (default 6000)
+          --write-limit N         writes (statistics, runs, games) per ticket and minute (default 120)
+          --rank-unverified       rank high scores as sent, for old clients that send no move records
           --intake-daily-limit N  analytics events per installation and UTC day (default 5000)
           --max-connections N     open connections at once (default 10000)
           --operator-urls URL[;URL]  serve the operator routes only there, not on --urls
@@ -112,6 +114,13 @@ public static class CommandLine
                         break;
                     case "--read-limit":
                         options.ReadPermitsPerMinute = Positive(name, Value());
+                        break;
+                    case "--write-limit":
+                        options.WritePermitsPerMinute = Positive(name, Value());
+                        break;
+                    case "--rank-unverified":
+                        // For old clients that send no move records: high scores rank as they are sent.
+                        options.RankVerifiedScoresOnly = false;
                         break;
                     case "--address-read-limit":
                         options.ReadPermitsPerAddressPerMinute = Positive(name, Value());

@@ -19,6 +19,11 @@ internal static class Endpoints
             new RequestLimit("read-ticket", LimitFilter.ByTicket, options.ReadPermitsPerMinute, minute),
             new RequestLimit("read-address", LimitFilter.ByAddress, options.ReadPermitsPerAddressPerMinute, minute));
 
+        // Writes are bounded per ticket as reads are: one ticket wrote 709,103 statistic updates in 10 s.
+        var write = new LimitFilter(limiter,
+            new RequestLimit("write-ticket", LimitFilter.ByTicket, options.WritePermitsPerMinute, minute),
+            new RequestLimit("write-address", LimitFilter.ByAddress, options.ReadPermitsPerAddressPerMinute, minute));
+
         app.MapGet(BackendRoutes.Health, () => Results.Ok(new HealthResult("ok"))).Doc<HealthResult>("Whether the server answers.", Credential.None);
 
         app.MapPost(BackendRoutes.AuthDevice, (HttpContext http, BackendService b) =>
@@ -48,11 +53,25 @@ internal static class Endpoints
             Reply(http, b.GetPlayerStatisticsAsync(Ticket(http), http.RequestAborted))).Doc<PlayerStatisticsResult>("The caller's statistics.", Credential.SessionTicket, 429).AddEndpointFilter(read);
         app.MapPost(BackendRoutes.Statistics, (HttpContext http, BackendService b) =>
             Body<UpdateStatisticsRequest, UpdateStatisticsResult>(http, (r, ct) => b.UpdateStatisticsAsync(Ticket(http), r, ct)))
-            .Doc<UpdateStatisticsRequest, UpdateStatisticsResult>("Updates 1 to 25 statistics in order, all or nothing.", Credential.SessionTicket, 404);
+            .Doc<UpdateStatisticsRequest, UpdateStatisticsResult>("Updates 1 to 25 statistics in order, all or nothing; a high score ranks at most the caller's best verified game in its mode.", Credential.SessionTicket, 404, 429)
+            .AddEndpointFilter(write);
+
+        app.MapPost(BackendRoutes.Runs, (HttpContext http, BackendService b) =>
+            Body<CreateRunRequest, RunResult>(http, (r, ct) => b.CreateRunAsync(Ticket(http), r, ct)))
+            .Doc<CreateRunRequest, RunResult>("Hands out a run: a 64-bit seed made by the server for the caller, with its mode, signed.", Credential.SessionTicket, 429)
+            .WithName("CreateRun")
+            .AddEndpointFilter(write);
+        app.MapPost(BackendRoutes.Games, (HttpContext http, BackendService b) =>
+            Body<SubmitGameRequest, SubmitGameResult>(http, (r, ct) => b.SubmitGameAsync(Ticket(http), r, ct)))
+            .Doc<SubmitGameRequest, SubmitGameResult>("Replays a finished game's move record by the rules and ranks its score once; a record that breaks a rule is refused naming its first bad move.", Credential.SessionTicket, 422, 429)
+            .WithName("SubmitGame")
+            .AddEndpointFilter(write);
 
         app.MapPost(BackendRoutes.ExecuteFunction, (HttpContext http, BackendService b) =>
             Body<ExecuteFunctionRequest, ExecuteFunctionResult>(http, (r, ct) => b.ExecuteFunctionAsync(Ticket(http), r, ct)))
-            .Doc<ExecuteFunctionRequest, ExecuteFunctionResult>("Runs a server function as the caller.", Credential.SessionTicket, 404);
+            .Doc<ExecuteFunctionRequest, ExecuteFunctionResult>("Runs a server function as the caller.", Credential.SessionTicket, 404, 429)
+            // Its function writes statistics too.
+            .AddEndpointFilter(write);
 
         app.MapPost(BackendRoutes.LeaderboardPage, (HttpContext http, BackendService b) =>
             Body<GetLeaderboardRequest, LeaderboardResult>(http, (r, ct) => b.GetLeaderboardAsync(Ticket(http), r, ct)))

@@ -130,6 +130,7 @@ public static class ServerApp
                 SessionLifetime = options.SessionLifetime,
                 MaxSessionsPerAccount = options.MaxSessionsPerAccount,
                 PasswordHashIterations = options.PasswordHashIterations,
+                RankVerifiedScoresOnly = options.RankVerifiedScoresOnly,
                 IdentityProviders = options.TrustedProviders,
             });
         }

@@ -56,6 +56,12 @@ public sealed class ServerOptions
     /// <summary>Log-in and sign-in requests each client address may make per minute.</summary>
     public int LoginPermitsPerMinute { get; set; } = 60;
 
+    /// <summary>Writes (statistics, runs, games) one ticket may make per minute.</summary>
+    public int WritePermitsPerMinute { get; set; } = 120;
+
+    /// <summary>True: a high-score update ranks at most the player's best verified game; false for old clients that send no move records.</summary>
+    public bool RankVerifiedScoresOnly { get; set; } = true;
+
     /// <summary>Analytics events each client address may send per minute.</summary>
     public int IntakePermitsPerMinute { get; set; } = 600;
 

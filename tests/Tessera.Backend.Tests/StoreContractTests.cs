@@ -29,6 +29,8 @@ public abstract class StoreContract
             TimeProvider = Clock,
             PasswordHashIterations = 1_000,
             Statistics = [(Boards.Classic, StatisticAggregation.Max), (Boards.Survival, StatisticAggregation.Max), (Coins, StatisticAggregation.Sum)],
+            // The store's own rules on plain statistic updates; ranking verified games has its own tests.
+            RankVerifiedScoresOnly = false,
         });
         return await BackendService.OpenAsync(_options);
     }
@@ -48,6 +50,21 @@ public abstract class StoreContract
         Assert.All(logins, l => Assert.True(l.IsSuccess));
         Assert.Single(logins.Select(l => l.Value.PlayerId).Distinct());
         Assert.Single(logins, l => l.Value.NewlyCreated);
+    }
+
+    [SkippableFact]
+    public async Task Parallel_submissions_of_one_game_count_it_once()
+    {
+        Require();
+        await using var backend = await OpenAsync();
+        var ticket = (await backend.LoginWithDeviceAsync(new DeviceLoginRequest("submitter"))).Value.SessionTicket;
+        var record = Tessera.Rules.Testing.GreedyPlayer.Play(99, survival: false).ToBase64();
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => Task.Run(() => backend.SubmitGameAsync(ticket, new SubmitGameRequest(record)))));
+
+        Assert.All(answers, a => Assert.True(a.IsSuccess, a.Error?.Message));
+        Assert.Single(answers, a => a.Value.Counted);
+        Assert.Equal(answers[0].Value.Score, (await Page(backend, ticket, 0, 10)).Single().StatValue);
     }
 
     [SkippableFact]
@@ -276,6 +293,9 @@ public abstract class StoreContract
         await Update(backend, a.SessionTicket, Boards.Survival, 5);
         await Update(backend, b.SessionTicket, Boards.Classic, 40);
         Assert.True((await backend.RecordAnalyticsEventAsync(a.SessionTicket, new AnalyticsEventRequest("game start"))).IsSuccess);
+        await backend.Store.RecordVerifiedGameAsync(new VerifiedGame("run-1", a.PlayerId, true, 0, 120, 31), [], Clock.GetUtcNow());
+        var today = (Clock.GetUtcNow().AddHours(-12), Clock.GetUtcNow().AddHours(12));
+        Assert.Equal([(Clock.GetUtcNow().ToUnixTimeMilliseconds() / 86_400_000, true, 1L)], await backend.Store.CountVerifiedGamesPerDayAsync(today.Item1, today.Item2));
 
         var removed = (await backend.RemoveRecordAsync(Boards.Classic, a.PlayerId, "impossible score", "ops")).Value;
         Assert.Equal(("Ann", 50, "ops", "impossible score"), (removed.DisplayName, removed.Value, removed.RemovedBy, removed.Reason));
@@ -288,6 +308,8 @@ public abstract class StoreContract
         Assert.Equal(5, export.GetProperty("statistics")[0].GetProperty("value").GetInt32());
         Assert.Equal("device", export.GetProperty("linkedIdentities")[0].GetProperty("kind").GetString());
         Assert.Equal("game start", export.GetProperty("events")[0].GetProperty("name").GetString());
+        Assert.Equal(("survival", 120, 31), (export.GetProperty("verifiedGames")[0].GetProperty("mode").GetString(),
+            export.GetProperty("verifiedGames")[0].GetProperty("score").GetInt32(), export.GetProperty("verifiedGames")[0].GetProperty("moves").GetInt32()));
         Assert.DoesNotContain(a.SessionTicket, export.GetRawText());
 
         Assert.True(await backend.DeletePlayerAsync(a.PlayerId));
@@ -295,6 +317,7 @@ public abstract class StoreContract
         Assert.Null(await backend.ExportPlayerAsync(a.PlayerId));
         Assert.Equal(BackendErrorKind.Unauthorized, (await backend.GetAccountInfoAsync(a.SessionTicket)).Error?.Kind);
         Assert.Empty(await backend.Store.GetPlayerEventsAsync(a.PlayerId, 10));
+        Assert.Empty(await backend.Store.CountVerifiedGamesPerDayAsync(today.Item1, today.Item2));
         Assert.Null((await backend.Store.GetLeaderboardRemovalsAsync(10))[0].DisplayName);
         var survival = (await backend.GetLeaderboardAsync(b.SessionTicket, new GetLeaderboardRequest(Boards.Survival, 0, 10))).Value.Leaderboard;
         Assert.Empty(survival);
@@ -367,6 +390,7 @@ public sealed class SqliteStoreContractTests : StoreContract, IDisposable
         Secrets = common.Secrets,
         TimeProvider = common.TimeProvider,
         Statistics = common.Statistics,
+        RankVerifiedScoresOnly = common.RankVerifiedScoresOnly,
     });
 
     public void Dispose() => PostgresEngine.TryDelete(_folder);
@@ -390,6 +414,7 @@ public sealed class PostgresStoreContractTests(EnginesFixture engines) : StoreCo
             TimeProvider = common.TimeProvider,
             PasswordHashIterations = common.PasswordHashIterations,
             Statistics = common.Statistics,
+            RankVerifiedScoresOnly = common.RankVerifiedScoresOnly,
             RankIndex = RankIndexKind.Shared,
             OpenRankIndex = store => new RedisRankIndex(redis, store),
         };

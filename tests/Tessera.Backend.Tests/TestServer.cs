@@ -94,6 +94,9 @@ public sealed class TestServer : IAsyncDisposable
             LoginPermitsPerMinute = 1_000_000,
             ReadPermitsPerMinute = 1_000_000,
             ReadPermitsPerAddressPerMinute = 1_000_000,
+            WritePermitsPerMinute = 1_000_000,
+            // Boards are filled with plain statistic updates; ranking verified games has its own tests.
+            RankVerifiedScoresOnly = false,
             // The default rounds cost a fifth of a second a sign-in; one test checks them.
             PasswordHashIterations = 1_000,
         };

@@ -47,6 +47,120 @@ public class LeaderboardWindowTests
         });
     }
 
+    // The server ranks no score a client states: only what its replay of the game's moves scores.
+    [SkippableFact]
+    public async Task A_game_played_in_the_window_to_its_end_shows_on_the_leaderboard_with_its_verified_score()
+    {
+        var why = Tools.WhyNoWindows();
+        Skip.If(why is not null, why);
+
+        await WithServer("tessera-verified-window-", (root, url, _) =>
+        {
+            var data = Path.Combine(root, "player");
+            int score;
+            string name;
+            using (var s = WindowSession.StartWithData(data, "--backend", url))
+            {
+                var layout = new Layout(s.WindowSize());
+                WaitForLine(s, "Updated account info");
+                name = UserName(s);
+                // A run for each mode is fetched ahead; the game then starts on the run's seed.
+                Tools.WaitUntil(() => StoredText(s, Tessera.Game.Online.GameRuns.runsKey).Split('\n').Length == 2, OnlineTimeout);
+                s.Click(layout.Classic.X, layout.Classic.Y);
+                WaitForLine(s, "of a run.");
+                Thread.Sleep(800); // the pieces dealt and started, or the first key finds no piece to take
+                var moves = PlayWithTheKeyboard(s);
+                var verified = WaitForLine(s, "The backend verified a classic game");
+                var m = Regex.Match(verified, @"of (\d+) moves on a run's seed: score (\d+)\.$");
+                Assert.True(m.Success, verified);
+                Assert.Equal(moves, int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+                score = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+                Assert.True(score > 0, verified);
+                s.Screenshot(Path.Combine(Path.GetTempPath(), "tessera-verified-game-over.png"));
+                s.RequestClose();
+                Assert.Equal(0, s.WaitForExit(ExitTimeout));
+            }
+
+            using (var s = WindowSession.StartWithData(data, "--backend", url))
+            {
+                var layout = new Layout(s.WindowSize());
+                WaitForLine(s, "Updated account info");
+                s.Click(layout.LeaderboardButton.X, layout.LeaderboardButton.Y);
+                var rows = WaitForLine(s, $"Leaderboard {Board} page 1 shows:");
+                Thread.Sleep(600);
+                s.Screenshot(Path.Combine(Path.GetTempPath(), "tessera-verified-leaderboard.png"));
+                Assert.EndsWith($"shows: 1. {name} {score.ToString(CultureInfo.InvariantCulture)} (you)", rows);
+                s.RequestClose();
+                Assert.Equal(0, s.WaitForExit(ExitTimeout));
+            }
+            return Task.CompletedTask;
+        }, rankVerifiedOnly: true);
+    }
+
+    /// <summary>
+    /// Plays the game in the window to its end with the keyboard: after each move the stored move record
+    /// is replayed by the rules to see the board, the best move is picked, and the keys bring the piece
+    /// there from where the keyboard first puts it. Returns the moves played.
+    /// </summary>
+    private static int PlayWithTheKeyboard(WindowSession s)
+    {
+        bool Over() => s.Program.Stdout.Any(l => l.Contains("Game over (", StringComparison.Ordinal));
+        Tessera.Rules.MoveRecord? Stored() => Tessera.Rules.MoveRecord.Read(StoredText(s, Tessera.Game.Save.MoveRecords.classicKey), out _);
+        var played = 0;
+        while (!Over())
+        {
+            if (played > 400) throw new TimeoutException($"the game did not end in {played} moves\n{s.Program.Output}");
+            var state = played == 0 ? FirstState(s) : Tessera.Rules.Replay.Run(Stored()!, Tessera.Rules.RuleSet.Standard).Game;
+            if (state.IsOver || Tessera.Rules.Testing.GreedyPlayer.Best(state) is not { } move) break;
+            var cursor = FirstFit(state, move.Slot);
+            var keys = new List<string> { (move.Slot + 1).ToString(CultureInfo.InvariantCulture) };
+            keys.AddRange(Enumerable.Repeat(move.X > cursor.X ? "Right" : "Left", Math.Abs(move.X - cursor.X)));
+            keys.AddRange(Enumerable.Repeat(move.Y > cursor.Y ? "Up" : "Down", Math.Abs(move.Y - cursor.Y)));
+            keys.Add("Return");
+            s.Keys([.. keys]);
+            played++;
+            // The board is saved after every move; the game's end clears the record.
+            if (!Tools.WaitUntil(() => Over() || Stored() is { } r && r.MoveCount >= played, TimeSpan.FromSeconds(10)))
+            {
+                s.Screenshot(Path.Combine(Path.GetTempPath(), "tessera-verified-stuck.png"));
+                throw new TimeoutException($"move {played} did not land\n{s.Program.Output}");
+            }
+        }
+        Assert.True(Tools.WaitUntil(Over, TimeSpan.FromSeconds(10)), "no game over\n" + s.Program.Output);
+        return played;
+    }
+
+    // Before the first move nothing is stored yet: the game's seed is in its log line.
+    private static Tessera.Rules.GameState FirstState(WindowSession s)
+    {
+        var line = s.Program.Stdout.Last(l => l.Contains("Game starts with seed", StringComparison.Ordinal));
+        var seed = ulong.Parse(Regex.Match(line, @"seed (\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+        var state = Tessera.Rules.GameState.Start(Tessera.Rules.RuleSet.Standard, seed, survival: false);
+        state.Settle();
+        return state;
+    }
+
+    // Where the keyboard puts a piece it picks: the first spot that fits, from the top row down, each row from the left.
+    private static (int X, int Y) FirstFit(Tessera.Rules.GameState state, int slot)
+    {
+        var shape = state.Rules.Shapes[state.Waiting(slot).Shape];
+        var n = state.Board.Size;
+        for (var y = n - 1; y >= 0; y--)
+            for (var x = 0; x < n; x++)
+                if (state.Board.Fits(shape, x, y)) return (x, y);
+        return ((n - 1) / 2, n / 2);
+    }
+
+    private static string StoredText(WindowSession s, string key)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(s.SettingsPath));
+            return doc.RootElement.TryGetProperty(key, out var v) && v.ValueKind == System.Text.Json.JsonValueKind.String ? v.GetString()! : "";
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException) { return ""; }
+    }
+
     /// <summary>Names in six scripts, best first: Latin with marks, Chinese, Arabic, Greek, with an emoji, Hebrew.</summary>
     public static readonly (string Name, int Score)[] WorldNames =
     [
@@ -136,7 +250,8 @@ public class LeaderboardWindowTests
     }
 
     /// <summary>A real server on loopback over a database in a fresh folder, for the body; both go afterwards.</summary>
-    private static async Task WithServer(string folderPrefix, Func<string, string, Tessera.Backend.BackendService, Task> body)
+    /// <param name="rankVerifiedOnly">False for the tests that end games on a saved board or send scores straight: they rank as sent.</param>
+    private static async Task WithServer(string folderPrefix, Func<string, string, Tessera.Backend.BackendService, Task> body, bool rankVerifiedOnly = false)
     {
         var root = Path.Combine(Path.GetTempPath(), folderPrefix + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
@@ -148,6 +263,7 @@ public class LeaderboardWindowTests
                 DatabasePath = Path.Combine(root, "server", "backend.db"),
                 Urls = "http://127.0.0.1:0",
                 MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+                RankVerifiedScoresOnly = rankVerifiedOnly,
             });
             await server.StartAsync();
             await body(root, server.Urls.Single(), (Tessera.Backend.BackendService)server.Services.GetService(typeof(Tessera.Backend.BackendService))!);

@@ -32,9 +32,9 @@ public class SocialLoginWindowTests
         Directory.CreateDirectory(dataDir);
         try
         {
-            SavedBoards.WriteFullClassic(dataDir, 150);
-            SignInAndScore(dataDir);
-            StartSignedInAndUnlink(dataDir);
+            var score = SavedBoards.WriteVerifiableEnd(dataDir);
+            SignInAndScore(dataDir, score);
+            StartSignedInAndUnlink(dataDir, score);
 
             // Nothing that stands for the player was written to the log.
             var log = File.ReadAllText(Path.Combine(dataDir, "tessera.log"));
@@ -89,7 +89,7 @@ public class SocialLoginWindowTests
         Assert.Equal(0, s.WaitForExit(ExitTimeout));
     }
 
-    private static void SignInAndScore(string dataDir)
+    private static void SignInAndScore(string dataDir, int score)
     {
         using var s = WindowSession.StartWithData(dataDir, "--seed", "7");
         var layout = new Layout(s.WindowSize());
@@ -118,9 +118,10 @@ public class SocialLoginWindowTests
         WaitForLine(s, $"{SocialUi.MenuLoginControl} reads: {LoginWithSocialButton.UnlinkText}");
         WaitForLine(s, $"{SocialUi.MenuNameLabel} reads: Playing as {Name}");
 
-        // The saved full board ends the game at once; its score goes up as the signed-in player's.
+        // The saved board ends the game at once; its score, verified by the backend's replay, goes up as the signed-in player's.
         s.Click(layout.Classic.X, layout.Classic.Y);
         WaitForLine(s, "Stats Updated");
+        WaitForLine(s, "The backend verified a classic game");
         Key(s, "Escape");
         WaitForLine(s, $"{SocialUi.MenuLoginControl} reads: {LoginWithSocialButton.UnlinkText}", after: "Stats Updated");
 
@@ -129,13 +130,13 @@ public class SocialLoginWindowTests
         WaitForLine(s, $"{SocialUi.PanelNameLabel} reads: Playing as {Name}");
         Thread.Sleep(600);
         s.Screenshot(Path.Combine(Path.GetTempPath(), "tessera-sign-in-leaderboard.png"));
-        Assert.EndsWith($"shows: 1. {Name} 150 (you)", rows);
+        Assert.EndsWith($"shows: 1. {Name} {score.ToString(CultureInfo.InvariantCulture)} (you)", rows);
 
         s.RequestClose();
         Assert.Equal(0, s.WaitForExit(ExitTimeout));
     }
 
-    private static void StartSignedInAndUnlink(string dataDir)
+    private static void StartSignedInAndUnlink(string dataDir, int score)
     {
         var token = KeptToken(dataDir);
         using var s = WindowSession.StartWithData(dataDir, "--seed", "7");
@@ -149,7 +150,7 @@ public class SocialLoginWindowTests
         WaitForLine(s, "Updated account info");
         s.Click(layout.LeaderboardButton.X, layout.LeaderboardButton.Y);
         var rows = WaitForLine(s, $"Leaderboard {GameSession.remoteHighestScoreClassicMode} page 1 shows:");
-        Assert.EndsWith($"shows: 1. {Name} 150 (you)", rows);
+        Assert.EndsWith($"shows: 1. {Name} {score.ToString(CultureInfo.InvariantCulture)} (you)", rows);
         s.Click(layout.PanelClose.X, layout.PanelClose.Y);
         Thread.Sleep(300);
 

@@ -129,7 +129,7 @@ public static class LoadBench
         return ok && killFailures == 0 && killRun.AnsweredAfterMidway > 0;
     }
 
-    private static HttpClient NewClient(Uri address, int clients) =>
+    internal static HttpClient NewClient(Uri address, int clients) =>
         new(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
         {
             BaseAddress = address,
@@ -178,7 +178,7 @@ public static class LoadBench
         }
     }
 
-    private sealed record PhaseResult(long Count, TimeSpan Elapsed, long FiveXx, long Errors, long AnsweredAfterMidway)
+    internal sealed record PhaseResult(long Count, TimeSpan Elapsed, long FiveXx, long Errors, long AnsweredAfterMidway)
     {
         public static readonly PhaseResult None = new(0, TimeSpan.Zero, 0, 0, 0);
 
@@ -189,7 +189,7 @@ public static class LoadBench
     }
 
     /// <summary>Runs the step on every client until the time is up; <paramref name="midway"/>, when given, runs halfway.</summary>
-    private static async Task<PhaseResult> RunPhaseAsync(int clients, TimeSpan duration, Func<int, Random, Task<HttpStatusCode>> step, Func<Task>? midway = null)
+    internal static async Task<PhaseResult> RunPhaseAsync(int clients, TimeSpan duration, Func<int, Random, Task<HttpStatusCode>> step, Func<Task>? midway = null)
     {
         long count = 0, fiveXx = 0, errors = 0, afterMidway = 0;
         var pastMidway = 0;
@@ -237,7 +237,7 @@ public static class LoadBench
         return status;
     }
 
-    private static async Task<HttpStatusCode> HealthAsync(HttpClient http, Latencies? into)
+    internal static async Task<HttpStatusCode> HealthAsync(HttpClient http, Latencies? into)
     {
         var t = Stopwatch.GetTimestamp();
         using var response = await http.GetAsync(BackendRoutes.Health);

@@ -141,7 +141,7 @@ public static class GameFrameBench
         {
             game.PointerDownScreen(At(i++));
             game.StepFrames();
-            if (game.Find<DropPreview>().Lit != 0) litFrames++;
+            if (game.Find<DropPreview>().Lit.TakenCount != 0) litFrames++;
         }, 300, frames);
         var run = i; // the warm-up included
         if (!game.Find<ClickManager>().isHold) throw new InvalidOperationException("The drag case lost its piece; its figures would measure an idle frame.");

@@ -97,6 +97,13 @@ public interface IBackendStore : IAsyncDisposable
 
     Task AddServerEventAsync(string playerId, string functionName, DateTimeOffset at, CancellationToken ct = default);
 
+    /// <summary>
+    /// Counts a verified game once and applies the statistics it raises, in one transaction; a game
+    /// whose key was counted before changes nothing and comes back as it was counted (Counted false).
+    /// </summary>
+    Task<(VerifiedGame Game, bool Counted, IReadOnlyList<AppliedStatistic> Applied)> RecordVerifiedGameAsync(VerifiedGame game,
+        IReadOnlyList<(StatisticDefinition Definition, int Value)> updates, DateTimeOffset now, CancellationToken ct = default);
+
     // ---- the operator console ----
 
     /// <summary>Accounts whose id is the text, whose display name holds it (any case), or that are among <paramref name="alsoPlayerIds"/>.</summary>
@@ -129,6 +136,12 @@ public interface IBackendStore : IAsyncDisposable
 
     /// <summary>Accounts created per UTC day (days since 1970-01-01) in [from, to).</summary>
     Task<IReadOnlyList<(long Day, long Count)>> CountAccountsPerDayAsync(DateTimeOffset from, DateTimeOffset to, CancellationToken ct = default);
+
+    /// <summary>Verified games per UTC day (days since 1970-01-01) and mode in [from, to).</summary>
+    Task<IReadOnlyList<(long Day, bool Survival, long Count)>> CountVerifiedGamesPerDayAsync(DateTimeOffset from, DateTimeOffset to, CancellationToken ct = default);
+
+    /// <summary>The player's newest verified games, newest first.</summary>
+    Task<IReadOnlyList<VerifiedGameRow>> GetVerifiedGamesOfPlayerAsync(string playerId, int limit, CancellationToken ct = default);
 
     /// <summary>The console's cookie-signing keys, as written.</summary>
     Task<IReadOnlyList<string>> GetConsoleKeysAsync(CancellationToken ct = default);

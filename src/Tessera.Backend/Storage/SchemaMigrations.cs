@@ -75,6 +75,21 @@ internal static class SchemaMigrations
         );
         """;
 
+    // Games whose move records were replayed, each counted once.
+    private const string VerifiedGames =
+        """
+        CREATE TABLE verified_games (
+            game_key TEXT NOT NULL PRIMARY KEY,
+            player_id TEXT NOT NULL,
+            survival INTEGER NOT NULL,
+            seed_source INTEGER NOT NULL,
+            score INTEGER NOT NULL,
+            moves INTEGER NOT NULL,
+            verified_at BIGINT NOT NULL
+        );
+        CREATE INDEX ix_verified_games_player ON verified_games (player_id, survival);
+        """;
+
     // Sessions found by account (refresh, the cap per account, log-out everywhere); the stand-in social network's
     // users with a slow salted password hash and lockout counts, and its tokens, so a token can be revoked.
     private const string AccountSecurity =
@@ -141,6 +156,7 @@ internal static class SchemaMigrations
         INSERT INTO counters (name, value) VALUES ('statistic_seq', 0);
         """,
         AccountSecurity,
+        VerifiedGames,
         Operators,
     ];
 
@@ -149,6 +165,7 @@ internal static class SchemaMigrations
     [
         Tables + "CREATE SEQUENCE statistic_seq AS BIGINT;",
         AccountSecurity,
+        VerifiedGames,
         Operators,
     ];
 

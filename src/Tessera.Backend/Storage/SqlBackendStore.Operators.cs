@@ -93,6 +93,7 @@ public abstract partial class SqlBackendStore
                 "DELETE FROM statistic_values WHERE player_id = @p",
                 "DELETE FROM analytics_events WHERE player_id = @p",
                 "DELETE FROM server_events WHERE player_id = @p",
+                "DELETE FROM verified_games WHERE player_id = @p",
                 "DELETE FROM player_bans WHERE player_id = @p",
                 // The audit rows stay, without the name the player went by.
                 "UPDATE leaderboard_removals SET display_name = NULL WHERE player_id = @p",
@@ -114,6 +115,16 @@ public abstract partial class SqlBackendStore
         await ReadAsync(c => ListAsync(c, null,
             "SELECT created_at / @d, COUNT(*) FROM accounts WHERE created_at >= @a AND created_at < @b GROUP BY 1 ORDER BY 1",
             r => (r.GetInt64(0), r.GetInt64(1)), ct, ("@d", DayMs), ("@a", from.ToUnixTimeMilliseconds()), ("@b", to.ToUnixTimeMilliseconds())), ct);
+
+    public async Task<IReadOnlyList<(long Day, bool Survival, long Count)>> CountVerifiedGamesPerDayAsync(DateTimeOffset from, DateTimeOffset to, CancellationToken ct = default) =>
+        await ReadAsync(c => ListAsync(c, null,
+            "SELECT verified_at / @d, survival, COUNT(*) FROM verified_games WHERE verified_at >= @a AND verified_at < @b GROUP BY 1, 2 ORDER BY 1, 2",
+            r => (r.GetInt64(0), r.GetInt32(1) == 1, r.GetInt64(2)), ct, ("@d", DayMs), ("@a", from.ToUnixTimeMilliseconds()), ("@b", to.ToUnixTimeMilliseconds())), ct);
+
+    public async Task<IReadOnlyList<VerifiedGameRow>> GetVerifiedGamesOfPlayerAsync(string playerId, int limit, CancellationToken ct = default) =>
+        await ReadAsync(c => ListAsync(c, null,
+            "SELECT survival, score, moves, verified_at FROM verified_games WHERE player_id = @p ORDER BY verified_at DESC LIMIT @n",
+            r => new VerifiedGameRow(r.GetInt32(0) == 1, r.GetInt32(1), r.GetInt32(2), FromMs(r.GetInt64(3))), ct, ("@p", playerId), ("@n", limit)), ct);
 
     public async Task<IReadOnlyList<string>> GetConsoleKeysAsync(CancellationToken ct = default) =>
         await ReadAsync(c => ListAsync(c, null, "SELECT xml FROM console_keys ORDER BY name", r => r.GetString(0), ct), ct);

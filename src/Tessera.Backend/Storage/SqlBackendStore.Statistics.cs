@@ -14,47 +14,51 @@ public abstract partial class SqlBackendStore
             r => new StatisticDefinition(r.GetInt32(0), r.GetString(1), StatisticRules.Parse(r.GetString(2))), ct), ct);
 
     public Task<IReadOnlyList<AppliedStatistic>> UpdateStatisticsAsync(string playerId, IReadOnlyList<(StatisticDefinition Definition, int Value)> updates, DateTimeOffset now, CancellationToken ct = default) =>
-        WriteAsync<IReadOnlyList<AppliedStatistic>>(async (c, tx, token) =>
-        {
-            var applied = new List<AppliedStatistic>(updates.Count);
-            var ms = now.ToUnixTimeMilliseconds();
-            foreach (var (definition, value) in updates)
-            {
-                var stored = await ReadStatisticAsync(c, tx, definition.Id, playerId, ForUpdate, token);
-                var combined = StatisticRules.Combine(definition, stored?.Value, value);
-                if (stored is StatisticRow row && row.Value == combined)
-                {
-                    // Same value: who reached it first does not change.
-                    applied.Add(new AppliedStatistic(definition, combined, row.ReachedSeq, false));
-                    continue;
-                }
+        WriteAsync((c, tx, token) => ApplyStatisticsAsync(c, tx, playerId, updates, now, token), ct);
 
-                var seq = await NextSeqAsync(c, tx, token);
-                if (stored is null)
-                {
-                    var inserted = await ExecAsync(c, tx,
-                        """
+    /// <summary>Combines each update with the stored value inside the caller's write transaction.</summary>
+    protected async Task<IReadOnlyList<AppliedStatistic>> ApplyStatisticsAsync(DbConnection c, DbTransaction tx, string playerId,
+        IReadOnlyList<(StatisticDefinition Definition, int Value)> updates, DateTimeOffset now, CancellationToken token)
+    {
+        var applied = new List<AppliedStatistic>(updates.Count);
+        var ms = now.ToUnixTimeMilliseconds();
+        foreach (var (definition, value) in updates)
+        {
+            var stored = await ReadStatisticAsync(c, tx, definition.Id, playerId, ForUpdate, token);
+            var combined = StatisticRules.Combine(definition, stored?.Value, value);
+            if (stored is StatisticRow row && row.Value == combined)
+            {
+                // Same value: who reached it first does not change.
+                applied.Add(new AppliedStatistic(definition, combined, row.ReachedSeq, false));
+                continue;
+            }
+
+            var seq = await NextSeqAsync(c, tx, token);
+            if (stored is null)
+            {
+                var inserted = await ExecAsync(c, tx,
+                    """
                         INSERT INTO statistic_values (player_id, statistic_id, value, reached_seq, updated_at) VALUES (@p, @s, @v, @q, @t)
                         ON CONFLICT (player_id, statistic_id) DO NOTHING
                         """, token, ("@p", playerId), ("@s", definition.Id), ("@v", combined), ("@q", seq), ("@t", ms));
-                    if (inserted == 0)
-                    {
-                        // A parallel first write got there first; combining with its value needs a fresh read.
-                        throw new WriteConflictException("A parallel write made the first value of this statistic.");
-                    }
-                }
-                else
+                if (inserted == 0)
                 {
-                    await ExecAsync(c, tx,
-                        "UPDATE statistic_values SET value = @v, reached_seq = @q, updated_at = @t WHERE player_id = @p AND statistic_id = @s",
-                        token, ("@p", playerId), ("@s", definition.Id), ("@v", combined), ("@q", seq), ("@t", ms));
+                    // A parallel first write got there first; combining with its value needs a fresh read.
+                    throw new WriteConflictException("A parallel write made the first value of this statistic.");
                 }
-
-                applied.Add(new AppliedStatistic(definition, combined, seq, true));
+            }
+            else
+            {
+                await ExecAsync(c, tx,
+                    "UPDATE statistic_values SET value = @v, reached_seq = @q, updated_at = @t WHERE player_id = @p AND statistic_id = @s",
+                    token, ("@p", playerId), ("@s", definition.Id), ("@v", combined), ("@q", seq), ("@t", ms));
             }
 
-            return applied;
-        }, ct);
+            applied.Add(new AppliedStatistic(definition, combined, seq, true));
+        }
+
+        return applied;
+    }
 
     public async Task<IReadOnlyList<(string StatisticName, int Value)>> GetPlayerStatisticsAsync(string playerId, CancellationToken ct = default) =>
         await ReadAsync(c => ListAsync(c, null,

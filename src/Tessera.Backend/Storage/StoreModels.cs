@@ -106,5 +106,8 @@ public sealed record SessionInfoRecord(DateTimeOffset CreatedAt, DateTimeOffset 
 /// <summary>An analytics event sent with the player's ticket, or a server event of one of its function calls.</summary>
 public sealed record PlayerEventRecord(string Source, string Name, string Details, DateTimeOffset At);
 
+/// <summary>A verified game as the operator sees it: mode, score, moves and when the server replayed it.</summary>
+public sealed record VerifiedGameRow(bool Survival, int Score, int Moves, DateTimeOffset VerifiedAt);
+
 /// <summary>A record taken off a board by an operator, kept with who did it and why.</summary>
 public sealed record LeaderboardRemovalRecord(string RemovalId, int StatisticId, string PlayerId, string? DisplayName, int Value, long ReachedSeq, string RemovedBy, string Reason, DateTimeOffset RemovedAt);

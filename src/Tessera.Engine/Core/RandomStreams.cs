@@ -43,15 +43,13 @@ public sealed class RandomStream
 }
 
 /// <summary>
-/// The random numbers of a run, one stream per use, so a draw for one purpose never shifts another:
-/// each rule of a game (the deal, the piece colours, the bomb tiles, the per-move bomb threshold) draws
-/// from its own stream of that game's seed, and the looks (particles, drifting texts) from a stream of
-/// their own. A seed and a list of moves therefore make the same game at any frame rate and with any
-/// effects.
+/// The random numbers of a run: the seed of each game (the fixed one of a replay, else a fresh one),
+/// and a stream for particles, drifting texts and anything else that only shows, so a look never
+/// shifts a rule's draw. The rules draw from streams of their own, made from the game's seed.
 /// </summary>
 public sealed class RandomStreams
 {
-    private const ulong DealId = 1, ColorId = 2, BombTileId = 3, BombThresholdId = 4, LooksId = 5;
+    private const ulong LooksId = 5;
 
     /// <param name="fixedSeed">The seed of every game of the run (a replay); null makes a fresh one per game.</param>
     public RandomStreams(int? fixedSeed = null)
@@ -59,7 +57,6 @@ public sealed class RandomStreams
         FixedSeed = fixedSeed;
         GameSeed = fixedSeed ?? FreshSeed();
         Looks = new RandomStream(RandomStream.Mix((ulong)GameSeed, LooksId));
-        Reset();
     }
 
     /// <summary>The seed every game of this run uses; null when each game makes its own.</summary>
@@ -68,47 +65,14 @@ public sealed class RandomStreams
     /// <summary>The seed of the current game (before the first game: the run's).</summary>
     public int GameSeed { get; private set; }
 
-    public RandomStream Deal { get; private set; } = null!;
-    public RandomStream PieceColors { get; private set; } = null!;
-    public RandomStream BombTiles { get; private set; } = null!;
-
     /// <summary>Particles, drifting texts and anything else that only shows.</summary>
     public RandomStream Looks { get; }
 
-    private readonly RandomStream _threshold = new(0);
-
-    /// <summary>Starts a game: its seed (the fixed one, else a fresh one) and its rule streams from the start.</summary>
+    /// <summary>Starts a game: its seed, the fixed one or else a fresh one.</summary>
     public int StartGame()
     {
         GameSeed = FixedSeed ?? FreshSeed();
-        Reset();
         return GameSeed;
-    }
-
-    private long? _thresholdKey;
-
-    /// <summary>
-    /// The stream of the per-frame bomb threshold for one moment of the game, named by <paramref name="key"/>
-    /// (what has been played so far). It starts afresh when the moment changes, so the n-th frame after a
-    /// move draws the same number at any frame rate, whatever was drawn before.
-    /// </summary>
-    public RandomStream BombThreshold(long key)
-    {
-        if (_thresholdKey != key)
-        {
-            _thresholdKey = key;
-            _threshold.Reseed(RandomStream.Mix((ulong)GameSeed, BombThresholdId, (ulong)key));
-        }
-        return _threshold;
-    }
-
-    private void Reset()
-    {
-        var seed = (ulong)GameSeed;
-        Deal = new RandomStream(RandomStream.Mix(seed, DealId));
-        PieceColors = new RandomStream(RandomStream.Mix(seed, ColorId));
-        BombTiles = new RandomStream(RandomStream.Mix(seed, BombTileId));
-        _thresholdKey = null;
     }
 
     // Seeds are positive so they read well in a log line and on the command line.

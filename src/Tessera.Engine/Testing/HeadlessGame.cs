@@ -10,7 +10,8 @@ public sealed class HeadlessGame
 {
     public const float DefaultDelta = 1f / 60f;
 
-    public HeadlessGame(IReadOnlyList<SceneRecipe> scenes, int seed = 1, ISettingsStore? settings = null,
+    /// <param name="seed">The seed of every game; null makes a fresh one per game, as a run without --seed does.</param>
+    public HeadlessGame(IReadOnlyList<SceneRecipe> scenes, int? seed = 1, ISettingsStore? settings = null,
         RuntimePlatform platform = RuntimePlatform.Linux, int screenWidth = 540, int screenHeight = 960, bool rethrow = true)
     {
         LogSink = new MemoryLogSink();

@@ -131,7 +131,15 @@ public sealed class Block : Component
     {
         if (otherBlocks is null) return false;
         for (var i = 0; i < otherBlocks.Count; i++)
-            if (!otherBlocks[i].isAbleToPut) return false;
+        {
+            var other = otherBlocks[i];
+            // Landed in this frame, before this cell: the piece is going down whole.
+            if (other.isLocked) continue;
+            if (!other.isAbleToPut) return false;
+            // A sibling's flag may be a frame old: a bomb that landed since on its tile must stop the
+            // whole piece, or the cells judged before it would land and leave the rest behind.
+            if (other.nearestBlock is { } tile && tile.CompareTag(filledTile)) return false;
+        }
         return true;
     }
 

@@ -44,6 +44,8 @@ public sealed class BlockSetup : Component
     private ClickManager? click;
     private GameSession? gameSession;
     private readonly List<Point> model = new();
+    // The cell on the piece's origin: the tile it lands on names the move in the game's record.
+    private Block? originCell;
     private Save.SaveProgress? saver;
     /// <summary>The name of the template the dealer made this piece from; a saved hand names its pieces by it.</summary>
     public string? dealtFrom;
@@ -70,11 +72,13 @@ public sealed class BlockSetup : Component
         startingScaleVec = new Vector2(startingScale, startingScale);
         childrenNearestBlocks = new SceneObject?[childrenNumber];
         model.Clear();
-        var random = Runtime.Random.PieceColors;
-        randomColor = random.Range(0, setupColors.Length);
+        // A piece dealt back from a save keeps its colour and draws none, so the rest of the game draws as it would have.
         if (presetColor >= 0 && presetColor < setupColors.Length) randomColor = presetColor;
-        if (isColorRandom) setupColor = new Color(random.Range(0f, 1f), random.Range(0f, 1f), random.Range(0f, 1f), 1f);
+        else if (logic is not null) randomColor = logic.streams.Colors.Range(0, setupColors.Length);
+        if (isColorRandom && logic is not null) setupColor = new Color(logic.streams.Colors.Range(0f, 1f), logic.streams.Colors.Range(0f, 1f), logic.streams.Colors.Range(0f, 1f), 1f);
         BuildModelForSetup();
+        var origin = model.FindIndex(p => p.x == 0 && p.y == 0);
+        originCell = origin >= 0 ? Transform.GetChild(origin).Owner.GetComponent<Block>() : null;
         SetBlockSetupColor();
         SetScale(startingScaleVec);
         if (startingPoint is not null) Transform.Position = HomePosition;
@@ -299,6 +303,12 @@ public sealed class BlockSetup : Component
 
     // ---- placement -------------------------------------------------------------------------
 
+    private void RecordMove()
+    {
+        if (logic is null || startingPointsSetup is null || startingPoint is null || originCell?.nearestBlock is not { } tile) return;
+        logic.RecordMove(startingPointsSetup.startingPoints.IndexOf(startingPoint.Transform), logic.IndexOf(tile.SceneObject));
+    }
+
     private void RemoveBlockSetupFromGame()
     {
         if (!isReadyToDestroy) return;
@@ -326,6 +336,7 @@ public sealed class BlockSetup : Component
         }
         logic?.DestroyLine();
         startingPointsSetup?.CheckIfSetupFitsAndDisplayBlocks();
+        RecordMove();
         // Every move is kept: a crash or a kill loses nothing played.
         saver?.SaveAfterPlacement();
         Runtime.Destroy(SceneObject);

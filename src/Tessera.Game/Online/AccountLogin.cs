@@ -146,6 +146,7 @@ public sealed class AccountLogin : Component
         _isOffline = false;
         guestUsername = GuestName.Prefix + GenerateUniqueGuestID();
         isLoggedIn = true;
+        _services.Runs.OnLoggedIn();
         _services.Backend?.UpdateDisplayName(new UpdateDisplayNameRequest(guestUsername), OnDisplayName, OnLoginMobileFailure);
         if (!_services.IsSocialUserLoggedIn) GetAccountInfo(_services);
 

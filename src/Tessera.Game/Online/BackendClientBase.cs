@@ -51,6 +51,12 @@ public abstract class BackendClientBase : IGameBackendClient, IAsyncDisposable
     public void LinkSocialAccount(LinkSocialRequest request, Action<LinkSocialResult> onSuccess, Action<ClientError> onFailure) =>
         AsPlayer("Social account link", request, LinkSocialCoreAsync, onSuccess, onFailure);
 
+    public void CreateRun(CreateRunRequest request, Action<RunResult> onSuccess, Action<ClientError> onFailure) =>
+        AsPlayer("Run", request, CreateRunCoreAsync, onSuccess, onFailure);
+
+    public void SubmitGame(SubmitGameRequest request, Action<SubmitGameResult> onSuccess, Action<ClientError> onFailure) =>
+        AsPlayer("Game submission", request, SubmitGameCoreAsync, onSuccess, onFailure);
+
     /// <summary>Stops answering: requests in flight end as failures nobody receives, later ones fail at once.</summary>
     public virtual async ValueTask DisposeAsync()
     {
@@ -76,6 +82,10 @@ public abstract class BackendClientBase : IGameBackendClient, IAsyncDisposable
     protected abstract Task<BackendResult<LeaderboardResult>> GetLeaderboardAroundPlayerCoreAsync(string ticket, GetLeaderboardAroundPlayerRequest request, CancellationToken ct);
 
     protected abstract Task<BackendResult<LinkSocialResult>> LinkSocialCoreAsync(string ticket, LinkSocialRequest request, CancellationToken ct);
+
+    protected abstract Task<BackendResult<RunResult>> CreateRunCoreAsync(string ticket, CreateRunRequest request, CancellationToken ct);
+
+    protected abstract Task<BackendResult<SubmitGameResult>> SubmitGameCoreAsync(string ticket, SubmitGameRequest request, CancellationToken ct);
 
     private void Login<TRequest>(string operation, TRequest? request, Func<TRequest, CancellationToken, Task<BackendResult<LoginResult>>> send,
         Action<PlayerLogin> onSuccess, Action<ClientError> onFailure)

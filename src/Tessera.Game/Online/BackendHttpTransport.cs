@@ -117,6 +117,7 @@ internal sealed class BackendHttpTransport : IDisposable
             HttpStatusCode.NotFound => BackendErrorKind.NotFound,
             HttpStatusCode.Conflict => BackendErrorKind.Conflict,
             HttpStatusCode.TooManyRequests => BackendErrorKind.TooMany,
+            HttpStatusCode.UnprocessableContent => BackendErrorKind.Refused,
             _ => null,
         };
         return kind is { } k ? new BackendError(k, Detail(text) ?? $"the game backend refused the request ({(int)status}).") : null;

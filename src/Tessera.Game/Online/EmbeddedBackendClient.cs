@@ -46,6 +46,12 @@ public sealed class EmbeddedBackendClient : BackendClientBase
     protected override Task<BackendResult<AccountInfoResult>> GetAccountInfoCoreAsync(string ticket, CancellationToken ct) =>
         CallAsync((b, token) => b.GetAccountInfoAsync(ticket, token), ct);
 
+    protected override Task<BackendResult<RunResult>> CreateRunCoreAsync(string ticket, CreateRunRequest request, CancellationToken ct) =>
+        CallAsync((b, token) => b.CreateRunAsync(ticket, request, token), ct);
+
+    protected override Task<BackendResult<SubmitGameResult>> SubmitGameCoreAsync(string ticket, SubmitGameRequest request, CancellationToken ct) =>
+        CallAsync((b, token) => b.SubmitGameAsync(ticket, request, token), ct);
+
     protected override Task<BackendResult<UpdateStatisticsResult>> UpdateStatisticsCoreAsync(string ticket, UpdateStatisticsRequest request, CancellationToken ct) =>
         CallAsync((b, token) => b.UpdateStatisticsAsync(ticket, request, token), ct);
 

@@ -38,6 +38,12 @@ public sealed class HttpBackendClient : BackendClientBase
     protected override Task<BackendResult<AccountInfoResult>> GetAccountInfoCoreAsync(string ticket, CancellationToken ct) =>
         _http.SendAsync<AccountInfoResult>(HttpMethod.Get, BackendRoutes.Account, null, ticket, ct);
 
+    protected override Task<BackendResult<RunResult>> CreateRunCoreAsync(string ticket, CreateRunRequest request, CancellationToken ct) =>
+        _http.SendAsync<RunResult>(HttpMethod.Post, BackendRoutes.Runs, request, ticket, ct);
+
+    protected override Task<BackendResult<SubmitGameResult>> SubmitGameCoreAsync(string ticket, SubmitGameRequest request, CancellationToken ct) =>
+        _http.SendAsync<SubmitGameResult>(HttpMethod.Post, BackendRoutes.Games, request, ticket, ct);
+
     protected override Task<BackendResult<UpdateStatisticsResult>> UpdateStatisticsCoreAsync(string ticket, UpdateStatisticsRequest request, CancellationToken ct) =>
         _http.SendAsync<UpdateStatisticsResult>(HttpMethod.Post, BackendRoutes.Statistics, request, ticket, ct);
 

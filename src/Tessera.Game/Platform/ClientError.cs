@@ -38,6 +38,7 @@ public sealed record ClientError(ClientErrorKind Kind, string Operation, string 
         BackendErrorKind.NotFound => ClientErrorKind.NotFound,
         BackendErrorKind.Conflict => ClientErrorKind.Conflict,
         BackendErrorKind.TooMany => ClientErrorKind.TooMany,
+        BackendErrorKind.Refused => ClientErrorKind.BadRequest,
         _ => ClientErrorKind.BadAnswer,
     }, operation, error.Message);
 }

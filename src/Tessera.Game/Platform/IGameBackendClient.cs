@@ -34,4 +34,10 @@ public interface IGameBackendClient
     void GetLeaderboardAroundPlayer(GetLeaderboardAroundPlayerRequest request, Action<LeaderboardResult> onSuccess, Action<ClientError> onFailure);
 
     void LinkSocialAccount(LinkSocialRequest request, Action<LinkSocialResult> onSuccess, Action<ClientError> onFailure);
+
+    /// <summary>A run to play next: a seed the server made, signed.</summary>
+    void CreateRun(CreateRunRequest request, Action<RunResult> onSuccess, Action<ClientError> onFailure);
+
+    /// <summary>A finished game's move record, which the backend replays and ranks.</summary>
+    void SubmitGame(SubmitGameRequest request, Action<SubmitGameResult> onSuccess, Action<ClientError> onFailure);
 }

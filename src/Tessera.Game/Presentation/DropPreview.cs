@@ -2,12 +2,14 @@ using System.Numerics;
 using Tessera.Engine;
 using Tessera.Game.Board;
 using Tessera.Game.Rules;
+using Tessera.Rules;
+using TileBoard = Tessera.Rules.Board;
 
 namespace Tessera.Game.Presentation;
 
 /// <summary>
 /// While a held piece is over a spot where it would land, lights the rows and columns that dropping
-/// it there would clear, as <see cref="ClearingRule"/> decides for the real pass. One light per tile
+/// it there would clear, as <see cref="Tessera.Rules.ClearingRule"/> decides for the real pass. One light per tile
 /// is made at start-up and only switched on and off afterwards, so a frame allocates nothing.
 /// </summary>
 /// <remarks>Runs after the pieces, which find this frame's target tiles.</remarks>
@@ -24,13 +26,13 @@ public sealed class DropPreview : Component
     private GameLogic? logic;
     private ClickManager? click;
     private SpriteRenderer[,] lights = new SpriteRenderer[0, 0];
-    private readonly Dictionary<SceneObject, int> tileIndex = new();
+    private readonly Dictionary<SceneObject, Cell> tileIndex = new();
     private readonly ClearStep[] steps = new ClearStep[ClearingRule.MaxSteps];
-    private ulong lit;
+    private TileBoard lit;
     // What the last answer was worked out from: while one piece is held over the same tiles, the board
     // cannot change but by a placement (which counts a turn) or a bomb landing.
     private BlockSetup? lastPiece;
-    private ulong lastLanding, lastCleared, lastAnswer;
+    private TileBoard lastLanding, lastCleared, lastAnswer;
     private int lastTurn = -1, lastBombs = -1;
     // The tiles under the held piece's cells at the last answer; while they, the piece and the board stay, so does the answer.
     private SceneObject?[] lastTargets = [];
@@ -39,8 +41,8 @@ public sealed class DropPreview : Component
     private SceneObject? heldObject;
     private BlockSetup? heldPiece;
 
-    /// <summary>The tiles lit now, as a bit board (bit x + y * n).</summary>
-    public ulong Lit => lit;
+    /// <summary>The tiles lit now.</summary>
+    public TileBoard Lit => lit;
 
     protected override void Start()
     {
@@ -49,11 +51,12 @@ public sealed class DropPreview : Component
         if (logic is null) return;
         var n = logic.gridSize;
         var tiles = logic.gameBoardTiles;
+        lit = lastLanding = lastCleared = lastAnswer = None;
         lights = new SpriteRenderer[n, n];
         for (var x = 0; x < n; x++)
             for (var y = 0; y < n; y++)
             {
-                tileIndex[tiles[x, y]] = x + y * n;
+                tileIndex[tiles[x, y]] = new Cell(x, y);
                 var light = Runtime.CreateObject("Preview Light", Transform);
                 light.Transform.Position = tiles[x, y].Transform.Position;
                 lights[x, y] = light.AddComponent<SpriteRenderer>(s =>
@@ -67,22 +70,25 @@ public sealed class DropPreview : Component
             }
     }
 
-    protected override void OnDisable() => Show(0);
+    protected override void OnDisable() => Show(None);
+
+    // Nothing lit, on a board of this game's size.
+    private TileBoard None => new(Math.Clamp(logic?.gridSize ?? 1, TileBoard.MinSize, TileBoard.MaxSize));
 
     protected override void Update() => Show(Compute());
 
     /// <summary>The tiles the held piece's drop would clear now, or none when it would not land.</summary>
-    private ulong Compute()
+    private TileBoard Compute()
     {
-        if (logic is null || click?.HeldObject is not { } held) return 0;
+        if (logic is null || click?.HeldObject is not { } held) return None;
         if (!ReferenceEquals(held, heldObject))
         {
             heldObject = held;
             heldPiece = held.GetComponent<BlockSetup>();
         }
-        if (heldPiece is not { } piece) return 0;
+        if (heldPiece is not { } piece) return None;
         var targets = piece.childrenNearestBlocks;
-        if (targets is null || targets.Length == 0 || targets.Length != piece.Transform.ChildCount) return 0;
+        if (targets is null || targets.Length == 0 || targets.Length != piece.Transform.ChildCount) return None;
         // A tile's tag changes only by a placement (a turn) or a bomb, so the same tiles give the same answer.
         if (piece == keptPiece && logic.turnNumber == keptTurn && logic.bombsOnBoard.Count == keptBombs && SameTargets(targets)) return lastAnswer;
         keptPiece = piece;
@@ -92,25 +98,29 @@ public sealed class DropPreview : Component
         return lastAnswer = Answer(piece, targets);
     }
 
-    private ulong Answer(BlockSetup piece, SceneObject?[] targets)
+    private TileBoard Answer(BlockSetup piece, SceneObject?[] targets)
     {
-        var n = logic!.gridSize;
-        var landing = 0UL;
+        var logic = this.logic!;
+        var landing = None;
         for (var i = 0; i < targets.Length; i++)
         {
             // Every cell over an empty tile, or the piece springs back and nothing clears.
-            if (targets[i] is not { } tile || !tile.CompareTag(GameLogic.tileTag) || !tileIndex.TryGetValue(tile, out var index)) return 0;
-            landing |= 1UL << index;
+            if (targets[i] is not { } tile || !tile.CompareTag(GameLogic.tileTag) || !tileIndex.TryGetValue(tile, out var cell)) return None;
+            landing.Take(cell.X, cell.Y);
         }
         if (piece == lastPiece && landing == lastLanding && logic.turnNumber == lastTurn && logic.bombsOnBoard.Count == lastBombs) return lastCleared;
         lastPiece = piece;
         lastLanding = landing;
         lastTurn = logic.turnNumber;
         lastBombs = logic.bombsOnBoard.Count;
-        var count = ClearingRule.Plan(logic.TakenTiles() | landing, n, steps);
-        var cleared = 0UL;
-        for (var s = 0; s < count; s++)
-            cleared |= steps[s].Direction == GameLogic.LineDirection.vertical ? ClearingRule.RowBits(n, steps[s].Index) : ClearingRule.ColumnBits(n, steps[s].Index);
+        var after = logic.TakenTiles();
+        for (var y = 0; y < after.Size; y++) after.SetRow(y, after.Row(y) | landing.Row(y));
+        var count = ClearingRule.Plan(after, steps);
+        // The lit tiles are the taken tiles the pass would free.
+        var freed = after;
+        for (var s = 0; s < count; s++) ClearingRule.Empty(ref freed, steps[s]);
+        var cleared = None;
+        for (var y = 0; y < after.Size; y++) cleared.SetRow(y, after.Row(y) & ~freed.Row(y));
         return lastCleared = cleared;
     }
 
@@ -129,13 +139,13 @@ public sealed class DropPreview : Component
         lastTargetCount = targets.Length;
     }
 
-    private void Show(ulong tiles)
+    private void Show(TileBoard tiles)
     {
         if (tiles == lit) return;
         lit = tiles;
-        var n = lights.GetLength(0);
+        var n = Math.Min(lights.GetLength(0), tiles.Size);
         for (var x = 0; x < n; x++)
             for (var y = 0; y < n; y++)
-                lights[x, y].Enabled = (tiles & ClearingRule.Bit(n, x, y)) != 0;
+                lights[x, y].Enabled = tiles.IsTaken(x, y);
     }
 }

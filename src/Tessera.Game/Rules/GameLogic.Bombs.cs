@@ -12,8 +12,11 @@ public sealed partial class GameLogic
     // Reused by the per-frame placement, which retries every frame while the board is full.
     private readonly List<SceneObject> _emptyTiles = new();
 
+    private SetupStartingPointsBlocks? dealer;
+
     private void StartBombs()
     {
+        dealer = FindObjectOfType<SetupStartingPointsBlocks>();
         if (isSurvivalMode) StartRoutine(LookForBombs());
     }
 
@@ -30,8 +33,10 @@ public sealed partial class GameLogic
     // moment of the game, so the same moves bring the bomb at the same turn at any frame rate.
     private void PlaceBomb()
     {
-        var draws = Runtime.Random.BombThreshold(((long)_bombsPlaced << 32) | (uint)turnNumber);
-        var threshold = draws.Range(amountOfTurnsBetweenNextBomb - 1, amountOfTurnsBetweenNextBomb + 1);
+        // The record counts the frames that draw, up to the end of the game: the replay draws the same.
+        if (dealer is { isGameOver: true }) return;
+        if (record is not null) record.FramesSinceMove++;
+        var threshold = streams.DrawThreshold(_bombsPlaced, turnNumber, amountOfTurnsBetweenNextBomb - 1, amountOfTurnsBetweenNextBomb + 1);
         if (turnNumber < threshold || bomb is null) return;
         if (ChooseRandomTile() is not { } tile) return;
         turnNumber = 0;
@@ -43,7 +48,7 @@ public sealed partial class GameLogic
         bombsOnBoard.Add(created);
         // The bomb may take the last spot a waiting piece fitted; without a re-test the game would
         // neither go on nor end.
-        FindObjectOfType<SetupStartingPointsBlocks>()?.CheckIfSetupFitsAndDisplayBlocks();
+        dealer?.CheckIfSetupFitsAndDisplayBlocks();
     }
 
     /// <summary>
@@ -61,7 +66,7 @@ public sealed partial class GameLogic
         for (var x = 0; x < n; x++)
             for (var y = 0; y < n; y++)
                 if (gameBoardTiles[x, y].CompareTag(tileTag)) _emptyTiles.Add(gameBoardTiles[x, y]);
-        return _emptyTiles.Count == 0 ? null : _emptyTiles[Runtime.Random.BombTiles.Range(0, _emptyTiles.Count)];
+        return _emptyTiles.Count == 0 ? null : _emptyTiles[streams.BombTiles.Range(0, _emptyTiles.Count)];
     }
 
     /// <summary>Counts every bomb on the board down by one turn; Classic has none.</summary>

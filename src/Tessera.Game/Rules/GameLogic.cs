@@ -1,6 +1,8 @@
 using Tessera.Engine;
 using Tessera.Game.Board;
 using Tessera.Game.Presentation;
+using Tessera.Rules;
+using Point = Tessera.Game.Board.Point;
 
 namespace Tessera.Game.Rules;
 
@@ -39,6 +41,10 @@ public sealed partial class GameLogic : Component
     private SoundManager? audio;
     public int gridSize;
     private int currentScore;
+    /// <summary>The random streams of this game's rules (the deal, the colours, the bombs), from its seed.</summary>
+    public RuleStreams streams = new(1);
+    /// <summary>The moves of this game so far, for its replay; null when the game cannot be replayed (a board restored without its record).</summary>
+    public MoveRecord? record;
 
     /// <summary>Back to a fresh application's mode; for tests and benchmarks.</summary>
     public static void ResetStatics() => isSurvivalMode = false;
@@ -54,6 +60,7 @@ public sealed partial class GameLogic : Component
             gameBoardTiles = board.boardTiles;
         }
         isSurvivalMode = ChosenSurvivalMode();
+        record = new MoveRecord(streams.Seed, isSurvivalMode);
         StartBombs();
     }
 
@@ -66,6 +73,36 @@ public sealed partial class GameLogic : Component
     public int GetGridSize() => gridSize;
 
     public void IncreaseTurnNumber() => turnNumber++;
+
+    /// <summary>Starts this game's rules from its seed; the record of its moves starts with the game.</summary>
+    public void StartRules(ulong seed) => streams = new RuleStreams(seed);
+
+    /// <summary>Continues a game from a replay of its record: its streams, turn count and bombs placed as they were.</summary>
+    public void ContinueRules(MoveRecord continued, in GameState replayed)
+    {
+        streams = replayed.Streams;
+        turnNumber = replayed.TurnNumber;
+        _bombsPlaced = replayed.BombsPlaced;
+        record = continued;
+    }
+
+    /// <summary>Notes a placed piece in the record: its starting point and the tile its origin landed on.</summary>
+    public void RecordMove(int startingPoint, Point originTile)
+    {
+        if (record is null || startingPoint is < 0 or > 3 || originTile.x < 0 || originTile.y < 0) return;
+        record.Add(startingPoint, originTile.x, originTile.y);
+        if (record.MoveCount == 1) GameServices.Of(Runtime).Runs.Started(record.Seed, record.IsSurvival);
+    }
+
+    /// <summary>The board index of a tile of this board, or (-1, -1).</summary>
+    public Point IndexOf(SceneObject tile)
+    {
+        var n = Math.Min(gridSize, gameBoardTiles.GetLength(0));
+        for (var x = 0; x < n; x++)
+            for (var y = 0; y < n; y++)
+                if (ReferenceEquals(gameBoardTiles[x, y], tile)) return new Point(x, y);
+        return new Point(-1, -1);
+    }
 
     /// <summary>Starts a new game by reloading the scene.</summary>
     public void RestartGame() => FindObjectOfType<LevelManager>()?.ReloadCurrentScene();
@@ -82,29 +119,30 @@ public sealed partial class GameLogic : Component
         if (gridSize <= 0) return;
         var b = gridSize * (gameSession?.GetPointsPerBlock() ?? 0);
         Span<ClearStep> steps = stackalloc ClearStep[ClearingRule.MaxSteps];
-        var count = ClearingRule.Plan(TakenTiles(), gridSize, steps);
+        var count = ClearingRule.Plan(TakenTiles(), steps);
         if (count > 0) GameStatistics.LinesCleared(Runtime.Settings, isSurvivalMode, count);
         for (var s = 0; s < count; s++)
         {
             var step = steps[s];
-            var start = step.Direction == LineDirection.vertical ? new Point(0, step.Index) : new Point(step.Index, 0);
-            EmptyLine(step.Direction, start);
+            var direction = step.IsRow ? LineDirection.vertical : LineDirection.horizontal;
+            EmptyLine(direction, step.IsRow ? new Point(0, step.Index) : new Point(step.Index, 0));
             currentScore += step.Crossing ? 2 * b : b;
             gameSession?.AddToScore(currentScore);
             if (step.Crossing) continue;
             audio?.PlayEmptyLine();
-            ShowPoints(step.Direction == LineDirection.vertical ? gameBoardTiles[gridSize / 2, step.Index] : gameBoardTiles[step.Index, gridSize / 2]);
+            var over = ClearingRule.TextTile(gridSize, step);
+            ShowPoints(gameBoardTiles[over.X, over.Y]);
         }
     }
 
-    /// <summary>The board as a bit board for <see cref="ClearingRule"/>: a tile counts as taken unless it is empty.</summary>
-    public ulong TakenTiles()
+    /// <summary>The board as the rules see it: a tile counts as taken unless it is empty.</summary>
+    public Tessera.Rules.Board TakenTiles()
     {
         var n = Math.Min(gridSize, gameBoardTiles.GetLength(0));
-        var taken = 0UL;
+        var taken = new Tessera.Rules.Board(Math.Clamp(n, Tessera.Rules.Board.MinSize, Tessera.Rules.Board.MaxSize));
         for (var x = 0; x < n; x++)
             for (var y = 0; y < n; y++)
-                if (!gameBoardTiles[x, y].CompareTag(tileTag)) taken |= ClearingRule.Bit(gridSize, x, y);
+                if (!gameBoardTiles[x, y].CompareTag(tileTag)) taken.Take(x, y);
         return taken;
     }
 

@@ -41,9 +41,12 @@ public sealed class SetupStartingPointsBlocks : Component
 
     public int NumberOfLockedBlocks => numberOfLockedBlocks;
 
+    private GameLogic? logic;
+
     protected override void Start()
     {
         sound = FindObjectOfType<SoundManager>();
+        logic = FindObjectOfType<GameLogic>();
         saver = FindObjectOfType<SaveProgress>();
         startingPoints = new List<Transform>(Transform.ChildCount);
         for (var i = 0; i < Transform.ChildCount; i++) startingPoints.Add(Transform.GetChild(i));
@@ -139,7 +142,8 @@ public sealed class SetupStartingPointsBlocks : Component
             var queued = queuedDeals.Dequeue();
             if (queued >= 0 && queued < blockSetups.Length) return queued;
         }
-        return Runtime.Random.Deal.Range(0, blockSetups.Length);
+        // The rules' own stream: the same seed deals the same pieces in the replay.
+        return logic is null ? 0 : logic.streams.Deal.Range(0, blockSetups.Length);
     }
 
     public void RemoveObjectFromAvailableBlockSetups(SceneObject piece) => availableBlockSetups.Remove(piece);
@@ -174,6 +178,8 @@ public sealed class SetupStartingPointsBlocks : Component
         sound?.PlayGameOver();
         GameStatistics.GameEnded(Runtime.Settings, GameLogic.isSurvivalMode, GameSession.score);
         GameSession.SetNewHighScore(GameServices.Of(Runtime));
+        // What was played goes to the backend, which replays it and ranks what the replay scores.
+        if (logic?.record is { } record) GameServices.Of(Runtime).Runs.Finish(record);
         // A kill from here on must not bring back the board before the last move.
         saver?.SaveAtGameOver();
         Runtime.Log.Info($"Game over ({(reason == GameEndReason.BombWentOff ? "a bomb went off" : "no piece fits")}), score {GameSession.score}{(isNewBest ? ", a new best" : "")}.");

@@ -136,6 +136,8 @@ public sealed class SaveProgress : Component
         // The record is this save's own object; its text is written where the settings are written.
         settings.SetStringLater(KeyOf(survival), () => BoardValuesXml.Write(record));
         settings.SetString(WaitingPieces.KeyOf(survival), hand);
+        // The moves so far go with the board they made; a cleared board has none.
+        settings.SetString(MoveRecords.KeyOf(survival), hand.Length > 0 && FindObjectOfType<GameLogic>()?.record is { } moves ? moves.ToBase64() : "");
         settings.SaveInBackground();
     }
 
@@ -198,6 +200,8 @@ public sealed class SaveProgress : Component
         }
         if (plan.Error is not null)
         {
+            // Part of a board cannot be the end of its moves.
+            if (FindObjectOfType<GameLogic>() is { } partial) partial.record = null;
             Runtime.Log.Error($"The saved board is restored only in part and without its score: {plan.Error}.");
             yield break;
         }
@@ -205,6 +209,8 @@ public sealed class SaveProgress : Component
         // The placements since the last bomb, so "next bomb after" reads as it did; an older record has none.
         if (isSurvivalGame && record.turnNumber is { } turns && FindObjectOfType<GameLogic>() is { } rules)
             rules.turnNumber = Math.Clamp(turns, 0, BoardSaving.MaxBombTurns);
+        // The moves so far, whose replay gives the streams and counters the game goes on from.
+        if (FindObjectOfType<GameLogic>() is { } game) MoveRecords.Continue(Runtime, game, isSurvivalGame, plan, record.currentScore);
         pendingScore = record.currentScore;
         yield return WaitForPhysicsStep.Instance;
         // A cleared record saved meanwhile has taken the score to 0 and dropped this one.

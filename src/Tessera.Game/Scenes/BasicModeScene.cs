@@ -6,6 +6,7 @@ using Tessera.Game.Online;
 using Tessera.Game.Presentation;
 using Tessera.Game.Presentation.Art;
 using Tessera.Game.Rules;
+using Tessera.Rules;
 
 namespace Tessera.Game.Scenes;
 
@@ -15,7 +16,7 @@ namespace Tessera.Game.Scenes;
 /// </summary>
 public static class BasicModeScene
 {
-    public const int GridSize = 8;
+    public const int GridSize = RuleSet.StandardGridSize;
     /// <summary>Row of the starting points; a multiple of 1/4, so cell offsets come out exact.</summary>
     public const float StartingPointsY = -6.5f;
     public static readonly float[] StartingPointsX = [-3.25f, 0f, 3.25f];
@@ -25,12 +26,19 @@ public static class BasicModeScene
     public const float CameraHalfHeight = 7.5f;
     public const float CameraMinWidth = 9.8f;
 
-    public static void Build(GameRuntime rt, GameServices services)
+    public static void Build(GameRuntime rt, GameServices services) => Build(rt, services, GridSize);
+
+    /// <summary>The scene with a board of another size, as a designer may set it.</summary>
+    public static void Build(GameRuntime rt, GameServices services, int gridSize)
     {
         // Every game, PLAY AGAIN included, starts the rule streams of its own seed: that seed and the
         // moves replay it.
-        var seed = rt.Random.StartGame();
-        services.Log.Info($"Game starts with seed {seed}.");
+        var ownSeed = rt.Random.StartGame();
+        // A run fetched ahead gives the seed, unless the run has a fixed one (a replay).
+        var runSeed = rt.Random.FixedSeed is null ? services.Runs.SeedFor(Save.Mode.isSurvivalMode) : null;
+        var seed = runSeed ?? (ulong)ownSeed;
+        services.Log.Info(runSeed is null ? $"Game starts with seed {seed}." : $"Game starts with seed {seed} of a run.");
+        services.Runs.FetchAhead();
         GameScenes.DefineLayers(rt);
         var tileMask = 1 << GameScenes.TileLayer;
 
@@ -105,7 +113,7 @@ public static class BasicModeScene
         rt.CreateObject("Board").AddComponent<BoardSetUp>(b =>
         {
             b.border = border;
-            b.gridSize = GridSize;
+            b.gridSize = gridSize;
             b.gridTile = tile;
             b.gridColor = GameStyle.GridColor;
             b.defaultSprite = PictureCache.Tile;
@@ -115,6 +123,8 @@ public static class BasicModeScene
         {
             g.emptyLineParticle = lineBurst;
             g.pointsAddText = pointsText;
+            g.amountOfTurnsBetweenNextBomb = RuleSet.Standard.BombInterval;
+            g.StartRules(seed);
         });
         rt.CreateObject("Click Manager").AddComponent<ClickManager>(c =>
         {
@@ -137,7 +147,7 @@ public static class BasicModeScene
             Symbols = palette == GameStyle.ColourBlindPalette ? palette : null,
         };
         var pieces = new Dictionary<string, Template>();
-        foreach (var shape in PieceSet.Shapes) pieces[shape.Name] = PieceSet.Piece(shape, context);
+        foreach (var shape in RuleSet.Standard.Shapes) pieces[shape.Name] = PieceSet.Piece(shape, context);
         rt.CreateObject("Templates").AddComponent<SceneTemplates>(t =>
         {
             t.pieces = pieces;
@@ -156,7 +166,8 @@ public static class BasicModeScene
         {
             d.losePopUp = popUp;
             d.isReplacingBlocksInstantly = false;
-            d.blockSetups = pieces.Values.ToArray();
+            // In the rules' order: a template's index is the shape the deal draws.
+            d.blockSetups = [.. RuleSet.Standard.Shapes.Select(shape => pieces[shape.Name])];
         });
 
         GameControls.Add(rt, popUp, restart, menu, soundManager);

@@ -3,49 +3,15 @@ using Tessera.Engine;
 using Tessera.Game.Board;
 using Tessera.Game.Presentation;
 using Tessera.Game.Presentation.Art;
+using Tessera.Rules;
 
 namespace Tessera.Game.Scenes;
 
-/// <summary>
-/// The pieces that are dealt: one cell, straight lines of 2 to 5 both ways, 2x2 and 3x3 squares,
-/// small and large corners in every orientation, and T, S and Z shapes in theirs.
-/// </summary>
+/// <summary>The piece templates: the rules' shapes made of cells the player drags.</summary>
 public static class PieceSet
 {
-    /// <summary>A piece shape: cells on a whole-unit grid, (0, 0) at the bottom-left of its box.</summary>
-    public sealed record Shape(string Name, (int X, int Y)[] Cells);
-
-    public static IReadOnlyList<Shape> Shapes { get; } = BuildShapes();
-
-    private static Shape[] BuildShapes()
-    {
-        var list = new List<Shape> { new("Dot", [(0, 0)]) };
-        for (var n = 2; n <= 5; n++)
-        {
-            list.Add(new($"I{n}h", Enumerable.Range(0, n).Select(i => (i, 0)).ToArray()));
-            list.Add(new($"I{n}v", Enumerable.Range(0, n).Select(i => (0, i)).ToArray()));
-        }
-        list.Add(new("O2", [(0, 0), (1, 0), (0, 1), (1, 1)]));
-        list.Add(new("O3", [.. from x in Enumerable.Range(0, 3) from y in Enumerable.Range(0, 3) select (x, y)]));
-        // Corners: the arm ends point right and up from the corner, then the same turned a quarter each time.
-        list.Add(new("L3a", [(0, 0), (1, 0), (0, 1)]));
-        list.Add(new("L3b", [(0, 0), (1, 0), (1, 1)]));
-        list.Add(new("L3c", [(1, 0), (0, 1), (1, 1)]));
-        list.Add(new("L3d", [(0, 0), (0, 1), (1, 1)]));
-        list.Add(new("L5a", [(0, 0), (1, 0), (2, 0), (0, 1), (0, 2)]));
-        list.Add(new("L5b", [(0, 0), (1, 0), (2, 0), (2, 1), (2, 2)]));
-        list.Add(new("L5c", [(2, 0), (2, 1), (0, 2), (1, 2), (2, 2)]));
-        list.Add(new("L5d", [(0, 0), (0, 1), (0, 2), (1, 2), (2, 2)]));
-        list.Add(new("T-up", [(0, 0), (1, 0), (2, 0), (1, 1)]));
-        list.Add(new("T-down", [(1, 0), (0, 1), (1, 1), (2, 1)]));
-        list.Add(new("T-left", [(1, 0), (0, 1), (1, 1), (1, 2)]));
-        list.Add(new("T-right", [(0, 0), (0, 1), (1, 1), (0, 2)]));
-        list.Add(new("S-h", [(0, 0), (1, 0), (1, 1), (2, 1)]));
-        list.Add(new("S-v", [(1, 0), (1, 1), (0, 1), (0, 2)]));
-        list.Add(new("Z-h", [(1, 0), (2, 0), (0, 1), (1, 1)]));
-        list.Add(new("Z-v", [(0, 0), (0, 1), (1, 1), (1, 2)]));
-        return list.ToArray();
-    }
+    /// <summary>The shapes the dealer deals, in its order.</summary>
+    public static IReadOnlyList<PieceShape> Shapes => RuleSet.Standard.Shapes;
 
     /// <summary>What every piece template of a scene shares.</summary>
     public sealed class Context
@@ -68,24 +34,13 @@ public static class PieceSet
     public const float PickMargin = 1.2f;
     public const float MinPickSize = 2.8f;
 
-    /// <summary>
-    /// The origin of a piece: always one of its cells, since the fit test also asks for the tile under
-    /// the origin to be empty and a drop needs only the cells' tiles. It is the box-centre cell when
-    /// the shape has one, else the cell nearest the box centre (the first such in cell order).
-    /// </summary>
-    public static (int X, int Y) Origin(Shape shape)
-    {
-        var (minX, minY, maxX, maxY) = Box(shape);
-        var centre = ((minX + maxX) / 2, (minY + maxY) / 2);
-        if (shape.Cells.Contains(centre)) return centre;
-        float cx = (minX + maxX) / 2f, cy = (minY + maxY) / 2f;
-        return shape.Cells.MinBy(c => (c.X - cx) * (c.X - cx) + (c.Y - cy) * (c.Y - cy));
-    }
+    /// <summary>The origin of a piece: always one of its cells (the rules say which).</summary>
+    public static (int X, int Y) Origin(PieceShape shape) => (shape.Origin.X, shape.Origin.Y);
 
-    private static (int MinX, int MinY, int MaxX, int MaxY) Box(Shape s) =>
+    private static (int MinX, int MinY, int MaxX, int MaxY) Box(PieceShape s) =>
         (s.Cells.Min(c => c.X), s.Cells.Min(c => c.Y), s.Cells.Max(c => c.X), s.Cells.Max(c => c.Y));
 
-    public static Template Piece(Shape shape, Context ctx) => new(shape.Name, rt =>
+    public static Template Piece(PieceShape shape, Context ctx) => new(shape.Name, rt =>
     {
         var (ox, oy) = Origin(shape);
         var (minX, minY, maxX, maxY) = Box(shape);

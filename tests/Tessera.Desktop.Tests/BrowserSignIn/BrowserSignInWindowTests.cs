@@ -35,20 +35,21 @@ public sealed class BrowserSignInWindowTests
         var args = new[] { "--seed", "7", "--backend", provider.Address.AbsoluteUri, "--identity-provider", provider.Address.AbsoluteUri };
         try
         {
-            SavedBoards.WriteFullClassic(dataDir, 150);
+            var score = SavedBoards.WriteVerifiableEnd(dataDir).ToString(System.Globalization.CultureInfo.InvariantCulture);
             using (var s = WindowSession.StartWithEnvironment(browser.Environment, dataDir, args))
             {
                 var layout = new SocialLoginWindowTests.Layout(s.WindowSize());
                 await SignInAsync(s, layout, browser, chromium, "Ann Lee", "pw-42", "tessera-browser-sign-in");
 
-                // The saved full board ends the game at once; its score goes up as the signed-in player's.
+                // The saved board ends the game at once; its score, verified by the backend's replay, goes up as the signed-in player's.
                 s.Click(layout.Classic.X, layout.Classic.Y);
                 SocialLoginWindowTests.WaitForLine(s, "Stats Updated");
+                SocialLoginWindowTests.WaitForLine(s, "The backend verified a classic game");
                 s.Keys("Escape");
                 SocialLoginWindowTests.WaitForLine(s, $"{SocialUi.MenuLoginControl} reads: {LoginWithSocialButton.UnlinkText}", after: "Stats Updated");
                 s.Click(layout.LeaderboardButton.X, layout.LeaderboardButton.Y);
                 var rows = SocialLoginWindowTests.WaitForLine(s, $"Leaderboard {GameSession.remoteHighestScoreClassicMode} page 1 shows:");
-                Assert.EndsWith("shows: 1. Ann Lee 150 (you)", rows);
+                Assert.EndsWith($"shows: 1. Ann Lee {score} (you)", rows);
                 s.RequestClose();
                 Assert.Equal(0, s.WaitForExit(ExitTimeout));
                 Assert.True(File.Exists(Path.Combine(dataDir, OidcSocialNetworkClient.SessionFileName)), s.Program.Output);
@@ -66,7 +67,7 @@ public sealed class BrowserSignInWindowTests
                 Assert.Single(browser.Opened()); // no browser this time
                 keptAfter = KeptRefreshToken(sessionPath);
                 s.Click(layout.LeaderboardButton.X, layout.LeaderboardButton.Y);
-                Assert.EndsWith("shows: 1. Ann Lee 150 (you)", SocialLoginWindowTests.WaitForLine(s, $"Leaderboard {GameSession.remoteHighestScoreClassicMode} page 1 shows:"));
+                Assert.EndsWith($"shows: 1. Ann Lee {score} (you)", SocialLoginWindowTests.WaitForLine(s, $"Leaderboard {GameSession.remoteHighestScoreClassicMode} page 1 shows:"));
                 s.Click(layout.PanelClose.X, layout.PanelClose.Y);
                 Thread.Sleep(300);
 

@@ -26,4 +26,33 @@ internal static class SavedBoards
         store.SetString(SaveProgress.boardValuesClassicKey, BoardValuesXml.Write(record));
         store.Save();
     }
+
+    /// <summary>
+    /// A Classic game played by the rules to its last move and saved as a kill right after it leaves it:
+    /// the board, the hand that fits nowhere, and the move record. Opening Classic ends the game at once,
+    /// and the backend's replay of the record verifies its score, which is returned.
+    /// </summary>
+    public static int WriteVerifiableEnd(string dataDir, ulong seed = 7)
+    {
+        var moves = Tessera.Rules.Testing.GreedyPlayer.Play(seed, survival: false);
+        var end = Tessera.Rules.Replay.Run(moves, Tessera.Rules.RuleSet.Standard).Game;
+        var n = end.Board.Size;
+        var tiles = (from x in Enumerable.Range(0, n) from y in Enumerable.Range(0, n) where end.Board.IsTaken(x, y) select new Point(x, y)).ToArray();
+        var record = new BoardValues
+        {
+            gameBoardTiles = tiles,
+            blockColor = tiles.Select(t => GameStyle.Palette[(t.x + t.y) % GameStyle.Palette.Length]).ToArray(),
+            isBomb = new bool[tiles.Length],
+            currentScore = end.Score,
+            bombValues = new BombValues { bombTurns = new List<int>() },
+        };
+        var hand = Enumerable.Range(0, end.StartingPoints).Where(i => !end.Waiting(i).IsEmpty)
+            .Select(i => new WaitingPiece(i, end.Rules.Shapes[end.Waiting(i).Shape].Name, end.Waiting(i).Color));
+        var store = new JsonFileSettingsStore(dataDir, new Log());
+        store.SetString(SaveProgress.boardValuesClassicKey, BoardValuesXml.Write(record));
+        store.SetString(WaitingPieces.classicKey, WaitingPieces.Write(end.StartingPoints, hand));
+        store.SetString(MoveRecords.classicKey, moves.ToBase64());
+        store.Save();
+        return end.Score;
+    }
 }

@@ -116,15 +116,20 @@ public sealed class BackendClientTests : IDisposable
         Assert.Equal(guest.Trim(), _f.Ok<UpdateDisplayNameResult>((ok, fail) => b.UpdateDisplayName(new UpdateDisplayNameRequest(guest), ok, fail)).DisplayName);
         var me = _f.Ok<AccountInfoResult>((ok, fail) => b.GetAccountInfo(ok, fail)).PlayerId;
 
-        _f.Ok<UpdateStatisticsResult>((ok, fail) => b.UpdatePlayerStatistics(new UpdateStatisticsRequest([new StatisticUpdate(Classic, 120)]), ok, fail));
-        var argument = JsonSerializer.SerializeToElement(new { classicScore = 120, survivalScore = 37 });
+        // A finished game on a run's seed, replayed and ranked by the backend; the high-score upload ranks no higher than it.
+        var run = _f.Ok<RunResult>((ok, fail) => b.CreateRun(new CreateRunRequest(GameModes.Classic), ok, fail));
+        var record = Tessera.Rules.Testing.GreedyPlayer.Play(ulong.Parse(run.Seed, System.Globalization.CultureInfo.InvariantCulture), survival: false);
+        var verified = _f.Ok<SubmitGameResult>((ok, fail) => b.SubmitGame(new SubmitGameRequest(record.ToBase64(), run.Token), ok, fail));
+        Assert.Equal(("run", true), (verified.SeedSource, verified.Counted));
+        _f.Ok<UpdateStatisticsResult>((ok, fail) => b.UpdatePlayerStatistics(new UpdateStatisticsRequest([new StatisticUpdate(Classic, verified.Score + 120)]), ok, fail));
+        var argument = JsonSerializer.SerializeToElement(new { classicScore = verified.Score + 120, survivalScore = 37 });
         _f.Ok<ExecuteFunctionResult>((ok, fail) => b.ExecuteFunction(new ExecuteFunctionRequest("UpdatePlayerStats", argument, true), ok, fail));
 
         var page = _f.Ok<LeaderboardResult>((ok, fail) => b.GetLeaderboard(new GetLeaderboardRequest(Classic, 0, 20), ok, fail)).Leaderboard;
-        Assert.Contains(page, e => e.PlayerId == me && e.StatValue == 120 && e.DisplayName == guest.Trim());
+        Assert.Contains(page, e => e.PlayerId == me && e.StatValue == verified.Score && e.DisplayName == guest.Trim());
         // No player id: the backend answers for the logged-in player.
         var own = _f.Ok<LeaderboardResult>((ok, fail) => b.GetLeaderboardAroundPlayer(new GetLeaderboardAroundPlayerRequest(Classic, 1), ok, fail)).Leaderboard;
-        Assert.Equal((me, 0L, 120), (own[0].PlayerId, own[0].Position, own[0].StatValue));
+        Assert.Equal((me, 0L, verified.Score), (own[0].PlayerId, own[0].Position, own[0].StatValue));
 
         // Social log-in, name query, backend log-in with the token, then linking it to that account.
         var social = services.Social;

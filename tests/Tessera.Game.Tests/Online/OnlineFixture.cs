@@ -101,7 +101,8 @@ public sealed class LoopbackServer : IAsyncDisposable
     }
 
     /// <summary>A server on a free loopback port, or at <paramref name="at"/> when given; over the files of <paramref name="folder"/> when given (a restart).</summary>
-    public static async Task<LoopbackServer> StartAsync(Uri? at = null, string? operatorKey = null, string? folder = null)
+    /// <param name="rankVerifiedOnly">False for tests that end games with a chosen score: what they upload then ranks as sent.</param>
+    public static async Task<LoopbackServer> StartAsync(Uri? at = null, string? operatorKey = null, string? folder = null, bool rankVerifiedOnly = true)
     {
         folder ??= Path.Combine(Path.GetTempPath(), "tessera-online-tests", "server-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -111,6 +112,7 @@ public sealed class LoopbackServer : IAsyncDisposable
             Urls = at is null ? "http://127.0.0.1:0" : at.GetLeftPart(UriPartial.Authority),
             LoginPermitsPerMinute = 10_000,
             OperatorKey = operatorKey,
+            RankVerifiedScoresOnly = rankVerifiedOnly,
         });
         await app.StartAsync();
         return new LoopbackServer(app, folder);

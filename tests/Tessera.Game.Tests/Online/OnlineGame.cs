@@ -24,9 +24,10 @@ internal sealed class OnlineGame : IAsyncDisposable
     private readonly IDisposable? _ownedSocial;
 
     public OnlineGame(Func<GameRuntime, IGameBackendClient> backend, string deviceId = DefaultDeviceId, ISocialNetworkClient? social = null,
-        ISettingsStore? settings = null, Func<GameRuntime, ISocialNetworkClient>? makeSocial = null, INetworkReachability? reachability = null)
+        ISettingsStore? settings = null, Func<GameRuntime, ISocialNetworkClient>? makeSocial = null, INetworkReachability? reachability = null,
+        int? seed = 3)
     {
-        Game = new HeadlessGame(Scenes(), seed: 3, settings: settings);
+        Game = new HeadlessGame(Scenes(), seed: seed, settings: settings);
         var inner = backend(Game.Runtime);
         _ownedClient = inner as IAsyncDisposable;
         Backend = new RecordingBackend(inner);
@@ -38,8 +39,8 @@ internal sealed class OnlineGame : IAsyncDisposable
 
     /// <summary>A game over the embedded <paramref name="backend"/>.</summary>
     public static OnlineGame Embedded(EmbeddedBackend backend, string deviceId = DefaultDeviceId, ISocialNetworkClient? social = null, ISettingsStore? settings = null,
-        Func<GameRuntime, ISocialNetworkClient>? makeSocial = null) =>
-        new(rt => new EmbeddedBackendClient(backend, rt.MainThread, ownsBackend: false), deviceId, social, settings, makeSocial);
+        Func<GameRuntime, ISocialNetworkClient>? makeSocial = null, int? seed = 3) =>
+        new(rt => new EmbeddedBackendClient(backend, rt.MainThread, ownsBackend: false), deviceId, social, settings, makeSocial, seed: seed);
 
     public HeadlessGame Game { get; }
 
@@ -131,11 +132,16 @@ internal sealed class BackendFolder : IAsyncDisposable
 
     public EmbeddedBackend Embedded { get; }
 
-    public static async Task<BackendFolder> OpenAsync()
+    /// <param name="rankVerifiedOnly">False (for the tests that fill boards with plain statistic updates): scores rank as they are sent.</param>
+    public static async Task<BackendFolder> OpenAsync(bool rankVerifiedOnly = false)
     {
         var dir = Path.Combine(Path.GetTempPath(), "tessera-online-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var service = await BackendService.OpenAsync(new BackendOptions { DatabasePath = Path.Combine(dir, EmbeddedBackend.DatabaseFileName) });
+        var service = await BackendService.OpenAsync(new BackendOptions
+        {
+            DatabasePath = Path.Combine(dir, EmbeddedBackend.DatabaseFileName),
+            RankVerifiedScoresOnly = rankVerifiedOnly,
+        });
         return new BackendFolder(dir, service);
     }
 

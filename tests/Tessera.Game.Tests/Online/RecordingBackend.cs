@@ -82,6 +82,18 @@ internal sealed class RecordingBackend(IGameBackendClient inner) : IGameBackendC
         inner.UpdatePlayerStatistics(request, ok, fail);
     }
 
+    public void CreateRun(CreateRunRequest request, Action<RunResult> onSuccess, Action<ClientError> onFailure)
+    {
+        var (ok, fail) = Track("run", request, onSuccess, onFailure);
+        inner.CreateRun(request, ok, fail);
+    }
+
+    public void SubmitGame(SubmitGameRequest request, Action<SubmitGameResult> onSuccess, Action<ClientError> onFailure)
+    {
+        var (ok, fail) = Track("game", request, onSuccess, onFailure);
+        inner.SubmitGame(request, ok, fail);
+    }
+
     public void ExecuteFunction(ExecuteFunctionRequest request, Action<ExecuteFunctionResult> onSuccess, Action<ClientError> onFailure)
     {
         var (ok, fail) = Track("function", request, onSuccess, onFailure);

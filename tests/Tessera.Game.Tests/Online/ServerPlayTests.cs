@@ -21,7 +21,7 @@ public sealed class ServerPlayTests
     [Fact]
     public async Task Each_player_sees_both_scores_in_order_and_their_own_rank()
     {
-        await using var server = await LoopbackServer.StartAsync();
+        await using var server = await LoopbackServer.StartAsync(rankVerifiedOnly: false);
         foreach (var (device, score) in new[] { (DeviceB, 200), (DeviceA, 300) })
         {
             await using var g = Start(server, device);
@@ -50,7 +50,7 @@ public sealed class ServerPlayTests
     [Fact]
     public async Task With_a_server_the_sign_in_goes_to_its_social_network_and_names_the_account_there()
     {
-        await using var server = await LoopbackServer.StartAsync();
+        await using var server = await LoopbackServer.StartAsync(rankVerifiedOnly: false);
         using var fixture = new OnlineFixture();
         await using (var g = new OnlineGame(rt => new HttpBackendClient(server.BaseUrl, rt.MainThread), DeviceA,
             makeSocial: rt => new RecordingSocialNetwork(SocialNetworkClient.Http(server.BaseUrl, rt.MainThread, new FixedNamePrompt("Ann Lee"), fixture.DataDir, rt.Log))))
@@ -74,7 +74,7 @@ public sealed class ServerPlayTests
     [Fact]
     public async Task A_guest_signing_in_for_the_first_time_keeps_their_best_and_rank_on_the_server()
     {
-        await using var server = await LoopbackServer.StartAsync();
+        await using var server = await LoopbackServer.StartAsync(rankVerifiedOnly: false);
         using var fixture = new OnlineFixture();
         await using (var other = Start(server, DeviceB))
         {

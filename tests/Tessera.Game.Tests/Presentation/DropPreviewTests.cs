@@ -40,7 +40,7 @@ public sealed class DropPreviewTests
 
         Assert.True(expected.SetEquals(lit), $"{name}: lit {string.Join(" ", lit)}");
         Assert.True(cleared.SetEquals(lit), $"{name}: cleared {string.Join(" ", cleared)}");
-        Assert.Equal(0UL, g.Game.Find<DropPreview>().Lit); // nothing held, nothing lit
+        Assert.Equal(0, g.Game.Find<DropPreview>().Lit.TakenCount); // nothing held, nothing lit
     }
 
     [Fact]
@@ -84,7 +84,7 @@ public sealed class DropPreviewTests
         var n = g.Board.gridSize;
         return (from x in Enumerable.Range(0, n)
                 from y in Enumerable.Range(0, n)
-                where (bits & ClearingRule.Bit(n, x, y)) != 0
+                where bits.IsTaken(x, y)
                 select new Point(x, y)).ToHashSet();
     }
 

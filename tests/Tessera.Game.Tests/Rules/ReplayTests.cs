@@ -34,7 +34,7 @@ public sealed class ReplayTests
         g.StepFrames(3);
         var first = Waiting(g);
         // The game goes on drawing: a restart that continued the stream would deal from here.
-        for (var i = 0; i < 5; i++) g.Runtime.Random.Deal.Range(0, 100);
+        for (var i = 0; i < 5; i++) g.Find<GameLogic>().streams.Deal.Range(0, 100);
 
         g.Find<GameLogic>().RestartGame();
         g.StepFrames(3);

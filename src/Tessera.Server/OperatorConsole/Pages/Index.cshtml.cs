@@ -29,6 +29,9 @@ public sealed class DashboardModel(BackendService backend, EventStore events, Ti
 
     public List<(string Board, long Size)> Boards { get; } = [];
 
+    /// <summary>Games the server replayed and counted, per mode and day.</summary>
+    public List<(string Name, long[] Values)> VerifiedRuns { get; } = [];
+
     public async Task OnGetAsync(string? from, string? to)
     {
         var today = time.GetUtcNow().UtcDateTime.Date;
@@ -75,6 +78,13 @@ public sealed class DashboardModel(BackendService backend, EventStore events, Ti
             }
 
             Events.Add((group.Key, values));
+        }
+
+        var verified = await backend.Store.CountVerifiedGamesPerDayAsync(from0, new DateTimeOffset(end.AddDays(1), TimeSpan.Zero), ct);
+        foreach (var (mode, survival) in new[] { ("classic", false), ("survival", true) })
+        {
+            var counts = verified.Where(v => v.Survival == survival).ToDictionary(v => Day(DateTime.UnixEpoch.AddDays(v.Day)), v => v.Count);
+            VerifiedRuns.Add((mode, [.. Days.Select(d => counts.GetValueOrDefault(d))]));
         }
 
         foreach (var definition in backend.Statistics.OrderBy(s => s.Id))
