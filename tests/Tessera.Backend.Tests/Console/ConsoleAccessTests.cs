@@ -36,6 +36,20 @@ public sealed class ConsoleAccessTests
         Assert.Contains("httponly", cookie, StringComparison.OrdinalIgnoreCase);
         Assert.Contains("samesite=strict", cookie, StringComparison.OrdinalIgnoreCase);
         Assert.Contains("path=/console", cookie, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("secure", cookie, StringComparison.OrdinalIgnoreCase);
+        // Behind a TLS proxy on this machine the cookie is marked Secure.
+        using var overTls = new HttpClient(new HttpClientHandler { UseCookies = false, AllowAutoRedirect = false }) { BaseAddress = server.BaseAddress };
+        overTls.DefaultRequestHeaders.Add("X-Forwarded-Proto", "https");
+        var form = await overTls.GetAsync("/console/sign-in");
+        var formCookie = Assert.Single(form.Headers.GetValues("Set-Cookie"));
+        Assert.Contains("; secure", formCookie, StringComparison.OrdinalIgnoreCase);
+        using var post = new HttpRequestMessage(HttpMethod.Post, "/console/sign-in")
+        {
+            Content = new FormUrlEncodedContent([new("key", ConsoleClient.Key), new("__RequestVerificationToken", ConsoleClient.TokenIn(await form.Content.ReadAsStringAsync()))]),
+        };
+        post.Headers.Add("Cookie", formCookie.Split(';')[0]);
+        var signedIn = await overTls.SendAsync(post);
+        Assert.Contains(signedIn.Headers.GetValues("Set-Cookie"), c => c.StartsWith("tessera-console=", StringComparison.Ordinal) && c.Contains("; secure", StringComparison.OrdinalIgnoreCase));
         var dashboard = await browser.GetAsync("/console");
         Assert.Equal(HttpStatusCode.OK, dashboard.StatusCode);
         Assert.True(dashboard.Headers.CacheControl?.NoStore);
