@@ -59,6 +59,11 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser chromium) : IClassFixture
         await SignInAsync(page, ConsoleClient.Key);
         Assert.EndsWith("/console/players", page.Url);
         Assert.Equal("Players", await page.Locator("h1").TextContentAsync());
+
+        await page.ClickAsync("button:has-text('Sign out')");
+        await page.GotoAsync("/console");
+        Assert.Contains("/console/sign-in", page.Url);
+        Assert.Contains(Server.Logs.Lines, l => l.Contains("Console action by Robin from 127.0.0.1") && l.Contains("sign-out"));
     }
 
     [SkippableFact]
