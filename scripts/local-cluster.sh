@@ -6,7 +6,7 @@
 #   scripts/local-cluster.sh stop     # stops everything it started and removes its folder
 #
 # Settings (environment): CLUSTER_DIR (default $TMPDIR/tessera-cluster), PG_PORT (55432), REDIS_PORT (56379),
-# SERVER_PORTS ("55081 55082 55083"), NGINX_PORT (55080), SERVER_ARGS (more options for every instance),
+# SERVER_PORTS ("55081 55082 55083"), NGINX_PORT (55080), NGINX_WORKERS (4), SERVER_ARGS (more options for every instance),
 # TESSERA_SERVER_DLL (a built Tessera.Server.dll; by default the script builds one in Release).
 # Everything listens on 127.0.0.1 only. PostgreSQL refuses to run as root: as root, it runs as the postgres user.
 set -euo pipefail
@@ -104,17 +104,21 @@ start() {
     # links, max statistics); an analytics event, a server event or a sum statistic may then count twice.
     mkdir -p "$dir/nginx"
     {
-        echo "worker_processes 2;"
+        echo "worker_processes ${NGINX_WORKERS:-4};"
         echo "pid $dir/nginx/nginx.pid;"
         echo "error_log $dir/nginx/error.log warn;"
         echo "events { worker_connections 4096; }"
         echo "http {"
         echo "  access_log off;"
+        # A client's connection, and each one to an instance, stays open for as many requests as come; nginx's
+        # default closes it after 1000, and the next request then waits for a new connection.
+        echo "  keepalive_requests 1000000;"
         echo "  client_body_temp_path $dir/nginx/body; proxy_temp_path $dir/nginx/proxy;"
         echo "  fastcgi_temp_path $dir/nginx/fastcgi; uwsgi_temp_path $dir/nginx/uwsgi; scgi_temp_path $dir/nginx/scgi;"
         echo "  upstream tessera {"
         for port in "${server_ports[@]}"; do echo "    server 127.0.0.1:$port max_fails=1 fail_timeout=5s;"; done
         echo "    keepalive 128;"
+        echo "    keepalive_requests 1000000;"
         echo "  }"
         echo "  server {"
         echo "    listen 127.0.0.1:$nginx_port;"

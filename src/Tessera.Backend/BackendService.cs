@@ -25,6 +25,7 @@ public sealed partial class BackendService : IGameBackend, IAsyncDisposable
     private ISocialTokenVerifier _socialVerifier;
     private readonly Dictionary<string, IServerFunction> _functions = new(StringComparer.Ordinal);
     private Dictionary<string, StatisticDefinition> _statistics = new(StringComparer.Ordinal);
+    private readonly bool _readRanksEarly;
     private readonly HourlyGate _sessionSweep = new();
 
     private BackendService(BackendOptions options, IBackendStore store, IRankIndex ranks, Secrets secrets, ISocialTokenVerifier? socialVerifier)
@@ -33,6 +34,8 @@ public sealed partial class BackendService : IGameBackend, IAsyncDisposable
         _time = options.TimeProvider;
         Store = store;
         Ranks = ranks;
+        // An index in this process answers at once: nothing is gained by reading it before the ticket is checked.
+        _readRanksEarly = ranks is not MemoryRankIndex;
         _pepper = secrets.IdentityPepper;
         ConsoleKeyEncryption = secrets.ConsoleKeyEncryption;
         _identityKeySeed = secrets.IdentityProviderKeySeed;
@@ -218,6 +221,15 @@ public sealed partial class BackendService : IGameBackend, IAsyncDisposable
 
         await Store.DeleteSessionAsync(HashTicket(ticket!), ct);
         return new RevokeSessionResult(true);
+    }
+
+    /// <summary>Starts what checking the ticket will read (over a shared store), so it travels beside the request's first other round trip.</summary>
+    public void PrefetchTicket(string? ticket)
+    {
+        if (ticket is { Length: > 0 and <= 128 })
+        {
+            Store.PrefetchSession(HashTicket(ticket));
+        }
     }
 
     /// <summary>The player a ticket stands for, or why it stands for none.</summary>
@@ -434,9 +446,16 @@ public sealed partial class BackendService : IGameBackend, IAsyncDisposable
 
     public async Task<BackendResult<LeaderboardResult>> GetLeaderboardAsync(string? ticket, GetLeaderboardRequest? request, CancellationToken ct = default)
     {
-        var (player, definition, error) = await OpenLeaderboardAsync(ticket, request?.StatisticName, request?.MaxResultsCount, ct);
+        var authenticating = AuthenticateAsync(ticket, ct);
+        // A page is the same whoever asks: over a shared index it is read beside the ticket check, and dropped
+        // unsent when the ticket is refused.
+        var early = _readRanksEarly && request is { StartPosition: >= 0 } && Known(request.StatisticName, request.MaxResultsCount) is { } known
+            ? Ranks.GetPageAsync(known.Id, request.StartPosition, request.MaxResultsCount, ct)
+            : null;
+        var (player, definition, error) = await OpenLeaderboardAsync(authenticating, request?.StatisticName, request?.MaxResultsCount);
         if (error is not null)
         {
+            Drop(early);
             return error;
         }
 
@@ -445,15 +464,23 @@ public sealed partial class BackendService : IGameBackend, IAsyncDisposable
             return BackendError.BadRequest("The start position may not be negative.");
         }
 
-        var rows = await Ranks.GetPageAsync(definition.Id, request.StartPosition, request.MaxResultsCount, ct);
+        var rows = await (early ?? Ranks.GetPageAsync(definition.Id, request.StartPosition, request.MaxResultsCount, ct));
         return await ToResultAsync(request.StartPosition, rows, ct);
     }
 
     public async Task<BackendResult<LeaderboardResult>> GetLeaderboardAroundPlayerAsync(string? ticket, GetLeaderboardAroundPlayerRequest? request, CancellationToken ct = default)
     {
-        var (player, definition, error) = await OpenLeaderboardAsync(ticket, request?.StatisticName, request?.MaxResultsCount, ct);
+        var authenticating = AuthenticateAsync(ticket, ct);
+        // The own rank of the player a kept session names is read beside the ticket check; it is used only when
+        // the check names the same player.
+        var guess = _readRanksEarly && request is { PlayerId: null or "" } && ticket is { Length: > 0 and <= 128 } ? Store.KeptPlayerOf(HashTicket(ticket)) : null;
+        var early = guess is not null && Known(request!.StatisticName, request.MaxResultsCount) is { } known
+            ? Ranks.GetAroundAsync(known.Id, guess, request.MaxResultsCount, ct)
+            : null;
+        var (player, definition, error) = await OpenLeaderboardAsync(authenticating, request?.StatisticName, request?.MaxResultsCount);
         if (error is not null)
         {
+            Drop(early);
             return error;
         }
 
@@ -463,7 +490,13 @@ public sealed partial class BackendService : IGameBackend, IAsyncDisposable
             return BackendError.NotFound("There is no such player.");
         }
 
-        var window = await Ranks.GetAroundAsync(definition.Id, target, request.MaxResultsCount, ct);
+        if (early is not null && target != guess)
+        {
+            Drop(early);
+            early = null;
+        }
+
+        var window = await (early ?? Ranks.GetAroundAsync(definition.Id, target, request.MaxResultsCount, ct));
         if (window is not var (start, rows))
         {
             return new LeaderboardResult([]);
@@ -472,11 +505,19 @@ public sealed partial class BackendService : IGameBackend, IAsyncDisposable
         return await ToResultAsync(start, rows, ct);
     }
 
+    // The statistic a valid leaderboard request names, or null.
+    private StatisticDefinition? Known(string? statisticName, int? maxResultsCount) =>
+        maxResultsCount is >= 1 and <= MaxPageSize && statisticName is not null && _statistics.TryGetValue(statisticName, out var d) ? d : null;
+
+    // A read started early and not wanted: its failure, if any, is seen here and goes no further.
+    private static void Drop<T>(Task<T>? early) =>
+        early?.ContinueWith(t => t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+
     // What both leaderboard reads check first: the ticket, the request, the statistic and the count.
     private async Task<(string Player, StatisticDefinition Definition, BackendError? Error)> OpenLeaderboardAsync(
-        string? ticket, string? statisticName, int? maxResultsCount, CancellationToken ct)
+        Task<BackendResult<string>> authenticating, string? statisticName, int? maxResultsCount)
     {
-        var player = await AuthenticateAsync(ticket, ct);
+        var player = await authenticating;
         if (!player.IsSuccess)
         {
             return (null!, null!, player.Error);

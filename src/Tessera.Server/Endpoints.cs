@@ -17,7 +17,8 @@ internal static class Endpoints
         // One ticket may not walk the whole board at full speed, nor one address with many tickets.
         var read = new LimitFilter(limiter,
             new RequestLimit("read-ticket", LimitFilter.ByTicket, options.ReadPermitsPerMinute, minute),
-            new RequestLimit("read-address", LimitFilter.ByAddress, options.ReadPermitsPerAddressPerMinute, minute));
+            new RequestLimit("read-address", LimitFilter.ByAddress, options.ReadPermitsPerAddressPerMinute, minute))
+        { ReadsOnly = true };
 
         // Writes are bounded per ticket as reads are: one ticket wrote 709,103 statistic updates in 10 s.
         var write = new LimitFilter(limiter,

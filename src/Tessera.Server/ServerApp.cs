@@ -116,12 +116,14 @@ public static class ServerApp
             ? await RedisLink.ConnectAsync(options.RedisAddress ?? throw new InvalidOperationException("The Redis rank index needs a redis:// address."), options.RedisPrefix)
             : null;
         BackendService backend;
+        RedisGenerations? generations;
         try
         {
+            generations = redis is null || options.PostgresAddress is null ? null : new RedisGenerations(redis);
             backend = await BackendService.OpenAsync(new BackendOptions
             {
                 DatabasePath = options.ResolvedDatabasePath,
-                OpenStore = options.PostgresAddress is { } pg ? () => new PostgresBackendStore(PostgresAddress.ToConnectionString(pg)) : null,
+                OpenStore = options.PostgresAddress is { } pg ? () => new PostgresBackendStore(PostgresAddress.ToConnectionString(pg), generations) : null,
                 Secrets = options.Secrets ?? SecretFromEnvironment() ?? SharedSecretFile(options),
                 SecretPath = options.SecretPath,
                 TimeProvider = options.TimeProvider,
@@ -174,6 +176,20 @@ public static class ServerApp
             StatusCodeSelector = e => e is BadHttpRequestException b ? b.StatusCode : StatusCodes.Status500InternalServerError,
         });
         app.UseStatusCodePages();
+        if (generations is not null)
+        {
+            // A request with a ticket reads the shared generations as it arrives, beside its rate limit's round trip.
+            app.Use((http, next) =>
+            {
+                if (http.Request.Headers.Authorization.Count > 0)
+                {
+                    backend.PrefetchTicket(Endpoints.Ticket(http));
+                }
+
+                return next(http);
+            });
+        }
+
         OperatorConsole.ConsoleSetup.Use(app, options, limiter);
         app.UseAuthentication();
         app.UseAuthorization();

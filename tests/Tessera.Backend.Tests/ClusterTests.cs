@@ -68,7 +68,11 @@ public sealed class ClusterTests(EnginesFixture engines)
             Assert.Equal(expected.Single(e => e.Name == "Alice").Position, Assert.Single(await aliceOnB.AroundAsync(Boards.Classic, null, 1)).Position);
         }
 
-        // A ticket revoked on one instance is refused by the other at once.
+        // A name changed on one instance shows on the other's pages at once, though that one kept the old name.
+        await aliceOnA.SetNameAsync("Alicia");
+        Assert.Contains(await bobOnB.PageAsync(Boards.Classic, 0), e => e.DisplayName == "Alicia");
+
+        // A ticket revoked on one instance is refused by the other at once, though that one kept its session.
         Assert.Equal(HttpStatusCode.OK, (await aliceOnA.SendAsync(HttpMethod.Delete, "/auth/session")).StatusCode);
         await Client.ProblemAsync(await aliceOnB.SendAsync(HttpMethod.Get, "/account"), HttpStatusCode.Unauthorized);
     }
@@ -96,7 +100,10 @@ public sealed class ClusterTests(EnginesFixture engines)
             consoleOnB.Cookies.Add(new Uri(b.BaseAddress, "/console"), new Cookie(cookie.Name, cookie.Value, cookie.Path));
         }
 
-        var banned = await consoleOnB.PostFormAsync("/console/players/" + aliceOnB.PlayerId, "ban", [new("length", "forever")]);
+        // The cookie signed by A reads B's pages; the ban goes through A while B holds Alice's session.
+        Assert.Equal(HttpStatusCode.OK, (await consoleOnB.GetAsync("/console/players/" + aliceOnB.PlayerId)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await aliceOnB.SendAsync(HttpMethod.Get, "/account")).StatusCode);
+        var banned = await consoleOnA.PostFormAsync("/console/players/" + aliceOnB.PlayerId, "ban", [new("length", "forever")]);
         Assert.Equal(HttpStatusCode.OK, banned.StatusCode);
 
         await Client.ProblemAsync(await aliceOnB.SendAsync(HttpMethod.Get, "/account"), HttpStatusCode.Unauthorized);
@@ -113,6 +120,35 @@ public sealed class ClusterTests(EnginesFixture engines)
         Assert.Contains("data-label=\"2026-06-01\" data-value=\"2\"", dashboard[dashboard.IndexOf("id=\"new-players\"", StringComparison.Ordinal)..]);
         Assert.Contains("data-label=\"2026-06-01\" data-value=\"1\"", dashboard[dashboard.IndexOf("id=\"installations\"", StringComparison.Ordinal)..]);
         Assert.Contains("data-series=\"attribution/game start\" data-label=\"2026-06-01\" data-value=\"3\"", dashboard);
+    }
+
+    [SkippableFact]
+    public async Task Every_way_a_session_ends_on_one_instance_is_refused_by_the_other_that_kept_it()
+    {
+        var (a, b) = await StartPairAsync();
+        await using var _a = a;
+        await using var _b = b;
+        using var onA = a.NewClient();
+        using var onB = b.NewClient();
+
+        // Refreshed on A: the old ticket, kept by B, is refused there at once.
+        var first = await onA.LoginDeviceAsync("carol");
+        await Client.OkAsync<AccountInfoResult>(await onB.SendAsync(HttpMethod.Get, "/account", ticket: first.SessionTicket));
+        var refreshed = await Client.OkAsync<LoginResult>(await onA.SendAsync(HttpMethod.Post, "/auth/session/refresh", ticket: first.SessionTicket));
+        await Client.ProblemAsync(await onB.SendAsync(HttpMethod.Get, "/account", ticket: first.SessionTicket), HttpStatusCode.Unauthorized);
+
+        // Logged out everywhere on A: every ticket B kept is refused there at once.
+        var second = await onA.LoginDeviceAsync("carol");
+        foreach (var ticket in new[] { refreshed.SessionTicket, second.SessionTicket })
+        {
+            await Client.OkAsync<AccountInfoResult>(await onB.SendAsync(HttpMethod.Get, "/account", ticket: ticket));
+        }
+
+        await Client.OkAsync<RevokeAllSessionsResult>(await onA.SendAsync(HttpMethod.Delete, "/auth/sessions", ticket: second.SessionTicket));
+        foreach (var ticket in new[] { refreshed.SessionTicket, second.SessionTicket })
+        {
+            await Client.ProblemAsync(await onB.SendAsync(HttpMethod.Get, "/account", ticket: ticket), HttpStatusCode.Unauthorized);
+        }
     }
 
     [SkippableFact]

@@ -409,7 +409,7 @@ public sealed class PostgresStoreContractTests(EnginesFixture engines) : StoreCo
         var address = PostgresAddress.ToConnectionString(await engines.Postgres!.CreateDatabaseAsync());
         return new BackendOptions
         {
-            OpenStore = () => new PostgresBackendStore(address),
+            OpenStore = () => new PostgresBackendStore(address, new RedisGenerations(redis)),
             Secrets = common.Secrets,
             TimeProvider = common.TimeProvider,
             PasswordHashIterations = common.PasswordHashIterations,

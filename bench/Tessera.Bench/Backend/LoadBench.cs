@@ -99,34 +99,52 @@ public static class LoadBench
 
     private static async Task<bool> RunClusterAsync(TextWriter output, int seconds, int clients, double singleRate)
     {
-        await using var cluster = await LocalCluster.StartAsync(["--login-limit", "2000000000", "--read-limit", "2000000000", "--address-read-limit", "2000000000"]);
-        if (cluster is null)
+        // One instance over PostgreSQL and Redis, then three, each behind nginx and against the health route through
+        // nginx; the three are also measured against the one and against the single instance over SQLite.
+        string[] args = ["--login-limit", "2000000000", "--read-limit", "2000000000", "--address-read-limit", "2000000000"];
+        var ok = true;
+        double oneRate = 0;
+        foreach (var instances in new[] { 1, 3 })
         {
-            output.WriteLine("Three instances: skipped (" + LocalCluster.MissingReason() + ").");
-            return true;
+            await using var cluster = await LocalCluster.StartAsync(args, instances);
+            if (cluster is null)
+            {
+                output.WriteLine("PostgreSQL and Redis instances: skipped (" + LocalCluster.MissingReason() + ").");
+                return true;
+            }
+
+            using var http = NewClient(cluster.Address, clients);
+            var players = await SeedAsync(http, clients);
+            await RunPhaseAsync(clients, TimeSpan.FromSeconds(Math.Max(2, seconds / 10)), (_, _) => HealthAsync(http, null));
+            var health = new Latencies();
+            var healthRun = await RunPhaseAsync(clients, TimeSpan.FromSeconds(Math.Max(3, seconds / 4)), (_, _) => HealthAsync(http, health));
+            var (mixRun, stats) = await MixAsync(http, players, clients, TimeSpan.FromSeconds(seconds), null);
+            var failures = await VerifyAsync(http, players);
+
+            output.WriteLine(instances == 1
+                ? "One instance, PostgreSQL, Redis ranks and limits, behind nginx (separate processes):"
+                : "Three instances, PostgreSQL, Redis ranks and limits, behind nginx (separate processes):");
+            output.WriteLine($"  GET /health through nginx: {healthRun.Rate:F0} req/s, p50 {health.Percentile(50):F3} ms, p99 {health.Percentile(99):F3} ms");
+            var against = instances == 1 ? "" : $", {mixRun.Rate / oneRate:F2} x one instance over PostgreSQL and Redis";
+            output.WriteLine($"  mixed: {mixRun.Rate:F0} req/s = {mixRun.Rate / healthRun.Rate:F2} x health through nginx{against}, {mixRun.Rate / singleRate:F2} x one instance over SQLite");
+            WriteOperations(output, stats, health);
+            output.WriteLine($"  5xx answers: {healthRun.FiveXx + mixRun.FiveXx}; failed connections: {healthRun.Errors + mixRun.Errors}; accepted updates not visible afterwards: {failures}");
+            ok &= healthRun.FiveXx + mixRun.FiveXx + healthRun.Errors + mixRun.Errors == 0 && failures == 0;
+            if (instances == 1)
+            {
+                oneRate = mixRun.Rate;
+                continue;
+            }
+
+            // The same mix again; halfway through one instance is killed with SIGKILL.
+            var (killRun, _) = await MixAsync(http, players, clients, TimeSpan.FromSeconds(seconds), cluster.KillOne);
+            var killFailures = await VerifyAsync(http, players);
+            output.WriteLine($"  kill -9 of one instance halfway through a second mixed run: {killRun.Rate:F0} req/s; answered after the kill: {killRun.AnsweredAfterMidway}; "
+                + $"5xx answers: {killRun.FiveXx}; failed connections: {killRun.Errors}; accepted updates not visible afterwards: {killFailures}");
+            ok &= killRun.FiveXx == 0 && killRun.Errors == 0 && killFailures == 0 && killRun.AnsweredAfterMidway > 0;
         }
 
-        using var http = NewClient(cluster.Address, clients);
-        var players = await SeedAsync(http, clients);
-        await RunPhaseAsync(clients, TimeSpan.FromSeconds(Math.Max(2, seconds / 10)), (_, _) => HealthAsync(http, null));
-        var health = new Latencies();
-        var healthRun = await RunPhaseAsync(clients, TimeSpan.FromSeconds(Math.Max(3, seconds / 4)), (_, _) => HealthAsync(http, health));
-        var (mixRun, stats) = await MixAsync(http, players, clients, TimeSpan.FromSeconds(seconds), null);
-        var failures = await VerifyAsync(http, players);
-
-        output.WriteLine("Three instances, PostgreSQL, Redis ranks and limits, behind nginx (separate processes):");
-        output.WriteLine($"  GET /health through nginx: {healthRun.Rate:F0} req/s, p50 {health.Percentile(50):F3} ms, p99 {health.Percentile(99):F3} ms");
-        output.WriteLine($"  mixed: {mixRun.Rate:F0} req/s = {mixRun.Rate / singleRate:F2} x the single instance's mixed throughput");
-        WriteOperations(output, stats, health);
-        output.WriteLine($"  5xx answers: {healthRun.FiveXx + mixRun.FiveXx}; failed connections: {healthRun.Errors + mixRun.Errors}; accepted updates not visible afterwards: {failures}");
-        var ok = healthRun.FiveXx + mixRun.FiveXx + healthRun.Errors + mixRun.Errors == 0 && failures == 0;
-
-        // The same mix again; halfway through one instance is killed with SIGKILL.
-        var (killRun, _) = await MixAsync(http, players, clients, TimeSpan.FromSeconds(seconds), cluster.KillOne);
-        var killFailures = await VerifyAsync(http, players);
-        output.WriteLine($"  kill -9 of one instance halfway through a second mixed run: {killRun.Rate:F0} req/s; answered after the kill: {killRun.AnsweredAfterMidway}; "
-            + $"5xx answers: {killRun.FiveXx}; failed connections: {killRun.Errors}; accepted updates not visible afterwards: {killFailures}");
-        return ok && killFailures == 0 && killRun.AnsweredAfterMidway > 0;
+        return ok;
     }
 
     internal static HttpClient NewClient(Uri address, int clients) =>

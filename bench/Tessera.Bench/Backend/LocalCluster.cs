@@ -40,8 +40,8 @@ internal sealed class LocalCluster : IAsyncDisposable
         return missing.Count == 0 ? null : "not installed: " + string.Join(", ", missing);
     }
 
-    /// <summary>Starts the cluster, or returns null when its engines are missing here.</summary>
-    public static async Task<LocalCluster?> StartAsync(string[] serverArgs)
+    /// <summary>Starts the cluster of <paramref name="instances"/> behind nginx, or returns null when its engines are missing here.</summary>
+    public static async Task<LocalCluster?> StartAsync(string[] serverArgs, int instances = 3)
     {
         if (MissingReason() is not null)
         {
@@ -49,14 +49,14 @@ internal sealed class LocalCluster : IAsyncDisposable
         }
 
         var script = FindScript()!;
-        var ports = Enumerable.Range(0, 6).Select(_ => FreePort()).Distinct().ToList();
+        var ports = Enumerable.Range(0, 3 + instances).Select(_ => FreePort()).Distinct().ToList();
         var environment = new Dictionary<string, string>
         {
             ["CLUSTER_DIR"] = Path.Combine(Path.GetTempPath(), "tessera-bench-cluster-" + Guid.NewGuid().ToString("N")[..8]),
             ["PG_PORT"] = ports[0].ToString(CultureInfo.InvariantCulture),
             ["REDIS_PORT"] = ports[1].ToString(CultureInfo.InvariantCulture),
             ["NGINX_PORT"] = ports[2].ToString(CultureInfo.InvariantCulture),
-            ["SERVER_PORTS"] = string.Join(' ', ports.Skip(3).Take(3)),
+            ["SERVER_PORTS"] = string.Join(' ', ports.Skip(3).Take(instances)),
             ["SERVER_ARGS"] = string.Join(' ', serverArgs),
             ["TESSERA_SERVER_DLL"] = ServerDll(),
         };

@@ -41,6 +41,9 @@ public sealed class RedisLink : IAsyncDisposable
             AbortOnConnectFail = false,
             ConnectTimeout = 5000,
             Ssl = uri.Scheme.Equals("rediss", StringComparison.OrdinalIgnoreCase),
+            // Every request of the server waits on Redis: its answers are read and handed on by the process's thread
+            // pool, not queued behind the library's small pool of its own.
+            SocketManager = SocketManager.ThreadPool,
         };
         options.EndPoints.Add(uri.Host.Trim('[', ']'), uri.IsDefaultPort || uri.Port <= 0 ? 6379 : uri.Port);
         if (uri.UserInfo is { Length: > 0 } info)

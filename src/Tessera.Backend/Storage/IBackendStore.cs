@@ -41,6 +41,14 @@ public interface IBackendStore : IAsyncDisposable
 
     Task<SessionRecord?> FindSessionAsync(string ticketHash, CancellationToken ct = default);
 
+    /// <summary>The player of a session kept in memory, unchecked: a guess to start a read early, never an authentication. Null when none is kept.</summary>
+    string? KeptPlayerOf(string ticketHash) => null;
+
+    /// <summary>Starts, for the rest of the calling flow, what checking this ticket's session will read; nothing by default.</summary>
+    void PrefetchSession(string ticketHash)
+    {
+    }
+
     /// <summary>Removes one session; false when there was none.</summary>
     Task<bool> DeleteSessionAsync(string ticketHash, CancellationToken ct = default);
 

@@ -52,6 +52,7 @@ public abstract partial class SqlBackendStore
     {
         await WriteAsync((c, tx, token) => ExecAsync(c, tx, "UPDATE accounts SET display_name = @n WHERE player_id = @p", token, ("@n", displayName), ("@p", playerId)), ct);
         _names?.Drop(playerId);
+        await AdvanceNamesAsync();
     }
 
     /// <summary>After a write that may have changed names in bulk.</summary>
@@ -61,11 +62,12 @@ public abstract partial class SqlBackendStore
     {
         var result = new Dictionary<string, string?>(playerIds.Count, StringComparer.Ordinal);
         var missing = new List<string>(_names is null ? playerIds.Count : 0);
+        var shared = NamesGeneration();
         foreach (var id in playerIds)
         {
-            if (_names is not null && _names.TryGet(id, out var kept))
+            if (shared is { } now && _names is not null && _names.TryGet(id, out var kept) && kept.Shared == now)
             {
-                result[id] = kept;
+                result[id] = kept.Name;
             }
             else
             {
@@ -85,7 +87,10 @@ public abstract partial class SqlBackendStore
         foreach (var (id, name) in rows)
         {
             result[id] = name;
-            _names?.Keep(id, name, generation);
+            if (shared is { } readUnder)
+            {
+                _names?.Keep(id, (name, readUnder), generation);
+            }
         }
 
         return result;

@@ -104,7 +104,9 @@ public abstract partial class SqlBackendStore
 
             return await ExecAsync(c, tx, "DELETE FROM accounts WHERE player_id = @p", token, ("@p", playerId)) > 0;
         }, ct);
+        // A name kept by any instance goes with the account.
         _names?.Drop(playerId);
+        await AdvanceNamesAsync();
         return deleted;
     }
 

@@ -18,47 +18,60 @@ public abstract partial class SqlBackendStore
                 RETURNING ticket_hash
                 """, r => r.GetString(0), token, ("@p", playerId), ("@h", ticketHash), ("@r", replacing ?? ""), ("@n", Math.Max(0, keepAtMost - 1)));
         }, ct);
-        foreach (var hash in ended)
-        {
-            _sessions?.Drop(hash);
-        }
+        await EndedAsync(ended);
     }
 
     public async Task<int> DeleteSessionsOfPlayerAsync(string playerId, CancellationToken ct = default)
     {
         var ended = await WriteAsync((c, tx, token) =>
             ListAsync(c, tx, "DELETE FROM sessions WHERE player_id = @p RETURNING ticket_hash", r => r.GetString(0), token, ("@p", playerId)), ct);
-        foreach (var hash in ended)
-        {
-            _sessions?.Drop(hash);
-        }
-
+        await EndedAsync(ended);
         return ended.Count;
     }
 
     public async Task<SessionRecord?> FindSessionAsync(string ticketHash, CancellationToken ct = default)
     {
-        if (_sessions is not null && _sessions.TryGet(ticketHash, out var kept))
+        var shared = await SessionsGenerationAsync(ticketHash, ct);
+        if (shared is { } now && _sessions is not null && _sessions.TryGet(ticketHash, out var kept) && kept.Shared == now)
         {
-            return kept;
+            return kept.Session;
         }
 
         var generation = _sessions?.Generation ?? 0;
         var session = await ReadAsync(c => FirstAsync(c, null, "SELECT player_id, expires_at FROM sessions WHERE ticket_hash = @h",
             r => new SessionRecord(r.GetString(0), FromMs(r.GetInt64(1))), ct, ("@h", ticketHash)), ct);
-        if (session is not null)
+        if (session is not null && shared is { } readUnder)
         {
-            _sessions?.Keep(ticketHash, session, generation);
+            _sessions?.Keep(ticketHash, (session, readUnder), generation);
         }
 
         return session;
     }
 
+    public string? KeptPlayerOf(string ticketHash) => _sessions is not null && _sessions.TryGet(ticketHash, out var kept) ? kept.Session.PlayerId : null;
+
     public async Task<bool> DeleteSessionAsync(string ticketHash, CancellationToken ct = default)
     {
         var deleted = await WriteAsync((c, tx, token) => ExecAsync(c, tx, "DELETE FROM sessions WHERE ticket_hash = @h", token, ("@h", ticketHash)), ct) > 0;
-        _sessions?.Drop(ticketHash);
+        await EndedAsync([ticketHash]);
         return deleted;
+    }
+
+    // Every way a session ends comes here once the end is committed: this instance forgets the sessions, and every
+    // other reads its kept sessions again before trusting them.
+    private async Task EndedAsync(IReadOnlyCollection<string> ticketHashes)
+    {
+        if (ticketHashes.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var hash in ticketHashes)
+        {
+            _sessions?.Drop(hash);
+        }
+
+        await AdvanceSessionsAsync(ticketHashes);
     }
 
     public async Task<int> DeleteExpiredSessionsAsync(DateTimeOffset now, CancellationToken ct = default)

@@ -13,7 +13,7 @@ public abstract partial class SqlBackendStore
         await ReadAsync(c => ListAsync(c, null, "SELECT statistic_id, name, aggregation FROM statistic_definitions ORDER BY statistic_id",
             r => new StatisticDefinition(r.GetInt32(0), r.GetString(1), StatisticRules.Parse(r.GetString(2))), ct), ct);
 
-    public Task<IReadOnlyList<AppliedStatistic>> UpdateStatisticsAsync(string playerId, IReadOnlyList<(StatisticDefinition Definition, int Value)> updates, DateTimeOffset now, CancellationToken ct = default) =>
+    public virtual Task<IReadOnlyList<AppliedStatistic>> UpdateStatisticsAsync(string playerId, IReadOnlyList<(StatisticDefinition Definition, int Value)> updates, DateTimeOffset now, CancellationToken ct = default) =>
         WriteAsync((c, tx, token) => ApplyStatisticsAsync(c, tx, playerId, updates, now, token), ct);
 
     /// <summary>Combines each update with the stored value inside the caller's write transaction.</summary>

@@ -12,20 +12,65 @@ public abstract partial class SqlBackendStore : IBackendStore
 {
     private const int CacheCapacity = 200_000;
 
-    // Sessions and display names are read on every leaderboard call. Only a store that is the sole writer of its
-    // database may keep them: several servers over one database would each miss the others' changes.
-    private readonly ReadCache<string, SessionRecord>? _sessions;
-    private readonly ReadCache<string, string?>? _names;
+    // Sessions and display names are read on every leaderboard call. A store that is the sole writer of its
+    // database keeps them; several servers over one database keep them only under generations they share, since
+    // each would otherwise miss the others' changes. Each kept row carries the shared generation it was read under.
+    private readonly ReadCache<string, (SessionRecord Session, long Shared)>? _sessions;
+    private readonly ReadCache<string, (string? Name, long Shared)>? _names;
+    private readonly ISharedGenerations? _shared;
+
+    // The newest names generation read with a session's: every leaderboard read checks its ticket first, so this
+    // was read after the read began, and a name changed before that is not trusted from memory.
+    private long _namesSeen = -1;
 
     /// <param name="soleWriter">True when every change to the database goes through this store.</param>
-    protected SqlBackendStore(bool soleWriter)
+    /// <param name="shared">For a store that is not the sole writer: the generations the instances share.</param>
+    protected SqlBackendStore(bool soleWriter, ISharedGenerations? shared = null)
     {
-        if (soleWriter)
+        _shared = soleWriter ? null : shared;
+        if (soleWriter || shared is not null)
         {
-            _sessions = new ReadCache<string, SessionRecord>(CacheCapacity);
-            _names = new ReadCache<string, string?>(CacheCapacity);
+            _sessions = new ReadCache<string, (SessionRecord, long)>(CacheCapacity);
+            _names = new ReadCache<string, (string?, long)>(CacheCapacity);
         }
     }
+
+    /// <summary>The shared sessions generation, read before the database; null when it cannot be read, and then nothing kept is trusted.</summary>
+    private async ValueTask<long?> SessionsGenerationAsync(string ticketHash, CancellationToken ct)
+    {
+        if (_shared is null)
+        {
+            return 0;
+        }
+
+        try
+        {
+            var (sessions, names) = await _shared.CurrentAsync(ticketHash, ct);
+            for (var seen = Interlocked.Read(ref _namesSeen); names > seen; seen = Interlocked.Read(ref _namesSeen))
+            {
+                Interlocked.CompareExchange(ref _namesSeen, names, seen);
+            }
+
+            return sessions;
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // Kept rows only spare the database a read: without the generation the database answers.
+            Interlocked.Exchange(ref _namesSeen, -1);
+            return null;
+        }
+    }
+
+    /// <summary>The names generation to trust kept names under, or null for none.</summary>
+    private long? NamesGeneration() => _shared is null ? 0 : Interlocked.Read(ref _namesSeen) is var seen and >= 0 ? seen : null;
+
+    // After a committed change. A failure is the caller's: until the other instances see it, the change is not acknowledged.
+    private Task AdvanceSessionsAsync(IReadOnlyCollection<string> ticketHashes) => _shared?.AdvanceSessionsAsync(ticketHashes) ?? Task.CompletedTask;
+
+    /// <summary>Starts reading what the check of this ticket's session will need, for the rest of the calling flow.</summary>
+    public void PrefetchSession(string ticketHash) => _shared?.Prefetch(ticketHash);
+
+    private Task AdvanceNamesAsync() => _shared?.AdvanceNamesAsync() ?? Task.CompletedTask;
 
     public abstract Task InitializeAsync(IEnumerable<(string Name, StatisticAggregation Aggregation)> statistics, IReadOnlyDictionary<string, string> remoteConfigDefaults, CancellationToken ct = default);
 

@@ -10,6 +10,12 @@ public sealed record RequestLimit(string Bucket, Func<HttpContext, string?> Key,
 /// <summary>Applies a route's limits before its handler runs; a refused request gets 429 with Retry-After.</summary>
 public sealed class LimitFilter(IRequestLimiter limiter, params RequestLimit[] limits) : IEndpointFilter
 {
+    /// <summary>
+    /// For routes that only read: the handler runs beside the limits' round trip (to Redis, on a cluster) instead of
+    /// after it, and a refused request's answer is dropped unsent.
+    /// </summary>
+    public bool ReadsOnly { get; init; }
+
     public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
     {
         var takes = new List<LimitTake>(limits.Length);
@@ -21,12 +27,25 @@ public sealed class LimitFilter(IRequestLimiter limiter, params RequestLimit[] l
             }
         }
 
-        if (takes.Count > 0 && await limiter.TryTakeAsync(takes) is { } after)
+        if (takes.Count == 0)
         {
-            return TooMany(context.HttpContext, after);
+            return await next(context);
         }
 
-        return await next(context);
+        var taking = limiter.TryTakeAsync(takes);
+        if (!ReadsOnly || taking.IsCompleted)
+        {
+            return await taking is { } after ? TooMany(context.HttpContext, after) : await next(context);
+        }
+
+        var answering = next(context).AsTask();
+        if (await taking is { } wait)
+        {
+            _ = answering.ContinueWith(t => t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+            return TooMany(context.HttpContext, wait);
+        }
+
+        return await answering;
     }
 
     public static IResult TooMany(HttpContext http, TimeSpan after)

@@ -18,8 +18,9 @@ public sealed class PostgresBackendStore : SqlBackendStore
 
     private readonly NpgsqlDataSource _source;
 
-    public PostgresBackendStore(string connectionString)
-        : base(soleWriter: false)
+    /// <param name="shared">The generations the instances share (in Redis): with them sessions and display names are kept in memory.</param>
+    public PostgresBackendStore(string connectionString, ISharedGenerations? shared = null)
+        : base(soleWriter: false, shared)
     {
         ArgumentException.ThrowIfNullOrEmpty(connectionString);
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
@@ -28,6 +29,10 @@ public sealed class PostgresBackendStore : SqlBackendStore
             // The same few statements run all the time: let the server keep their plans.
             builder.MaxAutoPrepare = 32;
         }
+
+        // Nothing here leaves state on a connection (the schema lock is released by hand), so a connection going
+        // back to the pool needs no reset statement on its next use.
+        builder.NoResetOnClose = true;
 
         _source = NpgsqlDataSource.Create(builder.ConnectionString);
     }
@@ -76,6 +81,59 @@ public sealed class PostgresBackendStore : SqlBackendStore
             }
         }
     }
+
+    /// <summary>
+    /// The update the game sends, one entry of a max or last statistic, is one statement in one round trip; anything
+    /// else, and a row another writer changed since the statement's snapshot, takes the transaction of several.
+    /// </summary>
+    public override async Task<IReadOnlyList<AppliedStatistic>> UpdateStatisticsAsync(string playerId, IReadOnlyList<(StatisticDefinition Definition, int Value)> updates, DateTimeOffset now, CancellationToken ct = default)
+    {
+        if (updates is not [var (definition, value)] || definition.Aggregation is not (StatisticAggregation.Max or StatisticAggregation.Last))
+        {
+            return await base.UpdateStatisticsAsync(playerId, updates, now, ct);
+        }
+
+        var sql = definition.Aggregation == StatisticAggregation.Max ? UpsertMax : UpsertLast;
+        (int Value, long Seq, bool Changed)? row;
+        try
+        {
+            row = (await ReadAsync(c => ListAsync(c, null, sql, r => (r.GetInt32(0), r.GetInt64(1), r.GetBoolean(2)), ct,
+                ("@p", playerId), ("@s", definition.Id), ("@v", value), ("@t", now.ToUnixTimeMilliseconds())), ct)).FirstOrDefault();
+        }
+        catch (Exception e) when (IsConflict(e))
+        {
+            row = null;
+        }
+
+        // No row: a parallel writer made it after this statement's snapshot. An unchanged max below the value sent: its snapshot is older than the row.
+        if (row is not { } r1 || (!r1.Changed && definition.Aggregation == StatisticAggregation.Max && r1.Value < value))
+        {
+            return await base.UpdateStatisticsAsync(playerId, updates, now, ct);
+        }
+
+        return [new AppliedStatistic(definition, r1.Value, r1.Seq, r1.Changed)];
+    }
+
+    // The row is written only when the value changes it, and its "reached" number is taken once the row is locked,
+    // so a row's numbers grow in the order its writes commit (the rank index keeps the newest); either way the
+    // stored row comes back.
+    private const string UpsertTemplate =
+        """
+        WITH changed AS (
+            INSERT INTO statistic_values (player_id, statistic_id, value, reached_seq, updated_at)
+            VALUES (@p, @s, @v, nextval('statistic_seq'), @t)
+            ON CONFLICT (player_id, statistic_id) DO UPDATE
+            SET value = excluded.value, reached_seq = nextval('statistic_seq'), updated_at = excluded.updated_at
+            WHERE {0}
+            RETURNING value, reached_seq)
+        SELECT value, reached_seq, TRUE FROM changed
+        UNION ALL
+        SELECT value, reached_seq, FALSE FROM statistic_values
+        WHERE player_id = @p AND statistic_id = @s AND NOT EXISTS (SELECT 1 FROM changed)
+        """;
+
+    private static readonly string UpsertMax = UpsertTemplate.Replace("{0}", "statistic_values.value < excluded.value", StringComparison.Ordinal);
+    private static readonly string UpsertLast = UpsertTemplate.Replace("{0}", "statistic_values.value <> excluded.value", StringComparison.Ordinal);
 
     protected override async ValueTask<long> NextSeqAsync(DbConnection c, DbTransaction tx, CancellationToken ct) =>
         await ScalarAsync<long>(c, tx, "SELECT nextval('statistic_seq')", ct);
