@@ -88,15 +88,44 @@ internal static class SvgChart
     private static void XLabels(StringBuilder svg, IReadOnlyList<string> labels, double slot)
     {
         var every = Math.Max(1, (int)Math.Ceiling(46 / slot));
+        var fits = Math.Max(4, (int)(slot * every / 7));
         for (var i = 0; i < labels.Count; i += every)
         {
-            svg.Append(CultureInfo.InvariantCulture,
-                $"<text x=\"{Left + i * slot + slot / 2:0.#}\" y=\"{Height - Bottom + 16}\" fill=\"#96a0c8\" text-anchor=\"middle\">{E(Short(labels[i]))}</text>");
+            var x = (Left + i * slot + slot / 2).ToString("0.#", CultureInfo.InvariantCulture);
+            svg.Append(CultureInfo.InvariantCulture, $"<text x=\"{x}\" y=\"{Height - Bottom + 15}\" fill=\"#96a0c8\" text-anchor=\"middle\">");
+            var lines = Lines(labels[i], fits);
+            for (var l = 0; l < lines.Count; l++)
+            {
+                svg.Append(CultureInfo.InvariantCulture, $"<tspan x=\"{x}\" dy=\"{(l == 0 ? 0 : 12)}\">{E(lines[l])}</tspan>");
+            }
+
+            svg.Append("</text>");
         }
     }
 
-    // "2026-06-01" reads "06-01" under a bar; other labels are cut to fit.
-    private static string Short(string label) => label.Length == 10 && label[4] == '-' ? label[5..] : label.Length > 10 ? label[..9] + "…" : label;
+    // "2026-06-01" reads "06-01" under a bar; other labels take two lines of whole words, cut where they still do not fit.
+    private static List<string> Lines(string label, int fits)
+    {
+        if (label.Length == 10 && label[4] == '-')
+        {
+            return [label[5..]];
+        }
+
+        var lines = new List<string> { "" };
+        foreach (var word in label.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (lines[^1].Length > 0 && lines[^1].Length + 1 + word.Length > fits && lines.Count < 2)
+            {
+                lines.Add(word);
+            }
+            else
+            {
+                lines[^1] = lines[^1].Length == 0 ? word : lines[^1] + " " + word;
+            }
+        }
+
+        return [.. lines.Select(l => l.Length > fits ? l[..(fits - 1)] + "…" : l)];
+    }
 
     private static HtmlString Close(StringBuilder svg) => new(svg.Append("</svg>").ToString());
 
