@@ -3,9 +3,6 @@ using Tessera.Bench.Backend;
 using Tessera.Bench.Desktop;
 using Tessera.Bench.Frame;
 
-// The bare Raylib window the start-up benchmark measures the game against.
-if (args is [Programs.BareWindowArgument]) return Programs.RunBareWindow();
-
 // Every figure is printed as a ratio against a baseline measured in the same run, so a noisy machine moves both.
 var frames = new Option<int>("--frames") { Description = "Frames measured per case", DefaultValueFactory = _ => 5000 };
 var frame = new Command("frame", "Headless frame cost and allocations: the empty scene (baseline), 200 colliders with point queries, the game scene and the sign-in dialog") { frames };
@@ -36,17 +33,26 @@ ranks.SetAction(parse => RankBench.RunAsync(Console.Out, parse.GetValue(players)
 var runs = new Option<int>("--runs") { Description = "Start-ups per program", DefaultValueFactory = _ => 7 };
 var gameProgram = new Option<string[]>("--game") { Description = "The game to measure: a published executable or Tessera.dll (default: the build beside the bench); give several to compare builds in one run", HelpName = "PATH", AllowMultipleArgumentsPerToken = true };
 var memorySeconds = new Option<double>("--memory-seconds") { Description = "Peak memory is read this long after the start", DefaultValueFactory = _ => 10 };
-var startup = new Command("startup", "Process start to first presented frame, and peak memory over the first 10 s, against a bare Raylib window (needs Xvfb)") { runs, gameProgram, memorySeconds };
-startup.SetAction(parse => StartupBench.Run(Console.Out, parse.GetValue(runs), parse.GetValue(gameProgram) ?? [], parse.GetValue(memorySeconds)));
+Option<string?> BareOption() => new("--bare") { Description = "The baseline to measure against: the published bare window program or Tessera.BareWindow.dll (default: the build beside the bench)", HelpName = "PATH" };
+var startupBare = BareOption();
+var startup = new Command("startup", "Process start to first presented frame, and peak memory over the first 10 s, against the bare window program (needs Xvfb)") { runs, gameProgram, startupBare, memorySeconds };
+startup.SetAction(parse => StartupBench.Run(Console.Out, parse.GetValue(runs), parse.GetValue(gameProgram) ?? [], parse.GetValue(startupBare), parse.GetValue(memorySeconds)));
 
 var cpuSeconds = new Option<int>("--seconds") { Description = "How long each case is measured", DefaultValueFactory = _ => 20 };
 var idleGame = new Option<string?>("--game") { Description = "The game to measure: a published executable or Tessera.dll (default: the build beside the bench)", HelpName = "PATH" };
-var idle = new Command("idle-cpu", "CPU of the untouched game in the menu, in a game and minimised, and with a piece dragged, against the bare window redrawing at the same rate (needs Xvfb, openbox, xdotool)") { cpuSeconds, idleGame };
-idle.SetAction(parse => IdleCpuBench.Run(Console.Out, parse.GetValue(cpuSeconds), parse.GetValue(idleGame)));
+var idleBare = BareOption();
+var idle = new Command("idle-cpu", "CPU of the untouched game in the menu, in a game and minimised, and with a piece dragged, against the bare window redrawing at the same rate (needs Xvfb, openbox, xdotool)") { cpuSeconds, idleGame, idleBare };
+idle.SetAction(parse => IdleCpuBench.Run(Console.Out, parse.GetValue(cpuSeconds), parse.GetValue(idleGame), parse.GetValue(idleBare)));
+
+var dragSeconds = new Option<int>("--seconds") { Description = "How long each case is measured", DefaultValueFactory = _ => 10 };
+var dragGame = new Option<string?>("--game") { Description = "The game to measure: a published executable or Tessera.dll (default: the build beside the bench)", HelpName = "PATH" };
+var dragBare = BareOption();
+var drag = new Command("drag-cpu", "CPU of the game while a piece is moved in circles over the board at about 100 pointer moves a second, against the bare window under the same moves (needs Xvfb, openbox, xdotool)") { dragSeconds, dragGame, dragBare };
+drag.SetAction(parse => IdleCpuBench.RunDrag(Console.Out, parse.GetValue(dragSeconds), parse.GetValue(dragGame), parse.GetValue(dragBare)));
 
 var menuSeconds = new Option<int>("--seconds") { Description = "Wall-clock seconds in the menu for the request count", DefaultValueFactory = _ => 60 };
 var analytics = new Command("analytics", "The menu with analytics and push ready against the bare menu: frame cost, bytes per frame against the one event map, requests per minute") { frames, menuSeconds };
 analytics.SetAction(parse => Tessera.Bench.Game.AnalyticsBench.RunAsync(Console.Out, parse.GetValue(frames), parse.GetValue(menuSeconds)).GetAwaiter().GetResult());
 
-var root = new RootCommand("Tessera benchmarks; each prints ratios to a baseline from the same run") { frame, startup, idle, load, ranks, analytics, verify };
+var root = new RootCommand("Tessera benchmarks; each prints ratios to a baseline from the same run") { frame, startup, idle, drag, load, ranks, analytics, verify };
 return root.Parse(args).Invoke();

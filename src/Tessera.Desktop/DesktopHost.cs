@@ -28,6 +28,10 @@ public sealed class DesktopHost : IDisposable
     // Registered on a worker: the signal machinery's set-up need not hold the window up.
     private readonly Task<CloseSignals> _closeSignals = StartupThread.Run("close signals", () => new CloseSignals());
 
+    // The embedded backend opens once the first frame is shown (or the run ends before it): opening its
+    // database beside the window would compete with it, and nothing on the first frame needs its answers.
+    private readonly TaskCompletionSource _firstFrameShown = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
     // The display check's connection, closed once the window has its own.
     private readonly IDisposable? _displayCheck;
 
@@ -121,6 +125,7 @@ public sealed class DesktopHost : IDisposable
     // A backend that does not close in time must not hold the exit up.
     private void CloseServices(GameServices services)
     {
+        _firstFrameShown.TrySetResult();
         try
         {
             if (!services.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3))) _log.Warning("The online services did not close in time.");
@@ -158,7 +163,7 @@ public sealed class DesktopHost : IDisposable
             _log.Info($"Tessera starts with data in {_options.DataDir}{(_options.Seed is { } s ? $", seed {s}" : "")}.");
             // The run's services before the first scene: its components read them when they wake.
             var ads = adsMade.GetAwaiter().GetResult();
-            var services = DesktopServices.Compose(runtime, _options, ads.Client, ads.Settings).StartRun();
+            var services = DesktopServices.Compose(runtime, _options, ads.Client, ads.Settings, _firstFrameShown.Task).StartRun();
             // No house ad for what the player already has.
             ads.Client.IsOwned = creative => creative == HouseAdMediation.SignInCreative && services.IsSocialUserLoggedIn;
             if (_options.Survival is { } survival) Game.Scenes.GameWiring.StartIn(runtime, survival);
@@ -175,6 +180,9 @@ public sealed class DesktopHost : IDisposable
             throw;
         }
     }
+
+    /// <summary>Set to 1, every frame drawn over the still layer is compared with a whole redraw and a difference is logged (for the window tests).</summary>
+    public const string CheckDrawingVariable = "TESSERA_CHECK_DRAWING";
 
     /// <summary>A picture that has not changed is still presented this often, in case the screen lost it.</summary>
     public const double RefreshSeconds = 1.0;
@@ -226,6 +234,7 @@ public sealed class DesktopHost : IDisposable
         long frames = 0;
         var pacer = new FramePacer(MonitorHz());
         var picture = new PictureSignature();
+        using var layer = new StillLayer(_log, check: Environment.GetEnvironmentVariable(CheckDrawingVariable) == "1");
         ulong shown = 0;
         var shownAt = double.NegativeInfinity;
         var redraw = true;
@@ -280,7 +289,7 @@ public sealed class DesktopHost : IDisposable
                 if (redraw || signature != shown || now - shownAt >= RefreshSeconds || adState.Interstitial is not null)
                 {
                     Raylib.BeginDrawing();
-                    renderer.Draw(runtime);
+                    layer.Draw(renderer, runtime, picture);
                     ads.Draw(runtime.Screen.Width, runtime.Screen.Height);
                     Raylib.EndDrawing(); // also reads the new input events
                     shown = signature;
@@ -322,6 +331,8 @@ public sealed class DesktopHost : IDisposable
             Console.Out.WriteLine(StartupMarker.Line());
             Console.Out.Flush();
         }
+        // Only now: the opening's own start-up work (its libraries, the database) held up the lines above.
+        _firstFrameShown.TrySetResult();
     }
 
     private void TryPause(GameRuntime runtime)
@@ -355,6 +366,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        _firstFrameShown.TrySetResult();
         _displayCheck?.Dispose();
         _closeSignals.GetAwaiter().GetResult().Dispose();
         _fileLog.Dispose();

@@ -15,14 +15,15 @@ namespace Tessera.Desktop;
 /// </summary>
 internal static class DesktopServices
 {
-    public static GameServices Compose(GameRuntime runtime, DesktopOptions options, IAdMediation ads, AdSettings adSettings)
+    /// <param name="openAfter">The embedded backend opens once this has ended.</param>
+    public static GameServices Compose(GameRuntime runtime, DesktopOptions options, IAdMediation ads, AdSettings adSettings, Task? openAfter = null)
     {
         IEventServer events;
         Func<string, EmbeddedBackend> openEmbedded;
         var provider = IdentityProvider(options, runtime.Settings);
         if (options.Backend is null)
         {
-            var (backend, embeddedEvents) = EmbeddedEvents.Open(options.DataDir, provider);
+            var (backend, embeddedEvents) = EmbeddedEvents.Open(options.DataDir, provider, openAfter);
             events = embeddedEvents;
             openEmbedded = _ => backend;
         }

@@ -19,52 +19,74 @@ public static class IdleCpuBench
 {
     private static readonly TimeSpan Settle = TimeSpan.FromSeconds(4);
 
-    public static int Run(TextWriter output, int seconds, string? gameProgram)
+    public static int Run(TextWriter output, int seconds, string? gameProgram, string? bareProgram) =>
+        RunCases(output, "idle-cpu", seconds, gameProgram, bareProgram, dragOnly: false);
+
+    /// <summary>
+    /// The drag alone: the first waiting piece held and moved in circles over the board, against the
+    /// bare window redrawing at the monitor's rate under the same pointer moves, over the same span.
+    /// </summary>
+    public static int RunDrag(TextWriter output, int seconds, string? gameProgram, string? bareProgram) =>
+        RunCases(output, "drag-cpu", seconds, gameProgram, bareProgram, dragOnly: true);
+
+    private static int RunCases(TextWriter output, string name, int seconds, string? gameProgram, string? bareProgram, bool dragOnly)
     {
-        if (!OperatingSystem.IsLinux() || Programs.Find("Xvfb") is null || Programs.Find("openbox") is null || Programs.Find("xdotool") is null)
-        {
-            output.WriteLine("idle-cpu: skipped, it needs Linux, Xvfb, openbox and xdotool (apt-get install xvfb openbox xdotool).");
-            return 1;
-        }
-        var game = Programs.Game(gameProgram);
-        if (!File.Exists(game))
-        {
-            output.WriteLine($"idle-cpu: the game program was not found ({game}).");
-            return 1;
-        }
+        if (Missing(output, name, gameProgram, bareProgram, out var game, out var bareWindow)) return 1;
         var dataDir = Path.Combine(Path.GetTempPath(), "tessera-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
             using var xvfb = Programs.StartXvfb(out var display);
             using var wm = StartWindowManager(display);
             var span = TimeSpan.FromSeconds(Math.Max(1, seconds));
-            var bare = Measure(display, xvfb.Id, Programs.Self(), [Programs.BareWindowArgument], Programs.BareTitle, span, Touch.None);
+            var bare = Measure(display, xvfb.Id, bareWindow, [], Programs.BareTitle, span, dragOnly ? Touch.Drag : Touch.None);
             string[] common = ["--data-dir", dataDir, "--windowed"];
             string[] inAGame = [.. common, "--mode", "classic", "--seed", "7"];
-            var menu = Measure(display, xvfb.Id, game, common, DesktopHost.Title, span, Touch.None);
-            var inGame = Measure(display, xvfb.Id, game, inAGame, DesktopHost.Title, span, Touch.None);
-            var minimised = Measure(display, xvfb.Id, game, inAGame, DesktopHost.Title, span, Touch.Minimise);
-            var drag = Measure(display, xvfb.Id, game, inAGame, DesktopHost.Title, span, Touch.Drag);
+            var rows = new List<(string Name, Cpu Cpu)> { ("bare window", bare) };
+            if (!dragOnly)
+            {
+                rows.Add(("Tessera, menu", Measure(display, xvfb.Id, game, common, DesktopHost.Title, span, Touch.None)));
+                rows.Add(("Tessera, game", Measure(display, xvfb.Id, game, inAGame, DesktopHost.Title, span, Touch.None)));
+                rows.Add(("Tessera, minimised", Measure(display, xvfb.Id, game, inAGame, DesktopHost.Title, span, Touch.Minimise)));
+            }
+            rows.Add(("Tessera, piece dragged", Measure(display, xvfb.Id, game, inAGame, DesktopHost.Title, span, Touch.Drag)));
 
             var c = CultureInfo.InvariantCulture;
-            output.WriteLine(string.Format(c, "idle CPU over {0:0} s each, nobody touching the window (baseline: the bare window redrawing at the monitor's rate, same screen, same run)", span.TotalSeconds));
+            output.WriteLine(dragOnly
+                ? string.Format(c, "drag CPU over {0:0} s, a piece held and moved in circles over the board at about {1} pointer moves a second (baseline: the bare window redrawing at the monitor's rate under the same moves, same screen, same run)", span.TotalSeconds, MovesPerSecond)
+                : string.Format(c, "idle CPU over {0:0} s each, nobody touching the window (baseline: the bare window redrawing at the monitor's rate, same screen, same run)", span.TotalSeconds));
             output.WriteLine(string.Format(c, "  {0,-22} {1,10} {2,8} {3,16}", "", "cores", "ratio", "with X server"));
-            Line(output, "bare window", bare, bare);
-            Line(output, "Tessera, menu", menu, bare);
-            Line(output, "Tessera, game", inGame, bare);
-            Line(output, "Tessera, minimised", minimised, bare);
-            Line(output, "Tessera, piece dragged", drag, bare);
+            foreach (var (row, cpu) in rows) Line(output, row, cpu, bare);
             return 0;
         }
         catch (Exception e) when (e is InvalidOperationException or TimeoutException or IOException)
         {
-            output.WriteLine($"idle-cpu: {e.Message}");
+            output.WriteLine($"{name}: {e.Message}");
             return 1;
         }
         finally
         {
             try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    private const int MovesPerSecond = 100;
+
+    private static bool Missing(TextWriter output, string name, string? gameProgram, string? bareProgram, out string game, out string bare)
+    {
+        game = Programs.Game(gameProgram);
+        bare = Programs.BareWindow(bareProgram);
+        if (!OperatingSystem.IsLinux() || Programs.Find("Xvfb") is null || Programs.Find("openbox") is null || Programs.Find("xdotool") is null)
+        {
+            output.WriteLine($"{name}: skipped, it needs Linux, Xvfb, openbox and xdotool (apt-get install xvfb openbox xdotool).");
+            return true;
+        }
+        foreach (var program in new[] { game, bare })
+            if (!File.Exists(program))
+            {
+                output.WriteLine($"{name}: the program was not found ({program}).");
+                return true;
+            }
+        return false;
     }
 
     private readonly record struct Cpu(double Program, double Server);
@@ -119,7 +141,7 @@ public static class IdleCpuBench
 
     /// <summary>
     /// Presses on the first waiting piece, lifts it onto the board and starts one xdotool that moves
-    /// it in circles over the board, about 60 moves a second, for a little longer than the span.
+    /// it in circles over the board, about 100 moves a second, for a little longer than the span.
     /// </summary>
     private static Process StartDrag(int display, string windowId, TimeSpan span)
     {
@@ -135,12 +157,12 @@ public static class IdleCpuBench
         // Pieces ride two units above the pointer: circling the pointer below the board's centre
         // carries the piece over tiles, filled or empty, fitting and not.
         var args = new List<string>();
-        var moves = (int)((span.TotalSeconds + 2) * 60);
+        var moves = (int)((span.TotalSeconds + 2) * MovesPerSecond);
         for (var i = 0; i < moves; i++)
         {
             var a = i * 2 * MathF.PI / 180f;
             var (x, y) = view.ToWindow(2.5f * MathF.Cos(a), -2f + 2.5f * MathF.Sin(a));
-            args.AddRange(["mousemove", "--window", windowId, x.ToString(c), y.ToString(c), "sleep", "0.016"]);
+            args.AddRange(["mousemove", "--window", windowId, x.ToString(c), y.ToString(c), "sleep", (1.0 / MovesPerSecond).ToString(c)]);
         }
         var psi = new ProcessStartInfo(Programs.Find("xdotool")!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in args) psi.ArgumentList.Add(arg);

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
-using Raylib_cs;
 using Tessera.Desktop;
 
 namespace Tessera.Bench.Desktop;
@@ -9,46 +8,18 @@ namespace Tessera.Bench.Desktop;
 /// <summary>The programs the desktop benchmarks start on a virtual screen: the bare window (the baseline) and the game.</summary>
 public static partial class Programs
 {
-    public const string BareWindowArgument = "bare-window";
+    /// <summary>The window title of the bare window program.</summary>
     public const string BareTitle = "bare";
 
     /// <summary>
-    /// The baseline: a window opened as the game opens it, cleared at the game's frame rate until
-    /// it is stopped. It prints the start-up marker after its first presented frame.
+    /// The baseline as given (its published executable, or a .dll run by this bench's dotnet), else
+    /// the build beside the bench: a window, a clear and two rectangles at the monitor's rate, which
+    /// prints the start-up marker after its first presented frame.
     /// </summary>
-    public static int RunBareWindow()
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(DesktopHost.DefaultWidth, DesktopHost.DefaultHeight, BareTitle);
-        var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(hz is >= 30 and <= 360 ? hz : 60);
-        var first = true;
-        while (!Raylib.WindowShouldClose())
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.DarkBlue);
-            Raylib.EndDrawing();
-            if (!first) continue;
-            first = false;
-            Console.Out.WriteLine(StartupMarker.Line());
-            Console.Out.Flush();
-        }
-        Raylib.CloseWindow();
-        return 0;
-    }
+    public static string BareWindow(string? given) => given ?? Path.Combine(AppContext.BaseDirectory, "Tessera.BareWindow.dll");
 
     /// <summary>The game as given (a published executable, or a .dll run by this bench's dotnet), else the build beside the bench.</summary>
     public static string Game(string? given) => given ?? Path.Combine(AppContext.BaseDirectory, "Tessera.dll");
-
-    /// <summary>This bench as a program: its own executable when it was published, else its .dll.</summary>
-    public static string Self()
-    {
-        var dll = System.Reflection.Assembly.GetEntryAssembly()?.Location;
-        var exe = Environment.ProcessPath;
-        if (exe is not null && Path.GetFileNameWithoutExtension(exe) != "dotnet") return exe;
-        return dll is { Length: > 0 } ? dll : throw new InvalidOperationException("The bench cannot find its own program.");
-    }
 
     public static ProcessStartInfo StartInfo(string program, IEnumerable<string> args, int display)
     {

@@ -13,7 +13,7 @@ public static class StartupBench
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
     /// <summary>Several games (two builds, say) are measured in turns with the bare window, each reported against it.</summary>
-    public static int Run(TextWriter output, int runs, IReadOnlyList<string> gamePrograms, double memorySeconds)
+    public static int Run(TextWriter output, int runs, IReadOnlyList<string> gamePrograms, string? bareProgram, double memorySeconds)
     {
         if (!OperatingSystem.IsLinux() || Programs.Find("Xvfb") is null)
         {
@@ -27,7 +27,12 @@ public static class StartupBench
             output.WriteLine($"startup: the game program was not found ({missing}).");
             return 1;
         }
-        var bare = Programs.Self();
+        var bare = Programs.BareWindow(bareProgram);
+        if (!File.Exists(bare))
+        {
+            output.WriteLine($"startup: the bare window program was not found ({bare}).");
+            return 1;
+        }
 
         var dataDir = Path.Combine(Path.GetTempPath(), "tessera-bench-" + Guid.NewGuid().ToString("N"));
         try
@@ -37,11 +42,11 @@ public static class StartupBench
             var bareSamples = new List<Sample>();
             var gameSamples = games.Select(_ => new List<Sample>()).ToArray();
             // One warm-up of each fills the disk cache (and the game's caches); then they alternate so drift hits all.
-            Measure(display, bare, [Programs.BareWindowArgument], 0);
+            Measure(display, bare, [], 0);
             foreach (var game in games) Measure(display, game, gameArgs, 0);
             for (var i = 0; i < runs; i++)
             {
-                bareSamples.Add(Measure(display, bare, [Programs.BareWindowArgument], memorySeconds));
+                bareSamples.Add(Measure(display, bare, [], memorySeconds));
                 for (var g = 0; g < games.Length; g++) gameSamples[g].Add(Measure(display, games[g], gameArgs, memorySeconds));
             }
             for (var g = 0; g < games.Length; g++) Report(output, runs, memorySeconds, games[g], bareSamples, gameSamples[g]);

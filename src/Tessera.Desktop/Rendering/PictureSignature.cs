@@ -4,42 +4,92 @@ using Tessera.Engine;
 
 namespace Tessera.Desktop.Rendering;
 
+/// <summary>What one frame draws, in drawing order: a world renderer, or a UI object's image and text.</summary>
+/// <param name="Look">A fingerprint of what decides its pixels: equal looks draw the same pixels.</param>
+public readonly record struct DrawItem(Engine.Renderer? World, SceneObject? Ui, ulong Look)
+{
+    public object Key => (object?)World ?? Ui!;
+}
+
 /// <summary>
 /// A fingerprint of everything <see cref="SceneRenderer"/> would draw: the screen size, the camera's
-/// background, each active world renderer and each UI image and text with what decides its pixels.
-/// Two equal fingerprints mean the same picture, so a frame that would only repaint the last one
-/// is skipped. Walking the scene costs a small part of what drawing it does.
+/// background, and each world renderer and UI image and text with what decides its pixels, listed
+/// in drawing order with a fingerprint each (<see cref="Items"/>). Two equal fingerprints mean the
+/// same picture, so a frame that would only repaint the last one is skipped; the items tell the
+/// still layer what changed. Walking the scene costs a small part of what drawing it does.
 /// </summary>
 public sealed class PictureSignature
 {
+    private static readonly Color NoCameraBackground = new(0.06f, 0.06f, 0.08f);
+
     private ulong _hash;
+    private readonly List<Engine.Renderer> _world = new();
+
+    /// <summary>What the last <see cref="Of"/> found to draw, in drawing order.</summary>
+    public List<DrawItem> Items { get; } = new();
+
+    /// <summary>The colour the last <see cref="Of"/> found under everything.</summary>
+    public Color Background { get; private set; }
 
     /// <param name="overlay">What the host draws over the scene (a banner), by identity; null for nothing.</param>
     public ulong Of(GameRuntime runtime, object? overlay = null)
     {
-        _hash = 14695981039346656037UL;
+        Items.Clear();
+        var total = Start();
         Add(overlay);
         Add(runtime.Screen.Width);
         Add(runtime.Screen.Height);
         var camera = runtime.MainCamera;
+        Background = camera?.BackgroundColor ?? NoCameraBackground;
+        Add(Background);
         if (camera is not null)
         {
-            Add(camera.BackgroundColor);
             Add(camera.PixelsPerUnit);
             Add(camera.Transform.Position);
+            _world.Clear();
             var all = runtime.ComponentsOf<Engine.Renderer>();
             for (var i = 0; i < all.Count; i++)
-                if (all[i] is Engine.Renderer { IsActiveAndEnabled: true } r) AddRenderer(r);
+                if (all[i] is Engine.Renderer { IsActiveAndEnabled: true } r && Draws(r)) _world.Add(r);
+            _world.Sort(DrawOrder.Instance);
+            total = _hash;
+            foreach (var r in _world)
+            {
+                Start();
+                AddRenderer(r);
+                total = Fold(total, new DrawItem(r, null, _hash));
+            }
+            _hash = total;
         }
+        total = _hash;
         var canvases = runtime.Ui.OrderedCanvases();
-        for (var i = 0; i < canvases.Count; i++) AddUi(canvases[i].SceneObject);
+        for (var i = 0; i < canvases.Count; i++) total = AddUi(canvases[i].SceneObject, total);
+        return total;
+    }
+
+    private ulong Start() => _hash = 14695981039346656037UL;
+
+    // The item joins the list and its look, with its place, the picture's fingerprint.
+    private ulong Fold(ulong total, DrawItem item)
+    {
+        Items.Add(item);
+        _hash = total;
+        Add(item.Key);
+        Add(item.Look);
         return _hash;
     }
+
+    // What cannot put a pixel on the screen is no item: it neither changes the picture nor covers anything.
+    private static bool Draws(Engine.Renderer r) => r switch
+    {
+        SpriteRenderer s => s.Sprite is not null && s.Color.a > 0f,
+        TextMesh t => !string.IsNullOrEmpty(t.Text) && t.Color.a > 0f,
+        ParticleSystem p => p.Particles.Length > 0,
+        _ => false,
+    };
 
     private void AddRenderer(Engine.Renderer r)
     {
         Add(r.SortingOrder);
-        Add(r.DrawSequence);
         Add(r.Color);
         switch (r)
         {
@@ -70,34 +120,51 @@ public sealed class PictureSignature
         }
     }
 
-    private void AddUi(SceneObject obj)
+    private ulong AddUi(SceneObject obj, ulong total)
     {
-        if (!obj.ActiveSelf) return;
-        Add(1);
+        if (!obj.ActiveSelf) return total;
         if (obj.GetComponent<UiRect>() is { } rect)
         {
-            var sr = rect.ScreenRect;
-            Add(sr.X); Add(sr.Y); Add(sr.Width); Add(sr.Height);
-            Add(rect.Scale);
-            if (obj.GetComponent<UiImage>() is { Enabled: true } image)
+            var image = obj.GetComponent<UiImage>() is { Enabled: true } i && (i.Color.a > 0f || (i.Sprite is null && i.OutlineColor.a > 0f && i.OutlineWidth > 0f)) ? i : null;
+            var text = obj.GetComponent<UiText>() is { Enabled: true } t && !string.IsNullOrEmpty(t.Text) && t.Color.a > 0f ? t : null;
+            if (image is not null || text is not null)
             {
-                Add(image.Sprite);
-                Add(image.Color);
-                Add(image.CornerRadius);
-                Add(image.OutlineColor);
-                Add(image.OutlineWidth);
-            }
-            if (obj.GetComponent<UiText>() is { Enabled: true } text)
-            {
-                Add(text.Text);
-                Add(text.Color);
-                Add(text.FontSize);
-                Add((int)text.Align);
-                Add(text.Bold ? 1 : 0);
+                Start();
+                var sr = rect.ScreenRect;
+                Add(sr.X); Add(sr.Y); Add(sr.Width); Add(sr.Height);
+                Add(rect.Scale);
+                if (image is not null)
+                {
+                    Add(image.Sprite);
+                    Add(image.Color);
+                    Add(image.CornerRadius);
+                    Add(image.OutlineColor);
+                    Add(image.OutlineWidth);
+                }
+                if (text is not null)
+                {
+                    Add(text.Text);
+                    Add(text.Color);
+                    Add(text.FontSize);
+                    Add((int)text.Align);
+                    Add(text.Bold ? 1 : 0);
+                    Add(text.EndsWithEllipsis ? 1 : 0);
+                    Add(text.KeepsEndInView ? 1 : 0);
+                }
+                total = Fold(total, new DrawItem(null, obj, _hash));
             }
         }
-        for (var i = 0; i < obj.Transform.ChildCount; i++) AddUi(obj.Transform.GetChild(i).Owner);
-        Add(2);
+        for (var i = 0; i < obj.Transform.ChildCount; i++) total = AddUi(obj.Transform.GetChild(i).Owner, total);
+        return total;
+    }
+
+    /// <summary>World renderers by sorting order, then creation.</summary>
+    internal sealed class DrawOrder : IComparer<Engine.Renderer>
+    {
+        public static readonly DrawOrder Instance = new();
+
+        public int Compare(Engine.Renderer? a, Engine.Renderer? b) =>
+            a!.SortingOrder != b!.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.DrawSequence.CompareTo(b.DrawSequence);
     }
 
     // FNV-1a over 64-bit words, with a final mix per word so nearby floats spread out.

@@ -5,21 +5,45 @@ using Tessera.Engine;
 
 namespace Tessera.Desktop.Rendering;
 
-/// <summary>Draws one canvas: images and texts in hierarchy order, later ones on top.</summary>
+/// <summary>Draws the UI objects of a canvas, one at a time: an image, then its text.</summary>
 internal sealed class UiPainter(TextureCache textures, FontSet fonts)
 {
-    public void Draw(SceneObject obj)
+    /// <summary>
+    /// Where drawing is cut to while only part of the target is redrawn; a text cut to its own rect
+    /// stays inside this too.
+    /// </summary>
+    public Rectangle? Clip { get; set; }
+
+    /// <summary>The object's own image, then its text; not its children.</summary>
+    public void DrawOne(SceneObject obj)
     {
-        if (!obj.ActiveSelf) return;
-        if (obj.GetComponent<UiRect>() is { } rect)
-        {
-            if (obj.GetComponent<UiImage>() is { Enabled: true } image) DrawImage(rect, image);
-            if (obj.GetComponent<UiText>() is { Enabled: true } text) DrawText(rect, text);
-        }
-        for (var i = 0; i < obj.Transform.ChildCount; i++) Draw(obj.Transform.GetChild(i).Owner);
+        if (obj.GetComponent<UiRect>() is not { } rect) return;
+        if (obj.GetComponent<UiImage>() is { Enabled: true } image) DrawImage(rect, image);
+        if (obj.GetComponent<UiText>() is { Enabled: true } text) DrawText(rect, text);
     }
 
-    /// <summary>The texts <see cref="Draw"/> would draw under <paramref name="obj"/>, with their pixel sizes.</summary>
+    /// <summary>Where <see cref="DrawOne"/> can put pixels: its rect, and a text that runs past it.</summary>
+    public Rectangle Bounds(SceneObject obj)
+    {
+        if (obj.GetComponent<UiRect>() is not { } rect) return default;
+        var r = rect.ScreenRect;
+        var box = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        if (obj.GetComponent<UiText>() is { Enabled: true } text && !string.IsNullOrEmpty(text.Text) && !text.KeepsEndInView)
+        {
+            var px = PixelSize(rect, text);
+            var size = fonts.Measure(text.Text, px, text.Bold);
+            var pad = px * 0.5f + 1f;
+            // Left, centred or right, a text too long for its rect runs past one side or both.
+            var x0 = MathF.Min(r.X, r.X + r.Width - size.X) - pad;
+            var x1 = MathF.Max(r.X + r.Width, r.X + size.X) + pad;
+            var y0 = MathF.Min(r.Y, r.Y + (r.Height - size.Y) / 2f) - pad;
+            var y1 = MathF.Max(r.Y + r.Height, r.Y + (r.Height + size.Y) / 2f) + pad;
+            box = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+        }
+        return box;
+    }
+
+    /// <summary>The texts <see cref="DrawOne"/> would draw on and under <paramref name="obj"/>, with their pixel sizes.</summary>
     public static void CollectTexts(SceneObject obj, List<(string Text, float PixelSize, bool Bold)> into)
     {
         if (!obj.ActiveSelf) return;
@@ -106,8 +130,23 @@ internal sealed class UiPainter(TextureCache textures, FontSet fonts)
             _ => r.X + (r.Width - size.X) / 2f,
         };
         var pos = new Vector2(MathF.Round(x), MathF.Round(r.Y + (r.Height - size.Y) / 2f));
-        if (cut) Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        if (cut)
+        {
+            var x0 = (int)r.X;
+            var y0 = (int)r.Y;
+            var x1 = x0 + (int)MathF.Ceiling(r.Width);
+            var y1 = y0 + (int)MathF.Ceiling(r.Height);
+            if (Clip is { } c)
+            {
+                x0 = Math.Max(x0, (int)c.X); y0 = Math.Max(y0, (int)c.Y);
+                x1 = Math.Min(x1, (int)(c.X + c.Width)); y1 = Math.Min(y1, (int)(c.Y + c.Height));
+                if (x1 <= x0 || y1 <= y0) return;
+            }
+            Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        }
         fonts.Draw(shown, pos, px, text.Bold, text.Color.ToRaylib());
-        if (cut) Raylib.EndScissorMode();
+        if (!cut) return;
+        if (Clip is { } outer) Raylib.BeginScissorMode((int)outer.X, (int)outer.Y, (int)outer.Width, (int)outer.Height);
+        else Raylib.EndScissorMode();
     }
 }
