@@ -3,6 +3,13 @@ using Tessera.Bench.Backend;
 using Tessera.Bench.Desktop;
 using Tessera.Bench.Frame;
 
+// The load half of the soak, run by the soak itself in a process of its own.
+if (args is [SoakBench.LoadCommand, var soakUrl, var soakMinutes, var soakStreams, var soakRate])
+{
+    var inv = System.Globalization.CultureInfo.InvariantCulture;
+    return await SoakBench.RunLoadAsync(soakUrl, double.Parse(soakMinutes, inv), int.Parse(soakStreams, inv), int.Parse(soakRate, inv));
+}
+
 // Every figure is printed as a ratio against a baseline measured in the same run, so a noisy machine moves both.
 var frames = new Option<int>("--frames") { Description = "Frames measured per case", DefaultValueFactory = _ => 5000 };
 var frame = new Command("frame", "Headless frame cost and allocations: the empty scene (baseline), 200 colliders with point queries, the game scene and the sign-in dialog") { frames };
@@ -54,5 +61,17 @@ var menuSeconds = new Option<int>("--seconds") { Description = "Wall-clock secon
 var analytics = new Command("analytics", "The menu with analytics and push ready against the bare menu: frame cost, bytes per frame against the one event map, requests per minute") { frames, menuSeconds };
 analytics.SetAction(parse => Tessera.Bench.Game.AnalyticsBench.RunAsync(Console.Out, parse.GetValue(frames), parse.GetValue(menuSeconds)).GetAwaiter().GetResult());
 
-var root = new RootCommand("Tessera benchmarks; each prints ratios to a baseline from the same run") { frame, startup, idle, drag, load, ranks, analytics, verify };
+var soakMinutesOption = new Option<double>("--minutes") { Description = "How long the load runs", DefaultValueFactory = _ => 10 };
+var soakStreamsOption = new Option<int>("--streams") { Description = "Push streams held open throughout", DefaultValueFactory = _ => 300 };
+var soakRateOption = new Option<int>("--rate") { Description = "Requests a second of the steady mix", DefaultValueFactory = _ => 400 };
+var soakSampleOption = new Option<int>("--sample-seconds") { Description = "Time between two samples", DefaultValueFactory = _ => 30 };
+var soakHeartbeatOption = new Option<int>("--heartbeat-seconds") { Description = "The server's ping interval on idle streams", DefaultValueFactory = _ => 15 };
+var soak = new Command("soak", "The server over a long steady mix with fresh devices, installations and held streams: RSS, GC heap after collection, threads, handles and database size per minute, and idle CPU before and after")
+{
+    soakMinutesOption, soakStreamsOption, soakRateOption, soakSampleOption, soakHeartbeatOption,
+};
+soak.SetAction(parse => SoakBench.RunAsync(Console.Out, parse.GetValue(soakMinutesOption), parse.GetValue(soakStreamsOption), parse.GetValue(soakRateOption),
+    TimeSpan.FromSeconds(parse.GetValue(soakSampleOption)), TimeSpan.FromSeconds(parse.GetValue(soakHeartbeatOption))).GetAwaiter().GetResult());
+
+var root = new RootCommand("Tessera benchmarks; each prints ratios to a baseline from the same run") { frame, startup, idle, drag, load, ranks, analytics, verify, soak };
 return root.Parse(args).Invoke();

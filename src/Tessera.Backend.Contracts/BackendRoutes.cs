@@ -27,6 +27,9 @@ public static class BackendRoutes
     public const string SocialTokens = "social/tokens";
     public const string Runs = "runs";
     public const string Games = "games";
+    public const string Daily = "daily";
+    public const string DailyBoard = "daily/board";
+    public const string DailyRecord = "daily/record";
 
     /// <summary>The remote configuration route for one key.</summary>
     public static string RemoteConfigFor(string key) => "config/" + Uri.EscapeDataString(key);

@@ -7,6 +7,9 @@ namespace Tessera.Backend.Contracts;
 /// <param name="TtlSeconds">Seconds after receipt at which an unshown fill expires.</param>
 public sealed record HouseAdFill(string FillId, string Format, string CreativeId, string Headline, string Body, int TtlSeconds);
 
+/// <summary>A fill as the server recorded it when it handed it out, so a reported impression can be checked against it.</summary>
+public sealed record AdFillRecord(string FillId, string Format, string Placement, DateTimeOffset IssuedAt, DateTimeOffset ExpiresAt);
+
 /// <summary>The house-ad route and its formats: GET with format, placement and keywords; 204 when there is no fill.</summary>
 public static class HouseAdRoutes
 {

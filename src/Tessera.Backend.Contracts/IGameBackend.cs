@@ -36,5 +36,14 @@ public interface IGameBackend
     /// <summary>Replays a finished game's move record, refuses one that breaks a rule, and ranks its score once.</summary>
     Task<BackendResult<SubmitGameResult>> SubmitGameAsync(string? ticket, SubmitGameRequest? request, CancellationToken ct = default);
 
+    /// <summary>Today's daily challenge: its number, the time left and the caller's streak.</summary>
+    Task<BackendResult<DailyInfoResult>> GetDailyAsync(string? ticket, CancellationToken ct = default);
+
+    /// <summary>A day's board of ranked runs, with the caller's own.</summary>
+    Task<BackendResult<DailyBoardResult>> GetDailyBoardAsync(string? ticket, DailyBoardRequest? request, CancellationToken ct = default);
+
+    /// <summary>The move record of one ranked run of a day, to watch it.</summary>
+    Task<BackendResult<DailyRecordResult>> GetDailyRecordAsync(string? ticket, DailyRecordRequest? request, CancellationToken ct = default);
+
     Task<BackendResult<AnalyticsEventResult>> RecordAnalyticsEventAsync(string? ticket, AnalyticsEventRequest? request, CancellationToken ct = default);
 }

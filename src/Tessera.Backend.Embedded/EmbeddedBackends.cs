@@ -66,6 +66,12 @@ public static class EmbeddedBackends
 
         public Task<BackendResult<SubmitGameResult>> SubmitGameAsync(string? ticket, SubmitGameRequest? request, CancellationToken ct = default) => service.SubmitGameAsync(ticket, request, ct);
 
+        public Task<BackendResult<DailyInfoResult>> GetDailyAsync(string? ticket, CancellationToken ct = default) => service.GetDailyAsync(ticket, ct);
+
+        public Task<BackendResult<DailyBoardResult>> GetDailyBoardAsync(string? ticket, DailyBoardRequest? request, CancellationToken ct = default) => service.GetDailyBoardAsync(ticket, request, ct);
+
+        public Task<BackendResult<DailyRecordResult>> GetDailyRecordAsync(string? ticket, DailyRecordRequest? request, CancellationToken ct = default) => service.GetDailyRecordAsync(ticket, request, ct);
+
         public Task<BackendResult<AnalyticsEventResult>> RecordAnalyticsEventAsync(string? ticket, AnalyticsEventRequest? request, CancellationToken ct = default) => service.RecordAnalyticsEventAsync(ticket, request, ct);
 
         public ValueTask DisposeAsync() => service.DisposeAsync();

@@ -17,10 +17,10 @@ public sealed class EmbeddedEventServer : IEventServer, IDisposable
     private readonly TimeProvider _time;
     private EventIntake? _intake;
 
-    public EmbeddedEventServer(Task<BackendService> opening, string databasePath, TimeProvider? time = null)
+    public EmbeddedEventServer(Task<BackendService> opening, TimeProvider? time = null)
     {
         _opening = opening ?? throw new ArgumentNullException(nameof(opening));
-        _store = new EventStore(databasePath);
+        _store = EventStore.Of(opening);
         _time = time ?? TimeProvider.System;
         Hub = new PushHub(_store, _time);
     }
@@ -47,16 +47,20 @@ public sealed class EmbeddedEventServer : IEventServer, IDisposable
 
     public async IAsyncEnumerable<PushStreamItem> OpenPushStreamAsync(string token, [EnumeratorCancellation] CancellationToken ct)
     {
-        var installation = await Hub.InstallationOfAsync(token, ct) ?? throw new PushTokenRejectedException();
-        using var subscription = Hub.Subscribe(installation);
+        var (stream, _) = await Hub.OpenAsync(token, "local", ct);
+        using var subscription = stream ?? throw new PushTokenRejectedException();
         yield return new PushStreamItem(true, null);
-        await foreach (var message in subscription.Messages.ReadAllAsync(ct))
+        while (await subscription.NextAsync(Timeout.InfiniteTimeSpan, ct) is { Kind: PushHub.NextKind.Message, Message: { } message })
         {
             yield return new PushStreamItem(false, message);
         }
+
+        ct.ThrowIfCancellationRequested();
     }
 
-    public void Dispose() => _store.Dispose();
+    public void Dispose()
+    {
+    }
 
     private async Task<EventIntake> GetIntakeAsync(CancellationToken ct)
     {

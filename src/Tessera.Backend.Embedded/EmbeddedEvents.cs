@@ -17,6 +17,6 @@ public static class EmbeddedEvents
             if (openAfter is not null) await openAfter.ConfigureAwait(false);
             return await BackendService.OpenAsync(EmbeddedBackends.Options(path, identityProvider)).ConfigureAwait(false);
         });
-        return (EmbeddedBackends.Over(opening), new EmbeddedEventServer(opening, path));
+        return (EmbeddedBackends.Over(opening), new EmbeddedEventServer(opening));
     }
 }

@@ -25,6 +25,11 @@ public sealed partial class BackendService
             return player.Error!;
         }
 
+        if (request?.Mode == GameModes.Daily)
+        {
+            return CreateDailyRun(player.Value, request.Day);
+        }
+
         if (ParseMode(request?.Mode) is not { } survival)
         {
             return BadMode();
@@ -74,6 +79,11 @@ public sealed partial class BackendService
                 return BackendError.Refused("The record was not played on the seed and in the mode of its run.");
             }
 
+            if (run.Source == SeedSource.Daily)
+            {
+                return await SubmitDailyAsync(player.Value, run, bytes, ct);
+            }
+
             source = run.Source;
             key = "run:" + run.RunId.ToString("N");
         }
@@ -85,11 +95,9 @@ public sealed partial class BackendService
         }
 
         var replay = Replay.Run(bytes, Rules);
-        if (!replay.IsValid)
+        if (Refusal(replay) is { } refused)
         {
-            return replay.BadMove >= 0
-                ? BackendError.Refused($"The record breaks a rule: {replay.Error}.")
-                : BackendError.BadRequest($"The record cannot be read: {replay.Error}.");
+            return refused;
         }
 
         if (!replay.Game.IsOver)
@@ -131,6 +139,12 @@ public sealed partial class BackendService
         return Math.Min(value, best);
     }
 
+    // A record that breaks a rule names its first bad move; one that cannot be read says why.
+    private static BackendError? Refusal(in ReplayOutcome replay) => replay.IsValid ? null
+        : replay.BadMove >= 0
+            ? BackendError.Refused($"The record breaks a rule: {replay.Error}.")
+            : BackendError.BadRequest($"The record cannot be read: {replay.Error}.");
+
     private static bool? ParseMode(string? mode) => mode switch
     {
         GameModes.Classic => false,
@@ -138,5 +152,5 @@ public sealed partial class BackendService
         _ => null,
     };
 
-    private static BackendError BadMode() => BackendError.BadRequest($"The mode must be \"{GameModes.Classic}\" or \"{GameModes.Survival}\".");
+    private static BackendError BadMode() => BackendError.BadRequest($"The mode must be \"{GameModes.Classic}\", \"{GameModes.Survival}\" or \"{GameModes.Daily}\".");
 }

@@ -43,6 +43,7 @@ public sealed partial class BackendService : IGameBackend, IAsyncDisposable
             new SocialNetworkPolicy(options.SocialTokenLifetime, options.PasswordHashIterations, options.SocialMaxFailures, options.SocialLockout),
             AdoptEarlierSocialUserAsync);
         _runs = new Runs.RunTokens(secrets.RunSigningKey);
+        _daily = new Runs.DailyChallenge(secrets.DailySeedKey);
         _socialVerifier = socialVerifier ?? (options.IdentityProviders.Count == 0 ? SocialNetwork : WithProviders([]));
         AddFunction(new UpdatePlayerStatsFunction());
     }

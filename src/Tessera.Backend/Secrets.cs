@@ -21,6 +21,7 @@ public sealed class Secrets
         IdentityPepper = Derive("identity-pepper");
         SocialSigningKey = Derive("social-signing-key");
         RunSigningKey = Derive("run-signing-key");
+        DailySeedKey = Derive("daily-seed-key");
         ConsoleKeyEncryption = Derive("console-key-encryption");
         IdentityProviderKeySeed = Derive("identity-provider-keys");
     }
@@ -36,6 +37,9 @@ public sealed class Secrets
     public byte[] RunSigningKey { get; }
     /// <summary>Encrypts the operator console's cookie keys where they are stored.</summary>
     public byte[] ConsoleKeyEncryption { get; }
+
+    /// <summary>Makes each day's seed of the daily challenge, so nobody can work one out ahead.</summary>
+    public byte[] DailySeedKey { get; }
 
     /// <summary>Reads the secret file, creating it (readable by its owner only) with 512 random bits when absent.</summary>
     public static Secrets LoadOrCreate(string path)

@@ -36,7 +36,7 @@ internal static class DesktopServices
         var browserSignIn = provider is null ? null : new BrowserSignIn(provider, new SystemBrowser(), new Game.Online.BrowserSignInNotice(runtime));
         var online = OnlineServices.Create(options.DataDir, options.Backend, runtime, openEmbedded, new Game.Online.SocialSignInDialog(runtime), browserSignIn: browserSignIn);
         var reporting = ReportingServices.Create(options.DataDir, events, online.Social, runtime.Settings, runtime.Log, [RemoteConfigs.cohortName]);
-        return reporting.ComposeInto(runtime, online, new DesktopReachability(options.Backend), ads, adSettings);
+        return reporting.ComposeInto(runtime, online, new DesktopReachability(options.Backend), ads, adSettings, new Input.RaylibClipboard());
     }
 
     /// <summary>The command line's provider, else the stored settings' one, else none (the stand-in network).</summary>

@@ -36,6 +36,13 @@ public sealed class GameServices : IAsyncDisposable
     public GameRuns Runs => _runs ??= new GameRuns(this);
     private GameRuns? _runs;
 
+    /// <summary>The daily challenge: today's run, which run of the day ranks, and its place on the day's board.</summary>
+    public DailyRuns Daily => _daily ??= new DailyRuns(this, () => _runtime.Time.Now);
+    private DailyRuns? _daily;
+
+    /// <summary>Where SHARE puts its text; the host's clipboard, or one kept in memory.</summary>
+    public IClipboard Clipboard { get; init; } = new KeptClipboard();
+
     /// <summary>False without online services, and before the social network has finished starting.</summary>
     public bool IsSocialUserLoggedIn => Online?.Social.IsUserLoggedIn ?? false;
 

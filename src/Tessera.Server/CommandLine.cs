@@ -30,6 +30,12 @@ public static class CommandLine
           --write-limit N         writes (statistics, runs, games) per ticket and minute (default 120)
           --rank-unverified       rank high scores as sent, for old clients that send no move records
           --intake-daily-limit N  analytics events per installation and UTC day (default 5000)
+          --batch-daily-limit N   event counts per client and UTC day on each batch intake (default 6000000)
+          --address-batch-daily-limit N  the same for all the clients of one address (default 24000000)
+          --intake-bytes N        bytes of intake bodies per client address and UTC day (default 16777216)
+          --push-streams N        push streams open at once (default 4000)
+          --address-push-streams N  push streams open at once from one client address (default 16)
+          --ads-limit N           house-ad requests per client address and minute (default 120)
           --max-connections N     open connections at once (default 10000)
           --operator-urls URL[;URL]  serve the operator routes only there, not on --urls
           --operator-key-file PATH   the operator key, read again whenever the file changes
@@ -127,6 +133,24 @@ public static class CommandLine
                         break;
                     case "--intake-daily-limit":
                         options.IntakePermitsPerInstallationPerDay = Positive(name, Value());
+                        break;
+                    case "--batch-daily-limit":
+                        options.BatchCountsPerClientPerDay = Positive(name, Value());
+                        break;
+                    case "--address-batch-daily-limit":
+                        options.BatchCountsPerAddressPerDay = Positive(name, Value());
+                        break;
+                    case "--intake-bytes":
+                        options.IntakeBytesPerAddressPerDay = Positive(name, Value());
+                        break;
+                    case "--push-streams":
+                        options.MaxPushStreams = Positive(name, Value());
+                        break;
+                    case "--address-push-streams":
+                        options.MaxPushStreamsPerAddress = Positive(name, Value());
+                        break;
+                    case "--ads-limit":
+                        options.AdPermitsPerMinute = Positive(name, Value());
                         break;
                     case "--operator-urls":
                         options.OperatorUrls = Value();

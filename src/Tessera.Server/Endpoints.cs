@@ -13,7 +13,7 @@ internal static class Endpoints
     {
         var minute = TimeSpan.FromMinutes(1);
         var login = new LimitFilter(limiter, new RequestLimit("login", LimitFilter.ByAddress, options.LoginPermitsPerMinute, minute));
-        var intake = new LimitFilter(limiter, new RequestLimit("intake", LimitFilter.ByAddress, options.IntakePermitsPerMinute, minute));
+        var intake = new LimitFilter(limiter, new RequestLimit("intake", LimitFilter.ByAddress, options.IntakePermitsPerMinute, minute), EventEndpoints.IntakeBytes(options));
         // One ticket may not walk the whole board at full speed, nor one address with many tickets.
         var read = new LimitFilter(limiter,
             new RequestLimit("read-ticket", LimitFilter.ByTicket, options.ReadPermitsPerMinute, minute),
@@ -29,15 +29,15 @@ internal static class Endpoints
 
         app.MapPost(BackendRoutes.AuthDevice, (HttpContext http, BackendService b) =>
             Body<DeviceLoginRequest, LoginResult>(http, (r, ct) => Logged(http, "device log-in", null, b.LoginWithDeviceAsync(r, ct))))
-            .Doc<DeviceLoginRequest, LoginResult>("Logs in with a device identifier, creating the account when asked; 403 for a banned account.", Credential.None, 403, 404, 429).AddEndpointFilter(login);
+            .Doc<DeviceLoginRequest, LoginResult>("Logs in with a device identifier, creating the account when asked; 403 for a banned account.", Credential.None, 403, 404, 429).AddEndpointFilter(login).CarriesSecrets();
         app.MapPost(BackendRoutes.AuthSocial, (HttpContext http, BackendService b) =>
             Body<SocialLoginRequest, LoginResult>(http, (r, ct) => Logged(http, "social log-in", null, b.LoginWithSocialAsync(r, ct))))
-            .Doc<SocialLoginRequest, LoginResult>("Logs in with a social access token, creating the account when asked; 403 for a banned account.", Credential.None, 401, 403, 404, 429).AddEndpointFilter(login);
+            .Doc<SocialLoginRequest, LoginResult>("Logs in with a social access token, creating the account when asked; 403 for a banned account.", Credential.None, 401, 403, 404, 429).AddEndpointFilter(login).CarriesSecrets();
         app.MapDelete(BackendRoutes.AuthSession, (HttpContext http, BackendService b) =>
             Reply(http, b.RevokeSessionAsync(Ticket(http), http.RequestAborted))).Doc<RevokeSessionResult>("Ends the caller's session.", Credential.SessionTicket);
         app.MapPost(BackendRoutes.AuthRefresh, (HttpContext http, BackendService b) =>
             Reply(http, Logged(http, "session refresh", null, b.RefreshSessionAsync(Ticket(http), http.RequestAborted))))
-            .Doc<LoginResult>("A new ticket with a full lifetime in place of the caller's, which ends.", Credential.SessionTicket, 429).AddEndpointFilter(login);
+            .Doc<LoginResult>("A new ticket with a full lifetime in place of the caller's, which ends.", Credential.SessionTicket, 429).AddEndpointFilter(login).CarriesSecrets();
         app.MapDelete(BackendRoutes.AuthSessions, (HttpContext http, BackendService b) =>
             Reply(http, b.RevokeAllSessionsAsync(Ticket(http), http.RequestAborted))).Doc<RevokeAllSessionsResult>("Ends every session of the caller's account: a log-out everywhere.", Credential.SessionTicket);
 
@@ -68,6 +68,19 @@ internal static class Endpoints
             .WithName("SubmitGame")
             .AddEndpointFilter(write);
 
+        app.MapGet(BackendRoutes.Daily, (HttpContext http, BackendService b) =>
+            Reply(http, b.GetDailyAsync(Ticket(http), http.RequestAborted)))
+            .Doc<DailyInfoResult>("Today's daily challenge: its number and UTC date, the seconds until the next one, and the caller's streak of days with a ranked daily run.", Credential.SessionTicket, 429)
+            .AddEndpointFilter(read);
+        app.MapPost(BackendRoutes.DailyBoard, (HttpContext http, BackendService b) =>
+            Body<DailyBoardRequest, DailyBoardResult>(http, (r, ct) => b.GetDailyBoardAsync(Ticket(http), r, ct)))
+            .Doc<DailyBoardRequest, DailyBoardResult>("A day's board of ranked daily runs (today's by default), the caller's own rank, and whether its runs may be watched.", Credential.SessionTicket, 404, 429)
+            .AddEndpointFilter(read);
+        app.MapPost(BackendRoutes.DailyRecord, (HttpContext http, BackendService b) =>
+            Body<DailyRecordRequest, DailyRecordResult>(http, (r, ct) => b.GetDailyRecordAsync(Ticket(http), r, ct)))
+            .Doc<DailyRecordRequest, DailyRecordResult>("The move record of a ranked run of a day, after the caller's own ranked run of that day or once the day is over.", Credential.SessionTicket, 404, 422, 429)
+            .AddEndpointFilter(read);
+
         app.MapPost(BackendRoutes.ExecuteFunction, (HttpContext http, BackendService b) =>
             Body<ExecuteFunctionRequest, ExecuteFunctionResult>(http, (r, ct) => b.ExecuteFunctionAsync(Ticket(http), r, ct)))
             .Doc<ExecuteFunctionRequest, ExecuteFunctionResult>("Runs a server function as the caller.", Credential.SessionTicket, 404, 429)
@@ -83,15 +96,15 @@ internal static class Endpoints
 
         app.MapGet(BackendRoutes.RemoteConfig, (string key, HttpContext http, BackendService b) =>
             Reply(http, b.GetRemoteConfigAsync(key, http.RequestAborted))).Doc<RemoteConfigResult>("One remote configuration value.", Credential.None, 400, 404, 429).AddEndpointFilter(read);
-        app.MapPost(BackendRoutes.AnalyticsEvents, (HttpContext http, BackendService b, TimeProvider time) =>
+        app.MapPost(BackendRoutes.AnalyticsEvents, (HttpContext http, BackendService b, TimeProvider time, Tessera.Backend.Push.PushHub hub) =>
             Body<AnalyticsEventRequest, AnalyticsEventResult>(http, async (r, ct) =>
-                await DailyIntakeAsync(http, r, limiter, options.IntakePermitsPerInstallationPerDay, time) ?? await b.RecordAnalyticsEventAsync(Ticket(http), r, ct)))
+                await DailyIntakeAsync(http, r, hub, limiter, options.IntakePermitsPerInstallationPerDay, time) ?? await b.RecordAnalyticsEventAsync(Ticket(http), r, ct)))
             .Doc<AnalyticsEventRequest, AnalyticsEventResult>("Takes one analytics event.", Credential.OptionalSessionTicket, 429).AddEndpointFilter(intake);
 
         // The stand-in social network, served beside the backend.
         app.MapPost(BackendRoutes.SocialSignIn, (HttpContext http, BackendService b) =>
             Body<SocialSignInRequest, SocialSignInResult>(http, (r, ct) => Logged(http, "social sign-in", r.Name, b.SocialNetwork.SignInAsync(r, ct))))
-            .Doc<SocialSignInRequest, SocialSignInResult>("Signs in to the stand-in social network; the first sign-in of a name claims it.", Credential.None, 401, 429).AddEndpointFilter(login);
+            .Doc<SocialSignInRequest, SocialSignInResult>("Signs in to the stand-in social network; the first sign-in of a name claims it.", Credential.None, 401, 429).AddEndpointFilter(login).CarriesSecrets();
         app.MapGet(BackendRoutes.SocialMe, async (HttpContext http, BackendService b, string? fields) =>
         {
             var result = await b.SocialNetwork.MeAsync(Ticket(http), fields, http.RequestAborted);
@@ -104,12 +117,13 @@ internal static class Endpoints
     }
 
     /// <summary>
-    /// The day's bound for one installation: its id when the event names one, else its ticket, else its address.
-    /// Null when the event may go on.
+    /// The day's bound for one installation: its id when the event names one that has registered, else its ticket,
+    /// else its address; an id that never registered gets no bound of its own. Null when the event may go on.
     /// </summary>
-    private static async Task<BackendResult<AnalyticsEventResult>?> DailyIntakeAsync(HttpContext http, AnalyticsEventRequest request, IRequestLimiter limiter, int permits, TimeProvider time)
+    private static async Task<BackendResult<AnalyticsEventResult>?> DailyIntakeAsync(HttpContext http, AnalyticsEventRequest request, Tessera.Backend.Push.PushHub hub,
+        IRequestLimiter limiter, int permits, TimeProvider time)
     {
-        var installation = request.InstallationId is { Length: > 0 and <= 128 } id ? "i:" + LimitFilter.Hash(id)
+        var installation = await hub.IsRegisteredAsync(request.InstallationId, http.RequestAborted) ? "i:" + LimitFilter.Hash(request.InstallationId!)
             : LimitFilter.ByTicket(http) is { } ticket ? "t:" + ticket
             : "a:" + LimitFilter.ByAddress(http);
         var now = time.GetUtcNow();

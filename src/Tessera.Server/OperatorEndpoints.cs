@@ -63,6 +63,11 @@ internal static class OperatorEndpoints
                 ? Problems.Status(StatusCodes.Status400BadRequest, "Bad request", "The day must be written YYYY-MM-DD.")
                 : Results.Ok(await intake.SummaryAsync(day, http.RequestAborted)))
             .Doc<EventSummaryResult>("Event counts per intake, day and name.", Credential.OperatorKey, 400, 404, 429);
+        routes.MapGet("/ads/fills/{fillId}", async (string fillId, HttpContext http, EventStore store) =>
+            fillId.Length <= 64 && await store.FillAsync(fillId, http.RequestAborted) is { } fill
+                ? Results.Ok(new AdFillRecord(fillId, fill.Format, fill.Placement, fill.IssuedAt, fill.ExpiresAt))
+                : Problems.From(Tessera.Backend.BackendError.NotFound("This server handed out no fill with this id."), http))
+            .Doc<AdFillRecord>("A house-ad fill this server handed out, to check an impression against.", Credential.OperatorKey, 404, 429);
         routes.MapGet("/attribution/{installationId}", async (string installationId, HttpContext http, EventIntake intake) =>
         {
             var result = await intake.AttributionEventsAsync(installationId, http.RequestAborted);

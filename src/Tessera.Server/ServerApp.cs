@@ -146,8 +146,9 @@ public static class ServerApp
             throw;
         }
 
-        IRequestLimiter limiter = redis is null ? new MemoryRequestLimiter() : new RedisRequestLimiter(redis);
+        IRequestLimiter limiter = redis is null ? new MemoryRequestLimiter(options.TimeProvider) : new RedisRequestLimiter(redis);
         builder.Services.AddSingleton(backend);
+        builder.Services.AddSingleton(limiter);
         builder.Services.AddSingleton(operatorKey);
         OperatorConsole.ConsoleSetup.AddServices(builder, backend, operatorKey);
         Identity.IdentityProvider.AddServices(builder.Services, options, backend);
@@ -176,6 +177,7 @@ public static class ServerApp
             StatusCodeSelector = e => e is BadHttpRequestException b ? b.StatusCode : StatusCodes.Status500InternalServerError,
         });
         app.UseStatusCodePages();
+        NoStore.UseHeaders(app);
         if (generations is not null)
         {
             // A request with a ticket reads the shared generations as it arrives, beside its rate limit's round trip.
@@ -197,7 +199,7 @@ public static class ServerApp
         Endpoints.Map(app, options, limiter);
         EventEndpoints.Map(app, options, limiter);
         OperatorEndpoints.Map(app, options, operatorKey, limiter);
-        HouseAdEndpoints.Map(app, new Tessera.Backend.Ads.HouseAdInventory());
+        HouseAdEndpoints.Map(app, new Tessera.Backend.Ads.HouseAdInventory(), options, limiter);
         app.MapOpenApi(RouteDocs.DocumentPath);
         OperatorConsole.ConsoleSetup.Map(app);
 

@@ -44,6 +44,30 @@ public sealed class ServerOptions
     /// <summary>Analytics events each installation may send per UTC day.</summary>
     public int IntakePermitsPerInstallationPerDay { get; set; } = 5000;
 
+    /// <summary>
+    /// Event counts a client may send per UTC day to each batch intake (analytics, social, attribution); the
+    /// default is a day of one event every frame at 60 frames a second, with room to spare.
+    /// </summary>
+    public int BatchCountsPerClientPerDay { get; set; } = 6_000_000;
+
+    /// <summary>Event counts all the clients of one address together may send per day to each batch intake.</summary>
+    public int BatchCountsPerAddressPerDay { get; set; } = 24_000_000;
+
+    /// <summary>Bytes of request bodies one client address may send to the intakes per UTC day.</summary>
+    public int IntakeBytesPerAddressPerDay { get; set; } = 16 * 1024 * 1024;
+
+    /// <summary>Push streams open at once; kept below <see cref="MaxConnections"/> so other requests always find a connection.</summary>
+    public int MaxPushStreams { get; set; } = Tessera.Backend.Push.PushStreamLimits.DefaultMaxStreams;
+
+    /// <summary>Push streams open at once from one client address.</summary>
+    public int MaxPushStreamsPerAddress { get; set; } = Tessera.Backend.Push.PushStreamLimits.DefaultMaxStreamsPerAddress;
+
+    /// <summary>Time between two pings on an idle push stream.</summary>
+    public TimeSpan PushHeartbeat { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>House-ad requests per client address and minute.</summary>
+    public int AdPermitsPerMinute { get; set; } = 120;
+
     /// <summary>Open connections Kestrel accepts at once; more wait in the listen queue.</summary>
     public long MaxConnections { get; set; } = 10_000;
 

@@ -86,4 +86,43 @@ public sealed class EventClusterTests(EnginesFixture engines)
 
         Assert.Equal("""data: {"sender":"ops","text":"across"}""", line);
     }
+
+    // The older stream of an installation, and the stream of a replaced token, end on whichever instance holds them.
+    [SkippableFact]
+    public async Task A_stream_held_by_one_instance_ends_when_its_installation_opens_or_registers_again_on_the_other()
+    {
+        var (a, b) = await StartPairAsync();
+        await using var _a = a;
+        await using var _b = b;
+        using var onA = a.NewClient();
+        using var onB = b.NewClient();
+        var installation = Guid.NewGuid().ToString("N");
+        var token = (await onA.CallAsync<PushRegisterResult>(HttpMethod.Post, "/push/register", new PushRegisterRequest(installation))).Token;
+
+        using var older = await OpenAsync(onA, token);
+        using var newer = await OpenAsync(onB, token);
+        await EndsAsync(older);
+
+        await onA.CallAsync<PushRegisterResult>(HttpMethod.Post, "/push/register", new PushRegisterRequest(installation));
+        await EndsAsync(newer);
+    }
+
+    /// <summary>An open stream past its "ready"; disposing the reader closes it.</summary>
+    private static async Task<StreamReader> OpenAsync(Client client, string token)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, "/push/stream");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        var response = await client.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+        var reader = new StreamReader(await response.Content.ReadAsStreamAsync(), Encoding.UTF8);
+        Assert.Equal("event: ready", await reader.ReadLineAsync());
+        return reader;
+    }
+
+    /// <summary>Reads until the server ends the stream; a stream still open after 20 s fails the wait.</summary>
+    private static async Task EndsAsync(StreamReader reader)
+    {
+        while (await reader.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)) is not null)
+        {
+        }
+    }
 }

@@ -43,22 +43,99 @@ public sealed class LimitTests
         Assert.Equal(HttpStatusCode.OK, (await first.Http.GetAsync("/health")).StatusCode);
     }
 
+    // Any 1-128 characters passed as an installation id used to get a day's count of their own, so inventing ids
+    // lifted the cap.
     [Fact]
-    public async Task The_analytics_intake_takes_a_bounded_number_of_events_per_installation_and_day()
+    public async Task The_analytics_intake_bounds_each_registered_installation_and_lumps_invented_ids_with_their_sender()
     {
         await using var server = await TestServer.StartAsync(o => o.IntakePermitsPerInstallationPerDay = 3);
         using var client = server.NewClient();
         var send = (string installation) => client.SendAsync(HttpMethod.Post, "/analytics/events", new AnalyticsEventRequest("game start", null, installation));
 
-        for (var i = 0; i < 3; i++)
+        var accepted = 0;
+        for (var i = 0; i < 6; i++)
         {
-            await Client.OkAsync<AnalyticsEventResult>(await send("install-1"));
+            accepted += (await send(Guid.NewGuid().ToString("N"))).StatusCode == HttpStatusCode.OK ? 1 : 0;
         }
 
-        var refused = await send("install-1");
+        Assert.Equal(3, accepted);
+
+        var registered = Guid.NewGuid().ToString("N");
+        await client.CallAsync<PushRegisterResult>(HttpMethod.Post, "/push/register", new PushRegisterRequest(registered));
+        for (var i = 0; i < 3; i++)
+        {
+            await Client.OkAsync<AnalyticsEventResult>(await send(registered));
+        }
+
+        var refused = await send(registered);
         await Client.ProblemAsync(refused, HttpStatusCode.TooManyRequests);
         Assert.InRange(refused.Headers.RetryAfter!.Delta!.Value.TotalHours, 0, 24);
-        await Client.OkAsync<AnalyticsEventResult>(await send("install-2"));
+    }
+
+    // One batch of 100 events of count 1,000,000 each used to add 100,000,000 to the day's summary.
+    [Fact]
+    public async Task The_batch_intakes_bound_the_counts_of_a_client_per_day()
+    {
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            o.BatchCountsPerClientPerDay = 1000;
+            o.BatchCountsPerAddressPerDay = 1500;
+            o.OperatorKey = "operator-key-for-the-guard-tests";
+        });
+        using var client = server.NewClient();
+        var batch = (int count) => new EventBatchRequest([new EventCount("game end", count), new EventCount("game start", count)]);
+
+        await client.CallAsync<EventBatchResult>(HttpMethod.Post, "/analytics/batch", batch(300));
+        var over = await client.SendAsync(HttpMethod.Post, "/analytics/batch", batch(300));
+        await Client.ProblemAsync(over, HttpStatusCode.TooManyRequests);
+        Assert.NotNull(over.Headers.RetryAfter);
+        await Client.ProblemAsync(await client.SendAsync(HttpMethod.Post, "/analytics/batch",
+            new EventBatchRequest([.. Enumerable.Range(0, 100).Select(i => new EventCount("e" + i, EventLimits.MaxCountPerEvent))])), HttpStatusCode.TooManyRequests);
+        // The refused batch took nothing: what is left of the day still goes in.
+        await client.CallAsync<EventBatchResult>(HttpMethod.Post, "/analytics/batch", batch(200));
+
+        // Attribution: an id that never registered shares its sender's count, a registered one has its own, and all
+        // the registered ones of an address share a wider bound.
+        var invented = new EventBatchRequest([new EventCount("install", 600)], Guid.NewGuid().ToString("N"));
+        await client.CallAsync<EventBatchResult>(HttpMethod.Post, "/attribution/events", invented);
+        await Client.ProblemAsync(await client.SendAsync(HttpMethod.Post, "/attribution/events", invented with { InstallationId = Guid.NewGuid().ToString("N") }),
+            HttpStatusCode.TooManyRequests);
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 3; i++)
+        {
+            var registered = Guid.NewGuid().ToString("N");
+            await client.CallAsync<PushRegisterResult>(HttpMethod.Post, "/push/register", new PushRegisterRequest(registered));
+            statuses.Add((await client.SendAsync(HttpMethod.Post, "/attribution/events", invented with { InstallationId = registered })).StatusCode);
+        }
+
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], statuses);
+
+        using var summary = new HttpRequestMessage(HttpMethod.Get, "/operator/events/summary");
+        summary.Headers.Add("X-Operator-Key", "operator-key-for-the-guard-tests");
+        var rows = (await Client.OkAsync<EventSummaryResult>(await client.Http.SendAsync(summary))).Rows;
+        Assert.Equal(1000, rows.Where(r => r.Service == "analytics").Sum(r => r.Count));
+        Assert.Equal(1800, rows.Where(r => r.Service == "attribution").Sum(r => r.Count));
+    }
+
+    [Fact]
+    public async Task The_intakes_share_a_byte_budget_per_address_and_day()
+    {
+        await using var server = await TestServer.StartAsync(o => o.IntakeBytesPerAddressPerDay = 2000);
+        using var near = server.NewClientFrom("127.0.0.1");
+        using var far = server.NewClientFrom("127.0.0.2");
+        var values = new Dictionary<string, string> { ["padding"] = new string('x', 250) };
+        var batch = new EventBatchRequest([new EventCount("game end", 1, values), new EventCount("game start", 1, values)]);
+
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 5; i++)
+        {
+            statuses.Add((await near.SendAsync(HttpMethod.Post, i % 2 == 0 ? "/analytics/batch" : "/social/app-events", batch)).StatusCode);
+        }
+
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK], statuses.Take(3));
+        Assert.Equal(HttpStatusCode.TooManyRequests, statuses[^1]);
+        await Client.ProblemAsync(await near.SendAsync(HttpMethod.Post, "/analytics/events", new AnalyticsEventRequest("game start", values)), HttpStatusCode.TooManyRequests);
+        await far.CallAsync<EventBatchResult>(HttpMethod.Post, "/analytics/batch", batch);
     }
 
     [Fact]

@@ -294,6 +294,9 @@ public abstract class StoreContract
         await Update(backend, b.SessionTicket, Boards.Classic, 40);
         Assert.True((await backend.RecordAnalyticsEventAsync(a.SessionTicket, new AnalyticsEventRequest("game start"))).IsSuccess);
         await backend.Store.RecordVerifiedGameAsync(new VerifiedGame("run-1", a.PlayerId, true, 0, 120, 31), [], Clock.GetUtcNow());
+        await backend.Store.RecordDailyGameAsync(new DailyGame(7, a.PlayerId, "daily-run-1", 80, 20, "", Clock.GetUtcNow().ToUnixTimeMilliseconds()));
+        await backend.Store.RecordDailyGameAsync(new DailyGame(7, b.PlayerId, "daily-run-2", 60, 20, "", Clock.GetUtcNow().ToUnixTimeMilliseconds()));
+        Assert.Equal([(7, 2L)], await backend.Store.CountDailyPlayersAsync(6, 8));
         var today = (Clock.GetUtcNow().AddHours(-12), Clock.GetUtcNow().AddHours(12));
         Assert.Equal([(Clock.GetUtcNow().ToUnixTimeMilliseconds() / 86_400_000, true, 1L)], await backend.Store.CountVerifiedGamesPerDayAsync(today.Item1, today.Item2));
 
@@ -318,6 +321,7 @@ public abstract class StoreContract
         Assert.Equal(BackendErrorKind.Unauthorized, (await backend.GetAccountInfoAsync(a.SessionTicket)).Error?.Kind);
         Assert.Empty(await backend.Store.GetPlayerEventsAsync(a.PlayerId, 10));
         Assert.Empty(await backend.Store.CountVerifiedGamesPerDayAsync(today.Item1, today.Item2));
+        Assert.Equal([(7, 1L)], await backend.Store.CountDailyPlayersAsync(6, 8));
         Assert.Null((await backend.Store.GetLeaderboardRemovalsAsync(10))[0].DisplayName);
         var survival = (await backend.GetLeaderboardAsync(b.SessionTicket, new GetLeaderboardRequest(Boards.Survival, 0, 10))).Value.Leaderboard;
         Assert.Empty(survival);

@@ -72,6 +72,31 @@ public sealed class TestServer : IAsyncDisposable
 
     public T Service<T>() where T : class => (T)_app!.Services.GetService(typeof(T))!;
 
+    /// <summary>A client whose connections come from another loopback address, as a different machine's would.</summary>
+    public Client NewClientFrom(string loopbackAddress)
+    {
+        var local = System.Net.IPAddress.Parse(loopbackAddress);
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, ct) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    socket.Bind(new System.Net.IPEndPoint(local, 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, ct);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        return new(new HttpClient(handler) { BaseAddress = BaseAddress, Timeout = TimeSpan.FromSeconds(60) });
+    }
+
     public static async Task<TestServer> StartAsync(Action<ServerOptions>? configure = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "tessera-backend-tests", Guid.NewGuid().ToString("N"));

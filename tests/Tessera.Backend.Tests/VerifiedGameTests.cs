@@ -106,7 +106,7 @@ public sealed class VerifiedGameTests
         Assert.Contains("cannot be read", await Client.ProblemAsync(
             await ann.SendAsync(HttpMethod.Post, "/games", new SubmitGameRequest(Convert.ToBase64String([1, 0, 2]))), HttpStatusCode.BadRequest));
         Assert.Contains("mode must be", await Client.ProblemAsync(
-            await ann.SendAsync(HttpMethod.Post, "/runs", new CreateRunRequest("daily")), HttpStatusCode.BadRequest));
+            await ann.SendAsync(HttpMethod.Post, "/runs", new CreateRunRequest("weekly")), HttpStatusCode.BadRequest));
         Assert.True((await SubmitAsync(ann, record, run.Token)).Counted);
     }
 

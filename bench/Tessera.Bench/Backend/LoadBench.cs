@@ -57,6 +57,14 @@ public static class LoadBench
                 LoginPermitsPerMinute = int.MaxValue,
                 ReadPermitsPerMinute = int.MaxValue,
                 ReadPermitsPerAddressPerMinute = int.MaxValue,
+                WritePermitsPerMinute = int.MaxValue,
+                // Its clients send high scores without move records, as old clients do.
+                RankVerifiedScoresOnly = false,
+                IntakePermitsPerMinute = int.MaxValue,
+                IntakePermitsPerInstallationPerDay = int.MaxValue,
+                IntakeBytesPerAddressPerDay = int.MaxValue,
+                BatchCountsPerClientPerDay = int.MaxValue,
+                BatchCountsPerAddressPerDay = int.MaxValue,
                 MinimumLogLevel = LogLevel.Warning,
             });
             await app.StartAsync();
@@ -78,6 +86,16 @@ public static class LoadBench
             }
             var (mixRun, stats) = await MixAsync(http, players, clients, TimeSpan.FromSeconds(seconds), null);
             var failures = await VerifyAsync(http, players);
+            var full = new FullMix(http, players);
+            // Taking turns with the baseline again, so the ratio holds whatever else the machine is doing meanwhile.
+            PhaseResult fullRun = PhaseResult.None, fullHealthRun = PhaseResult.None;
+            for (var round = 0; round < Math.Max(2, seconds / 4); round++)
+            {
+                fullHealthRun += await RunPhaseAsync(clients, TimeSpan.FromSeconds(4), (_, _) => HealthAsync(http, null));
+                fullRun += await RunPhaseAsync(clients, TimeSpan.FromSeconds(4), full.StepAsync);
+            }
+
+            var fullFailures = await VerifyAsync(http, players) + await full.VerifyAsync(app.Services, Path.Combine(folder, "backend.db"));
 
             output.WriteLine("One instance, SQLite, in-memory ranks (server in this process):");
             output.WriteLine($"  baseline GET /health: {healthRun.Rate:F0} req/s, p50 {health.Percentile(50):F3} ms, p99 {health.Percentile(99):F3} ms");
@@ -85,11 +103,15 @@ public static class LoadBench
             output.WriteLine($"  own rank alone: {rankRun.Rate:F0} req/s = {rankRun.Rate / healthRun.Rate:F2} x health; p50 {rank.Percentile(50):F3} ms, p99 {rank.Percentile(99):F3} ms");
             output.WriteLine($"  mixed: {mixRun.Rate:F0} req/s = {mixRun.Rate / healthRun.Rate:F2} x health throughput");
             WriteOperations(output, stats, health);
-            var fiveXx = healthRun.FiveXx + pageRun.FiveXx + rankRun.FiveXx + mixRun.FiveXx;
-            var errors = healthRun.Errors + pageRun.Errors + rankRun.Errors + mixRun.Errors;
+            output.WriteLine($"  full mix (5% log-in, 20% update, 30% page, 30% rank, 5% analytics event, 3% analytics batch, 5% attribution, 2% push registration): "
+                + $"{fullRun.Rate:F0} req/s = {fullRun.Rate / fullHealthRun.Rate:F2} x health throughput in turns with it ({fullHealthRun.Rate:F0} req/s)");
+            WriteOperations(output, full.Stats, health);
+            output.WriteLine($"  full mix: {full.Acknowledged} acknowledged intake and registration writes; not found afterwards: {fullFailures} (statistics included)");
+            var fiveXx = healthRun.FiveXx + pageRun.FiveXx + rankRun.FiveXx + mixRun.FiveXx + fullRun.FiveXx + fullHealthRun.FiveXx;
+            var errors = healthRun.Errors + pageRun.Errors + rankRun.Errors + mixRun.Errors + fullRun.Errors + fullHealthRun.Errors;
             output.WriteLine($"  5xx answers: {fiveXx}; failed connections: {errors}; accepted updates not visible afterwards: {failures}");
             await app.StopAsync();
-            return (mixRun.Rate, fiveXx == 0 && errors == 0 && failures == 0);
+            return (mixRun.Rate, fiveXx == 0 && errors == 0 && failures == 0 && fullFailures == 0);
         }
         finally
         {
@@ -101,7 +123,7 @@ public static class LoadBench
     {
         // One instance over PostgreSQL and Redis, then three, each behind nginx and against the health route through
         // nginx; the three are also measured against the one and against the single instance over SQLite.
-        string[] args = ["--login-limit", "2000000000", "--read-limit", "2000000000", "--address-read-limit", "2000000000"];
+        string[] args = ["--login-limit", "2000000000", "--read-limit", "2000000000", "--address-read-limit", "2000000000", "--write-limit", "2000000000", "--rank-unverified"];
         var ok = true;
         double oneRate = 0;
         foreach (var instances in new[] { 1, 3 })
@@ -181,6 +203,128 @@ public static class LoadBench
             };
         }, midway);
         return (run, stats);
+    }
+
+    /// <summary>
+    /// The mix with the intakes and push registrations beside the game's own requests. Every write it sees
+    /// acknowledged is looked for afterwards: statistics through the API, events and registrations in the store.
+    /// </summary>
+    private sealed class FullMix(HttpClient http, List<Player> players)
+    {
+        private readonly ConcurrentDictionary<string, long> _attribution = new();
+        private readonly ConcurrentBag<(string Installation, string Token)> _registrations = [];
+        private long _analyticsCounts;
+        private long _analyticsEvents;
+        private long _acknowledged;
+
+        public Dictionary<string, Latencies> Stats { get; } = new()
+        {
+            ["login"] = new(),
+            ["update"] = new(),
+            ["page"] = new(),
+            ["rank"] = new(),
+            ["event"] = new(),
+            ["batch"] = new(),
+            ["attribution"] = new(),
+            ["register"] = new(),
+        };
+
+        /// <summary>Intake and registration requests answered with success.</summary>
+        public long Acknowledged => Interlocked.Read(ref _acknowledged);
+
+        public Task<HttpStatusCode> StepAsync(int worker, Random random)
+        {
+            var player = players[random.Next(players.Count)];
+            return random.Next(100) switch
+            {
+                // The game mix's share of writes (40%), a third of it given to the intakes and registrations.
+                < 5 => Timed(Stats["login"], () => player.LoginAsync(http)),
+                < 25 => Timed(Stats["update"], () => player.UpdateAsync(http, Boards[random.Next(2)], random.Next(0, 100_000))),
+                < 55 => Timed(Stats["page"], () => player.PageAsync(http, Boards[random.Next(2)], random.Next(0, 100) * 20)),
+                < 85 => Timed(Stats["rank"], () => player.RankAsync(http, Boards[random.Next(2)])),
+                < 90 => Timed(Stats["event"], EventAsync),
+                < 93 => Timed(Stats["batch"], BatchAsync),
+                < 98 => Timed(Stats["attribution"], () => AttributionAsync(player.Installation)),
+                _ => Timed(Stats["register"], RegisterAsync),
+            };
+        }
+
+        private async Task<HttpStatusCode> EventAsync()
+        {
+            using var response = await http.PostAsJsonAsync(BackendRoutes.AnalyticsEvents, new AnalyticsEventRequest("game start"), BackendJson.Options);
+            if (response.IsSuccessStatusCode)
+            {
+                Interlocked.Increment(ref _analyticsEvents);
+                Interlocked.Increment(ref _acknowledged);
+            }
+
+            return response.StatusCode;
+        }
+
+        private async Task<HttpStatusCode> BatchAsync()
+        {
+            using var response = await http.PostAsJsonAsync("/analytics/batch", new EventBatchRequest([new EventCount("main menu_open", 60), new EventCount("game end", 1)]), BackendJson.Options);
+            if (response.IsSuccessStatusCode)
+            {
+                Interlocked.Add(ref _analyticsCounts, 61);
+                Interlocked.Increment(ref _acknowledged);
+            }
+
+            return response.StatusCode;
+        }
+
+        private async Task<HttpStatusCode> AttributionAsync(string installation)
+        {
+            using var response = await http.PostAsJsonAsync("/attribution/events", new EventBatchRequest([new EventCount("game start", 1)], installation), BackendJson.Options);
+            if (response.IsSuccessStatusCode)
+            {
+                _attribution.AddOrUpdate(installation, 1, (_, n) => n + 1);
+                Interlocked.Increment(ref _acknowledged);
+            }
+
+            return response.StatusCode;
+        }
+
+        private async Task<HttpStatusCode> RegisterAsync()
+        {
+            var installation = Guid.NewGuid().ToString("N");
+            using var response = await http.PostAsJsonAsync("/push/register", new PushRegisterRequest(installation), BackendJson.Options);
+            if (response.IsSuccessStatusCode)
+            {
+                _registrations.Add((installation, (await response.Content.ReadFromJsonAsync<PushRegisterResult>(BackendJson.Options))!.Token));
+                Interlocked.Increment(ref _acknowledged);
+            }
+
+            return response.StatusCode;
+        }
+
+        /// <summary>How many acknowledged writes are missing or differ.</summary>
+        public async Task<int> VerifyAsync(IServiceProvider services, string database)
+        {
+            var store = (Tessera.Backend.Events.EventStore)services.GetService(typeof(Tessera.Backend.Events.EventStore))!;
+            var hub = (Tessera.Backend.Push.PushHub)services.GetService(typeof(Tessera.Backend.Push.PushHub))!;
+            var failures = 0;
+            foreach (var (installation, count) in _attribution)
+            {
+                var rows = await store.EventsOfAsync(Tessera.Backend.Events.EventServices.Attribution, installation);
+                failures += rows.Sum(r => r.Count) == count ? 0 : 1;
+            }
+
+            foreach (var (installation, token) in _registrations)
+            {
+                failures += await hub.InstallationOfAsync(token) == installation ? 0 : 1;
+            }
+
+            var analytics = (await store.SummaryAsync(null)).Where(r => r.Service == Tessera.Backend.Events.EventServices.Analytics).Sum(r => r.Count);
+            failures += analytics == Interlocked.Read(ref _analyticsCounts) ? 0 : 1;
+
+            await using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={database};Mode=ReadOnly");
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT COUNT(*) FROM analytics_events";
+            failures += (long)(await cmd.ExecuteScalarAsync())! == Interlocked.Read(ref _analyticsEvents) ? 0 : 1;
+            return failures;
+        }
     }
 
     private static void WriteOperations(TextWriter output, Dictionary<string, Latencies> stats, Latencies health)
@@ -287,6 +431,9 @@ public static class LoadBench
     private sealed class Player(string deviceId)
     {
         private volatile string _ticket = "";
+
+        /// <summary>The attribution id of the player's installation.</summary>
+        public string Installation { get; } = Guid.NewGuid().ToString("N");
 
         public ConcurrentDictionary<string, int> Accepted { get; } = new();
 

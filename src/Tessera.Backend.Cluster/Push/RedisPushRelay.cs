@@ -20,7 +20,8 @@ public sealed class RedisPushRelay(RedisLink link) : IPushRelay
             // What is not a message of ours is left alone.
             try
             {
-                if (value.HasValue && JsonSerializer.Deserialize<PushEnvelope>((string)value!, BackendJson.Options) is { Message: not null } envelope)
+                if (value.HasValue && JsonSerializer.Deserialize<PushEnvelope>((string)value!, BackendJson.Options) is { } envelope
+                    && (envelope.Message is not null || envelope is { Close: true, InstallationId: not null }))
                 {
                     deliver(envelope);
                 }

@@ -11,10 +11,12 @@ public enum SeedSource : byte
     Own = 0,
     /// <summary>A run the server handed out.</summary>
     Run = 1,
+    /// <summary>The day's run of the daily challenge: Classic on the day's seed.</summary>
+    Daily = 2,
 }
 
-/// <summary>A run as its token carries it.</summary>
-public readonly record struct RunTicket(SeedSource Source, bool Survival, Guid RunId, ulong Seed);
+/// <summary>A run as its token carries it; a daily run names its day number (0 for others).</summary>
+public readonly record struct RunTicket(SeedSource Source, bool Survival, Guid RunId, ulong Seed, int Day = 0);
 
 /// <summary>
 /// The signed token of a run: its source, mode, id and seed, with a MAC over them and the player it
@@ -23,8 +25,10 @@ public readonly record struct RunTicket(SeedSource Source, bool Survival, Guid R
 /// </summary>
 public sealed class RunTokens(byte[] key)
 {
-    private const byte Version = 1;
-    private const int BodySize = 1 + 1 + 1 + 16 + 8;
+    // Version 1 had no day; its tokens, still waiting in clients' outboxes, read as day 0.
+    private const byte Version = 2;
+    private const int BodySizeV1 = 1 + 1 + 1 + 16 + 8;
+    private const int BodySize = BodySizeV1 + 4;
     private const int MacSize = 16;
 
     public string Issue(RunTicket run, string playerId)
@@ -35,6 +39,7 @@ public sealed class RunTokens(byte[] key)
         token[2] = run.Survival ? (byte)1 : (byte)0;
         run.RunId.TryWriteBytes(token.Slice(3, 16));
         BinaryPrimitives.WriteUInt64LittleEndian(token.Slice(19, 8), run.Seed);
+        BinaryPrimitives.WriteInt32LittleEndian(token.Slice(27, 4), run.Day);
         Mac(token[..BodySize], playerId, token[BodySize..]);
         return Base64Url(token);
     }
@@ -46,12 +51,20 @@ public sealed class RunTokens(byte[] key)
         Span<byte> bytes = stackalloc byte[96];
         var text = token.Replace('-', '+').Replace('_', '/');
         text += new string('=', (4 - text.Length % 4) % 4);
-        if (!Convert.TryFromBase64String(text, bytes, out var n) || n != BodySize + MacSize || bytes[0] != Version) return null;
+        if (!Convert.TryFromBase64String(text, bytes, out var n)) return null;
+        var body = bytes[0] switch
+        {
+            1 when n == BodySizeV1 + MacSize => BodySizeV1,
+            Version when n == BodySize + MacSize => BodySize,
+            _ => -1,
+        };
+        if (body < 0) return null;
         Span<byte> mac = stackalloc byte[MacSize];
-        Mac(bytes[..BodySize], playerId, mac);
-        if (!CryptographicOperations.FixedTimeEquals(mac, bytes.Slice(BodySize, MacSize))) return null;
-        if (bytes[1] > (byte)SeedSource.Run || bytes[2] > 1) return null;
-        return new RunTicket((SeedSource)bytes[1], bytes[2] == 1, new Guid(bytes.Slice(3, 16)), BinaryPrimitives.ReadUInt64LittleEndian(bytes.Slice(19, 8)));
+        Mac(bytes[..body], playerId, mac);
+        if (!CryptographicOperations.FixedTimeEquals(mac, bytes.Slice(body, MacSize))) return null;
+        if (bytes[1] > (byte)SeedSource.Daily || bytes[2] > 1) return null;
+        var day = body == BodySize ? BinaryPrimitives.ReadInt32LittleEndian(bytes.Slice(27, 4)) : 0;
+        return new RunTicket((SeedSource)bytes[1], bytes[2] == 1, new Guid(bytes.Slice(3, 16)), BinaryPrimitives.ReadUInt64LittleEndian(bytes.Slice(19, 8)), day);
     }
 
     private void Mac(ReadOnlySpan<byte> body, string playerId, Span<byte> into)

@@ -112,6 +112,18 @@ public interface IBackendStore : IAsyncDisposable
     Task<(VerifiedGame Game, bool Counted, IReadOnlyList<AppliedStatistic> Applied)> RecordVerifiedGameAsync(VerifiedGame game,
         IReadOnlyList<(StatisticDefinition Definition, int Value)> updates, DateTimeOffset now, CancellationToken ct = default);
 
+    /// <summary>Ranks a player's run of a day unless the player ranked one that day already; that earlier one comes back (Counted false).</summary>
+    Task<(DailyGame Ranked, bool Counted)> RecordDailyGameAsync(DailyGame game, CancellationToken ct = default);
+
+    /// <summary>How many ranked a run that day, and the best runs, best first.</summary>
+    Task<(int Players, IReadOnlyList<DailyGame> Top)> GetDailyBoardAsync(int day, int count, CancellationToken ct = default);
+
+    Task<(DailyGame Game, int Rank)?> GetDailyRankAsync(int day, string playerId, CancellationToken ct = default);
+
+    Task<DailyGame?> GetDailyRunAsync(int day, string runId, CancellationToken ct = default);
+
+    Task<IReadOnlyList<int>> GetDailyDaysAsync(string playerId, int fromDay, CancellationToken ct = default);
+
     // ---- the operator console ----
 
     /// <summary>Accounts whose id is the text, whose display name holds it (any case), or that are among <paramref name="alsoPlayerIds"/>.</summary>
@@ -147,6 +159,9 @@ public interface IBackendStore : IAsyncDisposable
 
     /// <summary>Verified games per UTC day (days since 1970-01-01) and mode in [from, to).</summary>
     Task<IReadOnlyList<(long Day, bool Survival, long Count)>> CountVerifiedGamesPerDayAsync(DateTimeOffset from, DateTimeOffset to, CancellationToken ct = default);
+
+    /// <summary>How many players ranked a daily-challenge run on each day (the challenge's day numbers) from one day to another, both included.</summary>
+    Task<IReadOnlyList<(int Day, long Players)>> CountDailyPlayersAsync(int fromDay, int toDay, CancellationToken ct = default);
 
     /// <summary>The player's newest verified games, newest first.</summary>
     Task<IReadOnlyList<VerifiedGameRow>> GetVerifiedGamesOfPlayerAsync(string playerId, int limit, CancellationToken ct = default);

@@ -90,6 +90,23 @@ internal static class SchemaMigrations
         CREATE INDEX ix_verified_games_player ON verified_games (player_id, survival);
         """;
 
+    // The daily challenge: each player's ranked run of a day, with its move record so others can watch it.
+    private const string DailyGames =
+        """
+        CREATE TABLE daily_games (
+            day INTEGER NOT NULL,
+            player_id TEXT NOT NULL,
+            run_id TEXT NOT NULL UNIQUE,
+            score INTEGER NOT NULL,
+            moves INTEGER NOT NULL,
+            record TEXT NOT NULL,
+            verified_at BIGINT NOT NULL,
+            PRIMARY KEY (day, player_id)
+        );
+        CREATE INDEX ix_daily_games_rank ON daily_games (day, score DESC, verified_at);
+        CREATE INDEX ix_daily_games_player ON daily_games (player_id, day);
+        """;
+
     // Sessions found by account (refresh, the cap per account, log-out everywhere); the stand-in social network's
     // users with a slow salted password hash and lockout counts, and its tokens, so a token can be revoked.
     private const string AccountSecurity =
@@ -157,6 +174,7 @@ internal static class SchemaMigrations
         """,
         AccountSecurity,
         VerifiedGames,
+        DailyGames,
         Operators,
     ];
 
@@ -166,6 +184,7 @@ internal static class SchemaMigrations
         Tables + "CREATE SEQUENCE statistic_seq AS BIGINT;",
         AccountSecurity,
         VerifiedGames,
+        DailyGames,
         Operators,
     ];
 

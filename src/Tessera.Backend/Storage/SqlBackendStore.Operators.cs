@@ -94,6 +94,7 @@ public abstract partial class SqlBackendStore
                 "DELETE FROM analytics_events WHERE player_id = @p",
                 "DELETE FROM server_events WHERE player_id = @p",
                 "DELETE FROM verified_games WHERE player_id = @p",
+                "DELETE FROM daily_games WHERE player_id = @p",
                 "DELETE FROM player_bans WHERE player_id = @p",
                 // The audit rows stay, without the name the player went by.
                 "UPDATE leaderboard_removals SET display_name = NULL WHERE player_id = @p",
@@ -122,6 +123,11 @@ public abstract partial class SqlBackendStore
         await ReadAsync(c => ListAsync(c, null,
             "SELECT verified_at / @d, survival, COUNT(*) FROM verified_games WHERE verified_at >= @a AND verified_at < @b GROUP BY 1, 2 ORDER BY 1, 2",
             r => (r.GetInt64(0), r.GetInt32(1) == 1, r.GetInt64(2)), ct, ("@d", DayMs), ("@a", from.ToUnixTimeMilliseconds()), ("@b", to.ToUnixTimeMilliseconds())), ct);
+
+    public async Task<IReadOnlyList<(int Day, long Players)>> CountDailyPlayersAsync(int fromDay, int toDay, CancellationToken ct = default) =>
+        await ReadAsync(c => ListAsync(c, null,
+            "SELECT day, COUNT(*) FROM daily_games WHERE day >= @a AND day <= @b GROUP BY day ORDER BY day",
+            r => (r.GetInt32(0), r.GetInt64(1)), ct, ("@a", fromDay), ("@b", toDay)), ct);
 
     public async Task<IReadOnlyList<VerifiedGameRow>> GetVerifiedGamesOfPlayerAsync(string playerId, int limit, CancellationToken ct = default) =>
         await ReadAsync(c => ListAsync(c, null,

@@ -194,3 +194,14 @@ public abstract partial class SqlBackendStore
     internal Task<T?> Scalar<T>(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string Name, object? Value)[] parameters) =>
         ScalarAsync<T>(c, tx, sql, ct, parameters);
 }
+
+public abstract partial class SqlBackendStore
+{
+    // For the stores kept beside this one in the same database (events, push registrations): their writes take
+    // this store's writer, so one SQLite file has one writer and its writes share its batches.
+    internal Task<T> Write<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct) => WriteAsync(work, ct);
+
+    internal Task<T> Read<T>(Func<DbConnection, Task<T>> read, CancellationToken ct) => ReadAsync(read, ct);
+
+    internal DbCommand CommandFor(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters) => Command(c, tx, sql, parameters);
+}

@@ -147,6 +147,7 @@ public sealed class AccountLogin : Component
         guestUsername = GuestName.Prefix + GenerateUniqueGuestID();
         isLoggedIn = true;
         _services.Runs.OnLoggedIn();
+        _services.Daily.Refresh();
         _services.Backend?.UpdateDisplayName(new UpdateDisplayNameRequest(guestUsername), OnDisplayName, OnLoginMobileFailure);
         if (!_services.IsSocialUserLoggedIn) GetAccountInfo(_services);
 

@@ -57,6 +57,15 @@ public abstract class BackendClientBase : IGameBackendClient, IAsyncDisposable
     public void SubmitGame(SubmitGameRequest request, Action<SubmitGameResult> onSuccess, Action<ClientError> onFailure) =>
         AsPlayer("Game submission", request, SubmitGameCoreAsync, onSuccess, onFailure);
 
+    public void GetDaily(Action<DailyInfoResult> onSuccess, Action<ClientError> onFailure) =>
+        AsPlayer<object, DailyInfoResult>("Daily challenge", new object(), (t, _, ct) => GetDailyCoreAsync(t, ct), onSuccess, onFailure);
+
+    public void GetDailyBoard(DailyBoardRequest request, Action<DailyBoardResult> onSuccess, Action<ClientError> onFailure) =>
+        AsPlayer("Daily board", request, GetDailyBoardCoreAsync, onSuccess, onFailure);
+
+    public void GetDailyRecord(DailyRecordRequest request, Action<DailyRecordResult> onSuccess, Action<ClientError> onFailure) =>
+        AsPlayer("Daily run", request, GetDailyRecordCoreAsync, onSuccess, onFailure);
+
     /// <summary>Stops answering: requests in flight end as failures nobody receives, later ones fail at once.</summary>
     public virtual async ValueTask DisposeAsync()
     {
@@ -86,6 +95,12 @@ public abstract class BackendClientBase : IGameBackendClient, IAsyncDisposable
     protected abstract Task<BackendResult<RunResult>> CreateRunCoreAsync(string ticket, CreateRunRequest request, CancellationToken ct);
 
     protected abstract Task<BackendResult<SubmitGameResult>> SubmitGameCoreAsync(string ticket, SubmitGameRequest request, CancellationToken ct);
+
+    protected abstract Task<BackendResult<DailyInfoResult>> GetDailyCoreAsync(string ticket, CancellationToken ct);
+
+    protected abstract Task<BackendResult<DailyBoardResult>> GetDailyBoardCoreAsync(string ticket, DailyBoardRequest request, CancellationToken ct);
+
+    protected abstract Task<BackendResult<DailyRecordResult>> GetDailyRecordCoreAsync(string ticket, DailyRecordRequest request, CancellationToken ct);
 
     private void Login<TRequest>(string operation, TRequest? request, Func<TRequest, CancellationToken, Task<BackendResult<LoginResult>>> send,
         Action<PlayerLogin> onSuccess, Action<ClientError> onFailure)

@@ -52,6 +52,15 @@ public sealed class EmbeddedBackendClient : BackendClientBase
     protected override Task<BackendResult<SubmitGameResult>> SubmitGameCoreAsync(string ticket, SubmitGameRequest request, CancellationToken ct) =>
         CallAsync((b, token) => b.SubmitGameAsync(ticket, request, token), ct);
 
+    protected override Task<BackendResult<DailyInfoResult>> GetDailyCoreAsync(string ticket, CancellationToken ct) =>
+        CallAsync((b, token) => b.GetDailyAsync(ticket, token), ct);
+
+    protected override Task<BackendResult<DailyBoardResult>> GetDailyBoardCoreAsync(string ticket, DailyBoardRequest request, CancellationToken ct) =>
+        CallAsync((b, token) => b.GetDailyBoardAsync(ticket, request, token), ct);
+
+    protected override Task<BackendResult<DailyRecordResult>> GetDailyRecordCoreAsync(string ticket, DailyRecordRequest request, CancellationToken ct) =>
+        CallAsync((b, token) => b.GetDailyRecordAsync(ticket, request, token), ct);
+
     protected override Task<BackendResult<UpdateStatisticsResult>> UpdateStatisticsCoreAsync(string ticket, UpdateStatisticsRequest request, CancellationToken ct) =>
         CallAsync((b, token) => b.UpdateStatisticsAsync(ticket, request, token), ct);
 

@@ -99,6 +99,17 @@ public sealed class GameRuns
         FetchAhead();
     }
 
+    /// <summary>A game to send with the given run token (a daily run's), kept until the backend has replayed it.</summary>
+    public void Queue(string token, MoveRecord record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        var outbox = ReadOutbox();
+        outbox.Add((token, record.ToBase64()));
+        WriteOutbox(outbox.Count > MaxUnsent ? outbox.GetRange(outbox.Count - MaxUnsent, MaxUnsent) : outbox);
+        _services.Settings.SaveInBackground();
+        SendUnsent();
+    }
+
     /// <summary>Sends every waiting game; a game the backend refuses is dropped, one that could not reach it waits for the next try.</summary>
     public void SendUnsent()
     {
@@ -110,6 +121,7 @@ public sealed class GameRuns
             {
                 _sending.Remove(record);
                 Remove(record);
+                _services.Daily.Ranked(result);
                 _services.Log.Info($"The backend verified a {result.Mode} game of {result.Moves} moves on {(result.SeedSource == "own" ? "the game's own seed" : "a run's seed")}: score {result.Score}{(result.Counted ? "" : ", counted before")}.");
             }, error =>
             {

@@ -44,6 +44,15 @@ public sealed class HttpBackendClient : BackendClientBase
     protected override Task<BackendResult<SubmitGameResult>> SubmitGameCoreAsync(string ticket, SubmitGameRequest request, CancellationToken ct) =>
         _http.SendAsync<SubmitGameResult>(HttpMethod.Post, BackendRoutes.Games, request, ticket, ct);
 
+    protected override Task<BackendResult<DailyInfoResult>> GetDailyCoreAsync(string ticket, CancellationToken ct) =>
+        _http.SendAsync<DailyInfoResult>(HttpMethod.Get, BackendRoutes.Daily, null, ticket, ct);
+
+    protected override Task<BackendResult<DailyBoardResult>> GetDailyBoardCoreAsync(string ticket, DailyBoardRequest request, CancellationToken ct) =>
+        _http.SendAsync<DailyBoardResult>(HttpMethod.Post, BackendRoutes.DailyBoard, request, ticket, ct);
+
+    protected override Task<BackendResult<DailyRecordResult>> GetDailyRecordCoreAsync(string ticket, DailyRecordRequest request, CancellationToken ct) =>
+        _http.SendAsync<DailyRecordResult>(HttpMethod.Post, BackendRoutes.DailyRecord, request, ticket, ct);
+
     protected override Task<BackendResult<UpdateStatisticsResult>> UpdateStatisticsCoreAsync(string ticket, UpdateStatisticsRequest request, CancellationToken ct) =>
         _http.SendAsync<UpdateStatisticsResult>(HttpMethod.Post, BackendRoutes.Statistics, request, ticket, ct);
 

@@ -17,6 +17,8 @@ public sealed class OnlineLeaderBoard : Component
     public const int requestedRecordCount = 20;
     public const string noRankText = "Rank: -";
     public const string noScoreText = "-";
+    /// <summary>The DAILY tab's board: today's ranked daily runs, not a statistic.</summary>
+    public const string dailyBoardName = "daily";
 
     public SceneObject? leaderboardPanel;
     public Template? listingTemplate;
@@ -54,6 +56,12 @@ public sealed class OnlineLeaderBoard : Component
             return;
         }
 
+        if (leaderboardName == dailyBoardName)
+        {
+            backend.GetDailyBoard(new DailyBoardRequest(), OnGetDailyBoard, OnErrorLeaderboard);
+            return;
+        }
+
         var request = new GetLeaderboardRequest(leaderboardName, numberOfRecordsPerPage * pageNumber, requestedRecordCount);
         backend.GetLeaderboard(request, OnGetLeaderboard, OnErrorLeaderboard);
     }
@@ -82,17 +90,62 @@ public sealed class OnlineLeaderBoard : Component
         backend.GetLeaderboardAroundPlayer(new GetLeaderboardAroundPlayerRequest(leaderboardName, 1, playerID), OnGetLeaderboardPlayer, OnLeaderboardPlayerFailure);
     }
 
+    /// <summary>The day's board comes whole (its top 100, the player's own rank): the page shows its part of it.</summary>
+    public void OnGetDailyBoard(DailyBoardResult result)
+    {
+        if (SceneObject.IsDestroyed) return;
+        var page = result.Entries.Skip(numberOfRecordsPerPage * pageNumber).Take(requestedRecordCount)
+            .Select(e => new LeaderboardEntry(e.DisplayName, e.PlayerId, e.Rank - 1, e.Score)).ToList();
+        var rows = ShowRows(new LeaderboardResult(page));
+        // Watching opens once the player's own ranked run of the day is in, or the day is over: nobody learns the pieces first.
+        if (result.CanWatch)
+            for (var i = 0; i < rows.Count; i++)
+            {
+                var entry = result.Entries[numberOfRecordsPerPage * pageNumber + i];
+                if (rows[i].GetComponent<UiImage>() is { } background) background.RaycastTarget = true;
+                rows[i].AddComponent<UiButton>().AddListener(() => Watch(result.Day, entry));
+            }
+        OnGetLeaderboardPlayer(new LeaderboardResult(result.Own is { } o ? [new LeaderboardEntry(o.DisplayName, o.PlayerId, o.Rank - 1, o.Score)] : []));
+    }
+
     public void OnGetLeaderboard(LeaderboardResult result)
     {
         // The menu may have been left while the page was on its way.
         if (SceneObject.IsDestroyed) return;
+        GetLeaderboardPlayer(AccountLogin.playerID, leaderboardName);
+        ShowRows(result);
+    }
+
+    /// <summary>Fetches a ranked run's move record and watches it in the game scene.</summary>
+    public void Watch(int day, DailyBoardEntry entry)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        var services = GameServices.Of(Runtime);
+        if (services.Backend is not { } backend) return;
+        backend.GetDailyRecord(new DailyRecordRequest(day, entry.RunId), r =>
+        {
+            if (SceneObject.IsDestroyed) return;
+            if (Tessera.Rules.MoveRecord.Read(r.Record, out var why) is not { } record)
+            {
+                Runtime.Log.Error($"The run of Daily #{day} cannot be watched: {why}.");
+                return;
+            }
+            services.Daily.Watching = (record, string.Create(CultureInfo.InvariantCulture, $"Daily #{day} · #{entry.Rank} {entry.DisplayName} · {r.Score:N0}"));
+            FindObjectOfType<Save.Mode>()?.SetMode(false);
+            Runtime.Log.Info($"Watching the run ranked #{entry.Rank} of Daily #{day}.");
+            FindObjectOfType<Presentation.LevelManager>()?.LoadSceneByName(Scenes.GameScenes.BasicModeName);
+        }, OnErrorLeaderboard);
+    }
+
+    private List<SceneObject> ShowRows(LeaderboardResult result)
+    {
+        var made = new List<SceneObject>();
         leaderboardPanel?.SetActive(true);
         var number = numberOfRecordsPerPage * pageNumber + 1;
         var entries = result.Leaderboard;
         var count = entries.Count;
         SetNextPageButtons(count * (pageNumber + 1));
-        GetLeaderboardPlayer(AccountLogin.playerID, leaderboardName);
-        if (listingTemplate is null || listingContainer is null) return;
+        if (listingTemplate is null || listingContainer is null) return made;
         var shown = new List<string>();
         for (var i = 0; i < numberOfRecordsPerPage && i < count; i++)
         {
@@ -100,6 +153,7 @@ public sealed class OnlineLeaderBoard : Component
             var isPlayer = AccountLogin.playerID is { } me && entry.PlayerId == me;
             shown.Add($"{number.ToString(CultureInfo.InvariantCulture)}. {entry.DisplayName} {entry.StatValue.ToString(CultureInfo.InvariantCulture)}{(isPlayer ? " (you)" : "")}");
             var row = Runtime.Instantiate(listingTemplate, Vector3.Zero, listingContainer);
+            made.Add(row);
             if (row.GetComponentInChildren<LeaderboardListing>() is { } listing)
             {
                 if (listing.playerNameText is { } name) name.Text = entry.DisplayName ?? "";
@@ -113,6 +167,7 @@ public sealed class OnlineLeaderBoard : Component
 
         // What the rows show, by display name only: the panel's text cannot be read back from the screen.
         Runtime.Log.Info($"Leaderboard {leaderboardName} page {(pageNumber + 1).ToString(CultureInfo.InvariantCulture)} shows: {(shown.Count == 0 ? "no rows" : string.Join(" | ", shown))}");
+        return made;
     }
 
     public void OnErrorLeaderboard(ClientError error)

@@ -40,4 +40,13 @@ public interface IGameBackendClient
 
     /// <summary>A finished game's move record, which the backend replays and ranks.</summary>
     void SubmitGame(SubmitGameRequest request, Action<SubmitGameResult> onSuccess, Action<ClientError> onFailure);
+
+    /// <summary>Today's daily challenge: its number, the time left, the player's streak.</summary>
+    void GetDaily(Action<DailyInfoResult> onSuccess, Action<ClientError> onFailure);
+
+    /// <summary>A day's board of ranked daily runs, with the player's own.</summary>
+    void GetDailyBoard(DailyBoardRequest request, Action<DailyBoardResult> onSuccess, Action<ClientError> onFailure);
+
+    /// <summary>The move record of a ranked daily run, to watch it.</summary>
+    void GetDailyRecord(DailyRecordRequest request, Action<DailyRecordResult> onSuccess, Action<ClientError> onFailure);
 }

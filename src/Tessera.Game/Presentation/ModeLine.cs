@@ -6,7 +6,8 @@ namespace Tessera.Game.Presentation;
 
 /// <summary>
 /// In Survival, the mode's name and how many moves remain until the next bomb lands, under the
-/// score; empty in Classic. The text is made again only when the count changes.
+/// score; in the daily, its number and whether this run is the ranked one; empty in Classic. The text
+/// is made again only when the count changes.
 /// </summary>
 public sealed class ModeLine : Component
 {
@@ -23,6 +24,13 @@ public sealed class ModeLine : Component
     protected override void Update()
     {
         if (text is null || logic is null) return;
+        if (logic.dailyDay > 0)
+        {
+            if (shown == -2) return;
+            shown = -2;
+            text.Text = DailyText(logic.dailyDay, logic.isRankedDaily);
+            return;
+        }
         if (!GameLogic.isSurvivalMode)
         {
             text.Text = "";
@@ -38,4 +46,9 @@ public sealed class ModeLine : Component
             _ => string.Create(CultureInfo.InvariantCulture, $"SURVIVAL · next bomb after {moves} moves"),
         };
     }
+
+    public const string PracticeText = "practice: not ranked";
+
+    public static string DailyText(int day, bool ranked) =>
+        string.Create(CultureInfo.InvariantCulture, $"DAILY #{day} · {(ranked ? "ranked run" : PracticeText)}");
 }

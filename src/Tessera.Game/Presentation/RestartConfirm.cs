@@ -20,9 +20,12 @@ public sealed class RestartConfirm : Component
             rt.FindObjectOfType<GameLogic>()?.RestartGame();
             return;
         }
+        var points = GameSession.score == 1 ? "point" : "points";
+        // The day's ranked run is not lost: it ends here and ranks with what it has.
         if (pointsText is not null)
-            pointsText.Text = string.Create(CultureInfo.InvariantCulture,
-                $"This game's {GameSession.score} {(GameSession.score == 1 ? "point" : "points")} will be lost");
+            pointsText.Text = rt.FindObjectOfType<GameLogic>() is { dailyDay: > 0, isRankedDaily: true }
+                ? string.Create(CultureInfo.InvariantCulture, $"Your ranked run ends here with {GameSession.score} {points}")
+                : string.Create(CultureInfo.InvariantCulture, $"This game's {GameSession.score} {points} will be lost");
         SceneObject.SetActive(true);
     }
 }

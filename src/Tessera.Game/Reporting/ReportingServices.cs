@@ -70,8 +70,9 @@ public sealed class ReportingServices : IAsyncDisposable
 
     /// <summary>A services object of the run with these clients on it, beside the online services and the reachability.</summary>
     public GameServices ComposeInto(GameRuntime runtime, OnlineServices? online, INetworkReachability? reachability = null,
-        IAdMediation? ads = null, Ads.AdSettings? adSettings = null) => new(runtime)
+        IAdMediation? ads = null, Ads.AdSettings? adSettings = null, IClipboard? clipboard = null) => new(runtime)
         {
+            Clipboard = clipboard ?? new KeptClipboard(),
             Ads = ads ?? new NoAdMediation(),
             AdExtraData = ads ?? (IAdExtraData)new RecordingAdExtraData(),
             AdSettings = adSettings ?? new Ads.AdSettings(),

@@ -45,6 +45,12 @@ public sealed partial class GameLogic : Component
     public RuleStreams streams = new(1);
     /// <summary>The moves of this game so far, for its replay; null when the game cannot be replayed (a board restored without its record).</summary>
     public MoveRecord? record;
+    /// <summary>The day of the daily challenge this game plays; 0 for Classic and Survival.</summary>
+    public int dailyDay;
+    /// <summary>Whether this daily game is the day's ranked run (the first begun that day); otherwise it is practice.</summary>
+    public bool isRankedDaily;
+    /// <summary>A stored run watched move by move: it is not the player's, so nothing of it is counted, saved or sent.</summary>
+    public bool isWatching;
 
     /// <summary>Back to a fresh application's mode; for tests and benchmarks.</summary>
     public static void ResetStatics() => isSurvivalMode = false;
@@ -91,7 +97,9 @@ public sealed partial class GameLogic : Component
     {
         if (record is null || startingPoint is < 0 or > 3 || originTile.x < 0 || originTile.y < 0) return;
         record.Add(startingPoint, originTile.x, originTile.y);
-        if (record.MoveCount == 1) GameServices.Of(Runtime).Runs.Started(record.Seed, record.IsSurvival);
+        if (record.MoveCount != 1 || isWatching) return;
+        if (dailyDay > 0) GameServices.Of(Runtime).Daily.Began(dailyDay, isRankedDaily);
+        else GameServices.Of(Runtime).Runs.Started(record.Seed, record.IsSurvival);
     }
 
     /// <summary>The board index of a tile of this board, or (-1, -1).</summary>
@@ -105,7 +113,13 @@ public sealed partial class GameLogic : Component
     }
 
     /// <summary>Starts a new game by reloading the scene.</summary>
-    public void RestartGame() => FindObjectOfType<LevelManager>()?.ReloadCurrentScene();
+    public void RestartGame()
+    {
+        // Leaving the day's ranked run ends it with its score so far: its pieces cannot be learnt first and ranked after.
+        if (dailyDay > 0 && record is { MoveCount: > 0 } moves && FindObjectOfType<SetupStartingPointsBlocks>() is not { isGameOver: true })
+            GameServices.Of(Runtime).Daily.Ended(moves, dailyDay, isRankedDaily);
+        FindObjectOfType<LevelManager>()?.ReloadCurrentScene();
+    }
 
     /// <summary>
     /// One clearing pass over the whole board: the lines <see cref="ClearingRule"/> picks, in its order,

@@ -167,19 +167,35 @@ public sealed class SetupStartingPointsBlocks : Component
     /// <summary>The end-of-game sequence; its callers check <see cref="isGameOver"/>.</summary>
     public void GameOver(GameEndReason reason)
     {
+        if (logic is { isWatching: true })
+        {
+            // A watched run ends on its own board and score: no statistic, best or submission of it.
+            isGameOver = true;
+            endReason = reason;
+            FindObjectOfType<GameSession>()?.TurnOnOffColliders(false);
+            losePopUp?.SetActive(true);
+            Runtime.Log.Info($"The watched run ends, score {GameSession.score}.");
+            return;
+        }
         LogEventsHandler.SendLogs(GameServices.Of(Runtime), "game end", "af_level_achieved");
         isGameOver = true;
         endReason = reason;
         FindObjectOfType<GameSession>()?.TurnOnOffColliders(false);
         var best = Runtime.Settings.GetInt(GameLogic.isSurvivalMode ? GameSession.HIGHESTSCORESURVIVALMODE : GameSession.HIGHESTSCORECLASSICMODE);
-        isNewBest = GameSession.score > best;
+        var daily = logic is { dailyDay: > 0 };
+        // The daily has its own board: it is no Classic best.
+        isNewBest = !daily && GameSession.score > best;
         if (reason == GameEndReason.BombWentOff && popUpDelayAfterExplosion > 0f) StartRoutine(ShowPopUpAfter(popUpDelayAfterExplosion));
         else losePopUp?.SetActive(true);
         sound?.PlayGameOver();
         GameStatistics.GameEnded(Runtime.Settings, GameLogic.isSurvivalMode, GameSession.score);
-        GameSession.SetNewHighScore(GameServices.Of(Runtime));
+        if (!daily) GameSession.SetNewHighScore(GameServices.Of(Runtime));
         // What was played goes to the backend, which replays it and ranks what the replay scores.
-        if (logic?.record is { } record) GameServices.Of(Runtime).Runs.Finish(record);
+        if (logic?.record is { } record)
+        {
+            if (daily) GameServices.Of(Runtime).Daily.Ended(record, logic.dailyDay, logic.isRankedDaily);
+            else GameServices.Of(Runtime).Runs.Finish(record);
+        }
         // A kill from here on must not bring back the board before the last move.
         saver?.SaveAtGameOver();
         Runtime.Log.Info($"Game over ({(reason == GameEndReason.BombWentOff ? "a bomb went off" : "no piece fits")}), score {GameSession.score}{(isNewBest ? ", a new best" : "")}.");

@@ -18,10 +18,12 @@ public sealed class Mode : Component
     public static bool isSurvivalMode;
     /// <summary>Whether the next start of the game scene restores the saved board of the current mode.</summary>
     public static bool isLoadingSave;
+    /// <summary>The daily challenge chosen in the menu: Classic rules on the day's seed, saved under keys of its own.</summary>
+    public static bool isDailyMode;
 
 
     /// <summary>Back to a fresh application's flags; for tests and benchmarks.</summary>
-    public static void ResetStatics() => isSurvivalMode = isLoadingSave = false;
+    public static void ResetStatics() => isSurvivalMode = isLoadingSave = isDailyMode = false;
 
     protected override void Awake()
     {
@@ -38,5 +40,16 @@ public sealed class Mode : Component
     // Also for a duplicate about to go: every start of a scene with a holder makes the next game restore.
     protected override void Start() => isLoadingSave = true;
 
-    public void SetMode(bool val) => isSurvivalMode = val;
+    public void SetMode(bool val)
+    {
+        isSurvivalMode = val;
+        isDailyMode = false;
+    }
+
+    /// <summary>The daily challenge: Classic rules, its own saved board.</summary>
+    public void SetDaily()
+    {
+        isSurvivalMode = false;
+        isDailyMode = true;
+    }
 }

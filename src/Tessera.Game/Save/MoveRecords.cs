@@ -14,7 +14,9 @@ public static class MoveRecords
     public static readonly string survivalKey = "move_record_survival";
     public static readonly string classicKey = "move_record_classic";
 
-    public static string KeyOf(bool isSurvivalMode) => isSurvivalMode ? survivalKey : classicKey;
+    public static readonly string dailyKey = "move_record_daily";
+
+    public static string KeyOf(bool isSurvivalMode, bool isDaily = false) => isDaily ? dailyKey : isSurvivalMode ? survivalKey : classicKey;
 
     /// <summary>
     /// Continues the stored record of the mode when its replay left the board the saved one restores;
@@ -25,7 +27,7 @@ public static class MoveRecords
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(logic);
         ArgumentNullException.ThrowIfNull(plan);
-        var key = KeyOf(survival);
+        var key = KeyOf(survival, Mode.isDailyMode);
         var why = Mismatch(runtime.Settings.GetString(key), survival, plan, score, out var record, out var replayed);
         if (why is null)
         {

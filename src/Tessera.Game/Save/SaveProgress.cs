@@ -20,10 +20,13 @@ public sealed class SaveProgress : Component
     public static readonly string filledTileTag = "Filled Tile";
     /// <summary>Also save after every placement and at the end of a game, not only on pause and resume.</summary>
     public bool isSavingEveryPlacement = true;
+    /// <summary>A watched run: nothing is restored or saved, so the player's own games stay as they were.</summary>
+    public bool isReplay;
     private GameLogic? logic;
 
     // The mode this scene plays; its board is saved under this mode's key even if the flag changes meanwhile.
     private bool isSurvivalGame;
+    private bool isDailyGame;
     private bool hasStarted;
     // The score of a restored record until the running score takes it after the first physics step,
     // so a save in between keeps it.
@@ -33,11 +36,15 @@ public sealed class SaveProgress : Component
     public bool IsRestoringScore => pendingScore is not null;
 
     /// <summary>The stored-settings key of a mode's record.</summary>
-    public static string KeyOf(bool isSurvivalMode) => isSurvivalMode ? boardValuesSurvivalKey : boardValuesClassicKey;
+    public static string KeyOf(bool isSurvivalMode, bool isDaily = false) => isDaily ? boardValuesDailyKey : isSurvivalMode ? boardValuesSurvivalKey : boardValuesClassicKey;
+
+    public static readonly string boardValuesDailyKey = "board_values_daily";
 
     protected override void Start()
     {
+        if (isReplay) return;
         isSurvivalGame = Mode.isSurvivalMode;
+        isDailyGame = Mode.isDailyMode;
         hasStarted = true;
         if (Mode.isLoadingSave) LoadBoardValues();
         else Mode.isLoadingSave = true;
@@ -132,12 +139,13 @@ public sealed class SaveProgress : Component
     private void Store(BoardValues record, string hand)
     {
         var survival = hasStarted ? isSurvivalGame : Mode.isSurvivalMode;
+        var daily = hasStarted ? isDailyGame : Mode.isDailyMode;
         var settings = Runtime.Settings;
         // The record is this save's own object; its text is written where the settings are written.
-        settings.SetStringLater(KeyOf(survival), () => BoardValuesXml.Write(record));
-        settings.SetString(WaitingPieces.KeyOf(survival), hand);
+        settings.SetStringLater(KeyOf(survival, daily), () => BoardValuesXml.Write(record));
+        settings.SetString(WaitingPieces.KeyOf(survival, daily), hand);
         // The moves so far go with the board they made; a cleared board has none.
-        settings.SetString(MoveRecords.KeyOf(survival), hand.Length > 0 && FindObjectOfType<GameLogic>()?.record is { } moves ? moves.ToBase64() : "");
+        settings.SetString(MoveRecords.KeyOf(survival, daily), hand.Length > 0 && FindObjectOfType<GameLogic>()?.record is { } moves ? moves.ToBase64() : "");
         settings.SaveInBackground();
     }
 
@@ -156,7 +164,7 @@ public sealed class SaveProgress : Component
     private void DealBackWaitingPieces()
     {
         if (FindObjectOfType<SetupStartingPointsBlocks>() is not { } dealer) return;
-        var key = WaitingPieces.KeyOf(isSurvivalGame);
+        var key = WaitingPieces.KeyOf(isSurvivalGame, isDailyGame);
         var text = Runtime.Settings.GetString(key);
         var names = new HashSet<string>(dealer.blockSetups.Select(t => t.Name), StringComparer.Ordinal);
         if (WaitingPieces.Read(text, dealer.Transform.ChildCount, names, out var why) is { } hand) dealer.DealBack(hand);
@@ -165,7 +173,7 @@ public sealed class SaveProgress : Component
 
     private void LoadBoardValues()
     {
-        var key = KeyOf(isSurvivalGame);
+        var key = KeyOf(isSurvivalGame, isDailyGame);
         var text = Runtime.Settings.GetString(key);
         if (string.IsNullOrEmpty(text)) return;
         var read = BoardValuesXml.Read(text);

@@ -18,7 +18,9 @@ public static class WaitingPieces
     public static readonly string survivalKey = "waiting_pieces_survival";
     public static readonly string classicKey = "waiting_pieces_classic";
 
-    public static string KeyOf(bool isSurvivalMode) => isSurvivalMode ? survivalKey : classicKey;
+    public static readonly string dailyKey = "waiting_pieces_daily";
+
+    public static string KeyOf(bool isSurvivalMode, bool isDaily = false) => isDaily ? dailyKey : isSurvivalMode ? survivalKey : classicKey;
 
     public static string Write(int startingPoints, IEnumerable<WaitingPiece> pieces)
     {

@@ -34,10 +34,12 @@ public static class BasicModeScene
         // Every game, PLAY AGAIN included, starts the rule streams of its own seed: that seed and the
         // moves replay it.
         var ownSeed = rt.Random.StartGame();
-        // A run fetched ahead gives the seed, unless the run has a fixed one (a replay).
-        var runSeed = rt.Random.FixedSeed is null ? services.Runs.SeedFor(Save.Mode.isSurvivalMode) : null;
-        var seed = runSeed ?? (ulong)ownSeed;
-        services.Log.Info(runSeed is null ? $"Game starts with seed {seed}." : $"Game starts with seed {seed} of a run.");
+        var watching = services.Daily.Watching;
+        var (day, ranked) = Save.Mode.isDailyMode && watching is null ? DailyGame(services) : (0, false);
+        // A run fetched ahead gives the seed (the day's, in the daily), unless the run has a fixed one (a replay).
+        var runSeed = rt.Random.FixedSeed is not null ? null : Save.Mode.isDailyMode ? services.Daily.Seed : services.Runs.SeedFor(Save.Mode.isSurvivalMode);
+        var seed = watching?.Record.Seed ?? runSeed ?? (ulong)ownSeed;
+        services.Log.Info(runSeed is null ? $"Game starts with seed {seed}." : day > 0 ? $"Daily #{day} starts, {(ranked ? "the ranked run" : "practice")}." : $"Game starts with seed {seed} of a run.");
         services.Runs.FetchAhead();
         GameScenes.DefineLayers(rt);
         var tileMask = 1 << GameScenes.TileLayer;
@@ -125,6 +127,9 @@ public static class BasicModeScene
             g.pointsAddText = pointsText;
             g.amountOfTurnsBetweenNextBomb = RuleSet.Standard.BombInterval;
             g.StartRules(seed);
+            g.dailyDay = day;
+            g.isRankedDaily = ranked;
+            g.isWatching = watching is not null;
         });
         rt.CreateObject("Click Manager").AddComponent<ClickManager>(c =>
         {
@@ -174,6 +179,7 @@ public static class BasicModeScene
         MenuUi.FocusRing(rt);
 
         SavedGames.AddToGameScene(rt);
+        if (watching is { } w) AddPlayback(rt, w.Record, w.Title);
         // The game scene may be the first one (the --mode shortcut): it logs in too, so the end of
         // that game can upload its score; the holder keeps itself once per run.
         if (services.Online is not null)
@@ -181,6 +187,44 @@ public static class BasicModeScene
             rt.CreateObject("Account Login").AddComponent<AccountLogin>();
             SocialUi.AddHolder(rt);
         }
+    }
+
+    // A watched run: nothing of it is saved; a bar under the score plays, pauses, steps and speeds it up.
+    private static void AddPlayback(GameRuntime rt, MoveRecord record, string title)
+    {
+        if (rt.FindObjectOfType<Save.SaveProgress>() is { } saver) saver.isReplay = true;
+        var canvas = UiKit.Canvas(rt, "Playback Canvas", sortOrder: 1).Transform;
+        var bottom = new Vector2(0.5f, 1f);
+        var status = UiKit.Text(rt, "Playback Status", canvas, title, bottom, new Vector2(0, -150), new Vector2(500, 28), 19, GameStyle.TextColor, bold: true);
+        var playback = rt.CreateObject("Run Playback").AddComponent<RunPlayback>(p =>
+        {
+            p.record = record;
+            p.status = status;
+            p.title = title;
+        });
+        UiKit.Button(rt, "Play Pause Button", canvas, "PLAY / PAUSE", bottom, new Vector2(-150, -104), new Vector2(180, 50), GameStyle.PlayColor, 20, playback.TogglePlay);
+        UiKit.Button(rt, "Step Button", canvas, "STEP", bottom, new Vector2(10, -104), new Vector2(120, 50), GameStyle.QuietButtonColor, 20, playback.Step);
+        UiKit.Button(rt, "Faster Button", canvas, "FASTER", bottom, new Vector2(160, -104), new Vector2(160, 50), GameStyle.QuietButtonColor, 20, playback.Faster);
+    }
+
+    // Which day this daily game plays and whether it is the day's ranked run. A saved game of another
+    // day is over: the new day starts fresh.
+    private static (int Day, bool Ranked) DailyGame(GameServices services)
+    {
+        var daily = services.Daily;
+        var saved = daily.SavedGame;
+        var day = daily.Today ?? saved?.Day ?? 0;
+        if (day == 0) return (0, false);
+        // The saved moves name their seed: a game of another day's seed (a practice run left before its
+        // first move has no day of its own) is over too.
+        var savedSeed = MoveRecord.Read(services.Settings.GetString(Save.MoveRecords.dailyKey), out _)?.Seed;
+        if (saved is { } s && s.Day != day || savedSeed is { } old && daily.Seed is { } today && old != today)
+        {
+            daily.DropSaved();
+            saved = null;
+        }
+        // The ranked run resumed (after a pause or a kill) stays ranked; any other run of a day whose ranked one has begun is practice.
+        return (day, Save.Mode.isLoadingSave && saved is { Ranked: true } || !daily.IsRankedTaken(day));
     }
 
     // An inactive copy of an effect in the scene, whose component makes the bursts.
@@ -227,6 +271,19 @@ public static class BasicModeScene
         });
         restart = UiKit.Button(rt, "Restart Button", p, "PLAY AGAIN", center, new Vector2(0, 92), new Vector2(290, 72), GameStyle.PlayColor, 30);
         menu = UiKit.Button(rt, "Menu Button", p, "MENU", center, new Vector2(0, 176), new Vector2(290, 56), GameStyle.QuietButtonColor, 26);
+        // The daily's line and controls, hidden in the other modes.
+        var dailyLine = UiKit.Text(rt, "Daily Line", p, "", center, new Vector2(0, 14), new Vector2(400, 34), 24, MenuScene.DailyColor.WithAlpha(1f), bold: true);
+        var share = UiKit.Button(rt, DailyEndPanel.ShareButtonName, p, "SHARE", center, new Vector2(0, 176), new Vector2(124, 56), MenuScene.DailyColor, 24);
+        var board = UiKit.Button(rt, DailyEndPanel.BoardButtonName, p, "BOARD", center, new Vector2(132, 176), new Vector2(124, 56), GameStyle.QuietButtonColor, 24);
+        var menuButton = menu;
+        p.Owner.AddComponent<DailyEndPanel>(d =>
+        {
+            d.line = dailyLine;
+            d.share = share;
+            d.board = board;
+            d.menu = menuButton;
+            d.shareLabel = share.SceneObject.Transform.GetChild(0).Owner.GetComponent<UiText>();
+        });
         return popUp;
     }
 }

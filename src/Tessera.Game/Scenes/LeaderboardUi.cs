@@ -56,6 +56,7 @@ public static class LeaderboardUi
         var canvas = UiKit.Canvas(rt, "Leaderboard Canvas", CanvasSortOrder);
         var board = canvas.AddComponent<OnlineLeaderBoard>();
         var panel = BuildPanel(rt, canvas.Transform, board, out var view);
+        canvas.AddComponent<DailyBoardOpener>(o => o.board = board);
 
         var slot = buttonAnchor is null && buttonPosition is null ? FindChild(menuCanvas, OnlineControlsName) : null;
         void Open()
@@ -108,17 +109,18 @@ public static class LeaderboardUi
         SocialUi.NameLabel(rt, SocialUi.PanelNameLabel, window, Top, new Vector2(-102, 84), new Vector2(256, 30), 18, TextAlign.Left, TopPivot);
         SocialUi.LoginControl(rt, SocialUi.PanelLoginControl, window, Top, new Vector2(126, 99), new Vector2(212, 40), 17);
 
-        // The two boards; a tab starts its board at the first page.
+        // The boards; a tab starts its board at the first page.
         var tabs = new (string Label, string Statistic, float X)[]
         {
-            ("CLASSIC", GameSession.remoteHighestScoreClassicMode, -118),
-            ("SURVIVAL", GameSession.remoteHighestScoreSurvivalMode, 118),
+            ("CLASSIC", GameSession.remoteHighestScoreClassicMode, -156),
+            ("SURVIVAL", GameSession.remoteHighestScoreSurvivalMode, 0),
+            ("DAILY", OnlineLeaderBoard.dailyBoardName, 156),
         };
         var tabButtons = new UiButton[tabs.Length];
         for (var i = 0; i < tabs.Length; i++)
         {
             var statistic = tabs[i].Statistic;
-            tabButtons[i] = IconButton(rt, tabs[i].Label + " Tab", window, Top, new Vector2(tabs[i].X, 150), new Vector2(220, 52),
+            tabButtons[i] = IconButton(rt, tabs[i].Label + " Tab", window, Top, new Vector2(tabs[i].X, 150), new Vector2(148, 52),
                 GameStyle.QuietButtonColor, null, tabs[i].Label, 24, () =>
                 {
                     board.CleanLeaderboardPanel();

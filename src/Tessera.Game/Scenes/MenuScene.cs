@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessera.Engine;
+using Tessera.Game.Online;
 using Tessera.Game.Presentation;
 using Tessera.Game.Presentation.Art;
 using Tessera.Game.Rules;
@@ -22,11 +23,10 @@ public static class MenuScene
     /// <see cref="OnlineControlsName"/>; panels go straight on the canvas, where they cover the menu.
     /// </summary>
     public static readonly Vector2 OnlineControlsSize = new(460, 132);
-    public const float OnlineControlsCentreY = 320f;
+    public const float OnlineControlsCentreY = 340f;
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Color NoticeColor = Color.FromBytes(255, 196, 92);
-    private static readonly Vector2 PlaySize = new(360, 104);
     private const float SwitchSize = 64f;
 
     // Five tinted cells in a staggered block (column, row from the top, colour): drawn from the cell
@@ -55,6 +55,8 @@ public static class MenuScene
     public static void Build(GameRuntime rt, GameServices services)
     {
         GameScenes.DefineLayers(rt);
+        // Back in the menu, a watched run is over.
+        services.Daily.Watching = null;
         var camera = rt.CreateObject("Main Camera");
         camera.Tag = Camera.MainCameraTag;
         camera.AddComponent<Camera>(c =>
@@ -86,8 +88,9 @@ public static class MenuScene
         UiKit.Text(rt, "Title", canvas, "Tessera", Centre, new Vector2(0, -112), new Vector2(500, 104), 92, GameStyle.TextColor, bold: true);
         UiKit.Text(rt, "Subtitle", canvas, "fill the lines, clear the board", Centre, new Vector2(0, -50), new Vector2(500, 36), 25, GameStyle.LabelColor);
 
-        var classic = PlayButton(rt, "Classic Button", canvas, "CLASSIC", "clear lines, beat your best", 52, GameStyle.PlayColor, levels, survival: false);
-        PlayButton(rt, "Survival Button", canvas, "SURVIVAL", "clear the bombs before they blow", 180, MenuUi.SurvivalColor, levels, survival: true);
+        var classic = PlayButton(rt, "Classic Button", canvas, "CLASSIC", "clear lines, beat your best", 30, GameStyle.PlayColor, levels, survival: false);
+        PlayButton(rt, "Survival Button", canvas, "SURVIVAL", "clear the bombs before they blow", 130, MenuUi.SurvivalColor, levels, survival: true);
+        DailyControl(rt, canvas);
 
         UiKit.Rect(rt, OnlineControlsName, canvas, Centre, new Vector2(0, OnlineControlsCentreY), OnlineControlsSize);
 
@@ -121,6 +124,19 @@ public static class MenuScene
         button.SceneObject.AddComponent<HandlePlayButton>(h => h.isSurvivalMode = survival);
         return button;
     }
+
+    // The day's run for everyone: needs the backend, so it says why when it cannot be played.
+    private static void DailyControl(GameRuntime rt, Transform canvas)
+    {
+        var button = MenuUi.PlayButton(rt, DailyButtonName, canvas, "DAILY", DailyRuns.UnavailableText, Centre, new Vector2(0, 230), PlaySize, DailyColor);
+        // The play button's second text is its caption.
+        var caption = button.SceneObject.Transform.GetChild(1).Owner.GetComponent<UiText>();
+        button.SceneObject.AddComponent<DailyButton>(d => d.caption = caption);
+    }
+
+    public const string DailyButtonName = "Daily Button";
+    public static readonly Color DailyColor = Color.FromBytes(124, 92, 220);
+    private static readonly Vector2 PlaySize = new(360, 92);
 
     // Toggle first, then the colour and the picture follow the new value in the same click.
     internal static void Switch(GameRuntime rt, string name, Transform canvas, Vector2 anchor, Vector2 position, string key,

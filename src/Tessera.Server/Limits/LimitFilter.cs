@@ -4,8 +4,11 @@ using System.Text;
 
 namespace Tessera.Server.Limits;
 
-/// <summary>One rate limit on a route: the bucket, whom it counts (null: this limit does not apply), and how many per window.</summary>
-public sealed record RequestLimit(string Bucket, Func<HttpContext, string?> Key, int Permits, TimeSpan Window);
+/// <summary>
+/// One rate limit on a route: the bucket, whom it counts (null: this limit does not apply), how many per window,
+/// and what one request costs (one when not given).
+/// </summary>
+public sealed record RequestLimit(string Bucket, Func<HttpContext, string?> Key, int Permits, TimeSpan Window, Func<HttpContext, ValueTask<int>>? Cost = null);
 
 /// <summary>Applies a route's limits before its handler runs; a refused request gets 429 with Retry-After.</summary>
 public sealed class LimitFilter(IRequestLimiter limiter, params RequestLimit[] limits) : IEndpointFilter
@@ -23,7 +26,7 @@ public sealed class LimitFilter(IRequestLimiter limiter, params RequestLimit[] l
         {
             if (limit.Key(context.HttpContext) is { } key)
             {
-                takes.Add(new LimitTake(limit.Bucket, key, limit.Permits, limit.Window));
+                takes.Add(new LimitTake(limit.Bucket, key, limit.Permits, limit.Window, limit.Cost is { } cost ? await cost(context.HttpContext) : 1));
             }
         }
 
@@ -54,6 +57,30 @@ public sealed class LimitFilter(IRequestLimiter limiter, params RequestLimit[] l
         http.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
         return Problems.Status(StatusCodes.Status429TooManyRequests, "Too many requests",
             $"Too many of these requests from this client; try again in {seconds} s.");
+    }
+
+    /// <summary>
+    /// The bytes of the request's body. A body sent without a length (chunked) is read ahead into a buffer, within
+    /// the server's body limit, and handed to the route from there.
+    /// </summary>
+    public static async ValueTask<int> BodyBytes(HttpContext http)
+    {
+        if (http.Request.ContentLength is { } length)
+        {
+            return (int)Math.Clamp(length, 1, int.MaxValue);
+        }
+
+        http.Request.EnableBuffering();
+        var buffer = new byte[8192];
+        long total = 0;
+        int read;
+        while ((read = await http.Request.Body.ReadAsync(buffer, http.RequestAborted)) > 0)
+        {
+            total += read;
+        }
+
+        http.Request.Body.Position = 0;
+        return (int)Math.Clamp(total, 1, int.MaxValue);
     }
 
     /// <summary>The client's address.</summary>

@@ -11,7 +11,13 @@ internal static class SavedBoards
     /// A saved Classic board with every tile taken: no dealt piece fits, so opening Classic ends the game at
     /// once with the saved score, which beats the empty stored best and is uploaded.
     /// </summary>
-    public static void WriteFullClassic(string dataDir, int score)
+    public static void WriteFullClassic(string dataDir, int score) => WriteFull(dataDir, score, SaveProgress.boardValuesClassicKey);
+
+    /// <summary>The same full board as the unfinished ranked daily run of the given day.</summary>
+    public static void WriteFullDaily(string dataDir, int score, int day) =>
+        WriteFull(dataDir, score, SaveProgress.boardValuesDailyKey, (Tessera.Game.Online.DailyRuns.gameKey, $"{day}\t1"));
+
+    private static void WriteFull(string dataDir, int score, string key, params (string Key, string Value)[] more)
     {
         var tiles = (from x in Enumerable.Range(0, BasicModeScene.GridSize) from y in Enumerable.Range(0, BasicModeScene.GridSize) select new Point(x, y)).ToArray();
         var record = new BoardValues
@@ -23,7 +29,8 @@ internal static class SavedBoards
             bombValues = new BombValues { bombTurns = new List<int>() },
         };
         var store = new JsonFileSettingsStore(dataDir, new Log());
-        store.SetString(SaveProgress.boardValuesClassicKey, BoardValuesXml.Write(record));
+        store.SetString(key, BoardValuesXml.Write(record));
+        foreach (var (k, v) in more) store.SetString(k, v);
         store.Save();
     }
 

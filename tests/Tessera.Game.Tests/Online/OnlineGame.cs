@@ -133,7 +133,7 @@ internal sealed class BackendFolder : IAsyncDisposable
     public EmbeddedBackend Embedded { get; }
 
     /// <param name="rankVerifiedOnly">False (for the tests that fill boards with plain statistic updates): scores rank as they are sent.</param>
-    public static async Task<BackendFolder> OpenAsync(bool rankVerifiedOnly = false)
+    public static async Task<BackendFolder> OpenAsync(bool rankVerifiedOnly = false, TimeProvider? time = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "tessera-online-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -141,6 +141,7 @@ internal sealed class BackendFolder : IAsyncDisposable
         {
             DatabasePath = Path.Combine(dir, EmbeddedBackend.DatabaseFileName),
             RankVerifiedScoresOnly = rankVerifiedOnly,
+            TimeProvider = time ?? TimeProvider.System,
         });
         return new BackendFolder(dir, service);
     }

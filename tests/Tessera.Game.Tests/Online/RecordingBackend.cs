@@ -94,6 +94,24 @@ internal sealed class RecordingBackend(IGameBackendClient inner) : IGameBackendC
         inner.SubmitGame(request, ok, fail);
     }
 
+    public void GetDaily(Action<DailyInfoResult> onSuccess, Action<ClientError> onFailure)
+    {
+        var (ok, fail) = Track("daily", new object(), onSuccess, onFailure);
+        inner.GetDaily(ok, fail);
+    }
+
+    public void GetDailyBoard(DailyBoardRequest request, Action<DailyBoardResult> onSuccess, Action<ClientError> onFailure)
+    {
+        var (ok, fail) = Track("daily board", request, onSuccess, onFailure);
+        inner.GetDailyBoard(request, ok, fail);
+    }
+
+    public void GetDailyRecord(DailyRecordRequest request, Action<DailyRecordResult> onSuccess, Action<ClientError> onFailure)
+    {
+        var (ok, fail) = Track("daily record", request, onSuccess, onFailure);
+        inner.GetDailyRecord(request, ok, fail);
+    }
+
     public void ExecuteFunction(ExecuteFunctionRequest request, Action<ExecuteFunctionResult> onSuccess, Action<ClientError> onFailure)
     {
         var (ok, fail) = Track("function", request, onSuccess, onFailure);

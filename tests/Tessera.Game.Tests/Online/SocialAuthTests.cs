@@ -151,7 +151,8 @@ public sealed class SocialAuthTests
         Assert.Equal(["device log-in", "network log-out", "account info"], g.Operations().Skip(before).Take(3));
         g.Settle();
         // The device log-in's own answer names the device account and asks for its identifier again.
-        Assert.Equal(["display name", "account info"], g.Operations().Skip(before + 3));
+        // The daily challenge's read after the device log-in is not the account's.
+        Assert.Equal(["display name", "account info"], g.Operations().Skip(before + 3).Where(o => o != "daily"));
         Assert.Equal(deviceId, AccountLogin.playerID);
         Assert.False(SocialAuth.isLoggedIn);
         // The name stays stored for the next log-in.
@@ -216,7 +217,7 @@ public sealed class SocialAuthTests
 
         Assert.Single(g.Runtime.FindObjectsOfType<SocialAuth>());
         Assert.Single(g.Runtime.FindObjectsOfType<AccountLogin>());
-        Assert.Equal(["social log-in", "account info", "social log-in", "account info"], g.Operations());
+        Assert.Equal(["social log-in", "account info", "social log-in", "account info"], g.Operations().Where(o => o != "daily"));
         Assert.True(SocialAuth.isSocialInitialized);
     }
 

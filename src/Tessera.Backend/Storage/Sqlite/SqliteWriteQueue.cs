@@ -52,6 +52,10 @@ internal sealed class SqliteWriteQueue(Func<CancellationToken, Task<SqliteConnec
         var batch = new List<IWriteJob>(MaxBatch);
         await using var c = await open(CancellationToken.None);
         Connection = c;
+        // Three statements around every write: kept, so SQLite compiles each once rather than once a write.
+        await using var savepoint = Kept(c, "SAVEPOINT w");
+        await using var rollback = Kept(c, "ROLLBACK TO w");
+        await using var release = Kept(c, "RELEASE w");
         while (await _writes.Reader.WaitToReadAsync())
         {
             batch.Clear();
@@ -63,15 +67,16 @@ internal sealed class SqliteWriteQueue(Func<CancellationToken, Task<SqliteConnec
             try
             {
                 await using var tx = c.BeginTransaction();
+                savepoint.Transaction = rollback.Transaction = release.Transaction = tx;
                 foreach (var job in batch)
                 {
-                    await Exec(c, tx, "SAVEPOINT w");
+                    savepoint.ExecuteNonQuery();
                     if (!await job.RunAsync(c, tx))
                     {
-                        await Exec(c, tx, "ROLLBACK TO w");
+                        rollback.ExecuteNonQuery();
                     }
 
-                    await Exec(c, tx, "RELEASE w");
+                    release.ExecuteNonQuery();
                 }
 
                 await beforeCommit(c, tx);
@@ -94,12 +99,11 @@ internal sealed class SqliteWriteQueue(Func<CancellationToken, Task<SqliteConnec
         Connection = null;
     }
 
-    private static async Task Exec(SqliteConnection c, SqliteTransaction tx, string sql)
+    private static SqliteCommand Kept(SqliteConnection c, string sql)
     {
-        await using var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
+        var cmd = c.CreateCommand();
         cmd.CommandText = sql;
-        await cmd.ExecuteNonQueryAsync();
+        return cmd;
     }
 
     private interface IWriteJob

@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.AspNetCore.Mvc.RazorPages;
 using Tessera.Backend;
 using Tessera.Backend.Events;
+using Tessera.Backend.Runs;
 
 namespace Tessera.Server.OperatorConsole.Pages;
 
@@ -28,6 +29,9 @@ public sealed class DashboardModel(BackendService backend, EventStore events, Ti
     public List<(string Name, long[] Values)> Events { get; } = [];
 
     public List<(string Board, long Size)> Boards { get; } = [];
+
+    /// <summary>Players who ranked a run of each day's daily challenge.</summary>
+    public long[] DailyPlayers { get; private set; } = [];
 
     /// <summary>Games the server replayed and counted, per mode and day.</summary>
     public List<(string Name, long[] Values)> VerifiedRuns { get; } = [];
@@ -86,6 +90,10 @@ public sealed class DashboardModel(BackendService backend, EventStore events, Ti
             var counts = verified.Where(v => v.Survival == survival).ToDictionary(v => Day(DateTime.UnixEpoch.AddDays(v.Day)), v => v.Count);
             VerifiedRuns.Add((mode, [.. Days.Select(d => counts.GetValueOrDefault(d))]));
         }
+
+        var daily = (await backend.Store.CountDailyPlayersAsync(DailyChallenge.DayOf(from0), DailyChallenge.DayOf(new DateTimeOffset(end, TimeSpan.Zero)), ct))
+            .ToDictionary(d => DailyChallenge.DateText(d.Day), d => d.Players);
+        DailyPlayers = [.. Days.Select(d => daily.GetValueOrDefault(d))];
 
         foreach (var definition in backend.Statistics.OrderBy(s => s.Id))
         {
