@@ -135,7 +135,8 @@ public static class MenuScene
     }
 
     public const string DailyButtonName = "Daily Button";
-    public static readonly Color DailyColor = Color.FromBytes(124, 92, 220);
+    // Teal, so the day's run does not read as the leaderboard button just below it.
+    public static readonly Color DailyColor = Color.FromBytes(22, 158, 168);
     private static readonly Vector2 PlaySize = new(360, 92);
 
     // Toggle first, then the colour and the picture follow the new value in the same click.
