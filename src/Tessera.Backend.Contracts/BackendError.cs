@@ -9,6 +9,8 @@ public enum BackendErrorKind
     TooMany,
     /// <summary>Readable, but it breaks a rule of the game (a move record that cannot be replayed).</summary>
     Refused,
+    /// <summary>Known, but not let in: a banned account.</summary>
+    Forbidden,
 }
 
 /// <summary>A refused operation: what kind of refusal, and a message safe to show (it never holds a secret).</summary>
@@ -20,6 +22,7 @@ public sealed record BackendError(BackendErrorKind Kind, string Message)
     public static BackendError Conflict(string message) => new(BackendErrorKind.Conflict, message);
     public static BackendError TooMany(string message) => new(BackendErrorKind.TooMany, message);
     public static BackendError Refused(string message) => new(BackendErrorKind.Refused, message);
+    public static BackendError Forbidden(string message) => new(BackendErrorKind.Forbidden, message);
 }
 
 /// <summary>Either a value or a <see cref="BackendError"/>.</summary>

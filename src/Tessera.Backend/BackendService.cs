@@ -37,6 +37,7 @@ public sealed partial class BackendService : IGameBackend, IAsyncDisposable
         // An index in this process answers at once: nothing is gained by reading it before the ticket is checked.
         _readRanksEarly = ranks is not MemoryRankIndex;
         _pepper = secrets.IdentityPepper;
+        ConsoleKeyEncryption = secrets.ConsoleKeyEncryption;
         _identityKeySeed = secrets.IdentityProviderKeySeed;
         SocialNetwork = new StandInSocialNetwork(store, secrets.SocialSigningKey, _time,
             new SocialNetworkPolicy(options.SocialTokenLifetime, options.PasswordHashIterations, options.SocialMaxFailures, options.SocialLockout),
@@ -50,6 +51,9 @@ public sealed partial class BackendService : IGameBackend, IAsyncDisposable
     public IBackendStore Store { get; }
 
     public IRankIndex Ranks { get; }
+
+    /// <summary>The key the operator console's stored cookie keys are encrypted with, derived from the server secret.</summary>
+    public byte[] ConsoleKeyEncryption { get; }
 
     /// <summary>What turns a social token into a user: the stand-in network's tokens, and the trusted providers' ID tokens.</summary>
     public ISocialTokenVerifier SocialTokens => _socialVerifier;
@@ -163,6 +167,11 @@ public sealed partial class BackendService : IGameBackend, IAsyncDisposable
         if (found is not var (account, created))
         {
             return BackendError.NotFound("No account holds this identity, and none was to be created.");
+        }
+
+        if (!created && await BanRefusalAsync(account.PlayerId, now, ct) is { } banned)
+        {
+            return banned;
         }
 
         return await StartSessionAsync(account.PlayerId, created, now, null, ct);

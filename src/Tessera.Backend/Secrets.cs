@@ -22,6 +22,7 @@ public sealed class Secrets
         SocialSigningKey = Derive("social-signing-key");
         RunSigningKey = Derive("run-signing-key");
         DailySeedKey = Derive("daily-seed-key");
+        ConsoleKeyEncryption = Derive("console-key-encryption");
         IdentityProviderKeySeed = Derive("identity-provider-keys");
     }
 
@@ -34,6 +35,8 @@ public sealed class Secrets
 
     /// <summary>Signs the runs handed out, so a run's seed and mode come back as the server made them.</summary>
     public byte[] RunSigningKey { get; }
+    /// <summary>Encrypts the operator console's cookie keys where they are stored.</summary>
+    public byte[] ConsoleKeyEncryption { get; }
 
     /// <summary>Makes each day's seed of the daily challenge, so nobody can work one out ahead.</summary>
     public byte[] DailySeedKey { get; }

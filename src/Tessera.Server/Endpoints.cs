@@ -29,10 +29,10 @@ internal static class Endpoints
 
         app.MapPost(BackendRoutes.AuthDevice, (HttpContext http, BackendService b) =>
             Body<DeviceLoginRequest, LoginResult>(http, (r, ct) => Logged(http, "device log-in", null, b.LoginWithDeviceAsync(r, ct))))
-            .Doc<DeviceLoginRequest, LoginResult>("Logs in with a device identifier, creating the account when asked.", Credential.None, 404, 429).AddEndpointFilter(login).CarriesSecrets();
+            .Doc<DeviceLoginRequest, LoginResult>("Logs in with a device identifier, creating the account when asked; 403 for a banned account.", Credential.None, 403, 404, 429).AddEndpointFilter(login).CarriesSecrets();
         app.MapPost(BackendRoutes.AuthSocial, (HttpContext http, BackendService b) =>
             Body<SocialLoginRequest, LoginResult>(http, (r, ct) => Logged(http, "social log-in", null, b.LoginWithSocialAsync(r, ct))))
-            .Doc<SocialLoginRequest, LoginResult>("Logs in with a social access token, creating the account when asked.", Credential.None, 401, 404, 429).AddEndpointFilter(login).CarriesSecrets();
+            .Doc<SocialLoginRequest, LoginResult>("Logs in with a social access token, creating the account when asked; 403 for a banned account.", Credential.None, 401, 403, 404, 429).AddEndpointFilter(login).CarriesSecrets();
         app.MapDelete(BackendRoutes.AuthSession, (HttpContext http, BackendService b) =>
             Reply(http, b.RevokeSessionAsync(Ticket(http), http.RequestAborted))).Doc<RevokeSessionResult>("Ends the caller's session.", Credential.SessionTicket);
         app.MapPost(BackendRoutes.AuthRefresh, (HttpContext http, BackendService b) =>

@@ -45,6 +45,10 @@ public sealed class OperatorKey
         return key;
     }
 
+    /// <summary>Stands for the current key without revealing it (a console session signed in under another key ends); null when off.</summary>
+    public string? Fingerprint() =>
+        Current() is { } key ? Convert.ToHexStringLower(SHA256.HashData([.. "console:"u8, .. key]).AsSpan(0, 16)) : null;
+
     public Verdict Check(string? given)
     {
         var key = Current();

@@ -15,6 +15,7 @@ internal static class Problems
             BackendErrorKind.Conflict => (StatusCodes.Status409Conflict, "Conflict"),
             BackendErrorKind.TooMany => (StatusCodes.Status429TooManyRequests, "Too many requests"),
             BackendErrorKind.Refused => (StatusCodes.Status422UnprocessableEntity, "Refused"),
+            BackendErrorKind.Forbidden => (StatusCodes.Status403Forbidden, "Forbidden"),
             _ => (StatusCodes.Status500InternalServerError, "Server error"),
         };
         if (status == StatusCodes.Status401Unauthorized)

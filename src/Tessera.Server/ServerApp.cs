@@ -149,6 +149,8 @@ public static class ServerApp
         IRequestLimiter limiter = redis is null ? new MemoryRequestLimiter(options.TimeProvider) : new RedisRequestLimiter(redis);
         builder.Services.AddSingleton(backend);
         builder.Services.AddSingleton(limiter);
+        builder.Services.AddSingleton(operatorKey);
+        OperatorConsole.ConsoleSetup.AddServices(builder, backend, operatorKey);
         Identity.IdentityProvider.AddServices(builder.Services, options, backend);
         EventEndpoints.AddServices(builder.Services, options, redis);
 
@@ -190,13 +192,16 @@ public static class ServerApp
             });
         }
 
+        OperatorConsole.ConsoleSetup.Use(app, options, limiter);
         app.UseAuthentication();
+        app.UseAuthorization();
         Identity.IdentityProvider.Map(app, options, limiter);
         Endpoints.Map(app, options, limiter);
         EventEndpoints.Map(app, options, limiter);
         OperatorEndpoints.Map(app, options, operatorKey, limiter);
         HouseAdEndpoints.Map(app, new Tessera.Backend.Ads.HouseAdInventory(), options, limiter);
         app.MapOpenApi(RouteDocs.DocumentPath);
+        OperatorConsole.ConsoleSetup.Map(app);
 
         app.Lifetime.ApplicationStarted.Register(() =>
             app.Logger.LogInformation("Tessera server listening on {Urls}{Operator}; store {Store}; rank index {RankIndex}",

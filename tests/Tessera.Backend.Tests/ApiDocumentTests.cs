@@ -33,7 +33,9 @@ public sealed class ApiDocumentTests
             document.Components!.SecuritySchemes!.Keys.Order());
 
         var mapped = ((IEndpointRouteBuilder)server.App).DataSources.SelectMany(d => d.Endpoints).OfType<RouteEndpoint>()
-            .Where(e => e.RoutePattern.RawText != RouteDocs.DocumentPath).ToList();
+            .Where(e => e.RoutePattern.RawText != RouteDocs.DocumentPath)
+            // The operator console's pages are HTML for a person in a browser, not part of the API.
+            .Where(e => e.Metadata.GetMetadata<Tessera.Server.OperatorConsole.ConsolePageMetadata>() is null).ToList();
         // The identity provider's routes speak OpenID Connect, described by its discovery document; only they are left out.
         var excluded = mapped.Where(e => e.Metadata.GetMetadata<IExcludeFromDescriptionMetadata>() is { ExcludeFromDescription: true }).ToList();
         Assert.Equal(["/connect/authorize", "/connect/token", "/connect/userinfo"], excluded.Select(e => "/" + e.RoutePattern.RawText!.TrimStart('/')).Order());

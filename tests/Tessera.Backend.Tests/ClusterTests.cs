@@ -77,6 +77,51 @@ public sealed class ClusterTests(EnginesFixture engines)
         await Client.ProblemAsync(await aliceOnB.SendAsync(HttpMethod.Get, "/account"), HttpStatusCode.Unauthorized);
     }
 
+    // Behind a balancer the operator's next request lands on another instance: its cookie must hold there, and
+    // a ban made on one instance must hold on every other (log-ins, tickets and the shared board).
+    [SkippableFact]
+    public async Task A_console_session_and_a_ban_made_on_one_instance_hold_on_the_other()
+    {
+        var (a, b) = await StartPairAsync(o => o.OperatorKey = Console.ConsoleClient.Key);
+        await using var _a = a;
+        await using var _b = b;
+        using var aliceOnB = b.NewClient();
+        await aliceOnB.LoginDeviceAsync("alice");
+        await aliceOnB.UpdateAsync(Boards.Classic, 100);
+        using var bobOnB = b.NewClient();
+        await bobOnB.LoginDeviceAsync("bob");
+        await bobOnB.UpdateAsync(Boards.Classic, 50);
+
+        using var consoleOnA = new Console.ConsoleClient(a.BaseAddress);
+        await consoleOnA.SignInAsync();
+        using var consoleOnB = new Console.ConsoleClient(b.BaseAddress);
+        foreach (Cookie cookie in consoleOnA.Cookies.GetCookies(new Uri(a.BaseAddress, "/console")))
+        {
+            consoleOnB.Cookies.Add(new Uri(b.BaseAddress, "/console"), new Cookie(cookie.Name, cookie.Value, cookie.Path));
+        }
+
+        // The cookie signed by A reads B's pages; the ban goes through A while B holds Alice's session.
+        Assert.Equal(HttpStatusCode.OK, (await consoleOnB.GetAsync("/console/players/" + aliceOnB.PlayerId)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await aliceOnB.SendAsync(HttpMethod.Get, "/account")).StatusCode);
+        var banned = await consoleOnA.PostFormAsync("/console/players/" + aliceOnB.PlayerId, "ban", [new("length", "forever")]);
+        Assert.Equal(HttpStatusCode.OK, banned.StatusCode);
+
+        await Client.ProblemAsync(await aliceOnB.SendAsync(HttpMethod.Get, "/account"), HttpStatusCode.Unauthorized);
+        using var aliceOnA = a.NewClient();
+        await Client.ProblemAsync(await aliceOnA.SendAsync(HttpMethod.Post, "/auth/device", new DeviceLoginRequest("alice", true)), HttpStatusCode.Forbidden);
+        Assert.Equal([bobOnB.PlayerId], (await bobOnB.PageAsync(Boards.Classic, 0)).Select(e => e.PlayerId));
+        using var bobOnA = a.NewClient();
+        bobOnA.Ticket = bobOnB.Ticket;
+        Assert.Equal([bobOnB.PlayerId], (await bobOnA.PageAsync(Boards.Classic, 0)).Select(e => e.PlayerId));
+
+        // The dashboard's counts read the shared database.
+        await bobOnA.SendAsync(HttpMethod.Post, "/attribution/events", new EventBatchRequest([new EventCount("game start", 3)], "cccccccccccccccccccccccccccccccc"));
+        var dashboard = await (await consoleOnB.GetAsync("/console?from=2026-06-01&to=2026-06-01")).Content.ReadAsStringAsync();
+        Assert.Contains("data-label=\"2026-06-01\" data-value=\"2\"", dashboard[dashboard.IndexOf("id=\"new-players\"", StringComparison.Ordinal)..]);
+        Assert.Contains("data-label=\"2026-06-01\" data-value=\"1\"", dashboard[dashboard.IndexOf("id=\"installations\"", StringComparison.Ordinal)..]);
+        Assert.Contains("data-series=\"attribution/game start\" data-label=\"2026-06-01\" data-value=\"3\"", dashboard);
+    }
+
     [SkippableFact]
     public async Task Every_way_a_session_ends_on_one_instance_is_refused_by_the_other_that_kept_it()
     {

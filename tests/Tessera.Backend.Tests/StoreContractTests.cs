@@ -236,6 +236,147 @@ public abstract class StoreContract
         Assert.Null(await social.VerifyAsync(again));
     }
 
+    // A ban must end the sessions, leave the player off every board (the index and the store's own reads) and refuse
+    // the log-in; an unban or the ban's end puts the rows back where they were.
+    [SkippableFact]
+    public async Task A_ban_ends_sessions_hides_the_rows_and_refuses_log_ins_until_lifted_or_ended()
+    {
+        Require();
+        await using var backend = await OpenAsync();
+        var (a, b, c) = (await LoginAsync(backend, "a"), await LoginAsync(backend, "b"), await LoginAsync(backend, "c"));
+        await Update(backend, a.SessionTicket, Boards.Classic, 30);
+        await Update(backend, b.SessionTicket, Boards.Classic, 20);
+        await Update(backend, c.SessionTicket, Boards.Classic, 10);
+        Assert.Equal(Names(a, b, c), Ids(await Page(backend, c.SessionTicket, 0, 10)));
+
+        Assert.Equal(1, (await backend.BanPlayerAsync(a.PlayerId, Clock.GetUtcNow().AddDays(1), "cheat", "ops")).Value);
+
+        Assert.Equal(BackendErrorKind.Unauthorized, (await backend.GetAccountInfoAsync(a.SessionTicket)).Error?.Kind);
+        var refused = await backend.LoginWithDeviceAsync(new DeviceLoginRequest("a"));
+        Assert.Equal(BackendErrorKind.Forbidden, refused.Error?.Kind);
+        Assert.Contains("banned until", refused.Error!.Message);
+        var page = await Page(backend, c.SessionTicket, 0, 10);
+        Assert.Equal(Names(b, c), Ids(page));
+        Assert.Equal([0, 1], page.Select(e => e.Position));
+        Assert.Equal(2, await backend.Ranks.CountAsync(backend.Statistics.Single(s => s.Name == Boards.Classic).Id));
+        // A restart loads the index from the store, which leaves the banned rows out as well.
+        await using (var reopened = await OpenAsync())
+        {
+            Assert.Equal(Names(b, c), Ids(await Page(reopened, c.SessionTicket, 0, 10)));
+        }
+
+        Assert.True((await backend.UnbanPlayerAsync(a.PlayerId)).Value);
+        var back = await LoginAsync(backend, "a");
+        Assert.Equal(Names(a, b, c), Ids(await Page(backend, back.SessionTicket, 0, 10)));
+
+        // A ban for a time ends by itself: the next log-in after it lifts it.
+        await backend.BanPlayerAsync(b.PlayerId, Clock.GetUtcNow().AddHours(1), null, "ops");
+        Assert.Equal(Names(a, c), Ids(await Page(backend, back.SessionTicket, 0, 10)));
+        Clock.Advance(TimeSpan.FromHours(2));
+        Assert.True((await backend.LoginWithDeviceAsync(new DeviceLoginRequest("b"))).IsSuccess);
+        Assert.Null(await backend.Store.GetBanAsync(b.PlayerId));
+        Assert.Equal(Names(a, b, c), Ids(await Page(backend, back.SessionTicket, 0, 10)));
+
+        await backend.BanPlayerAsync(c.PlayerId, null, null, "ops");
+        Clock.Advance(TimeSpan.FromDays(3650));
+        Assert.Equal("This account is banned.", (await backend.LoginWithDeviceAsync(new DeviceLoginRequest("c"))).Error?.Message);
+    }
+
+    [SkippableFact]
+    public async Task A_removed_record_leaves_the_board_into_the_audit_table_and_a_deleted_player_leaves_nothing()
+    {
+        Require();
+        await using var backend = await OpenAsync();
+        var (a, b) = (await LoginAsync(backend, "a"), await LoginAsync(backend, "b"));
+        await backend.UpdateDisplayNameAsync(a.SessionTicket, new UpdateDisplayNameRequest("Ann"));
+        await Update(backend, a.SessionTicket, Boards.Classic, 50);
+        await Update(backend, a.SessionTicket, Boards.Survival, 5);
+        await Update(backend, b.SessionTicket, Boards.Classic, 40);
+        Assert.True((await backend.RecordAnalyticsEventAsync(a.SessionTicket, new AnalyticsEventRequest("game start"))).IsSuccess);
+        await backend.Store.RecordVerifiedGameAsync(new VerifiedGame("run-1", a.PlayerId, true, 0, 120, 31), [], Clock.GetUtcNow());
+        await backend.Store.RecordDailyGameAsync(new DailyGame(7, a.PlayerId, "daily-run-1", 80, 20, "", Clock.GetUtcNow().ToUnixTimeMilliseconds()));
+        await backend.Store.RecordDailyGameAsync(new DailyGame(7, b.PlayerId, "daily-run-2", 60, 20, "", Clock.GetUtcNow().ToUnixTimeMilliseconds()));
+        Assert.Equal([(7, 2L)], await backend.Store.CountDailyPlayersAsync(6, 8));
+        var today = (Clock.GetUtcNow().AddHours(-12), Clock.GetUtcNow().AddHours(12));
+        Assert.Equal([(Clock.GetUtcNow().ToUnixTimeMilliseconds() / 86_400_000, true, 1L)], await backend.Store.CountVerifiedGamesPerDayAsync(today.Item1, today.Item2));
+
+        var removed = (await backend.RemoveRecordAsync(Boards.Classic, a.PlayerId, "impossible score", "ops")).Value;
+        Assert.Equal(("Ann", 50, "ops", "impossible score"), (removed.DisplayName, removed.Value, removed.RemovedBy, removed.Reason));
+        Assert.Equal(Names(b), Ids(await Page(backend, b.SessionTicket, 0, 10)));
+        Assert.Equal(BackendErrorKind.NotFound, (await backend.RemoveRecordAsync(Boards.Classic, a.PlayerId, null, "ops")).Error?.Kind);
+        Assert.Equal(removed, Assert.Single(await backend.Store.GetLeaderboardRemovalsAsync(10)));
+
+        var export = System.Text.Json.JsonDocument.Parse((await backend.ExportPlayerAsync(a.PlayerId))!).RootElement;
+        Assert.Equal("Ann", export.GetProperty("displayName").GetString());
+        Assert.Equal(5, export.GetProperty("statistics")[0].GetProperty("value").GetInt32());
+        Assert.Equal("device", export.GetProperty("linkedIdentities")[0].GetProperty("kind").GetString());
+        Assert.Equal("game start", export.GetProperty("events")[0].GetProperty("name").GetString());
+        Assert.Equal(("survival", 120, 31), (export.GetProperty("verifiedGames")[0].GetProperty("mode").GetString(),
+            export.GetProperty("verifiedGames")[0].GetProperty("score").GetInt32(), export.GetProperty("verifiedGames")[0].GetProperty("moves").GetInt32()));
+        Assert.DoesNotContain(a.SessionTicket, export.GetRawText());
+
+        Assert.True(await backend.DeletePlayerAsync(a.PlayerId));
+        Assert.Null(await backend.GetPlayerDetailsAsync(a.PlayerId));
+        Assert.Null(await backend.ExportPlayerAsync(a.PlayerId));
+        Assert.Equal(BackendErrorKind.Unauthorized, (await backend.GetAccountInfoAsync(a.SessionTicket)).Error?.Kind);
+        Assert.Empty(await backend.Store.GetPlayerEventsAsync(a.PlayerId, 10));
+        Assert.Empty(await backend.Store.CountVerifiedGamesPerDayAsync(today.Item1, today.Item2));
+        Assert.Equal([(7, 1L)], await backend.Store.CountDailyPlayersAsync(6, 8));
+        Assert.Null((await backend.Store.GetLeaderboardRemovalsAsync(10))[0].DisplayName);
+        var survival = (await backend.GetLeaderboardAsync(b.SessionTicket, new GetLeaderboardRequest(Boards.Survival, 0, 10))).Value.Leaderboard;
+        Assert.Empty(survival);
+        // The same device makes a new account, not the old one back.
+        Assert.NotEqual(a.PlayerId, (await LoginAsync(backend, "a")).PlayerId);
+    }
+
+    [SkippableFact]
+    public async Task Search_finds_players_by_id_by_part_of_the_name_in_any_case_and_by_social_name()
+    {
+        Require();
+        await using var backend = await OpenAsync();
+        var ann = await LoginAsync(backend, "ann");
+        await backend.UpdateDisplayNameAsync(ann.SessionTicket, new UpdateDisplayNameRequest("Annabel_%"));
+        var token = (await backend.SocialNetwork.SignInAsync(new SocialSignInRequest("Zed"))).Value.AccessToken;
+        var zed = (await backend.LoginWithSocialAsync(new SocialLoginRequest(token))).Value;
+        await backend.UpdateDisplayNameAsync(zed.SessionTicket, new UpdateDisplayNameRequest("Quiet one"));
+
+        foreach (var (text, expected) in new[] { (ann.PlayerId, ann.PlayerId), ("NABEL", ann.PlayerId), ("_%", ann.PlayerId), ("Zed", zed.PlayerId) })
+        {
+            Assert.Equal([expected], (await backend.SearchPlayersAsync(text)).Select(p => p.PlayerId));
+        }
+
+        // LIKE's wildcards are the text's own characters: "l%" is not in "Annabel_%".
+        Assert.Empty(await backend.SearchPlayersAsync("l%"));
+        Assert.Empty(await backend.SearchPlayersAsync("  "));
+    }
+
+    [SkippableFact]
+    public async Task Accounts_are_counted_per_utc_day_for_the_dashboard()
+    {
+        Require();
+        await using var backend = await OpenAsync();
+        var day0 = new DateTimeOffset(2026, 6, 1, 0, 0, 0, TimeSpan.Zero);
+        await LoginAsync(backend, "before");
+        Clock.Advance(TimeSpan.FromHours(11) + TimeSpan.FromMinutes(59)); // 23:59 on the 1st
+        await LoginAsync(backend, "late");
+        Clock.Advance(TimeSpan.FromMinutes(1)); // midnight: the 2nd
+        await LoginAsync(backend, "midnight");
+        Clock.Advance(TimeSpan.FromDays(2));
+        await LoginAsync(backend, "fourth");
+
+        var perDay = await backend.Store.CountAccountsPerDayAsync(day0.AddDays(1), day0.AddDays(4));
+        var days = (day0.AddDays(1).ToUnixTimeMilliseconds() / 86_400_000, day0.AddDays(3).ToUnixTimeMilliseconds() / 86_400_000);
+        Assert.Equal([(days.Item1, 1L), (days.Item2, 1L)], perDay);
+        Assert.Equal(2, await backend.Store.CountAccountsCreatedBeforeAsync(day0.AddDays(1)));
+    }
+
+    private static async Task<LoginResult> LoginAsync(BackendService backend, string device) =>
+        (await backend.LoginWithDeviceAsync(new DeviceLoginRequest(device))).Value;
+
+    private static string[] Names(params LoginResult[] logins) => [.. logins.Select(l => l.PlayerId)];
+
+    private static string[] Ids(IReadOnlyList<LeaderboardEntry> entries) => [.. entries.Select(e => e.PlayerId)];
+
     private static async Task Update(BackendService backend, string ticket, string statistic, int value) =>
         Assert.True((await backend.UpdateStatisticsAsync(ticket, new UpdateStatisticsRequest([new StatisticUpdate(statistic, value)]))).IsSuccess);
 

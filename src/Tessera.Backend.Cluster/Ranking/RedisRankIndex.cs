@@ -30,6 +30,16 @@ public sealed class RedisRankIndex(RedisLink redis, IBackendStore store) : IRank
         """;
 
     // KEYS: set, members. ARGV: player.
+    private const string RemoveScript =
+        """
+        local m = redis.call('HGET', KEYS[2], ARGV[1])
+        if not m then return 0 end
+        redis.call('ZREM', KEYS[1], m)
+        redis.call('HDEL', KEYS[2], ARGV[1])
+        return 1
+        """;
+
+    // KEYS: set, members. ARGV: player.
     private const string RankScript =
         """
         local m = redis.call('HGET', KEYS[2], ARGV[1])
@@ -78,6 +88,9 @@ public sealed class RedisRankIndex(RedisLink redis, IBackendStore store) : IRank
 
     public Task ApplyAsync(int statisticId, StatisticRow row) =>
         redis.Database.ScriptEvaluateAsync(ApplyScript, Keys(statisticId), Arguments(row));
+
+    public Task RemoveAsync(int statisticId, string playerId) =>
+        redis.Database.ScriptEvaluateAsync(RemoveScript, Keys(statisticId), [playerId]);
 
     public Task<long> CountAsync(int statisticId, CancellationToken ct = default) => redis.Database.SortedSetLengthAsync(Keys(statisticId)[0]);
 

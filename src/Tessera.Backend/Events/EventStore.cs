@@ -94,6 +94,50 @@ public sealed class EventStore
         }, ct);
     }
 
+    /// <summary>Total counts per intake, day and event name for the days from <paramref name="fromDay"/> to <paramref name="toDay"/>, both included.</summary>
+    public async Task<IReadOnlyList<(string Service, string Day, string Name, long Count)>> CountsPerDayAsync(string fromDay, string toDay, CancellationToken ct = default)
+    {
+        var store = await ReadyAsync(ct);
+        return await store.Read(async c =>
+        {
+            await using var cmd = store.CommandFor(c, null,
+                """
+                SELECT service, day, event_name, CAST(SUM(count) AS BIGINT) FROM event_counts
+                WHERE day >= @a AND day <= @b GROUP BY service, day, event_name ORDER BY day, service, event_name
+                """, [("@a", fromDay), ("@b", toDay)]);
+            var rows = new List<(string, string, string, long)>();
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            while (await r.ReadAsync(ct))
+            {
+                rows.Add((r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3)));
+            }
+
+            return rows;
+        }, ct);
+    }
+
+    /// <summary>How many different subjects (installations, for attribution) sent to the intake on each day of the range.</summary>
+    public async Task<IReadOnlyList<(string Day, long Count)>> SubjectsPerDayAsync(string service, string fromDay, string toDay, CancellationToken ct = default)
+    {
+        var store = await ReadyAsync(ct);
+        return await store.Read(async c =>
+        {
+            await using var cmd = store.CommandFor(c, null,
+                """
+                SELECT day, CAST(COUNT(DISTINCT subject) AS BIGINT) FROM event_counts
+                WHERE service = @s AND day >= @a AND day <= @b GROUP BY day ORDER BY day
+                """, [("@s", service), ("@a", fromDay), ("@b", toDay)]);
+            var rows = new List<(string, long)>();
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            while (await r.ReadAsync(ct))
+            {
+                rows.Add((r.GetString(0), r.GetInt64(1)));
+            }
+
+            return rows;
+        }, ct);
+    }
+
     /// <summary>What one subject sent to one intake, per day, name and values.</summary>
     public async Task<IReadOnlyList<(string Day, string Name, IReadOnlyDictionary<string, string> Values, long Count)>> EventsOfAsync(string service, string subject, CancellationToken ct = default)
     {

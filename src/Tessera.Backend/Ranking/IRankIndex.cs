@@ -14,6 +14,9 @@ public interface IRankIndex
     /// <summary>Takes a committed value. Rows arrive in any order; a row older (by seq) than the one held is ignored.</summary>
     Task ApplyAsync(int statisticId, StatisticRow row);
 
+    /// <summary>Takes the player's row off the board (a removed record, a ban, a deleted player); nothing when it holds none.</summary>
+    Task RemoveAsync(int statisticId, string playerId);
+
     Task<long> CountAsync(int statisticId, CancellationToken ct = default);
 
     /// <summary>The player's zero-based position, or null when the player has no value.</summary>

@@ -36,6 +36,17 @@ public sealed class MemoryRankIndex(IBackendStore store) : IRankIndex
         return Task.CompletedTask;
     }
 
+    public Task RemoveAsync(int statisticId, string playerId)
+    {
+        var board = Board(statisticId);
+        lock (board)
+        {
+            board.Remove(playerId);
+        }
+
+        return Task.CompletedTask;
+    }
+
     public Task<long> CountAsync(int statisticId, CancellationToken ct = default)
     {
         var board = Board(statisticId);

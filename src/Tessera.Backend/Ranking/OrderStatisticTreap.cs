@@ -44,6 +44,18 @@ internal sealed class OrderStatisticTreap
         return true;
     }
 
+    public bool Remove(string playerId)
+    {
+        if (!_nodeOf.Remove(playerId, out var existing))
+        {
+            return false;
+        }
+
+        _root = Erase(_root, _value[existing], _seq[existing]);
+        Release(existing);
+        return true;
+    }
+
     public long? RankOf(string playerId)
     {
         if (!_nodeOf.TryGetValue(playerId, out var n))

@@ -10,6 +10,9 @@ public sealed class SqlRankIndex(IBackendStore store) : IRankIndex
     // The database already holds it.
     public Task ApplyAsync(int statisticId, StatisticRow row) => Task.CompletedTask;
 
+    // The store's reads leave out removed and banned rows themselves.
+    public Task RemoveAsync(int statisticId, string playerId) => Task.CompletedTask;
+
     public Task<long> CountAsync(int statisticId, CancellationToken ct = default) => store.CountStatisticRowsAsync(statisticId, ct);
 
     public async Task<long?> GetRankAsync(int statisticId, string playerId, CancellationToken ct = default)

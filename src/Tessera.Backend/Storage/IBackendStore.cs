@@ -123,4 +123,51 @@ public interface IBackendStore : IAsyncDisposable
     Task<DailyGame?> GetDailyRunAsync(int day, string runId, CancellationToken ct = default);
 
     Task<IReadOnlyList<int>> GetDailyDaysAsync(string playerId, int fromDay, CancellationToken ct = default);
+
+    // ---- the operator console ----
+
+    /// <summary>Accounts whose id is the text, whose display name holds it (any case), or that are among <paramref name="alsoPlayerIds"/>.</summary>
+    Task<IReadOnlyList<AccountRecord>> SearchAccountsAsync(string text, IReadOnlyCollection<string> alsoPlayerIds, int limit, CancellationToken ct = default);
+
+    Task<IReadOnlyList<IdentityLinkRecord>> GetIdentityLinksAsync(string playerId, CancellationToken ct = default);
+
+    Task<IReadOnlyList<SessionInfoRecord>> GetSessionsOfPlayerAsync(string playerId, CancellationToken ct = default);
+
+    /// <summary>The player's newest analytics and server events, newest first.</summary>
+    Task<IReadOnlyList<PlayerEventRecord>> GetPlayerEventsAsync(string playerId, int limit, CancellationToken ct = default);
+
+    /// <summary>Bans the player, or changes the ban; the caller ends the player's sessions after.</summary>
+    Task BanAsync(PlayerBanRecord ban, CancellationToken ct = default);
+
+    Task<PlayerBanRecord?> GetBanAsync(string playerId, CancellationToken ct = default);
+
+    /// <summary>Lifts a ban; false when there was none.</summary>
+    Task<bool> DeleteBanAsync(string playerId, CancellationToken ct = default);
+
+    /// <summary>Takes the player's row off the statistic and keeps it in the audit table; null when there was none.</summary>
+    Task<LeaderboardRemovalRecord?> RemoveStatisticRowAsync(int statisticId, string playerId, string removedBy, string reason, string removalId, DateTimeOffset now, CancellationToken ct = default);
+
+    Task<IReadOnlyList<LeaderboardRemovalRecord>> GetLeaderboardRemovalsAsync(int limit, CancellationToken ct = default);
+
+    /// <summary>Deletes the account and everything kept of it (the caller ends its sessions first); false when there was none.</summary>
+    Task<bool> DeletePlayerAsync(string playerId, CancellationToken ct = default);
+
+    Task<long> CountAccountsCreatedBeforeAsync(DateTimeOffset before, CancellationToken ct = default);
+
+    /// <summary>Accounts created per UTC day (days since 1970-01-01) in [from, to).</summary>
+    Task<IReadOnlyList<(long Day, long Count)>> CountAccountsPerDayAsync(DateTimeOffset from, DateTimeOffset to, CancellationToken ct = default);
+
+    /// <summary>Verified games per UTC day (days since 1970-01-01) and mode in [from, to).</summary>
+    Task<IReadOnlyList<(long Day, bool Survival, long Count)>> CountVerifiedGamesPerDayAsync(DateTimeOffset from, DateTimeOffset to, CancellationToken ct = default);
+
+    /// <summary>How many players ranked a daily-challenge run on each day (the challenge's day numbers) from one day to another, both included.</summary>
+    Task<IReadOnlyList<(int Day, long Players)>> CountDailyPlayersAsync(int fromDay, int toDay, CancellationToken ct = default);
+
+    /// <summary>The player's newest verified games, newest first.</summary>
+    Task<IReadOnlyList<VerifiedGameRow>> GetVerifiedGamesOfPlayerAsync(string playerId, int limit, CancellationToken ct = default);
+
+    /// <summary>The console's cookie-signing keys, as written.</summary>
+    Task<IReadOnlyList<string>> GetConsoleKeysAsync(CancellationToken ct = default);
+
+    Task AddConsoleKeyAsync(string name, string xml, CancellationToken ct = default);
 }

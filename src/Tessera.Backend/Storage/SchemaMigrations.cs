@@ -130,6 +130,37 @@ internal static class SchemaMigrations
         CREATE INDEX ix_social_tokens_expires ON social_tokens (expires_at);
         """;
 
+    // The operator console: bans (a ban hides the player's rows from every board until it is lifted), the records
+    // removed from a board with who removed them, and the keys that sign the console's cookies on every instance.
+    private const string Operators =
+        """
+        CREATE TABLE player_bans (
+            player_id TEXT NOT NULL PRIMARY KEY,
+            until_at BIGINT NOT NULL,
+            reason TEXT NOT NULL,
+            banned_by TEXT NOT NULL,
+            banned_at BIGINT NOT NULL
+        );
+        CREATE TABLE leaderboard_removals (
+            removal_id TEXT NOT NULL PRIMARY KEY,
+            statistic_id INTEGER NOT NULL,
+            player_id TEXT NOT NULL,
+            display_name TEXT NULL,
+            value INTEGER NOT NULL,
+            reached_seq BIGINT NOT NULL,
+            removed_by TEXT NOT NULL,
+            reason TEXT NOT NULL,
+            removed_at BIGINT NOT NULL
+        );
+        CREATE TABLE console_keys (
+            name TEXT NOT NULL PRIMARY KEY,
+            xml TEXT NOT NULL
+        );
+        CREATE INDEX ix_accounts_created ON accounts (created_at);
+        CREATE INDEX ix_analytics_events_player ON analytics_events (player_id, received_at);
+        CREATE INDEX ix_server_events_player ON server_events (player_id, at);
+        """;
+
     /// <summary>SQLite's single writer counts in memory and stores the counter with each batch.</summary>
     public static readonly string[] Sqlite =
     [
@@ -144,6 +175,7 @@ internal static class SchemaMigrations
         AccountSecurity,
         VerifiedGames,
         DailyGames,
+        Operators,
     ];
 
     /// <summary>PostgreSQL's writers share a sequence.</summary>
@@ -153,6 +185,7 @@ internal static class SchemaMigrations
         AccountSecurity,
         VerifiedGames,
         DailyGames,
+        Operators,
     ];
 
     /// <summary>Runs the steps the database lacks, each in its own transaction.</summary>

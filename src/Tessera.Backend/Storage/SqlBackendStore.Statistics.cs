@@ -6,6 +6,9 @@ namespace Tessera.Backend.Storage;
 // Tables statistic_definitions and statistic_values, and the leaderboard reads over them.
 public abstract partial class SqlBackendStore
 {
+    // A banned player's rows stay stored but are on no board until the ban is lifted.
+    private const string NotBanned = " AND NOT EXISTS (SELECT 1 FROM player_bans b WHERE b.player_id = statistic_values.player_id)";
+
     public async Task<IReadOnlyList<StatisticDefinition>> GetStatisticDefinitionsAsync(CancellationToken ct = default) =>
         await ReadAsync(c => ListAsync(c, null, "SELECT statistic_id, name, aggregation FROM statistic_definitions ORDER BY statistic_id",
             r => new StatisticDefinition(r.GetInt32(0), r.GetString(1), StatisticRules.Parse(r.GetString(2))), ct), ct);
@@ -70,7 +73,7 @@ public abstract partial class SqlBackendStore
     public async IAsyncEnumerable<StatisticRow> ReadStatisticRowsAsync(int statisticId, [EnumeratorCancellation] CancellationToken ct = default)
     {
         await using var c = await OpenReadAsync(ct);
-        await using var cmd = Command(c, null, "SELECT player_id, value, reached_seq FROM statistic_values WHERE statistic_id = @s", ("@s", statisticId));
+        await using var cmd = Command(c, null, "SELECT player_id, value, reached_seq FROM statistic_values WHERE statistic_id = @s" + NotBanned, ("@s", statisticId));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         while (await r.ReadAsync(ct))
         {
@@ -79,19 +82,17 @@ public abstract partial class SqlBackendStore
     }
 
     public Task<long> CountStatisticRowsAsync(int statisticId, CancellationToken ct = default) =>
-        ReadAsync(c => ScalarAsync<long>(c, null, "SELECT COUNT(*) FROM statistic_values WHERE statistic_id = @s", ct, ("@s", statisticId)), ct);
+        ReadAsync(c => ScalarAsync<long>(c, null, "SELECT COUNT(*) FROM statistic_values WHERE statistic_id = @s" + NotBanned, ct, ("@s", statisticId)), ct);
 
     public Task<long> CountBetterAsync(int statisticId, int value, long reachedSeq, CancellationToken ct = default) =>
         ReadAsync(c => ScalarAsync<long>(c, null,
-            "SELECT COUNT(*) FROM statistic_values WHERE statistic_id = @s AND (value > @v OR (value = @v AND reached_seq < @q))",
+            "SELECT COUNT(*) FROM statistic_values WHERE statistic_id = @s AND (value > @v OR (value = @v AND reached_seq < @q))" + NotBanned,
             ct, ("@s", statisticId), ("@v", value), ("@q", reachedSeq)), ct);
 
     public async Task<IReadOnlyList<StatisticRow>> ReadLeaderboardPageAsync(int statisticId, long start, int count, CancellationToken ct = default) =>
         await ReadAsync(c => ListAsync(c, null,
-            """
-            SELECT player_id, value, reached_seq FROM statistic_values WHERE statistic_id = @s
-            ORDER BY value DESC, reached_seq ASC LIMIT @n OFFSET @o
-            """, ReadRow, ct, ("@s", statisticId), ("@n", count), ("@o", start)), ct);
+            "SELECT player_id, value, reached_seq FROM statistic_values WHERE statistic_id = @s" + NotBanned + " ORDER BY value DESC, reached_seq ASC LIMIT @n OFFSET @o",
+            ReadRow, ct, ("@s", statisticId), ("@n", count), ("@o", start)), ct);
 
     private async Task<StatisticRow?> ReadStatisticAsync(DbConnection c, DbTransaction? tx, int statisticId, string playerId, string suffix, CancellationToken ct)
     {

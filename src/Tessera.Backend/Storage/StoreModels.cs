@@ -89,3 +89,25 @@ public static class StatisticRules
         };
     }
 }
+
+/// <summary>A ban: log-ins are refused and the player's rows are on no board until it ends or is lifted.</summary>
+public sealed record PlayerBanRecord(string PlayerId, DateTimeOffset Until, string Reason, string BannedBy, DateTimeOffset BannedAt)
+{
+    /// <summary>The end of a ban for good.</summary>
+    public static readonly DateTimeOffset Forever = DateTimeOffset.FromUnixTimeMilliseconds(253_402_300_799_999);
+
+    public bool IsForever => Until >= Forever;
+}
+
+public sealed record IdentityLinkRecord(IdentityKind Kind, DateTimeOffset LinkedAt);
+
+public sealed record SessionInfoRecord(DateTimeOffset CreatedAt, DateTimeOffset ExpiresAt);
+
+/// <summary>An analytics event sent with the player's ticket, or a server event of one of its function calls.</summary>
+public sealed record PlayerEventRecord(string Source, string Name, string Details, DateTimeOffset At);
+
+/// <summary>A verified game as the operator sees it: mode, score, moves and when the server replayed it.</summary>
+public sealed record VerifiedGameRow(bool Survival, int Score, int Moves, DateTimeOffset VerifiedAt);
+
+/// <summary>A record taken off a board by an operator, kept with who did it and why.</summary>
+public sealed record LeaderboardRemovalRecord(string RemovalId, int StatisticId, string PlayerId, string? DisplayName, int Value, long ReachedSeq, string RemovedBy, string Reason, DateTimeOffset RemovedAt);

@@ -34,7 +34,7 @@ public sealed record ClientError(ClientErrorKind Kind, string Operation, string 
     internal static ClientError From(string operation, BackendError error) => new(error.Kind switch
     {
         BackendErrorKind.BadRequest => ClientErrorKind.BadRequest,
-        BackendErrorKind.Unauthorized => ClientErrorKind.Unauthorized,
+        BackendErrorKind.Unauthorized or BackendErrorKind.Forbidden => ClientErrorKind.Unauthorized,
         BackendErrorKind.NotFound => ClientErrorKind.NotFound,
         BackendErrorKind.Conflict => ClientErrorKind.Conflict,
         BackendErrorKind.TooMany => ClientErrorKind.TooMany,
