@@ -20,6 +20,9 @@ public sealed class KeyboardPlay : Component
     private GameLogic? logic;
     private BlockSetup? held;
     private bool dropPending;
+    // Presses that came after a drop in the same frame, played in the next.
+    private readonly List<Key> carried = [];
+    private readonly List<Key> queue = [];
 
     /// <summary>The tile under the held piece's origin cell, [column, row] from the bottom left.</summary>
     public Point Cursor { get; private set; }
@@ -33,7 +36,11 @@ public sealed class KeyboardPlay : Component
         logic = FindObjectOfType<GameLogic>();
     }
 
-    protected override void OnDisable() => Forget();
+    protected override void OnDisable()
+    {
+        carried.Clear();
+        Forget();
+    }
 
     protected override void Update()
     {
@@ -42,65 +49,85 @@ public sealed class KeyboardPlay : Component
         // The click manager already let go of the piece when a panel opened; it goes back home.
         if (ui.TopPanel is not null)
         {
+            carried.Clear();
             if (held is not null) PutBack();
             return;
         }
         // Placed, or taken over by the pointer.
         if (held is not null && (held.SceneObject.IsDestroyed || !click.isHold || click.HeldObject != held.SceneObject)) Forget();
 
+        // Every press counts, in the order it came: a slow frame may gather several, even the presses
+        // of more than one turn. Those after a drop wait for the next frame, which sees the piece landed.
+        queue.Clear();
+        queue.AddRange(carried);
+        var fromThisFrame = carried.Count;
+        carried.Clear();
+        var keys = Runtime.Input.KeysPressed;
+        for (var i = 0; i < keys.Count; i++)
+            if (IsPlayKey(keys[i]) && ui.IsKeyFree(keys[i])) queue.Add(keys[i]);
+
         // A drop waits one frame after a move, so every cell has judged its new tile before any lands.
+        var next = 0;
+        var dropped = false;
         if (dropPending && held is not null)
         {
             Drop();
-            return;
+            dropped = true;
         }
         dropPending = false;
 
         var moved = false;
-        for (var k = 0; k < PickKeys.Length; k++)
-            if (ui.IsKeyFree(PickKeys[k]) && PieceAt(k) is { } piece)
-            {
-                ui.UseKey(PickKeys[k]);
-                moved = Take(piece);
-            }
-        if (held is null) return;
-
-        // Every press counts, in the order they came: a slow frame may gather several.
-        bool left = ui.IsKeyFree(Key.Left), right = ui.IsKeyFree(Key.Right), up = ui.IsKeyFree(Key.Up), down = ui.IsKeyFree(Key.Down);
-        var keys = Runtime.Input.KeysPressed;
-        for (var i = 0; i < keys.Count; i++)
+        for (; next < queue.Count && !dropped; next++)
         {
-            var d = keys[i] switch
+            var key = queue[next];
+            var fresh = next >= fromThisFrame;
+            var pick = Array.IndexOf(PickKeys, key);
+            if (pick >= 0)
             {
-                Key.Left when left => new Point(-1, 0),
-                Key.Right when right => new Point(1, 0),
-                Key.Up when up => new Point(0, 1),
-                Key.Down when down => new Point(0, -1),
+                // A point whose piece is gone ignores its key.
+                if (PieceAt(pick) is not { } piece) continue;
+                if (fresh) ui.UseKey(key);
+                moved |= Take(piece);
+                continue;
+            }
+            // With nothing in the hand the key is someone else's: a focused button's, the pause's.
+            if (held is null) continue;
+            if (fresh) ui.UseKey(key);
+            var d = key switch
+            {
+                Key.Left => new Point(-1, 0),
+                Key.Right => new Point(1, 0),
+                Key.Up => new Point(0, 1),
+                Key.Down => new Point(0, -1),
                 _ => new Point(0, 0),
             };
-            if (d.x == 0 && d.y == 0) continue;
-            MoveTo(new Point(Cursor.x + d.x, Cursor.y + d.y));
-            moved = true;
+            if (d.x != 0 || d.y != 0)
+            {
+                MoveTo(new Point(Cursor.x + d.x, Cursor.y + d.y));
+                moved = true;
+            }
+            else if (key == Key.Escape) PutBack();
+            else if (moved) dropPending = true;
+            else
+            {
+                Drop();
+                dropped = true;
+            }
+            if (dropPending) dropped = true;
         }
-        if (left) ui.UseKey(Key.Left);
-        if (right) ui.UseKey(Key.Right);
-        if (up) ui.UseKey(Key.Up);
-        if (down) ui.UseKey(Key.Down);
 
-        if (Use(Key.Escape)) PutBack();
-        else if (Use(Key.Enter) | Use(Key.Space))
+        // Carried to the next frame, all but Escape: with the piece down it is the pause's, this frame.
+        for (; next < queue.Count; next++)
         {
-            if (moved) dropPending = true;
-            else Drop();
+            var key = queue[next];
+            if (key == Key.Escape) continue;
+            if (next >= fromThisFrame) ui.UseKey(key);
+            carried.Add(key);
         }
     }
 
-    private bool Use(Key key)
-    {
-        if (!Runtime.Ui.IsKeyFree(key)) return false;
-        Runtime.Ui.UseKey(key);
-        return true;
-    }
+    private static bool IsPlayKey(Key key) =>
+        key is Key.Digit1 or Key.Digit2 or Key.Digit3 or Key.Left or Key.Right or Key.Up or Key.Down or Key.Enter or Key.Space or Key.Escape;
 
     /// <summary>The waiting piece at the starting point of that number, counted from the left.</summary>
     private BlockSetup? PieceAt(int index)

@@ -91,6 +91,28 @@ public sealed class KeyboardPlayTests
         Assert.Equal(new Point(x, y), Keyboard(g).Cursor);
     }
 
+    // On a slow frame (the machine busy) the presses of two turns came together: the next number was
+    // taken before the Enter of the piece in hand, or lost in the frame the drop waited for, and the
+    // game went on with other pieces in another order.
+    [Theory]
+    [InlineData(new[] { Key.Digit1, Key.Enter, Key.Digit2, Key.Enter }, 0)] // two whole turns in one frame
+    [InlineData(new[] { Key.Enter, Key.Digit2 }, 1)] // the first already in hand, not moved this frame
+    [InlineData(new[] { Key.Digit1, Key.Enter, Key.Digit2 }, 0)] // the next number lands in the frame the drop waits
+    public void The_presses_of_turns_that_came_together_play_out_in_their_order(Key[] keys, int framesBefore)
+    {
+        var g = new TestGame(deal: ["Dot", "I2h", "O2"]);
+        if (framesBefore > 0) Keys(g, Key.Digit1);
+
+        foreach (var k in keys) g.Game.PressKey(k);
+        g.StepFrames(1);
+        if (keys[^1] != Key.Enter) g.Game.PressKey(Key.Enter);
+        g.StepFrames(4);
+
+        // The dot first at the top left, then the domino at the first place left for it.
+        Assert.Equal([new Point(0, 7), new Point(1, 7), new Point(2, 7)], g.FilledTiles().OrderBy(p => p.x));
+        Assert.Null(g.Click.HeldObject);
+    }
+
     [Fact]
     public void A_drop_where_the_piece_does_not_fit_springs_it_back_whole()
     {
