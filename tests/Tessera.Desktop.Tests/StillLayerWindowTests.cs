@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Tessera.Desktop.Tests.Harness;
 using Tessera.Game.Rules;
+using Tessera.Game.Save;
 
 namespace Tessera.Desktop.Tests;
 
@@ -41,7 +42,9 @@ public class StillLayerWindowTests
             if (i == 25) s.Screenshot(Path.Combine(Path.GetTempPath(), "tessera-still-layer-drag.png"));
         }
         s.MouseUp();
-        Thread.Sleep(300);
+        // The drag's piece lands and the move is stored.
+        var movesKey = MoveRecords.KeyOf(isSurvivalMode: false);
+        Assert.True(Tools.WaitUntil(() => !string.IsNullOrEmpty(s.StoredString(movesKey)), TimeSpan.FromSeconds(20)), $"the dragged piece did not land\n{s.Program.Output}");
 
         // The pause panel opens over the board and closes again.
         s.Keys("Escape");
@@ -51,9 +54,14 @@ public class StillLayerWindowTests
 
         // Placements from the keyboard to the end of the game: scores change and lines clear.
         string? over = null;
+        // Each turn waits for its move to be stored: the next hand is dealt only once the last piece has
+        // landed, and a number pressed before that finds no piece, so a busy machine played another game.
+        // A turn whose piece is gone or does not fit stores nothing, and the wait for it runs out.
         for (var turn = 0; turn < 900 && over is null; turn++)
         {
+            var before = s.StoredString(movesKey);
             s.Keys((turn % 3 + 1).ToString(CultureInfo.InvariantCulture), "Return");
+            Tools.WaitUntil(() => s.StoredString(movesKey) != before || s.Program.HasExited, TimeSpan.FromSeconds(3));
             over = s.Program.Stdout.FirstOrDefault(l => l.Contains("Game over (", StringComparison.Ordinal));
         }
         Assert.True(over is not null, $"no game over\n{s.Program.Output}");
@@ -61,7 +69,7 @@ public class StillLayerWindowTests
 
         s.RequestClose();
         Assert.Equal(0, s.WaitForExit(TimeSpan.FromSeconds(30)));
-        Assert.True(s.StoredInt(GameStatistics.ClassicLinesKey) > 0, "the game cleared lines");
+        Assert.True(s.StoredInt(GameStatistics.ClassicLinesKey) > 0, $"the game cleared lines\n{s.Program.Output}");
         var summary = s.Program.Stdout.Select(l => Summary.Match(l)).FirstOrDefault(m => m.Success);
         Assert.True(summary is not null, $"no drawing check summary\n{s.Program.Output}");
         var differing = string.Join('\n', s.Program.Stdout.Where(l => l.Contains("Drawing check: layered frame", StringComparison.Ordinal)));

@@ -211,6 +211,16 @@ public sealed class WindowSession : IDisposable
         catch (Exception e) when (e is IOException or JsonException) { return null; }
     }
 
+    public string? StoredString(string key)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(SettingsPath));
+            return doc.RootElement.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        }
+        catch (Exception e) when (e is IOException or JsonException) { return null; }
+    }
+
     public int? WaitForStoredInt(string key, Func<int, bool> accept, TimeSpan timeout)
     {
         int? value = null;
