@@ -67,6 +67,9 @@ public sealed class RaceTests
             Assert.Single(results, r => r.TakenOver);
             var holder = results.Single(r => r.TakenOver).PlayerId;
             Assert.Equal(holder, (await probe.LoginSocialAsync(token)).PlayerId);
+            // The probe's session counts against the holder's cap; ten kept ones would end the holder's own.
+            await probe.CallAsync<RevokeSessionResult>(HttpMethod.Delete, "/auth/session");
+            probe.Ticket = null;
             var infos = new[] { await a.AccountAsync(), await b.AccountAsync() };
             Assert.Equal([true, false], infos.OrderByDescending(i => i.PlayerId == holder).Select(i => i.HasSocialLink));
         }
