@@ -211,6 +211,34 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
+    public async Task Sessions_started_in_the_same_millisecond_end_by_ticket_hash_at_the_cap_and_a_replaced_one_goes_too()
+    {
+        Require();
+        await using var backend = await OpenAsync();
+        var player = (await backend.LoginWithDeviceAsync(new DeviceLoginRequest("phone"))).Value.PlayerId;
+        // After the log-in's own session, which is the oldest and ends first.
+        var now = Clock.GetUtcNow().AddSeconds(1);
+        foreach (var hash in new[] { "a", "b", "c", "d", "e" })
+        {
+            await backend.Store.CreateSessionAsync(hash, player, now, now.AddDays(1), keepAtMost: 3);
+        }
+
+        // At each tie the higher hash counts as the newer one, so "a" and then "b" end.
+        await backend.Store.CreateSessionAsync("f", player, now, now.AddDays(1), keepAtMost: 3, replacing: "d");
+
+        var alive = new List<string>();
+        foreach (var hash in new[] { "a", "b", "c", "d", "e", "f" })
+        {
+            if (await backend.Store.FindSessionAsync(hash) is not null)
+            {
+                alive.Add(hash);
+            }
+        }
+
+        Assert.Equal(["c", "e", "f"], alive);
+    }
+
+    [SkippableFact]
     public async Task Social_users_lock_after_wrong_passwords_and_their_tokens_can_be_revoked()
     {
         Require();

@@ -89,10 +89,18 @@ public static class LoadBench
             var full = new FullMix(http, players);
             // Taking turns with the baseline again, so the ratio holds whatever else the machine is doing meanwhile.
             PhaseResult fullRun = PhaseResult.None, fullHealthRun = PhaseResult.None;
+            // Each turn's figures and the cores this process used in it, to show how steady the baseline is.
+            var rounds = new List<string>();
             for (var round = 0; round < Math.Max(2, seconds / 4); round++)
             {
-                fullHealthRun += await RunPhaseAsync(clients, TimeSpan.FromSeconds(4), (_, _) => HealthAsync(http, null));
-                fullRun += await RunPhaseAsync(clients, TimeSpan.FromSeconds(4), full.StepAsync);
+                var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+                var h = await RunPhaseAsync(clients, TimeSpan.FromSeconds(4), (_, _) => HealthAsync(http, null));
+                var cpu1 = Process.GetCurrentProcess().TotalProcessorTime;
+                var f = await RunPhaseAsync(clients, TimeSpan.FromSeconds(4), full.StepAsync);
+                var cpu2 = Process.GetCurrentProcess().TotalProcessorTime;
+                rounds.Add($"{h.Rate:F0} ({(cpu1 - cpu0).TotalSeconds / h.Elapsed.TotalSeconds:F1} cores) / {f.Rate:F0} ({(cpu2 - cpu1).TotalSeconds / f.Elapsed.TotalSeconds:F1} cores) = {f.Rate / h.Rate:F2}");
+                fullHealthRun += h;
+                fullRun += f;
             }
 
             var fullFailures = await VerifyAsync(http, players) + await full.VerifyAsync(app.Services, Path.Combine(folder, "backend.db"));
@@ -106,6 +114,7 @@ public static class LoadBench
             output.WriteLine($"  full mix (5% log-in, 20% update, 30% page, 30% rank, 5% analytics event, 3% analytics batch, 5% attribution, 2% push registration): "
                 + $"{fullRun.Rate:F0} req/s = {fullRun.Rate / fullHealthRun.Rate:F2} x health throughput in turns with it ({fullHealthRun.Rate:F0} req/s)");
             WriteOperations(output, full.Stats, health);
+            output.WriteLine("  full mix turns, health / full mix req/s (cores used): " + string.Join("; ", rounds));
             output.WriteLine($"  full mix: {full.Acknowledged} acknowledged intake and registration writes; not found afterwards: {fullFailures} (statistics included)");
             var fiveXx = healthRun.FiveXx + pageRun.FiveXx + rankRun.FiveXx + mixRun.FiveXx + fullRun.FiveXx + fullHealthRun.FiveXx;
             var errors = healthRun.Errors + pageRun.Errors + rankRun.Errors + mixRun.Errors + fullRun.Errors + fullHealthRun.Errors;

@@ -1,3 +1,5 @@
+using System.Data.Common;
+
 namespace Tessera.Backend.Storage;
 
 // Table sessions.
@@ -9,16 +11,42 @@ public abstract partial class SqlBackendStore
         {
             await ExecAsync(c, tx, "INSERT INTO sessions (ticket_hash, player_id, created_at, expires_at) VALUES (@h, @p, @c, @e)", token,
                 ("@h", ticketHash), ("@p", playerId), ("@c", createdAt.ToUnixTimeMilliseconds()), ("@e", expiresAt.ToUnixTimeMilliseconds()));
-            // The session replaced, and the account's oldest past the cap; never the one just made.
-            return await ListAsync(c, tx,
-                """
-                DELETE FROM sessions WHERE player_id = @p AND ticket_hash <> @h AND (ticket_hash = @r OR ticket_hash NOT IN (
-                    SELECT ticket_hash FROM sessions WHERE player_id = @p AND ticket_hash <> @h AND ticket_hash <> @r
-                    ORDER BY created_at DESC, ticket_hash DESC LIMIT @n))
-                RETURNING ticket_hash
-                """, r => r.GetString(0), token, ("@p", playerId), ("@h", ticketHash), ("@r", replacing ?? ""), ("@n", Math.Max(0, keepAtMost - 1)));
+            return await EndPastCapAsync(c, tx, playerId, ticketHash, replacing ?? "", Math.Max(0, keepAtMost - 1), token);
         }, ct);
         await EndedAsync(ended);
+    }
+
+    /// <summary>
+    /// Ends the session replaced and the account's oldest past the <paramref name="keep"/> newest others; never the
+    /// one just made (<paramref name="made"/>). Returns the ticket hashes ended.
+    /// </summary>
+    protected virtual Task<List<string>> EndPastCapAsync(DbConnection c, DbTransaction tx, string playerId, string made, string replacing, int keep, CancellationToken token) =>
+        ListAsync(c, tx,
+            """
+            DELETE FROM sessions WHERE player_id = @p AND ticket_hash <> @h AND (ticket_hash = @r OR ticket_hash NOT IN (
+                SELECT ticket_hash FROM sessions WHERE player_id = @p AND ticket_hash <> @h AND ticket_hash <> @r
+                ORDER BY created_at DESC, ticket_hash DESC LIMIT @n))
+            RETURNING ticket_hash
+            """, r => r.GetString(0), token, ("@p", playerId), ("@h", made), ("@r", replacing), ("@n", keep));
+
+    /// <summary>Which of an account's sessions <see cref="EndPastCapAsync"/> ends, from all of them with their start times.</summary>
+    protected static List<string> PastCap(List<(string TicketHash, long CreatedAt)> sessions, string made, string replacing, int keep)
+    {
+        var ended = new List<string>();
+        sessions.RemoveAll(s => s.TicketHash == made);
+        if (sessions.RemoveAll(s => s.TicketHash == replacing) > 0)
+        {
+            ended.Add(replacing);
+        }
+
+        if (sessions.Count > keep)
+        {
+            // Newest first, ties by ticket hash descending: the order the cap has always kept.
+            sessions.Sort((a, b) => a.CreatedAt != b.CreatedAt ? b.CreatedAt.CompareTo(a.CreatedAt) : string.CompareOrdinal(b.TicketHash, a.TicketHash));
+            ended.AddRange(sessions.Skip(keep).Select(s => s.TicketHash));
+        }
+
+        return ended;
     }
 
     public async Task<int> DeleteSessionsOfPlayerAsync(string playerId, CancellationToken ct = default)

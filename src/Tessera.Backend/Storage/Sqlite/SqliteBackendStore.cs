@@ -11,6 +11,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
 {
     private readonly string _connectionString;
     private readonly SqliteWriteQueue _queue;
+    private readonly SqliteCheckpointer _checkpointer;
 
     // The writer runs the same few statements over and over on its one connection: keep them prepared.
     private readonly Dictionary<string, SqliteCommand> _writerCommands = new(StringComparer.Ordinal);
@@ -31,7 +32,12 @@ public sealed class SqliteBackendStore : SqlBackendStore
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-        _queue = new SqliteWriteQueue(OpenWriteAsync, StoreSeqAsync, () => _storedSeq = _seq);
+        _checkpointer = new SqliteCheckpointer(OpenWriteAsync);
+        _queue = new SqliteWriteQueue(OpenWriterAsync, StoreSeqAsync, () =>
+        {
+            _storedSeq = _seq;
+            _checkpointer.Committed();
+        });
     }
 
     public string DatabasePath { get; }
@@ -67,6 +73,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
         }
 
         _queue.Start();
+        _checkpointer.Start();
     }
 
     /// <summary>Bulk load of (player, value) rows for one statistic, creating the accounts; for imports and benchmarks.</summary>
@@ -113,6 +120,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
     {
         // The writer's connection closes as it stops, and its kept statements with it.
         await _queue.StopAsync();
+        await _checkpointer.StopAsync();
 
         // Pooled connections keep the file open; release them so the file can be moved or deleted.
         SqliteConnection.ClearAllPools();
@@ -142,6 +150,21 @@ public sealed class SqliteBackendStore : SqlBackendStore
         return cached;
     }
 
+    // One statement with a subquery over the table it deletes from costs SQLite several times a plain read of the
+    // account's few sessions and a delete by key, and log-ins are a large share of the one writer's time.
+    protected override async Task<List<string>> EndPastCapAsync(DbConnection c, DbTransaction tx, string playerId, string made, string replacing, int keep, CancellationToken token)
+    {
+        var sessions = await ListAsync(c, tx, "SELECT ticket_hash, created_at FROM sessions WHERE player_id = @p",
+            r => (r.GetString(0), r.GetInt64(1)), token, ("@p", playerId));
+        var ended = PastCap(sessions, made, replacing, keep);
+        foreach (var hash in ended)
+        {
+            await ExecAsync(c, tx, "DELETE FROM sessions WHERE ticket_hash = @h", token, ("@h", hash));
+        }
+
+        return ended;
+    }
+
     private async Task StoreSeqAsync(SqliteConnection c, SqliteTransaction tx)
     {
         if (_seq != _storedSeq)
@@ -163,6 +186,14 @@ public sealed class SqliteBackendStore : SqlBackendStore
     {
         var c = await OpenAsync(ct);
         await ExecAsync(c, null, "PRAGMA synchronous=NORMAL;", ct);
+        return c;
+    }
+
+    // The writer leaves checkpoints to the checkpointer's connection, keeping a distant one of its own as a fallback.
+    private async Task<SqliteConnection> OpenWriterAsync(CancellationToken ct)
+    {
+        var c = await OpenWriteAsync(ct);
+        await ExecAsync(c, null, $"PRAGMA wal_autocheckpoint={SqliteCheckpointer.WriterFallbackPages};", ct);
         return c;
     }
 

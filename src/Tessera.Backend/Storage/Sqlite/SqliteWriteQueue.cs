@@ -11,13 +11,40 @@ namespace Tessera.Backend.Storage;
 internal sealed class SqliteWriteQueue(Func<CancellationToken, Task<SqliteConnection>> open, Func<SqliteConnection, SqliteTransaction, Task> beforeCommit, Action afterCommit)
 {
     private const int MaxBatch = 256;
-    private readonly Channel<IWriteJob> _writes = Channel.CreateUnbounded<IWriteJob>(new UnboundedChannelOptions { SingleReader = true });
+    // A queued write wakes the writer's thread directly, not through the thread pool's queue.
+    private readonly Channel<IWriteJob> _writes = Channel.CreateUnbounded<IWriteJob>(new UnboundedChannelOptions { SingleReader = true, AllowSynchronousContinuations = true });
     private Task? _writer;
 
     /// <summary>The writer's connection while it runs; its commands may be kept prepared.</summary>
     public SqliteConnection? Connection { get; private set; }
 
-    public void Start() => _writer ??= Task.Run(LoopAsync, CancellationToken.None);
+    /// <summary>
+    /// Starts the writer on a thread of its own: on a pool thread its wake-ups would wait behind the requests queued
+    /// there, and the answers it releases would sit in that thread's local queue until another thread stole them.
+    /// </summary>
+    public void Start()
+    {
+        if (_writer is not null)
+        {
+            return;
+        }
+
+        var stopped = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _writer = stopped.Task;
+        new Thread(() =>
+        {
+            try
+            {
+                Loop();
+                stopped.SetResult();
+            }
+            catch (Exception e)
+            {
+                stopped.SetException(e);
+            }
+        })
+        { IsBackground = true, Name = "SQLite writer" }.Start();
+    }
 
     public Task<T> Enqueue<T>(Func<SqliteConnection, SqliteTransaction, CancellationToken, Task<T>> work, CancellationToken ct)
     {
@@ -47,16 +74,17 @@ internal sealed class SqliteWriteQueue(Func<CancellationToken, Task<SqliteConnec
         }
     }
 
-    private async Task LoopAsync()
+    // SQLite's asynchronous calls complete synchronously, so the thread blocks only while nothing is queued.
+    private void Loop()
     {
         var batch = new List<IWriteJob>(MaxBatch);
-        await using var c = await open(CancellationToken.None);
+        using var c = open(CancellationToken.None).GetAwaiter().GetResult();
         Connection = c;
         // Three statements around every write: kept, so SQLite compiles each once rather than once a write.
-        await using var savepoint = Kept(c, "SAVEPOINT w");
-        await using var rollback = Kept(c, "ROLLBACK TO w");
-        await using var release = Kept(c, "RELEASE w");
-        while (await _writes.Reader.WaitToReadAsync())
+        using var savepoint = Kept(c, "SAVEPOINT w");
+        using var rollback = Kept(c, "ROLLBACK TO w");
+        using var release = Kept(c, "RELEASE w");
+        while (_writes.Reader.TryPeek(out _) || _writes.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
             batch.Clear();
             while (batch.Count < MaxBatch && _writes.Reader.TryRead(out var job))
@@ -66,12 +94,12 @@ internal sealed class SqliteWriteQueue(Func<CancellationToken, Task<SqliteConnec
 
             try
             {
-                await using var tx = c.BeginTransaction();
+                using var tx = c.BeginTransaction();
                 savepoint.Transaction = rollback.Transaction = release.Transaction = tx;
                 foreach (var job in batch)
                 {
                     savepoint.ExecuteNonQuery();
-                    if (!await job.RunAsync(c, tx))
+                    if (!job.RunAsync(c, tx).GetAwaiter().GetResult())
                     {
                         rollback.ExecuteNonQuery();
                     }
@@ -79,8 +107,8 @@ internal sealed class SqliteWriteQueue(Func<CancellationToken, Task<SqliteConnec
                     release.ExecuteNonQuery();
                 }
 
-                await beforeCommit(c, tx);
-                await tx.CommitAsync();
+                beforeCommit(c, tx).GetAwaiter().GetResult();
+                tx.Commit();
                 afterCommit();
                 foreach (var job in batch)
                 {
