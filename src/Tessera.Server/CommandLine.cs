@@ -19,6 +19,7 @@ public static class CommandLine
           --store ADDRESS         postgres://user:password@host:port/database, or a SQLite file
                                   (default: backend.db in the user's data folder)
           --db PATH               the SQLite database file
+          --identity-db PATH      the identity provider's SQLite file (default: NAME.identity.db beside it)
           --ranks KIND            memory (default), sql, or redis://host:port[/db] (shared by instances)
           --redis-prefix TEXT     put before every Redis key (default "tessera:")
           --secret-file PATH      the server secret (default: backend.secret beside the SQLite file)
@@ -99,6 +100,9 @@ public static class CommandLine
                         break;
                     case "--db":
                         options.DatabasePath = Path.GetFullPath(Value());
+                        break;
+                    case "--identity-db":
+                        options.IdentityDatabasePath = Path.GetFullPath(Value());
                         break;
                     case "--ranks" or "--rank-index":
                         ranks = Value();

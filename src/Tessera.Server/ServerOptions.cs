@@ -10,6 +10,12 @@ public sealed class ServerOptions
     /// <summary>The SQLite file; defaults to backend.db in <see cref="ServerPaths.DefaultDataFolder"/>.</summary>
     public string? DatabasePath { get; set; }
 
+    /// <summary>
+    /// The identity provider's SQLite file (its applications, authorizations and tokens), so that the backend's file has
+    /// one writer; defaults to the backend's file name with ".identity" before its extension, beside it.
+    /// </summary>
+    public string? IdentityDatabasePath { get; set; }
+
     /// <summary>Where Kestrel listens; port 0 picks a free port (read it back from the app's Urls after start).</summary>
     public string Urls { get; set; } = DefaultUrl;
 
@@ -128,6 +134,10 @@ public sealed class ServerOptions
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
 
     public string ResolvedDatabasePath => DatabasePath ?? Path.Combine(ServerPaths.DefaultDataFolder(), "backend.db");
+
+    public string ResolvedIdentityDatabasePath => IdentityDatabasePath ?? Path.Combine(
+        Path.GetDirectoryName(Path.GetFullPath(ResolvedDatabasePath)) ?? "",
+        Path.GetFileNameWithoutExtension(ResolvedDatabasePath) + ".identity" + Path.GetExtension(ResolvedDatabasePath));
 
     /// <summary>What the log may say about the store: never a password.</summary>
     public string StoreDescription => PostgresAddress is { } pg ? Tessera.Backend.Storage.PostgresAddress.Redact(pg) : ResolvedDatabasePath;

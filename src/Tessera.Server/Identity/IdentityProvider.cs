@@ -30,7 +30,7 @@ internal static class IdentityProvider
         var postgres = options.PostgresAddress is not null;
         var connection = options.PostgresAddress is { } pg
             ? Tessera.Backend.Storage.PostgresAddress.ToConnectionString(pg)
-            : new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = options.ResolvedDatabasePath }.ToString();
+            : new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = options.ResolvedIdentityDatabasePath }.ToString();
         services.AddDbContext<IdentityStoreContext>(o =>
         {
             if (postgres)
@@ -89,8 +89,19 @@ internal static class IdentityProvider
         await using var scope = services.CreateAsyncScope();
         var db = scope.ServiceProvider.GetRequiredService<IdentityStoreContext>();
         var manager = scope.ServiceProvider.GetRequiredService<IOpenIddictApplicationManager>();
-        await IdentityStoreContext.InitializeAsync(db, options.PostgresAddress is not null, () => RegisterGameAsync(manager, options.IdentityClientId, ct), ct);
+        // Before the provider had a file of its own its tables were in the backend's file: a new file takes them over.
+        var earlier = options.PostgresAddress is null && !SamePath(options.ResolvedIdentityDatabasePath, options.ResolvedDatabasePath) ? options.ResolvedDatabasePath : null;
+        var moved = await IdentityStoreContext.InitializeAsync(db, options.PostgresAddress is not null, earlier, () => RegisterGameAsync(manager, options.IdentityClientId, ct), ct);
+        if (moved is { } rows)
+        {
+            services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(IdentityProvider)).LogInformation(
+                "The identity provider's tables moved from {Database} to {IdentityDatabase}: {Rows} rows; they stay in {Database} unread",
+                options.ResolvedDatabasePath, options.ResolvedIdentityDatabasePath, rows, options.ResolvedDatabasePath);
+        }
     }
+
+    private static bool SamePath(string a, string b) =>
+        string.Equals(Path.GetFullPath(a), Path.GetFullPath(b), OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
 
     private static async Task RegisterGameAsync(IOpenIddictApplicationManager manager, string clientId, CancellationToken ct)
     {

@@ -52,7 +52,7 @@ public sealed class ProviderTests
         Assert.Null(redirect);
         Assert.Contains("class=\"error\"", page);
         Assert.Contains("value=\"   \"", page); // the typed name stays; the password is never sent back
-        Assert.Equal(0, await CountAsync(server, "SELECT count(*) FROM OpenIddictTokens"));
+        Assert.Equal(0, await CountAsync(IdentityFile(server), "SELECT count(*) FROM OpenIddictTokens"));
     }
 
     [Fact]
@@ -94,7 +94,7 @@ public sealed class ProviderTests
         Assert.Equal(HttpStatusCode.OK, (await flow.RevokeAsync(tokens.RefreshToken!)).StatusCode);
         Assert.Equal(HttpStatusCode.BadRequest, (await flow.RefreshAsync(tokens.RefreshToken!)).StatusCode);
 
-        Assert.Equal(0, await CountAsync(server, "SELECT count(*) FROM OpenIddictTokens WHERE Type = 'refresh_token' AND Status = 'valid'"));
+        Assert.Equal(0, await CountAsync(IdentityFile(server), "SELECT count(*) FROM OpenIddictTokens WHERE Type = 'refresh_token' AND Status = 'valid'"));
         Assert.Equal(0, await CountAsync(server, "SELECT count(*) FROM accounts"));
     }
 
@@ -116,15 +116,58 @@ public sealed class ProviderTests
         }
     }
 
+    [Fact]
+    public async Task A_database_that_still_holds_the_providers_tables_hands_them_to_the_providers_own_file_at_start()
+    {
+        // The earlier layout: the provider's tables in the backend's file.
+        var earlierLayout = true;
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            o.Issuer = new Uri("http://games.example.test/");
+            if (earlierLayout)
+            {
+                o.IdentityDatabasePath = o.DatabasePath;
+            }
+        });
+        string refreshToken;
+        using (var flow = new ProviderFlow(server.BaseAddress))
+        {
+            refreshToken = (await Tokens.ReadAsync(await flow.RedeemAsync(await flow.CodeAsync("Dee", "pw"), flow.Verifier))).RefreshToken!;
+        }
+
+        var identityFile = IdentityFile(server);
+        Assert.False(File.Exists(identityFile));
+
+        earlierLayout = false;
+        await server.RestartAsync();
+
+        // The sign-in goes on: its authorization and refresh token came along, and the game's registration with them.
+        using var after = new ProviderFlow(server.BaseAddress);
+        var refreshed = await Tokens.ReadAsync(await after.RefreshAsync(refreshToken));
+        Assert.NotNull(refreshed.RefreshToken);
+        Assert.Contains(server.Logs.Lines, l => l.Contains("identity provider's tables moved", StringComparison.Ordinal));
+        Assert.True(File.Exists(identityFile));
+        Assert.Equal(1, await CountAsync(identityFile, "SELECT count(*) FROM OpenIddictApplications"));
+
+        // Restarted again, the file it has is kept as it is.
+        await server.RestartAsync();
+        Assert.Equal(1, await CountAsync(identityFile, "SELECT count(*) FROM OpenIddictApplications"));
+        Assert.Single(server.Logs.Lines, l => l.Contains("identity provider's tables moved", StringComparison.Ordinal));
+    }
+
     private static async Task<string> StandInTokenAsync(Client client, string name, string password)
     {
         var answer = await Client.OkAsync<SocialSignInResult>(await client.SendAsync(HttpMethod.Post, "/social/sign-in", new SocialSignInRequest(name, password)));
         return answer.AccessToken;
     }
 
-    private static async Task<int> CountAsync(TestServer server, string sql)
+    private static Task<int> CountAsync(TestServer server, string sql) => CountAsync(server.DatabasePath, sql);
+
+    private static string IdentityFile(TestServer server) => Path.Combine(server.Folder, "backend.identity.db");
+
+    private static async Task<int> CountAsync(string database, string sql)
     {
-        await using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={server.DatabasePath}");
+        await using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={database};Pooling=false");
         await connection.OpenAsync();
         await using var command = connection.CreateCommand();
         command.CommandText = sql;
