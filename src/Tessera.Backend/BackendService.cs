@@ -20,7 +20,7 @@ public sealed partial class BackendService : IGameBackend, IAsyncDisposable
 
     private readonly BackendOptions _options;
     private readonly TimeProvider _time;
-    private readonly byte[] _pepper;
+    private readonly Hashes.Keyed _pepper;
     private readonly byte[] _identityKeySeed;
     private ISocialTokenVerifier _socialVerifier;
     private readonly Dictionary<string, IServerFunction> _functions = new(StringComparer.Ordinal);
@@ -36,7 +36,7 @@ public sealed partial class BackendService : IGameBackend, IAsyncDisposable
         Ranks = ranks;
         // An index in this process answers at once: nothing is gained by reading it before the ticket is checked.
         _readRanksEarly = ranks is not MemoryRankIndex;
-        _pepper = secrets.IdentityPepper;
+        _pepper = new Hashes.Keyed(secrets.IdentityPepper);
         ConsoleKeyEncryption = secrets.ConsoleKeyEncryption;
         _identityKeySeed = secrets.IdentityProviderKeySeed;
         SocialNetwork = new StandInSocialNetwork(store, secrets.SocialSigningKey, _time,
@@ -619,10 +619,10 @@ public sealed partial class BackendService : IGameBackend, IAsyncDisposable
     private static string NewPlayerId() => Convert.ToHexString(OsRandom.GetBytes(8));
 
     private string HashIdentity(IdentityKind kind, string value) =>
-        Convert.ToHexStringLower(Hashes.HmacSha256(_pepper, Encoding.UTF8.GetBytes($"{(int)kind}:{value}")));
+        _pepper.HexOf(((int)kind).ToString(System.Globalization.CultureInfo.InvariantCulture) + ":", value);
 
     private string HashTicket(string ticket) =>
-        Convert.ToHexStringLower(Hashes.HmacSha256(_pepper, Encoding.UTF8.GetBytes("ticket:" + ticket)));
+        _pepper.HexOf("ticket:", ticket);
 
     private async Task SweepSessionsAsync(DateTimeOffset now, CancellationToken ct)
     {

@@ -25,6 +25,10 @@ public class HashAndRandomTests
 
         Assert.Equal(HMACSHA256.HashData(key, data), Hashes.HmacSha256(key, data));
         Assert.Equal(SHA256.HashData(data), Hashes.Sha256(data));
+        // Reused: each use starts again from the key alone.
+        var keyed = new Hashes.Keyed(key);
+        Assert.Equal(HMACSHA256.HashData(key, data), keyed.Compute(data));
+        Assert.Equal(HMACSHA256.HashData(key, data), keyed.Compute(data));
     }
 
     [Fact]

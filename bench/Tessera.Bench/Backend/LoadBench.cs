@@ -94,13 +94,13 @@ public static class LoadBench
             var rounds = new List<string>();
             for (var round = 0; round < Math.Max(2, seconds / 4); round++)
             {
-                var (cpu0, pause0) = (Process.GetCurrentProcess().TotalProcessorTime, GC.GetTotalPauseDuration());
+                var (cpu0, pause0, bytes0) = (Process.GetCurrentProcess().TotalProcessorTime, GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
                 var h = await RunPhaseAsync(clients, TimeSpan.FromSeconds(4), (_, _) => HealthAsync(http, null));
-                var (cpu1, pause1) = (Process.GetCurrentProcess().TotalProcessorTime, GC.GetTotalPauseDuration());
+                var (cpu1, pause1, bytes1) = (Process.GetCurrentProcess().TotalProcessorTime, GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
                 var f = await RunPhaseAsync(clients, TimeSpan.FromSeconds(4), full.StepAsync);
-                var (cpu2, pause2) = (Process.GetCurrentProcess().TotalProcessorTime, GC.GetTotalPauseDuration());
-                rounds.Add($"{h.Rate:F0} ({(cpu1 - cpu0) / h.Elapsed:F1} cores, GC {(pause1 - pause0) / h.Elapsed:P0}) / "
-                    + $"{f.Rate:F0} ({(cpu2 - cpu1) / f.Elapsed:F1} cores, GC {(pause2 - pause1) / f.Elapsed:P0}) = {f.Rate / h.Rate:F2}");
+                var (cpu2, pause2, bytes2) = (Process.GetCurrentProcess().TotalProcessorTime, GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
+                rounds.Add($"{h.Rate:F0} ({(cpu1 - cpu0) / h.Elapsed:F1} cores, GC {(pause1 - pause0) / h.Elapsed:P0}, {(bytes1 - bytes0) / Math.Max(1, h.Count):F0} B a request) / "
+                    + $"{f.Rate:F0} ({(cpu2 - cpu1) / f.Elapsed:F1} cores, GC {(pause2 - pause1) / f.Elapsed:P0}, {(bytes2 - bytes1) / Math.Max(1, f.Count):F0} B) = {f.Rate / h.Rate:F2}");
                 fullHealthRun += h;
                 fullRun += f;
             }
@@ -116,7 +116,7 @@ public static class LoadBench
             output.WriteLine($"  full mix (5% log-in, 20% update, 30% page, 30% rank, 5% analytics event, 3% analytics batch, 5% attribution, 2% push registration): "
                 + $"{fullRun.Rate:F0} req/s = {fullRun.Rate / fullHealthRun.Rate:F2} x health throughput in turns with it ({fullHealthRun.Rate:F0} req/s)");
             WriteOperations(output, full.Stats, health);
-            output.WriteLine("  full mix turns, health / full mix req/s (cores used, GC pauses): " + string.Join("; ", rounds));
+            output.WriteLine("  full mix turns, health / full mix req/s (cores used, GC pauses, bytes allocated a request): " + string.Join("; ", rounds));
             output.WriteLine($"  full mix: {full.Acknowledged} acknowledged intake and registration writes; not found afterwards: {fullFailures} (statistics included)");
             var fiveXx = healthRun.FiveXx + pageRun.FiveXx + rankRun.FiveXx + mixRun.FiveXx + fullRun.FiveXx + fullHealthRun.FiveXx;
             var errors = healthRun.Errors + pageRun.Errors + rankRun.Errors + mixRun.Errors + fullRun.Errors + fullHealthRun.Errors;
