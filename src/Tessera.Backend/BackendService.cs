@@ -21,6 +21,7 @@ public sealed partial class BackendService : IGameBackend, IAsyncDisposable
     private readonly BackendOptions _options;
     private readonly TimeProvider _time;
     private readonly byte[] _pepper;
+    private readonly Hashes.KeyedHmac _ticketHash;
     private readonly byte[] _identityKeySeed;
     private ISocialTokenVerifier _socialVerifier;
     private readonly Dictionary<string, IServerFunction> _functions = new(StringComparer.Ordinal);
@@ -37,6 +38,7 @@ public sealed partial class BackendService : IGameBackend, IAsyncDisposable
         // An index in this process answers at once: nothing is gained by reading it before the ticket is checked.
         _readRanksEarly = ranks is not MemoryRankIndex;
         _pepper = secrets.IdentityPepper;
+        _ticketHash = new Hashes.KeyedHmac(_pepper);
         ConsoleKeyEncryption = secrets.ConsoleKeyEncryption;
         _identityKeySeed = secrets.IdentityProviderKeySeed;
         SocialNetwork = new StandInSocialNetwork(store, secrets.SocialSigningKey, _time,
@@ -622,7 +624,7 @@ public sealed partial class BackendService : IGameBackend, IAsyncDisposable
         Convert.ToHexStringLower(Hashes.HmacSha256(_pepper, Encoding.UTF8.GetBytes($"{(int)kind}:{value}")));
 
     private string HashTicket(string ticket) =>
-        Convert.ToHexStringLower(Hashes.HmacSha256(_pepper, Encoding.UTF8.GetBytes("ticket:" + ticket)));
+        Convert.ToHexStringLower(_ticketHash.Compute(Encoding.UTF8.GetBytes("ticket:" + ticket)));
 
     private async Task SweepSessionsAsync(DateTimeOffset now, CancellationToken ct)
     {

@@ -31,6 +31,30 @@ public static class Hashes
         return result;
     }
 
+    /// <summary>
+    /// HMAC-SHA256 under one key, for a hash taken on every request: each thread keeps the key's padded state, so a
+    /// hash costs the data's blocks only, not the key's set-up and four fresh digests.
+    /// </summary>
+    public sealed class KeyedHmac(byte[] key)
+    {
+        private readonly ThreadLocal<HMac> _mac = new(() =>
+        {
+            var mac = new HMac(new Sha256Digest());
+            mac.Init(new KeyParameter(key));
+            return mac;
+        });
+
+        public byte[] Compute(ReadOnlySpan<byte> data)
+        {
+            // DoFinal leaves the mac keyed and empty again, ready for the thread's next hash.
+            var mac = _mac.Value!;
+            mac.BlockUpdate(data);
+            var result = new byte[Length];
+            mac.DoFinal(result);
+            return result;
+        }
+    }
+
     /// <summary>Compares in a time that depends on the lengths only, so a forged signature learns nothing from how fast it fails.</summary>
     public static bool FixedTimeEquals(byte[] left, byte[] right) => Org.BouncyCastle.Utilities.Arrays.FixedTimeEquals(left, right);
 }

@@ -28,6 +28,25 @@ public class HashAndRandomTests
     }
 
     [Fact]
+    public void A_keyed_hmac_gives_the_platform_bytes_hash_after_hash_and_on_every_thread()
+    {
+        var key = new byte[32];
+        new Random(7).NextBytes(key);
+        var keyed = new Hashes.KeyedHmac(key);
+        byte[][] inputs = ["ticket:a"u8.ToArray(), [], new byte[64], new byte[200], "ticket:a"u8.ToArray()];
+        foreach (var data in inputs)
+        {
+            Assert.Equal(HMACSHA256.HashData(key, data), keyed.Compute(data));
+        }
+
+        Parallel.For(0, 64, i =>
+        {
+            var data = BitConverter.GetBytes(i);
+            Assert.Equal(HMACSHA256.HashData(key, data), keyed.Compute(data));
+        });
+    }
+
+    [Fact]
     public void Fixed_time_compare_tells_equal_from_different()
     {
         var a = Hashes.Sha256("a"u8);
