@@ -17,7 +17,7 @@ work="$(mktemp -d)"
 # PostgreSQL runs as its own user under this folder; the tickets stay in a folder only this user reads.
 chmod 755 "$work"
 mkdir -m 700 "$work/private"
-limits="--login-limit 2000000000 --read-limit 2000000000 --address-read-limit 2000000000"
+limits="--login-limit 2000000000 --read-limit 2000000000 --write-limit 2000000000 --address-read-limit 2000000000 --rank-unverified"
 dll="${TESSERA_SERVER_DLL:-}"
 if [ -z "$dll" ]; then
     dotnet build -c Release -v q --nologo "$here/src/Tessera.Server" >"$work/build.log"
