@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 using Tessera.Engine;
 
@@ -18,16 +17,27 @@ namespace Tessera.Desktop.Rendering;
 public sealed class StillLayer(Log log, bool check = false) : IDisposable
 {
     /// <summary>
-    /// Drawn frames (two seconds at 60 a second) an item stays among the moving after its last change:
-    /// tiles that a circling piece shades again and again stay out of the layer instead of leaving and
-    /// joining it each time (a drag then cost 1.24x the bare window instead of 1.49x with half a second).
+    /// Drawn frames (two seconds at 60 a second) an animated item stays among the moving after its
+    /// last change, so one that pauses (a held piece at rest under the pointer) does not join the layer
+    /// only to leave it again.
     /// </summary>
     public const int HoldFrames = 120;
+
+    /// <summary>
+    /// An item whose look changes again within this many drawn frames is animated (a held piece, a
+    /// particle, a floating text) and is drawn over the layer every frame. One that changes now and
+    /// then (a tile shaded as a piece passes over it, a score) is repainted in the layer where it
+    /// changed and stays still: a circled piece kept about forty lately shaded tiles, a fifth of the
+    /// window, drawn every frame before.
+    /// </summary>
+    public const int AnimatedGap = 2;
 
     private sealed class Track
     {
         public ulong Look;
         public long MovedAt;
+        public long ChangedAt;
+        public bool Animated;
         public long SeenAt;
         public bool InLayer;
         public ulong LayerLook;
@@ -91,17 +101,20 @@ public sealed class StillLayer(Log log, bool check = false) : IDisposable
             if (!_tracks.TryGetValue(item.Key, out var t))
             {
                 // What the very first frame shows has not moved: it is the starting picture.
-                _tracks[item.Key] = t = new Track { Look = item.Look, MovedAt = _frame == 1 ? long.MinValue / 2 : _frame };
+                _tracks[item.Key] = t = new Track { Look = item.Look, MovedAt = long.MinValue / 2, ChangedAt = _frame == 1 ? long.MinValue / 2 : _frame };
             }
             else if (t.Look != item.Look)
             {
                 t.Look = item.Look;
-                t.MovedAt = _frame;
+                if (_frame - t.ChangedAt <= AnimatedGap) t.Animated = true;
+                t.ChangedAt = _frame;
+                if (t.Animated) t.MovedAt = _frame;
             }
             t.SeenAt = _frame;
             _frameTracks.Add(t);
             _bounds.Add(renderer.Bounds(runtime, item));
-            var moving = _frame - t.MovedAt < HoldFrames;
+            var moving = t.Animated && _frame - t.MovedAt < HoldFrames;
+            if (!moving) t.Animated = false;
             _moving.Add(moving);
             if (moving) movingCount++;
         }
@@ -114,6 +127,7 @@ public sealed class StillLayer(Log log, bool check = false) : IDisposable
                 {
                     _moving[j] = true;
                     _frameTracks[j].MovedAt = _frame;
+                    _frameTracks[j].Animated = true;
                     movingCount++;
                 }
         }
@@ -240,11 +254,7 @@ public sealed class StillLayer(Log log, bool check = false) : IDisposable
     // The layer copied as it is (its pixels already hold the blending of what is on it), then what moves.
     private void Compose(SceneRenderer renderer, GameRuntime runtime, List<DrawItem> items, int w, int h)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        LayerCopy.Blit(_target, w, h);
         for (var i = 0; i < items.Count; i++)
             if (_moving[i]) renderer.Draw(runtime, items[i]);
     }
