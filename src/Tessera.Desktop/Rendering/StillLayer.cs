@@ -50,7 +50,10 @@ public sealed class StillLayer(Log log, bool check = false) : IDisposable
     private readonly List<bool> _moving = new();
     private readonly List<Rectangle> _dirty = new();
     private readonly List<object> _gone = new();
+    private readonly List<(int X0, int Y0, int X1, int Y1)> _cuts = new();
     private RenderTexture2D _target;
+    // The layer as drawn, copied upside down in the window's byte order: what each frame copies (LayerCopy).
+    private RenderTexture2D _shown;
     private bool _hasTarget, _valid;
     private Engine.Color _background;
     private long _frame;
@@ -82,7 +85,7 @@ public sealed class StillLayer(Log log, bool check = false) : IDisposable
         }
 
         if (!_valid || !Update(renderer, runtime, items, w, h)) Rebuild(renderer, runtime, picture, w, h);
-        Compose(renderer, runtime, items, w, h);
+        Compose(renderer, runtime, items);
         LayeredFrames++;
         if (check) Check(renderer, runtime, picture, w, h);
     }
@@ -169,8 +172,13 @@ public sealed class StillLayer(Log log, bool check = false) : IDisposable
     private void EnsureTarget(int w, int h)
     {
         if (_hasTarget && _target.Texture.Width == w && _target.Texture.Height == h) return;
-        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        if (_hasTarget)
+        {
+            Raylib.UnloadRenderTexture(_target);
+            Raylib.UnloadRenderTexture(_shown);
+        }
         _target = Raylib.LoadRenderTexture(w, h);
+        _shown = LayerCopy.LoadWindowOrder(w, h, log);
         _hasTarget = true;
     }
 
@@ -184,6 +192,7 @@ public sealed class StillLayer(Log log, bool check = false) : IDisposable
         for (var i = 0; i < items.Count; i++)
             if (!_moving[i]) renderer.Draw(runtime, items[i]);
         Raylib.EndTextureMode();
+        LayerCopy.TurnOver(_target, _shown, 0, 0, w, h);
         _whole++;
         foreach (var t in _tracks.Values) t.InLayer = false;
         _dirty.Clear();
@@ -216,6 +225,7 @@ public sealed class StillLayer(Log log, bool check = false) : IDisposable
         foreach (var d in _dirty) area += d.Width * d.Height;
         if (area > WholeDrawShare * w * h) return false;
         Raylib.BeginTextureMode(_target);
+        _cuts.Clear();
         foreach (var d in _dirty)
         {
             var x0 = Math.Clamp((int)MathF.Floor(d.X), 0, w);
@@ -223,6 +233,7 @@ public sealed class StillLayer(Log log, bool check = false) : IDisposable
             var x1 = Math.Clamp((int)MathF.Ceiling(d.X + d.Width), 0, w);
             var y1 = Math.Clamp((int)MathF.Ceiling(d.Y + d.Height), 0, h);
             if (x1 <= x0 || y1 <= y0) continue;
+            _cuts.Add((x0, y0, x1, y1));
             var clip = new Rectangle(x0, y0, x1 - x0, y1 - y0);
             Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
             renderer.Clip = clip;
@@ -233,6 +244,7 @@ public sealed class StillLayer(Log log, bool check = false) : IDisposable
             Raylib.EndScissorMode();
         }
         Raylib.EndTextureMode();
+        foreach (var (x0, y0, x1, y1) in _cuts) LayerCopy.TurnOver(_target, _shown, x0, y0, x1, y1);
         _partial++;
         NoteLayer();
         _dirty.Clear();
@@ -252,9 +264,9 @@ public sealed class StillLayer(Log log, bool check = false) : IDisposable
     }
 
     // The layer copied as it is (its pixels already hold the blending of what is on it), then what moves.
-    private void Compose(SceneRenderer renderer, GameRuntime runtime, List<DrawItem> items, int w, int h)
+    private void Compose(SceneRenderer renderer, GameRuntime runtime, List<DrawItem> items)
     {
-        LayerCopy.Blit(_target, w, h);
+        LayerCopy.Show(_shown);
         for (var i = 0; i < items.Count; i++)
             if (_moving[i]) renderer.Draw(runtime, items[i]);
     }
@@ -267,7 +279,7 @@ public sealed class StillLayer(Log log, bool check = false) : IDisposable
         var whole = Raylib.LoadRenderTexture(w, h);
         Raylib.BeginTextureMode(layered);
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        Compose(renderer, runtime, picture.Items, w, h);
+        Compose(renderer, runtime, picture.Items);
         Raylib.EndTextureMode();
         Raylib.BeginTextureMode(whole);
         renderer.Draw(runtime, picture);
@@ -301,7 +313,11 @@ public sealed class StillLayer(Log log, bool check = false) : IDisposable
     {
         log.Info($"Still layer: {LayeredFrames} frames drawn over it; it was redrawn {_whole} times whole and {_partial} times in part.");
         if (check) log.Info($"Drawing check: {_checked} layered frames compared with a whole redraw, {_differed} differed.");
-        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        if (_hasTarget)
+        {
+            Raylib.UnloadRenderTexture(_target);
+            Raylib.UnloadRenderTexture(_shown);
+        }
         _hasTarget = false;
     }
 }
