@@ -54,7 +54,7 @@ public sealed class StillLayer(Log log, bool check = false) : IDisposable
     private RenderTexture2D _target;
     // The layer as drawn, copied upside down in the window's byte order: what each frame copies (LayerCopy).
     private RenderTexture2D _shown;
-    private bool _hasTarget, _valid;
+    private bool _hasTarget, _valid, _drewStill;
     private Engine.Color _background;
     private long _frame;
     private long _checked, _differed;
@@ -75,11 +75,15 @@ public sealed class StillLayer(Log log, bool check = false) : IDisposable
             _valid = false;
 
         var movingCount = Classify(renderer, runtime, items);
-        // Nothing moves (a first frame, a refresh), or what moves covers most of the screen (a new
-        // scene): drawn whole, as that costs no more. Pixels are the cost, so it is the area that counts:
-        // forty small tiles a circling piece shaded lately are far cheaper than the layer.
-        if (movingCount == 0 || MovingArea(w, h) > WholeDrawShare * w * h)
+        // What moves covers most of the screen (a new scene), or nothing moves and there is no layer
+        // (a first frame): drawn whole, as that costs no more. A still picture drawn again (the
+        // refresh once a second, a score or a tile's shading that changed) is worth the layer: it is
+        // made then, and later such frames repaint what changed in it and copy it, which costs far
+        // less than drawing everything again.
+        var stillOnce = movingCount == 0 && !_valid && !_drewStill;
+        if (stillOnce || MovingArea(w, h) > WholeDrawShare * w * h)
         {
+            _drewStill = stillOnce;
             renderer.Draw(runtime, picture);
             return;
         }
