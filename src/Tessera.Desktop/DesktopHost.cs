@@ -193,8 +193,8 @@ public sealed class DesktopHost : IDisposable
             // The run's services before the first scene: its components read them when they wake.
             var ads = adsMade.GetAwaiter().GetResult();
             var services = DesktopServices.Compose(runtime, _options, ads.Client, ads.Settings, _firstFrameShown.Task).StartRun();
-            // No house ad for what the player already has.
             _marks.Mark("services composed");
+            // No house ad for what the player already has.
             ads.Client.IsOwned = creative => creative == HouseAdMediation.SignInCreative && services.IsSocialUserLoggedIn;
             if (_options.Survival is { } survival) Game.Scenes.GameWiring.StartIn(runtime, survival);
             else runtime.Scenes.LoadSceneNow(_firstScene);
