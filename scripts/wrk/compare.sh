@@ -17,7 +17,7 @@ work="$(mktemp -d)"
 # PostgreSQL runs as its own user under this folder; the tickets stay in a folder only this user reads.
 chmod 755 "$work"
 mkdir -m 700 "$work/private"
-limits="--login-limit 2000000000 --read-limit 2000000000 --address-read-limit 2000000000"
+limits="--login-limit 2000000000 --read-limit 2000000000 --write-limit 2000000000 --address-read-limit 2000000000 --rank-unverified"
 dll="${TESSERA_SERVER_DLL:-}"
 if [ -z "$dll" ]; then
     dotnet build -c Release -v q --nologo "$here/src/Tessera.Server" >"$work/build.log"
@@ -33,8 +33,16 @@ cleanup() {
 }
 trap cleanup EXIT
 
-run() { # MIX URL SECONDS -> rate
-    MIX="$1" TICKETS="$work/private/tickets" wrk -t"$threads" -c"$conns" -d"$3"s -s "$here/scripts/wrk/mix.lua" "$2" | grep '^RESULT' | tee -a "$work/results"
+run() { # MIX URL SECONDS -> rate; the mix's rounds also sample the cores of each process (cpu_groups) and the machine
+    MIX="$1" TICKETS="$work/private/tickets" wrk -t"$threads" -c"$conns" -d"$3"s -s "$here/scripts/wrk/mix.lua" "$2" >"$work/wrk.out" &
+    local wrk_pid=$! cpu=""
+    if [ "$1" = mix ] && [ "$3" -gt 3 ]; then
+        sleep 1
+        # shellcheck disable=SC2086
+        cpu="$(python3 "$here/scripts/wrk/cpu.py" "$(($3 - 2))" $cpu_groups wrk="$wrk_pid")"
+    fi
+    wait "$wrk_pid"
+    echo "$(grep '^RESULT' "$work/wrk.out") cpu: $cpu" | tee -a "$work/results"
 }
 
 measure() { # NAME URL KINDS...
@@ -60,6 +68,7 @@ mkdir -p "$work/sqlite"
 dotnet "$dll" --urls "http://127.0.0.1:$base" --db "$work/sqlite/backend.db" $limits >"$work/sqlite.log" 2>&1 &
 sqlite_pid=$!
 wait_port "$base"
+cpu_groups="server=$sqlite_pid"
 measure sqlite "http://127.0.0.1:$base" "${kinds[@]}"
 kill "$sqlite_pid"; wait "$sqlite_pid" 2>/dev/null || true; sqlite_pid=""
 
@@ -68,6 +77,8 @@ for c in one three; do
     echo "$ports" >"$work/$c.ports"
     CLUSTER_DIR="$work/$c" PG_PORT="$((base + 1))" REDIS_PORT="$((base + 2))" NGINX_PORT="$((base + 3))" SERVER_PORTS="$ports" \
         SERVER_ARGS="$limits" TESSERA_SERVER_DLL="$dll" "$here/scripts/local-cluster.sh" start >/dev/null
+    cpu_groups="postgres=tree:$(head -n 1 "$work/$c/pg/data/postmaster.pid") redis=$(cat "$work/$c/redis.pid") nginx=tree:$(cat "$work/$c/nginx/nginx.pid")"
+    for f in "$work/$c"/server-*.pid; do cpu_groups="$cpu_groups $(basename "$f" .pid)=$(cat "$f")"; done
     measure "$c" "http://127.0.0.1:$((base + 3))" health mix
     CLUSTER_DIR="$work/$c" SERVER_PORTS="$ports" "$here/scripts/local-cluster.sh" stop >/dev/null
 done
@@ -78,7 +89,7 @@ rows = {}
 bad = 0
 for line in open(sys.argv[1]):
     name, kind, rest = line.split(" ", 2)
-    f = dict(re.findall(r"(\w+)=([\d.]+)", rest))
+    f = dict(re.findall(r"(\w+)=([\d.]+)", rest.split(" cpu: ")[0]))
     rows.setdefault((name, kind), []).append(float(f["rate"]))
     bad += int(f["fivexx"]) + int(f["connect_errors"]) + int(f["read_errors"]) + int(f["write_errors"]) + int(f["timeouts"])
 med = {k: statistics.median(v) for k, v in rows.items()}
@@ -90,6 +101,14 @@ for name in ("sqlite", "one", "three"):
     for kind in ("page", "rank"):
         if (name, kind) in med:
             print(f"    {kind} alone {med[(name, kind)]:,.0f} req/s = {med[(name, kind)] / h:.2f} x health")
+cpu = {}
+for line in open(sys.argv[1]):
+    name, kind, rest = line.split(" ", 2)
+    if kind == "mix" and "cpu: " in rest and rest.split("cpu: ", 1)[1].strip():
+        cpu.setdefault(name, []).append(rest.split("cpu: ", 1)[1].strip())
+for name in ("sqlite", "one", "three"):
+    for sample in cpu.get(name, []):
+        print(f"  cores during a mix round, {name}: {sample}")
 print(f"  three / one: {med[('three', 'mix')] / med[('one', 'mix')]:.2f} x; three / SQLite: {med[('three', 'mix')] / med[('sqlite', 'mix')]:.2f} x")
 print(f"  5xx answers, failed connections, read/write errors and time-outs in all runs: {bad}")
 PY

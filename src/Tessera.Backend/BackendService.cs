@@ -20,7 +20,8 @@ public sealed partial class BackendService : IGameBackend, IAsyncDisposable
 
     private readonly BackendOptions _options;
     private readonly TimeProvider _time;
-    private readonly Hashes.Keyed _pepper;
+    private readonly byte[] _pepper;
+    private readonly Hashes.KeyedHmac _ticketHash;
     private readonly byte[] _identityKeySeed;
     private ISocialTokenVerifier _socialVerifier;
     private readonly Dictionary<string, IServerFunction> _functions = new(StringComparer.Ordinal);
@@ -36,7 +37,8 @@ public sealed partial class BackendService : IGameBackend, IAsyncDisposable
         Ranks = ranks;
         // An index in this process answers at once: nothing is gained by reading it before the ticket is checked.
         _readRanksEarly = ranks is not MemoryRankIndex;
-        _pepper = new Hashes.Keyed(secrets.IdentityPepper);
+        _pepper = secrets.IdentityPepper;
+        _ticketHash = new Hashes.KeyedHmac(_pepper);
         ConsoleKeyEncryption = secrets.ConsoleKeyEncryption;
         _identityKeySeed = secrets.IdentityProviderKeySeed;
         SocialNetwork = new StandInSocialNetwork(store, secrets.SocialSigningKey, _time,
@@ -619,10 +621,10 @@ public sealed partial class BackendService : IGameBackend, IAsyncDisposable
     private static string NewPlayerId() => Convert.ToHexString(OsRandom.GetBytes(8));
 
     private string HashIdentity(IdentityKind kind, string value) =>
-        _pepper.HexOf(((int)kind).ToString(System.Globalization.CultureInfo.InvariantCulture) + ":", value);
+        Convert.ToHexStringLower(Hashes.HmacSha256(_pepper, Encoding.UTF8.GetBytes($"{(int)kind}:{value}")));
 
     private string HashTicket(string ticket) =>
-        _pepper.HexOf("ticket:", ticket);
+        Convert.ToHexStringLower(_ticketHash.Compute(Encoding.UTF8.GetBytes("ticket:" + ticket)));
 
     private async Task SweepSessionsAsync(DateTimeOffset now, CancellationToken ct)
     {

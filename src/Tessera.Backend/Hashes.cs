@@ -32,50 +32,26 @@ public static class Hashes
     }
 
     /// <summary>
-    /// HMAC-SHA256 under one key, many times: each use starts from the key's prepared state instead of setting up the
-    /// key and three digests again, which on a request that checks a ticket was a large share of what it allocated.
+    /// HMAC-SHA256 under one key, for a hash taken on every request: each thread keeps the key's padded state, so a
+    /// hash costs the data's blocks only, not the key's set-up and four fresh digests.
     /// </summary>
-    public sealed class Keyed(byte[] key)
+    public sealed class KeyedHmac(byte[] key)
     {
-        private readonly KeyParameter _key = new((byte[])key.Clone());
-        private readonly System.Collections.Concurrent.ConcurrentBag<HMac> _idle = [];
+        private readonly ThreadLocal<HMac> _mac = new(() =>
+        {
+            var mac = new HMac(new Sha256Digest());
+            mac.Init(new KeyParameter(key));
+            return mac;
+        });
 
-        /// <summary>The same bytes as <see cref="HmacSha256"/> with this key.</summary>
         public byte[] Compute(ReadOnlySpan<byte> data)
         {
-            if (!_idle.TryTake(out var mac))
-            {
-                mac = new HMac(new Sha256Digest());
-                mac.Init(_key);
-            }
-
+            // DoFinal leaves the mac keyed and empty again, ready for the thread's next hash.
+            var mac = _mac.Value!;
             mac.BlockUpdate(data);
             var result = new byte[Length];
-            // DoFinal leaves the MAC at the key's state again, ready for the next use.
             mac.DoFinal(result);
-            _idle.Add(mac);
             return result;
-        }
-
-        /// <summary>The MAC of the text's UTF-8 bytes, in lower-case hex.</summary>
-        public string HexOf(string prefix, string text)
-        {
-            var count = System.Text.Encoding.UTF8.GetMaxByteCount(prefix.Length + text.Length);
-            var rented = count <= 512 ? null : System.Buffers.ArrayPool<byte>.Shared.Rent(count);
-            Span<byte> bytes = rented ?? stackalloc byte[512];
-            var n = System.Text.Encoding.UTF8.GetBytes(prefix, bytes);
-            n += System.Text.Encoding.UTF8.GetBytes(text, bytes[n..]);
-            try
-            {
-                return Convert.ToHexStringLower(Compute(bytes[..n]));
-            }
-            finally
-            {
-                if (rented is not null)
-                {
-                    System.Buffers.ArrayPool<byte>.Shared.Return(rented);
-                }
-            }
         }
     }
 

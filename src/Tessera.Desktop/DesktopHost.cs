@@ -26,7 +26,7 @@ public sealed class DesktopHost : IDisposable
     private readonly Log _log;
     private readonly LogFileOpening _fileLog;
     // Registered on a worker: the signal machinery's set-up need not hold the window up.
-    private readonly Task<CloseSignals> _closeSignals = StartupThread.Run("close signals", () => new CloseSignals());
+    private readonly TaskCompletionSource<CloseSignals> _closeSignals = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     // The embedded backend opens once the first frame is shown (or the run ends before it): opening its
     // database beside the window would compete with it, and nothing on the first frame needs its answers.
@@ -35,14 +35,18 @@ public sealed class DesktopHost : IDisposable
     // The display check's connection, closed once the window has its own.
     private readonly IDisposable? _displayCheck;
 
-    public DesktopHost(DesktopOptions options, IReadOnlyList<SceneRecipe> scenes, string firstScene, IDisposable? displayCheck = null)
+    /// <param name="marks">Started when the program's own code began; none: now.</param>
+    internal DesktopHost(DesktopOptions options, IReadOnlyList<SceneRecipe> scenes, string firstScene, IDisposable? displayCheck = null, StartupMarks? marks = null)
     {
+        _marks = marks ?? new StartupMarks(System.Diagnostics.Stopwatch.StartNew());
+        _clock = _marks.Clock;
+        _marks.Mark("host made");
         _displayCheck = displayCheck;
         _options = options;
         _scenes = scenes;
         _firstScene = firstScene;
         var console = new ConsoleLogSink();
-        _fileLog = new LogFileOpening(Path.Combine(options.DataDir, "tessera.log"), console);
+        _fileLog = new LogFileOpening(Path.Combine(options.DataDir, "tessera.log"), console, openNow: false);
         _log = new Log(console, _fileLog);
     }
 
@@ -51,20 +55,24 @@ public sealed class DesktopHost : IDisposable
         // Opening the window and building the first scene each take a good part of the start-up and
         // need nothing from each other, so the scene is built on a worker meanwhile. The engine is
         // handed to the main thread before its first frame and never touched by the worker again.
+        // One thread: starting a thread waits until it runs, each a millisecond or more on a busy
+        // machine; the start-up thread hands the rest out itself.
         var prepared = StartupThread.Run("first scene", Prepare);
-        var icon = StartupThread.Run("window icon", WindowIcon.Paint);
         _windowStart = _clock.Elapsed.TotalMilliseconds;
+        _marks.Mark("workers started");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        _marks.Mark("window library loaded");
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
+        _marks.Mark("window opening");
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         _windowOpen = _clock.Elapsed.TotalMilliseconds;
+        _marks.Mark("window open");
         _displayCheck?.Dispose();
         var windowOpen = Raylib.IsWindowReady();
         if (windowOpen)
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
-            Raylib.SetWindowMinSize(DefaultWidth / 2, DefaultHeight / 2);
             FitToMonitor();
             if (_options.Fullscreen) Fullscreen.Toggle();
         }
@@ -72,7 +80,7 @@ public sealed class DesktopHost : IDisposable
         var textures = new TextureCache();
         if (windowOpen)
         {
-            WindowIcon.Set(icon.GetAwaiter().GetResult());
+            _marks.Mark("window set up");
             ShowBackgroundUntil(prepared, textures);
         }
 
@@ -95,13 +103,15 @@ public sealed class DesktopHost : IDisposable
             return 1;
         }
 
+        _marks.Mark("first scene taken");
         var renderer = new SceneRenderer(game.Fonts, textures);
         var presenter = new HouseAdPresenter(game.Ads.Client, renderer.Textures, renderer.Fonts, game.Ads.Config.CloseDelay);
         var code = 0;
         using var clicks = RawClicks.Open(_log);
+        _marks.Mark("input open");
         try
         {
-            Loop(game.Runtime, new RaylibInput(clicks), game.Audio, renderer, presenter, game.Ads.Client);
+            Loop(game.Runtime, new RaylibInput(clicks), game.Audio, renderer, presenter, game.Ads.Client, game.Icon);
         }
         catch (Exception e)
         {
@@ -120,7 +130,7 @@ public sealed class DesktopHost : IDisposable
         return code;
     }
 
-    private sealed record Prepared(GameRuntime Runtime, RaylibAudioOutput Audio, GameServices Services, DesktopAds Ads, FontSet Fonts);
+    private sealed record Prepared(GameRuntime Runtime, RaylibAudioOutput Audio, GameServices Services, DesktopAds Ads, FontSet Fonts, byte[] Icon);
 
     // A backend that does not close in time must not hold the exit up.
     private void CloseServices(GameServices services)
@@ -135,18 +145,36 @@ public sealed class DesktopHost : IDisposable
 
     private Prepared Prepare()
     {
+        _fileLog.Open();
+        _ = Task.Run(() =>
+        {
+            try { _closeSignals.SetResult(new CloseSignals()); }
+            catch (Exception e) { _closeSignals.SetException(e); }
+        });
         // The title screen's pictures, the ad settings and the fonts need nothing from the runtime: they
         // are made beside it, and the scene finds them ready.
         if (_options.Survival is null && _firstScene == Game.Scenes.GameScenes.FirstSceneName)
+        {
             _paintedAhead = Game.Presentation.Art.PictureCache.PaintAhead(Game.Presentation.Art.PictureCache.TitleScreen);
+            if (_marks.IsOn) _paintedAhead.ContinueWith(_ => _marks.Mark("pictures painted"), TaskScheduler.Default);
+        }
+        _marks.Mark("pictures painting");
         var fonts = Task.Run(() =>
         {
             var set = new FontSet(_log);
             set.Preload();
+            _marks.Mark("fonts read");
             return set;
         });
-        var adsMade = Task.Run(() => DesktopAds.Create(_options.Backend, AdConfig.Load(_log), _log));
-        var audio = new RaylibAudioOutput(_log, _options.CacheDir);
+        var adsMade = Task.Run(() =>
+        {
+            var made = DesktopAds.Create(_options.Backend, AdConfig.Load(_log), _log);
+            _marks.Mark("ads made");
+            return made;
+        });
+        // The sound device opens after the first frame, which plays nothing: opening it beside the
+        // window held the window up.
+        var audio = new RaylibAudioOutput(_log, _options.CacheDir, openNow: false);
         try
         {
             var runtime = new GameRuntime(new RuntimeOptions
@@ -160,19 +188,26 @@ public sealed class DesktopHost : IDisposable
                 ScreenWidth = DefaultWidth,
                 ScreenHeight = DefaultHeight,
             });
+            _marks.Mark("runtime made");
             _log.Info($"Tessera starts with data in {_options.DataDir}{(_options.Seed is { } s ? $", seed {s}" : "")}.");
             // The run's services before the first scene: its components read them when they wake.
             var ads = adsMade.GetAwaiter().GetResult();
             var services = DesktopServices.Compose(runtime, _options, ads.Client, ads.Settings, _firstFrameShown.Task).StartRun();
+            _marks.Mark("services composed");
             // No house ad for what the player already has.
             ads.Client.IsOwned = creative => creative == HouseAdMediation.SignInCreative && services.IsSocialUserLoggedIn;
             if (_options.Survival is { } survival) Game.Scenes.GameWiring.StartIn(runtime, survival);
             else runtime.Scenes.LoadSceneNow(_firstScene);
+            // The engine's first step too (its components' start-up steps, the dealer's first deal): the
+            // window's thread has enough to do before its first frame. No input has come yet.
+            runtime.Step(1f / 60f);
             _sceneBuilt = _clock.Elapsed.TotalMilliseconds;
+            _marks.Mark("first scene built");
             // The first scene's texts are packed into atlases here, so its first frame only uploads them.
             var fontSet = fonts.GetAwaiter().GetResult();
             fontSet.PackAhead(SceneRenderer.TextsIn(runtime));
-            return new Prepared(runtime, audio, services, ads, fontSet);
+            _marks.Mark("first scene's glyphs packed");
+            return new Prepared(runtime, audio, services, ads, fontSet, WindowIcon.Paint());
         }
         catch
         {
@@ -210,11 +245,13 @@ public sealed class DesktopHost : IDisposable
             {
                 GlWarmUp.DrawUnseen();
                 warmed = true;
+                _marks.Mark("GL warmed up");
             }
             if (!uploaded && _paintedAhead is { IsCompletedSuccessfully: true })
             {
                 foreach (var picture in Game.Presentation.Art.PictureCache.TitleScreen) textures.Get(picture());
                 uploaded = true;
+                _marks.Mark("pictures uploaded");
             }
             Raylib.EndDrawing();
             prepared.Wait(TimeSpan.FromMilliseconds(uploaded ? 8 : 2));
@@ -227,7 +264,7 @@ public sealed class DesktopHost : IDisposable
     /// from the one on screen (and once a second regardless). Minimised, nothing is drawn and the
     /// loop sleeps between checks.
     /// </summary>
-    private void Loop(GameRuntime runtime, RaylibInput input, RaylibAudioOutput audio, SceneRenderer renderer, HouseAdPresenter ads, HouseAdMediation adState)
+    private void Loop(GameRuntime runtime, RaylibInput input, RaylibAudioOutput audio, SceneRenderer renderer, HouseAdPresenter ads, HouseAdMediation adState, byte[] icon)
     {
         var minimized = false;
         var focused = runtime.IsFocused;
@@ -238,7 +275,8 @@ public sealed class DesktopHost : IDisposable
         ulong shown = 0;
         var shownAt = double.NegativeInfinity;
         var redraw = true;
-        var signals = _closeSignals.GetAwaiter().GetResult();
+        var signals = _closeSignals.Task.GetAwaiter().GetResult();
+        _marks.Mark("loop ready");
         while (true)
         {
             if (signals.Requested || Raylib.WindowShouldClose())
@@ -277,8 +315,10 @@ public sealed class DesktopHost : IDisposable
                 input.Fill(runtime.Input);
                 if (input.FullscreenToggled) Fullscreen.Toggle();
             }
+            if (frames == 0) _marks.Mark("first input read");
             runtime.Step(held ? 0f : dt);
             audio.Update(dt);
+            if (frames == 0) _marks.Mark("first step run");
 
             var drawn = false;
             if (!minimized)
@@ -288,9 +328,11 @@ public sealed class DesktopHost : IDisposable
                 var signature = picture.Of(runtime, adState.Banner);
                 if (redraw || signature != shown || now - shownAt >= RefreshSeconds || adState.Interstitial is not null)
                 {
+                    if (frames == 0) _marks.Mark("first frame drawing");
                     Raylib.BeginDrawing();
                     layer.Draw(renderer, runtime, picture);
                     ads.Draw(runtime.Screen.Width, runtime.Screen.Height);
+                    if (frames == 0) _marks.Mark("first frame drawn");
                     Raylib.EndDrawing(); // also reads the new input events
                     shown = signature;
                     shownAt = now;
@@ -301,7 +343,7 @@ public sealed class DesktopHost : IDisposable
             if (!drawn) Raylib.PollInputEvents();
             frames++;
 
-            if (frames == 1) OnFirstFrame(runtime);
+            if (frames == 1) OnFirstFrame(runtime, audio, icon);
             if (_options.QuitAfterFrames is { } n && frames >= n) return;
             pacer.Wait(minimized ? Math.Max(1, (int)Math.Round(1.0 / (pacer.Period * MinimizedHz))) : 1);
         }
@@ -317,15 +359,18 @@ public sealed class DesktopHost : IDisposable
     // window and, beside it on a worker, building the first scene; then the first draw. The marks are
     // read on a cheap clock and put on the process's clock after the first frame: asking for the
     // process's start time costs a little of its own, which the window would wait for.
-    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private readonly System.Diagnostics.Stopwatch _clock;
+    private readonly StartupMarks _marks;
     private double _windowStart, _windowOpen, _sceneBuilt;
 
-    private void OnFirstFrame(GameRuntime runtime)
+    private void OnFirstFrame(GameRuntime runtime, RaylibAudioOutput audio, byte[] icon)
     {
         var now = _clock.Elapsed.TotalMilliseconds;
         var origin = ProcessAge.Milliseconds() - now;
         _log.Info(FormattableString.Invariant(
             $"{FirstFrameLine} at {runtime.Screen.Width}x{runtime.Screen.Height}, {origin + now:0} ms after the start (window opened {origin + _windowStart:0}-{origin + _windowOpen:0} ms, first scene built by {origin + _sceneBuilt:0} ms)."));
+        _marks.Mark("first frame presented");
+        if (_marks.IsOn) _log.Info(_marks.Report(origin));
         if (_options.MarkFirstFrame)
         {
             Console.Out.WriteLine(StartupMarker.Line());
@@ -333,6 +378,10 @@ public sealed class DesktopHost : IDisposable
         }
         // Only now: the opening's own start-up work (its libraries, the database) held up the lines above.
         _firstFrameShown.TrySetResult();
+        audio.OpenLater();
+        // Neither the title bar's icon nor the least size is any part of the first frame.
+        WindowIcon.Set(icon);
+        Raylib.SetWindowMinSize(DefaultWidth / 2, DefaultHeight / 2);
     }
 
     private void TryPause(GameRuntime runtime)
@@ -368,7 +417,8 @@ public sealed class DesktopHost : IDisposable
     {
         _firstFrameShown.TrySetResult();
         _displayCheck?.Dispose();
-        _closeSignals.GetAwaiter().GetResult().Dispose();
+        // Made by the start-up thread, which a host that never ran did not start.
+        if (_closeSignals.Task.IsCompletedSuccessfully) _closeSignals.Task.Result.Dispose();
         _fileLog.Dispose();
     }
 }

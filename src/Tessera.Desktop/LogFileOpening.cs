@@ -8,20 +8,37 @@ namespace Tessera.Desktop;
 /// </summary>
 internal sealed class LogFileOpening : ILogSink, IDisposable
 {
-    private readonly Task<FileLogSink?> _file;
+    private readonly TaskCompletionSource<FileLogSink?> _file = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly string _path;
+    private readonly ILogSink _console;
+    private int _opening;
 
-    public LogFileOpening(string path, ILogSink console) => _file = StartupThread.Run("log file", () =>
+    /// <param name="openNow">False: the file is opened by <see cref="Open"/>, on a thread that is starting anyway.</param>
+    public LogFileOpening(string path, ILogSink console, bool openNow = true)
     {
-        try { return (FileLogSink?)new FileLogSink(path); }
+        _path = path;
+        _console = console;
+        if (openNow) StartupThread.Run("log file", () => { Open(); return 0; });
+    }
+
+    /// <summary>Opens the file on the calling thread; once only.</summary>
+    public void Open()
+    {
+        if (Interlocked.Exchange(ref _opening, 1) != 0) return;
+        try { _file.SetResult(new FileLogSink(_path)); }
         // Whatever keeps the file shut, the game goes on: a fault here would otherwise come back from every line.
         catch (Exception e)
         {
-            console.Write(LogLevel.Warning, $"The log file cannot be written ({e.Message}); logging to the console only.");
-            return null;
+            _console.Write(LogLevel.Warning, $"The log file cannot be written ({e.Message}); logging to the console only.");
+            _file.SetResult(null);
         }
-    });
+    }
 
-    public void Write(LogLevel level, string message) => _file.GetAwaiter().GetResult()?.Write(level, message);
+    public void Write(LogLevel level, string message) => _file.Task.GetAwaiter().GetResult()?.Write(level, message);
 
-    public void Dispose() => _file.GetAwaiter().GetResult()?.Dispose();
+    // A file never asked for is not opened to be closed.
+    public void Dispose()
+    {
+        if (Volatile.Read(ref _opening) != 0) _file.Task.GetAwaiter().GetResult()?.Dispose();
+    }
 }

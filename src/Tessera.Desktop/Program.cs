@@ -36,7 +36,8 @@ public static partial class Program
     /// <summary>Runs the program with the game's scenes and then <paramref name="extraScenes"/> (a probe scene of the window tests).</summary>
     public static int Start(string[] args, IReadOnlyList<SceneRecipe> extraScenes)
     {
-        int Play(DesktopOptions options) => Run(options, [.. Game.Scenes.GameScenes.BuildList(), .. extraScenes]);
+        var marks = new StartupMarks(System.Diagnostics.Stopwatch.StartNew());
+        int Play(DesktopOptions options) => Run(options, [.. Game.Scenes.GameScenes.BuildList(), .. extraScenes], marks);
         // A plain start opens the window at once; everything else goes through the full command line.
         return QuickArguments.TryRead(args) is { } quick ? AsTheCommandLineWould(() => Play(quick)) : FullCommandLine(args, Play);
     }
@@ -64,8 +65,9 @@ public static partial class Program
         return false;
     }
 
-    private static int Run(DesktopOptions options, IReadOnlyList<SceneRecipe> scenes)
+    private static int Run(DesktopOptions options, IReadOnlyList<SceneRecipe> scenes, StartupMarks marks)
     {
+        marks.Mark("command line read");
         var first = options.Scene ?? Game.Scenes.GameScenes.FirstSceneName;
         if (!HasScene(scenes, first))
         {
@@ -78,12 +80,14 @@ public static partial class Program
             Console.Error.WriteLine($"Tessera cannot use the data folder '{options.DataDir}': {e.Message}");
             return 1;
         }
+        marks.Mark("data folder made");
         if (!DisplayCheck.TryFind(out var why, out var display))
         {
             Console.Error.WriteLine($"Tessera needs a graphical display: {why}.");
             return 1;
         }
-        using var host = new DesktopHost(options, scenes, first, display);
+        marks.Mark("display found");
+        using var host = new DesktopHost(options, scenes, first, display, marks);
         return host.Run();
     }
 }

@@ -11,6 +11,8 @@ internal static class Endpoints
 {
     public static void Map(WebApplication app, ServerOptions options, IRequestLimiter limiter)
     {
+        // These routes check their own bearer ticket: the framework's authentication has nothing to do for them.
+        var api = app.MapGroup("").WithMetadata(OwnTicketCheck.Instance);
         var minute = TimeSpan.FromMinutes(1);
         var login = new LimitFilter(limiter, new RequestLimit("login", LimitFilter.ByAddress, options.LoginPermitsPerMinute, minute));
         var intake = new LimitFilter(limiter, new RequestLimit("intake", LimitFilter.ByAddress, options.IntakePermitsPerMinute, minute), EventEndpoints.IntakeBytes(options));
@@ -25,94 +27,94 @@ internal static class Endpoints
             new RequestLimit("write-ticket", LimitFilter.ByTicket, options.WritePermitsPerMinute, minute),
             new RequestLimit("write-address", LimitFilter.ByAddress, options.ReadPermitsPerAddressPerMinute, minute));
 
-        app.MapGet(BackendRoutes.Health, () => Results.Ok(new HealthResult("ok"))).Doc<HealthResult>("Whether the server answers.", Credential.None);
+        api.MapGet(BackendRoutes.Health, () => Results.Ok(new HealthResult("ok"))).Doc<HealthResult>("Whether the server answers.", Credential.None);
 
-        app.MapPost(BackendRoutes.AuthDevice, (HttpContext http, BackendService b) =>
+        api.MapPost(BackendRoutes.AuthDevice, (HttpContext http, BackendService b) =>
             Body<DeviceLoginRequest, LoginResult>(http, (r, ct) => Logged(http, "device log-in", null, b.LoginWithDeviceAsync(r, ct))))
             .Doc<DeviceLoginRequest, LoginResult>("Logs in with a device identifier, creating the account when asked; 403 for a banned account.", Credential.None, 403, 404, 429).AddEndpointFilter(login).CarriesSecrets();
-        app.MapPost(BackendRoutes.AuthSocial, (HttpContext http, BackendService b) =>
+        api.MapPost(BackendRoutes.AuthSocial, (HttpContext http, BackendService b) =>
             Body<SocialLoginRequest, LoginResult>(http, (r, ct) => Logged(http, "social log-in", null, b.LoginWithSocialAsync(r, ct))))
             .Doc<SocialLoginRequest, LoginResult>("Logs in with a social access token, creating the account when asked; 403 for a banned account.", Credential.None, 401, 403, 404, 429).AddEndpointFilter(login).CarriesSecrets();
-        app.MapDelete(BackendRoutes.AuthSession, (HttpContext http, BackendService b) =>
+        api.MapDelete(BackendRoutes.AuthSession, (HttpContext http, BackendService b) =>
             Reply(http, b.RevokeSessionAsync(Ticket(http), http.RequestAborted))).Doc<RevokeSessionResult>("Ends the caller's session.", Credential.SessionTicket);
-        app.MapPost(BackendRoutes.AuthRefresh, (HttpContext http, BackendService b) =>
+        api.MapPost(BackendRoutes.AuthRefresh, (HttpContext http, BackendService b) =>
             Reply(http, Logged(http, "session refresh", null, b.RefreshSessionAsync(Ticket(http), http.RequestAborted))))
             .Doc<LoginResult>("A new ticket with a full lifetime in place of the caller's, which ends.", Credential.SessionTicket, 429).AddEndpointFilter(login).CarriesSecrets();
-        app.MapDelete(BackendRoutes.AuthSessions, (HttpContext http, BackendService b) =>
+        api.MapDelete(BackendRoutes.AuthSessions, (HttpContext http, BackendService b) =>
             Reply(http, b.RevokeAllSessionsAsync(Ticket(http), http.RequestAborted))).Doc<RevokeAllSessionsResult>("Ends every session of the caller's account: a log-out everywhere.", Credential.SessionTicket);
 
-        app.MapGet(BackendRoutes.Account, (HttpContext http, BackendService b) =>
+        api.MapGet(BackendRoutes.Account, (HttpContext http, BackendService b) =>
             Reply(http, b.GetAccountInfoAsync(Ticket(http), http.RequestAborted))).Doc<AccountInfoResult>("The caller's account.", Credential.SessionTicket, 404, 429).AddEndpointFilter(read);
-        app.MapPut(BackendRoutes.DisplayName, (HttpContext http, BackendService b) =>
+        api.MapPut(BackendRoutes.DisplayName, (HttpContext http, BackendService b) =>
             Body<UpdateDisplayNameRequest, UpdateDisplayNameResult>(http, (r, ct) => b.UpdateDisplayNameAsync(Ticket(http), r, ct)))
             .Doc<UpdateDisplayNameRequest, UpdateDisplayNameResult>("Sets the display name: trimmed, 1 to 25 characters as drawn.", Credential.SessionTicket);
-        app.MapPost(BackendRoutes.LinkSocial, (HttpContext http, BackendService b) =>
+        api.MapPost(BackendRoutes.LinkSocial, (HttpContext http, BackendService b) =>
             Body<LinkSocialRequest, LinkSocialResult>(http, (r, ct) => b.LinkSocialAsync(Ticket(http), r, ct)))
             .Doc<LinkSocialRequest, LinkSocialResult>("Links a social identity to the caller's account.", Credential.SessionTicket, 409);
 
-        app.MapGet(BackendRoutes.Statistics, (HttpContext http, BackendService b) =>
+        api.MapGet(BackendRoutes.Statistics, (HttpContext http, BackendService b) =>
             Reply(http, b.GetPlayerStatisticsAsync(Ticket(http), http.RequestAborted))).Doc<PlayerStatisticsResult>("The caller's statistics.", Credential.SessionTicket, 429).AddEndpointFilter(read);
-        app.MapPost(BackendRoutes.Statistics, (HttpContext http, BackendService b) =>
+        api.MapPost(BackendRoutes.Statistics, (HttpContext http, BackendService b) =>
             Body<UpdateStatisticsRequest, UpdateStatisticsResult>(http, (r, ct) => b.UpdateStatisticsAsync(Ticket(http), r, ct)))
             .Doc<UpdateStatisticsRequest, UpdateStatisticsResult>("Updates 1 to 25 statistics in order, all or nothing; a high score ranks at most the caller's best verified game in its mode.", Credential.SessionTicket, 404, 429)
             .AddEndpointFilter(write);
 
-        app.MapPost(BackendRoutes.Runs, (HttpContext http, BackendService b) =>
+        api.MapPost(BackendRoutes.Runs, (HttpContext http, BackendService b) =>
             Body<CreateRunRequest, RunResult>(http, (r, ct) => b.CreateRunAsync(Ticket(http), r, ct)))
             .Doc<CreateRunRequest, RunResult>("Hands out a run: a 64-bit seed made by the server for the caller, with its mode, signed.", Credential.SessionTicket, 429)
             .WithName("CreateRun")
             .AddEndpointFilter(write);
-        app.MapPost(BackendRoutes.Games, (HttpContext http, BackendService b) =>
+        api.MapPost(BackendRoutes.Games, (HttpContext http, BackendService b) =>
             Body<SubmitGameRequest, SubmitGameResult>(http, (r, ct) => b.SubmitGameAsync(Ticket(http), r, ct)))
             .Doc<SubmitGameRequest, SubmitGameResult>("Replays a finished game's move record by the rules and ranks its score once; a record that breaks a rule is refused naming its first bad move.", Credential.SessionTicket, 422, 429)
             .WithName("SubmitGame")
             .AddEndpointFilter(write);
 
-        app.MapGet(BackendRoutes.Daily, (HttpContext http, BackendService b) =>
+        api.MapGet(BackendRoutes.Daily, (HttpContext http, BackendService b) =>
             Reply(http, b.GetDailyAsync(Ticket(http), http.RequestAborted)))
             .Doc<DailyInfoResult>("Today's daily challenge: its number and UTC date, the seconds until the next one, and the caller's streak of days with a ranked daily run.", Credential.SessionTicket, 429)
             .AddEndpointFilter(read);
-        app.MapPost(BackendRoutes.DailyBoard, (HttpContext http, BackendService b) =>
+        api.MapPost(BackendRoutes.DailyBoard, (HttpContext http, BackendService b) =>
             Body<DailyBoardRequest, DailyBoardResult>(http, (r, ct) => b.GetDailyBoardAsync(Ticket(http), r, ct)))
             .Doc<DailyBoardRequest, DailyBoardResult>("A day's board of ranked daily runs (today's by default), the caller's own rank, and whether its runs may be watched.", Credential.SessionTicket, 404, 429)
             .AddEndpointFilter(read);
-        app.MapPost(BackendRoutes.DailyRecord, (HttpContext http, BackendService b) =>
+        api.MapPost(BackendRoutes.DailyRecord, (HttpContext http, BackendService b) =>
             Body<DailyRecordRequest, DailyRecordResult>(http, (r, ct) => b.GetDailyRecordAsync(Ticket(http), r, ct)))
             .Doc<DailyRecordRequest, DailyRecordResult>("The move record of a ranked run of a day, after the caller's own ranked run of that day or once the day is over.", Credential.SessionTicket, 404, 422, 429)
             .AddEndpointFilter(read);
 
-        app.MapPost(BackendRoutes.ExecuteFunction, (HttpContext http, BackendService b) =>
+        api.MapPost(BackendRoutes.ExecuteFunction, (HttpContext http, BackendService b) =>
             Body<ExecuteFunctionRequest, ExecuteFunctionResult>(http, (r, ct) => b.ExecuteFunctionAsync(Ticket(http), r, ct)))
             .Doc<ExecuteFunctionRequest, ExecuteFunctionResult>("Runs a server function as the caller.", Credential.SessionTicket, 404, 429)
             // Its function writes statistics too.
             .AddEndpointFilter(write);
 
-        app.MapPost(BackendRoutes.LeaderboardPage, (HttpContext http, BackendService b) =>
+        api.MapPost(BackendRoutes.LeaderboardPage, (HttpContext http, BackendService b) =>
             Body<GetLeaderboardRequest, LeaderboardResult>(http, (r, ct) => b.GetLeaderboardAsync(Ticket(http), r, ct)))
             .Doc<GetLeaderboardRequest, LeaderboardResult>("A page of a leaderboard.", Credential.SessionTicket, 404, 429).AddEndpointFilter(read);
-        app.MapPost(BackendRoutes.LeaderboardAroundPlayer, (HttpContext http, BackendService b) =>
+        api.MapPost(BackendRoutes.LeaderboardAroundPlayer, (HttpContext http, BackendService b) =>
             Body<GetLeaderboardAroundPlayerRequest, LeaderboardResult>(http, (r, ct) => b.GetLeaderboardAroundPlayerAsync(Ticket(http), r, ct)))
             .Doc<GetLeaderboardAroundPlayerRequest, LeaderboardResult>("The leaderboard around a player, the caller by default.", Credential.SessionTicket, 404, 429).AddEndpointFilter(read);
 
-        app.MapGet(BackendRoutes.RemoteConfig, (string key, HttpContext http, BackendService b) =>
+        api.MapGet(BackendRoutes.RemoteConfig, (string key, HttpContext http, BackendService b) =>
             Reply(http, b.GetRemoteConfigAsync(key, http.RequestAborted))).Doc<RemoteConfigResult>("One remote configuration value.", Credential.None, 400, 404, 429).AddEndpointFilter(read);
-        app.MapPost(BackendRoutes.AnalyticsEvents, (HttpContext http, BackendService b, TimeProvider time, Tessera.Backend.Push.PushHub hub) =>
+        api.MapPost(BackendRoutes.AnalyticsEvents, (HttpContext http, BackendService b, TimeProvider time, Tessera.Backend.Push.PushHub hub) =>
             Body<AnalyticsEventRequest, AnalyticsEventResult>(http, async (r, ct) =>
                 await DailyIntakeAsync(http, r, hub, limiter, options.IntakePermitsPerInstallationPerDay, time) ?? await b.RecordAnalyticsEventAsync(Ticket(http), r, ct)))
             .Doc<AnalyticsEventRequest, AnalyticsEventResult>("Takes one analytics event.", Credential.OptionalSessionTicket, 429).AddEndpointFilter(intake);
 
         // The stand-in social network, served beside the backend.
-        app.MapPost(BackendRoutes.SocialSignIn, (HttpContext http, BackendService b) =>
+        api.MapPost(BackendRoutes.SocialSignIn, (HttpContext http, BackendService b) =>
             Body<SocialSignInRequest, SocialSignInResult>(http, (r, ct) => Logged(http, "social sign-in", r.Name, b.SocialNetwork.SignInAsync(r, ct))))
             .Doc<SocialSignInRequest, SocialSignInResult>("Signs in to the stand-in social network; the first sign-in of a name claims it.", Credential.None, 401, 429).AddEndpointFilter(login).CarriesSecrets();
-        app.MapGet(BackendRoutes.SocialMe, async (HttpContext http, BackendService b, string? fields) =>
+        api.MapGet(BackendRoutes.SocialMe, async (HttpContext http, BackendService b, string? fields) =>
         {
             var result = await b.SocialNetwork.MeAsync(Ticket(http), fields, http.RequestAborted);
             return result.IsSuccess ? Results.Ok(result.Value) : Problems.From(result.Error!, http);
         }).Doc<Dictionary<string, string>>("The social user's requested fields (id, name).", Credential.SocialToken, 400, 429).AddEndpointFilter(read);
-        app.MapDelete(BackendRoutes.SocialToken, (HttpContext http, BackendService b) =>
+        api.MapDelete(BackendRoutes.SocialToken, (HttpContext http, BackendService b) =>
             Reply(http, b.SocialNetwork.RevokeTokenAsync(Ticket(http), http.RequestAborted))).Doc<RevokeSessionResult>("Ends the social access token.", Credential.SocialToken);
-        app.MapDelete(BackendRoutes.SocialTokens, (HttpContext http, BackendService b) =>
+        api.MapDelete(BackendRoutes.SocialTokens, (HttpContext http, BackendService b) =>
             Reply(http, b.SocialNetwork.RevokeAllTokensAsync(Ticket(http), http.RequestAborted))).Doc<RevokeAllSessionsResult>("Ends every access token of the social user.", Credential.SocialToken);
     }
 
@@ -157,6 +159,14 @@ internal static class Endpoints
         }
 
         return result;
+    }
+
+    /// <summary>Marks a route whose requests skip the framework's authentication and authorization.</summary>
+    internal sealed class OwnTicketCheck
+    {
+        public static readonly OwnTicketCheck Instance = new();
+
+        public static bool Marks(HttpContext http) => http.GetEndpoint()?.Metadata.GetMetadata<OwnTicketCheck>() is not null;
     }
 
     /// <summary>The bearer token of the request, or null.</summary>

@@ -193,8 +193,16 @@ public static class ServerApp
         }
 
         OperatorConsole.ConsoleSetup.Use(app, options, limiter);
-        app.UseAuthentication();
-        app.UseAuthorization();
+        // The identity provider's handler looks at every request it sees, and the game's routes need none of it.
+        app.UseWhen(http => !Endpoints.OwnTicketCheck.Marks(http), signedIn =>
+        {
+            signedIn.UseAuthentication();
+            signedIn.UseAuthorization();
+        });
+        // A branch's builder keeps what it is told to itself: say here that both are placed, or the host puts them
+        // in front of every request once more.
+        ((IApplicationBuilder)app).Properties["__AuthenticationMiddlewareSet"] = true;
+        ((IApplicationBuilder)app).Properties["__AuthorizationMiddlewareSet"] = true;
         Identity.IdentityProvider.Map(app, options, limiter);
         Endpoints.Map(app, options, limiter);
         EventEndpoints.Map(app, options, limiter);

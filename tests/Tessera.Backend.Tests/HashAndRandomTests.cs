@@ -25,10 +25,25 @@ public class HashAndRandomTests
 
         Assert.Equal(HMACSHA256.HashData(key, data), Hashes.HmacSha256(key, data));
         Assert.Equal(SHA256.HashData(data), Hashes.Sha256(data));
-        // Reused: each use starts again from the key alone.
-        var keyed = new Hashes.Keyed(key);
-        Assert.Equal(HMACSHA256.HashData(key, data), keyed.Compute(data));
-        Assert.Equal(HMACSHA256.HashData(key, data), keyed.Compute(data));
+    }
+
+    [Fact]
+    public void A_keyed_hmac_gives_the_platform_bytes_hash_after_hash_and_on_every_thread()
+    {
+        var key = new byte[32];
+        new Random(7).NextBytes(key);
+        var keyed = new Hashes.KeyedHmac(key);
+        byte[][] inputs = ["ticket:a"u8.ToArray(), [], new byte[64], new byte[200], "ticket:a"u8.ToArray()];
+        foreach (var data in inputs)
+        {
+            Assert.Equal(HMACSHA256.HashData(key, data), keyed.Compute(data));
+        }
+
+        Parallel.For(0, 64, i =>
+        {
+            var data = BitConverter.GetBytes(i);
+            Assert.Equal(HMACSHA256.HashData(key, data), keyed.Compute(data));
+        });
     }
 
     [Fact]

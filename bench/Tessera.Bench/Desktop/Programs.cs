@@ -75,11 +75,17 @@ public static partial class Programs
         return ticks / 100.0;
     }
 
-    public static XServer StartXvfb(out int display)
+    /// <param name="keepState">
+    /// Keep the server as it is when its last client leaves, as a desktop session's is, which always has
+    /// other clients: otherwise it resets then, and a program started just after one that was killed
+    /// (the bare window dies at once on SIGTERM) waits for that reset, about 15 ms.
+    /// </param>
+    public static XServer StartXvfb(out int display, bool keepState = false)
     {
         var path = Find("Xvfb") ?? throw new InvalidOperationException("Xvfb is not installed (apt-get install xvfb)");
         var psi = new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        if (keepState) psi.ArgumentList.Add("-noreset");
         var p = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();

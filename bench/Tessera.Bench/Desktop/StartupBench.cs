@@ -37,7 +37,8 @@ public static class StartupBench
         var dataDir = Path.Combine(Path.GetTempPath(), "tessera-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var xvfb = Programs.StartXvfb(out var display);
+            // Each program starts on the server as the one before left it, never during its reset.
+            using var xvfb = Programs.StartXvfb(out var display, keepState: true);
             string[] gameArgs = ["--data-dir", dataDir, "--windowed", "--mark-first-frame"];
             var bareSamples = new List<Sample>();
             var gameSamples = games.Select(_ => new List<Sample>()).ToArray();

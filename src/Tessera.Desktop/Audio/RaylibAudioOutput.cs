@@ -5,7 +5,9 @@ namespace Tessera.Desktop.Audio;
 
 /// <summary>
 /// Plays clips on the sound device: short clips as sounds (one voice per source, a few shared voices
-/// for one-shots), long looping clips as a stream. Without a device every call does nothing.
+/// for one-shots), long looping clips as a stream. Without a device every call does nothing. The
+/// device may be opened later, on a worker (<see cref="OpenLater"/>): until then looping clips are
+/// kept and start once it is open, and short ones are skipped.
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
@@ -30,24 +32,70 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         public bool Stopped;
     }
 
+    // Looping clips asked for while the device opens, by source: they start once it is open.
+    private readonly Dictionary<AudioSource, (AudioClip Clip, float Volume)> _waiting = new(ReferenceEqualityComparer.Instance);
+    private Task<bool>? _opening;
+
     /// <param name="cacheFolder">Where long clips made by code are kept between runs; null keeps nothing.</param>
-    public RaylibAudioOutput(Log log, string? cacheFolder = null)
+    /// <param name="openNow">False: nothing is opened until <see cref="OpenLater"/>.</param>
+    public RaylibAudioOutput(Log log, string? cacheFolder = null, bool openNow = true)
     {
         _log = log;
         _kept = new KeptSounds(cacheFolder, log);
-        AlsaQuiet.Install();
-        Raylib.InitAudioDevice();
-        IsReady = Raylib.IsAudioDeviceReady();
-        // Streams hold a quarter of a second per half-buffer, so a loop that wakes only every tenth of
-        // a second (minimised, or idle) still refills the music before it runs dry.
-        if (IsReady) Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
-        if (!IsReady) log.Info("No sound device was found; the game plays silently.");
+        if (openNow) Adopt(OpenDevice());
     }
 
-    public bool IsReady { get; }
+    public bool IsReady { get; private set; }
+
+    /// <summary>Whether the device is being opened and not yet taken into use.</summary>
+    private bool IsOpening => _opening is not null;
+
+    /// <summary>
+    /// Opens the device on a worker: it takes a good part of the start-up, and the first frame plays
+    /// nothing. The next <see cref="Update"/> after it is open takes it into use.
+    /// </summary>
+    public void OpenLater()
+    {
+        if (IsReady || _opening is not null) return;
+        _opening = Task.Factory.StartNew(OpenDevice, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    private static bool OpenDevice()
+    {
+        AlsaQuiet.Install();
+        Raylib.InitAudioDevice();
+        var ready = Raylib.IsAudioDeviceReady();
+        // Streams hold a quarter of a second per half-buffer, so a loop that wakes only every tenth of
+        // a second (minimised, or idle) still refills the music before it runs dry.
+        if (ready) Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+        return ready;
+    }
+
+    private void Adopt(bool ready)
+    {
+        IsReady = ready;
+        if (!ready) _log.Info("No sound device was found; the game plays silently.");
+    }
+
+    // On the loop's thread: the device opened on the worker is used from here on, and what waited for it starts.
+    private void AdoptOpened()
+    {
+        var opening = _opening!;
+        _opening = null;
+        Adopt(opening.GetAwaiter().GetResult());
+        var waiting = _waiting.ToArray();
+        _waiting.Clear();
+        foreach (var (source, (clip, volume)) in waiting) Play(source, clip, true, volume);
+    }
 
     public void Play(AudioSource source, AudioClip clip, bool loop, float volume)
     {
+        if (IsOpening)
+        {
+            if (loop) _waiting[source] = (clip, volume);
+            else _waiting.Remove(source);
+            return;
+        }
         if (!IsReady || clip.FrameCount == 0) return;
         if (_voices.TryGetValue(source, out var v) && (v.Clip != clip || v.IsStream != WantsStream(clip, loop)))
         {
@@ -92,12 +140,14 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void Stop(AudioSource source)
     {
+        _waiting.Remove(source);
         if (!IsReady || !_voices.Remove(source, out var v)) return;
         Release(v);
     }
 
     public bool IsPlaying(AudioSource source)
     {
+        if (IsOpening) return _waiting.ContainsKey(source);
         if (!IsReady || !_voices.TryGetValue(source, out var v) || v.Stopped) return false;
         return v.Stream is { } stream ? stream.Playing : v.Loop || Raylib.IsSoundPlaying(v.Sound);
     }
@@ -105,6 +155,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>Refills streams and restarts short looping sounds; once per frame.</summary>
     public void Update(float deltaTime)
     {
+        if (_opening is { IsCompleted: true }) AdoptOpened();
         if (!IsReady) return;
         foreach (var v in _voices.Values)
         {
@@ -155,6 +206,13 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void Dispose()
     {
+        // A device still opening is closed once it is open.
+        if (_opening is { } opening)
+        {
+            _opening = null;
+            _waiting.Clear();
+            IsReady = opening.GetAwaiter().GetResult();
+        }
         if (!IsReady) return;
         foreach (var v in _voices.Values) Release(v);
         _voices.Clear();

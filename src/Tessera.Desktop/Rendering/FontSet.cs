@@ -273,7 +273,13 @@ public sealed class FontSet : IDisposable
     {
         foreach (var p in known)
             if (File.Exists(p)) return p;
-        if (pattern is null) return null;
+        return pattern is null ? null : AskFontconfig(pattern);
+    }
+
+    // Apart: only a machine without the usual fonts asks, and the process library then loads only there.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static string? AskFontconfig(string pattern)
+    {
         try
         {
             using var fc = Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern])

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 using Tessera.Engine;
 
@@ -18,16 +17,27 @@ namespace Tessera.Desktop.Rendering;
 public sealed class StillLayer(Log log, bool check = false) : IDisposable
 {
     /// <summary>
-    /// Drawn frames (two seconds at 60 a second) an item stays among the moving after its last change:
-    /// tiles that a circling piece shades again and again stay out of the layer instead of leaving and
-    /// joining it each time (a drag then cost 1.24x the bare window instead of 1.49x with half a second).
+    /// Drawn frames (two seconds at 60 a second) an animated item stays among the moving after its
+    /// last change, so one that pauses (a held piece at rest under the pointer) does not join the layer
+    /// only to leave it again.
     /// </summary>
     public const int HoldFrames = 120;
+
+    /// <summary>
+    /// An item whose look changes again within this many drawn frames is animated (a held piece, a
+    /// particle, a floating text) and is drawn over the layer every frame. One that changes now and
+    /// then (a tile shaded as a piece passes over it, a score) is repainted in the layer where it
+    /// changed and stays still: a circled piece kept about forty lately shaded tiles, a fifth of the
+    /// window, drawn every frame before.
+    /// </summary>
+    public const int AnimatedGap = 2;
 
     private sealed class Track
     {
         public ulong Look;
         public long MovedAt;
+        public long ChangedAt;
+        public bool Animated;
         public long SeenAt;
         public bool InLayer;
         public ulong LayerLook;
@@ -40,8 +50,11 @@ public sealed class StillLayer(Log log, bool check = false) : IDisposable
     private readonly List<bool> _moving = new();
     private readonly List<Rectangle> _dirty = new();
     private readonly List<object> _gone = new();
+    private readonly List<(int X0, int Y0, int X1, int Y1)> _cuts = new();
     private RenderTexture2D _target;
-    private bool _hasTarget, _valid;
+    // The layer as drawn, copied upside down in the window's byte order: what each frame copies (LayerCopy).
+    private RenderTexture2D _shown;
+    private bool _hasTarget, _valid, _drewStill;
     private Engine.Color _background;
     private long _frame;
     private long _checked, _differed;
@@ -62,17 +75,21 @@ public sealed class StillLayer(Log log, bool check = false) : IDisposable
             _valid = false;
 
         var movingCount = Classify(renderer, runtime, items);
-        // Nothing moves (a first frame, a refresh), or what moves covers most of the screen (a new
-        // scene): drawn whole, as that costs no more. Pixels are the cost, so it is the area that counts:
-        // forty small tiles a circling piece shaded lately are far cheaper than the layer.
-        if (movingCount == 0 || MovingArea(w, h) > WholeDrawShare * w * h)
+        // What moves covers most of the screen (a new scene), or nothing moves and there is no layer
+        // (a first frame): drawn whole, as that costs no more. A still picture drawn again (the
+        // refresh once a second, a score or a tile's shading that changed) is worth the layer: it is
+        // made then, and later such frames repaint what changed in it and copy it, which costs far
+        // less than drawing everything again.
+        var stillOnce = movingCount == 0 && !_valid && !_drewStill;
+        if (stillOnce || MovingArea(w, h) > WholeDrawShare * w * h)
         {
+            _drewStill = stillOnce;
             renderer.Draw(runtime, picture);
             return;
         }
 
         if (!_valid || !Update(renderer, runtime, items, w, h)) Rebuild(renderer, runtime, picture, w, h);
-        Compose(renderer, runtime, items, w, h);
+        Compose(renderer, runtime, items);
         LayeredFrames++;
         if (check) Check(renderer, runtime, picture, w, h);
     }
@@ -91,17 +108,20 @@ public sealed class StillLayer(Log log, bool check = false) : IDisposable
             if (!_tracks.TryGetValue(item.Key, out var t))
             {
                 // What the very first frame shows has not moved: it is the starting picture.
-                _tracks[item.Key] = t = new Track { Look = item.Look, MovedAt = _frame == 1 ? long.MinValue / 2 : _frame };
+                _tracks[item.Key] = t = new Track { Look = item.Look, MovedAt = long.MinValue / 2, ChangedAt = _frame == 1 ? long.MinValue / 2 : _frame };
             }
             else if (t.Look != item.Look)
             {
                 t.Look = item.Look;
-                t.MovedAt = _frame;
+                if (_frame - t.ChangedAt <= AnimatedGap) t.Animated = true;
+                t.ChangedAt = _frame;
+                if (t.Animated) t.MovedAt = _frame;
             }
             t.SeenAt = _frame;
             _frameTracks.Add(t);
             _bounds.Add(renderer.Bounds(runtime, item));
-            var moving = _frame - t.MovedAt < HoldFrames;
+            var moving = t.Animated && _frame - t.MovedAt < HoldFrames;
+            if (!moving) t.Animated = false;
             _moving.Add(moving);
             if (moving) movingCount++;
         }
@@ -114,6 +134,7 @@ public sealed class StillLayer(Log log, bool check = false) : IDisposable
                 {
                     _moving[j] = true;
                     _frameTracks[j].MovedAt = _frame;
+                    _frameTracks[j].Animated = true;
                     movingCount++;
                 }
         }
@@ -155,8 +176,13 @@ public sealed class StillLayer(Log log, bool check = false) : IDisposable
     private void EnsureTarget(int w, int h)
     {
         if (_hasTarget && _target.Texture.Width == w && _target.Texture.Height == h) return;
-        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        if (_hasTarget)
+        {
+            Raylib.UnloadRenderTexture(_target);
+            Raylib.UnloadRenderTexture(_shown);
+        }
         _target = Raylib.LoadRenderTexture(w, h);
+        _shown = LayerCopy.LoadWindowOrder(w, h, log);
         _hasTarget = true;
     }
 
@@ -170,6 +196,7 @@ public sealed class StillLayer(Log log, bool check = false) : IDisposable
         for (var i = 0; i < items.Count; i++)
             if (!_moving[i]) renderer.Draw(runtime, items[i]);
         Raylib.EndTextureMode();
+        LayerCopy.TurnOver(_target, _shown, 0, 0, w, h);
         _whole++;
         foreach (var t in _tracks.Values) t.InLayer = false;
         _dirty.Clear();
@@ -202,6 +229,7 @@ public sealed class StillLayer(Log log, bool check = false) : IDisposable
         foreach (var d in _dirty) area += d.Width * d.Height;
         if (area > WholeDrawShare * w * h) return false;
         Raylib.BeginTextureMode(_target);
+        _cuts.Clear();
         foreach (var d in _dirty)
         {
             var x0 = Math.Clamp((int)MathF.Floor(d.X), 0, w);
@@ -209,6 +237,7 @@ public sealed class StillLayer(Log log, bool check = false) : IDisposable
             var x1 = Math.Clamp((int)MathF.Ceiling(d.X + d.Width), 0, w);
             var y1 = Math.Clamp((int)MathF.Ceiling(d.Y + d.Height), 0, h);
             if (x1 <= x0 || y1 <= y0) continue;
+            _cuts.Add((x0, y0, x1, y1));
             var clip = new Rectangle(x0, y0, x1 - x0, y1 - y0);
             Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
             renderer.Clip = clip;
@@ -219,6 +248,7 @@ public sealed class StillLayer(Log log, bool check = false) : IDisposable
             Raylib.EndScissorMode();
         }
         Raylib.EndTextureMode();
+        foreach (var (x0, y0, x1, y1) in _cuts) LayerCopy.TurnOver(_target, _shown, x0, y0, x1, y1);
         _partial++;
         NoteLayer();
         _dirty.Clear();
@@ -238,13 +268,9 @@ public sealed class StillLayer(Log log, bool check = false) : IDisposable
     }
 
     // The layer copied as it is (its pixels already hold the blending of what is on it), then what moves.
-    private void Compose(SceneRenderer renderer, GameRuntime runtime, List<DrawItem> items, int w, int h)
+    private void Compose(SceneRenderer renderer, GameRuntime runtime, List<DrawItem> items)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        LayerCopy.Show(_shown);
         for (var i = 0; i < items.Count; i++)
             if (_moving[i]) renderer.Draw(runtime, items[i]);
     }
@@ -257,7 +283,7 @@ public sealed class StillLayer(Log log, bool check = false) : IDisposable
         var whole = Raylib.LoadRenderTexture(w, h);
         Raylib.BeginTextureMode(layered);
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        Compose(renderer, runtime, picture.Items, w, h);
+        Compose(renderer, runtime, picture.Items);
         Raylib.EndTextureMode();
         Raylib.BeginTextureMode(whole);
         renderer.Draw(runtime, picture);
@@ -291,7 +317,11 @@ public sealed class StillLayer(Log log, bool check = false) : IDisposable
     {
         log.Info($"Still layer: {LayeredFrames} frames drawn over it; it was redrawn {_whole} times whole and {_partial} times in part.");
         if (check) log.Info($"Drawing check: {_checked} layered frames compared with a whole redraw, {_differed} differed.");
-        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        if (_hasTarget)
+        {
+            Raylib.UnloadRenderTexture(_target);
+            Raylib.UnloadRenderTexture(_shown);
+        }
         _hasTarget = false;
     }
 }

@@ -17,6 +17,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
     private const long SchemaLockKey = 0x7e55e7a;
 
     private readonly NpgsqlDataSource _source;
+    private readonly NpgsqlDataSource _startSource;
 
     /// <param name="shared">The generations the instances share (in Redis): with them sessions and display names are kept in memory.</param>
     public PostgresBackendStore(string connectionString, ISharedGenerations? shared = null)
@@ -34,6 +35,14 @@ public sealed class PostgresBackendStore : SqlBackendStore
         // back to the pool needs no reset statement on its next use.
         builder.NoResetOnClose = true;
 
+        // The schema's start-up holds a session lock across statements: it needs a connection of its own, which a
+        // multiplexed source never gives (each statement may go out on another connection, and the unlock then
+        // misses the lock, which stays held until the next instance's start times out waiting for it).
+        _startSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(builder.ConnectionString) { MaxPoolSize = 1 }.ConnectionString);
+
+        // Every other statement stands alone or inside a transaction (which keeps its connection): the requests'
+        // statements share a few connections, written out together, rather than each waiting for one of its own.
+        builder.Multiplexing = true;
         _source = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
@@ -41,7 +50,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
 
     public override async Task InitializeAsync(IEnumerable<(string Name, StatisticAggregation Aggregation)> statistics, IReadOnlyDictionary<string, string> remoteConfigDefaults, CancellationToken ct = default)
     {
-        await using var c = await _source.OpenConnectionAsync(ct);
+        await using var c = await _startSource.OpenConnectionAsync(ct);
         await ExecAsync(c, null, "SELECT pg_advisory_lock(@k)", ct, ("@k", SchemaLockKey));
         try
         {
@@ -57,7 +66,11 @@ public sealed class PostgresBackendStore : SqlBackendStore
         }
     }
 
-    public override ValueTask DisposeAsync() => _source.DisposeAsync();
+    public override async ValueTask DisposeAsync()
+    {
+        await _source.DisposeAsync();
+        await _startSource.DisposeAsync();
+    }
 
     protected override async Task<DbConnection> OpenReadAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
 

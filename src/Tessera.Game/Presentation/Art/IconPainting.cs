@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Tessera.Engine;
 
 namespace Tessera.Game.Presentation.Art;
@@ -11,7 +10,7 @@ internal static class IconPainting
     private delegate float Shape(float x, float y);
 
     private static Sprite Icon(string name, Shape shape) =>
-        PixelCanvas.Make(name, Pixels, Pixels, 1f, Pixels, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (PixelCanvas m, float x, float y, ref PixelColor p) =>
+        PixelCanvas.Make(name, Pixels, Pixels, 1f, Pixels, (PixelCanvas m, float x, float y, ref PixelColor p) =>
         {
             var c = m.Cover(shape(x, y));
             if (c > 0f) p.Over(1f, 1f, 1f, 1f, c);
@@ -35,7 +34,7 @@ internal static class IconPainting
         return Union(box, horn);
     }
 
-    public static Sprite Speaker(string name, bool on) => Icon(name, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
+    public static Sprite Speaker(string name, bool on) => Icon(name, (x, y) =>
     {
         var body = SpeakerBody(x + 0.04f, y);
         if (on)
@@ -69,25 +68,25 @@ internal static class IconPainting
         return Union(Union(h1, h2), Union(Union(s1, s2), bm));
     }
 
-    public static Sprite Note(string name, bool on) => Icon(name, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
+    public static Sprite Note(string name, bool on) => Icon(name, (x, y) =>
         on ? NoteShape(x, y) : Slashed(NoteShape(x, y), x, y));
 
-    public static Sprite Close() => Icon("close", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
+    public static Sprite Close() => Icon("close", (x, y) =>
         Union(SignedDistance.Segment(x, y, -0.24f, -0.24f, 0.24f, 0.24f, 0.055f), SignedDistance.Segment(x, y, -0.24f, 0.24f, 0.24f, -0.24f, 0.055f)));
 
-    public static Sprite Chevron(string name, bool left) => Icon(name, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
+    public static Sprite Chevron(string name, bool left) => Icon(name, (x, y) =>
     {
         var sx = left ? x : -x;
         return Union(SignedDistance.Segment(sx, y, -0.12f, 0f, 0.12f, 0.26f, 0.06f), SignedDistance.Segment(sx, y, -0.12f, 0f, 0.12f, -0.26f, 0.06f));
     });
 
-    public static Sprite Back() => Icon("back", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
+    public static Sprite Back() => Icon("back", (x, y) =>
     {
         var head = Union(SignedDistance.Segment(x, y, -0.3f, 0f, -0.08f, 0.22f, 0.05f), SignedDistance.Segment(x, y, -0.3f, 0f, -0.08f, -0.22f, 0.05f));
         return Union(head, SignedDistance.Segment(x, y, -0.28f, 0f, 0.3f, 0f, 0.05f));
     });
 
-    public static Sprite Restart() => Icon("restart", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
+    public static Sprite Restart() => Icon("restart", (x, y) =>
     {
         // Nearly a full circle, open at the top right; its top end turns into an arrowhead pointing clockwise.
         const float from = 1.45f, to = from + 4.95f, radius = 0.25f;
@@ -99,7 +98,7 @@ internal static class IconPainting
         return Union(ring, SignedDistance.Polygon(x, y, head) - 0.012f);
     });
 
-    public static Sprite Trophy() => Icon("trophy", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
+    public static Sprite Trophy() => Icon("trophy", (x, y) =>
     {
         // Bowl: flat rim above, rounded below.
         var bowl = Union(SignedDistance.Box(x, y, 0f, 0.2f, 0.25f, 0.12f, 0.02f), MathF.Max(SignedDistance.Circle(x, y, 0f, 0.14f, 0.25f), y - 0.2f));
@@ -111,16 +110,16 @@ internal static class IconPainting
         return Cut(cup, SignedDistance.Star(x, y, 0f, 0.15f, 0.1f, 0.45f));
     });
 
-    public static Sprite Pause() => Icon("pause", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
+    public static Sprite Pause() => Icon("pause", (x, y) =>
         Union(SignedDistance.Box(x, y, -0.14f, 0f, 0.07f, 0.27f, 0.03f), SignedDistance.Box(x, y, 0.14f, 0f, 0.07f, 0.27f, 0.03f)));
 
     /// <summary>Three bars of a chart: the statistics.</summary>
-    public static Sprite Chart() => Icon("chart", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
+    public static Sprite Chart() => Icon("chart", (x, y) =>
         Union(SignedDistance.Box(x, y, -0.22f, -0.12f, 0.07f, 0.14f, 0.02f),
             Union(SignedDistance.Box(x, y, 0f, -0.03f, 0.07f, 0.23f, 0.02f), SignedDistance.Box(x, y, 0.22f, 0.06f, 0.07f, 0.32f, 0.02f))));
 
     /// <summary>Three dots in a triangle, each with its own shape: the colour-blind palette's switch.</summary>
-    public static Sprite Shapes(string name, bool on) => Icon(name, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
+    public static Sprite Shapes(string name, bool on) => Icon(name, (x, y) =>
     {
         var dots = Union(SignedDistance.Circle(x, y, -0.17f, -0.14f, 0.12f),
             Union(SignedDistance.Box(x, y, 0.17f, -0.14f, 0.11f, 0.11f, 0.02f), SignedDistance.Polygon(x, y, [0f, 0.32f, 0.13f, 0.08f, -0.13f, 0.08f])));
@@ -128,7 +127,7 @@ internal static class IconPainting
     });
 
     /// <summary>Diagonal stripes over the cell's face: the mark of a piece that fits nowhere.</summary>
-    public static Sprite Hatch() => Icon("hatch", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
+    public static Sprite Hatch() => Icon("hatch", (x, y) =>
     {
         const float period = 0.17f;
         var t = (x + y) * 0.7071f;
@@ -149,9 +148,9 @@ internal static class IconPainting
         _ => static (x, y) => MathF.Abs(SignedDistance.Circle(x, y, 0f, 0f, 0.17f)) - 0.05f,
     });
 
-    public static Sprite Star() => Icon("star", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => SignedDistance.Star(x, y, 0f, -0.02f, 0.40f, 0.45f));
+    public static Sprite Star() => Icon("star", (x, y) => SignedDistance.Star(x, y, 0f, -0.02f, 0.40f, 0.45f));
 
-    public static Sprite Warning() => Icon("warning", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
+    public static Sprite Warning() => Icon("warning", (x, y) =>
     {
         ReadOnlySpan<float> tri = [0f, 0.33f, 0.37f, -0.3f, -0.37f, -0.3f];
         var t = SignedDistance.Polygon(x, y, tri) - 0.04f;

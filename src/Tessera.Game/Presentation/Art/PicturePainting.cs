@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Tessera.Engine;
 
 namespace Tessera.Game.Presentation.Art;
@@ -16,7 +15,7 @@ internal static class PicturePainting
     private const float TileHalf = 0.47f;
     private const float TileRadius = 0.13f;
 
-    public static Sprite Tile() => PixelCanvas.Make("tile", TilePixels, TilePixels, 1f, TilePixels, [MethodImpl(MethodImplOptions.AggressiveOptimization)] static (PixelCanvas m, float x, float y, ref PixelColor p) =>
+    public static Sprite Tile() => PixelCanvas.Make("tile", TilePixels, TilePixels, 1f, TilePixels, static (PixelCanvas m, float x, float y, ref PixelColor p) =>
     {
         var d = SignedDistance.Box(x, y, 0, 0, TileHalf, TileHalf, TileRadius);
         var cover = m.Cover(d);
@@ -39,7 +38,7 @@ internal static class PicturePainting
         p.Grey(MathF.Min(shade, 1f), cover);
     });
 
-    public static Sprite Cell() => PixelCanvas.Make("cell", TilePixels, TilePixels, 1f, TilePixels, [MethodImpl(MethodImplOptions.AggressiveOptimization)] static (PixelCanvas m, float x, float y, ref PixelColor p) =>
+    public static Sprite Cell() => PixelCanvas.Make("cell", TilePixels, TilePixels, 1f, TilePixels, static (PixelCanvas m, float x, float y, ref PixelColor p) =>
     {
         var d = SignedDistance.Box(x, y, 0, 0, TileHalf, TileHalf, TileRadius);
         var cover = m.Cover(d);
@@ -72,7 +71,7 @@ internal static class PicturePainting
         const float half = 5f, radius = 0.42f;
         // Corners hold the radius, the rim and the shadow margin.
         var slice = (0.25f + radius + 0.15f) * BorderPixelsPerUnit;
-        return PixelCanvas.Make("border", size, size, BorderUnits, BorderPixelsPerUnit, [MethodImpl(MethodImplOptions.AggressiveOptimization)] static (PixelCanvas m, float x, float y, ref PixelColor p) =>
+        return PixelCanvas.Make("border", size, size, BorderUnits, BorderPixelsPerUnit, static (PixelCanvas m, float x, float y, ref PixelColor p) =>
         {
             // Soft drop shadow, a little below.
             var sd = SignedDistance.Box(x, y, 0f, -0.08f, half - 0.02f, half - 0.02f, radius);
@@ -93,7 +92,7 @@ internal static class PicturePainting
         }, new Vector4(slice, slice + 0.1f * BorderPixelsPerUnit, slice, slice));
     }
 
-    public static Sprite Bomb() => PixelCanvas.Make("bomb", TilePixels, TilePixels, 1f, TilePixels, [MethodImpl(MethodImplOptions.AggressiveOptimization)] static (PixelCanvas m, float x, float y, ref PixelColor p) =>
+    public static Sprite Bomb() => PixelCanvas.Make("bomb", TilePixels, TilePixels, 1f, TilePixels, static (PixelCanvas m, float x, float y, ref PixelColor p) =>
     {
         const float cx = -0.03f, cy = -0.06f, R = 0.375f;
         // Shadow on the tile beneath.
@@ -164,7 +163,7 @@ internal static class PicturePainting
 
     public const int BackgroundWidth = 360, BackgroundHeight = 640;
 
-    public static Sprite Background() => PixelCanvas.Make("background", BackgroundWidth, BackgroundHeight, 9f, BackgroundWidth / 9f, [MethodImpl(MethodImplOptions.AggressiveOptimization)] static (PixelCanvas m, float x, float y, ref PixelColor p) =>
+    public static Sprite Background() => PixelCanvas.Make("background", BackgroundWidth, BackgroundHeight, 9f, BackgroundWidth / 9f, static (PixelCanvas m, float x, float y, ref PixelColor p) =>
     {
         // y runs from +8 (top) to -8 (bottom).
         var v = (y + 8f) / 16f;
@@ -193,7 +192,7 @@ internal static class PicturePainting
         p.Over(r * vig + n, g * vig + n, b * vig + n, 1f);
     });
 
-    public static Sprite ParticleDot() => PixelCanvas.Make("particle", 64, 64, 1f, 64f, [MethodImpl(MethodImplOptions.AggressiveOptimization)] static (PixelCanvas m, float x, float y, ref PixelColor p) =>
+    public static Sprite ParticleDot() => PixelCanvas.Make("particle", 64, 64, 1f, 64f, static (PixelCanvas m, float x, float y, ref PixelColor p) =>
     {
         var r2 = (x * x + y * y) / 0.25f;
         if (r2 >= 1f) return;
@@ -207,7 +206,7 @@ internal static class PicturePainting
     public static Sprite Button()
     {
         const float radius = 36f;
-        return PixelCanvas.Make("button", ButtonWidth, ButtonHeight, ButtonWidth, 100f, [MethodImpl(MethodImplOptions.AggressiveOptimization)] static (PixelCanvas m, float x, float y, ref PixelColor p) =>
+        return PixelCanvas.Make("button", ButtonWidth, ButtonHeight, ButtonWidth, 100f, static (PixelCanvas m, float x, float y, ref PixelColor p) =>
         {
             const float hx = ButtonWidth / 2f - 2f, hy = ButtonHeight / 2f - 2f;
             // A darker lip at the bottom gives the face some depth.
@@ -229,7 +228,7 @@ internal static class PicturePainting
     public static Sprite Panel()
     {
         const float radius = 32f;
-        return PixelCanvas.Make("panel", PanelSize, PanelSize, PanelSize, 100f, [MethodImpl(MethodImplOptions.AggressiveOptimization)] static (PixelCanvas m, float x, float y, ref PixelColor p) =>
+        return PixelCanvas.Make("panel", PanelSize, PanelSize, PanelSize, 100f, static (PixelCanvas m, float x, float y, ref PixelColor p) =>
         {
             const float h = PanelSize / 2f - 1f;
             var d = SignedDistance.Box(x, y, 0, 0, h, h, radius);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Tessera.Engine;
 
 namespace Tessera.Game.Presentation.Art;
@@ -23,24 +22,24 @@ internal sealed class PixelCanvas
     public float PixelSize { get; }
 
     /// <summary>Share of a pixel inside a shape whose signed distance (negative inside) is <paramref name="d"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Cover(float d) => Math.Clamp(0.5f - d / PixelSize, 0f, 1f);
 
     /// <summary>Like <see cref="Cover"/>, blurred over <paramref name="blur"/> units: for soft shadows and glows.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Soft(float d, float blur) => 1f - SmoothStep(-blur, blur, d);
 
     /// <summary>
     /// Paints one pixel. Shaders, like the sound loops, run once over many thousands of points at
     /// start-up, so they are marked to be compiled fully optimised straight away.
     /// </summary>
+    // The painters run the shipped build's precompiled code: forcing full optimisation on them made the
+    // JIT compile about 35 of them while the window opened (15-20 ms of a worker's time), and the
+    // pictures came out later than with the code they already had.
     public delegate void Shader(PixelCanvas m, float x, float y, ref PixelColor p);
 
     /// <summary>
     /// Paints a <paramref name="width"/> x <paramref name="height"/> picture spanning
     /// <paramref name="unitsAcross"/> units horizontally, centred on the origin.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Sprite Make(string name, int width, int height, float unitsAcross, float pixelsPerUnit, Shader shader, Vector4 border = default)
     {
         var m = new PixelCanvas(width, height, unitsAcross);
@@ -70,7 +69,6 @@ internal sealed class PixelCanvas
     }
 
     // Fully transparent pixels take a neighbour's colour so filtering does not pull dark fringes in.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Bleed(byte[] px, int w, int h)
     {
         for (var pass = 0; pass < 2; pass++)
@@ -100,7 +98,6 @@ internal sealed class PixelCanvas
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float SmoothStep(float a, float b, float x)
     {
         var t = Math.Clamp((x - a) / (b - a), 0f, 1f);

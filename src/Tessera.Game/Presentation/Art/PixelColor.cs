@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Tessera.Engine;
 using Tessera.Game.Platform;
 
@@ -10,7 +9,6 @@ internal struct PixelColor
     public float R, G, B, A;
 
     /// <summary>Lays a straight-alpha colour over what is there, covering <paramref name="coverage"/> of the pixel.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Over(float r, float g, float b, float alpha, float coverage = 1f)
     {
         var a = Math.Clamp(alpha * coverage, 0f, 1f);
@@ -22,9 +20,7 @@ internal struct PixelColor
         A = a + A * k;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Over(Color c, float coverage = 1f) => Over(c.r, c.g, c.b, c.a, coverage);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Grey(float shade, float coverage = 1f) => Over(shade, shade, shade, 1f, coverage);
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Tessera.Game.Presentation.Art;
 
@@ -7,7 +6,6 @@ namespace Tessera.Game.Presentation.Art;
 internal static class SignedDistance
 {
     /// <summary>Rounded box centred at (cx, cy) with half sizes (hx, hy) and corner radius r.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Box(float x, float y, float cx, float cy, float hx, float hy, float r)
     {
         var qx = MathF.Abs(x - cx) - hx + r;
@@ -32,7 +30,6 @@ internal static class SignedDistance
         return qx > qy ? new Vector2(sx, 0f) : new Vector2(0f, sy);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Circle(float x, float y, float cx, float cy, float r)
     {
         var dx = x - cx;
@@ -41,7 +38,6 @@ internal static class SignedDistance
     }
 
     /// <summary>Ellipse with radii (rx, ry); close to a true distance near the edge, which is all anti-aliasing needs.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Ellipse(float x, float y, float cx, float cy, float rx, float ry)
     {
         var dx = x - cx;
@@ -52,7 +48,6 @@ internal static class SignedDistance
     }
 
     /// <summary>A stroke from (ax, ay) to (bx, by) with round caps, half thickness r.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Segment(float x, float y, float ax, float ay, float bx, float by, float r)
     {
         var px = x - ax;
@@ -69,7 +64,6 @@ internal static class SignedDistance
     /// An arc of radius <paramref name="radius"/> around (cx, cy), from angle <paramref name="from"/> to
     /// <paramref name="to"/> (radians, counter-clockwise from +x), stroked with half thickness r and round ends.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Arc(float x, float y, float cx, float cy, float radius, float from, float to, float r)
     {
         var dx = x - cx;
@@ -87,7 +81,6 @@ internal static class SignedDistance
     }
 
     /// <summary>A closed polygon given as x, y pairs.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Polygon(float x, float y, ReadOnlySpan<float> v)
     {
         var n = v.Length / 2;
@@ -106,7 +99,6 @@ internal static class SignedDistance
     }
 
     /// <summary>A five-pointed star of outer radius r, a point upwards; <paramref name="depth"/> sets how deep the notches are.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Star(float x, float y, float cx, float cy, float r, float depth)
     {
         Span<float> v = stackalloc float[20];

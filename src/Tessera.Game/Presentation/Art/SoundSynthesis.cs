@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Tessera.Engine;
 
 namespace Tessera.Game.Presentation.Art;
@@ -9,7 +8,6 @@ internal static class SoundSynthesis
     /// <summary>F major pentatonic from F5 upwards, in the music's key.</summary>
     public static readonly float[] ChimeNotes = [77, 79, 81, 84, 86, 89, 91, 93];
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Click()
     {
         var s = new float[SynthParts.Samples(0.04f)];
@@ -30,7 +28,6 @@ internal static class SoundSynthesis
         return SynthParts.Finish(s, 0.5f, 6f);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Drop()
     {
         var s = new float[SynthParts.Samples(0.16f)];
@@ -62,7 +59,6 @@ internal static class SoundSynthesis
         (1f, 1f, 0.17f), (2f, 0.42f, 0.12f), (3.0f, 0.16f, 0.08f), (4.16f, 0.14f, 0.06f), (5.43f, 0.07f, 0.04f), (6.8f, 0.04f, 0.03f),
     ];
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Chime(float midi)
     {
         var s = new float[SynthParts.Samples(0.42f)];
@@ -97,7 +93,6 @@ internal static class SoundSynthesis
     }
 
     /// <summary>An electric-piano-like note by frequency modulation; rings for <paramref name="tau"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float EPiano(float t, float hz, float tau, float bright = 1f)
     {
         if (t < 0f) return 0f;
@@ -107,7 +102,6 @@ internal static class SoundSynthesis
         return (SynthParts.Sin(hz * (double)t + mod / (2 * Math.PI)) + tine) * SynthParts.Pluck(t, 0.003f, tau);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] GameOver()
     {
         var s = new float[SynthParts.Samples(1.25f)];
@@ -134,7 +128,6 @@ internal static class SoundSynthesis
         return SynthParts.Finish(s, 1f, 120f);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Warning()
     {
         var s = new float[SynthParts.Samples(0.3f)];
@@ -155,7 +148,6 @@ internal static class SoundSynthesis
         return SynthParts.Finish(s, 1f, 10f, 0.5f);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Explosion()
     {
         var s = new float[SynthParts.Samples(1.1f)];
