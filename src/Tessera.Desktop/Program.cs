@@ -36,6 +36,7 @@ public static partial class Program
     /// <summary>Runs the program with the game's scenes and then <paramref name="extraScenes"/> (a probe scene of the window tests).</summary>
     public static int Start(string[] args, IReadOnlyList<SceneRecipe> extraScenes)
     {
+        CloseSignals.LetSigintThrough();
         var marks = new StartupMarks(System.Diagnostics.Stopwatch.StartNew());
         int Play(DesktopOptions options) => Run(options, [.. Game.Scenes.GameScenes.BuildList(), .. extraScenes], marks);
         // A plain start opens the window at once; everything else goes through the full command line.
