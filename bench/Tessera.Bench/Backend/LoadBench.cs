@@ -50,23 +50,10 @@ public static class LoadBench
         var folder = BenchFolder.Create();
         try
         {
-            await using var app = await ServerApp.BuildAsync(new ServerOptions
-            {
-                DatabasePath = Path.Combine(folder, "backend.db"),
-                Urls = "http://127.0.0.1:0",
-                LoginPermitsPerMinute = int.MaxValue,
-                ReadPermitsPerMinute = int.MaxValue,
-                ReadPermitsPerAddressPerMinute = int.MaxValue,
-                WritePermitsPerMinute = int.MaxValue,
-                // Its clients send high scores without move records, as old clients do.
-                RankVerifiedScoresOnly = false,
-                IntakePermitsPerMinute = int.MaxValue,
-                IntakePermitsPerInstallationPerDay = int.MaxValue,
-                IntakeBytesPerAddressPerDay = int.MaxValue,
-                BatchCountsPerClientPerDay = int.MaxValue,
-                BatchCountsPerAddressPerDay = int.MaxValue,
-                MinimumLogLevel = LogLevel.Warning,
-            });
+            var options = BenchServerOptions.Unlimited(Path.Combine(folder, "backend.db"));
+            // Its clients send high scores without move records, as old clients do.
+            options.RankVerifiedScoresOnly = false;
+            await using var app = await ServerApp.BuildAsync(options);
             await app.StartAsync();
             using var http = NewClient(new Uri(app.Urls.Single()), clients);
             var players = await SeedAsync(http, clients);

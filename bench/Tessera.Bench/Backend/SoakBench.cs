@@ -29,25 +29,12 @@ public static class SoakBench
         try
         {
             var database = Path.Combine(folder, "backend.db");
-            await using var app = await ServerApp.BuildAsync(new ServerOptions
-            {
-                DatabasePath = database,
-                Urls = "http://127.0.0.1:0",
-                LoginPermitsPerMinute = int.MaxValue,
-                ReadPermitsPerMinute = int.MaxValue,
-                ReadPermitsPerAddressPerMinute = int.MaxValue,
-                WritePermitsPerMinute = int.MaxValue,
-                // Its clients send high scores without move records, as old clients do.
-                RankVerifiedScoresOnly = false,
-                IntakePermitsPerMinute = int.MaxValue,
-                IntakeBytesPerAddressPerDay = int.MaxValue,
-                BatchCountsPerClientPerDay = int.MaxValue,
-                BatchCountsPerAddressPerDay = int.MaxValue,
-                MaxPushStreams = streams + 100,
-                MaxPushStreamsPerAddress = streams + 100,
-                PushHeartbeat = heartbeat,
-                MinimumLogLevel = LogLevel.Warning,
-            });
+            var options = BenchServerOptions.Unlimited(database);
+            // Its clients send high scores without move records, as old clients do.
+            options.RankVerifiedScoresOnly = false;
+            options.MaxPushStreams = options.MaxPushStreamsPerAddress = streams + 100;
+            options.PushHeartbeat = heartbeat;
+            await using var app = await ServerApp.BuildAsync(options);
             await app.StartAsync();
             var url = app.Urls.Single();
 

@@ -42,16 +42,7 @@ public static class VerifyBench
         var folder = BenchFolder.Create();
         try
         {
-            await using var app = await ServerApp.BuildAsync(new ServerOptions
-            {
-                DatabasePath = Path.Combine(folder, "backend.db"),
-                Urls = "http://127.0.0.1:0",
-                LoginPermitsPerMinute = int.MaxValue,
-                ReadPermitsPerMinute = int.MaxValue,
-                ReadPermitsPerAddressPerMinute = int.MaxValue,
-                WritePermitsPerMinute = int.MaxValue,
-                MinimumLogLevel = LogLevel.Warning,
-            });
+            await using var app = await ServerApp.BuildAsync(BenchServerOptions.Unlimited(Path.Combine(folder, "backend.db")));
             await app.StartAsync();
             using var http = LoadBench.NewClient(new Uri(app.Urls.Single()), clients);
             var tickets = new string[clients];
