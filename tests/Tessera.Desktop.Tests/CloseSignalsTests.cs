@@ -10,31 +10,38 @@ public class CloseSignalsTests
     [DllImport("libc", EntryPoint = "signal")]
     private static extern nint SetSignalAction(int signal, nint action);
 
-    // The disposition is only readable by setting one: set ignore for a moment and put back what was there.
-    private static nint SigintAction()
+    // The whole action, kept as opaque bytes: putting it back restores the runtime's handler with its flags.
+    [DllImport("libc", EntryPoint = "sigaction")]
+    private static extern int SignalAction(int signal, byte[]? action, byte[]? previous);
+
+    private static byte[] SavedAction()
     {
-        var action = SetSignalAction(SigInt, Ignore);
-        SetSignalAction(SigInt, action);
-        return action;
+        var saved = new byte[512];
+        SignalAction(SigInt, null, saved);
+        return saved;
     }
+
+    // The handler is the action's first member.
+    private static nint Handler() => (nint)BitConverter.ToInt64(SavedAction(), 0);
 
     [SkippableFact]
     public void Letting_sigint_through_resets_an_inherited_ignore_and_keeps_a_handler_in_place()
     {
-        Skip.If(OperatingSystem.IsWindows(), "POSIX signals");
-        var before = SetSignalAction(SigInt, Ignore);
+        Skip.IfNot(OperatingSystem.IsLinux(), "POSIX signals, glibc's layout");
+        var saved = SavedAction();
         try
         {
+            SetSignalAction(SigInt, Ignore);
             CloseSignals.LetSigintThrough();
-            Assert.Equal(Default, SigintAction());
+            Assert.Equal(Default, Handler());
 
-            // Once the runtime's handler is in place, a reset would leave SIGINT killing the process.
-            using var signals = new CloseSignals();
-            var handler = SigintAction();
-            Assert.NotEqual(Default, handler);
+            // A handler in place stays: resetting the runtime's would leave SIGINT killing the process. A libc
+            // function that ignores its argument stands in for it, harmless if a SIGINT came meanwhile.
+            var harmless = NativeLibrary.GetExport(NativeLibrary.Load("libc.so.6"), "getpid");
+            SetSignalAction(SigInt, harmless);
             CloseSignals.LetSigintThrough();
-            Assert.Equal(handler, SigintAction());
+            Assert.Equal(harmless, Handler());
         }
-        finally { SetSignalAction(SigInt, before); }
+        finally { SignalAction(SigInt, saved, null); }
     }
 }
