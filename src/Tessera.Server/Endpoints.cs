@@ -186,15 +186,19 @@ internal static class Endpoints
     internal static async Task<IResult> Body<TRequest, TResult>(HttpContext http, Func<TRequest, CancellationToken, Task<BackendResult<TResult>>> operation)
         where TRequest : class
     {
-        if (!http.Request.HasJsonContentType())
+        // The two types clients send are known good without parsing the header (twice) for every request.
+        if (!IsPlainJson(http.Request.ContentType))
         {
-            return Problems.Status(StatusCodes.Status415UnsupportedMediaType, "Unsupported media type", "The body must be JSON (Content-Type: application/json).");
-        }
+            if (!http.Request.HasJsonContentType())
+            {
+                return Problems.Status(StatusCodes.Status415UnsupportedMediaType, "Unsupported media type", "The body must be JSON (Content-Type: application/json).");
+            }
 
-        if (UnsupportedCharset(http.Request.ContentType) is { } charset)
-        {
-            return Problems.Status(StatusCodes.Status415UnsupportedMediaType, "Unsupported media type",
-                $"The body must be UTF-8 JSON; the charset \"{charset}\" is not supported.");
+            if (UnsupportedCharset(http.Request.ContentType) is { } charset)
+            {
+                return Problems.Status(StatusCodes.Status415UnsupportedMediaType, "Unsupported media type",
+                    $"The body must be UTF-8 JSON; the charset \"{charset}\" is not supported.");
+            }
         }
 
         TRequest? request;
@@ -219,6 +223,10 @@ internal static class Endpoints
 
         return await Reply(http, operation(request, http.RequestAborted));
     }
+
+    private static bool IsPlainJson(string? contentType) =>
+        string.Equals(contentType, "application/json", StringComparison.OrdinalIgnoreCase)
+        || string.Equals(contentType, "application/json; charset=utf-8", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The charset the content type names when it is not UTF-8 (JSON travels as UTF-8), else null.</summary>
     private static string? UnsupportedCharset(string? contentType)

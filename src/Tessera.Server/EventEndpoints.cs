@@ -34,12 +34,14 @@ internal static class EventEndpoints
         var intakeLimit = new LimitFilter(limiter, new RequestLimit("intake", LimitFilter.ByAddress, options.IntakePermitsPerMinute, minute), IntakeBytes(options));
         // Registrations and stream opens are as rare as log-ins.
         var rareLimit = new LimitFilter(limiter, new RequestLimit("login", LimitFilter.ByAddress, options.LoginPermitsPerMinute, minute));
+        // Each of these checks its own token, or takes none: the framework's authentication has nothing to do for them.
+        var api = app.MapGroup("").WithMetadata(Endpoints.OwnTicketCheck.Instance);
 
-        app.MapPost("/analytics/batch", (HttpContext http, EventIntake intake, PushHub hub) =>
+        api.MapPost("/analytics/batch", (HttpContext http, EventIntake intake, PushHub hub) =>
             Endpoints.Body<EventBatchRequest, EventBatchResult>(http, async (r, ct) =>
                 await DailyCountsAsync(http, "analytics", r, null, hub, limiter, options) ?? await intake.RecordAnalyticsAsync(r, ct)))
             .Doc<EventBatchRequest, EventBatchResult>("Takes a batch of analytics events.", Credential.None, 429).AddEndpointFilter(intakeLimit);
-        app.MapPost("/social/app-events", (HttpContext http, EventIntake intake, PushHub hub, BackendService backend) =>
+        api.MapPost("/social/app-events", (HttpContext http, EventIntake intake, PushHub hub, BackendService backend) =>
             Endpoints.Body<EventBatchRequest, EventBatchResult>(http, async (r, ct) =>
             {
                 // Counted by the user the network vouches for; a bad token is refused by the intake and costs nothing.
@@ -49,16 +51,16 @@ internal static class EventEndpoints
                     ?? await intake.RecordSocialAsync(token, r, ct);
             }))
             .Doc<EventBatchRequest, EventBatchResult>("Takes a batch of the social network's app events.", Credential.OptionalSocialToken, 429).AddEndpointFilter(intakeLimit);
-        app.MapPost("/attribution/events", (HttpContext http, EventIntake intake, PushHub hub) =>
+        api.MapPost("/attribution/events", (HttpContext http, EventIntake intake, PushHub hub) =>
             Endpoints.Body<EventBatchRequest, EventBatchResult>(http, async (r, ct) =>
                 await DailyCountsAsync(http, "attribution", r, null, hub, limiter, options) ?? await intake.RecordAttributionAsync(r, ct)))
             .Doc<EventBatchRequest, EventBatchResult>("Takes a batch of attribution events of one installation.", Credential.None, 429).AddEndpointFilter(intakeLimit);
 
-        app.MapPost("/push/register", (HttpContext http, PushHub hub) =>
+        api.MapPost("/push/register", (HttpContext http, PushHub hub) =>
             Endpoints.Body<PushRegisterRequest, PushRegisterResult>(http, (r, ct) => hub.RegisterAsync(r, ct)))
             .Doc<PushRegisterRequest, PushRegisterResult>("Registers an installation for push messages; its earlier token and that token's open stream end.", Credential.None, 429)
             .AddEndpointFilter(rareLimit).CarriesSecrets();
-        app.MapGet("/push/stream", async (HttpContext http, PushHub hub, IHostApplicationLifetime lifetime) =>
+        api.MapGet("/push/stream", async (HttpContext http, PushHub hub, IHostApplicationLifetime lifetime) =>
         {
             var (stream, refusal) = await hub.OpenAsync(Endpoints.Ticket(http), LimitFilter.ByAddress(http), http.RequestAborted);
             switch (refusal)

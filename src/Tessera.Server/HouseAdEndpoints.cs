@@ -26,6 +26,6 @@ internal static class HouseAdEndpoints
                     return Problems.Status(StatusCodes.Status400BadRequest, "Bad request", answer.Error ?? "The ad request is not valid.");
             }
         }).Doc<Tessera.Backend.Contracts.HouseAdFill>("A house ad of the format, recorded so an impression can be checked; 204 when there is no fill.", Credential.None, 400, 429)
-            .Produces(StatusCodes.Status204NoContent).AddEndpointFilter(limit);
+            .Produces(StatusCodes.Status204NoContent).AddEndpointFilter(limit).WithMetadata(Endpoints.OwnTicketCheck.Instance);
     }
 }

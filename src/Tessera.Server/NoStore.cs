@@ -10,8 +10,10 @@ internal sealed class NoStore
 
     public static void UseHeaders(WebApplication app) => app.Use((http, next) =>
     {
-        http.Response.OnStarting(() =>
+        // Static, with the context as its state: no closure a request.
+        http.Response.OnStarting(static state =>
         {
+            var http = (HttpContext)state;
             var headers = http.Response.Headers;
             headers.XContentTypeOptions = "nosniff";
             if (http.GetEndpoint()?.Metadata.GetMetadata<NoStore>() is not null)
@@ -20,7 +22,7 @@ internal sealed class NoStore
             }
 
             return Task.CompletedTask;
-        });
+        }, http);
         return next(http);
     });
 }

@@ -102,6 +102,9 @@ public static class ServerApp
         // Framework request lines are noise; they never see a body or header, but keep them out of the log anyway.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
+        // The host's request lines are all it writes under this name; with any level of it on, the host also starts
+        // an activity and a log scope for every request, which nothing here reads.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         // The provider's and the store's own lines may name requests and tokens: only their warnings are kept.
         builder.Logging.AddFilter("OpenIddict", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.EntityFrameworkCore", LogLevel.Warning);

@@ -21,18 +21,24 @@ public sealed class LimitFilter(IRequestLimiter limiter, params RequestLimit[] l
 
     public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
     {
-        var takes = new List<LimitTake>(limits.Length);
+        var takes = new LimitTake[limits.Length];
+        var count = 0;
         foreach (var limit in limits)
         {
             if (limit.Key(context.HttpContext) is { } key)
             {
-                takes.Add(new LimitTake(limit.Bucket, key, limit.Permits, limit.Window, limit.Cost is { } cost ? await cost(context.HttpContext) : 1));
+                takes[count++] = new LimitTake(limit.Bucket, key, limit.Permits, limit.Window, limit.Cost is { } cost ? await cost(context.HttpContext) : 1);
             }
         }
 
-        if (takes.Count == 0)
+        if (count == 0)
         {
             return await next(context);
+        }
+
+        if (count < takes.Length)
+        {
+            Array.Resize(ref takes, count);
         }
 
         var taking = limiter.TryTakeAsync(takes);
@@ -93,5 +99,13 @@ public sealed class LimitFilter(IRequestLimiter limiter, params RequestLimit[] l
         return header.Length > 7 ? Hash(header) : null;
     }
 
-    public static string Hash(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)).AsSpan(0, 16));
+    public static string Hash(string text)
+    {
+        // On the stack for the lengths headers have, so a request's key costs only its string.
+        var length = Encoding.UTF8.GetMaxByteCount(text.Length);
+        var bytes = length <= 1024 ? stackalloc byte[length] : new byte[length];
+        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(bytes[..Encoding.UTF8.GetBytes(text, bytes)], hash);
+        return Convert.ToHexStringLower(hash[..16]);
+    }
 }

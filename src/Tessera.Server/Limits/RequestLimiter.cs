@@ -37,13 +37,11 @@ public sealed class MemoryRequestLimiter(TimeProvider? time = null, int maxKeysP
     public ValueTask<TimeSpan?> TryTakeAsync(IReadOnlyList<LimitTake> takes)
     {
         var now = _time.GetTimestamp();
-        var buckets = new Bucket[takes.Count];
         TimeSpan? wait = null;
         for (var i = 0; i < takes.Count; i++)
         {
             var take = takes[i];
-            buckets[i] = _buckets.GetOrAdd((take.Bucket, take.Window), static (k, max) => new Bucket(k.Window, max), maxKeysPerBucket);
-            if (buckets[i].Refusal(take, now, _time) is { } after && (wait is null || after > wait))
+            if (BucketOf(take).Refusal(take, now, _time) is { } after && (wait is null || after > wait))
             {
                 wait = after;
             }
@@ -53,7 +51,7 @@ public sealed class MemoryRequestLimiter(TimeProvider? time = null, int maxKeysP
         {
             for (var i = 0; i < takes.Count; i++)
             {
-                buckets[i].Take(takes[i], now, _time);
+                BucketOf(takes[i]).Take(takes[i], now, _time);
             }
         }
 
@@ -61,6 +59,10 @@ public sealed class MemoryRequestLimiter(TimeProvider? time = null, int maxKeysP
     }
 
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+
+    // Buckets are never removed, so looking one up twice finds the same one.
+    private Bucket BucketOf(LimitTake take) =>
+        _buckets.GetOrAdd((take.Bucket, take.Window), static (k, max) => new Bucket(k.Window, max), maxKeysPerBucket);
 
     private sealed class Bucket(TimeSpan window, int maxKeys)
     {
