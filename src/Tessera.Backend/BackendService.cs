@@ -555,7 +555,14 @@ public sealed partial class BackendService : IGameBackend, IAsyncDisposable
 
     private async Task<BackendResult<LeaderboardResult>> ToResultAsync(long start, IReadOnlyList<StatisticRow> rows, CancellationToken ct)
     {
-        var names = await Store.GetDisplayNamesAsync([.. rows.Select(r => r.PlayerId)], ct);
+        // An array of the ids, not a list built from a query over the rows: a page's ids cost one object.
+        var ids = new string[rows.Count];
+        for (var i = 0; i < ids.Length; i++)
+        {
+            ids[i] = rows[i].PlayerId;
+        }
+
+        var names = await Store.GetDisplayNamesAsync(ids, ct);
         var entries = new LeaderboardEntry[rows.Count];
         for (var i = 0; i < rows.Count; i++)
         {

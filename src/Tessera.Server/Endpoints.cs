@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using Microsoft.Net.Http.Headers;
 using Tessera.Backend;
@@ -180,7 +181,7 @@ internal static class Endpoints
     private static async Task<IResult> Reply<T>(HttpContext http, Task<BackendResult<T>> operation)
     {
         var result = await operation;
-        return result.IsSuccess ? Results.Ok(result.Value) : Problems.From(result.Error!, http);
+        return result.IsSuccess ? AnswerJson.Ok(result.Value) : Problems.From(result.Error!, http);
     }
 
     internal static async Task<IResult> Body<TRequest, TResult>(HttpContext http, Func<TRequest, CancellationToken, Task<BackendResult<TResult>>> operation)
@@ -204,7 +205,7 @@ internal static class Endpoints
         TRequest? request;
         try
         {
-            request = await http.Request.ReadFromJsonAsync<TRequest>(BackendJson.Options, http.RequestAborted);
+            request = await ReadAsync<TRequest>(http);
         }
         catch (JsonException e)
         {
@@ -222,6 +223,60 @@ internal static class Endpoints
         }
 
         return await Reply(http, operation(request, http.RequestAborted));
+    }
+
+    /// <summary>
+    /// The body as a request. The type and charset are checked before: the header is not parsed again. A body of a
+    /// known small length is read whole and then parsed in one go, which costs far less than parsing as it comes in.
+    /// </summary>
+    private static async ValueTask<TRequest?> ReadAsync<TRequest>(HttpContext http)
+    {
+        var body = http.Request.BodyReader;
+        if (http.Request.ContentLength is not { } length || length > WholeBodyBytes)
+        {
+            return await JsonSerializer.DeserializeAsync<TRequest>(body, BackendJson.Options, http.RequestAborted);
+        }
+
+        while (true)
+        {
+            var read = await body.ReadAsync(http.RequestAborted);
+            var buffer = read.Buffer;
+            if (buffer.Length < length && !read.IsCompleted)
+            {
+                body.AdvanceTo(buffer.Start, buffer.End);
+                continue;
+            }
+
+            try
+            {
+                return Parse<TRequest>(buffer);
+            }
+            finally
+            {
+                body.AdvanceTo(buffer.End);
+            }
+        }
+    }
+
+    private const int WholeBodyBytes = 64 * 1024;
+
+    private static TRequest? Parse<TRequest>(in ReadOnlySequence<byte> buffer)
+    {
+        if (buffer.IsSingleSegment)
+        {
+            return JsonSerializer.Deserialize<TRequest>(buffer.FirstSpan, BackendJson.Options);
+        }
+
+        var bytes = ArrayPool<byte>.Shared.Rent((int)buffer.Length);
+        try
+        {
+            buffer.CopyTo(bytes);
+            return JsonSerializer.Deserialize<TRequest>(bytes.AsSpan(0, (int)buffer.Length), BackendJson.Options);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(bytes);
+        }
     }
 
     private static bool IsPlainJson(string? contentType) =>

@@ -201,11 +201,14 @@ public static class ServerApp
         {
             signedIn.UseAuthentication();
             signedIn.UseAuthorization();
+            // The console's forms, which only these routes have.
+            signedIn.UseAntiforgery();
         });
-        // A branch's builder keeps what it is told to itself: say here that both are placed, or the host puts them
-        // in front of every request once more.
+        // A branch's builder keeps what it is told to itself: say here that all three are placed, or the host puts
+        // them in front of every request once more.
         ((IApplicationBuilder)app).Properties["__AuthenticationMiddlewareSet"] = true;
         ((IApplicationBuilder)app).Properties["__AuthorizationMiddlewareSet"] = true;
+        ((IApplicationBuilder)app).Properties["__AntiforgeryMiddlewareSet"] = true;
         Identity.IdentityProvider.Map(app, options, limiter);
         Endpoints.Map(app, options, limiter);
         EventEndpoints.Map(app, options, limiter);
