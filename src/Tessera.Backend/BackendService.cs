@@ -236,7 +236,10 @@ public sealed partial class BackendService : IGameBackend, IAsyncDisposable
     }
 
     /// <summary>The player a ticket stands for, or why it stands for none.</summary>
-    public async Task<BackendResult<string>> AuthenticateAsync(string? ticket, CancellationToken ct = default)
+    public Task<BackendResult<string>> AuthenticateAsync(string? ticket, CancellationToken ct = default) => AuthenticateHashedAsync(ticket, null, ct);
+
+    // With the ticket's hash when the caller has taken it already.
+    private async Task<BackendResult<string>> AuthenticateHashedAsync(string? ticket, string? hash, CancellationToken ct)
     {
         if (string.IsNullOrEmpty(ticket))
         {
@@ -248,7 +251,7 @@ public sealed partial class BackendService : IGameBackend, IAsyncDisposable
             return BackendError.Unauthorized("The session ticket is not valid.");
         }
 
-        var session = await Store.FindSessionAsync(HashTicket(ticket), ct);
+        var session = await Store.FindSessionAsync(hash ?? HashTicket(ticket), ct);
         if (session is null)
         {
             return BackendError.Unauthorized("The session ticket is not valid.");
@@ -473,10 +476,12 @@ public sealed partial class BackendService : IGameBackend, IAsyncDisposable
 
     public async Task<BackendResult<LeaderboardResult>> GetLeaderboardAroundPlayerAsync(string? ticket, GetLeaderboardAroundPlayerRequest? request, CancellationToken ct = default)
     {
-        var authenticating = AuthenticateAsync(ticket, ct);
+        // The ticket is hashed once for both its check and the guess below.
+        var hash = ticket is { Length: > 0 and <= 128 } ? HashTicket(ticket) : null;
+        var authenticating = AuthenticateHashedAsync(ticket, hash, ct);
         // The own rank of the player a kept session names is read beside the ticket check; it is used only when
         // the check names the same player.
-        var guess = _readRanksEarly && request is { PlayerId: null or "" } && ticket is { Length: > 0 and <= 128 } ? Store.KeptPlayerOf(HashTicket(ticket)) : null;
+        var guess = _readRanksEarly && request is { PlayerId: null or "" } && hash is not null ? Store.KeptPlayerOf(hash) : null;
         var early = guess is not null && Known(request!.StatisticName, request.MaxResultsCount) is { } known
             ? Ranks.GetAroundAsync(known.Id, guess, request.MaxResultsCount, ct)
             : null;
@@ -630,8 +635,18 @@ public sealed partial class BackendService : IGameBackend, IAsyncDisposable
     private string HashIdentity(IdentityKind kind, string value) =>
         Convert.ToHexStringLower(Hashes.HmacSha256(_pepper, Encoding.UTF8.GetBytes($"{(int)kind}:{value}")));
 
-    private string HashTicket(string ticket) =>
-        Convert.ToHexStringLower(_ticketHash.Compute(Encoding.UTF8.GetBytes("ticket:" + ticket)));
+    private string HashTicket(string ticket)
+    {
+        // The bytes of "ticket:" and the ticket, hashed on the stack: a check costs only the hash's text.
+        const string prefix = "ticket:";
+        var length = prefix.Length + Encoding.UTF8.GetMaxByteCount(ticket.Length);
+        var data = length <= 1024 ? stackalloc byte[length] : new byte[length];
+        var written = Encoding.UTF8.GetBytes(prefix, data);
+        written += Encoding.UTF8.GetBytes(ticket, data[written..]);
+        Span<byte> hash = stackalloc byte[Hashes.Length];
+        _ticketHash.Compute(data[..written], hash);
+        return Convert.ToHexStringLower(hash);
+    }
 
     private async Task SweepSessionsAsync(DateTimeOffset now, CancellationToken ct)
     {

@@ -46,12 +46,18 @@ public static class Hashes
 
         public byte[] Compute(ReadOnlySpan<byte> data)
         {
+            var result = new byte[Length];
+            Compute(data, result);
+            return result;
+        }
+
+        /// <summary>Into <paramref name="result"/>, <see cref="Length"/> bytes.</summary>
+        public void Compute(ReadOnlySpan<byte> data, Span<byte> result)
+        {
             // DoFinal leaves the mac keyed and empty again, ready for the thread's next hash.
             var mac = _mac.Value!;
             mac.BlockUpdate(data);
-            var result = new byte[Length];
             mac.DoFinal(result);
-            return result;
         }
     }
 
