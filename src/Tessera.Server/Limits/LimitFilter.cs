@@ -19,21 +19,54 @@ public sealed class LimitFilter(IRequestLimiter limiter, params RequestLimit[] l
     /// </summary>
     public bool ReadsOnly { get; init; }
 
-    public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    // Not an async method: when the counts and costs are at hand (in-process limits, bodies of a known length) the
+    // route's own task is handed back as it is, without a state machine boxed for every request.
+    public ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
     {
         var takes = new LimitTake[limits.Length];
         var count = 0;
-        foreach (var limit in limits)
+        for (var i = 0; i < limits.Length; i++)
         {
-            if (limit.Key(context.HttpContext) is { } key)
+            var limit = limits[i];
+            if (limit.Key(context.HttpContext) is not { } key)
             {
-                takes[count++] = new LimitTake(limit.Bucket, key, limit.Permits, limit.Window, limit.Cost is { } cost ? await cost(context.HttpContext) : 1);
+                continue;
+            }
+
+            var cost = limit.Cost is { } costOf ? costOf(context.HttpContext) : new ValueTask<int>(1);
+            if (!cost.IsCompletedSuccessfully)
+            {
+                return CostsAsync(context, next, takes, count, i, key, cost);
+            }
+
+            takes[count++] = new LimitTake(limit.Bucket, key, limit.Permits, limit.Window, cost.Result);
+        }
+
+        return TakeThenRun(context, next, takes, count);
+    }
+
+    // The rest of the limits once a cost has to be waited for.
+    private async ValueTask<object?> CostsAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next, LimitTake[] takes, int count, int index,
+        string key, ValueTask<int> cost)
+    {
+        takes[count++] = new LimitTake(limits[index].Bucket, key, limits[index].Permits, limits[index].Window, await cost);
+        for (var i = index + 1; i < limits.Length; i++)
+        {
+            var limit = limits[i];
+            if (limit.Key(context.HttpContext) is { } other)
+            {
+                takes[count++] = new LimitTake(limit.Bucket, other, limit.Permits, limit.Window, limit.Cost is { } costOf ? await costOf(context.HttpContext) : 1);
             }
         }
 
+        return await TakeThenRun(context, next, takes, count);
+    }
+
+    private ValueTask<object?> TakeThenRun(EndpointFilterInvocationContext context, EndpointFilterDelegate next, LimitTake[] takes, int count)
+    {
         if (count == 0)
         {
-            return await next(context);
+            return next(context);
         }
 
         if (count < takes.Length)
@@ -42,11 +75,19 @@ public sealed class LimitFilter(IRequestLimiter limiter, params RequestLimit[] l
         }
 
         var taking = limiter.TryTakeAsync(takes);
-        if (!ReadsOnly || taking.IsCompleted)
+        if (taking.IsCompletedSuccessfully)
         {
-            return await taking is { } after ? TooMany(context.HttpContext, after) : await next(context);
+            return taking.Result is { } after ? new ValueTask<object?>(TooMany(context.HttpContext, after)) : next(context);
         }
 
+        return !ReadsOnly || taking.IsCompleted ? TakenThenRunAsync(context, next, taking) : BesideAsync(context, next, taking);
+    }
+
+    private static async ValueTask<object?> TakenThenRunAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next, ValueTask<TimeSpan?> taking) =>
+        await taking is { } after ? TooMany(context.HttpContext, after) : await next(context);
+
+    private static async ValueTask<object?> BesideAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next, ValueTask<TimeSpan?> taking)
+    {
         var answering = next(context).AsTask();
         if (await taking is { } wait)
         {
