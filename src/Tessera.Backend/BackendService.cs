@@ -560,19 +560,19 @@ public sealed partial class BackendService : IGameBackend, IAsyncDisposable
 
     private async Task<BackendResult<LeaderboardResult>> ToResultAsync(long start, IReadOnlyList<StatisticRow> rows, CancellationToken ct)
     {
-        // An array of the ids, not a list built from a query over the rows: a page's ids cost one object.
+        // The ids and their names as arrays in the page's order: no list built from a query, no map.
         var ids = new string[rows.Count];
         for (var i = 0; i < ids.Length; i++)
         {
             ids[i] = rows[i].PlayerId;
         }
 
-        var names = await Store.GetDisplayNamesAsync(ids, ct);
+        var names = await Store.GetDisplayNamesInOrderAsync(ids, ct);
         var entries = new LeaderboardEntry[rows.Count];
         for (var i = 0; i < rows.Count; i++)
         {
             var r = rows[i];
-            entries[i] = new LeaderboardEntry(names.GetValueOrDefault(r.PlayerId), r.PlayerId, checked((int)(start + i)), r.Value);
+            entries[i] = new LeaderboardEntry(names[i], r.PlayerId, checked((int)(start + i)), r.Value);
         }
 
         return new LeaderboardResult(entries);

@@ -379,6 +379,27 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
+    public async Task Names_come_in_the_order_asked_from_the_table_and_from_what_is_kept()
+    {
+        Require();
+        string[] ids;
+        await using (var backend = await OpenAsync())
+        {
+            var ann = await LoginAsync(backend, "names-ann");
+            var bo = await LoginAsync(backend, "names-bo");
+            await backend.UpdateDisplayNameAsync(ann.SessionTicket, new UpdateDisplayNameRequest("Ann"));
+            ids = [bo.PlayerId, "NO-SUCH-PLAYER", ann.PlayerId, bo.PlayerId, ann.PlayerId];
+        }
+
+        // A fresh open keeps nothing yet: the first read is the table's, the second what it kept.
+        await using var reopened = await OpenAsync();
+        for (var read = 0; read < 2; read++)
+        {
+            Assert.Equal(new string?[] { null, null, "Ann", null, "Ann" }, await reopened.Store.GetDisplayNamesInOrderAsync(ids));
+        }
+    }
+
+    [SkippableFact]
     public async Task Accounts_are_counted_per_utc_day_for_the_dashboard()
     {
         Require();

@@ -25,6 +25,9 @@ public interface IBackendStore : IAsyncDisposable
 
     Task<IReadOnlyDictionary<string, string?>> GetDisplayNamesAsync(IReadOnlyCollection<string> playerIds, CancellationToken ct = default);
 
+    /// <summary>The names of the players in the order given, null for a player without one or unknown: a page's names without a map.</summary>
+    Task<string?[]> GetDisplayNamesInOrderAsync(IReadOnlyList<string> playerIds, CancellationToken ct = default);
+
     /// <summary>Links the identity to the player. With <paramref name="force"/> it is taken from its holder and an audit row is written.</summary>
     Task<LinkOutcomeRecord> LinkIdentityAsync(string playerId, IdentityKind kind, string identityHash, bool force, DateTimeOffset now, CancellationToken ct = default);
 

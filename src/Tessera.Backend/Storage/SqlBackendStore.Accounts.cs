@@ -65,9 +65,9 @@ public abstract partial class SqlBackendStore
         var shared = NamesGeneration();
         foreach (var id in playerIds)
         {
-            if (shared is { } now && _names is not null && _names.TryGet(id, out var kept) && kept.Shared == now)
+            if (KeptName(id, shared, out var name))
             {
-                result[id] = kept.Name;
+                result[id] = name;
             }
             else
             {
@@ -75,25 +75,70 @@ public abstract partial class SqlBackendStore
             }
         }
 
-        if (missing.Count == 0)
+        if (missing.Count > 0)
         {
-            return result;
+            foreach (var (id, name) in await ReadNamesAsync(missing, shared, ct))
+            {
+                result[id] = name;
+            }
         }
 
+        return result;
+    }
+
+    public async Task<string?[]> GetDisplayNamesInOrderAsync(IReadOnlyList<string> playerIds, CancellationToken ct = default)
+    {
+        var names = new string?[playerIds.Count];
+        List<string>? missing = null;
+        var shared = NamesGeneration();
+        for (var i = 0; i < names.Length; i++)
+        {
+            if (!KeptName(playerIds[i], shared, out names[i]))
+            {
+                (missing ??= []).Add(playerIds[i]);
+            }
+        }
+
+        if (missing is not null)
+        {
+            var read = (await ReadNamesAsync(missing, shared, ct)).ToDictionary(r => r.Id, r => r.Name, StringComparer.Ordinal);
+            for (var i = 0; i < names.Length; i++)
+            {
+                names[i] ??= read.GetValueOrDefault(playerIds[i]);
+            }
+        }
+
+        return names;
+    }
+
+    private bool KeptName(string playerId, long? shared, out string? name)
+    {
+        name = null;
+        if (shared is { } now && _names is not null && _names.TryGet(playerId, out var kept) && kept.Shared == now)
+        {
+            name = kept.Name;
+            return true;
+        }
+
+        return false;
+    }
+
+    // Read from the table, and kept under the generation they were read under.
+    private async Task<List<(string Id, string? Name)>> ReadNamesAsync(List<string> playerIds, long? shared, CancellationToken ct)
+    {
         var generation = _names?.Generation ?? 0;
-        var parameters = missing.Select((id, i) => ("@p" + i, (object?)id)).ToArray();
+        var parameters = playerIds.Select((id, i) => ("@p" + i, (object?)id)).ToArray();
         var sql = $"SELECT player_id, display_name FROM accounts WHERE player_id IN ({string.Join(',', parameters.Select(p => p.Item1))})";
         var rows = await ReadAsync(c => ListAsync(c, null, sql, r => (r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1)), ct, parameters), ct);
-        foreach (var (id, name) in rows)
+        if (shared is { } readUnder)
         {
-            result[id] = name;
-            if (shared is { } readUnder)
+            foreach (var (id, name) in rows)
             {
                 _names?.Keep(id, (name, readUnder), generation);
             }
         }
 
-        return result;
+        return rows;
     }
 
     public Task<LinkOutcomeRecord> LinkIdentityAsync(string playerId, IdentityKind kind, string identityHash, bool force, DateTimeOffset now, CancellationToken ct = default) =>
