@@ -178,13 +178,14 @@ internal static class Endpoints
         return header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) ? header[scheme.Length..].Trim() : null;
     }
 
-    private static async Task<IResult> Reply<T>(HttpContext http, Task<BackendResult<T>> operation)
+    // Value tasks: an answer at hand (most reads) costs no task object on its way to the framework.
+    private static async ValueTask<IResult> Reply<T>(HttpContext http, Task<BackendResult<T>> operation)
     {
         var result = await operation;
         return result.IsSuccess ? AnswerJson.Ok(result.Value) : Problems.From(result.Error!, http);
     }
 
-    internal static async Task<IResult> Body<TRequest, TResult>(HttpContext http, Func<TRequest, CancellationToken, Task<BackendResult<TResult>>> operation)
+    internal static async ValueTask<IResult> Body<TRequest, TResult>(HttpContext http, Func<TRequest, CancellationToken, Task<BackendResult<TResult>>> operation)
         where TRequest : class
     {
         // The two types clients send are known good without parsing the header (twice) for every request.
@@ -222,7 +223,8 @@ internal static class Endpoints
             return Problems.Status(StatusCodes.Status400BadRequest, "Bad request", "The body must be a JSON object.");
         }
 
-        return await Reply(http, operation(request, http.RequestAborted));
+        var result = await operation(request, http.RequestAborted);
+        return result.IsSuccess ? AnswerJson.Ok(result.Value) : Problems.From(result.Error!, http);
     }
 
     /// <summary>
