@@ -126,7 +126,7 @@ internal sealed class LocalCluster : IAsyncDisposable
         return null;
     }
 
-    private static bool OnPath(string name) =>
+    internal static bool OnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries).Any(d => File.Exists(Path.Combine(d, name)));
 
     private static int FreePort()

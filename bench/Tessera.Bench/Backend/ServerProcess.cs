@@ -53,7 +53,10 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         }
 
         var address = new Uri($"http://127.0.0.1:{FreePort().ToString(CultureInfo.InvariantCulture)}");
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder };
+        // Its working directory apart from the database, as with the default data folder: the host watches that
+        // directory for its settings file, and every write to a database there would wake the watcher.
+        var workingDirectory = Directory.CreateDirectory(Path.Combine(folder, "run")).FullName;
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workingDirectory };
         info.ArgumentList.Add(dll);
         info.ArgumentList.Add("--urls");
         info.ArgumentList.Add(address.GetLeftPart(UriPartial.Authority));
