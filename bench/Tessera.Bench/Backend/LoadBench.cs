@@ -37,6 +37,9 @@ public static class LoadBench
     public static async Task<int> RunAsync(TextWriter output, int seconds, int clients, bool cluster)
     {
         output.WriteLine($"Backend load: {clients} clients on loopback, {seconds} s per mixed run (5% log-in, 35% update, 30% page, 30% rank), {PlayerCount} players");
+        output.WriteLine("Client: one HttpClient, its sockets' completions "
+            + (Environment.GetEnvironmentVariable(ServerProcess.ClientSocketsVariable) == "1" ? "run on the runtime's event threads" : "handed to the thread pool")
+            + $" ({ServerProcess.ClientSocketsVariable}={Environment.GetEnvironmentVariable(ServerProcess.ClientSocketsVariable) ?? "unset"})");
         var (singleRate, singleOk) = await RunSingleAsync(output, seconds, clients);
         if (!cluster)
         {
