@@ -42,6 +42,9 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     public string DatabasePath { get; }
 
+    // As long as the provider's own retries go on (its default command timeout).
+    private const int BusyTimeoutMs = 30_000;
+
     protected override string ForUpdate => "";
 
     public override async Task InitializeAsync(IEnumerable<(string Name, StatisticAggregation Aggregation)> statistics, IReadOnlyDictionary<string, string> remoteConfigDefaults, CancellationToken ct = default)
@@ -182,10 +185,13 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     // WAL with synchronous=NORMAL: a commit waits for no disk flush, and the file stays consistent even after power loss
     // (only the last commits may be lost then). The setting belongs to the connection, so every writer sets it.
+    // A reader that finds the WAL's header mid-update takes the write lock for a moment to check it; SQLite's own
+    // busy handler waits that out in a millisecond or so, where the provider's retry sleeps 150 ms and stalls every
+    // queued write with it.
     private async Task<SqliteConnection> OpenWriteAsync(CancellationToken ct)
     {
         var c = await OpenAsync(ct);
-        await ExecAsync(c, null, "PRAGMA synchronous=NORMAL;", ct);
+        await ExecAsync(c, null, $"PRAGMA synchronous=NORMAL; PRAGMA busy_timeout={BusyTimeoutMs};", ct);
         return c;
     }
 
