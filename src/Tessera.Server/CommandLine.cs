@@ -30,6 +30,8 @@ public static class CommandLine
           --address-read-limit N  reads per client address and minute (default 6000)
           --write-limit N         writes (statistics, runs, games) per ticket and minute (default 120)
           --rank-unverified       rank high scores as sent, for old clients that send no move records
+          --intake-limit N        analytics events and batch-intake requests per client address and minute
+                                  (default 600)
           --intake-daily-limit N  analytics events per installation and UTC day (default 5000)
           --batch-daily-limit N   event counts per client and UTC day on each batch intake (default 6000000)
           --address-batch-daily-limit N  the same for all the clients of one address (default 24000000)
@@ -134,6 +136,9 @@ public static class CommandLine
                         break;
                     case "--address-read-limit":
                         options.ReadPermitsPerAddressPerMinute = Positive(name, Value());
+                        break;
+                    case "--intake-limit":
+                        options.IntakePermitsPerMinute = Positive(name, Value());
                         break;
                     case "--intake-daily-limit":
                         options.IntakePermitsPerInstallationPerDay = Positive(name, Value());

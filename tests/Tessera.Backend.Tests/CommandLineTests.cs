@@ -63,6 +63,34 @@ public sealed class CommandLineTests
         Assert.DoesNotContain("s3cret", error, StringComparison.Ordinal);
     }
 
+    // Each limit option must raise its own limit: a bench or an operator behind a proxy raises them all from here.
+    [Theory]
+    [InlineData("--login-limit")]
+    [InlineData("--read-limit")]
+    [InlineData("--address-read-limit")]
+    [InlineData("--write-limit")]
+    [InlineData("--intake-limit")]
+    [InlineData("--intake-daily-limit")]
+    [InlineData("--batch-daily-limit")]
+    [InlineData("--address-batch-daily-limit")]
+    [InlineData("--intake-bytes")]
+    public void A_limit_option_sets_its_limit_and_no_other(string option)
+    {
+        static int[] Limits(ServerOptions o) =>
+        [
+            o.LoginPermitsPerMinute, o.ReadPermitsPerMinute, o.ReadPermitsPerAddressPerMinute, o.WritePermitsPerMinute, o.IntakePermitsPerMinute,
+            o.IntakePermitsPerInstallationPerDay, o.BatchCountsPerClientPerDay, o.BatchCountsPerAddressPerDay, o.IntakeBytesPerAddressPerDay,
+        ];
+        string[] order = ["--login-limit", "--read-limit", "--address-read-limit", "--write-limit", "--intake-limit", "--intake-daily-limit", "--batch-daily-limit", "--address-batch-daily-limit", "--intake-bytes"];
+
+        var (options, error) = CommandLine.Parse([option, "2147483647"], _ => null);
+
+        Assert.Null(error);
+        var expected = Limits(new ServerOptions());
+        expected[Array.IndexOf(order, option)] = int.MaxValue;
+        Assert.Equal(expected, Limits(options!));
+    }
+
     [Fact]
     public void Trusted_providers_take_an_issuer_and_the_games_client_id_there()
     {

@@ -4,12 +4,13 @@ using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
-using Microsoft.Extensions.Logging;
+using Microsoft.Data.Sqlite;
 using Tessera.Backend;
 using Tessera.Backend.Contracts;
-using Tessera.Backend.Storage;
-using Tessera.Server;
+using Tessera.Backend.Events;
 
 namespace Tessera.Bench.Backend;
 
@@ -27,7 +28,8 @@ public static class LoadBench
 
     /// <summary>
     /// Many clients on loopback for a bounded time: the health endpoint alone (the baseline), pages alone, own ranks
-    /// alone, then a mix of log-ins, statistic updates, pages and rank queries, against one instance over SQLite; with
+    /// alone, then a mix of log-ins, statistic updates, pages and rank queries, then the full mix with the intakes and push
+    /// registrations, against one instance over SQLite (the server as it ships, in a process of its own); with
     /// <paramref name="cluster"/> the same mix against three instances over PostgreSQL and Redis behind nginx, once
     /// as it is and once with one instance killed halfway. Returns 0 when no answer was a 5xx outside the kill run
     /// and every accepted update is visible afterwards, in every run.
@@ -50,12 +52,11 @@ public static class LoadBench
         var folder = BenchFolder.Create();
         try
         {
-            var options = BenchServerOptions.Unlimited(Path.Combine(folder, "backend.db"));
+            var database = Path.Combine(folder, "backend.db");
             // Its clients send high scores without move records, as old clients do.
-            options.RankVerifiedScoresOnly = false;
-            await using var app = await ServerApp.BuildAsync(options);
-            await app.StartAsync();
-            using var http = NewClient(new Uri(app.Urls.Single()), clients);
+            await using var server = await ServerProcess.StartAsync(folder, [.. BenchServerOptions.RaisedLimits, "--db", database, "--rank-unverified"], TimeSpan.FromMinutes(1));
+            output.WriteLine("Server: " + server.Description);
+            using var http = NewClient(server.Address, clients);
             var players = await SeedAsync(http, clients);
 
             await RunPhaseAsync(clients, TimeSpan.FromSeconds(Math.Max(2, seconds / 10)), (_, _) => HealthAsync(http, null));
@@ -76,25 +77,30 @@ public static class LoadBench
             var full = new FullMix(http, players);
             // Taking turns with the baseline again, so the ratio holds whatever else the machine is doing meanwhile.
             PhaseResult fullRun = PhaseResult.None, fullHealthRun = PhaseResult.None;
-            // Each turn's figures, the cores this process used and the share of it the GC held every thread, to show how
-            // steady the baseline is.
+            // Each turn's figures with the cores the server and this process used (and the machine in all), and this
+            // process's GC pauses and allocations: the client's own cost, which weighs on both figures.
             var rounds = new List<string>();
             for (var round = 0; round < Math.Max(2, seconds / 4); round++)
             {
-                var (cpu0, pause0, bytes0) = (Process.GetCurrentProcess().TotalProcessorTime, GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
+                var before = Turn.Sample(server);
                 var h = await RunPhaseAsync(clients, TimeSpan.FromSeconds(4), (_, _) => HealthAsync(http, null));
-                var (cpu1, pause1, bytes1) = (Process.GetCurrentProcess().TotalProcessorTime, GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
+                var between = Turn.Sample(server);
                 var f = await RunPhaseAsync(clients, TimeSpan.FromSeconds(4), full.StepAsync);
-                var (cpu2, pause2, bytes2) = (Process.GetCurrentProcess().TotalProcessorTime, GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
-                rounds.Add($"{h.Rate:F0} ({(cpu1 - cpu0) / h.Elapsed:F1} cores, GC {(pause1 - pause0) / h.Elapsed:P0}, {(bytes1 - bytes0) / Math.Max(1, h.Count):F0} B a request) / "
-                    + $"{f.Rate:F0} ({(cpu2 - cpu1) / f.Elapsed:F1} cores, GC {(pause2 - pause1) / f.Elapsed:P0}, {(bytes2 - bytes1) / Math.Max(1, f.Count):F0} B) = {f.Rate / h.Rate:F2}");
+                var after = Turn.Sample(server);
+                rounds.Add($"    {h.Rate,7:F0} ({Turn.Describe(before, between, h)}) / {f.Rate,6:F0} ({Turn.Describe(between, after, f)}) = {f.Rate / h.Rate:F2}");
                 fullHealthRun += h;
                 fullRun += f;
             }
 
-            var fullFailures = await VerifyAsync(http, players) + await full.VerifyAsync(app.Services, Path.Combine(folder, "backend.db"));
+            var fullFailures = await VerifyAsync(http, players);
+            // The intakes' and registrations' writes are read from the file itself once the server has stopped: what a
+            // clean stop leaves behind.
+            var stopWatch = Stopwatch.StartNew();
+            var cleanStop = await server.StopAsync();
+            var stopped = stopWatch.Elapsed;
+            fullFailures += await full.VerifyAsync(database);
 
-            output.WriteLine("One instance, SQLite, in-memory ranks (server in this process):");
+            output.WriteLine("One instance, SQLite, in-memory ranks (the server in its own process, as it ships):");
             output.WriteLine($"  baseline GET /health: {healthRun.Rate:F0} req/s, p50 {health.Percentile(50):F3} ms, p99 {health.Percentile(99):F3} ms");
             output.WriteLine($"  page alone: {pageRun.Rate:F0} req/s = {pageRun.Rate / healthRun.Rate:F2} x health; p50 {page.Percentile(50):F3} ms, p99 {page.Percentile(99):F3} ms");
             output.WriteLine($"  own rank alone: {rankRun.Rate:F0} req/s = {rankRun.Rate / healthRun.Rate:F2} x health; p50 {rank.Percentile(50):F3} ms, p99 {rank.Percentile(99):F3} ms");
@@ -103,13 +109,21 @@ public static class LoadBench
             output.WriteLine($"  full mix (5% log-in, 20% update, 30% page, 30% rank, 5% analytics event, 3% analytics batch, 5% attribution, 2% push registration): "
                 + $"{fullRun.Rate:F0} req/s = {fullRun.Rate / fullHealthRun.Rate:F2} x health throughput in turns with it ({fullHealthRun.Rate:F0} req/s)");
             WriteOperations(output, full.Stats, health);
-            output.WriteLine("  full mix turns, health / full mix req/s (cores used, GC pauses, bytes allocated a request): " + string.Join("; ", rounds));
-            output.WriteLine($"  full mix: {full.Acknowledged} acknowledged intake and registration writes; not found afterwards: {fullFailures} (statistics included)");
-            var fiveXx = healthRun.FiveXx + pageRun.FiveXx + rankRun.FiveXx + mixRun.FiveXx + fullRun.FiveXx + fullHealthRun.FiveXx;
-            var errors = healthRun.Errors + pageRun.Errors + rankRun.Errors + mixRun.Errors + fullRun.Errors + fullHealthRun.Errors;
-            output.WriteLine($"  5xx answers: {fiveXx}; failed connections: {errors}; accepted updates not visible afterwards: {failures}");
-            await app.StopAsync();
-            return (mixRun.Rate, fiveXx == 0 && errors == 0 && failures == 0 && fullFailures == 0);
+            output.WriteLine("  full mix turns, health / full mix req/s (cores used by the server, by this bench and by the whole machine; this bench's GC pauses and bytes allocated a request):");
+            foreach (var line in rounds)
+            {
+                output.WriteLine(line);
+            }
+
+            var complaints = server.Complaints();
+            output.WriteLine($"  server stopped by SIGTERM: {(cleanStop ? "exit 0" : "NOT cleanly")} in {stopped.TotalSeconds:F1} s; warnings and errors in its log: {complaints.Count}"
+                + string.Concat(complaints.Take(3).Select(c => Environment.NewLine + "    " + c)));
+            output.WriteLine($"  full mix: {full.Acknowledged} acknowledged intake and registration writes, read from the database file after the stop; not found: {fullFailures} (statistics included, read before it)");
+            PhaseResult[] all = [healthRun, pageRun, rankRun, mixRun, fullRun, fullHealthRun];
+            var fiveXx = all.Sum(r => r.FiveXx);
+            var errors = all.Sum(r => r.Errors);
+            output.WriteLine($"  5xx answers: {fiveXx}; other refusals (4xx): {all.Sum(r => r.Refused)}; failed connections: {errors}; accepted updates not visible afterwards: {failures}");
+            return (mixRun.Rate, cleanStop && fiveXx == 0 && errors == 0 && failures == 0 && fullFailures == 0);
         }
         finally
         {
@@ -117,11 +131,22 @@ public static class LoadBench
         }
     }
 
+    /// <summary>What one turn of the full mix cost: processor time of the server, of this process and of the machine.</summary>
+    private readonly record struct Turn(TimeSpan Server, TimeSpan Bench, TimeSpan Machine, TimeSpan BenchPauses, long BenchBytes)
+    {
+        public static Turn Sample(ServerProcess server) =>
+            new(server.ProcessorTime, ProcStat.ProcessTime(Environment.ProcessId), ProcStat.MachineBusyTime(), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
+
+        public static string Describe(Turn a, Turn b, PhaseResult run) =>
+            $"server {(b.Server - a.Server) / run.Elapsed:F1}, bench {(b.Bench - a.Bench) / run.Elapsed:F1}, machine {(b.Machine - a.Machine) / run.Elapsed:F1} cores; "
+            + $"bench GC {(b.BenchPauses - a.BenchPauses) / run.Elapsed:P0}, {(b.BenchBytes - a.BenchBytes) / Math.Max(1, run.Count):F0} B";
+    }
+
     private static async Task<bool> RunClusterAsync(TextWriter output, int seconds, int clients, double singleRate)
     {
         // One instance over PostgreSQL and Redis, then three, each behind nginx and against the health route through
         // nginx; the three are also measured against the one and against the single instance over SQLite.
-        string[] args = ["--login-limit", "2000000000", "--read-limit", "2000000000", "--address-read-limit", "2000000000", "--write-limit", "2000000000", "--rank-unverified"];
+        string[] args = [.. BenchServerOptions.RaisedLimits, "--rank-unverified"];
         var ok = true;
         double oneRate = 0;
         foreach (var instances in new[] { 1, 3 })
@@ -296,32 +321,68 @@ public static class LoadBench
             return response.StatusCode;
         }
 
-        /// <summary>How many acknowledged writes are missing or differ.</summary>
-        public async Task<int> VerifyAsync(IServiceProvider services, string database)
+        /// <summary>How many acknowledged writes are missing or differ in the database file, read once the server has stopped.</summary>
+        public async Task<int> VerifyAsync(string database)
         {
-            var store = (Tessera.Backend.Events.EventStore)services.GetService(typeof(Tessera.Backend.Events.EventStore))!;
-            var hub = (Tessera.Backend.Push.PushHub)services.GetService(typeof(Tessera.Backend.Push.PushHub))!;
-            var failures = 0;
-            foreach (var (installation, count) in _attribution)
-            {
-                var rows = await store.EventsOfAsync(Tessera.Backend.Events.EventServices.Attribution, installation);
-                failures += rows.Sum(r => r.Count) == count ? 0 : 1;
-            }
-
-            foreach (var (installation, token) in _registrations)
-            {
-                failures += await hub.InstallationOfAsync(token) == installation ? 0 : 1;
-            }
-
-            var analytics = (await store.SummaryAsync(null)).Where(r => r.Service == Tessera.Backend.Events.EventServices.Analytics).Sum(r => r.Count);
-            failures += analytics == Interlocked.Read(ref _analyticsCounts) ? 0 : 1;
-
-            await using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={database};Mode=ReadOnly");
+            await using var c = new SqliteConnection($"Data Source={database};Mode=ReadOnly;Pooling=False");
             await c.OpenAsync();
-            await using var cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT COUNT(*) FROM analytics_events";
-            failures += (long)(await cmd.ExecuteScalarAsync())! == Interlocked.Read(ref _analyticsEvents) ? 0 : 1;
+            var failures = 0;
+            var attribution = new Dictionary<string, long>();
+            await foreach (var (subject, count) in RowsAsync(c, "SELECT subject, SUM(count) FROM event_counts WHERE service = @s GROUP BY subject", EventServices.Attribution))
+            {
+                attribution[subject] = count;
+            }
+
+            failures += _attribution.Count(a => attribution.GetValueOrDefault(a.Key) != a.Value);
+
+            // A registration keeps the SHA-256 of its token, never the token.
+            var registered = new Dictionary<string, string>();
+            await foreach (var (hash, installation) in TextRowsAsync(c, "SELECT token_hash, installation_id FROM push_registrations"))
+            {
+                registered[hash] = installation;
+            }
+
+            failures += _registrations.Count(r => registered.GetValueOrDefault(Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(r.Token)))) != r.Installation);
+
+            var analytics = await ScalarAsync(c, "SELECT COALESCE(SUM(count), 0) FROM event_counts WHERE service = @s", EventServices.Analytics);
+            failures += analytics == Interlocked.Read(ref _analyticsCounts) ? 0 : 1;
+            failures += await ScalarAsync(c, "SELECT COUNT(*) FROM analytics_events", null) == Interlocked.Read(ref _analyticsEvents) ? 0 : 1;
             return failures;
+        }
+
+        private static async Task<long> ScalarAsync(SqliteConnection c, string sql, string? service)
+        {
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            if (service is not null)
+            {
+                cmd.Parameters.AddWithValue("@s", service);
+            }
+
+            return (long)(await cmd.ExecuteScalarAsync())!;
+        }
+
+        private static async IAsyncEnumerable<(string Key, long Count)> RowsAsync(SqliteConnection c, string sql, string service)
+        {
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            cmd.Parameters.AddWithValue("@s", service);
+            await using var reader = await cmd.ExecuteReaderAsync();
+            while (await reader.ReadAsync())
+            {
+                yield return (reader.GetString(0), reader.GetInt64(1));
+            }
+        }
+
+        private static async IAsyncEnumerable<(string A, string B)> TextRowsAsync(SqliteConnection c, string sql)
+        {
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            await using var reader = await cmd.ExecuteReaderAsync();
+            while (await reader.ReadAsync())
+            {
+                yield return (reader.GetString(0), reader.GetString(1));
+            }
         }
     }
 
@@ -338,20 +399,21 @@ public static class LoadBench
         }
     }
 
-    internal sealed record PhaseResult(long Count, TimeSpan Elapsed, long FiveXx, long Errors, long AnsweredAfterMidway)
+    /// <summary>Requests answered, 5xx answers, other refusals (4xx), failed connections and successes after the midway step.</summary>
+    internal sealed record PhaseResult(long Count, TimeSpan Elapsed, long FiveXx, long Refused, long Errors, long AnsweredAfterMidway)
     {
-        public static readonly PhaseResult None = new(0, TimeSpan.Zero, 0, 0, 0);
+        public static readonly PhaseResult None = new(0, TimeSpan.Zero, 0, 0, 0, 0);
 
         public double Rate => Count / Elapsed.TotalSeconds;
 
         public static PhaseResult operator +(PhaseResult a, PhaseResult b) =>
-            new(a.Count + b.Count, a.Elapsed + b.Elapsed, a.FiveXx + b.FiveXx, a.Errors + b.Errors, a.AnsweredAfterMidway + b.AnsweredAfterMidway);
+            new(a.Count + b.Count, a.Elapsed + b.Elapsed, a.FiveXx + b.FiveXx, a.Refused + b.Refused, a.Errors + b.Errors, a.AnsweredAfterMidway + b.AnsweredAfterMidway);
     }
 
     /// <summary>Runs the step on every client until the time is up; <paramref name="midway"/>, when given, runs halfway.</summary>
     internal static async Task<PhaseResult> RunPhaseAsync(int clients, TimeSpan duration, Func<int, Random, Task<HttpStatusCode>> step, Func<Task>? midway = null)
     {
-        long count = 0, fiveXx = 0, errors = 0, afterMidway = 0;
+        long count = 0, fiveXx = 0, refused = 0, errors = 0, afterMidway = 0;
         var pastMidway = 0;
         var watch = Stopwatch.StartNew();
         var halfway = midway is null ? Task.CompletedTask : Task.Run(async () =>
@@ -372,6 +434,10 @@ public static class LoadBench
                     {
                         Interlocked.Increment(ref fiveXx);
                     }
+                    else if ((int)status >= 400)
+                    {
+                        Interlocked.Increment(ref refused);
+                    }
                     else if (Volatile.Read(ref pastMidway) == 1 && (int)status < 300)
                     {
                         Interlocked.Increment(ref afterMidway);
@@ -386,7 +452,7 @@ public static class LoadBench
         await Task.WhenAll(workers);
         await halfway;
         watch.Stop();
-        return new PhaseResult(Math.Min(Interlocked.Read(ref count) - clients, MaxRequests), watch.Elapsed, fiveXx, errors, afterMidway);
+        return new PhaseResult(Math.Min(Interlocked.Read(ref count) - clients, MaxRequests), watch.Elapsed, fiveXx, refused, errors, afterMidway);
     }
 
     private static async Task<HttpStatusCode> Timed(Latencies into, Func<Task<HttpStatusCode>> call)

@@ -58,7 +58,7 @@ internal sealed class LocalCluster : IAsyncDisposable
             ["NGINX_PORT"] = ports[2].ToString(CultureInfo.InvariantCulture),
             ["SERVER_PORTS"] = string.Join(' ', ports.Skip(3).Take(instances)),
             ["SERVER_ARGS"] = string.Join(' ', serverArgs),
-            ["TESSERA_SERVER_DLL"] = ServerDll(),
+            ["TESSERA_SERVER_DLL"] = ServerProcess.ServerDll(),
         };
         var cluster = new LocalCluster(script, environment, new Uri($"http://127.0.0.1:{ports[2]}"));
         try
@@ -124,14 +124,6 @@ internal sealed class LocalCluster : IAsyncDisposable
         }
 
         return null;
-    }
-
-    // The server built beside the bench, in the same configuration.
-    private static string ServerDll()
-    {
-        var root = Path.GetDirectoryName(Path.GetDirectoryName(FindScript()!))!;
-        var configuration = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Release" : "Debug";
-        return Path.Combine(root, "src", "Tessera.Server", "bin", configuration, "net10.0", "Tessera.Server.dll");
     }
 
     private static bool OnPath(string name) =>
