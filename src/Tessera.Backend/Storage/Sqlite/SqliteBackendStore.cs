@@ -45,6 +45,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
     // As long as the provider's own retries go on (its default command timeout).
     private const int BusyTimeoutMs = 30_000;
 
+    private const int WriterCacheKiB = 64 * 1024;
+
     protected override string ForUpdate => "";
 
     public override async Task InitializeAsync(IEnumerable<(string Name, StatisticAggregation Aggregation)> statistics, IReadOnlyDictionary<string, string> remoteConfigDefaults, CancellationToken ct = default)
@@ -82,11 +84,11 @@ public sealed class SqliteBackendStore : SqlBackendStore
     /// <summary>Bulk load of (player, value) rows for one statistic, creating the accounts; for imports and benchmarks.</summary>
     public async Task ImportStatisticAsync(int statisticId, IEnumerable<(string PlayerId, string? DisplayName, int Value)> rows, DateTimeOffset now, CancellationToken ct = default)
     {
-        await _queue.Enqueue(async (c, tx, token) =>
+        await _queue.Enqueue(async (c, token) =>
         {
             var ms = now.ToUnixTimeMilliseconds();
             var seq = _seq;
-            await using var account = new SqliteCommand("INSERT INTO accounts (player_id, display_name, created_at) VALUES (@p, @n, @t) ON CONFLICT (player_id) DO NOTHING", c, tx);
+            await using var account = new SqliteCommand("INSERT INTO accounts (player_id, display_name, created_at) VALUES (@p, @n, @t) ON CONFLICT (player_id) DO NOTHING", c);
             var ap = account.Parameters.Add("@p", SqliteType.Text);
             var an = account.Parameters.Add("@n", SqliteType.Text);
             account.Parameters.AddWithValue("@t", ms);
@@ -94,7 +96,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
                 """
                 INSERT INTO statistic_values (player_id, statistic_id, value, reached_seq, updated_at) VALUES (@p, @s, @v, @q, @t)
                 ON CONFLICT (player_id, statistic_id) DO UPDATE SET value = excluded.value, reached_seq = excluded.reached_seq, updated_at = excluded.updated_at
-                """, c, tx);
+                """, c);
             var sp = stat.Parameters.Add("@p", SqliteType.Text);
             stat.Parameters.AddWithValue("@s", statisticId);
             var sv = stat.Parameters.Add("@v", SqliteType.Integer);
@@ -131,8 +133,10 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     protected override async Task<DbConnection> OpenReadAsync(CancellationToken ct) => await OpenAsync(ct);
 
+    // The writer's batch is a transaction of the connection itself, with no transaction object for the work to pass on;
+    // commands given none run inside it.
     protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct) =>
-        _queue.Enqueue((c, tx, token) => work(c, tx, token), ct);
+        _queue.Enqueue((c, token) => work(c, null!, token), ct);
 
     protected override ValueTask<long> NextSeqAsync(DbConnection c, DbTransaction tx, CancellationToken ct) => ValueTask.FromResult(++_seq);
 
@@ -168,11 +172,11 @@ public sealed class SqliteBackendStore : SqlBackendStore
         return ended;
     }
 
-    private async Task StoreSeqAsync(SqliteConnection c, SqliteTransaction tx)
+    private async Task StoreSeqAsync(SqliteConnection c)
     {
         if (_seq != _storedSeq)
         {
-            await ExecAsync(c, tx, "UPDATE counters SET value = @v WHERE name = 'statistic_seq'", CancellationToken.None, ("@v", _seq));
+            await ExecAsync(c, null, "UPDATE counters SET value = @v WHERE name = 'statistic_seq'", CancellationToken.None, ("@v", _seq));
         }
     }
 
@@ -196,10 +200,13 @@ public sealed class SqliteBackendStore : SqlBackendStore
     }
 
     // The writer leaves checkpoints to the checkpointer's connection, keeping a distant one of its own as a fallback.
+    // Its page cache is larger than SQLite's 2 MB default: every write walks a few indexes (a log-in four of them) at
+    // random keys, and a miss costs a read of the page from the WAL or the file. As the one writer it never has to drop
+    // its cache for another's commit; the cache fills only as far as the database goes.
     private async Task<SqliteConnection> OpenWriterAsync(CancellationToken ct)
     {
         var c = await OpenWriteAsync(ct);
-        await ExecAsync(c, null, $"PRAGMA wal_autocheckpoint={SqliteCheckpointer.WriterFallbackPages};", ct);
+        await ExecAsync(c, null, $"PRAGMA wal_autocheckpoint={SqliteCheckpointer.WriterFallbackPages}; PRAGMA cache_size=-{WriterCacheKiB};", ct);
         return c;
     }
 
