@@ -37,6 +37,9 @@ public static class LoadBench
     public static async Task<int> RunAsync(TextWriter output, int seconds, int clients, bool cluster)
     {
         output.WriteLine($"Backend load: {clients} clients on loopback, {seconds} s per mixed run (5% log-in, 35% update, 30% page, 30% rank), {PlayerCount} players");
+        output.WriteLine("Client: one HttpClient, its sockets' completions "
+            + (Environment.GetEnvironmentVariable(ServerProcess.ClientSocketsVariable) == "1" ? "run on the runtime's event threads" : "handed to the thread pool")
+            + $" ({ServerProcess.ClientSocketsVariable}={Environment.GetEnvironmentVariable(ServerProcess.ClientSocketsVariable) ?? "unset"})");
         var (singleRate, singleOk) = await RunSingleAsync(output, seconds, clients);
         if (!cluster)
         {
@@ -80,6 +83,8 @@ public static class LoadBench
             // Each turn's figures with the cores the server and this process used (and the machine in all), and this
             // process's GC pauses and allocations: the client's own cost, which weighs on both figures.
             var rounds = new List<string>();
+            // Where the server's processor time went, by its threads: the writer, the GC's, the thread pool's.
+            var (healthThreads, fullThreads) = (new ThreadCores(), new ThreadCores());
             for (var round = 0; round < Math.Max(2, seconds / 4); round++)
             {
                 var before = Turn.Sample(server);
@@ -87,11 +92,14 @@ public static class LoadBench
                 var between = Turn.Sample(server);
                 var f = await RunPhaseAsync(clients, TimeSpan.FromSeconds(4), full.StepAsync);
                 var after = Turn.Sample(server);
+                healthThreads.Add(before.Threads, between.Threads, h.Elapsed);
+                fullThreads.Add(between.Threads, after.Threads, f.Elapsed);
                 rounds.Add($"    {h.Rate,7:F0} ({Turn.Describe(before, between, h)}) / {f.Rate,6:F0} ({Turn.Describe(between, after, f)}) = {f.Rate / h.Rate:F2}");
                 fullHealthRun += h;
                 fullRun += f;
             }
 
+            var (clientCheck, wrkRefused) = await CompareClientAsync(server.Address, http, clients);
             var fullFailures = await VerifyAsync(http, players);
             // The intakes' and registrations' writes are read from the file itself once the server has stopped: what a
             // clean stop leaves behind.
@@ -115,6 +123,10 @@ public static class LoadBench
                 output.WriteLine(line);
             }
 
+            output.WriteLine("  " + clientCheck);
+            output.WriteLine("  server cores by thread, health turns / full mix turns: " + string.Join(", ",
+                ThreadCores.Groups.Select(g => $"{g} {healthThreads.Cores(g):F2} / {fullThreads.Cores(g):F2}")));
+
             var complaints = server.Complaints();
             output.WriteLine($"  server stopped by SIGTERM: {(cleanStop ? "exit 0" : "NOT cleanly")} in {stopped.TotalSeconds:F1} s; warnings and errors in its log: {complaints.Count}"
                 + string.Concat(complaints.Take(3).Select(c => Environment.NewLine + "    " + c)));
@@ -123,7 +135,7 @@ public static class LoadBench
             var fiveXx = all.Sum(r => r.FiveXx);
             var errors = all.Sum(r => r.Errors);
             output.WriteLine($"  5xx answers: {fiveXx}; other refusals (4xx): {all.Sum(r => r.Refused)}; failed connections: {errors}; accepted updates not visible afterwards: {failures}");
-            return (mixRun.Rate, cleanStop && fiveXx == 0 && errors == 0 && failures == 0 && fullFailures == 0);
+            return (mixRun.Rate, cleanStop && fiveXx == 0 && errors == 0 && wrkRefused == 0 && failures == 0 && fullFailures == 0);
         }
         finally
         {
@@ -131,11 +143,55 @@ public static class LoadBench
         }
     }
 
+    /// <summary>
+    /// The health route from this bench's client and from wrk, a client that costs far less a request, in turns with
+    /// the same connections: how much of the baseline is the bench's own client. Returns the line to print and wrk's
+    /// answers other than 2xx.
+    /// </summary>
+    private static async Task<(string Line, long Refused)> CompareClientAsync(Uri address, HttpClient http, int clients)
+    {
+        if (!LocalCluster.OnPath("wrk"))
+        {
+            return ("health from wrk: skipped (wrk is not installed)", 0);
+        }
+
+        const int threads = 8;
+        var ours = PhaseResult.None;
+        double wrkRequests = 0, wrkSeconds = 0;
+        long refused = 0;
+        for (var round = 0; round < 3; round++)
+        {
+            ours += await RunPhaseAsync(clients, TimeSpan.FromSeconds(3), (_, _) => HealthAsync(http, null));
+            var info = new ProcessStartInfo("wrk") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var arg in new[] { $"-t{threads}", $"-c{Math.Max(clients, threads)}", "-d3s", "--timeout", "5s", new Uri(address, BackendRoutes.Health).AbsoluteUri })
+            {
+                info.ArgumentList.Add(arg);
+            }
+
+            using var wrk = Process.Start(info)!;
+            var text = wrk.StandardOutput.ReadToEndAsync();
+            _ = wrk.StandardError.ReadToEndAsync();
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            await wrk.WaitForExitAsync(cts.Token);
+            var lines = (await text).Split('\n');
+            double Field(string name) => lines.FirstOrDefault(l => l.TrimStart().StartsWith(name, StringComparison.Ordinal)) is { } l
+                ? double.Parse(l[(l.IndexOf(':') + 1)..].Trim(), Inv)
+                : 0;
+            wrkRequests += Field("Requests/sec:") * 3;
+            wrkSeconds += 3;
+            refused += (long)Field("Non-2xx or 3xx responses:");
+        }
+
+        var wrkRate = wrkRequests / wrkSeconds;
+        return ($"health from this bench's client {ours.Rate:F0} req/s, from wrk ({Math.Max(clients, threads)} connections, {threads} threads) {wrkRate:F0} req/s, in turns: "
+            + $"this client = {ours.Rate / wrkRate:F2} x wrk; wrk's answers other than 2xx: {refused}", refused);
+    }
+
     /// <summary>What one turn of the full mix cost: processor time of the server, of this process and of the machine.</summary>
-    private readonly record struct Turn(TimeSpan Server, TimeSpan Bench, TimeSpan Machine, TimeSpan BenchPauses, long BenchBytes)
+    private readonly record struct Turn(TimeSpan Server, TimeSpan Bench, TimeSpan Machine, TimeSpan BenchPauses, long BenchBytes, Dictionary<int, (string Name, TimeSpan Time)> Threads)
     {
         public static Turn Sample(ServerProcess server) =>
-            new(server.ProcessorTime, ProcStat.ProcessTime(Environment.ProcessId), ProcStat.MachineBusyTime(), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
+            new(server.ProcessorTime, ProcStat.ProcessTime(Environment.ProcessId), ProcStat.MachineBusyTime(), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes(), ProcStat.ThreadTimes(server.Id));
 
         public static string Describe(Turn a, Turn b, PhaseResult run) =>
             $"server {(b.Server - a.Server) / run.Elapsed:F1}, bench {(b.Bench - a.Bench) / run.Elapsed:F1}, machine {(b.Machine - a.Machine) / run.Elapsed:F1} cores; "
@@ -384,6 +440,38 @@ public static class LoadBench
                 yield return (reader.GetString(0), reader.GetString(1));
             }
         }
+    }
+
+    /// <summary>The server's processor time by the kind of thread that spent it, over the turns added.</summary>
+    private sealed class ThreadCores
+    {
+        public static readonly string[] Groups = ["SQLite writer", "GC", "thread pool", "sockets", "other"];
+
+        private readonly Dictionary<string, TimeSpan> _time = Groups.ToDictionary(g => g, _ => TimeSpan.Zero);
+        private TimeSpan _elapsed;
+
+        public void Add(Dictionary<int, (string Name, TimeSpan Time)> before, Dictionary<int, (string Name, TimeSpan Time)> after, TimeSpan elapsed)
+        {
+            foreach (var (id, (name, time)) in after)
+            {
+                // A thread started during the turn spent all it shows in it.
+                _time[GroupOf(name)] += time - (before.TryGetValue(id, out var b) ? b.Time : TimeSpan.Zero);
+            }
+
+            _elapsed += elapsed;
+        }
+
+        public double Cores(string group) => _time[group] / _elapsed;
+
+        // The runtime's and the writer's thread names, as the kernel keeps them (at most 15 characters).
+        private static string GroupOf(string name) => name switch
+        {
+            "SQLite writer" => "SQLite writer",
+            _ when name.StartsWith(".NET Server GC", StringComparison.Ordinal) || name.StartsWith(".NET BGC", StringComparison.Ordinal) => "GC",
+            _ when name.StartsWith(".NET TP Worker", StringComparison.Ordinal) => "thread pool",
+            _ when name.StartsWith(".NET Sockets", StringComparison.Ordinal) => "sockets",
+            _ => "other",
+        };
     }
 
     private static void WriteOperations(TextWriter output, Dictionary<string, Latencies> stats, Latencies health)

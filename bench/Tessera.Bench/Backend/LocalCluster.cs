@@ -96,6 +96,8 @@ internal sealed class LocalCluster : IAsyncDisposable
         var info = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(_script);
         info.ArgumentList.Add(verb);
+        // The bench's own client's setting, not the instances'.
+        info.Environment.Remove(ServerProcess.ClientSocketsVariable);
         foreach (var (key, value) in _environment)
         {
             info.Environment[key] = value;
@@ -126,7 +128,7 @@ internal sealed class LocalCluster : IAsyncDisposable
         return null;
     }
 
-    private static bool OnPath(string name) =>
+    internal static bool OnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries).Any(d => File.Exists(Path.Combine(d, name)));
 
     private static int FreePort()

@@ -9,16 +9,50 @@ internal static class ProcStat
     private const double TicksPerSecond = 100;
 
     /// <summary>User and system time of the process so far (all its threads); zero once it is gone.</summary>
-    public static TimeSpan ProcessTime(int pid)
+    public static TimeSpan ProcessTime(int pid) => TimeOf($"/proc/{pid.ToString(CultureInfo.InvariantCulture)}/stat") ?? TimeSpan.Zero;
+
+    /// <summary>User and system time so far of each thread of the process, by thread id, with the thread's name.</summary>
+    public static Dictionary<int, (string Name, TimeSpan Time)> ThreadTimes(int pid)
+    {
+        var threads = new Dictionary<int, (string, TimeSpan)>();
+        string[] folders;
+        try
+        {
+            folders = Directory.GetDirectories($"/proc/{pid.ToString(CultureInfo.InvariantCulture)}/task");
+        }
+        catch (IOException)
+        {
+            return threads;
+        }
+
+        foreach (var folder in folders)
+        {
+            try
+            {
+                if (TimeOf(Path.Combine(folder, "stat")) is { } time)
+                {
+                    threads[int.Parse(Path.GetFileName(folder), CultureInfo.InvariantCulture)] = (File.ReadAllText(Path.Combine(folder, "comm")).Trim(), time);
+                }
+            }
+            catch (IOException)
+            {
+                // The thread ended meanwhile.
+            }
+        }
+
+        return threads;
+    }
+
+    private static TimeSpan? TimeOf(string statFile)
     {
         string text;
         try
         {
-            text = File.ReadAllText($"/proc/{pid.ToString(CultureInfo.InvariantCulture)}/stat");
+            text = File.ReadAllText(statFile);
         }
         catch (IOException)
         {
-            return TimeSpan.Zero;
+            return null;
         }
 
         // The name in parentheses may hold spaces; the fields after it start with the state (field 3), and utime and

@@ -53,7 +53,13 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         }
 
         var address = new Uri($"http://127.0.0.1:{FreePort().ToString(CultureInfo.InvariantCulture)}");
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder };
+        // Its working directory apart from the database, as with the default data folder: the host watches that
+        // directory for its settings file, and every write to a database there would wake the watcher.
+        var workingDirectory = Directory.CreateDirectory(Path.Combine(folder, "run")).FullName;
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workingDirectory };
+        // How the bench's own client runs its sockets is no setting of the server's: with this variable set to 1 for
+        // the bench, only its client hands no socket completion to the thread pool.
+        info.Environment.Remove(ClientSocketsVariable);
         info.ArgumentList.Add(dll);
         info.ArgumentList.Add("--urls");
         info.ArgumentList.Add(address.GetLeftPart(UriPartial.Authority));
@@ -285,6 +291,9 @@ internal sealed partial class ServerProcess : IAsyncDisposable
     }
 
     private const int SigTerm = 15;
+
+    /// <summary>The runtime's switch that runs socket completions on its event threads rather than the thread pool.</summary>
+    internal const string ClientSocketsVariable = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
 
     [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static partial int Kill(int pid, int signal);
