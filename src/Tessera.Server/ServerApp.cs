@@ -64,7 +64,9 @@ public static class ServerApp
     {
         // Before anything opens, so a short operator key stops the start with nothing to undo.
         var operatorKey = OperatorEndpoints.KeyOf(options);
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+        // Settings come from the command line only: no watch on the working directory for a settings file, which an
+        // operator may well share with the database, whose every write would wake it.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = ["--hostBuilder:reloadConfigOnChange=false"] });
         var operatorListeners = new OperatorListeners();
         if (options.OperatorUrls is null)
         {

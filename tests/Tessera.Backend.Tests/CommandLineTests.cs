@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Configuration;
 using Tessera.Backend.Ranking;
 using Tessera.Backend.Social;
 using Tessera.Backend.Storage;
@@ -119,5 +120,14 @@ public sealed class CommandLineTests
         var options = RedisLink.ToOptions("redis://:pw@127.0.0.1:6390/3");
 
         Assert.Equal(("pw", 3), (options.Password, options.DefaultDatabase));
+    }
+
+    [Fact]
+    public async Task The_running_server_watches_no_settings_file_in_its_working_directory()
+    {
+        // The database often shares that folder, and every write to it would wake the watch.
+        await using var server = await TestServer.StartAsync();
+        var configuration = (IConfigurationRoot)server.Service<IConfiguration>();
+        Assert.DoesNotContain(configuration.Providers.OfType<FileConfigurationProvider>(), p => p.Source.ReloadOnChange);
     }
 }

@@ -42,6 +42,11 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     public string DatabasePath { get; }
 
+    // As long as the provider's own retries go on (its default command timeout).
+    private const int BusyTimeoutMs = 30_000;
+
+    private const int WriterCacheKiB = 64 * 1024;
+
     protected override string ForUpdate => "";
 
     public override async Task InitializeAsync(IEnumerable<(string Name, StatisticAggregation Aggregation)> statistics, IReadOnlyDictionary<string, string> remoteConfigDefaults, CancellationToken ct = default)
@@ -79,11 +84,11 @@ public sealed class SqliteBackendStore : SqlBackendStore
     /// <summary>Bulk load of (player, value) rows for one statistic, creating the accounts; for imports and benchmarks.</summary>
     public async Task ImportStatisticAsync(int statisticId, IEnumerable<(string PlayerId, string? DisplayName, int Value)> rows, DateTimeOffset now, CancellationToken ct = default)
     {
-        await _queue.Enqueue(async (c, tx, token) =>
+        await _queue.Enqueue(async (c, token) =>
         {
             var ms = now.ToUnixTimeMilliseconds();
             var seq = _seq;
-            await using var account = new SqliteCommand("INSERT INTO accounts (player_id, display_name, created_at) VALUES (@p, @n, @t) ON CONFLICT (player_id) DO NOTHING", c, tx);
+            await using var account = new SqliteCommand("INSERT INTO accounts (player_id, display_name, created_at) VALUES (@p, @n, @t) ON CONFLICT (player_id) DO NOTHING", c);
             var ap = account.Parameters.Add("@p", SqliteType.Text);
             var an = account.Parameters.Add("@n", SqliteType.Text);
             account.Parameters.AddWithValue("@t", ms);
@@ -91,7 +96,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
                 """
                 INSERT INTO statistic_values (player_id, statistic_id, value, reached_seq, updated_at) VALUES (@p, @s, @v, @q, @t)
                 ON CONFLICT (player_id, statistic_id) DO UPDATE SET value = excluded.value, reached_seq = excluded.reached_seq, updated_at = excluded.updated_at
-                """, c, tx);
+                """, c);
             var sp = stat.Parameters.Add("@p", SqliteType.Text);
             stat.Parameters.AddWithValue("@s", statisticId);
             var sv = stat.Parameters.Add("@v", SqliteType.Integer);
@@ -128,8 +133,10 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     protected override async Task<DbConnection> OpenReadAsync(CancellationToken ct) => await OpenAsync(ct);
 
+    // The writer's batch is a transaction of the connection itself, with no transaction object for the work to pass on;
+    // commands given none run inside it.
     protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct) =>
-        _queue.Enqueue((c, tx, token) => work(c, tx, token), ct);
+        _queue.Enqueue((c, token) => work(c, null!, token), ct);
 
     protected override ValueTask<long> NextSeqAsync(DbConnection c, DbTransaction tx, CancellationToken ct) => ValueTask.FromResult(++_seq);
 
@@ -165,11 +172,11 @@ public sealed class SqliteBackendStore : SqlBackendStore
         return ended;
     }
 
-    private async Task StoreSeqAsync(SqliteConnection c, SqliteTransaction tx)
+    private async Task StoreSeqAsync(SqliteConnection c)
     {
         if (_seq != _storedSeq)
         {
-            await ExecAsync(c, tx, "UPDATE counters SET value = @v WHERE name = 'statistic_seq'", CancellationToken.None, ("@v", _seq));
+            await ExecAsync(c, null, "UPDATE counters SET value = @v WHERE name = 'statistic_seq'", CancellationToken.None, ("@v", _seq));
         }
     }
 
@@ -182,18 +189,24 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     // WAL with synchronous=NORMAL: a commit waits for no disk flush, and the file stays consistent even after power loss
     // (only the last commits may be lost then). The setting belongs to the connection, so every writer sets it.
+    // A reader that finds the WAL's header mid-update takes the write lock for a moment to check it; SQLite's own
+    // busy handler waits that out in a millisecond or so, where the provider's retry sleeps 150 ms and stalls every
+    // queued write with it.
     private async Task<SqliteConnection> OpenWriteAsync(CancellationToken ct)
     {
         var c = await OpenAsync(ct);
-        await ExecAsync(c, null, "PRAGMA synchronous=NORMAL;", ct);
+        await ExecAsync(c, null, $"PRAGMA synchronous=NORMAL; PRAGMA busy_timeout={BusyTimeoutMs};", ct);
         return c;
     }
 
     // The writer leaves checkpoints to the checkpointer's connection, keeping a distant one of its own as a fallback.
+    // Its page cache is larger than SQLite's 2 MB default: every write walks a few indexes (a log-in four of them) at
+    // random keys, and a miss costs a read of the page from the WAL or the file. As the one writer it never has to drop
+    // its cache for another's commit; the cache fills only as far as the database goes.
     private async Task<SqliteConnection> OpenWriterAsync(CancellationToken ct)
     {
         var c = await OpenWriteAsync(ct);
-        await ExecAsync(c, null, $"PRAGMA wal_autocheckpoint={SqliteCheckpointer.WriterFallbackPages};", ct);
+        await ExecAsync(c, null, $"PRAGMA wal_autocheckpoint={SqliteCheckpointer.WriterFallbackPages}; PRAGMA cache_size=-{WriterCacheKiB};", ct);
         return c;
     }
 

@@ -10,8 +10,13 @@ namespace Tessera.Backend.Storage;
 /// </summary>
 internal sealed class SqliteCheckpointer(Func<CancellationToken, Task<SqliteConnection>> open)
 {
-    /// <summary>WAL pages past which the writer checkpoints by itself (about 40 MB at 4 KB pages).</summary>
-    public const int WriterFallbackPages = 10_000;
+    /// <summary>
+    /// WAL pages past which the writer checkpoints by itself (about 120 MB at 4 KB pages). Under a steady stream of
+    /// writes the WAL starts again from its beginning only after such a checkpoint, which holds every queued write
+    /// through its two disk flushes; at 10,000 pages that came several times a second and made the writes' slowest
+    /// answers.
+    /// </summary>
+    public const int WriterFallbackPages = 30_000;
 
     private static readonly TimeSpan Pause = TimeSpan.FromMilliseconds(50);
 

@@ -8,7 +8,7 @@ namespace Tessera.Backend.Storage;
 /// each inside its own savepoint, so one failing write undoes only itself. A write once queued runs even if
 /// the caller stops waiting.
 /// </summary>
-internal sealed class SqliteWriteQueue(Func<CancellationToken, Task<SqliteConnection>> open, Func<SqliteConnection, SqliteTransaction, Task> beforeCommit, Action afterCommit)
+internal sealed class SqliteWriteQueue(Func<CancellationToken, Task<SqliteConnection>> open, Func<SqliteConnection, Task> beforeCommit, Action afterCommit)
 {
     private const int MaxBatch = 256;
     // A queued write wakes the writer's thread directly, not through the thread pool's queue.
@@ -46,7 +46,7 @@ internal sealed class SqliteWriteQueue(Func<CancellationToken, Task<SqliteConnec
         { IsBackground = true, Name = "SQLite writer" }.Start();
     }
 
-    public Task<T> Enqueue<T>(Func<SqliteConnection, SqliteTransaction, CancellationToken, Task<T>> work, CancellationToken ct)
+    public Task<T> Enqueue<T>(Func<SqliteConnection, CancellationToken, Task<T>> work, CancellationToken ct)
     {
         ct.ThrowIfCancellationRequested();
         if (_writer is null)
@@ -80,7 +80,12 @@ internal sealed class SqliteWriteQueue(Func<CancellationToken, Task<SqliteConnec
         var batch = new List<IWriteJob>(MaxBatch);
         using var c = open(CancellationToken.None).GetAwaiter().GetResult();
         Connection = c;
-        // Three statements around every write: kept, so SQLite compiles each once rather than once a write.
+        // The statements around every batch and write: kept, so SQLite compiles each once rather than once a batch or
+        // write (the provider's transaction object compiles its BEGIN and COMMIT every time). The batch's transaction is
+        // the connection's own, so the jobs' commands carry no transaction object.
+        using var begin = Kept(c, "BEGIN IMMEDIATE");
+        using var commit = Kept(c, "COMMIT");
+        using var rollbackAll = Kept(c, "ROLLBACK");
         using var savepoint = Kept(c, "SAVEPOINT w");
         using var rollback = Kept(c, "ROLLBACK TO w");
         using var release = Kept(c, "RELEASE w");
@@ -92,14 +97,15 @@ internal sealed class SqliteWriteQueue(Func<CancellationToken, Task<SqliteConnec
                 batch.Add(job);
             }
 
+            var open = false;
             try
             {
-                using var tx = c.BeginTransaction();
-                savepoint.Transaction = rollback.Transaction = release.Transaction = tx;
+                begin.ExecuteNonQuery();
+                open = true;
                 foreach (var job in batch)
                 {
                     savepoint.ExecuteNonQuery();
-                    if (!job.RunAsync(c, tx).GetAwaiter().GetResult())
+                    if (!job.RunAsync(c).GetAwaiter().GetResult())
                     {
                         rollback.ExecuteNonQuery();
                     }
@@ -107,8 +113,9 @@ internal sealed class SqliteWriteQueue(Func<CancellationToken, Task<SqliteConnec
                     release.ExecuteNonQuery();
                 }
 
-                beforeCommit(c, tx).GetAwaiter().GetResult();
-                tx.Commit();
+                beforeCommit(c).GetAwaiter().GetResult();
+                commit.ExecuteNonQuery();
+                open = false;
                 afterCommit();
                 foreach (var job in batch)
                 {
@@ -117,6 +124,11 @@ internal sealed class SqliteWriteQueue(Func<CancellationToken, Task<SqliteConnec
             }
             catch (Exception e)
             {
+                if (open)
+                {
+                    Undo(rollbackAll);
+                }
+
                 foreach (var job in batch)
                 {
                     job.Fail(e);
@@ -125,6 +137,18 @@ internal sealed class SqliteWriteQueue(Func<CancellationToken, Task<SqliteConnec
         }
 
         Connection = null;
+    }
+
+    // A failed commit may have ended the transaction already; either way none is left open for the next batch.
+    private static void Undo(SqliteCommand rollbackAll)
+    {
+        try
+        {
+            rollbackAll.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+        }
     }
 
     private static SqliteCommand Kept(SqliteConnection c, string sql)
@@ -137,14 +161,14 @@ internal sealed class SqliteWriteQueue(Func<CancellationToken, Task<SqliteConnec
     private interface IWriteJob
     {
         /// <summary>Runs the work; false when it threw (its error is kept for <see cref="Complete"/>).</summary>
-        Task<bool> RunAsync(SqliteConnection c, SqliteTransaction tx);
+        Task<bool> RunAsync(SqliteConnection c);
 
         void Complete();
 
         void Fail(Exception e);
     }
 
-    private sealed class WriteJob<T>(Func<SqliteConnection, SqliteTransaction, CancellationToken, Task<T>> work) : IWriteJob
+    private sealed class WriteJob<T>(Func<SqliteConnection, CancellationToken, Task<T>> work) : IWriteJob
     {
         private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T? _result;
@@ -152,11 +176,11 @@ internal sealed class SqliteWriteQueue(Func<CancellationToken, Task<SqliteConnec
 
         public Task<T> Task => _done.Task;
 
-        public async Task<bool> RunAsync(SqliteConnection c, SqliteTransaction tx)
+        public async Task<bool> RunAsync(SqliteConnection c)
         {
             try
             {
-                _result = await work(c, tx, CancellationToken.None);
+                _result = await work(c, CancellationToken.None);
                 return true;
             }
             catch (Exception e)
