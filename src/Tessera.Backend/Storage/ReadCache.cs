@@ -10,6 +10,9 @@ internal sealed class ReadCache<TKey, TValue>(int capacity)
     where TKey : notnull
 {
     private readonly ConcurrentDictionary<TKey, TValue> _rows = new();
+    // Counted here: the dictionary's own count takes every one of its locks, and a count on every kept row made the
+    // requests that keep or drop rows wait on each other. It may be off by a few around a clear; it only bounds the size.
+    private int _count;
     private long _generation;
 
     /// <summary>Taken before reading the database; hand it back to <see cref="Keep"/>.</summary>
@@ -19,14 +22,14 @@ internal sealed class ReadCache<TKey, TValue>(int capacity)
 
     public void Keep(TKey key, TValue value, long generation)
     {
-        if (_rows.Count >= capacity)
+        if (Volatile.Read(ref _count) >= capacity)
         {
-            _rows.Clear();
+            Clear();
         }
 
-        if (Generation == generation)
+        if (Generation == generation && _rows.TryAdd(key, value))
         {
-            _rows.TryAdd(key, value);
+            Interlocked.Increment(ref _count);
         }
     }
 
@@ -34,12 +37,21 @@ internal sealed class ReadCache<TKey, TValue>(int capacity)
     public void Drop(TKey key)
     {
         Interlocked.Increment(ref _generation);
-        _rows.TryRemove(key, out _);
+        if (_rows.TryRemove(key, out _))
+        {
+            Interlocked.Decrement(ref _count);
+        }
     }
 
     public void DropAll()
     {
         Interlocked.Increment(ref _generation);
+        Clear();
+    }
+
+    private void Clear()
+    {
         _rows.Clear();
+        Volatile.Write(ref _count, 0);
     }
 }
